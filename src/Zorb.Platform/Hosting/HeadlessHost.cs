@@ -1,0 +1,115 @@
+namespace Zorb.Platform.Hosting;
+
+/// <summary>
+/// Runs the engine without a window for tests: a fixed 1/30 s step on a virtual clock, headless
+/// services, and input injected by node path. Creating one resets the whole engine.
+/// </summary>
+public sealed partial class HeadlessHost : IDisposable
+{
+    public const double FrameStep = 1.0 / 30.0;
+    double virtualTime;
+
+    public RecordingLog Log { get; }
+    public RecordingAudio Audio { get; }
+    public HeadlessDevice Device { get; }
+    public string DataPath { get; }
+    public string ContentPath { get; }
+    readonly bool ownsDataDir;
+
+    /// <param name="dataDir">The data folder; a fresh temporary one when null, deleted on dispose.</param>
+    /// <param name="contentDir">The packaged content; "content" beside the test binary when null.</param>
+    public HeadlessHost(string? dataDir = null, string? contentDir = null, int screenWidth = 1920, int screenHeight = 1080, bool rethrow = true)
+    {
+        Engine.Reset();
+        Engine.RethrowExceptions = rethrow;
+        ownsDataDir = dataDir is null;
+        DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-test-" + Guid.NewGuid().ToString("N"));
+        ContentPath = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        Log = new RecordingLog();
+        Audio = new RecordingAudio();
+        Device = new HeadlessDevice(screenWidth, screenHeight);
+        EngineServices.Log = Log;
+        EngineServices.Files = new LocalFileSystem(DataPath, ContentPath);
+        EngineServices.Settings = CreateSettings(DataPath);
+        EngineServices.Audio = Audio;
+        EngineServices.Device = Device;
+        EngineServices.Http = CreateHttp();
+        OnCreated();
+    }
+
+    static partial void CreateSettingsPartial(string dataPath, ref ISettingsStore? store);
+    static partial void CreateHttpPartial(ref IHttp? http);
+    partial void OnCreatedPartial();
+
+    static ISettingsStore CreateSettings(string dataPath)
+    {
+        ISettingsStore? store = null;
+        CreateSettingsPartial(dataPath, ref store);
+        return store ?? new MemorySettingsStore();
+    }
+
+    static IHttp CreateHttp()
+    {
+        IHttp? http = null;
+        CreateHttpPartial(ref http);
+        return http!;
+    }
+
+    void OnCreated() => OnCreatedPartial();
+
+    /// <summary>The virtual time in seconds since the host started.</summary>
+    public double Now => virtualTime;
+
+    /// <summary>Runs one frame: update, (no drawing), end of frame.</summary>
+    public void Step()
+    {
+        virtualTime += FrameStep;
+        Engine.Frame(FrameStep, virtualTime);
+        EngineServices.Audio.Update();
+        Engine.EndFrame();
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameStep - 1e-9);
+        Step(frames);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, waiting in real time between frames for work that
+    /// happens outside the engine (a server answering, a pool thread). False when time runs out.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double realSeconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            if (!MainThread.HasPending) Thread.Sleep(1);
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>Loads a scene by name and runs the frame that builds it.</summary>
+    public void LoadScene(string name)
+    {
+        SceneManager.LoadScene(name);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zorb.Platform;
+
+/// <summary>A field value that must not be shared between an object and its copy (events, for one).</summary>
+public interface ICloneOnInstantiate
+{
+    object CloneForInstantiate();
+}
+
+/// <summary>
+/// Copies an object tree the way Instantiate promises: every component is copied field by field,
+/// references into the copied tree point at the copies, references outside it stay, lists are not shared.
+/// </summary>
+internal static class Cloner
+{
+    public static EngineObject Instantiate(EngineObject original, Transform? parent)
+    {
+        var srcGo = original as GameObject ?? (original as Component)?.gameObject
+            ?? throw new ArgumentException("only objects and components can be instantiated");
+        if (srcGo.destroyed) throw new InvalidOperationException($"cannot instantiate destroyed '{srcGo.name}'");
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var root = new GameObject(srcGo.name + "(Clone)", srcGo.transform is RectTransform, null, template: true);
+        CopyNode(srcGo, root, map);
+        foreach (var (src, dst) in map)
+            if (dst is Component c && c is not Transform) FixFields((Component)src, c, map);
+        foreach (var dst in map.Values)
+            if (dst is Component c && c is not Transform) c.OnCloned();
+
+        root.SetActiveFlagRaw(srcGo.activeSelf);
+        if (parent != null) root.transform.SetParent(parent);
+        else
+        {
+            root.isTemplate = false;
+            World.AddRoot(root);
+            World.RefreshActive(root);
+        }
+        return original is Component oc ? (EngineObject)map[oc] : root;
+    }
+
+    static void CopyNode(GameObject src, GameObject dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        map[src] = dst;
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        dst.transform.CopyValuesFrom(src.transform);
+        map[src.transform] = dst.transform;
+        for (int i = 1; i < src.components.Count; i++)
+        {
+            var sc = src.components[i];
+            if (sc.destroyed) continue;
+            var copy = (Component)sc.ShallowCopy();
+            copy.owner = dst;
+            copy.destroyed = false;
+            copy.destroyPending = false;
+            if (copy is Behaviour b)
+            {
+                b.awoken = false;
+                b.started = false;
+                b.isLive = false;
+                b.liveIndex = -1;
+                b.coroutines = null;
+            }
+            dst.components.Add(copy);
+            map[sc] = copy;
+        }
+        foreach (var child in src.transform.children)
+        {
+            if (child.destroyed) continue;
+            var cg = child.gameObject;
+            var copyChild = new GameObject(cg.name, cg.transform is RectTransform, dst.transform, template: false);
+            copyChild.SetActiveFlagRaw(cg.activeSelf);
+            CopyNode(cg, copyChild, map);
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+
+    static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var c = t; c != null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(EngineObject); c = c.BaseType)
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType) list.Add(f);
+        return list.ToArray();
+    });
+
+    static void FixFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(dst.GetType()))
+        {
+            var value = f.GetValue(src);
+            if (value is null) continue;
+            var copy = CopyValue(value, map);
+            if (!ReferenceEquals(copy, value)) f.SetValue(dst, copy);
+        }
+    }
+
+    static object CopyValue(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case ICloneOnInstantiate c:
+                return c.CloneForInstantiate();
+            case string:
+                return value;
+            case Array arr:
+            {
+                var copy = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } v) copy.SetValue(CopyValue(v, map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                bool refs = !value.GetType().GetGenericArguments()[0].IsValueType;
+                foreach (var item in list) copy.Add(refs && item != null ? CopyValue(item, map) : item);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+}

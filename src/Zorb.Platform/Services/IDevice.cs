@@ -1,0 +1,20 @@
+namespace Zorb.Platform.Services;
+
+/// <summary>What the game may ask about the device it runs on.</summary>
+public interface IDevice
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float Dpi { get; }
+    /// <summary>Physical memory in megabytes.</summary>
+    int SystemMemoryMB { get; }
+    /// <summary>The system language as an English name ("English", "Japanese", ...).</summary>
+    string SystemLanguage { get; }
+    /// <summary>A stable id of this installation, kept in the data folder.</summary>
+    string DeviceId { get; }
+    bool NetworkReachable { get; }
+    /// <summary>Opens an address outside the app (a browser); the headless host only logs it.</summary>
+    void OpenUrl(string url);
+    /// <summary>Text on the clipboard, for paste into input fields.</summary>
+    string Clipboard { get; set; }
+}

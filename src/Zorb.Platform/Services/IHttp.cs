@@ -1,0 +1,84 @@
+namespace Zorb.Platform.Services;
+
+/// <summary>HTTP transfers on one shared client. A transfer completes on the main thread, at the start of a frame.</summary>
+public interface IHttp
+{
+    HttpTransfer Send(HttpRequest request);
+}
+
+/// <summary>What to send: a GET, a POST of bytes or a multipart form, optionally written to a file or resumed from an offset.</summary>
+public sealed class HttpRequest
+{
+    public string Method = "GET";
+    public string Url = "";
+    public byte[]? Body;
+    public string? ContentType;
+    public Dictionary<string, string> Headers = new();
+    public List<MultipartSection>? Multipart;
+    /// <summary>The whole transfer must finish within this time, else it ends with <see cref="HttpTransfer.timedOut"/>.</summary>
+    public TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    /// <summary>When set, the body goes to this file instead of memory.</summary>
+    public string? DownloadPath;
+    /// <summary>When positive, asks for the bytes from this offset on (a ranged GET that resumes a download).</summary>
+    public long RangeFrom;
+
+    public static HttpRequest Get(string url) => new() { Url = url };
+
+    public static HttpRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new() { Method = "POST", Url = url, Body = body, ContentType = contentType };
+}
+
+/// <summary>One part of a multipart form upload.</summary>
+public sealed class MultipartSection
+{
+    public string Name = "";
+    public string? FileName;
+    public string ContentType = "application/octet-stream";
+    public byte[] Data = [];
+}
+
+/// <summary>A transfer in flight; poll it each frame or yield it from a coroutine.</summary>
+public sealed class HttpTransfer : CustomYieldInstruction
+{
+    readonly CancellationTokenSource cts = new();
+
+    public bool isDone { get; private set; }
+    public bool isError => isDone && (error != null);
+    public string? error { get; private set; }
+    public int statusCode { get; private set; }
+    public bool timedOut { get; private set; }
+    public bool cancelled { get; private set; }
+    public byte[]? bytes { get; private set; }
+    public string text => bytes is null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
+    /// <summary>Bytes received so far and the expected total (0 when unknown); updated from the pool thread.</summary>
+    public long downloadedBytes;
+    public long totalBytes;
+    public float progress => totalBytes > 0 ? Math.Clamp((float)Interlocked.Read(ref downloadedBytes) / totalBytes, 0f, 1f) : (isDone ? 1f : 0f);
+
+    /// <summary>Raised on the main thread when the transfer ends, whatever the outcome.</summary>
+    public event Action<HttpTransfer>? completed;
+
+    public CancellationToken Token => cts.Token;
+
+    public override bool keepWaiting => !isDone;
+
+    public void Cancel()
+    {
+        if (isDone) return;
+        cancelled = true;
+        cts.Cancel();
+    }
+
+    /// <summary>Ends the transfer; called on the main thread by the HTTP service.</summary>
+    public void Complete(int status, byte[]? body, string? failure, bool timeout = false)
+    {
+        if (isDone) return;
+        statusCode = status;
+        bytes = body;
+        error = failure;
+        timedOut = timeout;
+        if (cancelled && failure is null) error = "cancelled";
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}
