@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// dotnet run -c Release --project bench/Zorb.Benchmarks -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace Zorb.Benchmarks;
 
-public partial class Program;
+// dotnet run -c Release --project bench/Zorb.Benchmarks -- --filter '*'
+public static class BenchmarkMain
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
+}
