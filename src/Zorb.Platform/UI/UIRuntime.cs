@@ -19,7 +19,10 @@ internal static class UIRuntime
         Input.ProcessFrame();
     }
 
-    static void PreRender()
+    static void PreRender() => Refresh();
+
+    /// <summary>Brings canvases and dirty layouts up to date, as just before drawing.</summary>
+    internal static void Refresh()
     {
         Canvas.UpdateRootCanvases();
         LayoutRebuilder.RebuildDirty();

@@ -42,6 +42,9 @@ public sealed class EventSystem : MonoBehaviour
     /// <summary>The last object that received a click, for hosts and tests that want to know where a click went.</summary>
     public GameObject? lastClicked { get; private set; }
 
+    /// <summary>Counts the clicks delivered, so a caller can tell whether a click happened at all.</summary>
+    public int clickSerial { get; private set; }
+
     /// <summary>The current pointer's data (position, press, drag).</summary>
     public PointerEventData pointerData => pointer;
 
@@ -238,6 +241,7 @@ public sealed class EventSystem : MonoBehaviour
         if (p.pointerPress != null && p.pointerPress == clickTarget && p.eligibleForClick)
         {
             lastClicked = p.pointerPress;
+            clickSerial++;
             Send<IPointerClickHandler>(p.pointerPress, h => h.OnPointerClick(p));
         }
         if (p.pointerDrag != null && p.dragging) Send<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
