@@ -73,7 +73,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 else
                 {
                     float offsetInCell = (required - child.sizeDelta[axis]) * alignmentOnAxis;
-                    SetChildAlongAxis(child, axis, start + offsetInCell * scale, scale);
+                    SetChildPositionAlongAxis(child, axis, start + offsetInCell * scale, scale);
                 }
             }
             return;
@@ -101,7 +101,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else
             {
                 float offsetInCell = (childSize - child.sizeDelta[axis]) * alignmentOnAxis;
-                SetChildAlongAxis(child, axis, pos + offsetInCell * scale, scale);
+                SetChildPositionAlongAxis(child, axis, pos + offsetInCell * scale, scale);
             }
             pos += childSize * scale + spacing;
         }

@@ -71,7 +71,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
     }
 
     /// <summary>Places a child along an axis and keeps its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor)
+    protected static void SetChildPositionAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f)
     {
         var amin = rect.anchorMin; var amax = rect.anchorMax;
         float a = axis == 0 ? 0 : 1;
