@@ -25,8 +25,22 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>Whether a screen point falls on this graphic, rotation and scale included; subclasses may refine it.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
+    /// <summary>Whether a screen point falls on this graphic, rotation and scale included.</summary>
+    public bool Raycast(Vector2 screenPoint) => Raycast(screenPoint, rectTransform.localToWorldMatrix);
+
+    /// <summary>The hit test against a known local-to-screen matrix; subclasses may refine the shape.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 localToWorld)
+    {
+        var r = rectTransform.rect;
+        var m = localToWorld;
+        Vector2 local;
+        if (m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0)
+            local = new Vector2((screenPoint.X - m.M41) / m.M11, (screenPoint.Y - m.M42) / m.M22);
+        else if (Matrix4x4.Invert(m, out var inv))
+            local = Vector2.Transform(screenPoint, inv);
+        else return false;
+        return r.Contains(local);
+    }
 
     public virtual void SetNativeSize() { }
 

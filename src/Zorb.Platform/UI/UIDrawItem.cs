@@ -13,6 +13,8 @@ public struct UIDrawItem
     public Rect clipRect;
     /// <summary>The sorting order of the canvas layer it draws in.</summary>
     public int sortingOrder;
+    /// <summary>The graphic's local-to-screen matrix (row vectors), computed once per walk.</summary>
+    public Matrix4x4 localToWorld;
     /// <summary>False for a mask's own graphic that is not meant to show.</summary>
     public bool visible;
 }

@@ -18,7 +18,8 @@ public static class UIDrawList
             var t = layer.transform;
             if (!layer.gameObject.activeInHierarchy) continue;
             var state = InheritedState(t.parent);
-            Walk(t, layer, state.alpha, state.blocks, state.hasClip, state.clip, items, true);
+            var parentWorld = t.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
+            Walk(t, parentWorld, layer, state.alpha, state.blocks, state.hasClip, state.clip, items, true);
         }
     }
 
@@ -29,7 +30,7 @@ public static class UIDrawList
         return shared;
     }
 
-    static void Walk(Transform t, Canvas layer, float alpha, bool blocks, bool hasClip, Rect clip, List<UIDrawItem> items, bool isLayerRoot)
+    static void Walk(Transform t, in Matrix4x4 parentWorld, Canvas layer, float alpha, bool blocks, bool hasClip, Rect clip, List<UIDrawItem> items, bool isLayerRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -58,20 +59,33 @@ public static class UIDrawList
                     break;
             }
         }
+        var world = t.LocalMatrix() * parentWorld;
         if (graphic != null)
             items.Add(new UIDrawItem
             {
                 graphic = graphic, groupAlpha = alpha, blocksRaycasts = blocks, hasClip = hasClip, clipRect = clip,
-                sortingOrder = layer.sortingOrder, visible = !hideGraphic,
+                sortingOrder = layer.sortingOrder, visible = !hideGraphic, localToWorld = world,
             });
         if (masks && t is RectTransform rt)
         {
-            var r = rt.WorldRect();
+            var r = WorldBounds(rt.rect, world);
             clip = hasClip ? clip.Intersect(r) : r;
             hasClip = true;
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], layer, alpha, blocks, hasClip, clip, items, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, layer, alpha, blocks, hasClip, clip, items, false);
+    }
+
+    /// <summary>The screen bounds of a local rectangle under a matrix.</summary>
+    internal static Rect WorldBounds(Rect r, in Matrix4x4 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        if (m.M12 == 0 && m.M21 == 0) return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
     }
 
     /// <summary>The group alpha, raycast blocking and clip that a node's ancestors (from <paramref name="t"/> up) lay on it.</summary>

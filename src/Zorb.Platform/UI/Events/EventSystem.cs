@@ -82,7 +82,7 @@ public sealed class EventSystem : MonoBehaviour
             var g = it.graphic;
             if (!g.raycastTarget || !it.blocksRaycasts) continue;
             if (it.hasClip && !it.clipRect.Contains(p)) continue;
-            if (!g.Raycast(p) || !FiltersAccept(g.transform, p)) continue;
+            if (!g.Raycast(p, it.localToWorld) || !FiltersAccept(g.transform, p)) continue;
             results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = i, sortingOrder = it.sortingOrder });
         }
     }
