@@ -91,7 +91,9 @@ public sealed class HttpService : IHttp
         if (!response.IsSuccessStatusCode)
         {
             // The body of an error answer may explain it; keep it, but never let it grow a file.
-            var errorBody = await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false);
+            byte[]? errorBody = null;
+            try { errorBody = await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false); }
+            catch (HttpBodyTooLargeException) { }
             return (status, errorBody, $"HTTP {status}");
         }
 
