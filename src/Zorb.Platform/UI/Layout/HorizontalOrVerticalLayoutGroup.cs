@@ -14,6 +14,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     protected override int SettingsHash() => HashCode.Combine(base.SettingsHash(), spacing, childForceExpandWidth, childForceExpandHeight,
         childControlWidth, childControlHeight, childScaleWidth, childScaleHeight);
 
+    protected override bool usesChildScale => childScaleWidth || childScaleHeight;
+
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         float combinedPadding = axis == 0 ? padding.horizontal : padding.vertical;

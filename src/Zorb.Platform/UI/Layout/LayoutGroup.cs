@@ -98,6 +98,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
+    /// <summary>Whether the children's scale enters the layout, so that a change of scale relays out.</summary>
+    protected virtual bool usesChildScale => false;
+
     /// <summary>A hash of the group's own settings, so a changed spacing or padding relays out.</summary>
     protected virtual int SettingsHash() => HashCode.Combine(padding.left, padding.right, padding.top, padding.bottom, childAlignment);
 
@@ -116,7 +119,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
             h.Add(part);
             if (!part) continue;
             var rt = (RectTransform)c;
-            h.Add(rt.sizeDelta); h.Add(rt.anchoredPosition); h.Add(rt.localScale);
+            // Positions are the layout's output and may be tweened between rebuilds; sizes are inputs.
+            h.Add(rt.sizeDelta);
+            if (usesChildScale) h.Add(rt.localScale);
             LayoutRebuilder.AddElementSizes(ref h, rt);
         }
         return h.ToHashCode();
