@@ -34,13 +34,13 @@ public sealed partial class HeadlessHost
 
     public Rect VisibleRect(string path) => VisibleRect(Require(path));
 
-    /// <summary>Whether a player could see the node: active, not faded out, not wholly cut off.</summary>
+    /// <summary>Whether a player could see the node: active, its graphic (when it has one) drawn and not faded out, not wholly cut off.</summary>
     public bool IsVisible(GameObject node)
     {
         if (!node.activeInHierarchy) return false;
         float alpha = UIDrawList.GroupAlpha(node.transform);
         var g = node.GetComponent<Graphic>();
-        if (g != null && g.enabled) alpha *= g.drawColor.a;
+        if (g != null) alpha = g.enabled ? alpha * g.drawColor.a : 0;
         var r = VisibleRect(node);
         return alpha > 0 && r.width > 0 && r.height > 0;
     }

@@ -9,7 +9,10 @@ public class ToggleTests
     {
         var rt = UITest.Node(name, canvas.transform, new(x, 0), new(100, 100));
         rt.gameObject.AddComponent<Image>();
+        var mark = UITest.Node("Checkmark", rt, Vector2.Zero, new(60, 60));
         var t = rt.gameObject.AddComponent<Toggle>();
+        t.graphic = mark.gameObject.AddComponent<Image>();
+        t.graphic.raycastTarget = false;
         t.group = group;
         return t;
     }
@@ -30,6 +33,7 @@ public class ToggleTests
         host.Click("Canvas/B");
         Assert.Equal((false, true), (a.isOn, b.isOn));
         Assert.Equal(new[] { "AFalse", "BTrue" }, changes);
+        Assert.Equal((false, true), (host.IsVisible("Canvas/A/Checkmark"), host.IsVisible("Canvas/B/Checkmark")));
 
         host.Click("Canvas/B");  // the only one on cannot switch off
         Assert.True(b.isOn);

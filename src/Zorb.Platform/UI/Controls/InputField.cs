@@ -91,8 +91,8 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         isFocused = false;
         UpdateDisplay();
         onEndEdit.Invoke(value);
-        var es = EventSystem.current;
-        if (es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
+        var es = EventSystem.existing;
+        if (es != null && es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
     }
 
     public void OnSelect()

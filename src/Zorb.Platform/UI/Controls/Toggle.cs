@@ -50,9 +50,10 @@ public class Toggle : Selectable, IPointerClickHandler
         if (was != on && notify) onValueChanged.Invoke(on);
     }
 
+    // The mark's component is switched, not its object, so a mark set to a graphic on the toggle itself cannot switch the toggle off.
     void ShowMark()
     {
-        if (graphic) graphic!.gameObject.SetActive(on);
+        if (graphic) graphic!.enabled = on;
     }
 
     protected internal override void OnEnable()

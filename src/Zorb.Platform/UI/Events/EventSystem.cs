@@ -36,6 +36,9 @@ public sealed class EventSystem : MonoBehaviour
         }
     }
 
+    /// <summary>The event system if one lives, without making one (for code that runs while objects are torn down).</summary>
+    internal static EventSystem? existing => instance ? instance : null;
+
     /// <summary>The object that took the keyboard (an input field), null when none.</summary>
     public GameObject? currentSelectedGameObject => selected && selected!.activeInHierarchy ? selected : null;
 

@@ -8,10 +8,11 @@ namespace Zorb.Platform.UI;
 public static class LayoutRebuilder
 {
     static readonly List<RectTransform> dirty = new();
+    static readonly HashSet<RectTransform> dirtySet = new();
     static readonly List<ILayoutDirtyWatcher> watchers = new();
     static readonly List<RectTransform> rebuilding = new();
 
-    static LayoutRebuilder() => Engine.RegisterReset(() => { dirty.Clear(); watchers.Clear(); });
+    static LayoutRebuilder() => Engine.RegisterReset(() => { dirty.Clear(); dirtySet.Clear(); watchers.Clear(); });
 
     /// <summary>Queues the layout that <paramref name="rect"/> belongs to (its outermost layout group) for a rebuild before drawing.</summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
@@ -19,8 +20,10 @@ public static class LayoutRebuilder
         if (rect is null || rect.IsDestroyed) return;
         UIRuntime.EnsureHooked();
         var root = rect;
-        for (var p = rect.parent as RectTransform; p != null && HasActiveGroup(p); p = p.parent as RectTransform) root = p;
-        if (!dirty.Contains(root)) dirty.Add(root);
+        for (var p = rect.parent as RectTransform; p != null && HasActiveController<ILayoutGroup>(p); p = p.parent as RectTransform) root = p;
+        // A node outside any group with no controller of its own has nothing to lay out.
+        if (root == rect && !HasActiveController<ILayoutController>(rect)) return;
+        if (dirtySet.Add(root)) dirty.Add(root);
     }
 
     /// <summary>Lays out <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -46,12 +49,14 @@ public static class LayoutRebuilder
         if (dirty.Count == 0) return;
         rebuilding.AddRange(dirty);
         dirty.Clear();
+        dirtySet.Clear();
         foreach (var root in rebuilding)
             if (!root.IsDestroyed && root.gameObject.activeInHierarchy) Rebuild(root);
         rebuilding.Clear();
         // A layout's own output feeds its next signature: store it so the same inputs do not rebuild again.
         foreach (var w in watchers) w.lastSignature = w.ComputeSignature();
         dirty.Clear();
+        dirtySet.Clear();
     }
 
     static void Rebuild(RectTransform root)
@@ -91,11 +96,11 @@ public static class LayoutRebuilder
         for (int i = 0; i < children.Count; i++) Control(children[i], horizontal);
     }
 
-    static bool HasActiveGroup(Transform t)
+    static bool HasActiveController<T>(Transform t) where T : class
     {
         var comps = t.gameObject.components;
         for (int i = 1; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup && (comps[i] is not Behaviour b || b.isActiveAndEnabled)) return true;
+            if (comps[i] is T && (comps[i] is not Behaviour b || b.isActiveAndEnabled)) return true;
         return false;
     }
 
