@@ -46,6 +46,7 @@ public class Text : Graphic, ILayoutElement
     {
         font = fontAsset, fontSize = Math.Max(1, fontSize), fontStyle = fontStyle, richText = supportRichText,
         alignment = alignment, horizontalOverflow = h, verticalOverflow = v, lineSpacing = lineSpacing, extents = extents,
+        pivot = rectTransform.pivot,
     };
 
     /// <summary>The layout for the current rectangle: lines, characters and their places.</summary>

@@ -167,9 +167,30 @@ public class TextLayoutTests
         Assert.True(t.lineCount < lines || lines == 1);
     }
 
+    [Fact]
+    public void Font_advances_add_up_to_the_line_width_and_cursor_positions_follow_the_lines()
+    {
+        using var host = UITest.Host();
+        var t = Label("Wide words\nNext", 1000, height: 200);
+        var font = t.fontAsset!;
+        font.RequestCharactersInTexture("Wide words", t.fontSize);
+        float sum = 0;
+        foreach (var c in "Wide words") { Assert.True(font.GetCharacterInfo(c, out var info, t.fontSize)); sum += info.advance; }
+        var layout = t.cachedTextGenerator;
+        Assert.Equal(sum, layout.lines[0].width, 1);
+
+        var first = layout.characters[0];
+        var next = layout.characters[layout.lines[1].startCharIdx];
+        Assert.Equal(-500f, first.cursorPos.X, 2);       // the pivot is the centre of a 1000 x 200 rectangle
+        Assert.Equal(100f, first.cursorPos.Y, 2);
+        Assert.Equal(100f - layout.lines[1].topY, next.cursorPos.Y, 2);
+        Assert.True(next.cursorPos.Y < first.cursorPos.Y);
+    }
+
     static TextSettings Settings(Text t) => new()
     {
         font = t.fontAsset, fontSize = t.fontSize, fontStyle = t.fontStyle, richText = t.supportRichText, alignment = t.alignment,
         horizontalOverflow = t.horizontalOverflow, verticalOverflow = t.verticalOverflow, lineSpacing = t.lineSpacing, extents = t.rectTransform.rect.size,
+        pivot = t.rectTransform.pivot,
     };
 }

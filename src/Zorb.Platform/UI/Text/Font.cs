@@ -96,6 +96,18 @@ public sealed unsafe class Font
         return k * unitScale * pixelSize;
     }
 
+    /// <summary>The advance of a character at a size and style, through the fallback chain (bold uses the bold face).</summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
+    {
+        var baseFace = style is FontStyle.Bold or FontStyle.BoldAndItalic && bold != null ? bold : this;
+        var (face, glyph) = baseFace.Resolve(ch);
+        info = new CharacterInfo { index = ch, size = size, style = style, face = face, glyph = glyph, advance = face.GetAdvance(glyph, size) };
+        return glyph != 0;
+    }
+
+    /// <summary>Kept for code that prepares glyphs before measuring; glyphs here are measured and rasterised on demand.</summary>
+    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal) { }
+
     /// <summary>Height above the baseline at a size, in pixels.</summary>
     public float Ascent(float pixelSize) => ascentUnits * unitScale * pixelSize;
 

@@ -15,6 +15,8 @@ public struct TextGlyph
     public bool bold;
     public bool italic;
     public int line;
+    /// <summary>The top left of the character's place on its line, in the text's local space (origin at the pivot, y up).</summary>
+    public Vector2 cursorPos;
     /// <summary>Whether the glyph is drawn: false for characters cut by vertical truncation.</summary>
     public bool visible;
 

@@ -59,8 +59,6 @@ public sealed class TextLayout
         var st = new RichText.State();
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        Font? prevFace = null;
-        int prevGlyph = 0, prevSize = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp;
@@ -84,7 +82,7 @@ public sealed class TextLayout
                 codepoint = cp, size = size, bold = bold, italic = baseItalic || st.italicDepth > 0,
                 hasColor = st.hasColor, color = st.hasColor ? st.color : default, visible = true,
             };
-            if (cp == '\n') { glyphList.Add(g); prevFace = null; continue; }
+            if (cp == '\n') { glyphList.Add(g); continue; }
             var font = s.font;
             if (font is null)
             {
@@ -98,15 +96,8 @@ public sealed class TextLayout
                 var (face, glyph) = baseFace.Resolve(lookup);
                 g.face = face;
                 g.glyph = glyph;
+                // No kerning: screens measure names by adding character advances, and a line must measure the same.
                 g.advance = face.GetAdvance(glyph, size) * (cp == '\t' ? 4 : 1);
-                if (prevFace == face && prevSize == size && glyph != 0 && prevGlyph != 0)
-                {
-                    // Kerning moves the pair closer; it is charged to the earlier character's advance.
-                    var last = glyphList[^1];
-                    last.advance += face.GetKerning(prevGlyph, glyph, size);
-                    glyphList[^1] = last;
-                }
-                prevFace = face; prevGlyph = glyph; prevSize = size;
             }
             glyphList.Add(g);
         }
@@ -224,6 +215,7 @@ public sealed class TextLayout
                 var g = glyphList[k];
                 g.x = x;
                 g.baselineY = line.baselineY;
+                g.cursorPos = new Vector2(x - s.pivot.X * s.extents.X, (1 - s.pivot.Y) * s.extents.Y - line.topY);
                 g.line = li;
                 glyphList[k] = g;
                 x += g.advance;
