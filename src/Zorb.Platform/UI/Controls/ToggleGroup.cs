@@ -6,6 +6,9 @@ public sealed class ToggleGroup : Behaviour
     public bool allowSwitchOff;
     readonly List<Toggle> toggles = new();
 
+    /// <summary>A copied group starts empty: its toggles register as they are enabled.</summary>
+    protected internal override void OnCloned() => toggles.Clear();
+
     internal void RegisterToggle(Toggle t)
     {
         if (!toggles.Contains(t)) toggles.Add(t);
