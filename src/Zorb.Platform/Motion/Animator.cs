@@ -107,6 +107,7 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string triggerName) => Play(triggerName);
 
+    /// <summary>A trigger plays its clip at once, so nothing stays set to reset.</summary>
     public void ResetTrigger(string triggerName) { }
 
     /// <summary>Records the bool; true plays the clip of the same name.</summary>

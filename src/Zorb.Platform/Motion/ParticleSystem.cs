@@ -68,6 +68,9 @@ public sealed class ParticleSystem : Behaviour
         Engine.RegisterReset(static () => { live.Clear(); snapshot.Clear(); });
     }
 
+    /// <summary>The enabled effects, in the order they were enabled; a host may draw from it.</summary>
+    internal static IReadOnlyList<ParticleSystem> Live => live;
+
     /// <summary>From Play until stopped, or until a cycle that does not loop has ended and its particles died.</summary>
     public bool isPlaying => playing;
 

@@ -150,7 +150,10 @@ public abstract class Tween
         var o => o.GetType().Name,
     };
 
-    /// <summary>Stops the tween for good. With <paramref name="complete"/> it first jumps to its end and fires OnComplete.</summary>
+    /// <summary>
+    /// Stops the tween for good. With <paramref name="complete"/> it first jumps to its end and fires
+    /// OnComplete. A tween inside a sequence lives and dies with its sequence, so this ignores it.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (!active || parent != null) return;

@@ -142,3 +142,31 @@ public class AnimatorTests
         Assert.True(host.Log.Contains("no clip 'Missing'"));
     }
 }
+
+public class AnimationClipJsonTests
+{
+    [Fact]
+    public void A_clip_written_as_template_json_reads_back_and_plays()
+    {
+        const string json = """
+            { "name": "Hint", "length": 1.5,
+              "curves": [ { "path": "", "property": "alpha",
+                            "curve": { "keys": [ { "time": 0, "value": 0 }, { "time": 0.3, "value": 1 } ] } } ],
+              "events": [ { "time": 1.5, "functionName": "Mark", "stringParameter": "gone" } ] }
+            """;
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        var clip = System.Text.Json.JsonSerializer.Deserialize<AnimationClip>(json, options)!;
+
+        using var host = new HeadlessHost();
+        var go = new GameObject("Toast", typeof(RectTransform));
+        var group = go.AddComponent<CanvasGroup>();
+        var receiver = go.AddComponent<ClipReceiver>();
+        var animator = go.AddComponent<Animator>();
+        animator.clips.Add(clip);
+        animator.Play("Hint");
+        host.Step(45);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(["gone@45"], receiver.calls);
+        Assert.False(animator.isPlaying);
+    }
+}
