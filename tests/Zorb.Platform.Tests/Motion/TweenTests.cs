@@ -272,6 +272,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Callbacks_may_kill_and_start_tweens_while_tweens_run()
+    {
+        using var host = new HeadlessHost();
+        var rt = NewRect();
+        Tween? follower = null;
+        var other = rt.DOAnchorPosY(100f, 1f);
+        Sequence? s = null;
+        s = Tween.Sequence()
+            .AppendInterval(0.1f)
+            .AppendCallback(() => { other.Kill(); s!.Kill(); follower = rt.DOScaleX(2f, 0.1f).SetEase(Ease.Linear); })
+            .AppendCallback(() => throw new InvalidOperationException("never reached"));
+        host.Step(3);
+        Assert.False(s.IsActive());
+        Assert.False(other.IsActive());
+        Assert.Equal(1f, rt.localScale.X);               // the new tween waits for the next frame
+        host.Step(3);
+        Assert.Equal(2f, rt.localScale.X, Tolerance);
+        Assert.False(follower!.IsActive());
+    }
+
+    [Fact]
     public void A_coroutine_waits_for_a_tween_to_complete()
     {
         using var host = new HeadlessHost();
