@@ -26,6 +26,20 @@ public sealed class ToggleGroup : Behaviour
         }
     }
 
+    /// <summary>Settles toggles that were set before they joined: one on when the group may not be empty, never two.</summary>
+    protected internal override void Start() => EnsureValidState();
+
+    public void EnsureValidState()
+    {
+        if (!allowSwitchOff && !AnyTogglesOn() && toggles.Count > 0) toggles[0].SetIsOnWithoutNotify(true);
+        Toggle? first = null;
+        foreach (var t in toggles.ToArray())
+        {
+            if (!t.isOn) continue;
+            if (first is null) first = t; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
     public bool AnyTogglesOn()
     {
         foreach (var t in toggles) if (t.isOn) return true;
