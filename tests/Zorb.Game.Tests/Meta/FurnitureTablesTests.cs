@@ -99,4 +99,21 @@ public class FurnitureTablesTests
         Assert.Equal("Cream sofa", FurnitureNameMeta.GetName(1001));
         Assert.Equal("", FurnitureNameMeta.GetName(1002));
     }
+
+    [Theory]
+    [InlineData("2026-03-01-12-00-00", 0, false, 0L)]
+    [InlineData("2026-03-01-12-00-00", 1, true, -1000L)]
+    [InlineData("2026-03-01-12-00-00", -1, false, 1000L)]
+    [InlineData("2026-02-30-12-00-00", 0, false, 0L)]
+    [InlineData("2026-03-01", 0, false, 0L)]
+    public void An_item_goes_on_sale_strictly_after_its_moment(string activateDate, int secondsAfter, bool onSale, long remaining)
+    {
+        using var meta = new MetaFolder();
+        var moment = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(secondsAfter);
+        NetWork.Timestamp = new DateTimeOffset(moment).ToUnixTimeMilliseconds();
+        var item = new FurnitureMeta { ActivateDate = activateDate };
+
+        Assert.Equal(onSale, item.IsFurnitureShelf());
+        Assert.Equal(remaining, item.GetFurnitureTimeRemaining());
+    }
 }

@@ -1,5 +1,3 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>The game's global tuning values; every reader uses row 1 through <see cref="Global"/>.</summary>

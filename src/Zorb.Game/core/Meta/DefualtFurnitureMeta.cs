@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zorb.Game;
 
 /// <summary>A default furniture size record; loaded, read by nothing after loading.</summary>

@@ -1,5 +1,3 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>One furniture model of the catalogue; the flowers are merged in after the furniture rows.</summary>
@@ -95,5 +92,5 @@ public sealed partial class FurnitureMeta : MetaDataBase<FurnitureMeta>
         return (long)(moment - ServerNow()).TotalMilliseconds;
     }
 
-    static DateTime ServerNow() => DateTime.UtcNow;
+    static DateTime ServerNow() => NetWork.SystemTime;
 }

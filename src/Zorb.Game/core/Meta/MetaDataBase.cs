@@ -1,5 +1,4 @@
 using System.Text;
-using Zorb.Platform;
 
 namespace Zorb.Game;
 
