@@ -8,9 +8,9 @@ public class CheckInMeta : MetaDataBase
     /// <summary>The prize (<see cref="PrizeMeta"/>) giving the day's diamonds, coins and power.</summary>
     public int Diamond;
     /// <summary>Furniture of the day's reward; 0 for none.</summary>
-    public List<int> Furniture = [];
+    public int[] Furniture = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();
