@@ -59,7 +59,6 @@ public sealed partial class FurnitureFlowerMeta : MetaDataBase<FurnitureFlowerMe
         ActivateDate = c.Text();
         FurnitureInside = c.Vector();
         OrderBy = c.Int();
-        Stars = new int[6];
         for (int k = 1; k <= 5; k++) Stars[k] = c.Int();
         GoTo = c.Int();
         Brief = c.Int();
