@@ -1,7 +1,7 @@
 namespace Zorb.Game;
 
 /// <summary>The row layout of the two sign-in reward tables: one day of the month and its reward.</summary>
-public class CheckInMeta : MetaDataBase
+public partial class CheckInMeta : MetaDataBase
 {
     /// <summary>The day of the month, 1 to 31.</summary>
     public int CheckInDay;
