@@ -64,4 +64,73 @@ public class SampleContentTests
         Assert.Equal("OK", TextContentMeta.GetText(12001));
         Assert.NotEmpty(TextFaqMeta.GetAll());
     }
+
+    [Fact]
+    public void Every_table_of_the_sample_has_rows()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
+
+        int[] counts =
+        [
+            TextContentMeta.GetAll().Count,
+            TextFaqMeta.GetAll().Count,
+            TextSceneMeta.GetAll().Count,
+            TextFlowerMeta.GetAll().Count,
+            ConfigMeta.GetAll().Count,
+            FurnitureTypeMeta.GetAll().Count,
+            TypeIconMeta.GetAll().Count,
+            FurnitureMeta.GetAll().Count,
+            FurnitureNameMeta.GetAll().Count,
+            DefualtFurnitureMeta.GetAll().Count,
+            LimitedConditionMeta.GetAll().Count,
+            FurnitureClassMeta.GetAll().Count,
+            MissionMeta.GetAll().Count,
+            MissionIndexMeta.GetAll().Count,
+            PrizeMeta.GetAll().Count,
+            PlotDialogMeta.GetAll().Count,
+            SceneIndexMeta.GetAll().Count,
+            PlotCharacter.GetAll().Count,
+            TextPlot.GetAll().Count,
+            PlotTaskMeta.GetAll().Count,
+            LevelPrizeMeta.GetAll().Count,
+            FurnitureHotIndexMeta.GetAll().Count,
+            PlotChapterMeta.GetAll().Count,
+            AchievementMeta.GetAll().Count,
+            NoticeSignDoubleMeta.GetAll().Count,
+            NoticeSignMeta.GetAll().Count,
+            ShopRechargeMeta.GetAll().Count,
+            ShopConvertMeta.GetAll().Count,
+            DailyTaskMeta.GetAll().Count,
+            DailyTaskActivityMeta.GetAll().Count,
+            FurnitureGuide.GetAll().Count,
+            GiftBagMeta.GetAll().Count,
+            ActivityMeta.GetAll().Count,
+            ActivitySpecialMeta.GetAll().Count,
+            AutoActivityThemeMeta.GetAll().Count,
+            MissionSeriesMeta.GetAll().Count,
+            CareerMeta.GetAll().Count,
+            FurnitureCareerMeta.GetAll().Count,
+            FurnitureFlowerMeta.GetAll().Count,
+            ActivityMissionMeta.GetAll().Count,
+            ActivityPassMeta.GetAll().Count,
+            PassBuyMeta.GetAll().Count,
+            PassLevelMeta.GetAll().Count,
+            PassMissionMeta.GetAll().Count,
+            PassMissionTypeMeta.GetAll().Count,
+            PassShopMeta.GetAll().Count,
+            PortraitFrameMeta.GetAll().Count,
+            PassRankMeta.GetAll().Count,
+            PassUnLockMeta.GetAll().Count,
+            AutoActivityEliteMeta.GetAll().Count,
+            AvatarRechargeMeta.GetAll().Count,
+            AvatarClothesMeta.GetAll().Count,
+            AvatarColorMeta.GetAll().Count,
+            AvatarTabMeta.GetAll().Count,
+        ];
+        Assert.Equal(54, counts.Length);
+        Assert.All(counts, n => Assert.True(n > 0));
+        Assert.True(FurnitureMeta.GetAll().Count > 40, "the flowers are merged into the furniture");
+    }
 }
