@@ -62,10 +62,16 @@ public static class AESZipUtils
     }
 
     /// <summary>The sending side: JSON text to wire text.</summary>
-    public static string Encode(string json) => Encrypt(CompressByteToString(json));
+    public static string Encode(string json) => Encrypt(CompressByteToString(json), key);
+
+    /// <summary>The sending side under the given key.</summary>
+    public static string Encode(string json, string base64Key) => Encrypt(CompressByteToString(json), base64Key);
 
     /// <summary>The receiving side: wire text to JSON text.</summary>
-    public static string Decode(string wire) => DecompressByteToString(Decrypt(wire));
+    public static string Decode(string wire) => DecompressByteToString(Decrypt(wire, key));
+
+    /// <summary>The receiving side under the given key.</summary>
+    public static string Decode(string wire, string base64Key) => DecompressByteToString(Decrypt(wire, base64Key));
 
     static Aes CreateCipher(string base64Key)
     {
