@@ -67,6 +67,9 @@ public sealed class LocalServer : IAsyncDisposable
         var log = new ServerLog(options.ConsoleLog);
         var store = new ServerStore(options.DataDir);
         var faces = DiscoverFaces();
+        foreach (var extra in options.ExtraFaces)
+            if (!faces.TryAdd(extra.Name, extra))
+                throw new InvalidOperationException($"two handlers answer the face {extra.Name}");
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
 

@@ -15,6 +15,8 @@ public sealed class LocalServerOptions
     public bool EnableFaultInjection;
     /// <summary>The server clock in milliseconds since 1970; the wall clock when null.</summary>
     public Func<long>? Clock;
+    /// <summary>Faces beyond those of this assembly (a test's own probes); a name may not repeat.</summary>
+    public List<Face> ExtraFaces = new();
     /// <summary>Writes request lines and the ASP.NET Core log to the console.</summary>
     public bool ConsoleLog;
 }
