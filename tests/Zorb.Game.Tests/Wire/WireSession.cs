@@ -48,7 +48,11 @@ public sealed class WireSession : IDisposable
     /// <summary>Runs frames until the condition holds.</summary>
     public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition), what);
 
-    public List<string> ArrivedFaces() => Server.Store.Requests().Select(r => r.face).ToList();
+    /// <summary>The queued requests that reached the server, oldest first (reports and usage events left out).</summary>
+    public List<LocalServer.ServerStore.Request> Arrived() =>
+        Server.Store.Requests().Where(r => r.face is not ("launch_log" or "info_sync")).ToList();
+
+    public List<string> ArrivedFaces() => Arrived().Select(r => r.face).ToList();
 
     public void Dispose() => Host.Dispose();
 }
