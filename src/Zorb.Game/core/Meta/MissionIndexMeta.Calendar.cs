@@ -26,9 +26,9 @@ public sealed partial class MissionIndexMeta
     {
         var row = Find(s_dict, key);
         if (row is null) return null;
-        var patch = ConfigMeta.Global.MissionIndex28;
-        var design = new List<int>(row.Design);
+        var copy = new MissionIndexMeta { IndexId = row.IndexId, Design = [.. row.Design] };
+        IList<int> design = copy.Design, patch = ConfigMeta.Global.MissionIndex28;
         for (int i = 0; i < design.Count && i < patch.Count; i++) design[i] = patch[i];
-        return new MissionIndexMeta { IndexId = row.IndexId, Design = design };
+        return copy;
     }
 }
