@@ -22,7 +22,7 @@ public class SampleCalendarTests
     {
         for (var day = new DateTime(year, 1, 1); day.Year == year; day = day.AddDays(1))
             foreach (var seconds in TimesOfDay)
-                yield return (MetaTime.ToDate(day), seconds);
+                yield return (ServerCalendar.ToDate(day), seconds);
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public class SampleCalendarTests
             Assert.True(rows.All(r => r is not null), $"{date} names a mission that does not exist");
             var open = rows.Where(r => r!.MissionId >= firstRepeating && r.IsMissionNow()).ToList();
             Assert.True(open.Count > 0, $"{date} {seconds}s has no open repeating mission");
-            int tomorrow = MetaTime.ToDate(ServerCalendar.ToDateTime(NetWork.Timestamp).Date.AddDays(1));
+            int tomorrow = ServerCalendar.ToDate(ServerCalendar.ToDateTime(NetWork.Timestamp).Date.AddDays(1));
             Assert.True(MissionIndexMeta.Get(tomorrow) is not null, $"{tomorrow} has no missions");
         }
     }

@@ -12,7 +12,10 @@ public static class ServerCalendar
     public static long Now => NetWork.Timestamp;
 
     /// <summary>Today's UTC date, yyyyMMdd.</summary>
-    public static int Today => MetaTime.ToDate(NetWork.SystemTime);
+    public static int Today => ToDate(NetWork.SystemTime);
+
+    /// <summary>A day as the integer yyyyMMdd.</summary>
+    public static int ToDate(DateTime day) => day.Year * 10000 + day.Month * 100 + day.Day;
 
     /// <summary>
     /// Midnight UTC of a yyyyMMdd date in milliseconds, or null when the date is 0 or less or its
