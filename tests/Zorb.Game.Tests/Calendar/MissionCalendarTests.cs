@@ -37,6 +37,7 @@ public class MissionCalendarTests
     [InlineData("an odd year in January keeps last year's instance", 20230115, 20220310)]
     [InlineData("an odd year after January looks to next year", 20230601, 20240310)]
     [InlineData("an even year", 20240601, 20240310)]
+    [InlineData("an even year in January", 20240115, 20240310)]
     [InlineData("the first year", 20200101, 20200310)]
     [InlineData("before the calendar starts the row's own date holds", 20191231, 20190101)]
     public void RefreshStartDate_of_a_repeating_row(string name, int today, int start)
