@@ -16,8 +16,8 @@ public sealed partial class MissionMeta
     public const int RepeatIdEnd = 79999;
 
     /// <summary>
-    /// Live ids of activity missions step by this many per two-year period when dated. It is not the
-    /// settings row's activity id count: live ids minted by the server follow this constant.
+    /// Dating an activity live id steps by this many ids per two-year period; the settings row's
+    /// <c>AMissionIdMun</c> only folds ids onto rows, and the two need not agree.
     /// </summary>
     const int ActivityIdsPerPeriod = 72;
 
