@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using Zorb.Platform.Desktop.Input;
+using Zorb.Platform.Desktop.Rendering;
+using Zorb.Platform.Desktop.Services;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using RColor = Raylib_cs.Color;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Zorb.Platform.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine in a native window: builds the desktop services, opens the window, paces
+/// frames itself at the application's frame rate while polling input in between, draws the UI
+/// and writes screenshots. The engine's screen is the window's shape at start; a later resize
+/// scales the picture and fills the rest with bars.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Zorb";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    const string WidthKey = "window.width", HeightKey = "window.height";
+
+    static readonly RColor BarColor = new(16, 16, 16, 255);
+    static readonly RColor BackgroundColor = new(250, 246, 240, 255);
+
+    readonly DesktopOptions options;
+    readonly List<InputEvent> frameInput = new(64);
+    readonly Stopwatch clock = new();
+    ViewTransform view;
+    bool focused = true;
+    bool screenshotRequested;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>The data folder this run uses.</summary>
+    public string DataPath { get; private set; } = "";
+
+    /// <summary>Frames rendered so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Input the host queued for the current frame, before the engine's Update.</summary>
+    public IReadOnlyList<InputEvent> FrameInput => frameInput;
+
+    /// <summary>Raised at the start of every frame with that frame's input, in order.</summary>
+    public event Action<IReadOnlyList<InputEvent>>? InputReady;
+
+    /// <summary>
+    /// Runs until the window closes, the game quits, or the frame budget is spent.
+    /// <paramref name="boot"/> runs once the services and the window exist, before the first frame.
+    /// Returns the process exit code.
+    /// </summary>
+    public int Run(Action<DesktopHost> boot, Func<string, ISettingsStore>? settingsFactory = null)
+    {
+        Engine.Reset();
+        DataPath = ResolveDataPath(options.DataDir);
+        var contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        EngineServices.Files = new LocalFileSystem(DataPath, contentPath);
+        var settings = settingsFactory?.Invoke(DataPath) ?? new MemorySettingsStore();
+        EngineServices.Settings = settings;
+
+        int width = options.Width > 0 ? options.Width : Math.Max(320, settings.GetInt(WidthKey, DefaultWidth));
+        int height = options.Height > 0 ? options.Height : Math.Max(240, settings.GetInt(HeightKey, DefaultHeight));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("the window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var device = new DesktopDevice(width, height, LoadDeviceId(DataPath));
+        EngineServices.Device = device;
+        using var audio = new DesktopAudio(contentPath);
+        EngineServices.Audio = audio;
+        using var textures = new GpuTextures();
+        using var renderer = new UiRenderer(textures);
+        var input = new DesktopInput();
+        view = ViewTransform.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetView(view);
+
+        int exitCode = 0;
+        try
+        {
+            boot(this);
+            Loop(input, renderer, textures, audio);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"the game stopped on an error: {e}");
+            exitCode = 1;
+        }
+        finally
+        {
+            Shutdown(settings);
+        }
+        return exitCode;
+    }
+
+    void Loop(DesktopInput input, UiRenderer renderer, GpuTextures textures, DesktopAudio audio)
+    {
+        clock.Start();
+        double last = clock.Elapsed.TotalSeconds - FramePeriod();
+        double next = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        {
+            WatchWindow(input);
+            input.Sample();
+            frameInput.Clear();
+            input.Take(frameInput);
+            HandleHostKeys();
+            InputReady?.Invoke(frameInput);
+
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Frame(now - last, now);
+            last = now;
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColor);
+            var r = view.WindowRect;
+            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
+            renderer.Draw(view);
+            FrameCount++;
+            bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
+            if (lastFrame && options.Screenshot is { } shot) TakeScreenshot(shot);
+            else if (screenshotRequested) TakeScreenshot(Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            screenshotRequested = false;
+            Raylib.EndDrawing();
+            input.Sample(); // EndDrawing polled the window: keep what it saw.
+
+            Engine.EndFrame();
+            textures.Sweep();
+            if (FrameCount == 1) Console.WriteLine("zorb: first frame drawn");
+            if (lastFrame) break;
+
+            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen.
+            double period = FramePeriod();
+            next += period;
+            double after = clock.Elapsed.TotalSeconds;
+            if (after - next > period) next = after;
+            while (clock.Elapsed.TotalSeconds < next)
+            {
+                Raylib.PollInputEvents();
+                input.Sample();
+                if (next - clock.Elapsed.TotalSeconds > 0.0015) Thread.Sleep(1);
+                else Thread.Yield();
+            }
+        }
+    }
+
+    static double FramePeriod() => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+
+    void WatchWindow(DesktopInput input)
+    {
+        if (Raylib.IsWindowResized())
+        {
+            view = ViewTransform.Fit(view.ScreenWidth, view.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.SetView(view);
+        }
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Application.RaiseFocus(focused);
+        }
+    }
+
+    void HandleHostKeys()
+    {
+        foreach (var e in frameInput)
+            if (e is { Kind: InputEventKind.Key, Key: InputKey.Screenshot }) screenshotRequested = true;
+    }
+
+    void TakeScreenshot(string path)
+    {
+        try
+        {
+            ScreenshotWriter.Write(path);
+            Debug.Log($"screenshot written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot {path} could not be written: {e.Message}");
+        }
+    }
+
+    void Shutdown(ISettingsStore settings)
+    {
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"a quit handler failed: {e}");
+        }
+        if (Raylib.IsWindowReady())
+        {
+            if (options.Width == 0 && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+            {
+                settings.SetInt(WidthKey, Raylib.GetScreenWidth());
+                settings.SetInt(HeightKey, Raylib.GetScreenHeight());
+            }
+        }
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"settings could not be saved: {e.Message}");
+        }
+        Engine.Reset();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>--data-dir, else ZORB_DATA_DIR, else the user's XDG data folder.</summary>
+    static string ResolveDataPath(string? option)
+    {
+        if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
+        var env = Environment.GetEnvironmentVariable("ZORB_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "zorb");
+    }
+
+    static string LoadDeviceId(string dataPath)
+    {
+        var file = Path.Combine(dataPath, "device-id");
+        try
+        {
+            if (File.Exists(file))
+            {
+                var id = File.ReadAllText(file).Trim();
+                if (Guid.TryParse(id, out _)) return id;
+            }
+            var fresh = Guid.NewGuid().ToString("N");
+            File.WriteAllText(file, fresh);
+            return fresh;
+        }
+        catch (IOException)
+        {
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}
