@@ -51,14 +51,16 @@ public sealed class DesktopHost
     /// <paramref name="boot"/> runs once the services and the window exist, before the first frame.
     /// Returns the process exit code.
     /// </summary>
-    public int Run(Action<DesktopHost> boot, Func<string, ISettingsStore>? settingsFactory = null)
+    public int Run(Action<DesktopHost> boot)
     {
         Engine.Reset();
-        DataPath = ResolveDataPath(options.DataDir);
-        var contentPath = Path.Combine(AppContext.BaseDirectory, "content");
-        EngineServices.Files = new LocalFileSystem(DataPath, contentPath);
-        var settings = settingsFactory?.Invoke(DataPath) ?? new MemorySettingsStore();
+        var files = LocalFileSystem.ForApp(options.Arguments);
+        DataPath = files.DataPath;
+        var contentPath = files.ContentPath;
+        EngineServices.Files = files;
+        var settings = new JsonSettingsStore(DataPath);
         EngineServices.Settings = settings;
+        EngineServices.Http = new HttpService();
 
         int width = options.Width > 0 ? options.Width : Math.Max(320, settings.GetInt(WidthKey, DefaultWidth));
         int height = options.Height > 0 ? options.Height : Math.Max(240, settings.GetInt(HeightKey, DefaultHeight));
@@ -77,10 +79,10 @@ public sealed class DesktopHost
 
         var device = new DesktopDevice(width, height, LoadDeviceId(DataPath));
         EngineServices.Device = device;
-        using var audio = new DesktopAudio(contentPath);
+        var audio = new DesktopAudio(contentPath);
         EngineServices.Audio = audio;
-        using var textures = new GpuTextures();
-        using var renderer = new UiRenderer(textures);
+        var textures = new GpuTextures();
+        var renderer = new UiRenderer(textures);
         var input = new DesktopInput();
         view = ViewTransform.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.SetView(view);
@@ -98,7 +100,13 @@ public sealed class DesktopHost
         }
         finally
         {
-            Shutdown(settings);
+            Shutdown(settings, () =>
+            {
+                // GPU and audio resources go before the window and its context.
+                renderer.Dispose();
+                textures.Dispose();
+                audio.Dispose();
+            });
         }
         return exitCode;
     }
@@ -191,7 +199,7 @@ public sealed class DesktopHost
         }
     }
 
-    void Shutdown(ISettingsStore settings)
+    void Shutdown(ISettingsStore settings, Action releaseResources)
     {
         try
         {
@@ -218,18 +226,8 @@ public sealed class DesktopHost
             Debug.LogError($"settings could not be saved: {e.Message}");
         }
         Engine.Reset();
+        releaseResources();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-    }
-
-    /// <summary>--data-dir, else ZORB_DATA_DIR, else the user's XDG data folder.</summary>
-    static string ResolveDataPath(string? option)
-    {
-        if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
-        var env = Environment.GetEnvironmentVariable("ZORB_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "zorb");
     }
 
     static string LoadDeviceId(string dataPath)

@@ -6,6 +6,8 @@ namespace Zorb.Platform.Desktop.Hosting;
 public sealed class DesktopOptions
 {
     public string? DataDir { get; private set; }
+    /// <summary>The arguments as given, for services that read their own options.</summary>
+    public string[] Arguments { get; private set; } = [];
     /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -17,7 +19,7 @@ public sealed class DesktopOptions
     /// <summary>Reads the options; an unknown option or a bad value is an error with its reason.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new DesktopOptions();
+        var o = new DesktopOptions { Arguments = [.. args] };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

@@ -1,4 +1,3 @@
-using StbImageWriteSharp;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Zorb.Platform.Desktop.Rendering;
@@ -20,8 +19,7 @@ public static class ScreenshotWriter
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var tmp = full + ".tmp";
-            using (var stream = File.Create(tmp))
-                new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, stream);
+            File.WriteAllBytes(tmp, ImageCodec.EncodePng(rgba, w, h));
             File.Move(tmp, full, overwrite: true);
         }
         finally

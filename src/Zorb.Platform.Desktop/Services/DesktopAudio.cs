@@ -23,9 +23,27 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public DesktopAudio(string contentRoot)
     {
         this.contentRoot = Path.GetFullPath(contentRoot);
-        Raylib.InitAudioDevice();
-        DeviceReady = Raylib.IsAudioDeviceReady();
+        if (HasSoundCard())
+        {
+            Raylib.InitAudioDevice();
+            DeviceReady = Raylib.IsAudioDeviceReady();
+        }
         if (!DeviceReady) Debug.LogWarning("no audio device: the game plays silent");
+    }
+
+    /// <summary>On Linux the kernel lists sound cards; with none, opening the device would only print errors.</summary>
+    static bool HasSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     public float MusicVolume
@@ -103,8 +121,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
     string? Resolve(string path)
     {
         if (missing.Contains(path)) return null;
-        var full = Path.GetFullPath(Path.Combine(contentRoot, path));
-        if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!SafePath.TryCombine(contentRoot, path, out var full))
         {
             Miss(path, "path leaves the content folder");
             return null;
