@@ -29,6 +29,7 @@ public sealed class DesktopHost
     readonly List<InputEvent> frameInput = new(64);
     readonly Stopwatch clock = new();
     ViewTransform view;
+    int windowWidth, windowHeight;
     bool focused = true;
     bool screenshotRequested;
 
@@ -167,9 +168,13 @@ public sealed class DesktopHost
 
     void WatchWindow(DesktopInput input)
     {
-        if (Raylib.IsWindowResized())
+        // Raylib's resized flag is cleared by every poll, and the host polls between frames: compare sizes instead.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != windowWidth || h != windowHeight)
         {
-            view = ViewTransform.Fit(view.ScreenWidth, view.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            windowWidth = w;
+            windowHeight = h;
+            view = ViewTransform.Fit(view.ScreenWidth, view.ScreenHeight, w, h);
             input.SetView(view);
         }
         bool nowFocused = Raylib.IsWindowFocused();
