@@ -45,6 +45,17 @@ public static class SampleScreen
         ringImage.fillAmount = 0.75f;
         ringImage.color = Accent;
 
+        var sparkles = Node("Sparkles", card.transform, new(1, 0), new(1, 0), new(-160, 160), new(10, 10));
+        var ps = sparkles.AddComponent<Zorb.Platform.Motion.ParticleSystem>();
+        ps.loop = true;
+        ps.burstCount = 30;
+        ps.emissionRate = 30;
+        ps.startSpeed = 120;
+        ps.startSize = 24;
+        ps.endSize = 8;
+        ps.startColor = Accent;
+        ps.endColor = Accent.WithAlpha(0);
+
         var missing = Node("MissingPicture", card.transform, new(1, 1), new(1, 1), new(-180, -180), new(200, 200));
         missing.AddComponent<RawImage>().texture = LoadTexture("Textures/missing-picture");
     }

@@ -14,10 +14,17 @@ public sealed class UiRenderer : IDisposable
 
     readonly GpuTextures textures;
     readonly UiMesh mesh = new();
+    readonly ParticleDrawer particles;
     readonly List<Canvas> canvases = new();
     ViewTransform view;
 
-    public UiRenderer(GpuTextures textures) => this.textures = textures;
+    public UiRenderer(GpuTextures textures)
+    {
+        this.textures = textures;
+        particles = new ParticleDrawer(textures);
+    }
+
+    public ParticleDrawer Particles => particles;
 
     /// <summary>Quads submitted in the last frame (for the frame benchmark and tests).</summary>
     public int QuadsDrawn { get; private set; }
@@ -30,6 +37,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         CollectCanvases();
         foreach (var canvas in canvases) DrawNode(canvas.transform, 1f);
+        particles.Draw(view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         canvases.Clear();
