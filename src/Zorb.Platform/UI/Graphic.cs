@@ -5,4 +5,48 @@ public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+
+    /// <summary>The tint a selectable's transition lays over <see cref="color"/>.</summary>
+    public Color tintColor = Color.white;
+
+    /// <summary>The colour to draw with: the graphic's own colour under its tint (group alpha is applied by the draw list).</summary>
+    public Color drawColor => color * tintColor;
+
+    public Canvas? canvas
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var c = t.gameObject.GetComponent<Canvas>();
+                if (c != null && c.enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Whether a screen point falls on this graphic, rotation and scale included.</summary>
+    public bool Raycast(Vector2 screenPoint) => Raycast(screenPoint, rectTransform.localToWorldMatrix);
+
+    /// <summary>The hit test against a known local-to-screen matrix; subclasses may refine the shape.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 localToWorld)
+    {
+        var r = rectTransform.rect;
+        var m = localToWorld;
+        Vector2 local;
+        if (m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0)
+            local = new Vector2((screenPoint.X - m.M41) / m.M11, (screenPoint.Y - m.M42) / m.M22);
+        else if (Matrix4x4.Invert(m, out var inv))
+            local = Vector2.Transform(screenPoint, inv);
+        else return false;
+        return r.Contains(local);
+    }
+
+    public virtual void SetNativeSize() { }
+
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    public void CrossFadeColor(Color target) => tintColor = target;
 }

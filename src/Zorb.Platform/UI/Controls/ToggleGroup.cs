@@ -1,0 +1,45 @@
+namespace Zorb.Platform.UI;
+
+/// <summary>Keeps at most one of its toggles on; with <see cref="allowSwitchOff"/> unset, exactly one once any is on.</summary>
+public sealed class ToggleGroup : Behaviour
+{
+    public bool allowSwitchOff;
+    readonly List<Toggle> toggles = new();
+
+    internal void RegisterToggle(Toggle t)
+    {
+        if (!toggles.Contains(t)) toggles.Add(t);
+    }
+
+    internal void UnregisterToggle(Toggle t) => toggles.Remove(t);
+
+    /// <summary>Turns every other toggle of the group off.</summary>
+    public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
+    {
+        foreach (var t in toggles.ToArray())
+        {
+            if (t == toggle || !t.isOn) continue;
+            if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    public bool AnyTogglesOn()
+    {
+        foreach (var t in toggles) if (t.isOn) return true;
+        return false;
+    }
+
+    public IEnumerable<Toggle> ActiveToggles()
+    {
+        foreach (var t in toggles) if (t.isOn) yield return t;
+    }
+
+    public void SetAllTogglesOff(bool sendCallback = true)
+    {
+        bool old = allowSwitchOff;
+        allowSwitchOff = true;
+        foreach (var t in toggles.ToArray())
+            if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
+        allowSwitchOff = old;
+    }
+}
