@@ -26,12 +26,10 @@ public sealed class DesktopHost
     static readonly RColor BackgroundColor = new(250, 246, 240, 255);
 
     readonly DesktopOptions options;
-    readonly List<InputEvent> frameInput = new(64);
     readonly Stopwatch clock = new();
     ViewTransform view;
     int windowWidth, windowHeight;
     bool focused = true;
-    bool screenshotRequested;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -40,12 +38,6 @@ public sealed class DesktopHost
 
     /// <summary>Frames rendered so far.</summary>
     public int FrameCount { get; private set; }
-
-    /// <summary>Input the host queued for the current frame, before the engine's Update.</summary>
-    public IReadOnlyList<InputEvent> FrameInput => frameInput;
-
-    /// <summary>Raised at the start of every frame with that frame's input, in order.</summary>
-    public event Action<IReadOnlyList<InputEvent>>? InputReady;
 
     /// <summary>
     /// Runs until the window closes, the game quits, or the frame budget is spent.
@@ -121,10 +113,7 @@ public sealed class DesktopHost
         {
             WatchWindow(input);
             input.Sample();
-            frameInput.Clear();
-            input.Take(frameInput);
-            HandleHostKeys();
-            InputReady?.Invoke(frameInput);
+            input.EndFrameInput();
 
             double now = clock.Elapsed.TotalSeconds;
             Engine.Frame(now - last, now);
@@ -139,8 +128,8 @@ public sealed class DesktopHost
             FrameCount++;
             bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
             if (lastFrame && options.Screenshot is { } shot) TakeScreenshot(shot);
-            else if (screenshotRequested) TakeScreenshot(Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            screenshotRequested = false;
+            else if (input.ScreenshotRequested) TakeScreenshot(Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            input.ScreenshotRequested = false;
             Raylib.EndDrawing();
             input.Sample(); // EndDrawing polled the window: keep what it saw.
 
@@ -183,12 +172,6 @@ public sealed class DesktopHost
             focused = nowFocused;
             Application.RaiseFocus(focused);
         }
-    }
-
-    void HandleHostKeys()
-    {
-        foreach (var e in frameInput)
-            if (e is { Kind: InputEventKind.Key, Key: InputKey.Screenshot }) screenshotRequested = true;
     }
 
     void TakeScreenshot(string path)

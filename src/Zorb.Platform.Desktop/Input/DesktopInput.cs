@@ -1,4 +1,5 @@
 using Zorb.Platform.Desktop.Rendering;
+using Zorb.Platform.UI;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
 using Raylib = Raylib_cs.Raylib;
@@ -6,88 +7,98 @@ using Raylib = Raylib_cs.Raylib;
 namespace Zorb.Platform.Desktop.Input;
 
 /// <summary>
-/// Collects input between frames. Raylib keeps one button state per poll, so a press and release
-/// that both fall between two frames would be lost; the host polls every millisecond or two while
-/// it waits and this class turns every change into a queued event, in order. Each poll also
-/// empties Raylib's character and key queues and resets its wheel, so they are drained here.
+/// Feeds the engine's input queue from the window. Raylib keeps one button state per poll, so a
+/// press and release that both fall between two frames would be lost; the host polls every
+/// millisecond or two while it waits, and every change seen by a poll becomes a queued event, in
+/// order. Each poll also empties Raylib's character and key queues and resets its wheel, so they
+/// are drained here after every poll.
 /// </summary>
 public sealed class DesktopInput
 {
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    readonly List<InputEvent> queue = new(64);
-    readonly bool[] down = new bool[3];
+    /// <summary>The keys the engine knows, with the window's key for each.</summary>
+    static readonly (KeyboardKey window, KeyCode engine)[] Keys =
+    [
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+        (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Home, KeyCode.Home),
+        (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+        (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        (KeyboardKey.A, KeyCode.A), (KeyboardKey.C, KeyCode.C), (KeyboardKey.V, KeyCode.V), (KeyboardKey.X, KeyCode.X), (KeyboardKey.Z, KeyCode.Z),
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4),
+        (KeyboardKey.F5, KeyCode.F5), (KeyboardKey.F6, KeyCode.F6), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F8, KeyCode.F8),
+        (KeyboardKey.F9, KeyCode.F9), (KeyboardKey.F10, KeyCode.F10), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
+    ];
+
+    readonly bool[] buttonDown = new bool[Buttons.Length];
+    readonly bool[] keyDown = new bool[Keys.Length];
     Vector2 lastPosition = new(float.NaN, float.NaN);
     float wheel;
     ViewTransform view;
 
-    /// <summary>The events gathered since the last <see cref="Take"/>, oldest first.</summary>
-    public IReadOnlyList<InputEvent> Pending => queue;
+    /// <summary>Set when F12 was pressed: the host writes a screenshot into the data folder.</summary>
+    public bool ScreenshotRequested { get; set; }
 
     public void SetView(ViewTransform transform) => view = transform;
 
-    /// <summary>Polls the window once and records what changed. Call after every PollInputEvents (and after EndDrawing, which polls too).</summary>
+    /// <summary>Records what one poll of the window changed. Call after every PollInputEvents (EndDrawing polls too).</summary>
     public void Sample()
     {
         var pos = view.ToScreen(Raylib.GetMousePosition());
-        if (pos != lastPosition && !float.IsNaN(pos.X))
+        if (pos != lastPosition)
         {
-            // Moves between presses are coalesced: only the latest position of a run matters.
-            if (queue.Count > 0 && queue[^1].Kind == InputEventKind.PointerMove) queue[^1] = new InputEvent(InputEventKind.PointerMove, pos);
-            else queue.Add(new InputEvent(InputEventKind.PointerMove, pos));
+            Zorb.Platform.Input.QueuePointerMove(pos);
             lastPosition = pos;
         }
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool now = Raylib.IsMouseButtonDown(Buttons[b]);
-            if (now == down[b]) continue;
-            down[b] = now;
-            queue.Add(new InputEvent(now ? InputEventKind.PointerDown : InputEventKind.PointerUp, pos, b));
+            if (now == buttonDown[b]) continue;
+            buttonDown[b] = now;
+            if (now) Zorb.Platform.Input.QueuePointerDown(pos, b);
+            else Zorb.Platform.Input.QueuePointerUp(pos, b);
         }
 
         wheel += Raylib.GetMouseWheelMove();
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int k = 0; k < Keys.Length; k++)
         {
-            var k = Map((KeyboardKey)key, ctrl);
-            if (k != InputKey.None) queue.Add(new InputEvent(InputEventKind.Key, pos, Key: k));
+            var (windowKey, engineKey) = Keys[k];
+            bool now = Raylib.IsKeyDown(windowKey);
+            if (now != keyDown[k])
+            {
+                keyDown[k] = now;
+                if (now) Zorb.Platform.Input.QueueKeyDown(engineKey);
+                else Zorb.Platform.Input.QueueKeyUp(engineKey);
+                if (now && engineKey == KeyCode.F12) ScreenshotRequested = true;
+            }
+            else if (now && Raylib.IsKeyPressedRepeat(windowKey))
+            {
+                // A held editing key repeats as further presses.
+                Zorb.Platform.Input.QueueKeyDown(engineKey);
+            }
         }
-        // Held editing keys repeat; the key queue only reports the first press.
-        foreach (var held in RepeatKeys)
-            if (Raylib.IsKeyPressedRepeat(held))
-                queue.Add(new InputEvent(InputEventKind.Key, pos, Key: Map(held, false)));
+        // The key queue is only drained (each poll refills it); held state comes from IsKeyDown above.
+        while (Raylib.GetKeyPressed() != 0) { }
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (!ctrl && c >= 32) queue.Add(new InputEvent(InputEventKind.Character, pos, Value: c));
+        {
+            if (ctrl || c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            if (c < 0x10000) Zorb.Platform.Input.Queue(new InputEvent(InputEventKind.Character, default, character: (char)c));
+            else Zorb.Platform.Input.QueueText(char.ConvertFromUtf32(c));
+        }
     }
 
-    static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
-
-    static InputKey Map(KeyboardKey key, bool ctrl) => key switch
+    /// <summary>Queues the wheel turned since the last frame as one scroll at the pointer.</summary>
+    public void EndFrameInput()
     {
-        KeyboardKey.Backspace => InputKey.Backspace,
-        KeyboardKey.Delete => InputKey.Delete,
-        KeyboardKey.Left => InputKey.Left,
-        KeyboardKey.Right => InputKey.Right,
-        KeyboardKey.Home => InputKey.Home,
-        KeyboardKey.End => InputKey.End,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => InputKey.Enter,
-        KeyboardKey.Escape => InputKey.Escape,
-        KeyboardKey.Tab => InputKey.Tab,
-        KeyboardKey.V when ctrl => InputKey.Paste,
-        KeyboardKey.F12 => InputKey.Screenshot,
-        _ => InputKey.None,
-    };
-
-    /// <summary>Hands the gathered events to the engine (the wheel as one scroll at the pointer) and clears the queue.</summary>
-    public void Take(List<InputEvent> into)
-    {
-        if (wheel != 0)
-        {
-            queue.Add(new InputEvent(InputEventKind.Scroll, lastPosition, Value: wheel));
-            wheel = 0;
-        }
-        into.AddRange(queue);
-        queue.Clear();
+        if (wheel == 0) return;
+        Zorb.Platform.Input.QueueScroll(lastPosition, new Vector2(0, wheel));
+        wheel = 0;
     }
 }
