@@ -63,6 +63,7 @@ public static class ComponentTypes
                 list.Add(t);
             }
         }
+        foreach (var list in simple.Values) list.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         byFullName = full;
         bySimpleName = simple;
         scannedAssemblies = assemblies.Length;

@@ -9,10 +9,10 @@ public sealed class ContentFolder : IDisposable
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "zorb-content-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; }
 
-    public ContentFolder()
+    public ContentFolder(bool rethrow = true)
     {
         Directory.CreateDirectory(Root);
-        Host = new HeadlessHost(contentDir: Root);
+        Host = new HeadlessHost(contentDir: Root, rethrow: rethrow);
     }
 
     /// <summary>Writes a content file; single quotes become double quotes so JSON reads well inline.</summary>
