@@ -11,4 +11,10 @@ public interface IFileSystem
 
     /// <summary>The packaged content folder beside the executable (read only).</summary>
     string ContentPath { get; }
+
+    /// <summary>The full path of a '/'-separated relative path in the data folder; throws <see cref="UnsafePathException"/> when it would leave it.</summary>
+    string DataFile(string relativePath) => SafePath.Combine(DataPath, relativePath);
+
+    /// <summary>The full path of a '/'-separated relative path in the content folder; throws <see cref="UnsafePathException"/> when it would leave it.</summary>
+    string ContentFile(string relativePath) => SafePath.Combine(ContentPath, relativePath);
 }

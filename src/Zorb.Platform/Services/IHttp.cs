@@ -21,6 +21,8 @@ public sealed class HttpRequest
     public string? DownloadPath;
     /// <summary>When positive, asks for the bytes from this offset on (a ranged GET that resumes a download).</summary>
     public long RangeFrom;
+    /// <summary>An answer kept in memory may not grow beyond this; a file download has no such limit.</summary>
+    public long MaxBodyBytes = 64L * 1024 * 1024;
 
     public static HttpRequest Get(string url) => new() { Url = url };
 

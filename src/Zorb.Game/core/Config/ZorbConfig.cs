@@ -1,0 +1,112 @@
+using System.Text.Json;
+
+namespace Zorb.Game;
+
+/// <summary>
+/// The build's configuration, read from "zorb.config.json" beside the executable (a content update
+/// can never change it); single values may be overridden by ZORB_* environment variables.
+/// The payload key it holds is a secret: never log or show it.
+/// </summary>
+public sealed class ZorbConfig
+{
+    public const string FileName = "zorb.config.json";
+    public const string DefaultServerUrl = "http://{0}:8080/zorbserver/";
+
+    static ZorbConfig? current;
+
+    static ZorbConfig()
+    {
+        // Tests install their own configuration; the next host starts from the file again.
+        Engine.RegisterReset(() => current = null);
+    }
+
+    /// <summary>Base64 of the 16-byte AES key the game server shares.</summary>
+    public string payloadKey = "";
+    /// <summary>The test switch: only while set may the developer tools change the host or switch encoding off.</summary>
+    public bool isTest;
+    /// <summary>The game server's address; {0} is the host, the face follows the last '/'.</summary>
+    public string serverUrl = DefaultServerUrl;
+    /// <summary>"http" or "https"; replaces the scheme of <see cref="serverUrl"/>.</summary>
+    public string urlScheme = "http";
+    /// <summary>The production game server host.</summary>
+    public string serverHost = "127.0.0.1";
+    /// <summary>The test game server host, used while <see cref="isTest"/> and the debug key are set.</summary>
+    public string testHost = "127.0.0.1";
+    /// <summary>The public key that authenticates content manifests (Base64), empty when none.</summary>
+    public string manifestPublicKey = "";
+    /// <summary>Whether the app starts the loopback server when the addresses point at loopback.</summary>
+    public bool startLocalServer = true;
+
+    /// <summary>The configuration in use: the installed one, else the file beside the executable.</summary>
+    public static ZorbConfig Current
+    {
+        get => current ??= LoadDefault();
+        set => current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reads a configuration file and applies the environment overrides.</summary>
+    public static ZorbConfig Load(string path)
+    {
+        ZorbConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize<ZorbConfig>(File.ReadAllText(path), WireJson.Options)
+                     ?? throw new InvalidDataException($"{Path.GetFileName(path)} holds no configuration");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{Path.GetFileName(path)} is not valid JSON: line {e.LineNumber + 1}", e);
+        }
+        config.ApplyEnvironment();
+        config.Validate(Path.GetFileName(path));
+        return config;
+    }
+
+    static ZorbConfig LoadDefault()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        try
+        {
+            if (File.Exists(path)) return Load(path);
+            Debug.LogWarning($"{FileName} not found beside the executable; the game server cannot be reached until it is");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"configuration not used: {e.Message}");
+        }
+        var fallback = new ZorbConfig();
+        fallback.ApplyEnvironment();
+        return fallback;
+    }
+
+    void ApplyEnvironment()
+    {
+        payloadKey = Env("ZORB_PAYLOAD_KEY") ?? payloadKey;
+        serverUrl = Env("ZORB_SERVER_URL") ?? serverUrl;
+        urlScheme = Env("ZORB_URL_SCHEME") ?? urlScheme;
+        serverHost = Env("ZORB_SERVER_HOST") ?? serverHost;
+    }
+
+    static string? Env(string name)
+    {
+        var v = Environment.GetEnvironmentVariable(name);
+        return string.IsNullOrEmpty(v) ? null : v;
+    }
+
+    void Validate(string source)
+    {
+        if (!serverUrl.Contains("{0}"))
+            throw new InvalidDataException($"{source}: serverUrl must hold {{0}} for the host");
+        if (urlScheme is not ("http" or "https"))
+            throw new InvalidDataException($"{source}: urlScheme must be http or https");
+    }
+
+    /// <summary>The address of a face on the given host, with the configured scheme.</summary>
+    public string FaceUrl(string host, string face)
+    {
+        var template = serverUrl;
+        int sep = template.IndexOf("://", StringComparison.Ordinal);
+        if (sep >= 0) template = urlScheme + template[sep..];
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, host) + face;
+    }
+}

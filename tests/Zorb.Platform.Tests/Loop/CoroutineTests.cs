@@ -1,0 +1,130 @@
+using System.Collections;
+using Zorb.Platform;
+using Zorb.Platform.Hosting;
+
+namespace Zorb.Platform.Tests.Loop;
+
+public sealed class Runner : MonoBehaviour
+{
+    public readonly List<string> log = new();
+    public void Mark(string what) => log.Add($"{Time.frameCount}:{what}");
+}
+
+public class CoroutineTests
+{
+    static IEnumerator Waits(Runner r)
+    {
+        r.Mark("begin");
+        yield return null;
+        r.Mark("next");
+        yield return new WaitForSeconds(1f);
+        r.Mark("scaled");
+        yield return new WaitForSecondsRealtime(0.5f);
+        r.Mark("real");
+        yield return Nested(r);
+        r.Mark("end");
+    }
+
+    static IEnumerator Nested(Runner r)
+    {
+        yield return new WaitUntil(() => Time.frameCount >= 60);
+        r.Mark("until");
+    }
+
+    [Fact]
+    public void Yields_resume_at_their_frames_on_the_virtual_clock()
+    {
+        using var host = new HeadlessHost();
+        var r = new GameObject("R").AddComponent<Runner>();
+        r.StartCoroutine(Waits(r));                 // runs to the first yield at once
+        host.Step(70);
+        // 30 frames a second: next frame is 1, one scaled second later is frame 31, half a real second 46.
+        Assert.Equal(["0:begin", "1:next", "31:scaled", "46:real", "60:until", "60:end"], r.log);
+    }
+
+    [Fact]
+    public void Scaled_waits_stop_with_time_scale_zero_and_realtime_waits_do_not()
+    {
+        using var host = new HeadlessHost();
+        var r = new GameObject("R").AddComponent<Runner>();
+        r.StartCoroutine(Wait(r, new WaitForSeconds(0.1f), "scaled"));
+        r.StartCoroutine(Wait(r, new WaitForSecondsRealtime(0.1f), "real"));
+        Time.timeScale = 0;
+        host.Step(10);
+        Assert.Equal(["3:real"], r.log);
+        Time.timeScale = 1;
+        host.Step(4);
+        Assert.Equal(["3:real", "13:scaled"], r.log);
+    }
+
+    static IEnumerator Wait(Runner r, object yieldValue, string mark)
+    {
+        yield return yieldValue;
+        r.Mark(mark);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    public void A_coroutine_stops_with_its_behaviour(string how)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("R");
+        var r = go.AddComponent<Runner>();
+        var co = r.StartCoroutine(Forever(r));
+        host.Step(2);
+        switch (how)
+        {
+            case "disable": r.enabled = false; break;
+            case "deactivate": go.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(go); break;
+            case "stop": r.StopCoroutine(co); break;
+        }
+        host.Step();
+        int count = r.log.Count;
+        if (how is "disable" or "deactivate") { r.enabled = true; go.SetActive(true); }
+        host.Step(5);
+        Assert.Equal(count, r.log.Count);
+        Assert.True(co.isDone);
+    }
+
+    static IEnumerator Forever(Runner r)
+    {
+        while (true)
+        {
+            r.Mark("tick");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Work_posted_from_a_pool_thread_runs_on_the_main_thread_at_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        int mainId = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        var worker = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+        host.Step();
+        Assert.Equal(mainId, ranOn);
+    }
+
+    [Fact]
+    public void Fixed_update_runs_at_fifty_steps_a_second()
+    {
+        using var host = new HeadlessHost();
+        var f = new GameObject("F").AddComponent<FixedCounter>();
+        host.Step(30);
+        Assert.Equal(50, f.count);
+    }
+}
+
+public sealed class FixedCounter : MonoBehaviour
+{
+    public int count;
+    protected internal override void FixedUpdate() => count++;
+}
