@@ -44,7 +44,7 @@ public static class Resources
         {
             asset = LoadAsset(path, assetType);
         }
-        catch (Exception e) when (e is TemplateException or InvalidDataException or IOException)
+        catch (Exception e) when (e is TemplateException or InvalidDataException or IOException or UnsafePathException)
         {
             Debug.LogError($"resource '{path}' is broken: {e.Message}");
             return null;
@@ -99,10 +99,10 @@ public static class Resources
     {
         try
         {
-            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return (img.Width, img.Height, img.Data);
+            var img = ImageCodec.Decode(data);
+            return (img.Width, img.Height, img.Rgba);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (ImageDecodeException e)
         {
             throw new InvalidDataException($"picture '{path}' cannot be decoded: {e.Message}", e);
         }

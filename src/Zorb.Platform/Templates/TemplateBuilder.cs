@@ -359,7 +359,7 @@ internal sealed class TemplateBuilder
         {
             throw new TemplateException(file, nodePath, field, $"'{e.File}' is broken: {e.Message}", e);
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or ArgumentException or InvalidCastException or NotSupportedException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or ArgumentException or InvalidCastException or NotSupportedException or UnsafePathException)
         {
             throw new TemplateException(file, nodePath, field, e.Message, e);
         }
