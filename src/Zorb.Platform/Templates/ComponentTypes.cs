@@ -11,7 +11,6 @@ public static class ComponentTypes
     static readonly object gate = new();
     static Dictionary<string, Type>? byFullName;
     static Dictionary<string, List<Type>>? bySimpleName;
-    static int scannedAssemblies = -1;
     static volatile bool assembliesChanged = true;
 
     static ComponentTypes()
@@ -47,9 +46,10 @@ public static class ComponentTypes
 
     static void EnsureScanned()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(IsZorb).ToArray();
-        if (!assembliesChanged && byFullName != null && assemblies.Length == scannedAssemblies) return;
+        if (!assembliesChanged && byFullName != null) return;
+        // Cleared before the scan, so an assembly loaded during it triggers another.
         assembliesChanged = false;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(IsZorb).ToArray();
         var full = new Dictionary<string, Type>(StringComparer.Ordinal);
         var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var a in assemblies)
@@ -66,7 +66,6 @@ public static class ComponentTypes
         foreach (var list in simple.Values) list.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         byFullName = full;
         bySimpleName = simple;
-        scannedAssemblies = assemblies.Length;
     }
 
     static Type?[] TypesOf(Assembly a)

@@ -18,8 +18,8 @@ public static class SceneLoader
     public static void Install() => SceneManager.sceneBuilder ??= Build;
 
     /// <summary>
-    /// Builds the named scene into the world: every root exists before any of them wakes, and they
-    /// wake in file order. A missing or broken file is logged and leaves the scene empty.
+    /// Builds the named scene into the world: its roots wake in file order, each under its own
+    /// name. A missing or broken file is logged and leaves the scene empty.
     /// </summary>
     public static void Build(string name)
     {

@@ -37,6 +37,21 @@ public static class TemplateLoader
             ?? throw new TemplateException(resourcePath + Extension, "", "", "file not found");
     }
 
+    /// <summary>
+    /// Validates every template and scene file of the content folder and answers the faults, one per
+    /// broken file. Run it where every assembly whose components the content names is loaded.
+    /// </summary>
+    public static IReadOnlyList<TemplateException> ValidateAll()
+    {
+        var faults = new List<TemplateException>();
+        foreach (var path in ContentFiles())
+        {
+            try { Validate(path); }
+            catch (TemplateException e) { faults.Add(e); }
+        }
+        return faults;
+    }
+
     /// <summary>Every template and scene file of the content folder, as resource paths ("Prefab/Common/Button", "Scenes/Demo").</summary>
     public static IReadOnlyList<string> ContentFiles()
     {

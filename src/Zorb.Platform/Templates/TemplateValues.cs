@@ -51,7 +51,7 @@ public static class TemplateValues
         if (t == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (t == typeof(Quaternion)) { var f = Floats(v, 3, 3); return Mathf.Euler(f[0], f[1], f[2]); }
         if (t == typeof(Rect)) { var f = Floats(v, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
-        if (typeof(EngineObject).IsAssignableFrom(t)) return ToAsset(v, t);
+        if (typeof(EngineObject).IsAssignableFrom(t) || Resources.TemplateFolderOf(t) != null) return ToAsset(v, t);
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var items = Items(v);

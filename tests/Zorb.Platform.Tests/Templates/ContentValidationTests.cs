@@ -4,11 +4,16 @@ namespace Zorb.Platform.Tests.Templates;
 
 public class ContentValidationTests
 {
-    public static TheoryData<string> ContentFiles()
+    /// <summary>
+    /// The engine's own sample files; the game's templates name game components, so they are
+    /// validated where the game is loaded.
+    /// </summary>
+    public static TheoryData<string> SampleFiles()
     {
         var data = new TheoryData<string>();
         var root = RepoContent.Path;
-        foreach (var folder in new[] { "Prefab", "Scenes" })
+        data.Add("Scenes/Demo");
+        foreach (var folder in new[] { "Prefab/Samples" })
         {
             var dir = Path.Combine(root, folder);
             if (!Directory.Exists(dir)) continue;
@@ -19,8 +24,8 @@ public class ContentValidationTests
     }
 
     [Theory]
-    [MemberData(nameof(ContentFiles))]
-    public void Every_template_and_scene_of_the_content_builds(string resourcePath)
+    [MemberData(nameof(SampleFiles))]
+    public void Every_sample_template_and_scene_builds(string resourcePath)
     {
         using var host = new HeadlessHost(contentDir: RepoContent.Path);
         TemplateLoader.Validate(resourcePath);
@@ -33,5 +38,16 @@ public class ContentValidationTests
         var files = TemplateLoader.ContentFiles();
         Assert.Contains("Prefab/Samples/Card", files);
         Assert.Contains("Scenes/Demo", files);
+    }
+
+    [Fact]
+    public void Validating_all_content_reports_each_broken_file()
+    {
+        using var f = new ContentFolder();
+        f.Json("Prefab/Good.json", "{ 'name': 'Good' }")
+            .Json("Prefab/Deep/Bad.json", "{ 'name': 'Bad', 'components': [ 'Nope' ] }")
+            .Json("Scenes/Broken.json", "[ { 'name': 'A', 'rect': { 'anchor': 'nowhere' } } ]");
+        var faults = TemplateLoader.ValidateAll();
+        Assert.Equal(["Prefab/Deep/Bad.json", "Scenes/Broken.json"], faults.Select(e => e.File));
     }
 }
