@@ -10,7 +10,8 @@ public static class Boot
 
     public static void Start(string? scene)
     {
-        SceneManager.sceneBuilder = SampleScreen.Build;
+        SceneLoader.Install();
+        SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
     }
 }

@@ -1,24 +1,64 @@
 namespace Zorb.Window.Tests;
 
-/// <summary>The sample screen in the real window: what it draws where, and how it survives a resize.</summary>
+/// <summary>The sample screen in the real window: what it draws where, how it takes clicks and typing, and how it survives a resize.</summary>
 public sealed class SampleScreenTests
 {
     const int Cream = 0xF6EFE4, White = 0xFFFFFF, Accent = 0xE8825A, Bar = 0x101010;
 
+    // Window pixels of the sample at 1280x720 (the 1920x1080 canvas scaled by 2/3).
+    const int ButtonX = 640, ButtonY = 513, NameX = 567, NameY = 260;
+
     [WindowFact]
-    public void The_sample_screen_draws_its_panels_and_images_where_the_template_places_them()
+    public void The_sample_screen_draws_its_panels_images_and_text_where_the_scene_places_them()
     {
         using var app = new AppRun(frames: 10);
         var shot = app.Finish();
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        shot.AssertColor(20, 20, Cream, "background");
-        shot.AssertColor(640, 200, White, "card");
+        shot.AssertColor(20, 100, Cream, "background");
+        shot.AssertColor(640, 340, White, "card");
         shot.AssertColor(275, 129, Cream, "card's rounded corner");
-        shot.AssertColor(640, 513, Accent, "button");
+        shot.AssertColor(560, 540, Accent, "button");
         shot.AssertColor(353, 207, Accent, "filled part of the progress ring");
-        shot.AssertColor(433, 287, White, "unfilled quarter of the progress ring");
-        Assert.Contains("Textures/missing-picture", app.Output);
+        shot.AssertColor(425, 300, White, "unfilled quarter of the progress ring");
+        // The canvas group halves the swatch: #3A3430 over cream.
+        shot.AssertColor(80, 40, 0x989189, "half-faded swatch", tolerance: 10);
+        // The released picture draws nothing and says so once.
+        shot.AssertColor(80, 680, Cream, "released picture");
+        Assert.Contains("released-picture", app.Output);
+        // The button's label is white text on the accent.
+        Assert.True(CountNear(shot, 580, 495, 700, 530, White) > 40, "no white label text on the button");
+        // The list is clipped by its mask: items below its viewport do not show under it.
+        shot.AssertColor(893, 500, White, "card below the clipped list");
+    }
+
+    [WindowFact(needsInput: true)]
+    public void Quick_clicks_on_the_button_each_count_and_the_counter_shows_it()
+    {
+        using var app = new AppRun(frames: 75);
+        app.WaitForWindow();
+        app.Click(ButtonX, ButtonY, times: 3);
+        var shot = app.Finish();
+
+        Assert.Contains("sample: clicks 3", app.Output);
+        Assert.DoesNotContain("sample: clicks 4", app.Output);
+        using var before = new AppRun(frames: 10);
+        var untouched = before.Finish();
+        Assert.True(Differs(shot, untouched, 560, 360, 720, 400), "the counter looks the same after three clicks");
+    }
+
+    [WindowFact(needsInput: true)]
+    public void Typing_into_the_name_field_edits_its_text()
+    {
+        using var app = new AppRun(frames: 90);
+        app.WaitForWindow();
+        app.Click(NameX, NameY);
+        app.Xdotool("type", "--delay", "40", "Adaz");
+        app.Xdotool("key", "--delay", "40", "BackSpace");
+        app.Finish();
+
+        Assert.Contains("sample: name 'Adaz'", app.Output);
+        Assert.Contains("sample: name 'Ada'", app.Output);
     }
 
     [WindowFact(needsInput: true)]
@@ -35,7 +75,27 @@ public sealed class SampleScreenTests
         shot.AssertColor(500, 900, Bar, "bar below");
         shot.AssertColor(10, 500, Cream, "left edge of the canvas");
         shot.AssertColor(990, 500, Cream, "right edge of the canvas");
-        shot.AssertColor(500, 360, White, "card");
-        shot.AssertColor(500, 219 + (int)(513 * 0.78125), Accent, "button");
+        shot.AssertColor(500, 219 + (int)(340 * 0.78125), White, "card");
+        shot.AssertColor(440, 219 + (int)(540 * 0.78125), Accent, "button");
+    }
+
+    static int CountNear(Screenshot s, int x0, int y0, int x1, int y1, int rgb)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = s[x, y];
+                if (Math.Abs(r - ((rgb >> 16) & 255)) < 20 && Math.Abs(g - ((rgb >> 8) & 255)) < 20 && Math.Abs(b - (rgb & 255)) < 20) n++;
+            }
+        return n;
+    }
+
+    static bool Differs(Screenshot a, Screenshot b, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (a[x, y] != b[x, y]) return true;
+        return false;
     }
 }

@@ -29,7 +29,11 @@ public sealed class GpuTextures : IDisposable
     public bool TryGet(Texture2D texture, out RTexture gpu)
     {
         gpu = default;
-        if (texture.destroyed || texture.destroyPending) return false;
+        if (texture.destroyed || texture.destroyPending)
+        {
+            Debug.LogOnce("gpu-texture-released:" + texture.name, $"texture '{texture.name}' was released while still shown; it is not drawn");
+            return false;
+        }
         var entry = texture.gpuHandle as Entry;
         if (entry is not null && !entry.Freed && entry.Version == texture.version)
         {
