@@ -51,7 +51,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>A canvas with 100 cards of four children each: panel, picture, price tag, badge and dot.</summary>
+    /// <summary>A canvas with 100 cards of four children each: three pictures (one radially filled) and a label.</summary>
     static int BuildScreen()
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform));
@@ -74,6 +74,18 @@ public static class Program
             for (int c = 0; c < 4; c++)
             {
                 var child = Child(card.transform, new Vector2(5 + c * 27, 5), new Vector2(24, 24));
+                if (c == 0)
+                {
+                    var rt = (RectTransform)child.transform;
+                    rt.anchoredPosition = new Vector2(8, 32);
+                    rt.sizeDelta = new Vector2(100, 24);
+                    var label = child.AddComponent<Text>();
+                    label.text = $"Item {i}";
+                    label.fontSize = 18;
+                    label.color = Color.black;
+                    count++;
+                    continue;
+                }
                 var ci = child.AddComponent<Image>();
                 ci.color = new Color(c / 4f, 0.5f, 1 - c / 4f);
                 if (c == 3) { ci.sprite = sprite; ci.type = Image.Type.Filled; ci.fillAmount = 0.6f; }
