@@ -17,10 +17,16 @@ public sealed class AppRun : IDisposable
     public string DataDir { get; }
     public string ScreenshotPath { get; }
 
-    public AppRun(int frames, string? scene = null, int width = 1280, int height = 720)
+    readonly bool ownsDataDir;
+
+    /// <param name="size">The window size for this run; null lets the app use the size it remembers.</param>
+    /// <param name="dataDir">A data folder to reuse (kept on dispose); a fresh temporary one when null.</param>
+    public AppRun(int frames, string? scene = null, (int Width, int Height)? size = null, string? dataDir = null)
     {
         display = WindowEnvironment.Display;
-        DataDir = Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
+        ownsDataDir = dataDir is null;
+        size ??= dataDir is null ? (1280, 720) : null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         ScreenshotPath = Path.Combine(DataDir, "shot.png");
         var psi = new ProcessStartInfo("dotnet")
@@ -30,8 +36,9 @@ public sealed class AppRun : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
-        foreach (var a in new[] { "--data-dir", DataDir, "--frames", frames.ToString(), "--screenshot", ScreenshotPath, "--size", $"{width}x{height}" })
+        foreach (var a in new[] { "--data-dir", DataDir, "--frames", frames.ToString(), "--screenshot", ScreenshotPath })
             psi.ArgumentList.Add(a);
+        if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (scene is not null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         psi.Environment["DISPLAY"] = display;
         process = new Process { StartInfo = psi };
@@ -101,6 +108,7 @@ public sealed class AppRun : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         firstFrame.Dispose();
+        if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
