@@ -62,6 +62,21 @@ public sealed class SampleScreenTests
     }
 
     [WindowFact(needsInput: true)]
+    public void The_wheel_scrolls_the_list_under_the_pointer()
+    {
+        using var app = new AppRun(frames: 60);
+        app.WaitForWindow();
+        app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--repeat", "4", "--delay", "30", "5");
+        var scrolled = app.Finish();
+        using var before = new AppRun(frames: 10);
+        var untouched = before.Finish();
+
+        // The first item's row moved up under the mask; the card outside the list did not change.
+        Assert.True(Differs(scrolled, untouched, 815, 280, 975, 340), "the list did not move under the wheel");
+        Assert.False(Differs(scrolled, untouched, 480, 150, 800, 200), "the title changed while scrolling the list");
+    }
+
+    [WindowFact(needsInput: true)]
     public void A_resize_scales_the_whole_canvas_into_the_window_with_bars_around_it()
     {
         using var app = new AppRun(frames: 45);
