@@ -49,4 +49,29 @@ public abstract class Graphic : Behaviour
     protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 
     public void CrossFadeColor(Color target) => tintColor = target;
+
+    UIMesh? customMesh;
+    bool meshDirty = true;
+
+    protected internal override void OnCloned() => meshDirty = true;
+
+    /// <summary>Asks for <see cref="OnPopulateMesh"/> to run again before the next draw.</summary>
+    public void SetVerticesDirty() => meshDirty = true;
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with the triangles to draw and returns true, or returns false to
+    /// be drawn the usual way (a sprite, a texture, a text).
+    /// </summary>
+    protected virtual bool OnPopulateMesh(UIMesh mesh) => false;
+
+    /// <summary>The custom triangles of this graphic for the renderer, or null when it draws the usual way.</summary>
+    public UIMesh? GetCustomMesh()
+    {
+        if (!meshDirty) return customMesh;
+        meshDirty = false;
+        var mesh = customMesh ?? new UIMesh();
+        mesh.Clear();
+        customMesh = OnPopulateMesh(mesh) ? mesh : null;
+        return customMesh;
+    }
 }

@@ -48,6 +48,13 @@ public static class Input
         foreach (var c in text) Queue(new(InputEventKind.Character, default, character: c));
     }
 
+    /// <summary>Queues one typed code point (as two UTF-16 units when it lies beyond the basic plane).</summary>
+    public static void QueueCharacter(int codepoint)
+    {
+        if (codepoint < 0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        QueueText(char.ConvertFromUtf32(codepoint));
+    }
+
     public static void Queue(InputEvent e)
     {
         UIRuntime.EnsureHooked();

@@ -23,6 +23,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_copied_card_shares_no_padding_or_text_layout_with_its_template()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var card = UITest.Node("Card", canvas.transform, Vector2.Zero, new(300, 100));
+        var group = card.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.padding = new RectOffset(5, 5, 5, 5);
+        var label = UITest.Node("Label", card, Vector2.Zero, new(200, 90)).gameObject.AddComponent<Text>();
+        label.text = "one";
+        int originalLines = label.lineCount;
+
+        var copy = EngineObject.Instantiate(card.gameObject, canvas.transform);
+        copy.GetComponent<HorizontalLayoutGroup>()!.padding.left = 40;
+        var copyLabel = copy.GetComponentInChildren<Text>()!;
+        copyLabel.text = "two\nlines";
+
+        Assert.Equal(5, group.padding.left);
+        Assert.Equal(2, copyLabel.lineCount);
+        Assert.Equal(originalLines, label.lineCount);
+        Assert.NotSame(label.cachedTextGenerator, copyLabel.cachedTextGenerator);
+    }
+
+    [Fact]
     public void A_group_that_is_not_interactable_disables_the_buttons_in_it()
     {
         using var host = UITest.Host();

@@ -75,9 +75,10 @@ public class TextLayoutTests
     public void Cjk_text_breaks_between_any_two_characters(string s)
     {
         using var host = UITest.Host();
-        var t = Label(s, 100);
+        float advance = Label(s, 10000).cachedTextGenerator.characters[0].advance;
+        var t = Label(s, advance * 2.5f);
         var lines = Lines(t);
-        Assert.True(lines.Length >= 3, $"{lines.Length} lines");
+        Assert.Equal((s.Length + 1) / 2, lines.Length);
         Assert.Equal(s, string.Concat(lines));
     }
 

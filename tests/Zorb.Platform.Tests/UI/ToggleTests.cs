@@ -45,6 +45,27 @@ public class ToggleTests
     }
 
     [Fact]
+    public void A_group_copied_from_a_template_with_two_toggles_on_keeps_one()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var template = GameObject.CreateTemplate("Tabs");
+        var group = template.AddComponent<ToggleGroup>();
+        foreach (var name in new[] { "A", "B" })
+        {
+            var t = GameObject.CreateChild(name, template.transform).AddComponent<Toggle>();
+            t.group = group;
+            t.isOn = true;
+        }
+
+        var tabs = EngineObject.Instantiate(template, canvas.transform);
+        host.Step();
+
+        Assert.Single(tabs.GetComponent<ToggleGroup>()!.ActiveToggles());
+        Assert.True(tabs.transform.Find("A")!.gameObject.GetComponent<Toggle>()!.isOn);
+    }
+
+    [Fact]
     public void Setting_without_notify_changes_the_value_silently()
     {
         using var host = UITest.Host();

@@ -35,9 +35,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => velocityV = Vector2.Zero;
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => velocityV = Vector2.Zero;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => velocityV = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || content is null) return;
         UpdateBounds();
@@ -46,7 +46,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!dragging || !isActiveAndEnabled || content is null) return;
         var local = viewRect.ScreenToLocal(eventData.position);
@@ -62,9 +62,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => dragging = false;
+    public virtual void OnEndDrag(PointerEventData eventData) => dragging = false;
 
-    public void OnScroll(PointerEventData data)
+    public virtual void OnScroll(PointerEventData data)
     {
         if (!isActiveAndEnabled || content is null) return;
         UpdateBounds();

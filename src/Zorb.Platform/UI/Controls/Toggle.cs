@@ -69,7 +69,7 @@ public class Toggle : Selectable, IPointerClickHandler
         groupRef?.UnregisterToggle(this);
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;

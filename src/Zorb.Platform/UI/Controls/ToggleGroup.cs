@@ -6,6 +6,9 @@ public sealed class ToggleGroup : Behaviour
     public bool allowSwitchOff;
     readonly List<Toggle> toggles = new();
 
+    /// <summary>A copied group starts empty: its toggles register as they are enabled.</summary>
+    protected internal override void OnCloned() => toggles.Clear();
+
     internal void RegisterToggle(Toggle t)
     {
         if (!toggles.Contains(t)) toggles.Add(t);
@@ -20,6 +23,20 @@ public sealed class ToggleGroup : Behaviour
         {
             if (t == toggle || !t.isOn) continue;
             if (sendCallback) t.isOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    /// <summary>Settles toggles that were set before they joined: one on when the group may not be empty, never two.</summary>
+    protected internal override void Start() => EnsureValidState();
+
+    public void EnsureValidState()
+    {
+        if (!allowSwitchOff && !AnyTogglesOn() && toggles.Count > 0) toggles[0].SetIsOnWithoutNotify(true);
+        Toggle? first = null;
+        foreach (var t in toggles.ToArray())
+        {
+            if (!t.isOn) continue;
+            if (first is null) first = t; else t.SetIsOnWithoutNotify(false);
         }
     }
 

@@ -1,8 +1,10 @@
 namespace Zorb.Platform.UI;
 
 /// <summary>Padding of a layout group in canvas units.</summary>
-public sealed class RectOffset
+public sealed class RectOffset : ICloneOnInstantiate
 {
+    public object CloneForInstantiate() => new RectOffset(left, right, top, bottom);
+
     public int left, right, top, bottom;
 
     public RectOffset() { }

@@ -6,8 +6,11 @@ namespace Zorb.Platform.UI;
 /// a word too long for a line), truncates, aligns and places each glyph. The headless host reads
 /// line counts from it and the desktop host draws from it, so both agree.
 /// </summary>
-public sealed class TextLayout
+public sealed class TextLayout : ICloneOnInstantiate
 {
+    /// <summary>A copied text lays itself out anew rather than share this cache.</summary>
+    public object CloneForInstantiate() => new TextLayout();
+
     readonly List<TextGlyph> glyphList = new();
     readonly List<TextLine> lineList = new();
         string? lastText;
