@@ -88,9 +88,10 @@ public sealed class DesktopInput
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (ctrl || c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
-            if (c < 0x10000) Zorb.Platform.Input.Queue(new InputEvent(InputEventKind.Character, default, character: (char)c));
-            else Zorb.Platform.Input.QueueText(char.ConvertFromUtf32(c));
+            // With Ctrl held a letter is a shortcut (Ctrl+V pastes), not text.
+            if (ctrl || c < 32) continue;
+            if (c < 0x10000 && c is not (>= 0xD800 and <= 0xDFFF)) Zorb.Platform.Input.Queue(new InputEvent(InputEventKind.Character, default, character: (char)c));
+            else Zorb.Platform.Input.QueueCharacter(c);
         }
     }
 

@@ -79,6 +79,11 @@ public sealed class UiRenderer : IDisposable
         tint.a *= alpha;
         if (tint.a <= 0.001f) return;
         var rt = graphic.rectTransform;
+        if (graphic.GetCustomMesh() is { } custom)
+        {
+            DrawCustom(custom, rt.localToWorldMatrix, alpha);
+            return;
+        }
         mesh.Clear();
         uint textureId;
         switch (graphic)
@@ -133,6 +138,35 @@ public sealed class UiRenderer : IDisposable
         }
         Rlgl.SetTexture(0);
         QuadsDrawn += verts.Length / 4;
+    }
+
+    /// <summary>A graphic's own triangles, coloured per vertex and faded by its groups.</summary>
+    void DrawCustom(UIMesh custom, Matrix4x4 m, float alpha)
+    {
+        var indices = custom.indices;
+        var positions = custom.positions;
+        var colors = custom.colors;
+        if (indices.Count < 3) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int start = 0; start + 2 < indices.Count; start += QuadsPerChunk * 3)
+        {
+            int count = Math.Min(QuadsPerChunk * 3, indices.Count - start) / 3 * 3;
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+            for (int i = start; i < start + count; i++)
+            {
+                int v = indices[i];
+                if ((uint)v >= (uint)positions.Count) continue;
+                var c = v < colors.Count ? colors[v] : Color.white;
+                Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a * alpha));
+                var p = view.ToWindow(Vector2.Transform(positions[v], m));
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        QuadsDrawn += indices.Count / 3;
     }
 
     /// <summary>
