@@ -1,10 +1,9 @@
-using System.Globalization;
 using Zorb.Platform.Desktop.Hosting;
 using Zorb.Platform.Desktop.Services;
 
 namespace Zorb.Window.Tests;
 
-/// <summary>The app's command line and the device's checks that need no window.</summary>
+/// <summary>The app's command line and the device's address check, which need no window.</summary>
 public sealed class DesktopOptionsTests
 {
     [Fact]
@@ -38,12 +37,4 @@ public sealed class DesktopOptionsTests
     [InlineData("", false)]
     public void Only_web_addresses_may_be_opened_outside_the_app(string url, bool allowed) =>
         Assert.Equal(allowed, DesktopDevice.IsWebAddress(url));
-
-    [Theory]
-    [InlineData("ja-JP", "Japanese")]
-    [InlineData("pt-BR", "Portuguese")]
-    [InlineData("th", "Thai")]
-    [InlineData("", "English")]
-    public void The_system_language_is_named_in_English(string culture, string expected) =>
-        Assert.Equal(expected, DesktopDevice.LanguageName(CultureInfo.GetCultureInfo(culture)));
 }

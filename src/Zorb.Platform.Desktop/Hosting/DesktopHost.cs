@@ -51,6 +51,8 @@ public sealed class DesktopHost
         DataPath = files.DataPath;
         var contentPath = files.ContentPath;
         EngineServices.Files = files;
+        using var log = new FileLog(DataPath);
+        EngineServices.Log = log;
         var settings = new JsonSettingsStore(DataPath);
         EngineServices.Settings = settings;
         EngineServices.Http = new HttpService();
@@ -70,7 +72,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var device = new DesktopDevice(width, height, LoadDeviceId(DataPath));
+        var device = new DesktopDevice(width, height, DeviceId.LoadOrCreate(DataPath));
         EngineServices.Device = device;
         var audio = new DesktopAudio(contentPath);
         EngineServices.Audio = audio;
@@ -128,7 +130,7 @@ public sealed class DesktopHost
             FrameCount++;
             bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
             if (lastFrame && options.Screenshot is { } shot) TakeScreenshot(shot);
-            else if (input.ScreenshotRequested) TakeScreenshot(Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            else if (input.ScreenshotRequested) TakeScreenshot(PlayerScreenshotPath());
             input.ScreenshotRequested = false;
             Raylib.EndDrawing();
             input.Sample(); // EndDrawing polled the window: keep what it saw.
@@ -152,6 +154,12 @@ public sealed class DesktopHost
             }
         }
     }
+
+    /// <summary>F12 writes to the --screenshot file when one was given without a frame budget, else a dated file in the data folder.</summary>
+    string PlayerScreenshotPath() =>
+        options.Screenshot is { } file && options.Frames == 0
+            ? file
+            : Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     static double FramePeriod() => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
 
@@ -218,23 +226,4 @@ public sealed class DesktopHost
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    static string LoadDeviceId(string dataPath)
-    {
-        var file = Path.Combine(dataPath, "device-id");
-        try
-        {
-            if (File.Exists(file))
-            {
-                var id = File.ReadAllText(file).Trim();
-                if (Guid.TryParse(id, out _)) return id;
-            }
-            var fresh = Guid.NewGuid().ToString("N");
-            File.WriteAllText(file, fresh);
-            return fresh;
-        }
-        catch (IOException)
-        {
-            return Guid.NewGuid().ToString("N");
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Zorb.Platform.Desktop.Services;
@@ -21,25 +20,15 @@ public sealed class DesktopDevice : IDevice
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
-    public int SystemMemoryMB => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-    public string SystemLanguage => LanguageName(CultureInfo.CurrentUICulture);
+    public int SystemMemoryMB => DeviceInfo.PhysicalMemoryMB();
+    public string SystemLanguage { get; } = DeviceInfo.SystemLanguage();
     public string DeviceId { get; }
-    public bool NetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    public bool NetworkReachable => DeviceInfo.NetworkReachable();
 
     public string Clipboard
     {
         get => Raylib.GetClipboardText_() ?? "";
         set => Raylib.SetClipboardText(value ?? "");
-    }
-
-    /// <summary>The English name of a culture's language ("Japanese"); the invariant culture counts as English.</summary>
-    public static string LanguageName(CultureInfo culture)
-    {
-        while (!culture.IsNeutralCulture && !culture.Equals(CultureInfo.InvariantCulture)) culture = culture.Parent;
-        if (culture.Equals(CultureInfo.InvariantCulture)) return "English";
-        var name = culture.EnglishName;
-        int paren = name.IndexOf(" (", StringComparison.Ordinal);
-        return paren > 0 ? name[..paren] : name;
     }
 
     /// <summary>Only web addresses leave the app, handed to xdg-open as one argument (never through a shell).</summary>
