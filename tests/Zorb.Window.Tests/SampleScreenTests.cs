@@ -6,7 +6,7 @@ public sealed class SampleScreenTests
     const int Cream = 0xF6EFE4, White = 0xFFFFFF, Accent = 0xE8825A, Bar = 0x101010;
 
     // Window pixels of the sample at 1280x720 (the 1920x1080 canvas scaled by 2/3).
-    const int ButtonX = 640, ButtonY = 513, NameX = 567, NameY = 260;
+    const int ButtonX = 640, ButtonY = 513, NameX = 667, NameY = 260;
 
     [WindowFact]
     public void The_sample_screen_draws_its_panels_images_and_text_where_the_scene_places_them()
@@ -30,6 +30,9 @@ public sealed class SampleScreenTests
         Assert.True(CountNear(shot, 580, 495, 700, 530, White) > 40, "no white label text on the button");
         // The list is clipped by its mask: items below its viewport do not show under it.
         shot.AssertColor(893, 500, White, "card below the clipped list");
+        // The slider's fill reaches 40% of its track; the rest of the track shows.
+        shot.AssertColor(540, 433, Accent, "slider fill");
+        shot.AssertColor(740, 433, 0xE5DDD2, "slider track");
     }
 
     [WindowFact(needsInput: true)]
@@ -72,7 +75,7 @@ public sealed class SampleScreenTests
         var untouched = before.Finish();
 
         // The first item's row moved up under the mask; the card outside the list did not change.
-        Assert.True(Differs(scrolled, untouched, 815, 280, 975, 340), "the list did not move under the wheel");
+        Assert.True(Differs(scrolled, untouched, 815, 300, 975, 345), "the list did not move under the wheel");
         Assert.False(Differs(scrolled, untouched, 480, 150, 800, 200), "the title changed while scrolling the list");
     }
 
