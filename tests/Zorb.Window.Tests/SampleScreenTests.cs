@@ -51,17 +51,19 @@ public sealed class SampleScreenTests
     }
 
     [WindowFact(needsInput: true)]
-    public void Typing_into_the_name_field_edits_its_text()
+    public void Typing_into_the_name_field_edits_its_text_and_escape_ends_the_edit_without_closing_the_window()
     {
         using var app = new AppRun(frames: 90);
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Adaz");
-        app.Xdotool("key", "--delay", "40", "BackSpace");
+        app.Xdotool("key", "--delay", "40", "BackSpace", "Escape");
+        app.Xdotool("type", "--delay", "40", "q");
         app.Finish();
 
         Assert.Contains("sample: name 'Adaz'", app.Output);
         Assert.Contains("sample: name 'Ada'", app.Output);
+        Assert.DoesNotContain("sample: name 'Adaq'", app.Output);
     }
 
     [WindowFact(needsInput: true)]
