@@ -1,29 +1,19 @@
-using System.Runtime.InteropServices;
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Rendering;
 using Zorb.Platform.Hosting;
-using Raylib = Raylib_cs.Raylib;
 
 namespace Zorb.Window.Tests;
 
 /// <summary>GPU copies of textures in a real GL context: uploaded once, again after a change, freed when the owner lets go.</summary>
-public sealed partial class GpuTexturesTests
+public sealed class GpuTexturesTests
 {
-    // The window library reads DISPLAY from the native environment, which .NET's own copy does not reach.
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     [WindowFact]
     public void A_texture_is_uploaded_once_refreshed_after_a_change_and_freed_when_released()
     {
-        Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
         using var host = new HeadlessHost();
-        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Zorb texture test");
-        if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
-        try
+        using var window = new HiddenGlWindow();
         {
+            // A block of its own: the GPU copies go before the window and its context.
             using var gpu = new GpuTextures();
             var kept = new Texture2D(4, 4) { name = "kept" };
             var released = new Texture2D(4, 4) { name = "released" };
@@ -51,10 +41,6 @@ public sealed partial class GpuTexturesTests
             gpu.Sweep(now: true);
             Assert.Equal(2, gpu.Count); // kept and unreadable; the released and the forgotten ones are freed
             Assert.True(host.Log.Contains("'released' was released"));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 
