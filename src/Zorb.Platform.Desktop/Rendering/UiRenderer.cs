@@ -50,7 +50,17 @@ public sealed class UiRenderer : IDisposable
             if (!item.visible) continue;
             SetClip(item.hasClip, item.clipRect);
             if (scissorOn && (scissor.width <= 0 || scissor.height <= 0)) continue;
-            DrawGraphic(item.graphic, item.groupAlpha);
+            try
+            {
+                DrawGraphic(item.graphic, item.groupAlpha);
+            }
+            catch (Exception e) when (!Engine.RethrowExceptions)
+            {
+                // One broken element (a custom mesh, a bad font) must not take the frame down with it.
+                Rlgl.End();
+                Debug.LogOnce("draw-failed:" + item.graphic.GetType().Name + ":" + item.graphic.name,
+                    $"drawing {item.graphic.GetType().Name} on '{item.graphic.name}' failed: {e}", LogLevel.Error);
+            }
         }
         SetClip(false, default);
         particles.Draw(view);
