@@ -37,7 +37,7 @@ public sealed class DesktopInput
     readonly bool[] buttonDown = new bool[Buttons.Length];
     readonly bool[] keyDown = new bool[Keys.Length];
     Vector2 lastPosition = new(float.NaN, float.NaN);
-    float wheel;
+    Vector2 wheel;
     ViewTransform view;
 
     /// <summary>Set when F12 was pressed: the host writes a screenshot into the data folder.</summary>
@@ -63,7 +63,7 @@ public sealed class DesktopInput
             else Zorb.Platform.Input.QueuePointerUp(pos, b);
         }
 
-        wheel += Raylib.GetMouseWheelMove();
+        wheel += Raylib.GetMouseWheelMoveV(); // x from a tilting wheel or a touchpad's sideways swipe
 
         for (int k = 0; k < Keys.Length; k++)
         {
@@ -98,8 +98,8 @@ public sealed class DesktopInput
     /// <summary>Queues the wheel turned since the last frame as one scroll at the pointer.</summary>
     public void EndFrameInput()
     {
-        if (wheel == 0) return;
-        Zorb.Platform.Input.QueueScroll(lastPosition, new Vector2(0, wheel));
-        wheel = 0;
+        if (wheel == Vector2.Zero) return;
+        Zorb.Platform.Input.QueueScroll(lastPosition, wheel);
+        wheel = Vector2.Zero;
     }
 }
