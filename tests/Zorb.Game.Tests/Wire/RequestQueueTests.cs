@@ -106,7 +106,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
         s.Until(() => next.Count == 1, "the next request's reply");
         Assert.Equal([null], claim);
         Assert.Empty(s.Hooks.Popups);
-        Assert.Empty(server.Store.LaunchReports());
+        Assert.Empty(s.Reports());
         Assert.Equal(0, s.Net.ReNumber);
     }
 
