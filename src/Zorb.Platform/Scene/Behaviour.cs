@@ -71,7 +71,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls a method by name after a delay in seconds (scaled time).</summary>
     public void Invoke(string methodName, float delay)
     {
-        var m = FindMethod(GetType(), methodName) ?? throw new MissingMethodException(GetType().Name, methodName);
+        var m = FindMethod(GetType(), methodName);
+        if (m is null || m.GetParameters().Length != 0) throw new MissingMethodException(GetType().Name, methodName);
         StartCoroutine(InvokeLater(m, delay));
     }
 
@@ -88,8 +89,15 @@ public abstract class Behaviour : Component
         {
             for (var t = key.Item1; t != null; t = t.BaseType)
             {
-                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (m != null) return m;
+                // Overloads are allowed: the parameterless form wins, else the first declared.
+                MethodInfo? first = null;
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != key.Item2) continue;
+                    if (m.GetParameters().Length == 0) return m;
+                    first ??= m;
+                }
+                if (first != null) return first;
             }
             return null;
         });

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 
 namespace Zorb.Platform.Services;
 
@@ -50,13 +51,14 @@ public sealed class HttpService : IHttp
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token, timeout.Token);
         var token = linked.Token;
 
+        var answered = new StrongBox<int>();
         int status = 0;
         byte[]? body = null;
         string? failure = null;
         bool timedOut = false;
         try
         {
-            (status, body, failure) = await TransferAsync(request, transfer, token).ConfigureAwait(false);
+            (status, body, failure) = await TransferAsync(request, transfer, answered, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (transfer.Token.IsCancellationRequested)
         {
@@ -73,10 +75,12 @@ public sealed class HttpService : IHttp
             failure = Describe(e);
         }
 
+        // A transfer that fails while reading the body still reports the status its answer carried.
+        if (status == 0) status = answered.Value;
         MainThread.Post(() => transfer.Complete(status, body, failure, timedOut));
     }
 
-    async Task<(int status, byte[]? body, string? failure)> TransferAsync(HttpRequest request, HttpTransfer transfer, CancellationToken token)
+    async Task<(int status, byte[]? body, string? failure)> TransferAsync(HttpRequest request, HttpTransfer transfer, StrongBox<int> answered, CancellationToken token)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (0, null, "invalid address");
@@ -87,11 +91,13 @@ public sealed class HttpService : IHttp
 
         using var message = BuildMessage(request, uri, rangeFrom);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        int status = (int)response.StatusCode;
+        int status = answered.Value = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
             // The body of an error answer may explain it; keep it, but never let it grow a file.
-            var errorBody = await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false);
+            byte[]? errorBody = null;
+            try { errorBody = await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false); }
+            catch (HttpBodyTooLargeException) { }
             return (status, errorBody, $"HTTP {status}");
         }
 

@@ -113,6 +113,7 @@ public class HttpServiceTests
 
         Assert.True(transfer.timedOut);
         Assert.True(transfer.isError);
+        Assert.Equal(200, transfer.statusCode);
         Assert.False(transfer.cancelled);
     }
 

@@ -1,0 +1,33 @@
+namespace Zorb.Game;
+
+/// <summary>Static helpers many screens share: local asset lookup, the developer log hook and more.</summary>
+public static partial class GlobalTools
+{
+    /// <summary>The folder of the data folder that content updates write replaced files into.</summary>
+    public const string UpdateFolder = "UpdateAssets";
+
+    /// <summary>
+    /// The local file for a content path: the update folder's copy when asked for and present,
+    /// else the packaged copy. Null when the path would leave its folder.
+    /// </summary>
+    public static string? GetLocalAsset(string Path, bool IsUsePersistentPath)
+    {
+        var files = EngineServices.Files;
+        if (IsUsePersistentPath
+            && SafePath.TryCombine(files.DataPath, UpdateFolder + "/" + Path, out var updated)
+            && File.Exists(updated)) return updated;
+        return SafePath.TryCombine(files.ContentPath, Path, out var packaged) ? packaged : null;
+    }
+
+    /// <summary>Developer log lines; type 1 is information, 2 a warning, 3 and above an error.</summary>
+    public static void DebugLog(object? Message, int Type)
+    {
+        var text = Message?.ToString() ?? "null";
+        switch (Type)
+        {
+            case <= 1: Debug.Log(text); break;
+            case 2: Debug.LogWarning(text); break;
+            default: Debug.LogError(text); break;
+        }
+    }
+}
