@@ -571,7 +571,7 @@ public sealed class NetWork : MonoBehaviour
         }));
     }
 
-    void OnFocusChanged(bool focused)
+    internal void OnFocusChanged(bool focused)
     {
         if (focused && Screens != null) SendMsg("", 0);
     }
