@@ -187,8 +187,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     [InlineData(2, "http://example.org/a", "http://example.org/a")]
     [InlineData(1, "javascript:alert(1)", null)]
     [InlineData(1, "file:///etc/passwd", null)]
-    [InlineData(1, "com.tovrel.zorb", null)]
-    [InlineData(0, "com.tovrel.zorb", "https://play.google.com/store/apps/details?id=com.tovrel.zorb")]
+    [InlineData(1, "org.example.zorb", null)]
+    [InlineData(0, "org.example.zorb", "https://play.google.com/store/apps/details?id=org.example.zorb")]
     [InlineData(0, "com.x&y=1", null)]
     [InlineData(0, "", null)]
     public void The_update_opens_an_http_address_or_a_package_store_page(int type, string apk, string? opened)
