@@ -61,12 +61,13 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     {
         if (Instance is null) Instance = this;
         none = LoadPlaceholder();
+        // Known from the start, so a background asked for before the first frame is already judged by it.
+        isLow = EngineServices.Device.SystemMemoryMB <= LowMemoryMB;
+        pixelMax = isLow ? PixelBudget / 5 : PixelBudget;
     }
 
     protected override void Start()
     {
-        isLow = EngineServices.Device.SystemMemoryMB <= LowMemoryMB;
-        pixelMax = isLow ? PixelBudget / 5 : PixelBudget;
         threadMax = Math.Max(1, pool.IoThreadMinimum);
         var temp = PictureUrls.Current["TemporaryTextureCache"];
         temporaryFolder = IsFolderName(temp) ? temp : FallbackTemporaryFolder;
