@@ -133,7 +133,7 @@ public class PictureRequestTests
     }
 
     [Fact]
-    public void The_name_is_escaped_in_the_address()
+    public void The_name_is_escaped_in_the_address_and_the_download_has_ten_seconds()
     {
         using var w = new PictureWorld();
         w.Http.Files["my work #1.jpg"] = PictureWorld.Png(16, 16);
@@ -141,6 +141,7 @@ public class PictureRequestTests
         w.Loader.AddWorksPicTask("my work #1", new GameObject("cell"), t => got = t);
         w.Settle();
         Assert.Equal(PictureWorld.Cdn + "works/my%20work%20%231.jpg", w.Http.Requests[0].Url);
+        Assert.Equal(TimeSpan.FromSeconds(10), w.Http.Requests[0].Timeout);
         Assert.Equal(16, got!.width);
     }
 
