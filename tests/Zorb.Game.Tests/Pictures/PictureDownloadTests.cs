@@ -54,6 +54,31 @@ public class PictureDownloadTests
         Assert.Empty(w.Http.Requests);
     }
 
+    // Copies exist from firstPresent on, each with its own width; the one shown tells which place was read.
+    [Theory]
+    [InlineData("", 10)]
+    [InlineData("AssetsPack", 11)]
+    [InlineData("UpdateAssets", 12)]
+    public void Local_copies_are_read_in_order_cache_then_first_run_pack_then_update_folder(string firstPresent, int expectedWidth)
+    {
+        using var w = new PictureWorld();
+        var places = new[] { ("", 10), ("AssetsPack", 11), ("UpdateAssets", 12) };
+        bool write = false;
+        foreach (var (folder, width) in places)
+        {
+            write |= folder == firstPresent;
+            if (!write) continue;
+            var file = Path.Combine(w.Host.DataPath, folder, "WorksPicture", Work);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, PictureWorld.Png(width, 10));
+        }
+        Texture2D? got = null;
+        w.Loader.AddWorksPicTask("work01", new GameObject("cell"), t => got = t);
+        w.Settle();
+        Assert.Equal(expectedWidth, got!.width);
+        Assert.Empty(w.Http.Requests);
+    }
+
     [Fact]
     public void A_damaged_file_in_the_cache_is_deleted_and_fetched_again()
     {
