@@ -6,7 +6,7 @@ namespace Zorb.Game;
 /// The client's only road to the account, payment and sharing SDK on the Android side: requests are
 /// calls by method name with one text, answers arrive as messages to "PembSdkGo" and are raised as events.
 /// </summary>
-public sealed partial class PembSDKAndriodMgr : MonoBehaviour
+public sealed class PembSDKAndriodMgr : MonoBehaviour, INetLogout
 {
     /// <summary>The Android class of the SDK's object.</summary>
     public const string AndroidClass = "com.tovrel.tamzorb.PembSdkMgr";
@@ -54,6 +54,7 @@ public sealed partial class PembSDKAndriodMgr : MonoBehaviour
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
+        NetWork.Logout = this;
     }
 
     protected override void Start()
@@ -63,7 +64,9 @@ public sealed partial class PembSDKAndriodMgr : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        if (ReferenceEquals(NetWork.Logout, this)) NetWork.Logout = null;
     }
 
     /// <summary>Joins texts with '-' and no escaping; one part gives itself.</summary>
@@ -143,11 +146,18 @@ public sealed partial class PembSDKAndriodMgr : MonoBehaviour
         handlers?.Invoke(str ?? "");
     }
 
-    partial void RaiseLogoutPartial(string str);
+    // The game-server client's logout sees the same answer as the screens do.
+    Action<string>? netLogout;
+
+    event Action<string>? INetLogout.OnPembLogoutSucceed
+    {
+        add => netLogout += value;
+        remove => netLogout -= value;
+    }
 
     void RaiseLogout(string str)
     {
         Raise(OnPembLogoutSucceed, nameof(PembLogoutSucceed), str);
-        RaiseLogoutPartial(str ?? "");
+        netLogout?.Invoke(str ?? "");
     }
 }
