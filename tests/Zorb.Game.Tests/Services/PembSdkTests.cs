@@ -114,6 +114,24 @@ public class PembSdkTests
     }
 
     [Fact]
+    public void The_game_server_client_logs_out_through_the_bridge()
+    {
+        using var host = new HeadlessHost();
+        var (sdk, bridge) = Create(host);
+        Assert.Same(sdk, NetWork.Logout);
+        var answers = new List<string>();
+        NetWork.Logout!.OnPembLogoutSucceed += answers.Add;
+        NetWork.Logout.PembLogout();
+        Assert.Equal("PembLogout", bridge.Calls[^1].Method);
+        AndroidBridge.SendMessage(PembSDKAndriodMgr.GoName, "PembLogoutSucceed", "");
+        host.Step();
+        Assert.Equal([""], answers);
+        EngineObject.Destroy(sdk.gameObject);
+        host.Step();
+        Assert.Null(NetWork.Logout);
+    }
+
+    [Fact]
     public void A_second_bridge_destroys_itself()
     {
         using var host = new HeadlessHost();
