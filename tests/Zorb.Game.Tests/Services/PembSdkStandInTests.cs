@@ -46,6 +46,7 @@ public class PembSdkStandInTests
         Assert.Equal("login", kind);
         Assert.True(PembAnswer.TryParseLogin(text, out var first));
         Assert.Equal(1, first.loginType);
+        Assert.True(PembSdkStandIn.IsPlainPart(first.ticket) && PembSdkStandIn.IsPlainPart(first.token));
 
         sdk.StartPembLogin();
         host.Step(2);
