@@ -12,6 +12,9 @@ public static class AESZipUtils
 {
     static string key = "";
 
+    // Header (no name, no time, unknown OS), an empty final fixed-Huffman block, CRC-32 0 and length 0.
+    static readonly byte[] EmptyMember = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     /// <summary>The payload key as Base64 text of 16 bytes. Never logged or shown.</summary>
     public static string Key
     {
@@ -23,6 +26,8 @@ public static class AESZipUtils
     public static byte[] CompressByteToString(string text)
     {
         var utf8 = Encoding.UTF8.GetBytes(text);
+        // The base library writes nothing at all for no input; an empty text still needs a whole member.
+        if (utf8.Length == 0) return EmptyMember.ToArray();
         using var buffer = new MemoryStream(utf8.Length / 2 + 64);
         using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(utf8, 0, utf8.Length);
@@ -62,10 +67,16 @@ public static class AESZipUtils
     }
 
     /// <summary>The sending side: JSON text to wire text.</summary>
-    public static string Encode(string json) => Encrypt(CompressByteToString(json));
+    public static string Encode(string json) => Encrypt(CompressByteToString(json), key);
+
+    /// <summary>The sending side under the given key.</summary>
+    public static string Encode(string json, string base64Key) => Encrypt(CompressByteToString(json), base64Key);
 
     /// <summary>The receiving side: wire text to JSON text.</summary>
-    public static string Decode(string wire) => DecompressByteToString(Decrypt(wire));
+    public static string Decode(string wire) => DecompressByteToString(Decrypt(wire, key));
+
+    /// <summary>The receiving side under the given key.</summary>
+    public static string Decode(string wire, string base64Key) => DecompressByteToString(Decrypt(wire, base64Key));
 
     static Aes CreateCipher(string base64Key)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zorb.Platform;
 
 namespace Zorb.Game;
 

@@ -1,6 +1,3 @@
-using Zorb.Platform;
-using Zorb.Platform.Services;
-
 namespace Zorb.Game;
 
 /// <summary>Static helpers many screens share: local asset lookup, the developer log hook and more.</summary>
@@ -16,12 +13,10 @@ public static partial class GlobalTools
     public static string? GetLocalAsset(string Path, bool IsUsePersistentPath)
     {
         var files = EngineServices.Files;
-        if (IsUsePersistentPath)
-        {
-            var updated = Inside(System.IO.Path.Combine(files.DataPath, UpdateFolder), Path);
-            if (updated is not null && File.Exists(updated)) return updated;
-        }
-        return Inside(files.ContentPath, Path);
+        if (IsUsePersistentPath
+            && SafePath.TryCombine(files.DataPath, UpdateFolder + "/" + Path, out var updated)
+            && File.Exists(updated)) return updated;
+        return SafePath.TryCombine(files.ContentPath, Path, out var packaged) ? packaged : null;
     }
 
     /// <summary>Developer log lines; type 1 is information, 2 a warning, 3 and above an error.</summary>
@@ -34,15 +29,5 @@ public static partial class GlobalTools
             case 2: Debug.LogWarning(text); break;
             default: Debug.LogError(text); break;
         }
-    }
-
-    // A relative path resolved under its root, or null when it would escape it (a language name or
-    // a manifest entry is not trusted to stay inside).
-    static string? Inside(string root, string relative)
-    {
-        var fullRoot = System.IO.Path.GetFullPath(root);
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(fullRoot, relative));
-        var prefix = System.IO.Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + System.IO.Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 }

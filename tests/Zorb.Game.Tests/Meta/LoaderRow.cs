@@ -5,12 +5,12 @@ public sealed class LoaderRow : MetaDataBase<LoaderRow>
 {
     public int Id;
     public int Count;
-    public List<int> Ids = [];
+    public int[] Ids = [];
     public float Ratio;
     public long Big;
     public string Note = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

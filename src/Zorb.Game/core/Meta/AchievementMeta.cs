@@ -12,7 +12,7 @@ public sealed partial class AchievementMeta : MetaDataBase<AchievementMeta>
     public int Pic;
     public int Text;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

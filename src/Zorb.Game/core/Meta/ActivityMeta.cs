@@ -6,15 +6,15 @@ public sealed partial class ActivityMeta : MetaDataBase<ActivityMeta>
     public int ID;
     public int ActivityID;
     public int Type;
-    public List<string> Para = [];
-    public List<int> Prize = [];
+    public string[] Para = [];
+    public int[] Prize = [];
     public int StartDate;
     /// <summary>Seconds after midnight of StartDate.</summary>
     public int StartTime;
     public int ContinueTime;
-    public List<string> Pic = [];
+    public string[] Pic = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

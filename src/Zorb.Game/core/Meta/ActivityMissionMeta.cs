@@ -6,7 +6,7 @@ public sealed partial class ActivityMissionMeta : MetaDataBase<ActivityMissionMe
     public int ActivityID;
     public string Pic = "";
     public string EnterPic = "";
-    public List<int> MissionId = [];
+    public int[] MissionId = [];
     public int SReward;
     public int Type;
     public int Reward;
@@ -16,7 +16,7 @@ public sealed partial class ActivityMissionMeta : MetaDataBase<ActivityMissionMe
     public string StartDate3 = "";
     public string StartDate4 = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

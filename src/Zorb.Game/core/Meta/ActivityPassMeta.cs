@@ -11,11 +11,11 @@ public sealed partial class ActivityPassMeta : MetaDataBase<ActivityPassMeta>
     public int EndContinueTime;
     public int BuyOrdinaryPass;
     public int BuyAdvancedPass;
-    public List<int> BuyPassPoints = [];
+    public int[] BuyPassPoints = [];
     public int Para1;
     public int Para2;
-    public List<int> Change = [];
-    public List<int> WeekMission = [];
+    public int[] Change = [];
+    public int[] WeekMission = [];
     public int SeasonMission;
     public string TierPointPicOn = "";
     public string TierPointPicOff = "";
@@ -46,7 +46,7 @@ public sealed partial class ActivityPassMeta : MetaDataBase<ActivityPassMeta>
     public int AvatarNums;
     public string PassEnter = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

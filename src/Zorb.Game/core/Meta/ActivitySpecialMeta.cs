@@ -7,10 +7,10 @@ public sealed partial class ActivitySpecialMeta : MetaDataBase<ActivitySpecialMe
     /// <summary>1001 special offer, 1002 limited offer, 1006 avatar gift pack.</summary>
     public int Type;
     public int Group;
-    public List<string> Para = [];
+    public string[] Para = [];
     /// <summary>Element 0 the price in US cents, element 1 the store product id.</summary>
-    public List<string> Para1 = [];
-    public List<int> Prize = [];
+    public string[] Para1 = [];
+    public int[] Prize = [];
     public int StartDate;
     public int StartTime;
     /// <summary>Length of a window in seconds.</summary>
@@ -21,7 +21,7 @@ public sealed partial class ActivitySpecialMeta : MetaDataBase<ActivitySpecialMe
     public int EndTime;
     public int TotalValue;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -4,7 +4,7 @@ namespace Zorb.Game;
 public sealed partial class AutoActivityEliteMeta : MetaDataBase<AutoActivityEliteMeta>
 {
     public int ActivityID;
-    public List<int> Para = [];
+    public int[] Para = [];
     public int Prize;
     public string Pic = "";
     public int TotalValue;
@@ -14,7 +14,7 @@ public sealed partial class AutoActivityEliteMeta : MetaDataBase<AutoActivityEli
     public string StartDate3 = "";
     public string StartDate4 = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

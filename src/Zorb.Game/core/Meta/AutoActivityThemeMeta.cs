@@ -6,14 +6,14 @@ public sealed partial class AutoActivityThemeMeta : MetaDataBase<AutoActivityThe
     public int ActivityID;
     public int Group;
     /// <summary>Element 0 the price in US cents, element 1 the store product number.</summary>
-    public List<int> Para = [];
+    public int[] Para = [];
     public int Prize;
     public int ContinueTime;
     public string Pic = "";
     /// <summary>Length of the furniture window in seconds.</summary>
     public int EndDate;
     public int TotalValue;
-    public List<int> FurnitureItems = [];
+    public int[] FurnitureItems = [];
     public string LoginBg = "";
     /// <summary>Start in the cycle's first year as MMdd, or "0".</summary>
     public string StartDate1 = "";
@@ -21,7 +21,7 @@ public sealed partial class AutoActivityThemeMeta : MetaDataBase<AutoActivityThe
     public string StartDate3 = "";
     public string StartDate4 = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

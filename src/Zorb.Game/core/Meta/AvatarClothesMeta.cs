@@ -15,10 +15,10 @@ public sealed partial class AvatarClothesMeta : MetaDataBase<AvatarClothesMeta>
     public int Price;
     /// <summary>The model's name; its wardrobe recipe is the name + "_Recipe".</summary>
     public string File = "";
-    public List<float> Property = [];
+    public float[] Property = [];
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ClothID = c.Int();

@@ -9,11 +9,11 @@ public sealed partial class AvatarColorMeta : MetaDataBase<AvatarColorMeta>
     /// <summary>Number of the colour within its type; 1 is the default.</summary>
     public int NameId;
     /// <summary>Red, green and blue as texts 0 to 255.</summary>
-    public List<string> ColorValue = [];
+    public string[] ColorValue = [];
     public string Name = "";
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

@@ -11,7 +11,7 @@ public sealed partial class AvatarRechargeMeta : MetaDataBase<AvatarRechargeMeta
     public string AppStoreId = "";
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

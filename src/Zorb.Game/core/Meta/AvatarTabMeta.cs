@@ -7,12 +7,12 @@ public sealed partial class AvatarTabMeta : MetaDataBase<AvatarTabMeta>
     public string ImageName = "";
     public int TextID;
     /// <summary>The avatar slots whose items the tab lists.</summary>
-    public List<int> SelectType = [];
+    public int[] SelectType = [];
     /// <summary>Not 0: shown as a tile in the type grid.</summary>
     public int isDisplay;
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

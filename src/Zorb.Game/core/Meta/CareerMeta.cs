@@ -11,17 +11,17 @@ public sealed partial class CareerMeta : MetaDataBase<CareerMeta>
     /// <summary>The book picture of the page that earns the title.</summary>
     public string CareerBrief = "";
     /// <summary>The collection furniture (<see cref="FurnitureCareerMeta"/>), one per item.</summary>
-    public List<int> Furniture = [];
+    public int[] Furniture = [];
     /// <summary>Per item, the text id of its condition.</summary>
-    public List<int> Condition = [];
+    public int[] Condition = [];
     /// <summary>Per item, the required count.</summary>
-    public List<int> Num = [];
+    public int[] Num = [];
     /// <summary>Per item, where its go button leads.</summary>
-    public List<int> Goto = [];
+    public int[] Goto = [];
     /// <summary>Item numbers in the order the hint hand suggests them.</summary>
-    public List<int> UnlockOrder = [];
+    public int[] UnlockOrder = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -1,5 +1,3 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>The game's global tuning values; every reader uses row 1 through <see cref="Global"/>.</summary>
@@ -83,7 +81,7 @@ public sealed partial class ConfigMeta : MetaDataBase<ConfigMeta>
     /// <summary>The length of the repeating mission id range; 0 means no wrapping.</summary>
     public int MissionIdMun;
     /// <summary>The design ids that replace those of 1 March when the cycle year has 29 February.</summary>
-    public List<int> MissionIndex28 = [];
+    public int[] MissionIndex28 = [];
     public int PassStartID;
     public int AMissionStartDate;
     public int AMissionStartTime;
@@ -109,7 +107,7 @@ public sealed partial class ConfigMeta : MetaDataBase<ConfigMeta>
         }
     }
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

@@ -9,7 +9,7 @@ public sealed partial class DailyTaskActivityMeta : MetaDataBase<DailyTaskActivi
     public int Prize;
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

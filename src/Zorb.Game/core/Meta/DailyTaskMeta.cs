@@ -17,7 +17,7 @@ public sealed partial class DailyTaskMeta : MetaDataBase<DailyTaskMeta>
     public int Reward;
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zorb.Game;
 
 /// <summary>A default furniture size record; loaded, read by nothing after loading.</summary>
@@ -13,7 +11,7 @@ public sealed partial class DefualtFurnitureMeta : MetaDataBase<DefualtFurniture
     /// <summary>x, y and z separated by ','.</summary>
     public Vector3 DefualtFurnitureSize;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

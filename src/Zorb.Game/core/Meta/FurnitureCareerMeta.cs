@@ -1,12 +1,10 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>
 /// The collection furniture of the career book: furniture rows in a table of their own, apart from
 /// the shop's furniture, so an id may mean different rows in the two.
 /// </summary>
-public static class FurnitureCareerMeta
+public static partial class FurnitureCareerMeta
 {
     /// <summary>The table; null before the first load and after a failed one.</summary>
     public static OrderedDictionary<int, FurnitureMeta>? s_dict;

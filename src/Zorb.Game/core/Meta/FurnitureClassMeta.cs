@@ -5,13 +5,13 @@ public sealed partial class FurnitureClassMeta : MetaDataBase<FurnitureClassMeta
 {
     public int typeID;
     /// <summary>The furniture type groups the class applies to.</summary>
-    public List<int> typeList = [];
+    public int[] typeList = [];
     /// <summary>Text id of the class name.</summary>
     public int name;
     public int orderBy;
     public string column = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zorb.Game;
 
 /// <summary>
@@ -14,11 +12,11 @@ public sealed partial class FurnitureFlowerMeta : MetaDataBase<FurnitureFlowerMe
     public Vector3 FurnitureSize;
     public int FurnitureBrandId;
     public int FurnitureTypeId;
-    public List<int> FurnitureColorId = [];
-    public List<int> FurnitureMaterialId = [];
-    public List<int> FurniturePatternId = [];
-    public List<int> FurnitureStyleId = [];
-    public List<int> FitSex = [];
+    public int[] FurnitureColorId = [];
+    public int[] FurnitureMaterialId = [];
+    public int[] FurniturePatternId = [];
+    public int[] FurnitureStyleId = [];
+    public int[] FitSex = [];
     public int PriceDollar;
     public int PriceDiamond;
     public float Discount;
@@ -36,7 +34,7 @@ public sealed partial class FurnitureFlowerMeta : MetaDataBase<FurnitureFlowerMe
     public int GoTo;
     public int Brief;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();
@@ -61,7 +59,6 @@ public sealed partial class FurnitureFlowerMeta : MetaDataBase<FurnitureFlowerMe
         ActivateDate = c.Text();
         FurnitureInside = c.Vector();
         OrderBy = c.Int();
-        Stars = new int[6];
         for (int k = 1; k <= 5; k++) Stars[k] = c.Int();
         GoTo = c.Int();
         Brief = c.Int();

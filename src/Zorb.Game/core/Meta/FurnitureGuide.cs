@@ -5,9 +5,9 @@ public sealed partial class FurnitureGuide : MetaDataBase<FurnitureGuide>
 {
     public int MissionID;
     public int ABtest;
-    public List<int> FurnitureId = [];
+    public int[] FurnitureId = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

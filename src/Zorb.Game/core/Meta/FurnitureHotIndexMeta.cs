@@ -7,17 +7,17 @@ public sealed partial class FurnitureHotIndexMeta : MetaDataBase<FurnitureHotInd
     public string HoteDateString = "";
     /// <summary>The same day as year, month and day.</summary>
     public int[] HotDate = [];
-    public List<int> FurnitureID = [];
+    public int[] FurnitureID = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();
         var day = c.Next();
         HoteDateString = new string(day);
         var parts = MetaCells.ParseIntList(day, '-', 1);
-        if (parts.Count != 3) throw new MetaFormatException($"column 1 \"{HoteDateString}\" is not a year-month-day date");
-        HotDate = [.. parts];
+        if (parts.Length != 3) throw new MetaFormatException($"column 1 \"{HoteDateString}\" is not a year-month-day date");
+        HotDate = parts;
         FurnitureID = c.IntList();
         return HotDate[0] * 10000 + HotDate[1] * 100 + HotDate[2];
     }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>One furniture model of the catalogue; the flowers are merged in after the furniture rows.</summary>
@@ -14,11 +11,11 @@ public sealed partial class FurnitureMeta : MetaDataBase<FurnitureMeta>
     public Vector3 FurnitureSize;
     public int FurnitureBrandId;
     public int FurnitureTypeId;
-    public List<int> FurnitureColorId = [];
-    public List<int> FurnitureMaterialId = [];
-    public List<int> FurniturePatternId = [];
-    public List<int> FurnitureStyleId = [];
-    public List<int> FitSex = [];
+    public int[] FurnitureColorId = [];
+    public int[] FurnitureMaterialId = [];
+    public int[] FurniturePatternId = [];
+    public int[] FurnitureStyleId = [];
+    public int[] FitSex = [];
     public int PriceDollar;
     public int PriceDiamond;
     public float Discount;
@@ -36,7 +33,7 @@ public sealed partial class FurnitureMeta : MetaDataBase<FurnitureMeta>
     /// <summary>Set at run time by the new-arrivals view; no column.</summary>
     public string? HotActivateDate;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();
@@ -95,5 +92,5 @@ public sealed partial class FurnitureMeta : MetaDataBase<FurnitureMeta>
         return (long)(moment - ServerNow()).TotalMilliseconds;
     }
 
-    static DateTime ServerNow() => DateTime.UtcNow;
+    static DateTime ServerNow() => NetWork.SystemTime;
 }

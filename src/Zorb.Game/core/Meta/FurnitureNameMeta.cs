@@ -6,7 +6,7 @@ public sealed partial class FurnitureNameMeta : MetaDataBase<FurnitureNameMeta>
     public int FurnitureNameId;
     public string FurnitureName = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -14,7 +14,7 @@ public sealed partial class FurnitureTypeMeta : MetaDataBase<FurnitureTypeMeta>
     public int OrderBy;
     public int NameId1;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -12,7 +12,7 @@ public sealed partial class GiftBagMeta : MetaDataBase<GiftBagMeta>
     public int By;
     public string Pic = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         ID = c.Int();

@@ -9,11 +9,11 @@ public sealed partial class LevelPrizeMeta : MetaDataBase<LevelPrizeMeta>
     public int Exp;
     public int Prize;
     /// <summary>Furniture unlocked at this level.</summary>
-    public List<int> FurnitureId = [];
+    public int[] FurnitureId = [];
     public string Pic = "";
     public int Emails;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -10,7 +10,7 @@ public sealed partial class LimitedConditionMeta : MetaDataBase<LimitedCondition
     /// <summary>The target the progress must reach.</summary>
     public int LimitedNum;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

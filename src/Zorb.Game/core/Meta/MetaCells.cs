@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Globalization;
 
 namespace Zorb.Game;
@@ -75,32 +74,35 @@ public ref struct MetaCells
     public string Text() => new(Next());
 
     /// <summary>Integers separated by '|'; an empty cell is malformed, so a list has at least one element.</summary>
-    public List<int> IntList() => ParseIntList(Next(), '|', Column - 1);
+    public int[] IntList() => ParseIntList(Next(), '|', Column - 1);
 
-    public List<float> FloatList()
+    public float[] FloatList()
     {
         var cell = Next();
-        var list = new List<float>(cell.Count('|') + 1);
-        foreach (var range in cell.Split('|')) list.Add(GameGlobal.ParseFloat(cell[range]));
+        var list = new float[cell.Count('|') + 1];
+        int n = 0;
+        foreach (var range in cell.Split('|')) list[n++] = GameGlobal.ParseFloat(cell[range]);
         return list;
     }
 
     /// <summary>Texts separated by <paramref name="separator"/>, taken as they stand.</summary>
-    public List<string> TextList(char separator = '|')
+    public string[] TextList(char separator = '|')
     {
         var cell = Next();
-        var list = new List<string>(cell.Count(separator) + 1);
-        foreach (var range in cell.Split(separator)) list.Add(new string(cell[range]));
+        var list = new string[cell.Count(separator) + 1];
+        int n = 0;
+        foreach (var range in cell.Split(separator)) list[n++] = new string(cell[range]);
         return list;
     }
 
     /// <summary>Inner lists separated by '|', their integers by ':' (1:2|5).</summary>
-    public List<List<int>> IntListList()
+    public int[][] IntListList()
     {
         var cell = Next();
         int column = Column - 1;
-        var list = new List<List<int>>(cell.Count('|') + 1);
-        foreach (var range in cell.Split('|')) list.Add(ParseIntList(cell[range], ':', column));
+        var list = new int[cell.Count('|') + 1][];
+        int n = 0;
+        foreach (var range in cell.Split('|')) list[n++] = ParseIntList(cell[range], ':', column);
         return list;
     }
 
@@ -127,10 +129,11 @@ public ref struct MetaCells
         throw Malformed(cell, column, "integer");
     }
 
-    public static List<int> ParseIntList(ReadOnlySpan<char> cell, char separator, int column)
+    public static int[] ParseIntList(ReadOnlySpan<char> cell, char separator, int column)
     {
-        var list = new List<int>(cell.Count(separator) + 1);
-        foreach (var range in cell.Split(separator)) list.Add(ParseInt(cell[range], column));
+        var list = new int[cell.Count(separator) + 1];
+        int n = 0;
+        foreach (var range in cell.Split(separator)) list[n++] = ParseInt(cell[range], column);
         return list;
     }
 

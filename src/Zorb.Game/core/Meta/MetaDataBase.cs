@@ -1,5 +1,4 @@
 using System.Text;
-using Zorb.Platform;
 
 namespace Zorb.Game;
 
@@ -12,7 +11,7 @@ public abstract class MetaDataBase
     const string FailureLine = "读表出错 行：{0} 文件：{1}";
 
     /// <summary>Fills the row from one line and answers its key.</summary>
-    public virtual int LoadText(string line) => 0;
+    public virtual int LoadText(ReadOnlySpan<char> line) => 0;
 
     /// <summary>
     /// Loads "Meta/..." from the update folder or the packaged content. A file found nowhere is an
@@ -24,8 +23,8 @@ public abstract class MetaDataBase
         try
         {
             var text = ReadTable(path);
-            var table = new OrderedDictionary<int, T>();
-            if (text is null) return table;
+            if (text is null) return new OrderedDictionary<int, T>();
+            var table = new OrderedDictionary<int, T>(text.AsSpan().Count('\n') + 1);
             int start = 0;
             while (start < text.Length)
             {
@@ -35,7 +34,7 @@ public abstract class MetaDataBase
                 {
                     piece++;
                     var row = new T();
-                    int key = row.LoadText(text.Substring(start, end));
+                    int key = row.LoadText(text.AsSpan(start, end));
                     if (!table.TryAdd(key, row)) throw new MetaFormatException($"key {key} appears twice");
                 }
                 start += end + 1;

@@ -1,5 +1,3 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>Loads every table in its fixed order: at boot, after a content update and after a language change.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zorb.Game;
 
-/// <summary>The moments that tables write: yyyyMMdd dates and "year-month-day-hour-minute-second" texts.</summary>
+/// <summary>The timestamp texts that tables write: "year-month-day-hour-minute-second".</summary>
 public static class MetaTime
 {
     /// <summary>Reads a timestamp text of six integers joined by '-'; false when it is not one or names no real moment.</summary>
@@ -29,18 +29,4 @@ public static class MetaTime
             return false;
         }
     }
-
-    /// <summary>Midnight UTC of a yyyyMMdd date; false for a date of 0 or less or one that does not exist.</summary>
-    public static bool TryMidnight(int yyyymmdd, out DateTime midnight)
-    {
-        midnight = default;
-        if (yyyymmdd <= 0) return false;
-        int y = yyyymmdd / 10000, m = yyyymmdd / 100 % 100, d = yyyymmdd % 100;
-        if (y < 1 || y > 9999 || m < 1 || m > 12 || d < 1 || d > DateTime.DaysInMonth(y, m)) return false;
-        midnight = new DateTime(y, m, d, 0, 0, 0, DateTimeKind.Utc);
-        return true;
-    }
-
-    /// <summary>A date as the integer yyyyMMdd.</summary>
-    public static int ToDate(DateTime day) => day.Year * 10000 + day.Month * 100 + day.Day;
 }

@@ -5,9 +5,9 @@ public sealed partial class MissionIndexMeta : MetaDataBase<MissionIndexMeta>
 {
     /// <summary>The date, yyyyMMdd.</summary>
     public int IndexId;
-    public List<int> Design = [];
+    public int[] Design = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

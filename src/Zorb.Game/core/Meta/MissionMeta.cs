@@ -5,11 +5,11 @@ public sealed partial class MissionMeta : MetaDataBase<MissionMeta>
 {
     public int MissionId;
     /// <summary>Scene ids (<see cref="TypeIconMeta"/> keys); the first is the mission's room.</summary>
-    public List<int> Scene = [];
+    public int[] Scene = [];
     /// <summary>The mission kind; above 100 the key of its weekly series.</summary>
     public int Type;
     /// <summary>Entry conditions; element 1 is the player level required.</summary>
-    public List<int> Limit = [];
+    public int[] Limit = [];
     public string Back = "";
     /// <summary>The key of the mission's title and description in <see cref="TextSceneMeta"/>.</summary>
     public int info;
@@ -21,19 +21,19 @@ public sealed partial class MissionMeta : MetaDataBase<MissionMeta>
     public int Power;
     public int Prize;
     public int Prize1;
-    public List<int> Prize2 = [];
-    public List<int> Num6 = [];
+    public int[] Prize2 = [];
+    public int[] Num6 = [];
     public int Prize3;
-    public List<int> Prize4 = [];
-    public List<int> Num7 = [];
+    public int[] Prize4 = [];
+    public int[] Num7 = [];
     public int ConditionNum1;
-    public List<int> ConditionId1 = [];
-    public List<int> ItemTextId1 = [];
-    public List<List<int>> TypeIconId1 = [];
+    public int[] ConditionId1 = [];
+    public int[] ItemTextId1 = [];
+    public int[][] TypeIconId1 = [];
     public int ConditionNum2;
-    public List<int> ConditionId2 = [];
-    public List<int> ItemTextId2 = [];
-    public List<List<int>> TypeIconId2 = [];
+    public int[] ConditionId2 = [];
+    public int[] ItemTextId2 = [];
+    public int[][] TypeIconId2 = [];
     /// <summary>The yyyyMMdd whose month and day repeat; 0 for a mission that does not repeat.</summary>
     public int AutoStartDate;
     public int MissionId1;
@@ -47,7 +47,7 @@ public sealed partial class MissionMeta : MetaDataBase<MissionMeta>
     public int MissionId9;
     public int MissionId10;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

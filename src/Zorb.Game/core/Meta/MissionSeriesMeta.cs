@@ -7,11 +7,11 @@ public sealed partial class MissionSeriesMeta : MetaDataBase<MissionSeriesMeta>
     /// <summary>The currency prize (<see cref="PrizeMeta"/>); 0 or below for none.</summary>
     public int Prize;
     /// <summary>Furniture prizes in display order.</summary>
-    public List<int> Prize1 = [];
+    public int[] Prize1 = [];
     /// <summary>The series' missions in series order, as table mission ids.</summary>
-    public List<int> MissionIds = [];
+    public int[] MissionIds = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

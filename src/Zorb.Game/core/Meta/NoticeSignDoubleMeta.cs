@@ -1,9 +1,7 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>The sign-in rewards of even months (February, April, ...).</summary>
-public sealed class NoticeSignDoubleMeta : CheckInMeta
+public sealed partial class NoticeSignDoubleMeta : CheckInMeta
 {
     /// <summary>The table; null before the first load and after a failed one.</summary>
     public static OrderedDictionary<int, NoticeSignDoubleMeta>? s_dict;

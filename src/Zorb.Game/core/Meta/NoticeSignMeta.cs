@@ -1,9 +1,7 @@
-using Zorb.Platform;
-
 namespace Zorb.Game;
 
 /// <summary>The sign-in rewards of odd months (January, March, ...).</summary>
-public sealed class NoticeSignMeta : CheckInMeta
+public sealed partial class NoticeSignMeta : CheckInMeta
 {
     /// <summary>The table; null before the first load and after a failed one.</summary>
     public static OrderedDictionary<int, NoticeSignMeta>? s_dict;

@@ -5,12 +5,12 @@ public sealed partial class PassBuyMeta : MetaDataBase<PassBuyMeta>
 {
     public int BuyID;
     public int Type;
-    public List<string> AppStoreID = [];
+    public string[] AppStoreID = [];
     /// <summary>Element 0 the price in US cents, element 1 the store product id.</summary>
-    public List<string> GoogleID = [];
+    public string[] GoogleID = [];
     public int Point;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

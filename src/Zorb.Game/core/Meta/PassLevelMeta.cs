@@ -9,10 +9,10 @@ public sealed partial class PassLevelMeta : MetaDataBase<PassLevelMeta>
     public int FreePassPrize;
     public int FAni;
     public int HighPassPrize;
-    public List<int> PAni = [];
+    public int[] PAni = [];
     public int IfPreview;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

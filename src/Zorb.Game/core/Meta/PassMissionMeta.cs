@@ -5,21 +5,21 @@ public sealed partial class PassMissionMeta : MetaDataBase<PassMissionMeta>
 {
     public int MissionID;
     public int MaxPoint;
-    public List<int> Mission = [];
-    public List<int> MissionTitleID = [];
-    public List<int> MissionNameID = [];
+    public int[] Mission = [];
+    public int[] MissionTitleID = [];
+    public int[] MissionNameID = [];
     /// <summary>Per mission, '#'-separated parameter kinds.</summary>
-    public List<string> Index = [];
-    public List<string> Para1 = [];
-    public List<string> Para2 = [];
-    public List<int> Num = [];
+    public string[] Index = [];
+    public string[] Para1 = [];
+    public string[] Para2 = [];
+    public int[] Num = [];
     /// <summary>Completions allowed; 0 unlimited.</summary>
-    public List<int> Times = [];
-    public List<int> Point = [];
-    public List<string> GoTo = [];
-    public List<int> CompleteNum = [];
+    public int[] Times = [];
+    public int[] Point = [];
+    public string[] GoTo = [];
+    public int[] CompleteNum = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -6,7 +6,7 @@ public sealed partial class PassMissionTypeMeta : MetaDataBase<PassMissionTypeMe
     public int MissionID;
     public int Type;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

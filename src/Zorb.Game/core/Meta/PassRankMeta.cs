@@ -7,7 +7,7 @@ public sealed partial class PassRankMeta : MetaDataBase<PassRankMeta>
     public int By;
     public int IsShow;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

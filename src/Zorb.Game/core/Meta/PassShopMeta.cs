@@ -9,7 +9,7 @@ public sealed partial class PassShopMeta : MetaDataBase<PassShopMeta>
     /// <summary>Exchanges per player and season; 0 unlimited.</summary>
     public int Times;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

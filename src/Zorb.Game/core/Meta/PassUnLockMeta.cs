@@ -9,7 +9,7 @@ public sealed partial class PassUnLockMeta : MetaDataBase<PassUnLockMeta>
     /// <summary>0 free prize, 1 premium prize, 2 never sold.</summary>
     public int Type;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

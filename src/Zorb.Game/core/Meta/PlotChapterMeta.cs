@@ -7,7 +7,7 @@ public sealed partial class PlotChapterMeta : MetaDataBase<PlotChapterMeta>
     public int Brief;
     public int Prize;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

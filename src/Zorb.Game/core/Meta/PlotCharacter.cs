@@ -9,7 +9,7 @@ public sealed partial class PlotCharacter : MetaDataBase<PlotCharacter>
     public int PicIndex;
     public int BriefIndex;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

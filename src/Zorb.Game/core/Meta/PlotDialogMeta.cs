@@ -4,16 +4,16 @@ namespace Zorb.Game;
 public sealed partial class PlotDialogMeta : MetaDataBase<PlotDialogMeta>
 {
     /// <summary>Element 0 the line's <see cref="TextPlot"/> id; on a choice line elements 1 and 2 the choices.</summary>
-    public List<int> DialogIndex = [];
+    public int[] DialogIndex = [];
     /// <summary>The ids after which this line comes; element 0 equal to 0 marks a dialogue's first line.</summary>
-    public List<int> PreDialogIndex = [];
+    public int[] PreDialogIndex = [];
     /// <summary>0 narration, 1-199 a character, 200-299 an item, 300-399 a choice, 400 and up a black screen.</summary>
     public int SpeakerIndex;
     /// <summary>The task whose dialogue holds the line.</summary>
     public int Team;
     public string BackGround = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

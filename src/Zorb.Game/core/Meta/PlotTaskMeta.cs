@@ -7,20 +7,20 @@ public sealed partial class PlotTaskMeta : MetaDataBase<PlotTaskMeta>
     public int TaskID;
     public int ChapterID;
     /// <summary>The tasks that come before this one.</summary>
-    public List<int> LastTaskID = [];
+    public int[] LastTaskID = [];
     /// <summary>The tasks offered after this one; element 0 equal to 0 ends the story.</summary>
-    public List<int> PretaskID = [];
+    public int[] PretaskID = [];
     /// <summary>Medals spent to play the task.</summary>
     public int ConsumeBadge;
     public int RewardProValue;
-    public List<int> CharactorImgIndex = [];
+    public int[] CharactorImgIndex = [];
     public int BriefID;
     public string Music = "";
     public int StoryInitTeamID;
     /// <summary>Run time only: whether the task counts as finished in the chapter screen's current group.</summary>
     public bool haveDone;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

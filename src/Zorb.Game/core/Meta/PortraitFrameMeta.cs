@@ -12,7 +12,7 @@ public sealed partial class PortraitFrameMeta : MetaDataBase<PortraitFrameMeta>
     /// <summary>The season (<see cref="ActivityPassMeta"/>) that gives the frame.</summary>
     public int GoTo;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -8,17 +8,17 @@ public sealed partial class PrizeMeta : MetaDataBase<PrizeMeta>
     public int Coin;
     public int Power;
     public int Medal;
-    public List<int> Furniture = [];
-    public List<int> FurNums = [];
-    public List<int> FrameID = [];
-    public List<int> FlowerID = [];
-    public List<int> FlowerNums = [];
+    public int[] Furniture = [];
+    public int[] FurNums = [];
+    public int[] FrameID = [];
+    public int[] FlowerID = [];
+    public int[] FlowerNums = [];
     /// <summary>Season pass points.</summary>
     public int Point;
     public int Clover;
-    public List<int> Clothes = [];
+    public int[] Clothes = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

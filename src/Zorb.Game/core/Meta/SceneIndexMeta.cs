@@ -4,9 +4,9 @@ namespace Zorb.Game;
 public sealed partial class SceneIndexMeta : MetaDataBase<SceneIndexMeta>
 {
     public int IndexId;
-    public List<string> Scene = [];
+    public string[] Scene = [];
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -11,7 +11,7 @@ public sealed partial class ShopConvertMeta : MetaDataBase<ShopConvertMeta>
     public int Diamonds;
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

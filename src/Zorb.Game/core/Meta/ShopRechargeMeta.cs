@@ -18,7 +18,7 @@ public sealed partial class ShopRechargeMeta : MetaDataBase<ShopRechargeMeta>
     public string ThirdStoreId = "";
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

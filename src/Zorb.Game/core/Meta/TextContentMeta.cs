@@ -7,7 +7,7 @@ public sealed partial class TextContentMeta : MetaDataBase<TextContentMeta>
     /// <summary>The wording as stored; a backslash and n stand for a line break.</summary>
     public string TextContent = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

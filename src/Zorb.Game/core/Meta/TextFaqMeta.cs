@@ -11,7 +11,7 @@ public sealed partial class TextFaqMeta : MetaDataBase<TextFaqMeta>
     /// <summary>Sort key among entries with the same parent.</summary>
     public int By;
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

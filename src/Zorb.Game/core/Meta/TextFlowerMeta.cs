@@ -9,7 +9,7 @@ public sealed partial class TextFlowerMeta : MetaDataBase<TextFlowerMeta>
     /// <summary>How the flower is obtained.</summary>
     public string Goto = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

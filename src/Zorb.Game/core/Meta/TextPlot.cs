@@ -6,7 +6,7 @@ public sealed partial class TextPlot : MetaDataBase<TextPlot>
     public int TextID;
     public string TextContent = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

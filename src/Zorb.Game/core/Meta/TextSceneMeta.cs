@@ -8,7 +8,7 @@ public sealed partial class TextSceneMeta : MetaDataBase<TextSceneMeta>
     /// <summary>The description, its line breaks already turned from backslash-n.</summary>
     public string Content = "";
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line);
         c.Skip();

@@ -12,7 +12,7 @@ public sealed partial class TypeIconMeta : MetaDataBase<TypeIconMeta>
     /// <summary>The slots by id, in the order of the file.</summary>
     public OrderedDictionary<int, TypeIconSlot> Slot = new();
 
-    public override int LoadText(string line)
+    public override int LoadText(ReadOnlySpan<char> line)
     {
         var c = new MetaCells(line, splitAtWhiteSpace: true);
         c.Skip();

@@ -8,7 +8,7 @@ public sealed class TypeIconSlot
     /// <summary>The slot this one depends on; 0 for none.</summary>
     public int PremiseIconId;
     /// <summary>The furniture types that fit the slot.</summary>
-    public List<int> TypesId = [];
+    public int[] TypesId = [];
     /// <summary>Above 0 for a slot linked to another, which progress counts skip.</summary>
     public int LinkId;
 }

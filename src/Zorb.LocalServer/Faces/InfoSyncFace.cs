@@ -1,0 +1,18 @@
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer.Faces;
+
+/// <summary>"info_sync": stores a usage event; the reply's time resets the client's clock.</summary>
+public sealed class InfoSyncFace : Face
+{
+    public override string Name => "info_sync";
+
+    public override BackBean Handle(FaceContext context)
+    {
+        var ev = context.Read<NormalInfoSend>();
+        context.Store.Execute(
+            "INSERT INTO info_sync (user_id, name, count, received) VALUES ($u, $n, $c, $t)",
+            ("$u", context.Request.userId), ("$n", ev.msg ?? ""), ("$c", ev.value), ("$t", context.Now));
+        return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success });
+    }
+}

@@ -1,0 +1,29 @@
+namespace Zorb.LocalServer;
+
+/// <summary>What a faulty answer does to a face.</summary>
+public enum FaultKind
+{
+    /// <summary>Answers only after <see cref="Fault.Delay"/>.</summary>
+    Delay,
+    /// <summary>Closes the connection without an answer.</summary>
+    Drop,
+    /// <summary>Answers a body that is not a payload.</summary>
+    Garbage,
+    /// <summary>Answers a payload under another key.</summary>
+    WrongKey,
+    /// <summary>Answers an envelope whose back is empty.</summary>
+    EmptyBack,
+    /// <summary>Answers an envelope with <see cref="Fault.State"/>.</summary>
+    State,
+}
+
+/// <summary>One injected fault of a face, for a number of requests or for good.</summary>
+public sealed record Fault(FaultKind Kind, TimeSpan Delay = default, int State = 0)
+{
+    public static Fault Delayed(TimeSpan delay) => new(FaultKind.Delay, Delay: delay);
+    public static Fault WithState(int state) => new(FaultKind.State, State: state);
+    public static readonly Fault Drop = new(FaultKind.Drop);
+    public static readonly Fault Garbage = new(FaultKind.Garbage);
+    public static readonly Fault WrongKey = new(FaultKind.WrongKey);
+    public static readonly Fault EmptyBack = new(FaultKind.EmptyBack);
+}

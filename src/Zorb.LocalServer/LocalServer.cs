@@ -1,0 +1,223 @@
+using System.Net;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer;
+
+/// <summary>
+/// The loopback game server: the same envelopes, codec and key as the real one, one handler per
+/// face, state in SQLite. Started by `dotnet run`, by the app, or in-process by tests on a free port.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    public const string Host = "127.0.0.1";
+    const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    readonly WebApplication app;
+    readonly Dictionary<string, Face> faces;
+    readonly string key;
+    readonly bool allowPlain;
+    bool stopped;
+
+    LocalServer(WebApplication app, Dictionary<string, Face> faces, LocalServerOptions options, ServerStore store, ServerLog log)
+    {
+        this.app = app;
+        this.faces = faces;
+        key = options.PayloadKey;
+        allowPlain = options.AllowPlainText;
+        Store = store;
+        Log = log;
+        Faults = options.EnableFaultInjection ? new FaultInjector() : null;
+        Clock = options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    }
+
+    /// <summary>The bound port on 127.0.0.1.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The client's address template for this server: {0} is the host.</summary>
+    public string UrlTemplate => $"http://{{0}}:{Port}/zorbserver/";
+
+    public ServerStore Store { get; }
+    public ServerLog Log { get; }
+
+    /// <summary>The injected faults; null unless the server was started with fault injection.</summary>
+    public FaultInjector? Faults { get; }
+
+    /// <summary>The server clock in milliseconds since 1970; replies carry it as their time.</summary>
+    public Func<long> Clock { get; set; }
+
+    /// <summary>Cancelled when the host stops, for instance on SIGTERM.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
+    /// <summary>The faces this server answers.</summary>
+    public IReadOnlyCollection<string> FaceNames => faces.Keys;
+
+    /// <summary>Starts the server and returns once it listens.</summary>
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.DataDir)) throw new ArgumentException("the server needs a data folder", nameof(options));
+        ValidateKey(options.PayloadKey);
+
+        var log = new ServerLog(options.ConsoleLog);
+        var store = new ServerStore(options.DataDir);
+        var faces = DiscoverFaces();
+        foreach (var extra in options.ExtraFaces)
+            if (!faces.TryAdd(extra.Name, extra))
+                throw new InvalidOperationException($"two handlers answer the face {extra.Name}");
+        foreach (var face in faces.Values)
+            if (face.Schema is { } ddl) store.Execute(ddl);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Listen(IPAddress.Loopback, options.Port);
+        });
+        var app = builder.Build();
+        var server = new LocalServer(app, faces, options, store, log);
+        app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        log.Info($"listening on {Host}:{server.Port} with faces {string.Join(", ", faces.Keys.Order(StringComparer.Ordinal))}");
+        return server;
+    }
+
+    static void ValidateKey(string key)
+    {
+        byte[] raw;
+        try
+        {
+            raw = Convert.FromBase64String(key ?? "");
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException("the payload key is not Base64");
+        }
+        if (raw.Length != 16) throw new ArgumentException("the payload key must be Base64 of 16 bytes");
+    }
+
+    static Dictionary<string, Face> DiscoverFaces()
+    {
+        var found = new Dictionary<string, Face>(StringComparer.Ordinal);
+        foreach (var type in typeof(LocalServer).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || !type.IsSubclassOf(typeof(Face)) || type.GetConstructor(Type.EmptyTypes) is null) continue;
+            var face = (Face)Activator.CreateInstance(type)!;
+            if (!found.TryAdd(face.Name, face))
+                throw new InvalidOperationException($"two handlers answer the face {face.Name}: {found[face.Name].GetType().Name} and {type.Name}");
+        }
+        return found;
+    }
+
+    async Task HandleAsync(HttpContext http, string faceName)
+    {
+        string body;
+        using (var reader = new StreamReader(http.Request.Body, Encoding.UTF8))
+            body = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+
+        bool plain = allowPlain && body.TrimStart().StartsWith('{');
+        SendBean? send = null;
+        try
+        {
+            send = WireJson.Deserialize<SendBean>(plain ? body : AESZipUtils.Decode(body, key));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
+        {
+            Log.Info($"{faceName}: the envelope could not be read ({e.GetType().Name})");
+        }
+        if (send is null)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        long now = Clock();
+        string? appVersion = http.Request.Headers["App-Version"].FirstOrDefault();
+        Store.AddRequest(send, appVersion, now);
+
+        var fault = Faults?.Take(faceName);
+        if (fault?.Kind == FaultKind.Drop)
+        {
+            http.Abort();
+            return;
+        }
+        if (fault?.Kind == FaultKind.Delay)
+        {
+            try
+            {
+                await Task.Delay(fault.Delay, http.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        if (fault?.Kind == FaultKind.Garbage)
+        {
+            await Write(http, "this is not a payload!").ConfigureAwait(false);
+            return;
+        }
+
+        BackBean reply;
+        if (faces.TryGetValue(faceName, out var face))
+        {
+            try
+            {
+                reply = face.Handle(new FaceContext(send, appVersion, now, Store, Log));
+            }
+            catch (Exception e)
+            {
+                Log.Info($"{faceName}: the handler failed: {e.GetType().Name}: {e.Message}");
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            }
+        }
+        else
+        {
+            Log.Info($"unknown face {faceName}: answered as a failed request");
+            reply = FaceContext.Reply(new NormalInfoBack { state = NormalInfoBackState.UnknownFace });
+        }
+        reply.time = now;
+        if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
+        if (fault?.Kind == FaultKind.State) reply.state = fault.State;
+
+        string json = WireJson.Serialize(reply);
+        string text = plain ? json : AESZipUtils.Encode(json, fault?.Kind == FaultKind.WrongKey ? OtherKey() : key);
+        await Write(http, text).ConfigureAwait(false);
+    }
+
+    static string OtherKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+
+    static Task Write(HttpContext http, string text)
+    {
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(text, Encoding.UTF8, http.RequestAborted);
+    }
+
+    /// <summary>Stops listening and lets the database file go.</summary>
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        Store.Close();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

@@ -1,0 +1,22 @@
+namespace Zorb.LocalServer;
+
+/// <summary>How to start the loopback server.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>The port on 127.0.0.1; 0 picks a free one (tests).</summary>
+    public int Port = 8080;
+    /// <summary>The folder of the SQLite database and stored files.</summary>
+    public string DataDir = "";
+    /// <summary>Base64 of the 16-byte payload key; shared with the client. Never logged.</summary>
+    public string PayloadKey = "";
+    /// <summary>Accepts envelopes sent without the payload codec (a test client with encoding switched off).</summary>
+    public bool AllowPlainText;
+    /// <summary>Turns on <see cref="LocalServer.Faults"/>; a test option, off by default.</summary>
+    public bool EnableFaultInjection;
+    /// <summary>The server clock in milliseconds since 1970; the wall clock when null.</summary>
+    public Func<long>? Clock;
+    /// <summary>Faces beyond those of this assembly (a test's own probes); a name may not repeat.</summary>
+    public List<Face> ExtraFaces = new();
+    /// <summary>Writes request lines and the ASP.NET Core log to the console.</summary>
+    public bool ConsoleLog;
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+
+namespace Zorb.LocalServer;
+
+/// <summary>
+/// The server's own configuration file, "zorbserver.config.json" beside its binary; ZORB_PAYLOAD_KEY
+/// overrides the key. It ships the same sample key as the client's, so both work out of the box.
+/// </summary>
+public sealed class ServerConfig
+{
+    public const string FileName = "zorbserver.config.json";
+
+    public string payloadKey = "";
+    public int port = 8080;
+    public bool allowPlainText;
+
+    /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
+    public static ServerConfig Load(string? path = null)
+    {
+        path ??= Path.Combine(AppContext.BaseDirectory, FileName);
+        var config = new ServerConfig();
+        if (File.Exists(path))
+        {
+            try
+            {
+                config = JsonSerializer.Deserialize<ServerConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true })
+                         ?? config;
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{FileName} is not valid JSON: line {e.LineNumber + 1}", e);
+            }
+        }
+        var key = Environment.GetEnvironmentVariable("ZORB_PAYLOAD_KEY");
+        if (!string.IsNullOrEmpty(key)) config.payloadKey = key;
+        return config;
+    }
+
+    /// <summary>Options for this configuration with the given data folder.</summary>
+    public LocalServerOptions ToOptions(string dataDir) => new()
+    {
+        Port = port,
+        DataDir = dataDir,
+        PayloadKey = payloadKey,
+        AllowPlainText = allowPlainText,
+    };
+}

@@ -1,0 +1,109 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zorb.LocalServer;
+
+/// <summary>
+/// The server's state in one SQLite file in its data folder, so progress survives restarts.
+/// Every statement takes its values as parameters.
+/// </summary>
+public sealed class ServerStore
+{
+    public const string FileName = "zorbserver.db";
+
+    readonly string connectionString;
+
+    public ServerStore(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        DataDir = dataDir;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDir, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = 10,
+        }.ToString();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS requests (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, face TEXT NOT NULL, user_id INTEGER NOT NULL,
+                session_id TEXT NOT NULL, weekly TEXT NOT NULL, app_version TEXT, send TEXT NOT NULL, received INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS launch_log (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, report_id INTEGER NOT NULL, msg TEXT NOT NULL,
+                user_id INTEGER NOT NULL, device TEXT NOT NULL, session_id TEXT NOT NULL, received INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS info_sync (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, name TEXT NOT NULL,
+                count INTEGER NOT NULL, received INTEGER NOT NULL);
+            """);
+    }
+
+    /// <summary>The folder of the database and of stored files.</summary>
+    public string DataDir { get; }
+
+    /// <summary>An open connection; the caller disposes it.</summary>
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Runs a statement with named parameters ("$name").</summary>
+    public int Execute(string sql, params (string name, object? value)[] args)
+    {
+        using var c = Open();
+        using var cmd = Command(c, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Reads rows with named parameters, one item per row.</summary>
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string name, object? value)[] args)
+    {
+        using var c = Open();
+        using var cmd = Command(c, sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read()) list.Add(read(r));
+        return list;
+    }
+
+    static SqliteCommand Command(SqliteConnection c, string sql, (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    /// <summary>Lets the file go (the pool keeps it open otherwise).</summary>
+    public void Close() => SqliteConnection.ClearAllPools();
+
+    // ---- what arrived, for tests and for the developer ----
+
+    /// <summary>A request as it arrived.</summary>
+    public sealed record Request(string face, long userId, string sessionId, string weekly, string? appVersion, string send);
+
+    /// <summary>A launch report as it arrived.</summary>
+    public sealed record LaunchReport(int reportId, string msg, long userId, string device, string sessionId);
+
+    /// <summary>A usage event as it arrived.</summary>
+    public sealed record UsageEvent(long userId, string name, int count);
+
+    internal void AddRequest(Protocol.SendBean send, string? appVersion, long now) => Execute(
+        "INSERT INTO requests (face, user_id, session_id, weekly, app_version, send, received) VALUES ($f, $u, $s, $w, $v, $b, $t)",
+        ("$f", send.face), ("$u", send.userId), ("$s", send.sessionId ?? ""), ("$w", send.weekly ?? ""), ("$v", appVersion),
+        ("$b", send.send ?? ""), ("$t", now));
+
+    /// <summary>The requests that arrived, oldest first; of one face when given.</summary>
+    public List<Request> Requests(string? face = null) => Query(
+        "SELECT face, user_id, session_id, weekly, app_version, send FROM requests WHERE $f IS NULL OR face = $f ORDER BY id",
+        r => new Request(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5)),
+        ("$f", face));
+
+    public List<LaunchReport> LaunchReports() => Query(
+        "SELECT report_id, msg, user_id, device, session_id FROM launch_log ORDER BY id",
+        r => new LaunchReport(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)));
+
+    public List<UsageEvent> UsageEvents() => Query(
+        "SELECT user_id, name, count FROM info_sync ORDER BY id",
+        r => new UsageEvent(r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+}

@@ -1,0 +1,129 @@
+using Zorb.Game.Tests.Support;
+using Zorb.Protocol;
+
+namespace Zorb.Game.Tests.Wire;
+
+[Collection("Loopback")]
+public class RequestQueueTests(LoopbackServerFixture server)
+{
+    // Each step is "face@seconds after the previous step"; "clean" forgets the queue and the last face.
+    [Theory]
+    [InlineData("vote_works@0 vote_works@0.3", "vote_works")]
+    [InlineData("vote_works@0 vote_works@0.5", "vote_works vote_works")]
+    [InlineData("works_send@0 works_send@1.0", "works_send")]
+    [InlineData("works_send@0 works_send@1.5", "works_send works_send")]
+    [InlineData("buy_normal@0 buy_normal@0", "buy_normal buy_normal")]
+    [InlineData("vote_works@0 info_user@0.1 vote_works@0.1", "vote_works info_user vote_works")]
+    [InlineData("vote_works@0 info_guide@0.1 vote_works@0.1", "vote_works info_guide")]
+    [InlineData("vote_works@0 clean@0 vote_works@0", "vote_works vote_works")]
+    public void Quick_repeats_of_a_face_are_dropped(string steps, string expectedFaces)
+    {
+        using var s = new WireSession(server);
+        var replies = new List<BackBean?>();
+        int accepted = 0;
+        foreach (var step in steps.Split(' '))
+        {
+            var (face, delay) = (step.Split('@')[0], double.Parse(step.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture));
+            s.Host.StepSeconds(delay);
+            if (face == "clean")
+            {
+                s.Net.Clean();
+                accepted = 0;
+                continue;
+            }
+            int before = s.Net.sessionId;
+            s.Request(face, replies: replies);
+            if (s.Net.sessionId > before) accepted++;
+        }
+        s.Until(() => replies.Count == accepted, "every accepted request was answered");
+        s.UntilIdle();
+        // A request forgotten by Clean may still reach the server, in either order with the next.
+        Assert.Equal(expectedFaces.Split(' ').Order(), s.ArrivedFaces().Order());
+    }
+
+    [Fact]
+    public void The_counter_moves_for_queued_requests_only_and_a_retry_repeats_it()
+    {
+        using var s = new WireSession(server);
+        server.Faults.Set("info_user", LocalServer.Fault.Drop, times: 1);
+        s.Request("vote_works");
+        s.Request("vote_works");          // dropped: the counter stays
+        s.Request("info_user");           // queued behind the first
+        Assert.Equal(2, s.Net.sessionId);
+        s.Until(() => s.Hooks.Popups.Count == 1, "the retry popup for the dropped connection");
+        s.Hooks.LastPopup.Confirm();
+        s.UntilIdle();
+
+        var arrived = s.Arrived();
+        Assert.Equal(["vote_works", "info_user", "info_user"], arrived.Select(r => r.face));
+        Assert.Equal(["0", "1", "1"], arrived.Select(r => r.sessionId));
+    }
+
+    [Fact]
+    public void A_request_made_in_a_callback_goes_after_those_already_queued()
+    {
+        using var s = new WireSession(server);
+        var order = new List<string>();
+        s.Net.NetWortRequest("info_user", "{}", _ =>
+        {
+            order.Add("info_user");
+            s.Net.NetWortRequest("info_stocks", "{}", _ => order.Add("info_stocks"));
+        });
+        s.Net.NetWortRequest("mail_list", "{}", _ => order.Add("mail_list"));
+        s.Until(() => order.Count == 3, "three replies");
+        Assert.Equal(["info_user", "mail_list", "info_stocks"], order);
+        Assert.Equal(order, s.ArrivedFaces());
+    }
+
+    [Fact]
+    public void One_request_is_in_flight_at_a_time_and_the_envelope_is_filled()
+    {
+        using var s = new WireSession(server, withScreens: true);
+        PlayerData.Instance.UserId = 4242;
+        s.Net.session = "sess";
+        s.Net.version = "77";
+        var replies = s.Request("mail_list");
+        s.Request("mail_edit");
+        Assert.Equal(1, s.Net.QueueCount);
+        s.Until(() => replies.Count == 1, "the first reply");
+        s.UntilIdle();
+
+        var first = s.Arrived()[0];
+        Assert.Equal(4242, first.userId);
+        Assert.Equal("1.23.0", first.appVersion);
+        Assert.Equal("{\"value\":0,\"msg\":\"\",\"missionId\":\"\"}", first.send);
+        Assert.Equal(["LoadingStart", "LoadingEnd"], s.Hooks.Calls.Take(2));
+        Assert.Equal(2, s.Hooks.Calls.Count(c => c == "RefreshActivity"));
+    }
+
+    [Fact]
+    public void A_whitelisted_claim_gets_no_reply_and_no_popup_and_the_queue_moves_on()
+    {
+        using var s = new WireSession(server);
+        server.Faults.Set("recharge_reward", LocalServer.Fault.Drop, times: 1);
+        var claim = s.Request("recharge_reward");
+        var next = s.Request("mail_list");
+        s.Until(() => next.Count == 1, "the next request's reply");
+        Assert.Equal([null], claim);
+        Assert.Empty(s.Hooks.Popups);
+        Assert.Empty(server.Store.LaunchReports());
+        Assert.Equal(0, s.Net.ReNumber);
+    }
+
+    [Fact]
+    public void Clean_forgets_the_queue_and_calls_nobody_back()
+    {
+        using var s = new WireSession(server);
+        server.Faults.Set("info_user", LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
+        var first = s.Request("info_user");
+        var queued = s.Request("mail_list");
+        s.Net.Clean();
+        Assert.Null(s.Net.CurrentMsg);
+        s.Host.StepSeconds(2);
+        Thread.Sleep(400);
+        s.Host.Step(3);
+        Assert.Empty(first);
+        Assert.Empty(queued);
+        Assert.Equal(["info_user"], s.ArrivedFaces());
+    }
+}
