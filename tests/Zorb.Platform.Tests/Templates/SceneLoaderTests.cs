@@ -74,6 +74,9 @@ public class SceneLoaderTests
         var ok = host.Node("MainCanvas/Card/Buttons/Ok")!;
         var cancel = host.Node("MainCanvas/Card/Buttons/Cancel")!;
         Assert.True(host.VisibleRect(cancel).xMax < host.VisibleRect(ok).xMin);
+        var okSprite = ok.GetComponent<Image>()!.sprite!;
+        Assert.Same(okSprite, cancel.GetComponent<Image>()!.sprite);
+        Assert.Equal(new System.Numerics.Vector4(20, 20, 20, 20), okSprite.border);
 
         int oks = 0, cancels = 0;
         ok.GetComponent<Button>()!.onClick.AddListener(() => oks++);
