@@ -26,10 +26,11 @@ public sealed class DesktopSdkOptions
     };
 
     /// <summary>
-    /// The folder paid orders are written to, one JSON file per order: the loopback server's
-    /// "payments" folder. Relative paths are taken from the data folder.
+    /// The folder paid orders are written to, one JSON file per order: the "payments" folder of the
+    /// loopback server, which the app runs on the data folder's "server" folder. Relative paths are
+    /// taken from the data folder.
     /// </summary>
-    public string ordersFolder = "payments";
+    public string ordersFolder = "server/payments";
 
     /// <summary>The folder of the data folder that shared pictures are written to.</summary>
     public string sharesFolder = "shares";
