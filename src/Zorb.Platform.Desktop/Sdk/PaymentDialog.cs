@@ -33,7 +33,7 @@ public static class PaymentDialog
         shade.gameObject.AddComponent<Image>().color = Shade;
 
         var card = Node("Card", root.transform, Vector2.Zero, new Vector2(760, 420));
-        card.gameObject.AddComponent<Image>().color = Card;
+        Rounded(card.gameObject.AddComponent<Image>(), "Sprites/ui/card", Card);
         Label("Title", card, new Vector2(0, 140), new Vector2(680, 70), "Confirm purchase", 40);
         Label("Product", card, new Vector2(0, 60), new Vector2(680, 60), product, 26);
         Label("Price", card, new Vector2(0, -10), new Vector2(680, 60), price, 36);
@@ -50,6 +50,15 @@ public static class PaymentDialog
         Button("Cancel", card, new Vector2(0, -130), "Cancel", Quiet, Ink, () => Choose(PaymentChoice.Cancel));
         Button("Pay", card, new Vector2(240, -130), "Pay", Accent, Color.white, () => Choose(PaymentChoice.Pay));
         return root;
+    }
+
+    // The shared sliced sprites when the content has them; plain rectangles otherwise.
+    static void Rounded(Image image, string sprite, Color color)
+    {
+        image.color = color;
+        if (Resources.Load<Sprite>(sprite) is not { } s) return;
+        image.sprite = s;
+        image.type = Image.Type.Sliced;
     }
 
     static RectTransform Stretch(GameObject go)
@@ -84,7 +93,7 @@ public static class PaymentDialog
     static void Button(string name, Transform parent, Vector2 position, string caption, Color fill, Color ink, Action onClick)
     {
         var rt = Node(name, parent, position, new Vector2(200, 80));
-        rt.gameObject.AddComponent<Image>().color = fill;
+        Rounded(rt.gameObject.AddComponent<Image>(), "Sprites/ui/button", fill);
         rt.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
         Label("Label", rt, Vector2.Zero, new Vector2(200, 80), caption, 30, ink);
     }
