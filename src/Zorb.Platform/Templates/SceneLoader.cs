@@ -15,7 +15,11 @@ public static class SceneLoader
     internal static void InstallDefault() => Install();
 
     /// <summary>Makes this loader the scene builder unless a host installed its own.</summary>
-    public static void Install() => SceneManager.sceneBuilder ??= Build;
+    public static void Install()
+    {
+        SceneManager.defaultSceneBuilder ??= Build;
+        SceneManager.sceneBuilder ??= Build;
+    }
 
     /// <summary>
     /// Builds the named scene into the world: its roots wake in file order, each under its own

@@ -219,7 +219,13 @@ internal sealed class TemplateBuilder
 
     TemplateMember Member(IReadOnlyDictionary<string, TemplateMember> members, string name, Type type, string nodePath, string field) =>
         members.TryGetValue(name, out var m) ? m
-            : throw new TemplateException(file, nodePath, field, $"{type.Name} has no settable field '{name}'");
+            : throw new TemplateException(file, nodePath, field, $"{type.Name} has no settable field '{name}'; it has {Known(members)}");
+
+    static string Known(IReadOnlyDictionary<string, TemplateMember> members)
+    {
+        var names = members.Keys.Order(StringComparer.Ordinal).ToList();
+        return names.Count == 0 ? "none" : names.Count <= 16 ? string.Join(", ", names) : string.Join(", ", names.Take(16)) + ", ...";
+    }
 
     void SetMember(object target, TemplateMember member, JsonElement value, string nodePath, string field) =>
         Guard(() => { member.Set(target, TemplateValues.Convert(value, member.Type)); return 0; }, nodePath, field);

@@ -62,13 +62,26 @@ public class SceneLoaderTests
     }
 
     [Fact]
-    public void The_demo_scene_shows_its_card()
+    public void The_demo_scene_lays_out_its_card_and_each_button_clicks_on_its_own()
     {
         using var host = new HeadlessHost(contentDir: RepoContent.Path);
         SceneManager.sceneBuilder = SceneLoader.Build;
         host.LoadScene("Demo");
+        host.Step();
 
-        Assert.Equal("OK", GameObject.Find("MainCanvas/Card/Buttons/Ok/Label")!.GetComponent<Text>()!.text);
-        Assert.Equal("Later", GameObject.Find("MainCanvas/Card/Buttons/Cancel/Label")!.GetComponent<Text>()!.text);
+        Assert.Equal("OK", host.TextOf("MainCanvas/Card/Buttons/Ok/Label"));
+        Assert.Equal("Later", host.TextOf("MainCanvas/Card/Buttons/Cancel/Label"));
+        var ok = host.Node("MainCanvas/Card/Buttons/Ok")!;
+        var cancel = host.Node("MainCanvas/Card/Buttons/Cancel")!;
+        Assert.True(host.VisibleRect(cancel).xMax < host.VisibleRect(ok).xMin);
+        var okSprite = ok.GetComponent<Image>()!.sprite!;
+        Assert.Same(okSprite, cancel.GetComponent<Image>()!.sprite);
+        Assert.Equal(new System.Numerics.Vector4(20, 20, 20, 20), okSprite.border);
+
+        int oks = 0, cancels = 0;
+        ok.GetComponent<Button>()!.onClick.AddListener(() => oks++);
+        cancel.GetComponent<Button>()!.onClick.AddListener(() => cancels++);
+        Assert.Same(ok, host.Click(ok)?.GetComponentInParent<Button>()?.gameObject);
+        Assert.Equal((1, 0), (oks, cancels));
     }
 }

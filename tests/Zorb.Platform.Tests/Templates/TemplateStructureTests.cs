@@ -55,6 +55,15 @@ public class TemplateStructureTests
     }
 
     [Fact]
+    public void A_field_named_like_a_reserved_key_is_written_with_an_at()
+    {
+        using var f = new ContentFolder();
+        f.Json("Prefab/T.json", "{ 'name': 'Bar', 'components': [ { 'type': 'Image', '@type': 'Filled', 'fillMethod': 'Horizontal', 'fillAmount': 0.25 } ] }");
+        var image = TemplateLoader.Load("Prefab/T").GetComponent<Image>()!;
+        Assert.Equal((Image.Type.Filled, Image.FillMethod.Horizontal, 0.25f), (image.type, image.fillMethod, image.fillAmount));
+    }
+
+    [Fact]
     public void A_nested_template_takes_overrides_of_name_rect_active_and_fields()
     {
         using var f = new ContentFolder();
