@@ -69,7 +69,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     protected override void Start()
     {
         threadMax = Math.Max(1, pool.IoThreadMinimum);
-        var temp = PictureUrls.Current["TemporaryTextureCache"];
+        var temp = ResourceURL.Instance.TemporaryTextureCache;
         temporaryFolder = IsFolderName(temp) ? temp : FallbackTemporaryFolder;
         Application.lowMemory += OnLowMemory;
         Application.focusChanged += OnFocus;
@@ -87,20 +87,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
 
     static Texture2D LoadPlaceholder()
     {
-        Texture2D? texture = null;
-        var path = GlobalTools.GetLocalAsset(PlaceholderName + ".png", true);
-        try
-        {
-            if (path is not null && File.Exists(path))
-            {
-                var image = ImageCodec.Decode(File.ReadAllBytes(path));
-                texture = new Texture2D(image.Width, image.Height, image.Rgba);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageDecodeException)
-        {
-            Debug.LogError($"none.png: {e.Message}");
-        }
+        var texture = GlobalTools.LoadImg(PlaceholderName, ".png");
         if (texture is null)
         {
             Debug.LogError("none.png is missing from the content; failed pictures show blank");
@@ -127,73 +114,72 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     // ---- requests ----
 
     public void AddFuniturePicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("FurniturePictureUrl", "FurniturePictureCache", FurnitureFileName(name), 3, owner, callback);
+        AddKind(U.FurniturePictureUrl, U.FurniturePictureCache, FurnitureFileName(name), 3, owner, callback);
 
     public void AddFunitureSmallPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("FurnitureSmallUrl", "FurnitureSmallCache", FurnitureFileName(name), 3, owner, callback);
+        AddKind(U.FurnitureSmallUrl, U.FurnitureSmallCache, FurnitureFileName(name), 3, owner, callback);
 
     public void AddAvatarPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("AvatarPictureUrl", "AvatarPicturecache", name + ".jpg", 3, owner, callback);
+        AddKind(U.AvatarPictureUrl, U.AvatarPicturecache, name + ".jpg", 3, owner, callback);
 
     public void AddAvatarSmallPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("AvatarSmallUrl", "AvatarSmallCache", name + ".jpg", 3, owner, callback);
+        AddKind(U.AvatarSmallUrl, U.AvatarSmallCache, name + ".jpg", 3, owner, callback);
 
     public void AddPhotoPicTask(string name, EngineObject? owner, Action<Texture2D>? callback)
     {
         // Players without a photo carry a short stand-in name; there is nothing to fetch.
         if (name is null || name.Length < 5) return;
-        AddKind("PhotoPicUrl", "PhotoPicCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.PhotoPicUrl, U.PhotoPicCache, name + ".jpg", 2, owner, callback);
     }
 
     public void AddFbPhotoPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) { }
 
     public void AddScenePicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("HousePicUrl", "HousePicCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.HousePicUrl, U.HousePicCache, name + ".jpg", 2, owner, callback);
 
     public void AddSceneBackTask(string name, EngineObject? owner, Action<Texture2D>? callback, bool isVIP) =>
-        AddKind("HouseBackUrl", "HouseBackCache", name + ".jpg", 2, owner, callback, vip: isVIP && !isLow);
+        AddKind(U.HouseBackUrl, U.HouseBackCache, name + ".jpg", 2, owner, callback, vip: isVIP && !isLow);
 
     public void AddWorksPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("WorksPictureUrl", "WorksPictureCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.WorksPictureUrl, U.WorksPictureCache, name + ".jpg", 2, owner, callback);
 
     public void AddWorksPicSmallTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("WorksPictureUrl", "WorksPictureCache", name + "_small.jpg", 2, owner, callback);
+        AddKind(U.WorksPictureUrl, U.WorksPictureCache, name + "_small.jpg", 2, owner, callback);
 
     public void AddSystemPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("SystempPicUrl", "SystemPicCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.SystempPicUrl, U.SystemPicCache, name + ".jpg", 2, owner, callback);
 
     public void AddCollectionBookTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("CollectionBook", "CollectionBookCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.CollectionBook, U.CollectionBookCache, name + ".jpg", 2, owner, callback);
 
     public void AddFlowerDetailTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("FlowerDetail", "FlowerDetailCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.FlowerDetail, U.FlowerDetailCache, name + ".jpg", 2, owner, callback);
 
     public void AddArticlesPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("ArticlesPicUrl", "ArticlesPicCache", name + "_icon.jpg", 2, owner, callback);
+        AddKind(U.ArticlesPicUrl, U.ArticlesPicCache, name + "_icon.jpg", 2, owner, callback);
 
     public void AddArticlesInfoPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("ArticlesPicUrl", "ArticlesPicCache", name + "_body.jpg", 2, owner, callback);
+        AddKind(U.ArticlesPicUrl, U.ArticlesPicCache, name + "_body.jpg", 2, owner, callback);
 
     public void AddAutoActivityPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("AutoActivityPicUrl", "AutoActivityPicCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.AutoActivityPicUrl, U.AutoActivityPicCache, name + ".jpg", 2, owner, callback);
 
     public void AddAutoActivityBgTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("AutoActivityBgUrl", "AutoActivityBgCache", name + ".jpg", 2, owner, callback);
+        AddKind(U.AutoActivityBgUrl, U.AutoActivityBgCache, name + ".jpg", 2, owner, callback);
 
     public void AddPassPicTask(string name, EngineObject? owner, Action<Texture2D>? callback) =>
-        AddKind("PassPicUrl", "PassPicCache", name ?? "", 2, owner, callback);
+        AddKind(U.PassPicUrl, U.PassPicCache, name ?? "", 2, owner, callback);
 
     public void AddSubmitPicTask(string name, EngineObject? owner, Action<Texture2D>? callback)
     {
-        var submit = PictureUrls.Current["SubmitCache"];
+        var submit = ResourceURL.Instance.SubmitCache;
         AddTask(submit, name + ".jpg", 2, true, submit, false, owner, callback);
     }
 
-    void AddKind(string urlKey, string cacheKey, string? fileName, int tries, EngineObject? owner, Action<Texture2D>? callback, bool vip = false)
-    {
-        var urls = PictureUrls.Current;
-        AddTask(urls[urlKey], fileName ?? "", tries, false, urls[cacheKey], vip, owner, callback);
-    }
+    static ResourceURL U => ResourceURL.Instance;
+
+    void AddKind(string url, string cacheFolder, string? fileName, int tries, EngineObject? owner, Action<Texture2D>? callback, bool vip = false) =>
+        AddTask(url, fileName ?? "", tries, false, cacheFolder, vip, owner, callback);
 
     /// <summary>"{0}-2d-{1}.jpg" of the first two '-'-separated parts; null when the name has fewer.</summary>
     internal static string? FurnitureFileName(string? name)
@@ -265,7 +251,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
                 break;
             }
         }
-        if (local is null && PictureUrls.IsInStreaming(localPath + contentName))
+        if (local is null && GlobalTools.IsInStreaming(localPath + contentName))
             local = FileScheme + EngineServices.Files.ContentPath + "/" + localPath;
         task.localPath = local ?? task.cacheFolder;
         lock (locker) AddNew(local is null ? threadTasks : wwwTasks, task);
