@@ -1,4 +1,5 @@
 using Zorb.Platform;
+using Zorb.Platform.Desktop.Sdk;
 
 namespace Zorb.App;
 
@@ -11,6 +12,7 @@ public static class Boot
     public static void Start(string? scene)
     {
         SceneLoader.Install();
+        PembSdkStandIn.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
     }

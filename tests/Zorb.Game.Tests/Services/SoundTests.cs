@@ -92,7 +92,7 @@ public class SoundTests
         if (hasKey) PlayerPrefs.SetInt(MusicManager.MusicStateKey, value);
         var mgr = new GameObject("MusicManager").AddComponent<MusicManager>();
         host.Step();
-        Assert.Equal(plays ? "Sound/menu.ogg" : null, host.Audio.CurrentMusic);
+        Assert.Equal(plays ? "Sound/menu.wav" : null, host.Audio.CurrentMusic);
         PlayerPrefs.SetInt(MusicManager.SoundStateKey, 1);
         mgr.PlayPress();
         Assert.Empty(host.Audio.Played);

@@ -14,7 +14,7 @@ public sealed class MusicManager : MonoBehaviour
     /// <summary>The registered instance, or null.</summary>
     public static MusicManager? Instance { get; private set; }
 
-    public string? menu = "Sound/menu.ogg";
+    public string? menu = "Sound/menu.wav";
     public string? press = "Sound/press.wav";
     public string? close = "Sound/close.wav";
     public AudioPlayer? menuAs;
