@@ -1,7 +1,7 @@
 using Zorb.Platform.Services;
 
 // dotnet run --project tools/SamplePictures [repo root]
-// Writes the placeholder picture and the loopback content server's sample pictures under content/.
+// Writes the loopback content server's sample pictures under content/ServerFiles (the placeholder comes from tools/SampleMedia).
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var content = Path.Combine(repo, "content");
 var cdn = Path.Combine(content, "ServerFiles", "cdn");
@@ -14,9 +14,6 @@ void Write(string path, byte[] bytes)
     File.WriteAllBytes(path, bytes);
     total += bytes.Length;
 }
-
-// The placeholder: a soft grey tile, so a missing picture reads as "nothing here" rather than as an error.
-Write(Path.Combine(content, "none.png"), ImageCodec.EncodePng(SamplePainter.Placeholder(16), 16, 16));
 
 // Furniture: one picture and one small picture per row of the furniture table, named as the loader asks.
 foreach (var line in File.ReadLines(Path.Combine(content, "Meta", "Furniture.txt")))

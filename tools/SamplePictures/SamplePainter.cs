@@ -11,13 +11,6 @@ static class SamplePainter
         ["ivory"] = (236, 228, 210), ["cream"] = (240, 222, 188), ["maple"] = (204, 120, 72), ["linen"] = (214, 204, 186),
     };
 
-    public static byte[] Placeholder(int size)
-    {
-        var px = new byte[size * size * 4];
-        for (int i = 0; i < size * size; i++) Set(px, i, ((byte)226, (byte)222, (byte)214), 255);
-        return px;
-    }
-
     /// <summary>A cream card with a rounded block in the item's material colour; the block's shape follows the kind.</summary>
     public static byte[] Furniture(string fileName, int size)
     {
