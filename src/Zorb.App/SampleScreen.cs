@@ -1,3 +1,4 @@
+using Zorb.Game;
 using Zorb.Platform;
 using Zorb.Platform.UI;
 
@@ -5,12 +6,19 @@ namespace Zorb.App;
 
 /// <summary>
 /// The logic of the sample screen (content/Scenes/Sample.json), shown until the game's first scene
-/// exists: its button counts clicks, its name field echoes into the title, and one picture is
+/// exists: its button counts clicks, its name field echoes into the title, its popup button asks
+/// through the common popup, a furniture picture comes from the content server, and one picture is
 /// released while still shown, as a download cancelled under a screen would be.
 /// </summary>
 public static class SampleScreen
 {
     public const string SceneName = "Sample";
+
+    /// <summary>The furniture whose picture the screen downloads.</summary>
+    public const string PictureItem = "sofa-harbour_sofa";
+
+    // Text ids of the popup: "No theme event", its explanation, "OK" and "Cancel".
+    const int PopupTitle = 13089, PopupInfo = 13090, PopupConfirm = 12001, PopupCancel = 12002;
 
     public static void OnSceneLoaded(string scene)
     {
@@ -40,11 +48,42 @@ public static class SampleScreen
                 Debug.Log($"sample: name '{value}'");
             });
 
+        if (root.Find("Card/PopupButton")?.GetComponent<Button>() is { } popupButton
+            && root.Find("PopupAnswer")?.GetComponent<Text>() is { } answer)
+            popupButton.onClick.AddListener(() => AskThroughPopup(answer));
+
+        if (root.Find("Card/Picture/Image")?.GetComponent<RawImage>() is { } furniture)
+            DownloadPicture(furniture);
+
         if (root.Find("ReleasedPicture")?.GetComponent<RawImage>() is { } picture)
         {
             var texture = new Texture2D(8, 8) { name = "released-picture" };
             picture.texture = texture;
             EngineObject.Destroy(texture);
         }
+    }
+
+    static void AskThroughPopup(Text answer)
+    {
+        if (CommonPopupMgr.Instance is not { } popups) return;
+        void Answered(int buttonId)
+        {
+            answer.text = "Popup answer: " + TextContentMeta.GetText(buttonId);
+            Debug.Log($"sample: popup answered {buttonId}");
+        }
+        popups.ShowPopup(PopupTitle, PopupInfo, PopupConfirm, PopupCancel, () => Answered(PopupConfirm), () => Answered(PopupCancel));
+        Debug.Log("sample: popup shown");
+    }
+
+    // The placeholder shows until the download lands; a failed one leaves the placeholder.
+    static void DownloadPicture(RawImage image)
+    {
+        if (RemoteTextureManager.Instance is not { } pictures) return;
+        image.texture = pictures.none;
+        pictures.AddFuniturePicTask(PictureItem, image, texture =>
+        {
+            image.texture = texture;
+            Debug.Log($"sample: picture '{texture.name}' {texture.width}x{texture.height}");
+        });
     }
 }
