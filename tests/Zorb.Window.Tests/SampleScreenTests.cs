@@ -29,7 +29,7 @@ public sealed class SampleScreenTests
         // The button's label is white text on the accent.
         Assert.True(CountNear(shot, 580, 495, 700, 530, White) > 40, "no white label text on the button");
         // The list is clipped by its mask: items below its viewport do not show under it.
-        shot.AssertColor(893, 500, White, "card below the clipped list");
+        shot.AssertColor(893, 463, White, "card below the clipped list");
         // The slider's fill reaches 40% of its track; the rest of the track shows.
         shot.AssertColor(540, 433, Accent, "slider fill");
         shot.AssertColor(740, 433, 0xE5DDD2, "slider track");
