@@ -116,7 +116,9 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    public void GetWorldCorners(Vector3[] corners) => WorldCorners(corners);
+
+    void WorldCorners(Span<Vector3> corners)
     {
         var m = localToWorldMatrix;
         var r = rect;
@@ -139,12 +141,7 @@ public sealed class RectTransform : Transform
     public Rect WorldRect()
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        var m = localToWorldMatrix;
-        var r = rect;
-        c[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        c[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        c[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        c[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        WorldCorners(c);
         float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
         for (int i = 1; i < 4; i++)
         {

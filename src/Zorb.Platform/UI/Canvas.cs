@@ -2,7 +2,8 @@ namespace Zorb.Platform.UI;
 
 /// <summary>
 /// The root of a UI tree drawn over the screen. Its rectangle is the screen in canvas units: the
-/// reference resolution scaled to the screen by the width/height match value.
+/// reference resolution scaled to the screen by the width/height match value. A nested canvas with
+/// <see cref="overrideSorting"/> draws its subtree among the roots by its own sorting order.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -11,4 +12,101 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
     public float matchWidthOrHeight;
+
+    internal static readonly List<Canvas> active = new();
+    static readonly List<Canvas> sortScratch = new();
+    static int sequence;
+    internal int enableSequence;
+
+    /// <summary>Canvas units per screen pixel inverted: screen pixels per canvas unit.</summary>
+    public float scaleFactor { get; private set; } = 1f;
+
+    /// <summary>True when no enabled canvas lies above this one.</summary>
+    public bool isRootCanvas => ParentCanvas() is null;
+
+    /// <summary>The sorting order this canvas draws at: its own when it is a root or overrides, else its root's.</summary>
+    public int renderOrder => isRootCanvas || overrideSorting ? sortingOrder : rootCanvas.renderOrder;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = ParentCanvas(); p != null; p = p.ParentCanvas()) c = p;
+            return c;
+        }
+    }
+
+    Canvas? ParentCanvas()
+    {
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null && c.enabled) return c;
+        }
+        return null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        UIRuntime.EnsureHooked();
+        enableSequence = ++sequence;
+        active.Add(this);
+        if (isRootCanvas) ApplyScreen();
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected internal override void OnDisable() => active.Remove(this);
+
+    /// <summary>The scale from the reference resolution to a screen, blending width and height matches in log space.</summary>
+    public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        float logW = MathF.Log(screen.X / reference.X, 2), logH = MathF.Log(screen.Y / reference.Y, 2);
+        return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
+    }
+
+    /// <summary>Sizes a root canvas to the screen so that its world space is screen pixels, origin bottom left.</summary>
+    internal void ApplyScreen()
+    {
+        var screen = new Vector2(Screen.width, Screen.height);
+        float s = ComputeScale(screen, referenceResolution, matchWidthOrHeight);
+        scaleFactor = s;
+        var rt = rectTransform;
+        var size = screen / s;
+        var scale = new Vector3(s, s, 1);
+        var center = screen / 2;
+        // Assign only on change: each assignment bumps the transform's version and would look like a resize.
+        if (rt.localScale != scale) rt.localScale = scale;
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.anchoredPosition != center) rt.anchoredPosition = center;
+        if (rt.localRotation != Quaternion.Identity) rt.localRotation = Quaternion.Identity;
+    }
+
+    internal static void UpdateRootCanvases()
+    {
+        foreach (var c in active)
+            if (c.isRootCanvas) c.ApplyScreen();
+    }
+
+    /// <summary>The canvases that draw as separate layers, back to front (a reused list; do not keep it).</summary>
+    internal static List<Canvas> SortedLayers()
+    {
+        sortScratch.Clear();
+        foreach (var c in active)
+            if (c.overrideSorting || c.isRootCanvas) sortScratch.Add(c);
+        sortScratch.Sort(static (a, b) =>
+        {
+            int o = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (o != 0) return o;
+            o = RootIndex(a).CompareTo(RootIndex(b));
+            return o != 0 ? o : a.enableSequence.CompareTo(b.enableSequence);
+        });
+        return sortScratch;
+    }
+
+    static int RootIndex(Canvas c) => c.transform.root.GetSiblingIndex();
+
+    static Canvas() => Engine.RegisterReset(() => { active.Clear(); sequence = 0; });
 }

@@ -5,4 +5,73 @@ public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+
+    /// <summary>The tint a selectable's transition lays over <see cref="color"/>.</summary>
+    public Color tintColor = Color.white;
+
+    /// <summary>The colour to draw with: the graphic's own colour under its tint (group alpha is applied by the draw list).</summary>
+    public Color drawColor => color * tintColor;
+
+    public Canvas? canvas
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var c = t.gameObject.GetComponent<Canvas>();
+                if (c != null && c.enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Whether a screen point falls on this graphic, rotation and scale included.</summary>
+    public bool Raycast(Vector2 screenPoint) => Raycast(screenPoint, rectTransform.localToWorldMatrix);
+
+    /// <summary>The hit test against a known local-to-screen matrix; subclasses may refine the shape.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 localToWorld)
+    {
+        var r = rectTransform.rect;
+        var m = localToWorld;
+        Vector2 local;
+        if (m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0)
+            local = new Vector2((screenPoint.X - m.M41) / m.M11, (screenPoint.Y - m.M42) / m.M22);
+        else if (Matrix4x4.Invert(m, out var inv))
+            local = Vector2.Transform(screenPoint, inv);
+        else return false;
+        return r.Contains(local);
+    }
+
+    public virtual void SetNativeSize() { }
+
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    public void CrossFadeColor(Color target) => tintColor = target;
+
+    UIMesh? customMesh;
+    bool meshDirty = true;
+
+    protected internal override void OnCloned() => meshDirty = true;
+
+    /// <summary>Asks for <see cref="OnPopulateMesh"/> to run again before the next draw.</summary>
+    public void SetVerticesDirty() => meshDirty = true;
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with the triangles to draw and returns true, or returns false to
+    /// be drawn the usual way (a sprite, a texture, a text).
+    /// </summary>
+    protected virtual bool OnPopulateMesh(UIMesh mesh) => false;
+
+    /// <summary>The custom triangles of this graphic for the renderer, or null when it draws the usual way.</summary>
+    public UIMesh? GetCustomMesh()
+    {
+        if (!meshDirty) return customMesh;
+        meshDirty = false;
+        var mesh = customMesh ?? new UIMesh();
+        mesh.Clear();
+        customMesh = OnPopulateMesh(mesh) ? mesh : null;
+        return customMesh;
+    }
 }

@@ -1,7 +1,7 @@
 namespace Zorb.Platform.UI;
 
-/// <summary>Draws a sprite: simple, sliced by its border, tiled or filled.</summary>
-public class Image : Graphic
+/// <summary>Draws a sprite: simple, sliced by its border, tiled or filled; without a sprite, a plain rectangle of its colour.</summary>
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -15,4 +15,26 @@ public class Image : Graphic
     public bool fillClockwise = true;
     public bool fillCenter = true;
     public bool preserveAspect;
+
+    /// <summary>The sprite's size in canvas units (a pixel per unit at the usual 100 pixels per unit).</summary>
+    Vector2 SpriteSize => sprite is null ? Vector2.Zero : new Vector2(sprite.rect.width, sprite.rect.height) * (100f / MathF.Max(1e-3f, sprite.pixelsPerUnit));
+
+    public float preferredWidth => SpriteSize.X;
+    public float preferredHeight => SpriteSize.Y;
+    public float minWidth => type is Type.Sliced or Type.Tiled && sprite != null ? (sprite.border.X + sprite.border.Z) * (100f / MathF.Max(1e-3f, sprite.pixelsPerUnit)) : 0;
+    public float minHeight => type is Type.Sliced or Type.Tiled && sprite != null ? (sprite.border.Y + sprite.border.W) * (100f / MathF.Max(1e-3f, sprite.pixelsPerUnit)) : 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
+    public override void SetNativeSize()
+    {
+        if (sprite is null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = SpriteSize;
+    }
 }

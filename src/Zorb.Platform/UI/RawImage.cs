@@ -5,4 +5,13 @@ public class RawImage : Graphic
 {
     public Texture2D? texture;
     public Rect uvRect = new(0, 0, 1, 1);
+
+    /// <summary>Sizes the rectangle to the texture's pixels within the UV rectangle.</summary>
+    public override void SetNativeSize()
+    {
+        if (texture is null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(texture.width * uvRect.width, texture.height * uvRect.height);
+    }
 }

@@ -5,10 +5,14 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
-/// <summary>A text label laid out in its rectangle, with optional rich-text tags.</summary>
-public class Text : Graphic
+/// <summary>
+/// A text label laid out in its rectangle, with optional rich-text tags. The layout is cached and
+/// made again only when the text, the font settings or the rectangle's size change.
+/// </summary>
+public class Text : Graphic, ILayoutElement
 {
     public string text = "";
+    /// <summary>A font in the content's Fonts folder by file name without extension; the default font when empty.</summary>
     public string? font;
     public int fontSize = 28;
     public FontStyle fontStyle = FontStyle.Normal;
@@ -17,4 +21,73 @@ public class Text : Graphic
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     public float lineSpacing = 1f;
     public bool supportRichText = true;
+
+    readonly TextLayout layout = new(), widthLayout = new(), heightLayout = new();
+    string? resolvedName;
+    Font? resolved;
+    bool resolvedOnce;
+
+    /// <summary>The face this text is measured and drawn with, or null when no font could be loaded.</summary>
+    public Font? fontAsset
+    {
+        get
+        {
+            if (!resolvedOnce || !ReferenceEquals(resolvedName, font))
+            {
+                resolved = FontLibrary.Get(font);
+                resolvedName = font;
+                resolvedOnce = true;
+            }
+            return resolved;
+        }
+    }
+
+    TextSettings Settings(Vector2 extents, HorizontalWrapMode h, VerticalWrapMode v) => new()
+    {
+        font = fontAsset, fontSize = Math.Max(1, fontSize), fontStyle = fontStyle, richText = supportRichText,
+        alignment = alignment, horizontalOverflow = h, verticalOverflow = v, lineSpacing = lineSpacing, extents = extents,
+        pivot = rectTransform.pivot,
+    };
+
+    /// <summary>The layout for the current rectangle: lines, characters and their places.</summary>
+    public TextLayout cachedTextGenerator
+    {
+        get
+        {
+            layout.Populate(text, Settings(rectTransform.rect.size, horizontalOverflow, verticalOverflow));
+            return layout;
+        }
+    }
+
+    public int lineCount => cachedTextGenerator.lineCount;
+
+    /// <summary>The width of the widest line when nothing wraps.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            widthLayout.Populate(text, Settings(Vector2.Zero, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow));
+            return widthLayout.width;
+        }
+    }
+
+    /// <summary>The height of all lines wrapped at the current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            heightLayout.Populate(text, Settings(new Vector2(rectTransform.rect.width, 0), horizontalOverflow, VerticalWrapMode.Overflow));
+            return heightLayout.height;
+        }
+    }
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    public override void SetNativeSize() => rectTransform.sizeDelta = new Vector2(preferredWidth, preferredHeight);
 }

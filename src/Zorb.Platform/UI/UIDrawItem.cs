@@ -1,0 +1,20 @@
+namespace Zorb.Platform.UI;
+
+/// <summary>One graphic to draw, with the group alpha and the mask clip that its ancestors lay on it.</summary>
+public struct UIDrawItem
+{
+    public Graphic graphic;
+    /// <summary>The product of the canvas groups above it (its colour's own alpha not included).</summary>
+    public float groupAlpha;
+    /// <summary>Whether the canvas groups above let it take raycasts.</summary>
+    public bool blocksRaycasts;
+    public bool hasClip;
+    /// <summary>The intersection of the mask rectangles above it, in screen pixels (origin bottom left).</summary>
+    public Rect clipRect;
+    /// <summary>The sorting order of the canvas layer it draws in.</summary>
+    public int sortingOrder;
+    /// <summary>The graphic's local-to-screen matrix (row vectors), computed once per walk.</summary>
+    public Matrix4x4 localToWorld;
+    /// <summary>False for a mask's own graphic that is not meant to show.</summary>
+    public bool visible;
+}

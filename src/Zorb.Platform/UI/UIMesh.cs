@@ -1,0 +1,38 @@
+namespace Zorb.Platform.UI;
+
+/// <summary>
+/// Triangles a graphic draws instead of its usual quad (a dark overlay with a hole, say):
+/// positions in the graphic's local space, a colour per vertex, three indices per triangle.
+/// </summary>
+public sealed class UIMesh : ICloneOnInstantiate
+{
+    public object CloneForInstantiate() => new UIMesh();
+
+    public readonly List<Vector2> positions = new();
+    public readonly List<Color> colors = new();
+    public readonly List<int> indices = new();
+
+    /// <summary>Bumped on each <see cref="Clear"/>, so a renderer can keep an upload until the mesh changes.</summary>
+    public int version { get; private set; }
+
+    public int vertexCount => positions.Count;
+
+    public void Clear()
+    {
+        positions.Clear();
+        colors.Clear();
+        indices.Clear();
+        version++;
+    }
+
+    public void AddVert(Vector2 position, Color color)
+    {
+        positions.Add(position);
+        colors.Add(color);
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        indices.Add(a); indices.Add(b); indices.Add(c);
+    }
+}

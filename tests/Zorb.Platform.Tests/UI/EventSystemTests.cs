@@ -1,0 +1,157 @@
+using System.Numerics;
+using Zorb.Platform.UI;
+
+namespace Zorb.Platform.Tests.UI;
+
+public class EventSystemTests
+{
+    /// <summary>Takes the pointer only outside a hole, as the guide's dark mask does.</summary>
+    sealed class HoleMask : MonoBehaviour, ICanvasRaycastFilter
+    {
+        public RectTransform? hole;
+        public bool IsRaycastLocationValid(Vector2 screenPoint) => hole is null || !hole.ContainsScreenPoint(screenPoint);
+    }
+
+    [Fact]
+    public void Clicking_a_button_runs_its_listeners_and_reports_the_button()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int clicks = 0;
+        var ok = UITest.Button("Ok", canvas.transform, Vector2.Zero, new(200, 80), () => clicks++);
+
+        var got = host.Click("Canvas/Ok");
+
+        Assert.Equal(1, clicks);
+        Assert.Same(ok.gameObject, got);
+    }
+
+    [Fact]
+    public void Presses_queued_between_two_frames_are_each_a_click()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int clicks = 0;
+        UITest.Button("Ok", canvas.transform, Vector2.Zero, new(200, 80), () => clicks++);
+        var p = new Vector2(960, 540);
+        for (int i = 0; i < 3; i++) { Input.QueuePointerDown(p); Input.QueuePointerUp(p); }
+        host.Step();
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
+    public void A_covered_button_does_not_get_the_click()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int under = 0;
+        UITest.Button("Under", canvas.transform, Vector2.Zero, new(200, 80), () => under++);
+        var cover = UITest.Node("Cover", canvas.transform, Vector2.Zero, new(400, 400));
+        cover.gameObject.AddComponent<Image>();
+
+        var got = host.Click("Canvas/Under");
+
+        Assert.Equal(0, under);
+        Assert.Null(got);
+        Assert.Same(cover.gameObject, host.RaycastAt(new(960, 540))[0].gameObject);
+    }
+
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_is_on_top_whatever_the_root_order()
+    {
+        using var host = UITest.Host();
+        var top = UITest.Canvas("Top", sortingOrder: 10);
+        var bottom = UITest.Canvas("Bottom", sortingOrder: 0);
+        int topClicks = 0, bottomClicks = 0;
+        UITest.Button("B", top.transform, Vector2.Zero, new(100, 100), () => topClicks++);
+        UITest.Button("B", bottom.transform, Vector2.Zero, new(100, 100), () => bottomClicks++);
+
+        host.ClickAt(new(960, 540));
+
+        Assert.Equal((1, 0), (topClicks, bottomClicks));
+        var hits = host.RaycastAt(new(960, 540));
+        Assert.Equal(new[] { "Top", "Bottom" }, hits.Select(h => h.gameObject!.transform.root.name).ToArray());
+    }
+
+    [Fact]
+    public void A_raycast_filter_lets_a_click_through_its_hole_and_blocks_elsewhere()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int clicks = 0;
+        var target = UITest.Button("Target", canvas.transform, new(300, 0), new(120, 120), () => clicks++);
+        int other = 0;
+        UITest.Button("Other", canvas.transform, new(-300, 0), new(120, 120), () => other++);
+        var maskRt = UITest.Stretch(UITest.Node("Mask", canvas.transform, Vector2.Zero, Vector2.Zero));
+        maskRt.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        maskRt.gameObject.AddComponent<HoleMask>().hole = target.rectTransform;
+
+        Assert.Same(target.gameObject, host.Click(target.gameObject));
+        Assert.Null(host.Click("Canvas/Other"));
+        Assert.Equal((1, 0), (clicks, other));
+    }
+
+    [Fact]
+    public void A_mask_clips_raycasts_of_its_children()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var view = UITest.Node("View", canvas.transform, Vector2.Zero, new(200, 200));
+        view.gameObject.AddComponent<RectMask2D>();
+        var child = UITest.Button("Child", view, new(0, 150), new(100, 200));  // spans y 50..250 above centre; the view ends at 100
+
+        var visible = host.VisibleRect(child.gameObject);
+        Assert.Equal(590f, visible.yMin, 1);
+        Assert.Equal(640f, visible.yMax, 1);
+        Assert.True(host.Hits(child.gameObject, new(960, 620)));
+        Assert.Empty(host.RaycastAt(new(960, 700)));
+    }
+
+    [Fact]
+    public void A_group_that_blocks_no_raycasts_lets_the_pointer_through_to_what_is_below()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int clicks = 0;
+        UITest.Button("Under", canvas.transform, Vector2.Zero, new(200, 80), () => clicks++);
+        var overlay = UITest.Node("Overlay", canvas.transform, Vector2.Zero, new(400, 400));
+        overlay.gameObject.AddComponent<Image>();
+        overlay.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+
+        host.Click("Canvas/Under");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_button_in_a_scroll_view_scrolls_and_does_not_click()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var scroll = ScrollRectTests.BuildList(canvas, out var content, 10);
+        int clicks = 0;
+        foreach (Transform row in content) row.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        var start = content.anchoredPosition;
+
+        host.Drag(content.GetChild(1).gameObject, new Vector2(0, 150), frames: 6);
+
+        Assert.Equal(0, clicks);
+        Assert.True(content.anchoredPosition.Y > start.Y + 100, $"content at {content.anchoredPosition}");
+
+        // A short press-and-release on the same row is still a click.
+        scroll.StopMovement();
+        host.Step(30);
+        host.Click(content.GetChild(3).gameObject);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Pointer_moving_off_a_pressed_button_before_release_cancels_the_click()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        int clicks = 0;
+        UITest.Button("Ok", canvas.transform, Vector2.Zero, new(200, 80), () => clicks++);
+        host.DragFrom(new(960, 540), new(400, 0), frames: 4);
+        Assert.Equal(0, clicks);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Zorb.Platform.UI;
+
+namespace Zorb.Platform.Tests.UI;
+
+public class ScrollRectTests
+{
+    /// <summary>A vertical list of 100-unit rows in a 400x300 view at the screen centre.</summary>
+    internal static ScrollRect BuildList(Canvas canvas, out RectTransform content, int rows)
+    {
+        var view = UITest.Node("Scroll View", canvas.transform, Vector2.Zero, new(400, 300));
+        view.gameObject.AddComponent<Image>();
+        var viewport = UITest.Stretch(UITest.Node("Viewport", view, Vector2.Zero, Vector2.Zero));
+        viewport.gameObject.AddComponent<RectMask2D>();
+        content = UITest.Node("Content", viewport, Vector2.Zero, new(0, 0));
+        content.anchorMin = new(0, 1); content.anchorMax = new(1, 1); content.pivot = new(0.5f, 1);
+        content.anchoredPosition = Vector2.Zero;
+        content.sizeDelta = new(0, rows * 100);
+        for (int i = 0; i < rows; i++)
+        {
+            var row = UITest.Node("Row" + i, content, Vector2.Zero, new(0, 100));
+            row.anchorMin = new(0, 1); row.anchorMax = new(1, 1); row.pivot = new(0.5f, 1);
+            row.anchoredPosition = new(0, -100 * i);
+            row.sizeDelta = new(0, 100);
+            row.gameObject.AddComponent<Image>();
+            row.gameObject.AddComponent<Button>();
+        }
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = viewport;
+        scroll.content = content;
+        scroll.horizontal = false;
+        return scroll;
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 700f)]
+    [InlineData(0.5f, 350f)]
+    public void Normalized_position_moves_the_content_and_reads_back(float normalized, float contentY)
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, 10);
+        host.Step();
+
+        scroll.verticalNormalizedPosition = normalized;
+
+        Assert.Equal(contentY, content.anchoredPosition.Y, 2);
+        Assert.Equal(normalized, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(normalized, scroll.normalizedPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Position_changes_are_reported_with_the_normalized_position()
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out _, 10);
+        var seen = new List<Vector2>();
+        scroll.onValueChanged.AddListener(seen.Add);
+        host.Step();
+        scroll.verticalNormalizedPosition = 0.25f;
+        host.Step();
+        Assert.Single(seen);
+        Assert.Equal(0.25f, seen[0].Y, 3);
+    }
+
+    [Fact]
+    public void An_elastic_list_dragged_past_its_top_springs_back()
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, 10);
+        host.Step();
+
+        host.DragFrom(new(960, 540), new(0, -200), frames: 5);  // pulls the top edge down into the view
+        Assert.True(content.anchoredPosition.Y < -20, $"overstretched to {content.anchoredPosition.Y}");
+        Assert.True(content.anchoredPosition.Y > -200, "elastic drags move less than the pointer");
+
+        host.StepSeconds(1.5);
+        Assert.Equal(0f, content.anchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void A_flick_glides_on_with_inertia_and_stops_short_of_nothing_when_inertia_is_off()
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, 30);
+        host.Step();
+        host.DragFrom(new(960, 440), new(0, 120), frames: 3);
+        float atRelease = content.anchoredPosition.Y;
+        host.StepSeconds(0.5);
+        Assert.True(content.anchoredPosition.Y > atRelease + 50, $"glided from {atRelease} to {content.anchoredPosition.Y}");
+        Assert.True(scroll.velocity.Y > 0);
+
+        scroll.StopMovement();
+        scroll.verticalNormalizedPosition = 1;
+        scroll.inertia = false;
+        host.Step();
+        host.DragFrom(new(960, 440), new(0, 120), frames: 3);
+        atRelease = content.anchoredPosition.Y;
+        host.StepSeconds(0.5);
+        Assert.Equal(atRelease, content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer()
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, 10);
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        host.Step();
+        host.Scroll("Canvas/Scroll View", new(0, -60));
+        Assert.Equal(60f, content.anchoredPosition.Y, 2);
+        host.Scroll("Canvas/Scroll View", new(0, 600));
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+    }
+}
