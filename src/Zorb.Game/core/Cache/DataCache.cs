@@ -55,25 +55,17 @@ public sealed partial class DataCache
     /// </summary>
     static bool IsVoteOver(WorksBean works)
     {
-        long? remaining = null;
-        if (works.missionId is 10000 or 19996) remaining = works.time + TutorialVoteMs - NetWork.Timestamp;
-        else MissionVoteTimeRemaining(works.missionId, ref remaining);
+        long? remaining = works.missionId is 10000 or 19996
+            ? works.time + TutorialVoteMs - NetWork.Timestamp
+            : MissionMeta.Get(works.missionId)?.GetVoteTimeRemaining(works.missionId);
         return remaining is not > 0;
     }
-
-    /// <summary>The voting time left of a mission's live instance, null when the mission has no row.</summary>
-    static partial void MissionVoteTimeRemaining(int missionId, ref long? remaining);
-
-    /// <summary>The player's level of an experience total.</summary>
-    static partial void PlayerLevel(int exp, ref int level);
 
     /// <summary>The avatar feature is open: the unlock level is reached and the avatar tutorial has run.</summary>
     public static bool IsAvatarOpen()
     {
         var pd = PlayerData.Instance;
-        int level = 0;
-        PlayerLevel(pd.Exp, ref level);
-        return level >= ConfigMeta.Global.AvatarUnlock && pd.guideDate1.Length > 39 && pd.guideDate1[39] != '0';
+        return LevelPrizeMeta.GetLv(pd.Exp) >= ConfigMeta.Global.AvatarUnlock && pd.guideDate1.Length > 39 && pd.guideDate1[39] != '0';
     }
 
     // ---- users and avatars ----
