@@ -67,7 +67,7 @@ public class GuideStringTests
         Assert.True(PlayerData.Instance.Init(LoginReplies.Complete()));
 
         Assert.False(PlayerPrefs.HasKey(PlayerData.SkipGuideKey));
-        Assert.Contains("**********SKIP_GUIDE**********", string.Join("\n", host.Log.Lines));
+        Assert.Contains(host.Log.Lines, l => l.message == "**********SKIP_GUIDE**********");
         Assert.StartsWith(new string('2', 22), PlayerData.Instance.guideDate1);
         Assert.Equal(new string('1', 30), PlayerData.Instance.guideDate2);
     }
