@@ -7,7 +7,8 @@ namespace Zorb.LocalServer.Faces;
 
 /// <summary>
 /// "info_feed": pages of works, newest first, with their authors. A value of 0 or 5 asks for the
-/// global feed ("0:{newest held}:0" for what is newer, "1:{oldest held}:{cursor}" for the next older
+/// global feed ("0:{newest held}:0" for what is as new or newer, so works sharing the newest time are
+/// never missed; "1:{oldest held}:{cursor}" for the next older
 /// page, recommended works beside a refresh); any other value is a works type and asks for one
 /// designer's works ("{user}:{oldest held}:{cursor}", 0 for the first page).
 /// </summary>
@@ -51,7 +52,7 @@ public sealed class InfoFeedFace : Face
         {
             if (head == 0)
             {
-                reply.feeds = Page(store, "recommended = 0 AND time > $t", time);
+                reply.feeds = Page(store, "recommended = 0 AND time >= $t", time);
                 reply.recs = store.Query($"SELECT {Columns} FROM feed_works WHERE recommended = 1 ORDER BY time DESC, works_id DESC LIMIT {RecommendedCount}", Read);
             }
             else reply.feeds = Page(store, "recommended = 0 AND time < $t", time);

@@ -22,6 +22,7 @@ public sealed partial class DataCache
     public int allWorkListIndex;
     public Action<List<Feed1Bean>>? callbackAllWorkList;
 
+    // Callbacks get lists of their own: a screen that keeps one never sees a later page grow it.
     // Each designer-list request is bound to its own user, type and callback; only the latest one calls back.
     int designerTicket;
 
@@ -66,7 +67,7 @@ public sealed partial class DataCache
             if (page.Value.feeds.Count > 0)
             {
                 list.minTime = page.Value.feeds[^1].works.time;
-                list.feeds = page.Value.feeds;
+                list.feeds = new List<Feed1Bean>(page.Value.feeds);
             }
             else if (userCentre) list.feeds = null;
             if (ticket == designerTicket) callback?.Invoke(page.Value.feeds);
@@ -146,15 +147,15 @@ public sealed partial class DataCache
             {
                 if (result.Count > 0)
                 {
-                    allWorkList = [NewSegment(page.Value.index, result)];
+                    allWorkList = [NewSegment(page.Value.index, new List<Feed1Bean>(result))];
                     allWorkListIndex = 0;
                 }
                 deliver = result;
             }
-            else if (result.Count == 0) deliver = current.feeds;
+            else if (result.Count == 0) deliver = new List<Feed1Bean>(current.feeds);
             else if (result.Count > SegmentMergeLimit && current.maxTime < result[SegmentMergeLimit].works.time)
             {
-                allWorkList!.Insert(allWorkListIndex + 1, NewSegment(page.Value.index, result));
+                allWorkList!.Insert(allWorkListIndex + 1, NewSegment(page.Value.index, new List<Feed1Bean>(result)));
                 allWorkListIndex++;
                 deliver = result;
             }
@@ -171,7 +172,7 @@ public sealed partial class DataCache
                 current.feeds = merged;
                 // When the overlap swallowed the whole segment, its oldest entry is now the reply's.
                 current.minTime = merged[^1].works.time;
-                deliver = merged;
+                deliver = new List<Feed1Bean>(merged);
             }
             callbackAllWorkList?.Invoke(WithRecommended(deliver, recs));
         });
