@@ -155,6 +155,26 @@ public class FeedSegmentTests(LoopbackServerFixture server)
         Assert.Equal(1L, f.Cache.worksDic[21].minTime - T);
     }
 
+    [Fact]
+    public void A_feed_reply_that_arrives_after_the_next_login_lands_nowhere()
+    {
+        using var f = new Feed(server);
+        WorksSeed.AddWorks(server.Store, Works(1, 3, step: 100, userId: 21));
+        var calls = new List<int>();
+
+        f.Cache.RefresAllWorkList(l => calls.Add(l.Count));
+        f.Cache.LoadWorkList(21, l => calls.Add(l.Count), 1, false);
+        var other = LoginReplies.Complete();
+        other.account!.userId = 56;
+        Assert.True(PlayerData.Instance.Init(other));
+        f.Session.UntilIdle();
+
+        Assert.Empty(calls);
+        Assert.Null(f.Cache.allWorkList);
+        Assert.Null(f.Cache.worksDic);
+        Assert.NotNull(f.Cache.GetWorks(1));
+    }
+
     const int InfoFeedPage = LocalServer.Faces.InfoFeedFace.PageSize;
 
     static List<string> Sent(Feed f) => f.Session.Arrived().Where(r => r.face == "info_feed")

@@ -25,6 +25,8 @@ public sealed partial class DataCache
     // Callbacks get lists of their own: a screen that keeps one never sees a later page grow it.
     // Each designer-list request is bound to its own user, type and callback; only the latest one calls back.
     int designerTicket;
+    // Bumped when the segments are forgotten, so a reply asked for before then lands nowhere.
+    int feedGeneration;
 
     WorkList? CurrentSegment => allWorkList is { Count: > 0 } ? allWorkList[allWorkListIndex] : null;
 
@@ -135,10 +137,11 @@ public sealed partial class DataCache
     public void RefresAllWorkList(Action<List<Feed1Bean>>? callback)
     {
         callbackAllWorkList = callback;
+        int generation = feedGeneration;
         SendFeed(FeedValue, Msg("0:{0}:0", CurrentSegment?.maxTime ?? 0), back =>
         {
             var page = TakeIn(back, avatars: true);
-            if (page is null) return;
+            if (page is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
             var recs = page.Value.recs;
             List<Feed1Bean> deliver;
@@ -212,11 +215,12 @@ public sealed partial class DataCache
             return;
         }
         callbackAllWorkList = callback;
+        int generation = feedGeneration;
         SendFeed(FeedValue, Msg("1:{0}:{1}", start.minTime, start.index), back =>
         {
             var page = TakeIn(back, avatars: true);
             var current = CurrentSegment;
-            if (page is null || current is null) return;
+            if (page is null || current is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
             if (result.Count > 0)
             {
@@ -244,6 +248,7 @@ public sealed partial class DataCache
     {
         allWorkList = null;
         allWorkListIndex = 0;
+        feedGeneration++;
     }
 
     // ---- taking in a reply ----

@@ -25,12 +25,10 @@ public sealed partial class DataCache
     /// <summary>Forgets the per-player parts at login; feed entries, summaries and avatars stay.</summary>
     public void CleanCache()
     {
-        worksDic = null;
-        allWorkList = null;
+        CleanPersonWorks();
+        CleanAllWork();
         recentlyModelDic = null;
         readMsg = null;
-        worksKey = 0;
-        allWorkListIndex = 0;
     }
 
     // ---- works ----
