@@ -25,13 +25,13 @@ public sealed class ServerStore
         Execute("PRAGMA journal_mode=WAL");
         Execute("""
             CREATE TABLE IF NOT EXISTS requests (
-                id INTEGER PRIMARY KEY AUTOINCREMENT, face TEXT NOT NULL, user_id INTEGER NOT NULL,
+                id INTEGER PRIMARY KEY AUTOINCREMENT, face TEXT NOT NULL, user_id INTEGER NOT NULL, device TEXT NOT NULL,
                 session_id TEXT NOT NULL, weekly TEXT NOT NULL, app_version TEXT, send TEXT NOT NULL, received INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS launch_log (
                 id INTEGER PRIMARY KEY AUTOINCREMENT, report_id INTEGER NOT NULL, msg TEXT NOT NULL,
                 user_id INTEGER NOT NULL, device TEXT NOT NULL, session_id TEXT NOT NULL, received INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS info_sync (
-                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, name TEXT NOT NULL,
+                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, device TEXT NOT NULL, name TEXT NOT NULL,
                 count INTEGER NOT NULL, received INTEGER NOT NULL);
             """);
     }
@@ -80,23 +80,23 @@ public sealed class ServerStore
     // ---- what arrived, for tests and for the developer ----
 
     /// <summary>A request as it arrived.</summary>
-    public sealed record Request(string face, long userId, string sessionId, string weekly, string? appVersion, string send);
+    public sealed record Request(string face, long userId, string device, string sessionId, string weekly, string? appVersion, string send);
 
     /// <summary>A launch report as it arrived.</summary>
     public sealed record LaunchReport(int reportId, string msg, long userId, string device, string sessionId);
 
     /// <summary>A usage event as it arrived.</summary>
-    public sealed record UsageEvent(long userId, string name, int count);
+    public sealed record UsageEvent(long userId, string device, string name, int count);
 
     internal void AddRequest(Protocol.SendBean send, string? appVersion, long now) => Execute(
-        "INSERT INTO requests (face, user_id, session_id, weekly, app_version, send, received) VALUES ($f, $u, $s, $w, $v, $b, $t)",
-        ("$f", send.face), ("$u", send.userId), ("$s", send.sessionId ?? ""), ("$w", send.weekly ?? ""), ("$v", appVersion),
+        "INSERT INTO requests (face, user_id, device, session_id, weekly, app_version, send, received) VALUES ($f, $u, $d, $s, $w, $v, $b, $t)",
+        ("$f", send.face), ("$u", send.userId), ("$d", send.device ?? ""), ("$s", send.sessionId ?? ""), ("$w", send.weekly ?? ""), ("$v", appVersion),
         ("$b", send.send ?? ""), ("$t", now));
 
     /// <summary>The requests that arrived, oldest first; of one face when given.</summary>
     public List<Request> Requests(string? face = null) => Query(
-        "SELECT face, user_id, session_id, weekly, app_version, send FROM requests WHERE $f IS NULL OR face = $f ORDER BY id",
-        r => new Request(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5)),
+        "SELECT face, user_id, device, session_id, weekly, app_version, send FROM requests WHERE $f IS NULL OR face = $f ORDER BY id",
+        r => new Request(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetString(6)),
         ("$f", face));
 
     public List<LaunchReport> LaunchReports() => Query(
@@ -104,6 +104,6 @@ public sealed class ServerStore
         r => new LaunchReport(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)));
 
     public List<UsageEvent> UsageEvents() => Query(
-        "SELECT user_id, name, count FROM info_sync ORDER BY id",
-        r => new UsageEvent(r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        "SELECT user_id, device, name, count FROM info_sync ORDER BY id",
+        r => new UsageEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3)));
 }

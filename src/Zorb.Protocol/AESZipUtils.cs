@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -10,10 +11,19 @@ namespace Zorb.Protocol;
 /// </summary>
 public static class AESZipUtils
 {
+    const int ChunkSize = 1024;
+    // A reply claiming to inflate beyond this many times its size is not trusted with a buffer that large up front.
+    const int MaxPresizeRatio = 64;
+
     static string key = "";
 
     // Header (no name, no time, unknown OS), an empty final fixed-Huffman block, CRC-32 0 and length 0.
     static readonly byte[] EmptyMember = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    // The key text is read on every call; the cipher built from it is kept per thread (the server
+    // codes on many threads), because preparing one costs as much as coding a small envelope.
+    [ThreadStatic] static string? cachedKey;
+    [ThreadStatic] static Aes? cachedCipher;
 
     /// <summary>The payload key as Base64 text of 16 bytes. Never logged or shown.</summary>
     public static string Key
@@ -38,11 +48,8 @@ public static class AESZipUtils
     public static string Encrypt(byte[] data) => Encrypt(data, key);
 
     /// <summary>Enciphers the bytes under the given key (Base64 of 16 bytes).</summary>
-    public static string Encrypt(byte[] data, string base64Key)
-    {
-        using var aes = CreateCipher(base64Key);
-        return Convert.ToBase64String(aes.EncryptEcb(data, PaddingMode.PKCS7));
-    }
+    public static string Encrypt(byte[] data, string base64Key) =>
+        Convert.ToBase64String(Cipher(base64Key).EncryptEcb(data, PaddingMode.PKCS7));
 
     /// <summary>Decodes Base64 text and deciphers it under the payload key; a wrong key fails at the padding.</summary>
     public static byte[] Decrypt(string text) => Decrypt(text, key);
@@ -51,19 +58,29 @@ public static class AESZipUtils
     public static byte[] Decrypt(string text, string base64Key)
     {
         var cipher = Convert.FromBase64String(text);
-        using var aes = CreateCipher(base64Key);
-        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+        return Cipher(base64Key).DecryptEcb(cipher, PaddingMode.PKCS7);
     }
 
-    /// <summary>Gunzips the bytes and decodes the result as UTF-8.</summary>
+    /// <summary>Gunzips the bytes, 1 KB at a time, and decodes the result as UTF-8.</summary>
     public static string DecompressByteToString(byte[] data)
     {
         if (data.Length == 0) throw new InvalidDataException("payload is empty, not gzip data");
         using var input = new MemoryStream(data, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream(data.Length * 4 + 64);
-        gzip.CopyTo(output, 1024);
+        using var output = new MemoryStream(PresizeFor(data));
+        var chunk = new byte[ChunkSize];
+        int n;
+        while ((n = gzip.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, n);
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+    }
+
+    /// <summary>The gzip trailer states the inflated length; sizing the buffer by it saves regrowing it.</summary>
+    static int PresizeFor(byte[] data)
+    {
+        if (data.Length < 18) return ChunkSize;
+        uint stated = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
+        long cap = (long)data.Length * MaxPresizeRatio;
+        return (int)Math.Clamp(stated, ChunkSize, Math.Min(cap, int.MaxValue / 2));
     }
 
     /// <summary>The sending side: JSON text to wire text.</summary>
@@ -78,13 +95,18 @@ public static class AESZipUtils
     /// <summary>The receiving side under the given key.</summary>
     public static string Decode(string wire, string base64Key) => DecompressByteToString(Decrypt(wire, base64Key));
 
-    static Aes CreateCipher(string base64Key)
+    static Aes Cipher(string base64Key)
     {
-        var raw = Convert.FromBase64String(base64Key);
+        if (cachedCipher != null && string.Equals(cachedKey, base64Key, StringComparison.Ordinal)) return cachedCipher;
+        var raw = Convert.FromBase64String(base64Key ?? "");
         if (raw.Length != 16)
             throw new CryptographicException("the payload key must be Base64 of 16 bytes");
         var aes = Aes.Create();
         aes.Key = raw;
+        CryptographicOperations.ZeroMemory(raw);
+        cachedCipher?.Dispose();
+        cachedCipher = aes;
+        cachedKey = base64Key;
         return aes;
     }
 }

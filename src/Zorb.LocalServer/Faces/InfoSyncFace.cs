@@ -11,8 +11,8 @@ public sealed class InfoSyncFace : Face
     {
         var ev = context.Read<NormalInfoSend>();
         context.Store.Execute(
-            "INSERT INTO info_sync (user_id, name, count, received) VALUES ($u, $n, $c, $t)",
-            ("$u", context.Request.userId), ("$n", ev.msg ?? ""), ("$c", ev.value), ("$t", context.Now));
+            "INSERT INTO info_sync (user_id, device, name, count, received) VALUES ($u, $d, $n, $c, $t)",
+            ("$u", context.Request.userId), ("$d", context.Request.device ?? ""), ("$n", ev.msg ?? ""), ("$c", ev.value), ("$t", context.Now));
         return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success });
     }
 }

@@ -6,7 +6,7 @@ namespace Zorb.Game.Tests.Wire;
 [Collection("Loopback")]
 public class RequestQueueTests(LoopbackServerFixture server)
 {
-    // Each step is "face@seconds after the previous step"; "clean" forgets the queue and the last face.
+    // Each step is "face@seconds after the previous step".
     [Theory]
     [InlineData("vote_works@0 vote_works@0.3", "vote_works")]
     [InlineData("vote_works@0 vote_works@0.5", "vote_works vote_works")]
@@ -15,7 +15,6 @@ public class RequestQueueTests(LoopbackServerFixture server)
     [InlineData("buy_normal@0 buy_normal@0", "buy_normal buy_normal")]
     [InlineData("vote_works@0 info_user@0.1 vote_works@0.1", "vote_works info_user vote_works")]
     [InlineData("vote_works@0 info_guide@0.1 vote_works@0.1", "vote_works info_guide")]
-    [InlineData("vote_works@0 clean@0 vote_works@0", "vote_works vote_works")]
     public void Quick_repeats_of_a_face_are_dropped(string steps, string expectedFaces)
     {
         using var s = new WireSession(server);
@@ -25,20 +24,13 @@ public class RequestQueueTests(LoopbackServerFixture server)
         {
             var (face, delay) = (step.Split('@')[0], double.Parse(step.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture));
             s.Host.StepSeconds(delay);
-            if (face == "clean")
-            {
-                s.Net.Clean();
-                accepted = 0;
-                continue;
-            }
             int before = s.Net.sessionId;
             s.Request(face, replies: replies);
             if (s.Net.sessionId > before) accepted++;
         }
         s.Until(() => replies.Count == accepted, "every accepted request was answered");
         s.UntilIdle();
-        // A request forgotten by Clean may still reach the server, in either order with the next.
-        Assert.Equal(expectedFaces.Split(' ').Order(), s.ArrivedFaces().Order());
+        Assert.Equal(expectedFaces.Split(' '), s.ArrivedFaces());
     }
 
     [Fact]
@@ -106,24 +98,31 @@ public class RequestQueueTests(LoopbackServerFixture server)
         s.Until(() => next.Count == 1, "the next request's reply");
         Assert.Equal([null], claim);
         Assert.Empty(s.Hooks.Popups);
-        Assert.Empty(server.Store.LaunchReports());
+        Assert.Empty(s.Reports());
         Assert.Equal(0, s.Net.ReNumber);
     }
 
     [Fact]
     public void Clean_forgets_the_queue_and_calls_nobody_back()
     {
-        using var s = new WireSession(server);
+        using var s = new WireSession(server, withScreens: true);
         server.Faults.Set("info_user", LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
         var first = s.Request("info_user");
         var queued = s.Request("mail_list");
         s.Net.Clean();
         Assert.Null(s.Net.CurrentMsg);
+        Assert.Equal(["LoadingStart", "LoadingEnd"], s.Hooks.Calls);
         s.Host.StepSeconds(2);
         Thread.Sleep(400);
         s.Host.Step(3);
         Assert.Empty(first);
         Assert.Empty(queued);
-        Assert.Equal(["info_user"], s.ArrivedFaces());
+        Assert.DoesNotContain("mail_list", s.ArrivedFaces());
+
+        // The last face is forgotten too: the same face at once is not a repeat.
+        int before = s.Net.sessionId;
+        var again = s.Request("info_user");
+        Assert.Equal(before + 1, s.Net.sessionId);
+        s.Until(() => again.Count == 1, "the request after the clean-up");
     }
 }

@@ -18,6 +18,8 @@ public sealed class WireSession : IDisposable
         Server = server;
         server.Reset();
         Host = new HeadlessHost();
+        // Reports of an earlier test may still be on their way; a device of its own tells them apart.
+        Host.Device.DeviceId = "test-" + Guid.NewGuid().ToString("N");
         ZorbConfig.Current = server.ClientConfig(isTest);
         NetWork.Popup = Hooks;
         NetWork.Logout = Hooks;
@@ -50,7 +52,21 @@ public sealed class WireSession : IDisposable
 
     /// <summary>The queued requests that reached the server, oldest first (reports and usage events left out).</summary>
     public List<LocalServer.ServerStore.Request> Arrived() =>
-        Server.Store.Requests().Where(r => r.face is not ("launch_log" or "info_sync")).ToList();
+        Server.Store.Requests().Where(r => r.device == Device && r.face is not ("launch_log" or "info_sync")).ToList();
+
+    /// <summary>The requests of one face from this session.</summary>
+    public List<LocalServer.ServerStore.Request> Arrived(string face) =>
+        Server.Store.Requests(face).Where(r => r.device == Device).ToList();
+
+    /// <summary>The launch reports of this session, oldest first.</summary>
+    public List<LocalServer.ServerStore.LaunchReport> Reports() =>
+        Server.Store.LaunchReports().Where(r => r.device == Device).ToList();
+
+    /// <summary>The usage events of this session, oldest first.</summary>
+    public List<LocalServer.ServerStore.UsageEvent> UsageEvents() =>
+        Server.Store.UsageEvents().Where(r => r.device == Device).ToList();
+
+    public string Device => Host.Device.DeviceId;
 
     public List<string> ArrivedFaces() => Arrived().Select(r => r.face).ToList();
 

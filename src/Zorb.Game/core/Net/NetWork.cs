@@ -83,6 +83,7 @@ public sealed class NetWork : MonoBehaviour
     string lastface = "";
     public int ReNumber;
     Coroutine? sendSequence;
+    HttpTransfer? sendTransfer;
     Coroutine? clockSequence;
     string? weekly;
     string oldErrorFace = "";
@@ -227,7 +228,7 @@ public sealed class NetWork : MonoBehaviour
         Loading(true, msg.face);
         currentMsg = msg;
         LastMonthWeekly(msg.send);
-        var transfer = Post(msg.url, msg.send, withVersion: true);
+        var transfer = sendTransfer = Post(msg.url, msg.send, withVersion: true);
         float start = Time.unscaledTime;
         while (transfer != null && !transfer.isDone)
         {
@@ -240,6 +241,7 @@ public sealed class NetWork : MonoBehaviour
             yield return null;
         }
         sendSequence = null;
+        sendTransfer = null;
         ReceiveMsg(msg, transfer);
         OpenEntrance();
     }
@@ -463,8 +465,15 @@ public sealed class NetWork : MonoBehaviour
     /// <summary>Forgets every pending and failed request; none of them is called back.</summary>
     public void Clean()
     {
-        if (sendSequence != null) StopCoroutine(sendSequence);
+        if (sendSequence != null)
+        {
+            StopCoroutine(sendSequence);
+            // The stopped sequence would have ended the indicator and released its transfer.
+            if (currentMsg != null) Loading(false, currentMsg.face);
+            sendTransfer?.Cancel();
+        }
         sendSequence = null;
+        sendTransfer = null;
         msgQueue.Clear();
         currentMsg = null;
         lastTime = 0;
@@ -571,7 +580,7 @@ public sealed class NetWork : MonoBehaviour
         }));
     }
 
-    void OnFocusChanged(bool focused)
+    internal void OnFocusChanged(bool focused)
     {
         if (focused && Screens != null) SendMsg("", 0);
     }

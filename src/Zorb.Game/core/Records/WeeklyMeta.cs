@@ -24,8 +24,11 @@ public sealed class WeeklyMeta
 
     static Calendar Current
     {
-        // Switches to the global settings row once the tables land on this branch.
-        get => new(19700101, 57_600, 1);
+        get
+        {
+            var c = ConfigMeta.Global;
+            return new Calendar(c.WeekStartData, c.WeekStartTime, c.WeekNum);
+        }
     }
 
     /// <summary>Milliseconds from the server clock to the end of this period.</summary>
