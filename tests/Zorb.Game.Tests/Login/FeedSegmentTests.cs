@@ -167,11 +167,12 @@ public class FeedSegmentTests(LoopbackServerFixture server)
         var other = LoginReplies.Complete();
         other.account!.userId = 56;
         Assert.True(PlayerData.Instance.Init(other));
+        f.Cache.LoadWorkList(99, _ => { }, 1, false);     // the new player's first list
         f.Session.UntilIdle();
 
         Assert.Empty(calls);
         Assert.Null(f.Cache.allWorkList);
-        Assert.Null(f.Cache.worksDic);
+        Assert.Equal([99L], f.Cache.worksDic!.Keys);
         Assert.NotNull(f.Cache.GetWorks(1));
     }
 

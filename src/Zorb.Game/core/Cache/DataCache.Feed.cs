@@ -60,11 +60,12 @@ public sealed partial class DataCache
         sendValue = type;
         int ticket = ++designerTicket;
         var callback = callbackWorkList;
+        var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, 0, 0), back =>
         {
             var page = TakeIn(back, avatars: type == 1);
-            if (page is null || worksDic is null) return;
-            if (!worksDic.TryGetValue(userId, out var list)) worksDic[userId] = list = new PersonWorks();
+            if (page is null || lists is null || lists != worksDic) return;
+            if (!lists.TryGetValue(userId, out var list)) lists[userId] = list = new PersonWorks();
             list.index = page.Value.index;
             if (page.Value.feeds.Count > 0)
             {
@@ -90,10 +91,11 @@ public sealed partial class DataCache
             return;
         }
         int ticket = ++designerTicket;
+        var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, held.minTime, held.index), back =>
         {
             var page = TakeIn(back, avatars: type == 1);
-            if (page is null || worksDic is null || !worksDic.TryGetValue(userId, out var list)) return;
+            if (page is null || lists != worksDic || !lists.TryGetValue(userId, out var list)) return;
             list.index = page.Value.index;
             var result = page.Value.feeds;
             if (result.Count > 0)
