@@ -89,6 +89,7 @@ public sealed class LocalServer : IAsyncDisposable
         var app = builder.Build();
         var server = new LocalServer(app, faces, options, store, log);
         app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
+        ContentFiles.Map(app, options.DataDir);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

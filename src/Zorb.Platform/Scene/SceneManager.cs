@@ -10,6 +10,9 @@ public static class SceneManager
     /// <summary>Builds the objects of a named scene; the template loader installs the default.</summary>
     public static Action<string>? sceneBuilder;
 
+    /// <summary>The builder a reset returns to (the template loader's scene files).</summary>
+    internal static Action<string>? defaultSceneBuilder;
+
     /// <summary>Raised after a scene's objects exist (their Awake and OnEnable have run).</summary>
     public static event Action<string>? sceneLoaded;
 
@@ -41,5 +44,6 @@ public static class SceneManager
         pending = null;
         activeSceneName = "";
         sceneLoaded = null;
+        sceneBuilder = defaultSceneBuilder;
     }
 }

@@ -199,6 +199,11 @@ internal static class World
             case GameObject go: DestroyTree(go); break;
             case Transform t: DestroyTree(t.gameObject); break;
             case Component c: DestroyComponent(c); break;
+            default:
+                // Assets (textures, sprites) have no lifecycle; they are gone once marked.
+                obj.destroyed = true;
+                Destroyed?.Invoke(obj);
+                break;
         }
     }
 

@@ -1,0 +1,11 @@
+namespace Zorb.Game;
+
+/// <summary>Where the picture loader runs its downloads and decodes off the main thread.</summary>
+public interface IPictureWorkPool
+{
+    /// <summary>Queues the work; false when the pool refuses it.</summary>
+    bool Run(Action work);
+
+    /// <summary>The pool's minimum number of I/O completion threads, which bounds the downloads in flight.</summary>
+    int IoThreadMinimum { get; }
+}

@@ -1,0 +1,28 @@
+namespace Zorb.Game;
+
+/// <summary>The process thread pool as the picture loader's work pool.</summary>
+public sealed class ThreadPoolWork : IPictureWorkPool
+{
+    public static readonly ThreadPoolWork Shared = new();
+
+    public bool Run(Action work)
+    {
+        try
+        {
+            return ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
+        }
+        catch (NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    public int IoThreadMinimum
+    {
+        get
+        {
+            ThreadPool.GetMinThreads(out _, out int io);
+            return io;
+        }
+    }
+}

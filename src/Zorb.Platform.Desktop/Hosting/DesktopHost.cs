@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Zorb.Platform.Desktop.Input;
+using Zorb.Platform.Desktop.Rendering;
+using Zorb.Platform.Desktop.Services;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using RColor = Raylib_cs.Color;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Zorb.Platform.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine in a native window: builds the desktop services, opens the window, paces
+/// frames itself at the application's frame rate while polling input in between, draws the UI
+/// and writes screenshots. The engine's screen is the window's shape at start; a later resize
+/// scales the picture and fills the rest with bars.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Zorb";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    const string WidthKey = "window.width", HeightKey = "window.height";
+
+    static readonly RColor BarColor = new(16, 16, 16, 255);
+    static readonly RColor BackgroundColor = new(250, 246, 240, 255);
+
+    readonly DesktopOptions options;
+    readonly Stopwatch clock = new();
+    ViewTransform view;
+    int windowWidth, windowHeight;
+    bool focused = true;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>The data folder this run uses.</summary>
+    public string DataPath { get; private set; } = "";
+
+    /// <summary>Frames rendered so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Runs until the window closes, the game quits, or the frame budget is spent.
+    /// <paramref name="boot"/> runs once the services and the window exist, before the first frame.
+    /// Returns the process exit code.
+    /// </summary>
+    public int Run(Action<DesktopHost> boot)
+    {
+        Engine.Reset();
+        var files = LocalFileSystem.ForApp(options.Arguments);
+        DataPath = files.DataPath;
+        var contentPath = files.ContentPath;
+        EngineServices.Files = files;
+        using var log = new FileLog(DataPath);
+        EngineServices.Log = log;
+        var settings = new JsonSettingsStore(DataPath);
+        EngineServices.Settings = settings;
+        EngineServices.Http = new HttpService();
+
+        int width = options.Width > 0 ? options.Width : Math.Max(320, settings.GetInt(WidthKey, DefaultWidth));
+        int height = options.Height > 0 ? options.Height : Math.Max(240, settings.GetInt(HeightKey, DefaultHeight));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("the window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var device = new DesktopDevice(width, height, DeviceId.LoadOrCreate(DataPath));
+        EngineServices.Device = device;
+        var audio = new DesktopAudio(contentPath);
+        EngineServices.Audio = audio;
+        var textures = new GpuTextures();
+        var renderer = new UiRenderer(textures);
+        var input = new DesktopInput();
+        view = ViewTransform.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetView(view);
+
+        int exitCode = 0;
+        try
+        {
+            boot(this);
+            Loop(input, renderer, textures, audio);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"the game stopped on an error: {e}");
+            exitCode = 1;
+        }
+        finally
+        {
+            Shutdown(settings, () =>
+            {
+                // GPU and audio resources go before the window and its context.
+                renderer.Dispose();
+                textures.Dispose();
+                audio.Dispose();
+            });
+        }
+        return exitCode;
+    }
+
+    void Loop(DesktopInput input, UiRenderer renderer, GpuTextures textures, DesktopAudio audio)
+    {
+        clock.Start();
+        double last = clock.Elapsed.TotalSeconds - FramePeriod();
+        double next = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        {
+            WatchWindow(input);
+            input.Sample();
+            input.EndFrameInput();
+
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Frame(now - last, now);
+            last = now;
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColor);
+            var r = view.WindowRect;
+            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
+            renderer.Draw(view);
+            FrameCount++;
+            bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
+            if (lastFrame && options.Screenshot is { } shot) TakeScreenshot(shot);
+            else if (input.ScreenshotRequested) TakeScreenshot(PlayerScreenshotPath());
+            input.ScreenshotRequested = false;
+            Raylib.EndDrawing();
+            input.Sample(); // EndDrawing polled the window: keep what it saw.
+
+            Engine.EndFrame();
+            textures.Sweep();
+            if (FrameCount == 1) Console.WriteLine("zorb: first frame drawn");
+            if (lastFrame) break;
+
+            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen.
+            double period = FramePeriod();
+            next += period;
+            double after = clock.Elapsed.TotalSeconds;
+            if (after - next > period) next = after;
+            while (clock.Elapsed.TotalSeconds < next)
+            {
+                Raylib.PollInputEvents();
+                input.Sample();
+                if (next - clock.Elapsed.TotalSeconds > 0.0015) Thread.Sleep(1);
+                else Thread.Yield();
+            }
+        }
+    }
+
+    /// <summary>F12 writes to the --screenshot file when one was given without a frame budget, else a dated file in the data folder.</summary>
+    string PlayerScreenshotPath() =>
+        options.Screenshot is { } file && options.Frames == 0
+            ? file
+            : Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    static double FramePeriod() => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+
+    void WatchWindow(DesktopInput input)
+    {
+        // Raylib's resized flag is cleared by every poll, and the host polls between frames: compare sizes instead.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != windowWidth || h != windowHeight)
+        {
+            windowWidth = w;
+            windowHeight = h;
+            view = ViewTransform.Fit(view.ScreenWidth, view.ScreenHeight, w, h);
+            input.SetView(view);
+        }
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Application.RaiseFocus(focused);
+        }
+    }
+
+    void TakeScreenshot(string path)
+    {
+        try
+        {
+            ScreenshotWriter.Write(path);
+            Debug.Log($"screenshot written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot {path} could not be written: {e.Message}");
+        }
+    }
+
+    void Shutdown(ISettingsStore settings, Action releaseResources)
+    {
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"a quit handler failed: {e}");
+        }
+        if (Raylib.IsWindowReady())
+        {
+            if (options.Width == 0 && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+            {
+                settings.SetInt(WidthKey, Raylib.GetScreenWidth());
+                settings.SetInt(HeightKey, Raylib.GetScreenHeight());
+            }
+        }
+        try
+        {
+            settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"settings could not be saved: {e.Message}");
+        }
+        Engine.Reset();
+        releaseResources();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+}

@@ -1,0 +1,24 @@
+namespace Zorb.Platform.Services;
+
+/// <summary>The headless bridge: creates objects that only record the calls made on them.</summary>
+public sealed class RecordingAndroidBridge : IAndroidBridge
+{
+    /// <summary>One call: the object's class, the method and its argument (a byte array as its length).</summary>
+    public sealed record CallRecord(string ClassName, string Method, string Argument, byte[]? Bytes);
+
+    public readonly List<string> Created = new();
+    public readonly List<CallRecord> Calls = new();
+
+    public IAndroidObject CreateObject(string className)
+    {
+        Created.Add(className);
+        return new RecordingObject(this, className);
+    }
+
+    sealed class RecordingObject(RecordingAndroidBridge owner, string className) : IAndroidObject
+    {
+        public string ClassName => className;
+        public void Call(string method, string argument) => owner.Calls.Add(new CallRecord(className, method, argument, null));
+        public void Call(string method, byte[] argument) => owner.Calls.Add(new CallRecord(className, method, "", argument));
+    }
+}

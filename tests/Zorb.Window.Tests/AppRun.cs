@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// One run of the real app in a window on the test display, with a temporary data folder: it
+/// renders a given number of frames, writes a screenshot and exits. Input is driven with xdotool.
+/// </summary>
+public sealed class AppRun : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+    readonly ManualResetEventSlim firstFrame = new();
+    readonly string display;
+
+    public string DataDir { get; }
+    public string ScreenshotPath { get; }
+
+    readonly bool ownsDataDir;
+
+    /// <param name="size">The window size for this run; null lets the app use the size it remembers.</param>
+    /// <param name="dataDir">A data folder to reuse (kept on dispose); a fresh temporary one when null.</param>
+    public AppRun(int frames, string? scene = null, (int Width, int Height)? size = null, string? dataDir = null)
+    {
+        display = WindowEnvironment.Display;
+        ownsDataDir = dataDir is null;
+        size ??= dataDir is null ? (1280, 720) : null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        ScreenshotPath = Path.Combine(DataDir, "shot.png");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
+        foreach (var a in new[] { "--data-dir", DataDir, "--frames", frames.ToString(), "--screenshot", ScreenshotPath })
+            psi.ArgumentList.Add(a);
+        if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
+        if (scene is not null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
+        psi.Environment["DISPLAY"] = display;
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    void OnLine(string? line)
+    {
+        if (line is null) return;
+        lock (output) output.AppendLine(line);
+        if (line.Contains("first frame drawn", StringComparison.Ordinal)) firstFrame.Set();
+    }
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    /// <summary>Waits until the window has drawn its first frame.</summary>
+    public void WaitForWindow()
+    {
+        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "the window drew no frame:\n" + Output);
+    }
+
+    /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
+    public void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(15000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err.Result}");
+    }
+
+    /// <summary>A click at window pixel (x, y), the button held for about 20 ms as a quick tap would.</summary>
+    public void Click(int x, int y, int times = 1)
+    {
+        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.03"]);
+        Xdotool([.. args]);
+    }
+
+    /// <summary>Waits for the app to finish its frames and returns its screenshot.</summary>
+    public Screenshot Finish()
+    {
+        Assert.True(process.WaitForExit(60000), "the app did not exit after its frames:\n" + Output);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
+        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written:\n" + Output);
+        return new Screenshot(ScreenshotPath);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        firstFrame.Dispose();
+        if (!ownsDataDir) return;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

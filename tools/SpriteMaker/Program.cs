@@ -1,0 +1,69 @@
+using System.Globalization;
+using StbImageWriteSharp;
+
+namespace Zorb.Tools.SpriteMaker;
+
+/// <summary>
+/// Writes the rounded sliced sprites of the look (panels, buttons, outlines, a circle) as white
+/// PNGs that the UI tints, each with a small JSON beside it giving its slicing border.
+/// Usage: dotnet run --project tools/SpriteMaker -- [content/Sprites/ui]
+/// </summary>
+public static class Program
+{
+    /// <summary>One sprite: size, corner radius, outline stroke (0 = filled) and slicing border.</summary>
+    sealed record Shape(string Name, int Size, float Radius, float Stroke, int Border);
+
+    static readonly Shape[] Shapes =
+    [
+        new("panel", 96, 28, 0, 32),
+        new("card", 96, 16, 0, 20),
+        new("button", 96, 44, 0, 46),
+        new("outline", 96, 28, 3, 32),
+        new("circle", 64, 32, 0, 0),
+    ];
+
+    public static int Main(string[] args)
+    {
+        var dir = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites", "ui");
+        Directory.CreateDirectory(dir);
+        foreach (var s in Shapes)
+        {
+            var png = Path.Combine(dir, s.Name + ".png");
+            using (var f = File.Create(png))
+                new ImageWriter().WritePng(Render(s), s.Size, s.Size, ColorComponents.RedGreenBlueAlpha, f);
+            if (s.Border > 0)
+            {
+                var b = s.Border.ToString(CultureInfo.InvariantCulture);
+                File.WriteAllText(Path.Combine(dir, s.Name + ".json"), $"{{ \"border\": [{b}, {b}, {b}, {b}] }}\n");
+            }
+            Console.WriteLine(png);
+        }
+        return 0;
+    }
+
+    /// <summary>White pixels whose alpha is the shape's coverage, from a signed distance to the rounded rectangle.</summary>
+    static byte[] Render(Shape s)
+    {
+        var rgba = new byte[s.Size * s.Size * 4];
+        float half = s.Size / 2f;
+        for (int y = 0; y < s.Size; y++)
+            for (int x = 0; x < s.Size; x++)
+            {
+                float px = x + 0.5f - half, py = y + 0.5f - half;
+                float d = RoundedBoxDistance(px, py, half - 0.5f, s.Radius);
+                float coverage = Math.Clamp(0.5f - d, 0f, 1f);
+                if (s.Stroke > 0) coverage = Math.Min(coverage, Math.Clamp(d + s.Stroke + 0.5f, 0f, 1f));
+                int i = (y * s.Size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(coverage * 255f);
+            }
+        return rgba;
+    }
+
+    static float RoundedBoxDistance(float px, float py, float halfSize, float radius)
+    {
+        float qx = MathF.Abs(px) - halfSize + radius, qy = MathF.Abs(py) - halfSize + radius;
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+    }
+}
