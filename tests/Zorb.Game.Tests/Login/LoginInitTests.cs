@@ -41,11 +41,32 @@ public class LoginInitTests
         Assert.True(pd.IsSeriesFinish(101, 19996));
         Assert.Equal([100001], pd.GetStockAll().Select(s => s.id));
         Assert.Equal([2001], pd.AvatarStockList.Keys);
-        Assert.Equal(unchecked((int)LoginReplies.UserId), PlayerPrefs.GetInt(PlayerData.LastIdKey));
+        Assert.Equal(unchecked((int)LoginReplies.UserId), PlayerPrefs.GetInt(MusicTool.LastIdKey));
         Assert.Equal([1, 0, 2], pd.Ctrls);
         Assert.Equal((1, 0, 1), (pd.GetPrizeReceiveFree(1), pd.GetPrizeReceiveFree(2), pd.passUnLockID));
         Assert.Equal(1, pd.ConductType);
         Assert.Null(pd.InitError);
+    }
+
+    [Theory]
+    [InlineData(null, null, true, true)]
+    [InlineData(0, 1, false, true)]
+    [InlineData(1, 0, true, false)]
+    public void Music_and_sound_follow_the_players_own_switches(int? musicKey, int? soundKey, bool music, bool sound)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Music");
+        var tool = go.AddComponent<MusicTool>();
+        tool.audioList.Add("Sound/menu.ogg");
+        tool.setAudio1Clip = 0;
+        tool.audioPlaying = !music;
+        tool.sound = !sound;
+        if (musicKey is { } m) PlayerPrefs.SetInt(MusicTool.MusicKey(LoginReplies.UserId), m);
+        if (soundKey is { } s) PlayerPrefs.SetInt(MusicTool.SoundKey(LoginReplies.UserId), s);
+
+        Assert.True(PlayerData.Instance.Init(LoginReplies.Complete()));
+
+        Assert.Equal((music, sound), (tool.audioPlaying, tool.sound));
     }
 
     [Theory]

@@ -5,8 +5,6 @@ namespace Zorb.Game;
 // Filling the player state from the login reply.
 public sealed partial class PlayerData
 {
-    public const string LastIdKey = "lastID";
-
     /// <summary>The last login reply's fault, null when it was taken.</summary>
     public string? InitError { get; private set; }
 
@@ -176,9 +174,12 @@ public sealed partial class PlayerData
         InitAvatarStock(data.avatarStockBeans);
         seriesDic = forms.series;
 
-        PlayerPrefs.SetInt(LastIdKey, unchecked((int)UserId));
-        string id = UserId.ToString(CultureInfo.InvariantCulture);
-        SwitchSound(PlayerPrefs.GetInt(id + "music", 1) == 1, PlayerPrefs.GetInt(id + "sound", 1) == 1);
+        PlayerPrefs.SetInt(MusicTool.LastIdKey, unchecked((int)UserId));
+        if (MusicTool.Instance is { } music)
+        {
+            music.audioPlaying = PlayerPrefs.GetInt(MusicTool.MusicKey(UserId), 1) == 1;
+            music.sound = PlayerPrefs.GetInt(MusicTool.SoundKey(UserId), 1) == 1;
+        }
 
         Ctrls = forms.ctrls;
 
@@ -187,9 +188,6 @@ public sealed partial class PlayerData
 
         ConductType = data.conductType < 2 ? data.conductType : 0;
     }
-
-    /// <summary>Switches music and sound effects to the logged-in player's settings.</summary>
-    partial void SwitchSound(bool music, bool sound);
 
     /// <summary>A time the client stored for the player; a value that is not a number reads as 0, so a damaged setting never blocks a login.</summary>
     static long StoredTime(string key)
