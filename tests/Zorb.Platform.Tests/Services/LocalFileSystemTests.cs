@@ -9,12 +9,12 @@ public class LocalFileSystemTests
     [InlineData(new[] { "--data-dir=/tmp/a" }, "/tmp/e", "/tmp/x", "/tmp/a")]
     [InlineData(new[] { "--windowed" }, "/tmp/e", "/tmp/x", "/tmp/e")]
     [InlineData(new string[0], "", "/tmp/x", "/tmp/x/zorb")]
-    [InlineData(new string[0], "", "relative/xdg", "/home/p/.local/share/zorb")]
-    [InlineData(new[] { "--data-dir" }, "", "", "/home/p/.local/share/zorb")]
+    [InlineData(new string[0], "", "relative/xdg", "/players/p/.local/share/zorb")]
+    [InlineData(new[] { "--data-dir" }, "", "", "/players/p/.local/share/zorb")]
     public void TheDataFolderComesFromTheArgumentThenTheEnvironment(string[] args, string zorbDataDir, string xdg, string expected)
     {
         if (OperatingSystem.IsWindows()) return;
-        var env = new Dictionary<string, string?> { ["ZORB_DATA_DIR"] = zorbDataDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/home/p" };
+        var env = new Dictionary<string, string?> { ["ZORB_DATA_DIR"] = zorbDataDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/players/p" };
 
         Assert.Equal(expected, LocalFileSystem.ResolveDataPath(args, k => env.GetValueOrDefault(k)));
     }

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer.Faces;
+
+/// <summary>
+/// "info_feed": pages of works, newest first, with their authors. A value of 0 or 5 asks for the
+/// global feed ("0:{newest held}:0" for what is as new or newer, so works sharing the newest time are
+/// never missed; "1:{oldest held}:{cursor}" for the next older
+/// page, recommended works beside a refresh); any other value is a works type and asks for one
+/// designer's works ("{user}:{oldest held}:{cursor}", 0 for the first page).
+/// </summary>
+public sealed class InfoFeedFace : Face
+{
+    /// <summary>Entries per page; above 20 so that a long run of new works reaches the client as one page.</summary>
+    public const int PageSize = 30;
+    const int RecommendedCount = 4;
+
+    public override string Name => "info_feed";
+
+    public override string? Schema => """
+        CREATE TABLE IF NOT EXISTS feed_works (
+            works_id INTEGER PRIMARY KEY, user_id INTEGER NOT NULL, time INTEGER NOT NULL, mission_id INTEGER NOT NULL,
+            worth INTEGER NOT NULL, text TEXT NOT NULL, type INTEGER NOT NULL, score INTEGER NOT NULL, badge INTEGER NOT NULL,
+            recommended INTEGER NOT NULL, likes INTEGER NOT NULL, shares INTEGER NOT NULL, comments INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS feed_works_time ON feed_works (time);
+        CREATE INDEX IF NOT EXISTS feed_works_user ON feed_works (user_id, time);
+        CREATE TABLE IF NOT EXISTS feed_authors (
+            user_id INTEGER PRIMARY KEY, name TEXT NOT NULL, head TEXT NOT NULL, exp INTEGER NOT NULL, score INTEGER NOT NULL);
+        """;
+
+    const string Columns = "works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, comments";
+
+    public override BackBean Handle(FaceContext context)
+    {
+        var ask = context.Read<NormalInfoSend>();
+        var reply = new FeedListBack();
+        var parts = (ask.msg ?? "").Split(':');
+        if (parts.Length != 3
+            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long head)
+            || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long time)
+            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+        {
+            context.Log.Info("info_feed: the request is not three numbers joined by ':'; an empty page");
+            return FaceContext.Reply(reply);
+        }
+
+        var store = context.Store;
+        if (ask.value is 0 or 5)
+        {
+            if (head == 0)
+            {
+                reply.feeds = Page(store, "recommended = 0 AND time >= $t", time);
+                reply.recs = store.Query($"SELECT {Columns} FROM feed_works WHERE recommended = 1 ORDER BY time DESC, works_id DESC LIMIT {RecommendedCount}", Read);
+            }
+            else reply.feeds = Page(store, "recommended = 0 AND time < $t", time);
+        }
+        else
+        {
+            string older = time > 0 ? " AND time < $t" : "";
+            reply.feeds = store.Query(
+                $"SELECT {Columns} FROM feed_works WHERE user_id = $u{older} ORDER BY time DESC, works_id DESC LIMIT {PageSize}",
+                Read, ("$u", head), ("$t", time));
+        }
+        reply.index = index + reply.feeds.Count;
+        reply.accounts = Authors(store, reply.feeds.Concat(reply.recs));
+        return FaceContext.Reply(reply);
+    }
+
+    static List<FeedBean> Page(ServerStore store, string where, long time) => store.Query(
+        $"SELECT {Columns} FROM feed_works WHERE {where} ORDER BY time DESC, works_id DESC LIMIT {PageSize}", Read, ("$t", time));
+
+    static FeedBean Read(SqliteDataReader r)
+    {
+        string text = Convert.ToBase64String(Encoding.UTF8.GetBytes(r.GetString(5)));
+        return new FeedBean
+        {
+            worksId = r.GetInt64(0),
+            like = r.GetInt32(9),
+            share = r.GetInt32(10),
+            all = r.GetInt32(11),
+            info = string.Join(':',
+                r.GetInt64(0).ToString(CultureInfo.InvariantCulture), r.GetInt64(1).ToString(CultureInfo.InvariantCulture),
+                r.GetInt64(2).ToString(CultureInfo.InvariantCulture), r.GetInt32(3).ToString(CultureInfo.InvariantCulture),
+                r.GetInt32(4).ToString(CultureInfo.InvariantCulture), text, r.GetInt32(6).ToString(CultureInfo.InvariantCulture),
+                r.GetInt32(7).ToString(CultureInfo.InvariantCulture), r.GetInt32(8).ToString(CultureInfo.InvariantCulture)),
+        };
+    }
+
+    /// <summary>The summaries of the entries' authors; an author without a stored summary gets one with only the id.</summary>
+    static List<AccountBean> Authors(ServerStore store, IEnumerable<FeedBean> feeds)
+    {
+        var ids = feeds.Select(f => long.Parse(f.info.Split(':')[1], CultureInfo.InvariantCulture)).Distinct().ToList();
+        var list = new List<AccountBean>(ids.Count);
+        foreach (long id in ids)
+        {
+            var found = store.Query("SELECT name, head, exp, score FROM feed_authors WHERE user_id = $u",
+                r => new AccountBean { userId = id, name = r.GetString(0), head = r.GetString(1), exp = r.GetInt32(2), score = r.GetInt32(3) },
+                ("$u", id));
+            list.Add(found.FirstOrDefault() ?? new AccountBean { userId = id });
+        }
+        return list;
+    }
+}

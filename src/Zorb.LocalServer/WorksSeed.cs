@@ -1,0 +1,32 @@
+namespace Zorb.LocalServer;
+
+/// <summary>One work as the seed helper stores it; <see cref="text"/> is plain text, Base64'd on the wire.</summary>
+public sealed record SeedWork(long worksId, long userId, long time, int missionId = 10001, string text = "", int score = 0,
+    int type = 1, int badge = 0, int worth = 0, bool recommended = false, int like = 0, int share = 0, int comments = 0);
+
+/// <summary>Fills the server's works and authors, for tests and for a developer's sample feed.</summary>
+public static class WorksSeed
+{
+    public static void AddWork(ServerStore store, SeedWork w) => store.Execute(
+        """
+        INSERT OR REPLACE INTO feed_works
+            (works_id, user_id, time, mission_id, worth, text, type, score, badge, recommended, likes, shares, comments)
+        VALUES ($id, $u, $t, $m, $w, $x, $ty, $s, $b, $r, $l, $sh, $c)
+        """,
+        ("$id", w.worksId), ("$u", w.userId), ("$t", w.time), ("$m", w.missionId), ("$w", w.worth), ("$x", w.text),
+        ("$ty", w.type), ("$s", w.score), ("$b", w.badge), ("$r", w.recommended ? 1 : 0), ("$l", w.like), ("$sh", w.share),
+        ("$c", w.comments));
+
+    public static void AddWorks(ServerStore store, IEnumerable<SeedWork> works)
+    {
+        foreach (var w in works) AddWork(store, w);
+    }
+
+    /// <summary>The summary shown with an author's works.</summary>
+    public static void AddAuthor(ServerStore store, long userId, string name, int exp = 0, int score = 0, string head = "0") => store.Execute(
+        "INSERT OR REPLACE INTO feed_authors (user_id, name, head, exp, score) VALUES ($u, $n, $h, $e, $s)",
+        ("$u", userId), ("$n", name), ("$h", head), ("$e", exp), ("$s", score));
+
+    /// <summary>Forgets every work and author.</summary>
+    public static void Clear(ServerStore store) => store.Execute("DELETE FROM feed_works; DELETE FROM feed_authors;");
+}
