@@ -50,7 +50,7 @@ public static class SampleScreen
 
         if (root.Find("Card/PopupButton")?.GetComponent<Button>() is { } popupButton
             && root.Find("PopupAnswer")?.GetComponent<Text>() is { } answer)
-            popupButton.onClick.AddListener(() => AskThroughPopup(answer, root.Find("Card/Sparkles")?.gameObject));
+            popupButton.onClick.AddListener(() => AskThroughPopup(answer));
 
         if (root.Find("Card/Picture/Image")?.GetComponent<RawImage>() is { } furniture)
             DownloadPicture(furniture);
@@ -63,17 +63,14 @@ public static class SampleScreen
         }
     }
 
-    // Particles draw above every canvas, so the sparkles pause while the modal popup is up.
-    static void AskThroughPopup(Text answer, GameObject? sparkles)
+    static void AskThroughPopup(Text answer)
     {
         if (CommonPopupMgr.Instance is not { } popups) return;
         void Answered(int buttonId)
         {
-            sparkles?.SetActive(true);
             answer.text = "Popup answer: " + TextContentMeta.GetText(buttonId);
             Debug.Log($"sample: popup answered {buttonId}");
         }
-        sparkles?.SetActive(false);
         popups.ShowPopup(PopupTitle, PopupInfo, PopupConfirm, PopupCancel, () => Answered(PopupConfirm), () => Answered(PopupCancel));
         Debug.Log("sample: popup shown");
     }

@@ -30,7 +30,7 @@ public sealed class SampleShowcaseTests
         shot.AssertColor(300, 560, Veiled, "sample card under the veil", tolerance: 8);
         shot.AssertColor(OkX, OkY + 20, 0xE8734A, "OK button");
         shot.AssertColor(550 - 60, OkY, 0xEDE6DD, "Cancel button");
-        // The sparkles are paused while the popup is up, so none draw over its corner.
+        // The sparkles go on under the popup: particles draw in their node's place, so none show over its card.
         Assert.Equal(0, CountNear(shot, 800, 176, 936, 300, Accent, 40));
         // The answer line still reads its long first text.
         Assert.True(CountInk(shot, 752, AnswerY0, 800, AnswerY1, 0x7B7772) > 20, "the answer line changed before an answer");

@@ -5,8 +5,8 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Zorb.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws the live particle effects over the UI: each particle a rotated square of its effect's
-/// picture (a soft dot by default), tinted by its colour, clipped to the effect's rectangle when it has one.
+/// Draws a particle effect in its place of the UI's draw order: each particle a rotated square of
+/// a soft dot, tinted by its colour and the canvas-group alpha above it. Clipping is the renderer's.
 /// </summary>
 public sealed class ParticleDrawer
 {
@@ -20,29 +20,12 @@ public sealed class ParticleDrawer
     /// <summary>Particles submitted in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
-    public void Draw(in ViewTransform view)
-    {
-        ParticlesDrawn = 0;
-        var live = ParticleSystem.Live;
-        for (int i = 0; i < live.Count; i++)
-        {
-            var ps = live[i];
-            if (!ps.isActiveAndEnabled || ps.particleCount == 0) continue;
-            DrawEffect(ps, view);
-        }
-    }
+    public void BeginFrame() => ParticlesDrawn = 0;
 
-    void DrawEffect(ParticleSystem ps, in ViewTransform view)
+    public void DrawEffect(ParticleSystem ps, in ViewTransform view, float groupAlpha)
     {
         var texture = SoftDot();
         if (!textures.TryGet(texture, out var gpu)) return;
-        bool clip = ps.useClipRect;
-        if (clip)
-        {
-            var tl = view.ToWindow(new Vector2(ps.clipRect.xMin, ps.clipRect.yMax));
-            var br = view.ToWindow(new Vector2(ps.clipRect.xMax, ps.clipRect.yMin));
-            Raylib.BeginScissorMode((int)tl.X, (int)tl.Y, Math.Max(0, (int)(br.X - tl.X)), Math.Max(0, (int)(br.Y - tl.Y)));
-        }
         // Sizes are canvas units: the effect's own scale turns them into screen pixels.
         float unit = MathF.Abs(ps.transform.lossyScale.X) * view.Scale;
         Rlgl.SetTexture(gpu.Id);
@@ -55,7 +38,7 @@ public sealed class ParticleDrawer
             float cos = MathF.Cos(rad) * half, sin = MathF.Sin(rad) * half;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-            Rlgl.Color4ub(ToByte(p.color.r), ToByte(p.color.g), ToByte(p.color.b), ToByte(p.color.a));
+            Rlgl.Color4ub(ToByte(p.color.r), ToByte(p.color.g), ToByte(p.color.b), ToByte(p.color.a * groupAlpha));
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X - cos + sin, c.Y - sin - cos);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(c.X - cos - sin, c.Y - sin + cos);
             Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X + cos - sin, c.Y + sin + cos);
@@ -64,7 +47,6 @@ public sealed class ParticleDrawer
             ParticlesDrawn++;
         }
         Rlgl.SetTexture(0);
-        if (clip) Raylib.EndScissorMode();
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to its edge.</summary>

@@ -7,7 +7,8 @@ namespace Zorb.Platform.Desktop.Rendering;
 /// <summary>
 /// Draws the UI in one pass over the engine's draw list (canvases by sorting order, each tree in
 /// sibling order): images and raw images as textured quads, text as cached glyphs, masks as
-/// scissor rectangles and particles as small quads. Buffers are reused so a frame does not allocate.
+/// scissor rectangles and particle effects as small quads in their nodes' places. Buffers are
+/// reused so a frame does not allocate.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -41,6 +42,7 @@ public sealed class UiRenderer : IDisposable
     {
         view = viewTransform;
         QuadsDrawn = 0;
+        particles.BeginFrame();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         UIDrawList.Collect(items);
@@ -48,22 +50,33 @@ public sealed class UiRenderer : IDisposable
         {
             var item = items[i];
             if (!item.visible) continue;
+            if (item.particles is { } effect)
+            {
+                // An effect's own clip (inside a scrolling list) narrows the masks above it.
+                bool clip = item.hasClip || effect.useClipRect;
+                var rect = item.hasClip && effect.useClipRect ? item.clipRect.Intersect(effect.clipRect)
+                    : item.hasClip ? item.clipRect : effect.clipRect;
+                SetClip(clip, rect);
+                if (scissorOn && (scissor.width <= 0 || scissor.height <= 0)) continue;
+                particles.DrawEffect(effect, view, item.groupAlpha);
+                continue;
+            }
+            var graphic = item.graphic!;
             SetClip(item.hasClip, item.clipRect);
             if (scissorOn && (scissor.width <= 0 || scissor.height <= 0)) continue;
             try
             {
-                DrawGraphic(item.graphic, item.groupAlpha);
+                DrawGraphic(graphic, item.groupAlpha);
             }
             catch (Exception e) when (!Engine.RethrowExceptions)
             {
                 // One broken element (a custom mesh, a bad font) must not take the frame down with it.
                 Rlgl.End();
-                Debug.LogOnce("draw-failed:" + item.graphic.GetType().Name + ":" + item.graphic.name,
-                    $"drawing {item.graphic.GetType().Name} on '{item.graphic.name}' failed: {e}", LogLevel.Error);
+                Debug.LogOnce("draw-failed:" + graphic.GetType().Name + ":" + graphic.name,
+                    $"drawing {graphic.GetType().Name} on '{graphic.name}' failed: {e}", LogLevel.Error);
             }
         }
         SetClip(false, default);
-        particles.Draw(view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         items.Clear();

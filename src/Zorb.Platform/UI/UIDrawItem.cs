@@ -1,9 +1,16 @@
+using Zorb.Platform.Motion;
+
 namespace Zorb.Platform.UI;
 
-/// <summary>One graphic to draw, with the group alpha and the mask clip that its ancestors lay on it.</summary>
+/// <summary>
+/// One graphic or particle effect to draw, with the group alpha and the mask clip that its
+/// ancestors lay on it. Exactly one of <see cref="graphic"/> and <see cref="particles"/> is set.
+/// </summary>
 public struct UIDrawItem
 {
-    public Graphic graphic;
+    public Graphic? graphic;
+    /// <summary>A particle effect, drawn in its node's place: above the node's own graphic, under its children.</summary>
+    public ParticleSystem? particles;
     /// <summary>The product of the canvas groups above it (its colour's own alpha not included).</summary>
     public float groupAlpha;
     /// <summary>Whether the canvas groups above let it take raycasts.</summary>

@@ -1,3 +1,5 @@
+using Zorb.Platform.Motion;
+
 namespace Zorb.Platform.UI;
 
 /// <summary>
@@ -35,6 +37,7 @@ public static class UIDrawList
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         Graphic? graphic = null;
+        ParticleSystem? effect = null;
         bool masks = false, hideGraphic = false;
         var comps = go.components;
         for (int i = 1; i < comps.Count; i++)
@@ -49,6 +52,9 @@ public static class UIDrawList
                     break;
                 case Graphic gr when gr.enabled && graphic is null:
                     graphic = gr;
+                    break;
+                case ParticleSystem ps when ps.enabled && effect is null:
+                    effect = ps;
                     break;
                 case RectMask2D m when m.enabled:
                     masks = true;
@@ -65,6 +71,12 @@ public static class UIDrawList
             {
                 graphic = graphic, groupAlpha = alpha, blocksRaycasts = blocks, hasClip = hasClip, clipRect = clip,
                 sortingOrder = layer.sortingOrder, visible = !hideGraphic, localToWorld = world,
+            });
+        if (effect != null && effect.particleCount > 0)
+            items.Add(new UIDrawItem
+            {
+                particles = effect, groupAlpha = alpha, hasClip = hasClip, clipRect = clip,
+                sortingOrder = layer.sortingOrder, visible = true, localToWorld = world,
             });
         if (masks && t is RectTransform rt)
         {

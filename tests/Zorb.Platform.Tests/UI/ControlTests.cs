@@ -83,7 +83,7 @@ public class ControlTests
         Assert.Equal("Ok", got!.name);
         var order = new List<UIDrawItem>();
         UIDrawList.Collect(order);
-        Assert.Equal(new[] { "Later", "Ok" }, order.Select(i => i.graphic.name).ToArray());
+        Assert.Equal(new[] { "Later", "Ok" }, order.Select(i => i.graphic!.name).ToArray());
     }
 
     [Fact]

@@ -82,8 +82,7 @@ public sealed class EventSystem : MonoBehaviour
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            var g = it.graphic;
-            if (!g.raycastTarget || !it.blocksRaycasts) continue;
+            if (it.graphic is not { } g || !g.raycastTarget || !it.blocksRaycasts) continue;
             if (it.hasClip && !it.clipRect.Contains(p)) continue;
             if (!g.Raycast(p, it.localToWorld) || !FiltersAccept(g.transform, p)) continue;
             results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = i, sortingOrder = it.sortingOrder });
