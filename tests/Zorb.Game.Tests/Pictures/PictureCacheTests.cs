@@ -90,6 +90,22 @@ public class PictureCacheTests
     }
 
     [Fact]
+    public void A_picture_put_in_by_hand_over_a_cached_one_keeps_its_place_and_vip_mark()
+    {
+        using var w = WithBackgrounds("vip1", "vip2");
+        w.Loader.AddSceneBackTask("vip1", null, null, true);
+        w.Loader.AddSceneBackTask("vip2", null, null, true);
+        w.Settle();
+
+        w.Loader.UpdateTextureDic(Back("vip1"), new Texture2D(30, 10));
+
+        var slides = w.Loader.SlideTexture()!;
+        Assert.Equal([Back("vip1"), Back("vip2")], slides.Select(p => p.name));
+        Assert.Equal(30, slides[0].texture!.width);
+        Assert.Equal(2, w.Loader.CachedCount);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_picture_is_still_cached()
     {
         using var w = WithBackgrounds("a");

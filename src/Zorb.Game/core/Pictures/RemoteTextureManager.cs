@@ -558,9 +558,19 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     /// <summary>Puts a picture into the memory cache under a key (a freshly uploaded photo).</summary>
     public void UpdateTextureDic(string key, Texture2D texture)
     {
-        bool had = textureDic.ContainsKey(key);
-        Put(key, texture);
-        if (!had || !textureKeyList.Any(e => e.key == key)) textureKeyList.AddLast(new CacheKey { key = key });
+        // A known key keeps its place in the eviction order and its VIP mark; only the picture changes.
+        if (textureDic.Remove(key, out var old))
+        {
+            pixelCount -= old.PixelCount;
+            textureDic[key] = texture;
+            pixelCount += texture.PixelCount;
+            if (pixelCount > pixelPeak) pixelPeak = pixelCount;
+        }
+        else
+        {
+            Put(key, texture);
+            textureKeyList.AddLast(new CacheKey { key = key });
+        }
         ReleaseUnusedAssets();
     }
 
