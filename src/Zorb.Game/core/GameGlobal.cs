@@ -35,6 +35,9 @@ public sealed class GameGlobal : MonoBehaviour
         MetaManager.Instance.Init(false);
         QualitySettings.antiAliasing = 0;
         QualitySettings.vSyncCount = 0;
+        QualitySettings.shadowResolution = ShadowResolution.Medium;
+        QualitySettings.shadowProjection = ShadowProjection.StableFit;
+        Input.multiTouchEnabled = false;
         Application.targetFrameRate = 30;
     }
 

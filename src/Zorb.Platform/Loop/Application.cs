@@ -40,11 +40,17 @@ public static class Application
     }
 }
 
-/// <summary>Rendering quality switches the game sets at start.</summary>
+/// <summary>Rendering quality switches the game sets at start; the 3D renderer reads the shadow ones.</summary>
 public static class QualitySettings
 {
     public static int vSyncCount { get; set; }
     public static int antiAliasing { get; set; }
     public static int masterTextureLimit { get; set; }
     public static int qualityLevel { get; set; }
+    public static ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
+    public static ShadowProjection shadowProjection { get; set; } = ShadowProjection.StableFit;
 }
+
+public enum ShadowResolution { Low, Medium, High, VeryHigh }
+
+public enum ShadowProjection { CloseFit, StableFit }

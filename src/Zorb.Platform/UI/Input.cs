@@ -23,6 +23,9 @@ public static class Input
 
     public static int touchCount => buttons[0] ? 1 : 0;
 
+    /// <summary>Whether more than one touch is tracked; the hosts feed one pointer, so only false is honoured.</summary>
+    public static bool multiTouchEnabled { get; set; }
+
     public static bool GetKey(KeyCode key) => held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => down.Contains(key);
     public static bool GetKeyUp(KeyCode key) => up.Contains(key);

@@ -141,6 +141,22 @@ public class FeedSegmentTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_list_asked_for_again_while_its_first_page_is_on_the_way_gets_that_page_when_it_lands()
+    {
+        using var f = new Feed(server);
+        WorksSeed.AddWorks(server.Store, Works(1, 3, step: 100, userId: 21));
+        var calls = new List<string>();
+
+        // A preload that ignores the answer, then a screen asking before the reply has landed.
+        f.Cache.LoadWorkList(21, _ => { }, 1, false);
+        f.Cache.LoadWorkList(21, l => calls.Add("screen:" + l.Count), 1, false);
+        f.Session.UntilIdle();
+
+        Assert.Equal(["screen:0", "screen:3"], calls);
+        Assert.Single(Sent(f));
+    }
+
+    [Fact]
     public void A_designers_next_page_continues_below_the_oldest_entry_held()
     {
         using var f = new Feed(server);

@@ -1,5 +1,6 @@
 using Zorb.Platform;
 using Zorb.Platform.Hosting;
+using Zorb.Platform.Services;
 
 namespace Zorb.Game.Tests.Wire;
 
@@ -20,6 +21,27 @@ public class NetWorkLifecycleTests
         EngineObject.Destroy(first.gameObject);
         host.Step();
         Assert.Null(NetWork.Instance);
+    }
+
+    sealed class CountingSettings : MemorySettingsStore
+    {
+        public int Saves;
+        public override void Save() => Saves++;
+    }
+
+    [Fact]
+    public void Every_destroyed_client_flushes_the_settings_store()
+    {
+        using var host = new HeadlessHost();
+        var settings = new CountingSettings();
+        EngineServices.Settings = settings;
+        var first = NetWork.Create();
+        NetWork.Create();               // a second one loses and is destroyed
+        host.Step();
+        Assert.Equal(1, settings.Saves);
+        EngineObject.Destroy(first.gameObject);
+        host.Step();
+        Assert.Equal(2, settings.Saves);
     }
 
     [Fact]

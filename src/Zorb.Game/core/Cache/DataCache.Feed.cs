@@ -23,8 +23,11 @@ public sealed partial class DataCache
     public Action<List<Feed1Bean>>? callbackAllWorkList;
 
     // Callbacks get lists of their own: a screen that keeps one never sees a later page grow it.
-    // Each designer-list request is bound to its own user, type and callback; only the latest one calls back.
+    // Each designer-list request is bound to its own user and type; only the latest one calls back, and
+    // a first page also answers whoever asked for the same list from memory while it was on its way.
     int designerTicket;
+    // The user whose first page the latest request asks for; null when the latest is a next page.
+    long? firstPageUser;
     // Bumped when the segments are forgotten, so a reply asked for before then lands nowhere.
     int feedGeneration;
 
@@ -46,7 +49,8 @@ public sealed partial class DataCache
         }
         else if (!userCentre && type == sendValue)
         {
-            designerTicket++;
+            // A first page of this user still on its way answers this caller too when it lands.
+            if (firstPageUser != userId) designerTicket++;
             var answer = new List<Feed1Bean>();
             if (list.feeds != null)
                 foreach (var f in list.feeds) answer.Add(allWorksDic.GetValueOrDefault(f.worksId) ?? f);
@@ -59,7 +63,7 @@ public sealed partial class DataCache
     {
         sendValue = type;
         int ticket = ++designerTicket;
-        var callback = callbackWorkList;
+        firstPageUser = userId;
         var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, 0, 0), back =>
         {
@@ -73,7 +77,7 @@ public sealed partial class DataCache
                 list.feeds = new List<Feed1Bean>(page.Value.feeds);
             }
             else if (userCentre) list.feeds = null;
-            if (ticket == designerTicket) callback?.Invoke(page.Value.feeds);
+            if (ticket == designerTicket) callbackWorkList?.Invoke(page.Value.feeds);
         });
     }
 
@@ -91,6 +95,7 @@ public sealed partial class DataCache
             return;
         }
         int ticket = ++designerTicket;
+        firstPageUser = null;
         var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, held.minTime, held.index), back =>
         {
@@ -129,6 +134,7 @@ public sealed partial class DataCache
         worksDic = null;
         worksKey = 0;
         designerTicket++;
+        firstPageUser = null;
     }
 
     // ---- the global feed ----

@@ -165,9 +165,9 @@ public sealed class NetWork : MonoBehaviour
 
     protected override void OnDestroy()
     {
+        PlayerPrefs.Save();
         if (Instance != this) return;
         Application.focusChanged -= OnFocusChanged;
-        PlayerPrefs.Save();
         Instance = null;
     }
 
