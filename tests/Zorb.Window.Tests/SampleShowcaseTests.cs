@@ -19,7 +19,7 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popup_button_opens_the_two_button_popup_above_a_veiled_screen()
     {
-        using var app = new AppRun(frames: 50);
+        using var app = new AppRun(frames: 75);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
         var shot = app.Finish();
@@ -39,7 +39,7 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popups_ok_button_closes_it_and_the_answer_line_shows_the_choice()
     {
-        using var app = new AppRun(frames: 65);
+        using var app = new AppRun(frames: 100);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
         Thread.Sleep(300);

@@ -95,11 +95,15 @@ public sealed class DesktopInput
         }
     }
 
+    /// <summary>How far one wheel notch scrolls, in canvas units: about three lines of list text.</summary>
+    public const float WheelStep = 60f;
+
     /// <summary>Queues the wheel turned since the last frame as one scroll at the pointer.</summary>
     public void EndFrameInput()
     {
         if (wheel == Vector2.Zero) return;
-        Zorb.Platform.Input.QueueScroll(lastPosition, wheel);
+        // The engine's scroll views move by the delta as given, so notches become distances here.
+        Zorb.Platform.Input.QueueScroll(lastPosition, wheel * WheelStep);
         wheel = Vector2.Zero;
     }
 }
