@@ -10,13 +10,9 @@ static class TestData
     /// <summary>The folder, or null when it is not there.</summary>
     public static string? Folder(string name)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Zorb.sln"))) continue;
-            var folder = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "testdata", name));
-            return Directory.Exists(folder) ? folder : null;
-        }
-        return null;
+        if (Templates.RepoContent.Root is not { } root) return null;
+        var folder = Path.GetFullPath(Path.Combine(root, "..", "shared", "testdata", name));
+        return Directory.Exists(folder) ? folder : null;
     }
 
     /// <summary>Why a test of this folder is skipped, or null when it runs (present, or required so that its absence fails).</summary>

@@ -7,19 +7,8 @@ namespace Zorb.Platform.Tests.UI;
 /// <summary>Builds small UI trees on a headless host that reads the repository's content (for its fonts).</summary>
 internal static class UITest
 {
-    static readonly string contentDir = FindContent();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "Fonts"))) return c;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
-
-    public static HeadlessHost Host(int width = 1920, int height = 1080) => new(contentDir: contentDir, screenWidth: width, screenHeight: height);
+    public static HeadlessHost Host(int width = 1920, int height = 1080) =>
+        new(contentDir: Templates.RepoContent.Path, screenWidth: width, screenHeight: height);
 
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
     {
