@@ -59,13 +59,14 @@ public sealed class RateAdaptation : MonoBehaviour
         float a = phoneHeight / (float)Math.Max(1, phoneWidth);
         int w, h, rate;
         float match;
-        if (a < Wide)
-        {
-            (w, h, rate, match) = ((int)(ReferenceHeight / a), ReferenceHeight, 1, 1);
-        }
-        else if (MathF.Abs(a - Wide) < 0.0001f)
+        // Within 0.0001 of 16:9 counts as 16:9 from either side, so the tolerance is tested first.
+        if (MathF.Abs(a - Wide) < 0.0001f)
         {
             (w, h, rate, match) = (ReferenceWidth, ReferenceHeight, 0, 1);
+        }
+        else if (a < Wide)
+        {
+            (w, h, rate, match) = ((int)(ReferenceHeight / a), ReferenceHeight, 1, 1);
         }
         else
         {
