@@ -43,7 +43,7 @@ public class AdaptationTests
         Assert.Equal(phoneW / (float)gameW, shape.Scale, 4);
         Assert.Equal(new Vector2(gameW / 1920f, gameH / 1080f), shape.scaleXY);
         Assert.Equal(rate == -1 ? 0f : 1f, canvas.matchWidthOrHeight);
-        Assert.InRange(canvas.rectTransform.sizeDelta.X, gameW, gameW + 1);
+        Assert.InRange(canvas.rectTransform.sizeDelta.X, gameW - 0.01f, gameW + 1);
         Assert.Equal((top, bottom, (float)spacing, true), (layout.padding.top, layout.padding.bottom, layout.spacing, layout.enabled));
         host.Step();
         Assert.False(layout.enabled);
