@@ -108,8 +108,13 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         if (!focused) ReleaseUnusedAssets();
     }
 
-    // Pictures dropped from the cache are freed once nothing draws them: the host holds them weakly.
-    static void ReleaseUnusedAssets() => GC.Collect();
+    // Cached templates and pictures go; pictures dropped from the cache are freed once nothing
+    // draws them, since the host holds them weakly.
+    static void ReleaseUnusedAssets()
+    {
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+    }
 
     // ---- requests ----
 
