@@ -202,7 +202,7 @@ public sealed partial class MainUI : MonoBehaviour, INetScreens
     {
         // Created overlays live under the overlay root, so both roots are searched: a second call never duplicates one.
         var anim = Find<T>(animTopRoot) ?? Find<T>(animRoot);
-        if (anim is null && typeof(T).Name == "GainExpAnim" && RemoteTextureManager.Instance is { isLow: true })
+        if (typeof(T).Name == "GainExpAnim" && RemoteTextureManager.Instance is { isLow: true })
         {
             Resources.UnloadUnusedAssets();
             GC.Collect();
