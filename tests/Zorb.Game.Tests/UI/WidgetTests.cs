@@ -208,6 +208,32 @@ public class WidgetTests
         Assert.True(hint.isPlaying);
     }
 
+    [Theory]
+    [InlineData("Thai", "thai")]
+    [InlineData("Japanese", "japanese")]
+    [InlineData("Chinese", "english")]
+    [InlineData("", "english")]
+    public void The_picture_of_the_stored_language_shows_and_english_stands_in_for_the_rest(string language, string picture)
+    {
+        using var host = new HeadlessHost();
+        if (language.Length > 0) PlayerPrefs.SetString(GameGlobal.LanguageKey, language);
+        var tex = new Texture2D(4, 4);
+        Sprite Named(string name)
+        {
+            var s = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 100, Vector4.Zero);
+            s.name = name;
+            return s;
+        }
+        var go = new GameObject("Banner", typeof(RectTransform));
+        go.SetActive(false);
+        var img = go.AddComponent<Image>();
+        var multi = go.AddComponent<MultiLanguageImage>();
+        (multi.img, multi.sprEnglish, multi.sprThai, multi.sprJapanese) = (img, Named("english"), Named("thai"), Named("japanese"));
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(picture, img.sprite!.name);
+    }
+
     [Fact]
     public void The_common_popup_button_opens_the_common_popup_in_front()
     {
