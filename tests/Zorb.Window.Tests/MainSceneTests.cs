@@ -33,7 +33,7 @@ public sealed class MainSceneTests
         var shot = app.Finish();
 
         Assert.DoesNotContain("[Error]", app.Output);
-        shot.AssertColor(480, 860, Toast, "toast pill", tolerance: 10);
+        shot.AssertColor(600, 930, Toast, "toast pill", tolerance: 10);
         shot.AssertColor(200, 540, Cream, "home without a veil");
         shot.AssertColor(RewardX, ButtonsY + 40, Accent, "reward button");
         shot.AssertColor(PopupX - 140, ButtonsY, White, "popup button's face");
