@@ -136,3 +136,22 @@ public class PanelStackTests
         Assert.False(a.gameObject.activeSelf);
     }
 }
+
+public class FallPanelStateTests
+{
+    // Device memory in MB, guide character 39, what is open, then the stored "panelstate" (-1: none stored).
+    [Theory]
+    [InlineData(1024, '1', true, 1)]
+    [InlineData(1024, '1', false, 0)]
+    [InlineData(1024, '0', true, 0)]
+    [InlineData(8192, '1', true, -1)]
+    public void Only_a_low_memory_device_records_an_open_avatar_panel(int memoryMB, char guide39, bool isOpen, int stored)
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        host.Device.SystemMemoryMB = memoryMB;
+        using var w = new MainSceneWorld(host);
+        PlayerData.Instance.guideDate1 = new string('1', 39) + guide39 + "111";
+        w.UI.ChangeFallPanelState(isOpen);
+        Assert.Equal(stored, Zorb.Platform.PlayerPrefs.GetInt("panelstate", -1));
+    }
+}

@@ -235,6 +235,20 @@ public class WidgetTests
     }
 
     [Fact]
+    public void IsNull_sees_absent_and_destroyed_engine_objects()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Gone");
+        var text = new GameObject("Text", typeof(RectTransform)).AddComponent<Text>();
+        GameObject? none = null;
+        Assert.Equal((false, false, true), (go.IsNull(), text.IsNull(), none.IsNull()));
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.True(go.IsNull());
+        Assert.False("plain".IsNull());
+    }
+
+    [Fact]
     public void The_common_popup_button_opens_the_common_popup_in_front()
     {
         using var w = new MainSceneWorld();
