@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorb.Game;
 using Zorb.Platform;
+using Zorb.Platform.UI;
 
 namespace Zorb.Game.Tests.UI;
 
@@ -109,6 +110,65 @@ public class PopupTests
         Assert.True(shadow.gameObject.activeSelf);
         Assert.Equal(MainUI.PopupShadowAlpha, shadow.color.a, 3);
         Assert.Equal(prizes.transform.GetSiblingIndex() - 1, shadow.transform.GetSiblingIndex());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_shade_switch_an_animated_popup_has_no_shadow_and_a_plain_one_keeps_its_state(bool animated)
+    {
+        using var w = new MainSceneWorld();
+        var ui = w.UI;
+        w.Place<PopupA>(ui.popupRoot!, "PopupA(Clone)");
+        ui.popUpShadow!.gameObject.SetActive(true);
+        ui.popUpShadow.color = new Color(0, 0, 0, 0.3f);
+        ui.isShowShade = false;
+        ui.ShowPopup<PopupA>(animated);
+        w.Seconds(0.6);
+        Assert.Equal(!animated, w.Host.IsVisible(ui.popUpShadow.gameObject));
+        if (!animated) Assert.Equal(0.3f, ui.popUpShadow.color.a, 3);
+    }
+
+    [Fact]
+    public void A_caller_owned_popup_bounces_over_its_own_shadow_and_goes_back_first_among_its_siblings()
+    {
+        using var w = new MainSceneWorld();
+        var ui = w.UI;
+        var holder = w.Place<PopupA>(ui.animRoot!, "Holder");
+        holder.gameObject.SetActive(true);
+        var shadow = GameObject.CreateChild("Shadow", holder.transform).AddComponent<Image>();
+        var popup = w.Place<PopupB>(holder.transform, "Own");
+        int shown = 0, hidden = 0;
+
+        ui.ShowPopup2(popup.gameObject, shadow, () => shown++);
+        Assert.False(w.ShadeOn);
+        w.Seconds(0.6);
+        Assert.Equal((1, 1f), (shown, popup.transform.localScale.X));
+        Assert.Equal(MainUI.OwnPopupShadowAlpha, shadow.color.a, 3);
+        Assert.False(ui.popUpShadow!.gameObject.activeSelf);
+
+        ui.HidePopup2(popup.gameObject, shadow, () => hidden++);
+        w.Seconds(0.2);
+        Assert.Equal((1, false, false, 0), (hidden, popup.gameObject.activeSelf, shadow.gameObject.activeSelf, popup.transform.GetSiblingIndex()));
+    }
+
+    [Fact]
+    public void The_needs_popup_hides_after_its_own_fade_and_is_reset_for_the_next_time()
+    {
+        using var w = new MainSceneWorld();
+        var ui = w.UI;
+        var needs = w.Place<PopupA>(ui.popupRoot!, "DesignNeedPopup(Clone)");
+        Assert.Same(needs, ui.ShowNeedPopup<PopupA>());
+        Assert.Equal((true, false), (needs.gameObject.activeSelf, w.ShadeOn));
+        var group = needs.GetComponent<CanvasGroup>()!;
+        group.alpha = 0.2f;
+        needs.transform.localScale = new Vector3(0.5f);
+        int closed = 0;
+        ui.HideNeedPopup(needs.gameObject, () => closed++);
+        w.Seconds(0.3);
+        Assert.True(needs.gameObject.activeSelf);
+        w.Seconds(0.1);
+        Assert.Equal((false, 1, 1f, 1f), (needs.gameObject.activeSelf, closed, group.alpha, needs.transform.localScale.X));
     }
 }
 
