@@ -16,6 +16,7 @@ public static class Boot
         PembSdkStandIn.Install();
         DesktopRewardedVideo.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
+        SceneManager.sceneLoaded += AwardsSample.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
     }
 }
