@@ -156,7 +156,14 @@ public sealed class DesktopRewardedVideo : IRewardedVideo
         {
             var rt = Node("Close", root.transform, new Vector2(-70, -70), new Vector2(88, 88));
             rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-            rt.gameObject.AddComponent<Image>().color = Track;
+            var back = rt.gameObject.AddComponent<Image>();
+            back.color = Track;
+            // The shared rounded button when the content has it; a plain square otherwise.
+            if (Resources.Load<Sprite>("Sprites/ui/button") is { } sprite)
+            {
+                back.sprite = sprite;
+                back.type = Image.Type.Sliced;
+            }
             close = rt.gameObject.AddComponent<Button>();
             Label("Label", rt, Vector2.Zero, new Vector2(88, 88), "X", 40);
         }
