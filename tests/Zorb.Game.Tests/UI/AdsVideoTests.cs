@@ -99,6 +99,24 @@ public class AdsVideoTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void Closing_the_popup_while_its_video_runs_drops_the_video_and_claims_nothing()
+    {
+        using var w = new VideoWorld(server);
+        int closed = 0;
+        w.World.Popup.checkInInit(new RewardBean { gold = 20 }, 42, () => closed++);
+        w.Host.Step();
+        w.Host.Click(AwardsWorld.Buttons + "/Video");
+        w.Host.Click(AwardsWorld.Buttons + "/Confirm");
+        w.Host.StepSeconds(2);
+        w.Session.UntilIdle();
+
+        Assert.Equal(1, closed);
+        Assert.True(w.Ads.isCancel);
+        Assert.Empty(w.Session.Arrived("other_reward"));
+        Assert.Null(w.Host.Node(AwardsWorld.Root));
+    }
+
+    [Fact]
     public void The_server_grants_the_sign_in_bonus_once_per_click_time_and_up_to_its_daily_limit()
     {
         using var w = new VideoWorld(server);
@@ -255,5 +273,9 @@ public class AdsCallTests
         host.Step(6);
         Assert.Equal([1, 2], results);
         Assert.Equal(["3", "3"], video.Shown);   // the unavailable one never reached the network
+
+        host.RaiseFocus(false);
+        host.RaiseFocus(true);
+        Assert.Equal([true, false], video.Pauses);
     }
 }
