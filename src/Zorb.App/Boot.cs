@@ -1,5 +1,6 @@
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Sdk;
+using Zorb.Platform.Desktop.Services;
 
 namespace Zorb.App;
 
@@ -13,7 +14,9 @@ public static class Boot
     {
         SceneLoader.Install();
         PembSdkStandIn.Install();
+        DesktopRewardedVideo.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
+        SceneManager.sceneLoaded += AwardsSample.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
     }
 }

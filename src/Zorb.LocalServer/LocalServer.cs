@@ -22,6 +22,7 @@ public sealed class LocalServer : IAsyncDisposable
     readonly Dictionary<string, Face> faces;
     readonly string key;
     readonly bool allowPlain;
+    readonly string adFlags;
     bool stopped;
 
     LocalServer(WebApplication app, Dictionary<string, Face> faces, LocalServerOptions options, ServerStore store, ServerLog log)
@@ -30,6 +31,7 @@ public sealed class LocalServer : IAsyncDisposable
         this.faces = faces;
         key = options.PayloadKey;
         allowPlain = options.AllowPlainText;
+        adFlags = options.AdFlags ?? "";
         Store = store;
         Log = log;
         Faults = options.EnableFaultInjection ? new FaultInjector() : null;
@@ -194,6 +196,7 @@ public sealed class LocalServer : IAsyncDisposable
             reply = FaceContext.Reply(new NormalInfoBack { state = NormalInfoBackState.UnknownFace });
         }
         reply.time = now;
+        if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;
         if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
         if (fault?.Kind == FaultKind.State) reply.state = fault.State;
 

@@ -19,4 +19,7 @@ public sealed class LocalServerOptions
     public List<Face> ExtraFaces = new();
     /// <summary>Writes request lines and the ASP.NET Core log to the console.</summary>
     public bool ConsoleLog;
+    public const string DefaultAdFlags = "1:1:1:1:1";
+    /// <summary>The rewarded-video switches of every reply envelope ("adflags"), one ':'-joined flag per placement.</summary>
+    public string AdFlags = DefaultAdFlags;
 }

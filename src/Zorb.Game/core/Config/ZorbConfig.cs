@@ -36,6 +36,8 @@ public sealed class ZorbConfig
     public string manifestPublicKey = "";
     /// <summary>Whether the app starts the loopback server when the addresses point at loopback.</summary>
     public bool startLocalServer = true;
+    /// <summary>The rewarded-video network's application key: 8 hexadecimal digits.</summary>
+    public string adAppKey = "";
 
     /// <summary>The configuration in use: the installed one, else the file beside the executable.</summary>
     public static ZorbConfig Current
