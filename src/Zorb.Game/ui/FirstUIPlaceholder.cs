@@ -4,7 +4,7 @@ namespace Zorb.Game;
 /// The stand-in for the home screen: three buttons that try the screen framework in the real
 /// window (the reward popup with a sample reward, the common popup, the toast).
 /// </summary>
-public sealed partial class FirstUIPlaceholder : MonoBehaviour
+public sealed class FirstUIPlaceholder : MonoBehaviour
 {
     // Texts: "Reward popup", "Common popup", "Toast" on the buttons; the toast's sample message.
     public const int ToastTextId = 11953;
@@ -38,13 +38,8 @@ public sealed partial class FirstUIPlaceholder : MonoBehaviour
     public void OnClickReward()
     {
         MusicTool.Instance?.PlaySound();
-        bool shown = false;
-        ShowRewardPopup(SampleReward(), ref shown);
-        if (!shown) Debug.Log("home: the reward popup is not part of this build");
+        MainUI.Instance?.ShowPopup<AwardsPopupMgr>()?.Init(SampleReward(), null, true, false);
     }
-
-    /// <summary>Opens the reward popup through the screen manager: <c>MainUI.Instance?.ShowPopup&lt;AwardsPopupMgr&gt;()?.Init(reward, null, true, false)</c>.</summary>
-    partial void ShowRewardPopup(RewardBean reward, ref bool shown);
 
     public void OnClickPopup()
     {

@@ -12,12 +12,16 @@ public sealed class GuideMgr : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance is null) Instance = this;
+        if (Instance is not null) return;
+        Instance = this;
+        AdsCall.LightHint = LightHint;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        AdsCall.LightHint = null;
     }
 
     /// <summary>Shows the toast with the text of a text id.</summary>

@@ -7,7 +7,7 @@ namespace Zorb.Game;
 /// class name it carries, and opens, stacks and closes full panels, stacked panels, popups and
 /// overlays, with the input shade over every transition and the loading indicator.
 /// </summary>
-public sealed partial class MainUI : MonoBehaviour, INetScreens
+public sealed partial class MainUI : MonoBehaviour, INetScreens, IAwardsScreens
 {
     static MainUI() => Engine.RegisterReset(() =>
     {
@@ -121,6 +121,7 @@ public sealed partial class MainUI : MonoBehaviour, INetScreens
         {
             Instance = this;
             NetWork.Screens = this;
+            AwardsPopupMgr.Screens = this;
         }
         loadNum = 0;
         debugGo?.SetActive(DebugKey.IsSet);
@@ -136,7 +137,15 @@ public sealed partial class MainUI : MonoBehaviour, INetScreens
         if (Instance != this) return;
         Instance = null;
         if (ReferenceEquals(NetWork.Screens, this)) NetWork.Screens = null;
+        if (ReferenceEquals(AwardsPopupMgr.Screens, this)) AwardsPopupMgr.Screens = null;
     }
+
+    AwardsPopupMgr? IAwardsScreens.ShowAwardsPopup() => ShowPopup<AwardsPopupMgr>(true);
+
+    void IAwardsScreens.HidePopup(GameObject popup, Action? callback) => HidePopup(popup, callback, true, true);
+
+    // The running season is the home screen's to tell; until it exists no season runs here.
+    int IAwardsScreens.SeasonId => 0;
 
     // ---- find or create ----
 
