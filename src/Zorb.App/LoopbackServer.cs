@@ -28,6 +28,8 @@ public static class LoopbackServer
                 Port = url.Port,
                 DataDir = Path.Combine(dataDir, "server"),
                 PayloadKey = config.payloadKey,
+                // A test build's developer login needs the server's test face.
+                TestMode = config.isTest,
             });
         }
         catch (IOException e)

@@ -14,6 +14,9 @@ public abstract class Face
     /// <summary>Tables this face keeps, created at start when missing (SQLite DDL); null for none.</summary>
     public virtual string? Schema => null;
 
+    /// <summary>Whether a request must carry its user's current login session (see <see cref="Sessions"/>).</summary>
+    public virtual bool NeedsSession => true;
+
     /// <summary>Answers one request; runs on a pool thread, so keep state in the store.</summary>
     public abstract BackBean Handle(FaceContext context);
 }

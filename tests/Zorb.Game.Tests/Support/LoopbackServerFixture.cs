@@ -72,6 +72,9 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
     {
         public override string Name => "test_echo";
 
+        // A probe of the envelope itself: it answers whatever session the test's client holds.
+        public override bool NeedsSession => false;
+
         public override BackBean Handle(FaceContext context)
         {
             var ask = context.Read<NormalInfoSend>();
