@@ -39,8 +39,8 @@ public static class Players
             account = new AccountBean { userId = userId, name = "Player" + userId.ToString(CultureInfo.InvariantCulture) },
             user = new UserBean
             {
-                gold = purse.Coins, diamond = purse.Diamonds, power = purse.Power, guide = "0", works = "", level = "",
-                series = "", order = "", update = now,
+                // The other fields keep the record's "nothing yet" forms ("0").
+                gold = purse.Coins, diamond = purse.Diamonds, power = purse.Power, guide = "0", update = now,
             },
             daily = new DailyBean(),
             conductType = conductType is 1 ? 1 : 0,
