@@ -41,9 +41,9 @@ public sealed class SystemPostFace : Face
         r => new PostBean { postId = r.GetInt32(0), type = r.GetInt32(1), start = r.GetInt64(2), title = r.GetString(3), text = r.GetString(4) },
         ("$k", kind));
 
-    /// <summary>The time of the newest notice, 0 when there is none (every envelope's "post").</summary>
+    /// <summary>The time of the board's newest notice, 0 when there is none (every envelope's "post", the home's notice dot).</summary>
     public static long NewestTime(ServerStore store) =>
-        store.Query("SELECT COALESCE(MAX(start), 0) FROM notices", r => r.GetInt64(0)).First();
+        store.Query("SELECT COALESCE(MAX(start), 0) FROM notices WHERE kind = $k", r => r.GetInt64(0), ("$k", BoardNotice)).First();
 
     /// <summary>Replaces every notice (tests and the developer).</summary>
     public static void Replace(ServerStore store, IEnumerable<(int kind, PostBean bean)> notices)
