@@ -197,7 +197,7 @@ public sealed class LocalServer : IAsyncDisposable
             reply = FaceContext.Reply(new NormalInfoBack { state = NormalInfoBackState.UnknownFace });
         }
         reply.time = now;
-        Sessions.Stamp(Store, send, reply);
+        Sessions.Stamp(Store, face, send, reply);
         if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;
         if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
         if (fault?.Kind == FaultKind.State) reply.state = fault.State;

@@ -62,14 +62,15 @@ public static class Sessions
     /// <summary>The refusal of a request the face may not answer without a valid session; null when it may go on.</summary>
     public static BackBean? Refuse(ServerStore store, Face face, SendBean send, ServerLog log)
     {
-        if (!face.NeedsSession || Open.Contains(face.Name) || IsCurrent(store, send.userId, send.session)) return null;
+        if (face.IsProbe || Open.Contains(face.Name) || IsCurrent(store, send.userId, send.session)) return null;
         log.Info($"{face.Name}: no valid session for user {send.userId}; answered {WrongSession}");
         return FaceContext.Reply(new NormalInfoBack { state = WrongSession }, WrongSession);
     }
 
     /// <summary>Puts the newest notice time and the user's unread mail count on a reply envelope.</summary>
-    public static void Stamp(ServerStore store, SendBean send, BackBean reply)
+    public static void Stamp(ServerStore store, Face? face, SendBean send, BackBean reply)
     {
+        if (face is { IsProbe: true }) return;
         reply.post = SystemPostFace.NewestTime(store);
         reply.mail = send.userId == 0 ? 0 : UnreadMail(store, send.userId);
     }
