@@ -71,8 +71,8 @@ public sealed class UiRenderer : IDisposable
         Rlgl.SetTexture(currentTexture);
         UIDrawList.Collect(items);
         ItemsDrawn = items.Count;
-        bool stencil = shader.Valid && GlStencil.Available && HasStencil(items);
-        if (stencil) GlStencil.Clear();
+        bool stencil = shader.Valid && GlDirect.Available && HasStencil(items);
+        if (stencil) GlDirect.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -132,7 +132,7 @@ public sealed class UiRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Gives a glyph page made since the last bind its texture unit.</summary>
+    /// <summary>Gives a glyph page made since the last bind its texture unit (all of them again at the start of a frame).</summary>
     void BindPages()
     {
         if (boundPages == glyphs.PagesVersion || shader is not { Valid: true }) return;
@@ -168,7 +168,7 @@ public sealed class UiRenderer : IDisposable
         if (depth == stencilDepth) return;
         Rlgl.DrawRenderBatchActive();
         ClipFlushes++;
-        GlStencil.Test(depth);
+        GlDirect.Test(depth);
         stencilDepth = depth;
     }
 
@@ -182,7 +182,7 @@ public sealed class UiRenderer : IDisposable
         int inside = item.stencilDepth + 1, outside = item.stencilDepth;
         Rlgl.DrawRenderBatchActive();
         ClipFlushes++;
-        GlStencil.Write(item.stencilPush ? outside : inside, add: item.stencilPush);
+        GlDirect.Write(item.stencilPush ? outside : inside, add: item.stencilPush);
         Rlgl.ColorMask(false, false, false, false);
         shader!.SetCutoff(MaskCutoff);
         try
@@ -198,7 +198,7 @@ public sealed class UiRenderer : IDisposable
         shader.SetCutoff(0);
         Rlgl.ColorMask(true, true, true, true);
         stencilDepth = item.stencilPush ? inside : outside;
-        GlStencil.Test(stencilDepth);
+        GlDirect.Test(stencilDepth);
     }
 
     void DrawGraphic(Graphic graphic, in Matrix4x4 m, Color tint, float alpha, bool forStencil = false)

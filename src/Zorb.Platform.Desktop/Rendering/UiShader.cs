@@ -66,13 +66,31 @@ internal sealed class UiShader : IDisposable
         SetCutoff(0);
     }
 
-    /// <summary>Binds the glyph pages to their units; again after a page is made or another drawer used the units.</summary>
+    /// <summary>
+    /// Binds the glyph pages to units 1.. (again after a page is made or another drawer used the
+    /// units). They are bound directly rather than through the window library's batch samplers,
+    /// which it lets go at every flush; it never touches units it was not given.
+    /// </summary>
     public void BindGlyphPages(GlyphCache glyphs)
     {
         if (!Valid) return;
+        if (!GlDirect.CanBindUnits)
+        {
+            for (int i = 0; i < glyphs.PageCount; i++) Raylib.SetShaderValueTexture(Shader, glyphLocs[i], glyphs.PageTexture(i));
+            return;
+        }
         for (int i = 0; i < glyphs.PageCount; i++)
-            Raylib.SetShaderValueTexture(Shader, glyphLocs[i], glyphs.PageTexture(i));
+        {
+            if (!samplersSet)
+                Raylib.SetShaderValue(Shader, glyphLocs[i], FirstGlyphUnit + i, Raylib_cs.ShaderUniformDataType.Int);
+            GlDirect.BindUnit(FirstGlyphUnit + i, glyphs.PageTexture(i).Id);
+        }
+        samplersSet = glyphs.PageCount == glyphLocs.Length;
     }
+
+    /// <summary>Units 1..4 hold the glyph pages; unit 0 is the batch's texture.</summary>
+    const int FirstGlyphUnit = 1;
+    bool samplersSet;
 
     /// <summary>Fragments fainter than <paramref name="alpha"/> are discarded (the caller flushes first).</summary>
     public void SetCutoff(float alpha)

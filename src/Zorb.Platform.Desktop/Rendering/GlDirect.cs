@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 namespace Zorb.Platform.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL stencil calls the window library does not wrap, taken from the system's GL
-/// library (they are GL 1.0 entry points, exported by every GL library) in the window's context.
-/// When the library cannot be found shape masks fall back to their bounding rectangle.
+/// The few OpenGL calls the window library does not wrap, taken from the system's GL library in
+/// the window's context: the stencil (GL 1.0 entry points, exported by every GL library) and
+/// binding a texture to a unit of its own. When the library cannot be found shape masks fall back
+/// to their bounding rectangle.
 /// </summary>
-internal static unsafe class GlStencil
+internal static unsafe class GlDirect
 {
     const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400;
     const uint Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03, Equal = 0x0202;
@@ -17,10 +18,17 @@ internal static unsafe class GlStencil
     static readonly delegate* unmanaged<uint, uint, uint, void> stencilOp;
     static readonly delegate* unmanaged<uint, void> stencilMask, clear;
     static readonly delegate* unmanaged<int, void> clearStencil;
+    static readonly delegate* unmanaged<uint, void> activeTexture;
+    static readonly delegate* unmanaged<uint, uint, void> bindTexture;
+    const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
 
+    /// <summary>True when the stencil calls were found.</summary>
     public static bool Available { get; }
 
-    static GlStencil()
+    /// <summary>True when textures can be bound to units directly.</summary>
+    public static bool CanBindUnits { get; }
+
+    static GlDirect()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
@@ -39,11 +47,25 @@ internal static unsafe class GlStencil
             clear = (delegate* unmanaged<uint, void>)c;
             clearStencil = (delegate* unmanaged<int, void>)cs;
             Available = true;
+            if (Get(lib, "glActiveTexture", out var at) && Get(lib, "glBindTexture", out var bt))
+            {
+                activeTexture = (delegate* unmanaged<uint, void>)at;
+                bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
+                CanBindUnits = true;
+            }
             return;
         }
     }
 
     static bool Get(IntPtr lib, string name, out IntPtr fn) => NativeLibrary.TryGetExport(lib, name, out fn);
+
+    /// <summary>Binds a texture to unit <paramref name="unit"/> and makes unit 0 active again, as the window library expects.</summary>
+    public static void BindUnit(int unit, uint texture)
+    {
+        activeTexture(Texture0 + (uint)unit);
+        bindTexture(Texture2D, texture);
+        activeTexture(Texture0);
+    }
 
     /// <summary>Zeroes the stencil buffer (the caller has switched the scissor off).</summary>
     public static void Clear()
