@@ -15,7 +15,6 @@ public sealed unsafe class Font
     readonly float unitScale;      // pixels per font unit at a size of one pixel per em
     readonly Dictionary<int, int> glyphs = new();
     readonly Dictionary<int, int> advances = new();
-    readonly Dictionary<long, int> kerning = new();
 
     public string name { get; }
     public int ascentUnits { get; }
@@ -88,14 +87,6 @@ public sealed unsafe class Font
         return adv * unitScale * pixelSize;
     }
 
-    public float GetKerning(int glyph1, int glyph2, float pixelSize)
-    {
-        long key = ((long)glyph1 << 32) | (uint)glyph2;
-        if (!kerning.TryGetValue(key, out var k))
-            kerning[key] = k = StbTrueType.stbtt_GetGlyphKernAdvance(info, glyph1, glyph2);
-        return k * unitScale * pixelSize;
-    }
-
     /// <summary>The advance of a character at a size and style, through the fallback chain (bold uses the bold face).</summary>
     public bool GetCharacterInfo(char ch, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
     {
@@ -104,9 +95,6 @@ public sealed unsafe class Font
         info = new CharacterInfo { index = ch, size = size, style = style, face = face, glyph = glyph, advance = face.GetAdvance(glyph, size) };
         return glyph != 0;
     }
-
-    /// <summary>Kept for code that prepares glyphs before measuring; glyphs here are measured and rasterised on demand.</summary>
-    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal) { }
 
     /// <summary>Height above the baseline at a size, in pixels.</summary>
     public float Ascent(float pixelSize) => ascentUnits * unitScale * pixelSize;
