@@ -184,23 +184,25 @@ public static class Program
         for (int i = 0; i < 10; i++) { list.Offset = 0; host.Step(); DrawFrame(renderer, view); }
         var times = new List<double>(count);
         var made = new List<int>(count);
+        var notes = new List<string>(count);
         var sw = new Stopwatch();
         for (int i = 0; i <= count; i++)
         {
-            int before = renderer.Glyphs.Rasterised;
+            int before = renderer.Glyphs.Rasterised, pages = renderer.Glyphs.PageCount, gc2 = GC.CollectionCount(2), gc0 = GC.CollectionCount(0);
             sw.Restart();
             list.Offset = MathF.Min(1, i * step / list.Range) * 0.999999f;
             host.Step();
             DrawFrame(renderer, view);
             times.Add(sw.Elapsed.TotalMilliseconds);
             made.Add(renderer.Glyphs.Rasterised - before);
+            notes.Add((renderer.Glyphs.PageCount > pages ? ", a glyph page made" : "") + (GC.CollectionCount(2) > gc2 ? ", a full GC" : GC.CollectionCount(0) > gc0 ? ", a GC" : ""));
         }
         double median = Median(times), worst = times.Max();
         int over = times.Count(t => t > 3 * median);
         var sorted = times.OrderBy(t => t).ToList();
         var g = renderer.Glyphs;
         var worstFrames = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(5)
-            .Select(i => $"frame {i}: {times[i]:F1} ms, {made[i]} glyphs rasterised");
+            .Select(i => $"frame {i}: {times[i]:F1} ms, {made[i]} glyphs rasterised{notes[i]}");
         Console.WriteLine("slowest: " + string.Join("; ", worstFrames));
         Console.WriteLine($"cjk list at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {times.Count} frames end to end: median {median:F3} ms, " +
                           $"p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms, worst {worst:F3} ms ({worst / median:F2}x the median), {over} frames over 3x");

@@ -172,35 +172,38 @@ public sealed class GlyphCache : IDisposable
         return oldest;
     }
 
+    /// <summary>
+    /// A page made on the GPU without a managed copy (a megabyte array would cost a full
+    /// collection): only the white block is written now, and each glyph is uploaded with a ring of
+    /// empty texels around it, so filtering never reads what the page held before.
+    /// </summary>
     static unsafe RTexture CreatePageTexture()
     {
-        var blank = new byte[PageSize * PageSize];
-        for (int y = 0; y < WhiteBlock; y++)
-            for (int x = 0; x < WhiteBlock; x++) blank[y * PageSize + x] = 255;
-        fixed (byte* p = blank)
-        {
-            var image = new RImage { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
-            var tex = Raylib.LoadTextureFromImage(image);
-            // Bilinear: a glyph drawn at its bucket's size lands on texel centres and stays crisp; scaled ones stay smooth.
-            Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
-            return tex;
-        }
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, Raylib_cs.PixelFormat.UncompressedGrayscale, 1);
+        var tex = new RTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
+        // Bilinear: a glyph drawn at its bucket's size lands on texel centres and stays crisp; scaled ones stay smooth.
+        Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+        const int w = WhiteBlock + Padding;
+        byte* block = stackalloc byte[w * w];
+        for (int y = 0; y < w; y++)
+            for (int x = 0; x < w; x++) block[y * w + x] = x < WhiteBlock && y < WhiteBlock ? (byte)255 : (byte)0;
+        Raylib.UpdateTextureRec(tex, new RRectangle(0, 0, w, w), block);
+        return tex;
     }
 
-    static unsafe void Upload(RTexture page, Slot slot, GlyphBitmap bitmap)
+    byte[] scratch = new byte[64 * 64];
+
+    /// <summary>Writes the glyph with its one-texel ring of zeros (the padding around its slot).</summary>
+    unsafe void Upload(RTexture page, Slot slot, GlyphBitmap bitmap)
     {
-        if (slot.Width == bitmap.width)
-        {
-            fixed (byte* p = bitmap.coverage)
-                Raylib.UpdateTextureRec(page, new RRectangle(slot.X, slot.Y, slot.Width, slot.Height), p);
-            return;
-        }
-        var rows = new byte[slot.Width * slot.Height];
+        int rw = slot.Width + 2 * Padding, rh = slot.Height + 2 * Padding;
+        if (scratch.Length < rw * rh) scratch = new byte[Math.Max(rw * rh, scratch.Length * 2)];
+        Array.Clear(scratch, 0, rw * rh);
         for (int y = 0; y < slot.Height; y++)
-            Array.Copy(bitmap.coverage, y * bitmap.width, rows, y * slot.Width, slot.Width);
-        fixed (byte* p = rows)
-            Raylib.UpdateTextureRec(page, new RRectangle(slot.X, slot.Y, slot.Width, slot.Height), p);
+            Array.Copy(bitmap.coverage, y * bitmap.width, scratch, (y + Padding) * rw + Padding, slot.Width);
+        fixed (byte* p = scratch)
+            Raylib.UpdateTextureRec(page, new RRectangle(slot.X - Padding, slot.Y - Padding, rw, rh), p);
     }
 
     /// <summary>Forgets every glyph and frees the pages (a lost context, shutdown).</summary>

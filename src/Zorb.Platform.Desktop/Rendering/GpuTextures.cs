@@ -171,10 +171,14 @@ public sealed class GpuTextures : IDisposable
         return true;
     }
 
-    AtlasPage? NewPage()
+    /// <summary>A page made on the GPU without a managed copy (four megabytes would cost a full collection); each cell is written whole, frame included.</summary>
+    unsafe AtlasPage? NewPage()
     {
-        var tex = Upload(new byte[AtlasSize * AtlasSize * 4], AtlasSize, AtlasSize);
-        if (tex.Id == 0) return null;
+        uint id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return null;
+        var tex = new RTexture { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         var page = new AtlasPage { Texture = tex };
         pages.Add(page);
         return page;

@@ -79,13 +79,16 @@ internal sealed class UiShader : IDisposable
             for (int i = 0; i < glyphs.PageCount; i++) Raylib.SetShaderValueTexture(Shader, glyphLocs[i], glyphs.PageTexture(i));
             return;
         }
-        for (int i = 0; i < glyphs.PageCount; i++)
+        if (glyphs.PageCount == 0) return;
+        // Units of pages not made yet hold page 0: every unit always holds a page of the same kind,
+        // so a software GL never compiles the shader again when a page is added.
+        for (int i = 0; i < glyphLocs.Length; i++)
         {
             if (!samplersSet)
                 Raylib.SetShaderValue(Shader, glyphLocs[i], FirstGlyphUnit + i, Raylib_cs.ShaderUniformDataType.Int);
-            GlDirect.BindUnit(FirstGlyphUnit + i, glyphs.PageTexture(i).Id);
+            GlDirect.BindUnit(FirstGlyphUnit + i, glyphs.PageTexture(i < glyphs.PageCount ? i : 0).Id);
         }
-        samplersSet = glyphs.PageCount == glyphLocs.Length;
+        samplersSet = true;
     }
 
     /// <summary>Units 1..4 hold the glyph pages; unit 0 is the batch's texture.</summary>
