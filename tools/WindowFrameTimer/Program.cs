@@ -153,6 +153,19 @@ public static class Program
         }
         for (int i = 0; i < 60; i++) { LongFrame(); ShortFrame(); }
         var (l, s) = Alternate(frames, rounds, LongFrame, ShortFrame);
+        // Where the time goes: the engine frame alone (layout, events, the walk for raycasts) and the draw list's walk.
+        var items = new List<UIDrawItem>();
+        Action engineOf(ListScreen on, ListScreen off) => () =>
+        {
+            Show(on, off);
+            longAt += ListScreen.FlingStep / on.Range;
+            on.Offset = longAt;
+            host.Step();
+        };
+        Action collectOf(ListScreen on, ListScreen off) => () => { Show(on, off); UIDrawList.Collect(items); };
+        var (le, se) = Alternate(frames, rounds, engineOf(longList, shortList), engineOf(shortList, longList));
+        var (lc, sc) = Alternate(frames, rounds, collectOf(longList, shortList), collectOf(shortList, longList));
+        Console.WriteLine($"list, engine frame alone: 1000 rows {le:F3} ms, 30 rows {se:F3} ms; draw list walk: 1000 rows {lc:F3} ms, 30 rows {sc:F3} ms");
         Console.WriteLine($"list, 1000 rows flung: {l:F3} ms a frame ({longItems} draw items, {longQuads} quads)");
         Console.WriteLine($"list,   30 rows flung: {s:F3} ms a frame ({shortItems} draw items, {shortQuads} quads); 1000/30 {l / s:F2}x");
     }

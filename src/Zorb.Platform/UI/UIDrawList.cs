@@ -52,6 +52,8 @@ public static class UIDrawList
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        var world = t.localToWorldMatrix;
+        if (state.hasClip && t is RectTransform node && FarOutside(node.rect, world, state.clip.Intersect(screen))) return;
         Graphic? graphic = null;
         ParticleSystem? effect = null;
         bool masks = false, shapeMask = false, hideGraphic = false;
@@ -82,7 +84,6 @@ public static class UIDrawList
                     break;
             }
         }
-        var world = t.localToWorldMatrix;
         var visibleArea = state.hasClip ? state.clip.Intersect(screen) : screen;
         if (graphic != null && (MayDrawOutsideRect(graphic) || WorldBounds(graphic.rectTransform.rect, world).Overlaps(visibleArea)))
         {
@@ -123,6 +124,19 @@ public static class UIDrawList
             state.stencilDepth--;
             items.Add(StencilItem(stencil, state, world, push: false));
         }
+    }
+
+    /// <summary>
+    /// Whether a subtree under a mask lies so far outside the mask's rectangle that nothing of it
+    /// can show: its rectangle, grown by its own size on every side, still misses. So a row of a
+    /// long scrolling list is not even walked once it has scrolled away, while a badge that sticks
+    /// out of a row near the edge still draws. A node without a size proves nothing and is walked.
+    /// </summary>
+    static bool FarOutside(Rect r, in Matrix4x4 world, in Rect visible)
+    {
+        if (r.width <= 0 || r.height <= 0) return false;
+        var grown = new Rect(r.x - r.width, r.y - r.height, r.width * 3, r.height * 3);
+        return !WorldBounds(grown, world).Overlaps(visible);
     }
 
     static UIDrawItem StencilItem(Graphic mask, in Inherited state, in Matrix4x4 world, bool push) => new()

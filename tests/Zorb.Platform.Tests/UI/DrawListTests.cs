@@ -53,6 +53,13 @@ public class DrawListTests
         content.anchoredPosition = new(0, 5050);
         host.Step();
         Assert.Equal(new[] { "Row50", "Row51", "Row52", "Row53" }, Names(Collect(), "Row"));
+
+        // A badge sticking up out of the first row below the viewport still shows.
+        content.anchoredPosition = new(0, 0);
+        var badge = UITest.Node("Badge", content.Find("Row3")!, new(0, 60), new(40, 40));
+        badge.gameObject.AddComponent<Image>();
+        host.Step();
+        Assert.Equal(new[] { "Badge" }, Names(Collect(), "Badge"));
     }
 
     [Fact]
