@@ -353,6 +353,30 @@ public sealed class UiRenderer : IDisposable
         var layout = text.cachedTextGenerator;
         var chars = layout.characters;
         if (chars.Count == 0) return;
+        // A page emptied while the glyphs are gathered may have held the earlier ones: gather again.
+        int evictions = glyphs.Evictions;
+        GatherGlyphs(text, rt, m, tint, alpha);
+        if (glyphs.Evictions != evictions) GatherGlyphs(text, rt, m, tint, alpha);
+        BindPages();
+        EmitGlyphs();
+    }
+
+    /// <summary>One glyph's quad in window pixels, its place in a glyph page and its colour.</summary>
+    struct GlyphQuad
+    {
+        public float X0, Y0, X1, Y1, Slant, U0, V0, U1, V1;
+        public uint Rgba;
+    }
+
+    GlyphQuad[] glyphQuads = new GlyphQuad[256];
+    int glyphQuadCount;
+    Font? lastFace;
+    bool lastFaceIsBold;
+
+    void GatherGlyphs(Text text, RectTransform rt, in Matrix4x4 m, Color tint, float alpha)
+    {
+        glyphQuadCount = 0;
+        var chars = text.cachedTextGenerator.characters;
         var r = rt.rect;
         float pixelsPerUnit = new Vector2(m.M11, m.M12).Length() * view.Scale;
         float cutY = text.verticalOverflow == VerticalWrapMode.Truncate && MathF.Abs(m.M12) < 1e-4f
@@ -369,18 +393,22 @@ public sealed class UiRenderer : IDisposable
             if (c.a <= 0.001f) continue;
             var slot = glyphs.Get(g.face, g.glyph, px, out float scale);
             if (slot.Page < 0) continue;
-            BindPages();
             var pen = view.ToWindow(Vector2.Transform(new Vector2(r.xMin + g.x, r.yMax - g.baselineY), m));
             float x0 = MathF.Round(pen.X) + slot.OffsetX * scale, y0 = MathF.Round(pen.Y) + slot.OffsetY * scale;
             if (y0 >= cutY) continue;
             float slant = g.italic ? slot.Height * scale * ItalicSlant : 0;
-            bool fakeBold = g.bold && !g.face.name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
-            GlyphQuad(slot, scale, x0, y0, slant, cutY, c);
-            if (fakeBold) GlyphQuad(slot, scale, x0 + MathF.Max(1, px / 24f), y0, slant, cutY, c);
+            if (g.face != lastFace)
+            {
+                lastFace = g.face;
+                lastFaceIsBold = g.face.name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+            }
+            uint rgba = Pack(c);
+            AddGlyph(slot, scale, x0, y0, slant, cutY, rgba);
+            if (g.bold && !lastFaceIsBold) AddGlyph(slot, scale, x0 + MathF.Max(1, px / 24f), y0, slant, cutY, rgba);
         }
     }
 
-    void GlyphQuad(in GlyphCache.Slot slot, float scale, float x0, float y0, float slant, float cutY, Color c)
+    void AddGlyph(in GlyphCache.Slot slot, float scale, float x0, float y0, float slant, float cutY, uint rgba)
     {
         const float inv = 1f / GlyphCache.PageSize;
         float pageU = UiShader.GlyphU + 2 * slot.Page;
@@ -396,16 +424,39 @@ public sealed class UiRenderer : IDisposable
             slant -= slantAtCut;
             y1 = cutY;
         }
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + slant, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1 + slant, y0);
-        Rlgl.End();
-        QuadsDrawn++;
+        if (glyphQuadCount == glyphQuads.Length) Array.Resize(ref glyphQuads, glyphQuads.Length * 2);
+        glyphQuads[glyphQuadCount++] = new GlyphQuad { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Slant = slant, U0 = u0, V0 = v0, U1 = u1, V1 = v1, Rgba = rgba };
     }
+
+    /// <summary>The gathered glyphs in a few long runs: a colour is set only where it changes.</summary>
+    void EmitGlyphs()
+    {
+        for (int start = 0; start < glyphQuadCount; start += QuadsPerChunk)
+        {
+            int end = Math.Min(glyphQuadCount, start + QuadsPerChunk);
+            Rlgl.CheckRenderBatchLimit((end - start) * 4);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            uint color = ~glyphQuads[start].Rgba;
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var q = ref glyphQuads[i];
+                if (q.Rgba != color)
+                {
+                    color = q.Rgba;
+                    Rlgl.Color4ub((byte)(color >> 24), (byte)(color >> 16), (byte)(color >> 8), (byte)color);
+                }
+                Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.X0 + q.Slant, q.Y0);
+                Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.X0, q.Y1);
+                Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.X1, q.Y1);
+                Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.X1 + q.Slant, q.Y0);
+            }
+            Rlgl.End();
+        }
+        QuadsDrawn += glyphQuadCount;
+        glyphQuadCount = 0;
+    }
+
+    static uint Pack(Color c) => (uint)ToByte(c.r) << 24 | (uint)ToByte(c.g) << 16 | (uint)ToByte(c.b) << 8 | ToByte(c.a);
 
     static byte ToByte(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
 
