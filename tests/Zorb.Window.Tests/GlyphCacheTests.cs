@@ -33,7 +33,7 @@ public sealed class GlyphCacheTests
         var huge = cache.Get(font, font.GetGlyphIndex('W'), 900, out float hugeScale);
         Assert.True(huge.Page >= 0, "a glyph above the largest bucket was dropped");
         Assert.Equal(900f / GlyphCache.MaxBucket, hugeScale, 3);
-        Assert.Equal(GlyphCache.PageSize * (long)GlyphCache.PageSize * cache.PageCount, cache.MemoryBytes);
+        Assert.Equal(GlyphCache.TextureSize * (long)GlyphCache.TextureSize, cache.MemoryBytes); // one byte a texel
     }
 
     [WindowFact]

@@ -58,11 +58,15 @@ public static class Program
 
     static ViewTransform View() => ViewTransform.Fit(1920, 1080, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    static readonly Stopwatch drawClock = new();
+
     static void DrawFrame(UiRenderer renderer, in ViewTransform view)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+        drawClock.Start();
         renderer.Draw(view);
+        drawClock.Stop();
         Raylib.EndDrawing();
     }
 
@@ -110,10 +114,12 @@ public static class Program
         for (int i = 0; i < frames; i++) screen.Frame();
         double engineMs = engineOnly.Elapsed.TotalMilliseconds / frames;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        drawClock.Reset();
         var (ours, bare) = Alternate(frames, rounds, Frame, floor.Frame);
+        double drawMs = drawClock.Elapsed.TotalMilliseconds / (frames * rounds);
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (frames * rounds);
         Console.WriteLine($"screen: {ours:F3} ms a frame ({renderer.QuadsDrawn} quads, {renderer.TextureSwitches} texture switches, " +
-                          $"{renderer.ClipFlushes} clip flushes; the engine frame alone {engineMs:F3} ms; {allocated} bytes allocated a frame, floor included)");
+                          $"{renderer.ClipFlushes} clip flushes; the engine frame alone {engineMs:F3} ms, the renderer's submission {drawMs:F3} ms; {allocated} bytes allocated a frame, floor included)");
         Console.WriteLine($"floor:  {bare:F3} ms a frame ({floor.Quads} quads in one batch from one texture); screen/floor {ours / bare:F2}x");
         screen.Cleanup();
     }

@@ -8,23 +8,24 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Zorb.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Glyphs rasterised on demand into a few one-channel (coverage) atlas pages, packed on shelves.
+/// Glyphs rasterised on demand into one one-channel (coverage) texture of four pages, packed on
+/// shelves; one texture, so the UI's shader reads every glyph through a single sampler.
 /// Sizes are rounded to a small set of buckets and drawn scaled to the size asked for, so a scale
 /// tween does not rasterise every size it passes; anything above the largest bucket is drawn
 /// scaled up from it. When every page is full the page used longest ago is emptied and refilled,
-/// so the glyphs of the current screen stay. Each page keeps an opaque white block for plain quads.
+/// so the glyphs of the current screen stay.
 /// </summary>
 public sealed class GlyphCache : IDisposable
 {
     public const int PageSize = 1024;
     public const int MaxPages = 4;
+    /// <summary>The side of the texture holding the pages, two by two.</summary>
+    public const int TextureSize = 2 * PageSize;
     /// <summary>The largest size rasterised; larger text is scaled up from it.</summary>
     public const int MaxBucket = 256;
     const int Padding = 1;
-    /// <summary>The white block's corner: the top left 4x4 texels of every page, centre sampled.</summary>
-    const int WhiteBlock = 4;
 
-    /// <summary>Where a glyph sits in the atlas and how it is placed against the pen position (pixels at its bucket size, y down).</summary>
+    /// <summary>Where a glyph sits in the texture (its page's place included) and how it is placed against the pen position (pixels at its bucket size, y down).</summary>
     public readonly record struct Slot(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
 
     readonly record struct Key(Font Face, int Glyph, int Bucket);
@@ -36,10 +37,10 @@ public sealed class GlyphCache : IDisposable
 
     sealed class Page
     {
-        public RTexture Texture;
+        public int OriginX, OriginY;
         public readonly List<Shelf> Shelves = new();
         public readonly List<Key> Keys = new();
-        public int NextY = WhiteBlock + Padding;
+        public int NextY = Padding;
         public long LastUsed;
     }
 
@@ -60,11 +61,14 @@ public sealed class GlyphCache : IDisposable
     public int PagesVersion { get; private set; }
 
     /// <summary>GPU memory of the pages: one byte a texel.</summary>
-    public long MemoryBytes => (long)pages.Count * PageSize * PageSize;
+    public long MemoryBytes => texture.Id != 0 ? (long)TextureSize * TextureSize : 0;
 
-    public RTexture PageTexture(int page) => pages[page].Texture;
+    /// <summary>The texture of all pages; made with the first page.</summary>
+    public RTexture Texture => texture;
 
-    /// <summary>Makes page 0 (and its white block) when no glyph has made it yet.</summary>
+    RTexture texture;
+
+    /// <summary>Makes page 0 when no glyph has made it yet, so every glyph unit has a page to hold.</summary>
     public void EnsurePage()
     {
         if (pages.Count == 0) AddPage();
@@ -81,9 +85,6 @@ public sealed class GlyphCache : IDisposable
         int b = (px + step / 2) / step * step;
         return Math.Clamp(b, 1, MaxBucket);
     }
-
-    /// <summary>The texture coordinates (u, v from the top) of page 0's white block centre.</summary>
-    public static Vector2 WhiteUv => new((WhiteBlock / 2f) / PageSize, (WhiteBlock / 2f) / PageSize);
 
     /// <summary>
     /// The glyph's slot at the bucket nearest <paramref name="pixelSize"/>, rasterising it the first
@@ -112,7 +113,7 @@ public sealed class GlyphCache : IDisposable
         if (w == 0 || h == 0) return new Slot(-1, 0, 0, 0, 0, bitmap.offsetX, bitmap.offsetY);
         // A bucket's glyph always fits a page; a pathological outline is clipped rather than lost.
         w = Math.Min(w, PageSize - 2 * Padding);
-        h = Math.Min(h, PageSize - WhiteBlock - 2 * Padding);
+        h = Math.Min(h, PageSize - 2 * Padding);
         int pageIndex = -1, x = 0, y = 0;
         for (int i = 0; i < pages.Count && pageIndex < 0; i++)
             if (TryAllocate(pages[i], w, h, out x, out y)) pageIndex = i;
@@ -124,8 +125,8 @@ public sealed class GlyphCache : IDisposable
         var page = pages[pageIndex];
         page.Keys.Add(key);
         page.LastUsed = frame;
-        var slot = new Slot(pageIndex, x, y, w, h, bitmap.offsetX, bitmap.offsetY);
-        Upload(page.Texture, slot, bitmap);
+        var slot = new Slot(pageIndex, page.OriginX + x, page.OriginY + y, w, h, bitmap.offsetX, bitmap.offsetY);
+        Upload(slot, bitmap);
         return slot;
     }
 
@@ -150,8 +151,13 @@ public sealed class GlyphCache : IDisposable
 
     int AddPage()
     {
-        pages.Add(new Page { Texture = CreatePageTexture(), LastUsed = frame });
-        PagesVersion++;
+        if (texture.Id == 0)
+        {
+            texture = CreateTexture();
+            PagesVersion++;
+        }
+        int i = pages.Count;
+        pages.Add(new Page { OriginX = i % 2 * PageSize, OriginY = i / 2 * PageSize, LastUsed = frame });
         return pages.Count - 1;
     }
 
@@ -167,35 +173,30 @@ public sealed class GlyphCache : IDisposable
         foreach (var k in page.Keys) slots.Remove(k);
         page.Keys.Clear();
         page.Shelves.Clear();
-        page.NextY = WhiteBlock + Padding;
+        page.NextY = Padding;
         Evictions++;
         return oldest;
     }
 
     /// <summary>
-    /// A page made on the GPU without a managed copy (a megabyte array would cost a full
-    /// collection): only the white block is written now, and each glyph is uploaded with a ring of
-    /// empty texels around it, so filtering never reads what the page held before.
+    /// The texture made on the GPU without a managed copy (a large array would cost a full
+    /// collection): each glyph is uploaded with a ring of empty texels around it, so filtering
+    /// never reads what the page held before.
     /// </summary>
-    static unsafe RTexture CreatePageTexture()
+    static unsafe RTexture CreateTexture()
     {
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, Raylib_cs.PixelFormat.UncompressedGrayscale, 1);
-        var tex = new RTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
+        uint id = Rlgl.LoadTexture(null, TextureSize, TextureSize, Raylib_cs.PixelFormat.UncompressedGrayscale, 1);
+        var tex = new RTexture { Id = id, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
         // Bilinear: a glyph drawn at its bucket's size lands on texel centres and stays crisp; scaled ones stay smooth.
         Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
-        const int w = WhiteBlock + Padding;
-        byte* block = stackalloc byte[w * w];
-        for (int y = 0; y < w; y++)
-            for (int x = 0; x < w; x++) block[y * w + x] = x < WhiteBlock && y < WhiteBlock ? (byte)255 : (byte)0;
-        Raylib.UpdateTextureRec(tex, new RRectangle(0, 0, w, w), block);
         return tex;
     }
 
     byte[] scratch = new byte[64 * 64];
 
     /// <summary>Writes the glyph with its one-texel ring of zeros (the padding around its slot).</summary>
-    unsafe void Upload(RTexture page, Slot slot, GlyphBitmap bitmap)
+    unsafe void Upload(Slot slot, GlyphBitmap bitmap)
     {
         int rw = slot.Width + 2 * Padding, rh = slot.Height + 2 * Padding;
         if (scratch.Length < rw * rh) scratch = new byte[Math.Max(rw * rh, scratch.Length * 2)];
@@ -203,14 +204,15 @@ public sealed class GlyphCache : IDisposable
         for (int y = 0; y < slot.Height; y++)
             Array.Copy(bitmap.coverage, y * bitmap.width, scratch, (y + Padding) * rw + Padding, slot.Width);
         fixed (byte* p = scratch)
-            Raylib.UpdateTextureRec(page, new RRectangle(slot.X - Padding, slot.Y - Padding, rw, rh), p);
+            Raylib.UpdateTextureRec(texture, new RRectangle(slot.X - Padding, slot.Y - Padding, rw, rh), p);
     }
 
     /// <summary>Forgets every glyph and frees the pages (a lost context, shutdown).</summary>
     public void Clear()
     {
         if (pages.Count > 0) Rlgl.DrawRenderBatchActive();
-        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
         pages.Clear();
         slots.Clear();
         PagesVersion++;

@@ -8,8 +8,8 @@ namespace Zorb.Platform.Desktop.Rendering;
 /// Draws the UI in one pass over the engine's draw list (canvases by sorting order, each tree in
 /// sibling order): images and raw images as textured quads, text as cached glyphs, rectangle masks
 /// as scissor rectangles, shape masks through the stencil, and particle effects as small quads in
-/// their nodes' places. Plain quads and glyphs come from the glyph pages and small pictures from
-/// the atlas pages, all under one shader, so the batch breaks only where the picture page or the
+/// their nodes' places. Glyphs come from the glyph texture, small pictures from the atlas pages and
+/// plain quads from no texture at all, all under one shader, so the batch breaks only where the picture page or the
 /// clip really changes. Buffers are reused so a frame does not allocate.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -132,12 +132,12 @@ public sealed class UiRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Gives a glyph page made since the last bind its texture unit (all of them again at the start of a frame).</summary>
+    /// <summary>Gives the glyph texture its unit once it is made (and again at the start of every frame).</summary>
     void BindPages()
     {
         if (boundPages == glyphs.PagesVersion || shader is not { Valid: true }) return;
         boundPages = glyphs.PagesVersion;
-        shader.BindGlyphPages(glyphs);
+        shader.BindGlyphs(glyphs);
     }
 
     /// <summary>Masks nest by intersection (the draw list has done it); only a change of rectangle flushes the batch.</summary>
@@ -282,13 +282,12 @@ public sealed class UiRenderer : IDisposable
         QuadsDrawn += verts.Length / 4;
     }
 
-    /// <summary>Untextured quads sample the white block of glyph page 0: no texture switch.</summary>
+    /// <summary>Untextured quads sample no texture (the shader's plain path): no texture switch, no texel fetch.</summary>
     void EmitPlain(in Matrix4x4 m, Color c)
     {
         var verts = mesh.Vertices;
         if (verts.Length == 0) return;
-        var white = GlyphCache.WhiteUv;
-        float u = UiShader.GlyphU + white.X, v = white.Y;
+        const float u = UiShader.PlainU, v = 0;
         byte r = ToByte(c.r), g = ToByte(c.g), b = ToByte(c.b), a = ToByte(c.a);
         for (int start = 0; start < verts.Length; start += QuadsPerChunk * 4)
         {
@@ -314,8 +313,7 @@ public sealed class UiRenderer : IDisposable
         var positions = custom.positions;
         var colors = custom.colors;
         if (indices.Count < 3) return;
-        var white = GlyphCache.WhiteUv;
-        float u = UiShader.GlyphU + white.X, wv = white.Y;
+        const float u = UiShader.PlainU, wv = 0;
         for (int start = 0; start + 2 < indices.Count; start += QuadsPerChunk * 3)
         {
             int count = Math.Min(QuadsPerChunk * 3, indices.Count - start) / 3 * 3;
@@ -410,9 +408,9 @@ public sealed class UiRenderer : IDisposable
 
     void AddGlyph(in GlyphCache.Slot slot, float scale, float x0, float y0, float slant, float cutY, uint rgba)
     {
-        const float inv = 1f / GlyphCache.PageSize;
-        float pageU = UiShader.GlyphU + 2 * slot.Page;
-        float u0 = pageU + slot.X * inv, v0 = slot.Y * inv, u1 = pageU + (slot.X + slot.Width) * inv, v1 = (slot.Y + slot.Height) * inv;
+        const float inv = 1f / GlyphCache.TextureSize;
+        const float u = UiShader.GlyphU;
+        float u0 = u + slot.X * inv, v0 = slot.Y * inv, u1 = u + (slot.X + slot.Width) * inv, v1 = (slot.Y + slot.Height) * inv;
         float x1 = x0 + slot.Width * scale, y1 = y0 + slot.Height * scale;
         if (y1 > cutY)
         {

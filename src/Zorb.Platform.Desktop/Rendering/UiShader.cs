@@ -5,51 +5,43 @@ namespace Zorb.Platform.Desktop.Rendering;
 
 /// <summary>
 /// The UI's one shader. Texture unit 0 holds the batch's texture (a sprite atlas page or a
-/// picture); the glyph pages sit in units of their own, and a vertex picks one by its u
-/// coordinate: u from <see cref="GlyphU"/> + 2 * page on is a glyph page. So text, plain quads (the
-/// white block of a glyph page) and sprites of one atlas page draw in a single batch without a
-/// texture switch. Glyph pages hold coverage in one channel. A cutoff discards faint pixels while a
-/// mask's shape is written to the stencil.
+/// picture); the glyph texture sits in a unit of its own, and a vertex picks by its u coordinate:
+/// u from <see cref="GlyphU"/> on is the glyph texture, and a plain quad's u of
+/// <see cref="PlainU"/> samples nothing at all. So text, plain quads and sprites of one atlas page
+/// draw in a single batch without a texture switch. The glyph texture holds coverage in one
+/// channel. A cutoff discards faint pixels while a
+/// mask's shape is written to the stencil. Two samplers, no more: a software GL runs every branch's
+/// fetches for every pixel, so each sampler costs the whole screen's fill.
 /// </summary>
 internal sealed class UiShader : IDisposable
 {
-    /// <summary>The u offset of glyph page 0; far beyond any texture coordinate a picture uses.</summary>
+    /// <summary>The u offset of the glyph texture; far beyond any texture coordinate a picture uses.</summary>
     public const float GlyphU = 16f;
+
+    /// <summary>The u of a plain quad: below any texture coordinate, it samples nothing and draws its vertex colour.</summary>
+    public const float PlainU = -4f;
 
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D glyphs0;
-        uniform sampler2D glyphs1;
-        uniform sampler2D glyphs2;
-        uniform sampler2D glyphs3;
+        uniform sampler2D glyphs;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
         out vec4 finalColor;
         void main()
         {
             vec4 texel;
-            if (fragTexCoord.x < 16.0) texel = texture(texture0, fragTexCoord);
-            else
-            {
-                float t = fragTexCoord.x - 16.0;
-                float page = floor(t * 0.5);
-                vec2 uv = vec2(t - page * 2.0, fragTexCoord.y);
-                float coverage;
-                if (page < 0.5) coverage = texture(glyphs0, uv).r;
-                else if (page < 1.5) coverage = texture(glyphs1, uv).r;
-                else if (page < 2.5) coverage = texture(glyphs2, uv).r;
-                else coverage = texture(glyphs3, uv).r;
-                texel = vec4(1.0, 1.0, 1.0, coverage);
-            }
+            if (fragTexCoord.x < -1.0) texel = vec4(1.0);
+            else if (fragTexCoord.x < 16.0) texel = texture(texture0, fragTexCoord);
+            else texel = vec4(1.0, 1.0, 1.0, texture(glyphs, vec2(fragTexCoord.x - 16.0, fragTexCoord.y)).r);
             finalColor = texel * fragColor * colDiffuse;
             if (finalColor.a < alphaCutoff) discard;
         }
         """;
 
-    readonly int[] glyphLocs = new int[GlyphCache.MaxPages];
+    int glyphLoc;
     readonly int cutoffLoc;
     float cutoff = -1;
 
@@ -61,39 +53,31 @@ internal sealed class UiShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(null, Fragment);
         Valid = Raylib.IsShaderValid(Shader);
         if (!Valid) return;
-        for (int i = 0; i < glyphLocs.Length; i++) glyphLocs[i] = Raylib.GetShaderLocation(Shader, "glyphs" + i);
+        glyphLoc = Raylib.GetShaderLocation(Shader, "glyphs");
         cutoffLoc = Raylib.GetShaderLocation(Shader, "alphaCutoff");
         SetCutoff(0);
     }
 
     /// <summary>
-    /// Binds the glyph pages to units 1.. (again after a page is made or another drawer used the
-    /// units). They are bound directly rather than through the window library's batch samplers,
-    /// which it lets go at every flush; it never touches units it was not given.
+    /// Binds the glyph texture to unit 1 (again at every frame, since another drawer may have used
+    /// the unit). It is bound directly rather than through the window library's batch samplers,
+    /// which it lets go at every flush; the library never touches a unit it was not given.
     /// </summary>
-    public void BindGlyphPages(GlyphCache glyphs)
+    public void BindGlyphs(GlyphCache glyphs)
     {
-        if (!Valid) return;
+        if (!Valid || glyphs.Texture.Id == 0) return;
         if (!GlDirect.CanBindUnits)
         {
-            for (int i = 0; i < glyphs.PageCount; i++) Raylib.SetShaderValueTexture(Shader, glyphLocs[i], glyphs.PageTexture(i));
+            Raylib.SetShaderValueTexture(Shader, glyphLoc, glyphs.Texture);
             return;
         }
-        if (glyphs.PageCount == 0) return;
-        // Units of pages not made yet hold page 0: every unit always holds a page of the same kind,
-        // so a software GL never compiles the shader again when a page is added.
-        for (int i = 0; i < glyphLocs.Length; i++)
-        {
-            if (!samplersSet)
-                Raylib.SetShaderValue(Shader, glyphLocs[i], FirstGlyphUnit + i, Raylib_cs.ShaderUniformDataType.Int);
-            GlDirect.BindUnit(FirstGlyphUnit + i, glyphs.PageTexture(i < glyphs.PageCount ? i : 0).Id);
-        }
-        samplersSet = true;
+        if (!samplerSet) Raylib.SetShaderValue(Shader, glyphLoc, GlyphUnit, Raylib_cs.ShaderUniformDataType.Int);
+        samplerSet = true;
+        GlDirect.BindUnit(GlyphUnit, glyphs.Texture.Id);
     }
 
-    /// <summary>Units 1..4 hold the glyph pages; unit 0 is the batch's texture.</summary>
-    const int FirstGlyphUnit = 1;
-    bool samplersSet;
+    const int GlyphUnit = 1;
+    bool samplerSet;
 
     /// <summary>Fragments fainter than <paramref name="alpha"/> are discarded (the caller flushes first).</summary>
     public void SetCutoff(float alpha)
