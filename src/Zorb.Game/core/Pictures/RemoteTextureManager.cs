@@ -209,7 +209,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         // Names come from replies and tables: only a plain file name inside its cache folder is fetched.
         if (!SafePath.IsSafeName(contentName) || !SafePath.TryCombine(data, localPath + contentName, out var cachedFile))
         {
-            Debug.LogWarning($"picture name refused: \"{Printable(contentName)}\" in \"{Printable(localPath)}\"");
+            Debug.LogWarning($"picture name refused: {SafePath.Quote(contentName)} in {SafePath.Quote(localPath)}");
             Supersede(live);
             callback?.Invoke(none);
             return;
@@ -634,5 +634,4 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     static bool IsFolderName(string value) =>
         value.EndsWith('/') && value[..^1].Split('/').All(SafePath.IsSafeName);
 
-    static string Printable(string? s) => s is null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }
