@@ -69,7 +69,8 @@ public sealed class NetWork : MonoBehaviour
     /// <summary>UTC day number, 2018-06-02 being day 1; at exactly midnight the ending day still holds.</summary>
     public static int NowDay => (int)Math.Ceiling(Timestamp / 1000.0 / 86400.0 - 17684.0);
 
-    public bool isTest;
+    /// <summary>The build's test switch, read from the configuration as the debug key reads it: one source for both.</summary>
+    public bool isTest => ZorbConfig.Current.isTest;
     public string baseUrl = "";
     public string session = "";
     public string version = "";
@@ -151,7 +152,6 @@ public sealed class NetWork : MonoBehaviour
         }
         Instance = this;
         config = ZorbConfig.Current;
-        isTest = config.isTest;
         AESZipUtils.Key = config.payloadKey;
         baseUrl = DebugKey.IsSet ? config.testHost : config.serverHost;
         Application.focusChanged += OnFocusChanged;
