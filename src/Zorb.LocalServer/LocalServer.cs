@@ -17,6 +17,8 @@ public sealed class LocalServer : IAsyncDisposable
 {
     public const string Host = "127.0.0.1";
     const int MaxBodyBytes = 16 * 1024 * 1024;
+    /// <summary>The default bound on a request's inflated text: 4 MB, far above any envelope the client sends (pictures go as uploads).</summary>
+    public const int DefaultMaxRequestTextBytes = 4 * 1024 * 1024;
 
     readonly WebApplication app;
     readonly Dictionary<string, Face> faces;
@@ -49,6 +51,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>The injected faults; null unless the server was started with fault injection.</summary>
     public FaultInjector? Faults { get; }
+
+    /// <summary>How many bytes of text a request's payload may inflate to; a larger one is answered 413 and dropped.</summary>
+    public int MaxRequestTextBytes { get; set; } = DefaultMaxRequestTextBytes;
 
     /// <summary>The server clock in milliseconds since 1970; replies carry it as their time.</summary>
     public Func<long> Clock { get; set; }
@@ -137,7 +142,13 @@ public sealed class LocalServer : IAsyncDisposable
         SendBean? send = null;
         try
         {
-            send = WireJson.Deserialize<SendBean>(plain ? body : AESZipUtils.Decode(body, key));
+            send = WireJson.Deserialize<SendBean>(plain ? body : AESZipUtils.Decode(body, key, MaxRequestTextBytes));
+        }
+        catch (PayloadTooLargeException e)
+        {
+            Log.Info($"{faceName}: the envelope inflates past {e.MaxBytes} bytes; refused");
+            http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
         {
@@ -173,6 +184,17 @@ public sealed class LocalServer : IAsyncDisposable
         if (fault?.Kind == FaultKind.Garbage)
         {
             await Write(http, "this is not a payload!").ConfigureAwait(false);
+            return;
+        }
+        if (fault is { Kind: FaultKind.Bytes, Body: { } given })
+        {
+            if (fault.Encipher)
+            {
+                await Write(http, AESZipUtils.Encrypt(given, key)).ConfigureAwait(false);
+                return;
+            }
+            http.Response.ContentType = "application/octet-stream";
+            await http.Response.Body.WriteAsync(given, http.RequestAborted).ConfigureAwait(false);
             return;
         }
 
