@@ -1,3 +1,4 @@
+using Zorb.Game;
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Sdk;
 
@@ -9,11 +10,27 @@ public static class Boot
     /// <summary>The scene shown when none is asked for, until the game's own first scene exists.</summary>
     public const string DefaultScene = SampleScreen.SceneName;
 
-    public static void Start(string? scene)
+    // Text ids of the wire's "Connection problem" popup and its "OK".
+    const int NoServerTitle = 13126, NoServerInfo = 13127, NoServerConfirm = 12001;
+
+    public static void Start(string? scene, LoopbackServer? server)
     {
+        // Every address the game uses for the loopback server follows the port it bound for this run.
+        if (server is not null && server.Port != server.ConfiguredPort) ZorbConfig.Current.loopbackPort = server.Port;
         SceneLoader.Install();
         PembSdkStandIn.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
+        server?.Started.ContinueWith(t =>
+        {
+            if (!t.Result) MainThread.Post(SayServerUnreachable);
+        }, TaskScheduler.Default);
+    }
+
+    // The start failure is in the log; the player learns it the way the wire tells of a server that does not answer.
+    static void SayServerUnreachable()
+    {
+        if (NetWork.Popup is { } popup) popup.ShowOneButton(NoServerTitle, NoServerInfo, NoServerConfirm, () => { });
+        else Debug.LogError("the game server is unreachable");
     }
 }

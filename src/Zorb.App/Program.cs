@@ -2,7 +2,6 @@ using Zorb.App;
 using Zorb.Platform.Desktop.Hosting;
 using Zorb.Platform.Services;
 
-// dotnet run --project src/Zorb.App -- [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--scene NAME] [--size WxH]
 DesktopOptions options;
 try
 {
@@ -11,8 +10,26 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"zorb: {e.Message}");
-    Console.Error.WriteLine("usage: Zorb [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--scene NAME] [--size WxH]");
+    Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
-await using var server = await LoopbackServer.StartIfConfiguredAsync(LocalFileSystem.ResolveDataPath(args));
-return new DesktopHost(options).Run(_ => Boot.Start(options.Scene));
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+LoopbackServer? server = null;
+var host = new DesktopHost(options)
+{
+    // The server starts on the pool while the window opens; its port is bound before either begins.
+    BeforeWindow = h => server = LoopbackServer.StartIfConfigured(h.DataPath),
+};
+try
+{
+    return host.Run(_ => Boot.Start(options.Scene, server));
+}
+finally
+{
+    if (server is not null) await server.DisposeAsync();
+}
