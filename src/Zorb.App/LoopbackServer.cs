@@ -14,12 +14,10 @@ namespace Zorb.App;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    readonly Socket socket;
     readonly Task<Zorb.LocalServer.LocalServer?> started;
 
     LoopbackServer(Socket socket, int configuredPort, Task<Zorb.LocalServer.LocalServer?> started)
     {
-        this.socket = socket;
         ConfiguredPort = configuredPort;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         this.started = started;
@@ -88,8 +86,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The socket went to the server, or was closed when the start failed.
         var server = await started.ConfigureAwait(false);
         if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
-        socket.Dispose();
     }
 }

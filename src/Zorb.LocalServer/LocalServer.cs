@@ -100,9 +100,11 @@ public sealed class LocalServer : IAsyncDisposable
 
         if (socket is not null)
         {
-            // Kestrel owns the descriptor now; the caller's socket object must not close it again.
+            // Kestrel owns the descriptor now: the caller's socket object must never close it again
+            // (nor wait on it: disposing a socket whose handle was given away does not return).
             server.Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
             socket.SafeHandle.SetHandleAsInvalid();
+            GC.SuppressFinalize(socket);
         }
         else
         {
