@@ -19,17 +19,17 @@ if (options.Help)
     return 0;
 }
 
-LoopbackServer? server = null;
+Task<LoopbackServer?> server = Task.FromResult<LoopbackServer?>(null);
 var host = new DesktopHost(options)
 {
-    // The server starts on the pool while the window opens; its port is bound before either begins.
-    BeforeWindow = h => server = LoopbackServer.StartIfConfigured(h.DataPath),
+    // The server binds its port and starts on the pool while the window opens; the game learns the port at boot.
+    BeforeWindow = h => server = Task.Run(() => LoopbackServer.StartIfConfigured(h.DataPath)),
 };
 try
 {
-    return host.Run(_ => Boot.Start(options.Scene, server));
+    return host.Run(_ => Boot.Start(options.Scene, server.Result));
 }
 finally
 {
-    if (server is not null) await server.DisposeAsync();
+    if (await server is { } running) await running.DisposeAsync();
 }
