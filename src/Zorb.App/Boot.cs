@@ -10,8 +10,8 @@ public static class Boot
     /// <summary>The scene shown when none is asked for, until the game's own first scene exists.</summary>
     public const string DefaultScene = SampleScreen.SceneName;
 
-    // Text ids of the wire's "Connection problem" popup and its "OK".
-    const int NoServerTitle = 13126, NoServerInfo = 13127, NoServerConfirm = 12001;
+    // Text ids of the wire's "Still no connection" popup ("Please check your network and try again.") and "OK".
+    const int NoServerTitle = 13138, NoServerInfo = 13139, NoServerConfirm = 12001;
 
     public static void Start(string? scene, LoopbackServer? server)
     {
@@ -23,14 +23,18 @@ public static class Boot
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
         server?.Started.ContinueWith(t =>
         {
-            if (!t.Result) MainThread.Post(SayServerUnreachable);
+            if (!t.Result) MainThread.Post(() => SayServerUnreachable(PopupWaitFrames));
         }, TaskScheduler.Default);
     }
 
+    // The scene's popup manager may not exist yet when the failure is known: wait for it a while.
+    const int PopupWaitFrames = 300;
+
     // The start failure is in the log; the player learns it the way the wire tells of a server that does not answer.
-    static void SayServerUnreachable()
+    static void SayServerUnreachable(int framesLeft)
     {
         if (NetWork.Popup is { } popup) popup.ShowOneButton(NoServerTitle, NoServerInfo, NoServerConfirm, () => { });
-        else Debug.LogError("the game server is unreachable");
+        else if (framesLeft > 0) MainThread.Post(() => SayServerUnreachable(framesLeft - 1));
+        else Debug.LogError("the game server is unreachable and no popup could say so");
     }
 }

@@ -14,13 +14,13 @@ namespace Zorb.App;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    readonly Task<Zorb.LocalServer.LocalServer?> started;
+    Task<Zorb.LocalServer.LocalServer?> started = Task.FromResult<Zorb.LocalServer.LocalServer?>(null);
+    Socket? hold;
 
-    LoopbackServer(Socket socket, int configuredPort, Task<Zorb.LocalServer.LocalServer?> started)
+    LoopbackServer(int configuredPort, int port)
     {
         ConfiguredPort = configuredPort;
-        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        this.started = started;
+        Port = port;
     }
 
     /// <summary>The port the configuration names.</summary>
@@ -65,20 +65,42 @@ public sealed class LoopbackServer : IAsyncDisposable
             DataDir = Path.Combine(dataDir, "server"),
             PayloadKey = config.payloadKey,
         };
-        var task = Task.Run(async () =>
+        var server = new LoopbackServer(url.Port, port);
+        server.started = Task.Run(() => server.RunAsync(socket, options));
+        return server;
+    }
+
+    async Task<Zorb.LocalServer.LocalServer?> RunAsync(Socket socket, LocalServerOptions options)
+    {
+        try
         {
-            try
-            {
-                return await Zorb.LocalServer.LocalServer.StartAsync(options);
-            }
-            catch (Exception e)
-            {
-                Debug.LogError($"the loopback server did not start: {e.GetType().Name}: {e.Message}");
-                socket.Dispose();
-                return null;
-            }
-        });
-        return new LoopbackServer(socket, url.Port, task);
+            return await Zorb.LocalServer.LocalServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"the loopback server did not start: {e.GetType().Name}: {e.Message}");
+            socket.Dispose();
+            // The game's addresses name this port for the run: keep it bound (refusing connections) so
+            // that no other program answers the game there.
+            hold = HoldPort(Port);
+            return null;
+        }
+    }
+
+    /// <summary>A socket bound to the port but not listening: connections to it are refused at once.</summary>
+    static Socket? HoldPort(int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return s;
+        }
+        catch (SocketException)
+        {
+            s.Dispose();
+            return null;
+        }
     }
 
     static bool IsLoopback(string host) =>
@@ -89,5 +111,6 @@ public sealed class LoopbackServer : IAsyncDisposable
         // The socket went to the server, or was closed when the start failed.
         var server = await started.ConfigureAwait(false);
         if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        hold?.Dispose();
     }
 }

@@ -84,7 +84,7 @@ public static class SampleScreen
         pictures.AddFuniturePicTask(PictureItem, image, texture =>
         {
             image.texture = texture;
-            image.SetNativeSize();
+            if (texture != pictures.none) image.SetNativeSize();
             Debug.Log($"sample: picture '{texture.name}' {texture.width}x{texture.height}");
         });
     }

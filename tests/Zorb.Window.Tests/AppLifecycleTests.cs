@@ -108,6 +108,29 @@ public sealed class AppLifecycleTests
         Assert.Equal(0, stub.Answered);
     }
 
+    [WindowFact]
+    public void A_server_that_cannot_start_is_logged_and_the_game_says_on_screen_that_it_is_unreachable()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-noserver-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        // A file where the server's folder should be: its database cannot open.
+        File.WriteAllText(Path.Combine(dataDir, "server"), "");
+        try
+        {
+            using var app = new AppRun(frames: 30, dataDir: dataDir, size: (1280, 720));
+            var shot = app.Finish();
+            Assert.Contains("the loopback server did not start", app.Output);
+            Assert.Contains("the loopback server did not start", File.ReadAllText(Path.Combine(dataDir, "logs", "zorb.log")));
+            // The common popup's white card over the veiled screen.
+            shot.AssertColor(640, 270, 0xFFFFFF, "popup card");
+            shot.AssertColor(300, 560, 0x7F7F7F, "sample card under the veil", tolerance: 8);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A program on the port that takes connections and never answers; null-safe when the port is already held by someone else.</summary>
     static PortStub HoldPort(int port) => new(port);
 
