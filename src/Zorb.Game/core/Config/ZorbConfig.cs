@@ -92,6 +92,8 @@ public sealed class ZorbConfig
         serverUrl = Env("ZORB_SERVER_URL") ?? serverUrl;
         urlScheme = Env("ZORB_URL_SCHEME") ?? urlScheme;
         serverHost = Env("ZORB_SERVER_HOST") ?? serverHost;
+        // "0" or "false" lets the game talk to a server started apart (the standalone loopback server).
+        if (Env("ZORB_START_LOCAL_SERVER") is { } start) startLocalServer = start is not ("0" or "false");
     }
 
     static string? Env(string name)
