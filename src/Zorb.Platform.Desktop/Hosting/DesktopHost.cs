@@ -194,15 +194,21 @@ public sealed class DesktopHost
     {
         input.Sample();
         if (Raylib.WindowShouldClose()) closeRequested = true;
-        if (X11Display.LastError != 0 && !windowLost)
+        if (X11Display.WindowGone && !windowLost)
         {
             windowLost = true;
             closeRequested = true;
             Debug.LogWarning($"the window was lost (X error {X11Display.LastError}); closing");
         }
+        else if (X11Display.LastError is not 0 and int code && code != loggedXError)
+        {
+            loggedXError = code;
+            Debug.LogWarning($"X error {code} ignored");
+        }
     }
 
     bool windowLost;
+    int loggedXError;
 
     DataFolderLock? LockDataFolder()
     {

@@ -19,10 +19,15 @@ static partial class X11Display
     [LibraryImport(Lib)] private static partial int XDisplayHeight(nint display, int screen);
     [LibraryImport(Lib)] private static unsafe partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
+    const int BadWindow = 3, BadDrawable = 9;
     static volatile int lastError;
+    static volatile bool windowGone;
 
     /// <summary>The X error code of the last error the handler swallowed; 0 when none came.</summary>
     public static int LastError => lastError;
+
+    /// <summary>Set once a call failed because the window no longer exists (BadWindow, BadDrawable).</summary>
+    public static bool WindowGone => windowGone;
 
     /// <summary>The default screen's size, or why no display can be reached.</summary>
     public static bool TryMeasureScreen(out int width, out int height, out string reason)
@@ -64,9 +69,9 @@ static partial class X11Display
     }
 
     /// <summary>
-    /// Routes X protocol errors to <see cref="LastError"/>. A window destroyed by another client
-    /// makes every later call on it fail with BadWindow or BadDrawable; the host sees the code and
-    /// closes as if asked to, where Xlib's own handler would print and end the process.
+    /// Routes X protocol errors to <see cref="LastError"/> instead of Xlib's own handler, which
+    /// prints and ends the process. A window destroyed by another client makes every later call on
+    /// it fail with BadWindow or BadDrawable (<see cref="WindowGone"/>): the host closes as if asked to.
     /// </summary>
     public static unsafe void CatchErrors()
     {
@@ -83,6 +88,7 @@ static partial class X11Display
         // XErrorEvent: int type; Display* display; XID resourceid; unsigned long serial; unsigned char error_code; ...
         int code = Marshal.ReadByte(errorEvent, 4 * nint.Size);
         lastError = code == 0 ? -1 : code;
+        if (code is BadWindow or BadDrawable) windowGone = true;
         return 0;
     }
 }
