@@ -15,7 +15,9 @@ namespace Zorb.Platform.Desktop.Hosting;
 /// Runs the engine in a native window: builds the desktop services, opens the window, paces
 /// frames itself at the application's frame rate while polling input in between, draws the UI
 /// and writes screenshots. The engine's screen is the window's shape at start; a later resize
-/// scales the picture and fills the rest with bars.
+/// scales the picture and fills the rest with bars. The window's close request, Ctrl+C, SIGTERM,
+/// SIGHUP and the loss of the window all end the run through the same shutdown, which saves the
+/// settings.
 /// </summary>
 public sealed class DesktopHost
 {
