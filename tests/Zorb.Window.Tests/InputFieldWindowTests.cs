@@ -75,4 +75,17 @@ public sealed class InputFieldWindowTests
         Assert.Contains("sample: name 'Z'", app.Output);
         Assert.DoesNotContain("sample: name 'AdamZ'", app.Output);
     }
+
+    [WindowFact(needsInput: true)]
+    public void Ctrl_c_and_ctrl_v_copy_and_paste_through_the_system_clipboard()
+    {
+        using var app = new AppRun(frames: 150);
+        app.WaitForWindow();
+        app.Click(NameX, NameY);
+        app.Xdotool("type", "--delay", "40", "Bo");
+        app.Xdotool("key", "--delay", "60", "ctrl+a", "ctrl+c", "End", "ctrl+v", "ctrl+v");
+        app.Finish();
+
+        Assert.Contains("sample: name 'BoBoBo'", app.Output);
+    }
 }
