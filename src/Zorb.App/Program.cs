@@ -1,4 +1,5 @@
 using Zorb.App;
+using Zorb.Platform;
 using Zorb.Platform.Desktop.Hosting;
 using Zorb.Platform.Services;
 
@@ -23,7 +24,17 @@ Task<LoopbackServer?> server = Task.FromResult<LoopbackServer?>(null);
 var host = new DesktopHost(options)
 {
     // The server binds its port and starts on the pool while the window opens; the game learns the port at boot.
-    BeforeWindow = h => server = Task.Run(() => LoopbackServer.StartIfConfigured(h.DataPath)),
+    BeforeWindow = h =>
+    {
+        server = Task.Run(() => LoopbackServer.StartIfConfigured(h.DataPath));
+        // While the window opens, make the template reader's JSON metadata on another core (it is
+        // thread-safe and cached): its first use costs tens of milliseconds of the first frame.
+        _ = Task.Run(() =>
+        {
+            TemplateValues.JsonOptions.GetTypeInfo(typeof(SpriteMeta));
+            TemplateValues.JsonOptions.GetTypeInfo(typeof(Zorb.Platform.UI.RectOffset));
+        });
+    },
 };
 try
 {
