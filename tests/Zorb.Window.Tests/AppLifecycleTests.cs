@@ -14,7 +14,7 @@ public sealed class AppLifecycleTests
         using var app = new AppRun(frames: 0, rememberSize: true);
         app.WaitForWindow();
         app.Xdotool("windowsize", "%1", "1000", "640");
-        Thread.Sleep(500);
+        Thread.Sleep(1000); // a few frames for the game to see the new size
         app.RequestClose();
 
         Assert.Equal(0, app.WaitForExit());
