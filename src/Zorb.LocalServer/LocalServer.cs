@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -88,10 +89,15 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // Inside the game the process's signals belong to the game, which stops the server itself.
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
+        var socket = options.ListenSocket;
+        if (socket is not null && socket.LocalEndPoint is not IPEndPoint) throw new ArgumentException("the listening socket is not bound", nameof(options));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            k.Listen(IPAddress.Loopback, options.Port);
+            if (socket is null) k.Listen(IPAddress.Loopback, options.Port);
+            else k.ListenHandle((ulong)socket.Handle);
         });
         var app = builder.Build();
         var server = new LocalServer(app, faces, options, store, log);
@@ -99,10 +105,56 @@ public sealed class LocalServer : IAsyncDisposable
         ContentFiles.Map(app, options.DataDir);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        if (socket is not null)
+        {
+            // Kestrel owns the descriptor now: the caller's socket object must never close it again
+            // (nor wait on it: disposing a socket whose handle was given away does not return).
+            server.Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            socket.SafeHandle.SetHandleAsInvalid();
+            GC.SuppressFinalize(socket);
+        }
+        else
+        {
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.Port = new Uri(address).Port;
+        }
         log.Info($"listening on {Host}:{server.Port} with faces {string.Join(", ", faces.Keys.Order(StringComparer.Ordinal))}");
         return server;
+    }
+
+    /// <summary>
+    /// Binds a listening socket on 127.0.0.1 at once: the preferred port when it is free, else one the
+    /// system picks, so a start in the background knows its address before it answers and never
+    /// shares a port with another program.
+    /// </summary>
+    public static Socket BindLoopback(int preferredPort)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, preferredPort));
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied && preferredPort != 0)
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            }
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A host lifetime that leaves Ctrl+C and SIGTERM to the process that embeds the server.</summary>
+    sealed class SilentLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     static void ValidateKey(string key)
