@@ -63,6 +63,8 @@ public sealed class GameObject : EngineObject
         if (activeFlag == value || destroyed) return;
         activeFlag = value;
         World.RefreshActive(this);
+        // The group above gains or loses a child; a node that comes on lays itself out through its controllers.
+        if (transform is RectTransform rt) UI.LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

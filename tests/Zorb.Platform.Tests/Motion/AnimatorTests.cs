@@ -9,9 +9,13 @@ public sealed class ClipReceiver : MonoBehaviour
 {
     public readonly List<string> calls = new();
 
-    void OnHalf() => calls.Add($"half@{Time.frameCount}");
-    public void Mark(string what) => calls.Add($"{what}@{Time.frameCount}");
-    public void Count(int n) => calls.Add($"count{n}");
+    [AnimationEventTarget] void OnHalf() => calls.Add($"half@{Time.frameCount}");
+    [AnimationEventTarget] public void Mark(string what) => calls.Add($"{what}@{Time.frameCount}");
+    [AnimationEventTarget] public void Count(int n) => calls.Add($"count{n}");
+
+    // Not marked: a clip naming it must not reach it, however it is spelled in content.
+    void Unmarked() => calls.Add("unmarked");
+    public void Overwrite(string value) => calls.Add("overwrite:" + value);
 }
 
 public class AnimatorTests
