@@ -147,6 +147,32 @@ public class AnimatorTests
     }
 }
 
+public class AnimationEventTargetTests
+{
+    [Fact]
+    public void An_event_calls_only_marked_methods_and_logs_an_unmarked_or_unknown_name_once()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Card", typeof(RectTransform));
+        var receiver = go.AddComponent<ClipReceiver>();
+        var animator = go.AddComponent<Animator>();
+        var clip = new AnimationClip("Loop", loop: true) { length = 0.2f };
+        clip.AddEvent(new AnimationEvent(0.1f, "Unmarked"));
+        clip.AddEvent(new AnimationEvent(0.1f, "Overwrite") { stringParameter = "x" });
+        clip.AddEvent(new AnimationEvent(0.1f, "Missing"));
+        clip.AddEvent(new AnimationEvent(0.1f, "Count") { intParameter = 1 });
+        animator.clips.Add(clip);
+        animator.Play("Loop");
+
+        host.Step(30);   // five passes
+
+        Assert.Equal(Enumerable.Repeat("count1", 5), receiver.calls);
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Unmarked'") && l.message.Contains("not marked"));
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Overwrite'") && l.message.Contains("not marked"));
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Missing'") && l.message.Contains("no receiver"));
+    }
+}
+
 public class AnimationClipJsonTests
 {
     [Fact]
