@@ -18,6 +18,13 @@ public class Transform : Component, IEnumerable<Transform>
     bool worldDirty = true;
     private protected bool rectDirty = true;
 
+    /// <summary>Bumped when any clean node changes, so a cache of many nodes can tell at once that none moved.</summary>
+    internal static int changeCount;
+    static int worldSerial;
+
+    /// <summary>Differs after each rebuild of this node's world matrix (its rectangle included).</summary>
+    internal int worldStamp { get; private set; }
+
     public virtual Vector3 localPosition
     {
         get => localPos;
@@ -46,6 +53,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void Invalidate()
     {
         if (worldDirty && rectDirty) return;
+        changeCount++;
         worldDirty = true;
         rectDirty = true;
         var c = children;
@@ -203,9 +211,21 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (!worldDirty) return worldCache;
-            var local = LocalMatrix();
-            worldCache = parentT is null ? local : local * parentT.localToWorldMatrix;
+            if (parentT is null) worldCache = LocalMatrix();
+            else if (localRot == Quaternion.Identity && localScl == Vector3.One)
+            {
+                // Most UI nodes are only moved: the parent's matrix with its origin carried along.
+                var t = localPosition;
+                var p = parentT.localToWorldMatrix;
+                worldCache = p;
+                worldCache.M41 = t.X * p.M11 + t.Y * p.M21 + t.Z * p.M31 + p.M41;
+                worldCache.M42 = t.X * p.M12 + t.Y * p.M22 + t.Z * p.M32 + p.M42;
+                worldCache.M43 = t.X * p.M13 + t.Y * p.M23 + t.Z * p.M33 + p.M43;
+                worldCache.M44 = t.X * p.M14 + t.Y * p.M24 + t.Z * p.M34 + p.M44;
+            }
+            else worldCache = LocalMatrix() * parentT.localToWorldMatrix;
             worldDirty = false;
+            worldStamp = ++worldSerial;
             UIStats.worldMatrixRebuilds++;
             return worldCache;
         }

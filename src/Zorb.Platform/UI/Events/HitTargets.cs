@@ -2,8 +2,9 @@ namespace Zorb.Platform.UI;
 
 /// <summary>
 /// The graphics that can take the pointer, in draw order, collected once and kept until the tree's
-/// shape changes. Positions are not part of the list: each raycast reads the cached world matrices,
-/// and the canvas groups and masks above a graphic are evaluated once per raycast.
+/// shape changes. Positions are not part of the list: a raycast after anything moved refreshes the
+/// screen bounds of the targets whose world matrix changed, and the canvas groups and masks above a
+/// graphic are evaluated once per raycast. A graphic is hit only inside its rectangle's bounds.
 /// </summary>
 internal static class HitTargets
 {
@@ -28,15 +29,19 @@ internal static class HitTargets
     }
 
     static Target[] targets = new Target[64];
+    // Each target's screen bounds and the world stamp of its transform they were made at, apart
+    // from the targets so that a raycast over a still screen scans them without touching the objects.
+    static Rect[] bounds = new Rect[64];
+    static int[] boundsStamp = new int[64];
     static Scope[] scopes = new Scope[16];
-    static int targetCount, scopeCount, builtVersion = -1, stamp;
+    static int targetCount, scopeCount, builtVersion = -1, stamp, checkedAtChange = -1;
 
     static HitTargets() => Engine.RegisterReset(static () =>
     {
         Array.Clear(targets);
         Array.Clear(scopes);
         targetCount = scopeCount = 0;
-        builtVersion = -1;
+        builtVersion = checkedAtChange = -1;
     });
 
     /// <summary>Fills <paramref name="results"/> with what lies under a screen point, front-most first.</summary>
@@ -44,9 +49,11 @@ internal static class HitTargets
     {
         results.Clear();
         if (builtVersion != World.treeVersion) Build();
+        if (checkedAtChange != Transform.changeCount) RefreshBounds();
         stamp++;
         for (int i = targetCount - 1; i >= 0; i--)
         {
+            if (!bounds[i].Contains(p)) continue;
             ref var t = ref targets[i];
             var g = t.graphic;
             if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
@@ -59,6 +66,39 @@ internal static class HitTargets
             if (!g.Raycast(p, tr.localToWorldMatrix) || !FiltersAccept(tr, p)) continue;
             results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = i, sortingOrder = t.layer.sortingOrder });
         }
+    }
+
+    /// <summary>Brings the bounds of the targets that moved up to date (nothing moved when no clean node changed since the last look).</summary>
+    static void RefreshBounds()
+    {
+        for (int i = 0; i < targetCount; i++)
+        {
+            var g = targets[i].graphic;
+            if (g.destroyed || g.transform is not RectTransform rt) { bounds[i] = default; continue; }
+            var m = rt.localToWorldMatrix;
+            if (boundsStamp[i] == rt.worldStamp) continue;
+            boundsStamp[i] = rt.worldStamp;
+            bounds[i] = ScreenBounds(rt.rect, m);
+        }
+        checkedAtChange = Transform.changeCount;
+    }
+
+    /// <summary>The screen box around a local rectangle, a little wider so that a hit on its very edge still reaches the exact test.</summary>
+    static Rect ScreenBounds(Rect r, in Matrix4x4 m)
+    {
+        const float margin = 0.5f;
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            float x0 = r.xMin * m.M11 + m.M41, x1 = r.xMax * m.M11 + m.M41;
+            float y0 = r.yMin * m.M22 + m.M42, y1 = r.yMax * m.M22 + m.M42;
+            return Rect.MinMax(MathF.Min(x0, x1) - margin, MathF.Min(y0, y1) - margin, MathF.Max(x0, x1) + margin, MathF.Max(y0, y1) + margin);
+        }
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - margin, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - margin,
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + margin, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + margin);
     }
 
     static ref Scope Evaluate(int index)
@@ -147,6 +187,7 @@ internal static class HitTargets
             Walk(layer.transform, layer, scope, isLayerRoot: true);
         }
         builtVersion = World.treeVersion;
+        checkedAtChange = -1;
     }
 
     static void Walk(Transform t, Canvas layer, int scope, bool isLayerRoot)
@@ -180,7 +221,13 @@ internal static class HitTargets
         if (group != null) scope = AddScope(new Scope { node = t, group = group, parent = scope });
         if (graphic != null)
         {
-            if (targetCount == targets.Length) Array.Resize(ref targets, targets.Length * 2);
+            if (targetCount == targets.Length)
+            {
+                Array.Resize(ref targets, targets.Length * 2);
+                Array.Resize(ref bounds, targets.Length);
+                Array.Resize(ref boundsStamp, targets.Length);
+            }
+            boundsStamp[targetCount] = 0;
             targets[targetCount++] = new Target { graphic = graphic, layer = layer, scope = scope };
         }
         // A mask clips what lies below it, not its own graphic.
