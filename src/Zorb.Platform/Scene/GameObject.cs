@@ -12,7 +12,7 @@ public sealed class GameObject : EngineObject
     public string tag = "Untagged";
     public int layer;
 
-    public Transform transform { get; private set; }
+    public Transform transform { get; }
 
     public GameObject() : this("GameObject") { }
 
@@ -212,9 +212,4 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveFlagRaw(bool value) => activeFlag = value;
 
-    internal void ReplaceTransform(Transform t)
-    {
-        transform = t;
-        components[0] = t;
-    }
 }
