@@ -32,6 +32,7 @@ public sealed class RectTransform : Transform
             if (pivotV == value) return;
             pivotV = value;
             Invalidate();
+            MarkBoundsStale();
             // The group above places a child by its pivot.
             if (!LayoutRebuilder.isRebuilding) LayoutRebuilder.MarkLayoutForRebuild(this);
         }
@@ -40,7 +41,7 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition
     {
         get => anchoredPos;
-        set { if (anchoredPos == value) return; anchoredPos = value; Invalidate(); }
+        set { if (anchoredPos == value) return; anchoredPos = value; Moved(); }
     }
 
     public Vector2 sizeDelta
@@ -58,7 +59,7 @@ public sealed class RectTransform : Transform
             if (ap == anchoredPos && value.Z == localPos.Z) return;
             anchoredPos = ap;
             localPos.Z = value.Z;
-            Invalidate();
+            Moved();
         }
     }
 
@@ -94,8 +95,25 @@ public sealed class RectTransform : Transform
     void Changed(Vector2 oldSize)
     {
         Invalidate();
+        MarkBoundsStale();
         var size = RectSize();
-        if (size != oldSize) LayoutRebuilder.RectSizeChanged(this, size - oldSize);
+        if (size == oldSize) return;
+        ResizedBounds(size - oldSize);
+        LayoutRebuilder.RectSizeChanged(this, size - oldSize);
+    }
+
+    /// <summary>A new size reaches the children stretched along the axes that changed: their boxes are stale too.</summary>
+    void ResizedBounds(Vector2 delta)
+    {
+        var c = children;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i] is not RectTransform child) continue;
+            var d = delta * (child.anchorMaxV - child.anchorMinV);
+            if (d == Vector2.Zero) continue;
+            child.MarkBoundsStale();
+            child.ResizedBounds(d);
+        }
     }
 
     RectTransform? ParentRect => parentT as RectTransform;
@@ -144,7 +162,7 @@ public sealed class RectTransform : Transform
             if (ap == anchoredPos && value.Z == localPos.Z) return;
             anchoredPos = ap;
             localPos.Z = value.Z;
-            Invalidate();
+            Moved();
         }
     }
 

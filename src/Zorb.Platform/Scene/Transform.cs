@@ -18,23 +18,22 @@ public class Transform : Component, IEnumerable<Transform>
     bool worldDirty = true;
     private protected bool rectDirty = true;
 
-    /// <summary>Bumped when any clean node changes, so a cache of many nodes can tell at once that none moved.</summary>
-    internal static int changeCount;
-    static int worldSerial;
-
-    /// <summary>Differs after each rebuild of this node's world matrix (its rectangle included).</summary>
-    internal int worldStamp { get; private set; }
+    // The box around this node's rectangle and everything below it, in this node's own space. It is
+    // stale from a changed node up to the root (a stale node has stale ancestors), so a node that only
+    // moves leaves its own box and those below it alone: a flung list recomputes no row's box.
+    Rect subtreeBounds;
+    bool boundsDirty = true;
 
     public virtual Vector3 localPosition
     {
         get => localPos;
-        set { if (localPos == value) return; localPos = value; Invalidate(); }
+        set { if (localPos == value) return; localPos = value; Moved(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { if (localRot == value) return; localRot = value; Invalidate(); }
+        set { if (localRot == value) return; localRot = value; Moved(); }
     }
 
     public Vector3 localScale
@@ -44,16 +43,62 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (localScl == value) return;
             localScl = value;
-            Invalidate();
+            Moved();
             if (this is RectTransform rt) LayoutRebuilder.ChildScaleChanged(rt);
         }
+    }
+
+    /// <summary>This node moved within its parent: its world caches go, and the boxes of the nodes above.</summary>
+    private protected void Moved()
+    {
+        Invalidate();
+        parentT?.MarkBoundsStale();
+    }
+
+    /// <summary>This node's box (its rectangle or a child's place changed) and every box above it are stale.</summary>
+    internal void MarkBoundsStale()
+    {
+        for (var t = this; t != null && !t.boundsDirty; t = t.parentT) t.boundsDirty = true;
+    }
+
+    /// <summary>The box around this node's rectangle and all below it (inactive nodes included), in this node's space.</summary>
+    internal Rect SubtreeBounds()
+    {
+        if (!boundsDirty) return subtreeBounds;
+        var b = this is RectTransform rt ? rt.rect : default;
+        var c = children;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var child = c[i];
+            var r = BoundsUnder(child.SubtreeBounds(), child.LocalMatrix());
+            b = Rect.MinMax(MathF.Min(b.xMin, r.xMin), MathF.Min(b.yMin, r.yMin), MathF.Max(b.xMax, r.xMax), MathF.Max(b.yMax, r.yMax));
+        }
+        subtreeBounds = b;
+        boundsDirty = false;
+        return b;
+    }
+
+    /// <summary>The axis-aligned box around a rectangle carried by a matrix.</summary>
+    internal static Rect BoundsUnder(Rect r, in Matrix4x4 m)
+    {
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            float x0 = r.xMin * m.M11 + m.M41, x1 = r.xMax * m.M11 + m.M41;
+            float y0 = r.yMin * m.M22 + m.M42, y1 = r.yMax * m.M22 + m.M42;
+            return Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
     }
 
     /// <summary>Voids the cached world matrix and rectangle of this node and everything below it.</summary>
     internal void Invalidate()
     {
         if (worldDirty && rectDirty) return;
-        changeCount++;
         worldDirty = true;
         rectDirty = true;
         var c = children;
@@ -154,6 +199,7 @@ public class Transform : Component, IEnumerable<Transform>
         newParent.children.Insert(Math.Clamp(index, 0, newParent.children.Count), this);
         World.TreeChanged();
         Invalidate();
+        newParent.MarkBoundsStale();
         if (newParent is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
     }
 
@@ -163,6 +209,7 @@ public class Transform : Component, IEnumerable<Transform>
         p.children.Remove(this);
         parentT = null;
         World.TreeChanged();
+        p.MarkBoundsStale();
         if (p is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
     }
 
@@ -225,7 +272,6 @@ public class Transform : Component, IEnumerable<Transform>
             }
             else worldCache = LocalMatrix() * parentT.localToWorldMatrix;
             worldDirty = false;
-            worldStamp = ++worldSerial;
             UIStats.worldMatrixRebuilds++;
             return worldCache;
         }
@@ -273,5 +319,6 @@ public class Transform : Component, IEnumerable<Transform>
         localRot = other.localRot;
         localScl = other.localScl;
         Invalidate();
+        MarkBoundsStale();
     }
 }

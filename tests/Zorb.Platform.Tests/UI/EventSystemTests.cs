@@ -236,5 +236,45 @@ public class EventSystemTests
         Assert.Equal(["drag 900", "up", "click", "end", "down", "up", "click", "down", "up", "click"], probe.log);
         Assert.Equal(0, UIStats.hitListRebuilds - lists);   // nothing changed shape: the same list served every event
     }
+
+    [Theory]
+    [InlineData("sticks out")]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    [InlineData("stretched parent grew")]
+    [InlineData("pivot")]
+    [InlineData("reparented")]
+    public void A_raycast_finds_a_node_wherever_it_went_inside_or_outside_its_parent(string change)
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var panel = UITest.Node("Panel", canvas.transform, new(-400, 0), new(200, 200));
+        var inner = UITest.Stretch(UITest.Node("Inner", panel, Vector2.Zero, Vector2.Zero));
+        var badge = UITest.Node("Badge", inner, new(150, 150), new(40, 40));   // past the panel's corner
+        badge.gameObject.AddComponent<Image>();
+        var elsewhere = UITest.Node("Elsewhere", canvas.transform, new(500, 0), new(10, 10));
+        Assert.True(host.Hits(badge.gameObject, new(960 - 400 + 150, 540 + 150)));
+
+        Vector2 expected = change switch
+        {
+            "sticks out" => new(960 - 400 + 150, 540 + 150),
+            "moved" => new(960 - 400 + 150, 540 - 300),
+            "parent moved" => new(960 + 300 + 150, 540 + 150),
+            "stretched parent grew" => new(960 - 400 + 150 + 100, 540 + 150 + 100),
+            "pivot" => new(960 - 400 + 150 + 100, 540 + 150 + 100),
+            _ => new(960 + 500 + 150, 540 + 150),
+        };
+        switch (change)
+        {
+            case "moved": badge.anchoredPosition = new(150, -300); break;
+            case "parent moved": panel.anchoredPosition = new(300, 0); break;
+            case "stretched parent grew": panel.sizeDelta = new(400, 400); panel.anchoredPosition = new(-300, 100); break;
+            case "pivot": panel.pivot = new(0, 0); break;
+            case "reparented": inner.SetParent(elsewhere); UITest.Stretch(inner); inner.sizeDelta = new(190, 190); break;
+        }
+        host.Step();
+
+        Assert.True(host.Hits(badge.gameObject, expected), $"{change}: nothing at {expected}");
+    }
 }
 

@@ -1,21 +1,26 @@
 namespace Zorb.Platform.UI;
 
 /// <summary>
-/// The graphics that can take the pointer, in draw order, collected once and kept until the tree's
-/// shape changes. Positions are not part of the list: a raycast after anything moved refreshes the
-/// screen bounds of the targets whose world matrix changed, and the canvas groups and masks above a
-/// graphic are evaluated once per raycast. A graphic is hit only inside its rectangle's bounds.
+/// What can take the pointer: every active UI node of the canvases in draw order, each with its
+/// graphic and the end of its subtree, collected once and kept until the tree's shape changes.
+/// Positions are not part of the list: a raycast reads the cached world matrices and each node's
+/// cached box around its subtree, and skips a whole subtree whose box or mask misses the point, so a
+/// long list costs its rows' boxes, not their contents. Canvas groups and masks above a graphic
+/// are evaluated once per raycast.
 /// </summary>
 internal static class HitTargets
 {
-    struct Target
+    struct Entry
     {
-        public Graphic graphic;
+        public Transform node;
+        public Graphic? graphic;
         public Canvas layer;
-        public int scope;
+        public int scope;       // groups and masks over this node's graphic
+        public int maskScope;   // the mask this node lays over its children, or -1
+        public int end;         // the first entry after this node's subtree
     }
 
-    /// <summary>A canvas group or a mask that lies over the targets after it; chained to the one above.</summary>
+    /// <summary>A canvas group or a mask that lies over the entries after it; chained to the one above.</summary>
     struct Scope
     {
         public Transform node;
@@ -28,20 +33,18 @@ internal static class HitTargets
         public Rect clip;
     }
 
-    static Target[] targets = new Target[64];
-    // Each target's screen bounds and the world stamp of its transform they were made at, apart
-    // from the targets so that a raycast over a still screen scans them without touching the objects.
-    static Rect[] bounds = new Rect[64];
-    static int[] boundsStamp = new int[64];
+    static Entry[] entries = new Entry[64];
     static Scope[] scopes = new Scope[16];
-    static int targetCount, scopeCount, builtVersion = -1, stamp, checkedAtChange = -1;
+    static readonly List<int> found = new();
+    static int entryCount, scopeCount, builtVersion = -1, stamp;
 
     static HitTargets() => Engine.RegisterReset(static () =>
     {
-        Array.Clear(targets);
+        Array.Clear(entries);
         Array.Clear(scopes);
-        targetCount = scopeCount = 0;
-        builtVersion = checkedAtChange = -1;
+        entryCount = scopeCount = 0;
+        builtVersion = -1;
+        found.Clear();
     });
 
     /// <summary>Fills <paramref name="results"/> with what lies under a screen point, front-most first.</summary>
@@ -49,56 +52,41 @@ internal static class HitTargets
     {
         results.Clear();
         if (builtVersion != World.treeVersion) Build();
-        if (checkedAtChange != Transform.changeCount) RefreshBounds();
         stamp++;
-        for (int i = targetCount - 1; i >= 0; i--)
+        found.Clear();
+        int i = 0;
+        while (i < entryCount)
         {
-            if (!bounds[i].Contains(p)) continue;
-            ref var t = ref targets[i];
-            var g = t.graphic;
-            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
-            if (t.scope >= 0)
-            {
-                ref var s = ref Evaluate(t.scope);
-                if (!s.blocks || (s.hasClip && !s.clip.Contains(p))) continue;
-            }
-            var tr = g.transform;
-            if (!g.Raycast(p, tr.localToWorldMatrix) || !FiltersAccept(tr, p)) continue;
-            results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = i, sortingOrder = t.layer.sortingOrder });
+            ref var e = ref entries[i];
+            var node = e.node;
+            var m = node.localToWorldMatrix;
+            if (!Transform.BoundsUnder(node.SubtreeBounds(), m).Contains(p)) { i = e.end; continue; }
+            if (e.graphic is { } g && g.raycastTarget && g.isActiveAndEnabled && Blocks(e.scope, p) && g.Raycast(p, m) && FiltersAccept(node, p))
+                found.Add(i);
+            // A mask that misses the point hides its whole subtree from it (a group could be overruled below, a mask cannot).
+            if (e.maskScope >= 0 && !Clips(e.maskScope, p)) { i = e.end; continue; }
+            i++;
+        }
+        for (int k = found.Count - 1; k >= 0; k--)
+        {
+            ref var e = ref entries[found[k]];
+            var g = e.graphic!;
+            results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = found[k], sortingOrder = e.layer.sortingOrder });
         }
     }
 
-    /// <summary>Brings the bounds of the targets that moved up to date (nothing moved when no clean node changed since the last look).</summary>
-    static void RefreshBounds()
+    /// <summary>Whether the groups and masks of a scope let a point through.</summary>
+    static bool Blocks(int scope, Vector2 p)
     {
-        for (int i = 0; i < targetCount; i++)
-        {
-            var g = targets[i].graphic;
-            if (g.destroyed || g.transform is not RectTransform rt) { bounds[i] = default; continue; }
-            var m = rt.localToWorldMatrix;
-            if (boundsStamp[i] == rt.worldStamp) continue;
-            boundsStamp[i] = rt.worldStamp;
-            bounds[i] = ScreenBounds(rt.rect, m);
-        }
-        checkedAtChange = Transform.changeCount;
+        if (scope < 0) return true;
+        ref var s = ref Evaluate(scope);
+        return s.blocks && (!s.hasClip || s.clip.Contains(p));
     }
 
-    /// <summary>The screen box around a local rectangle, a little wider so that a hit on its very edge still reaches the exact test.</summary>
-    static Rect ScreenBounds(Rect r, in Matrix4x4 m)
+    static bool Clips(int scope, Vector2 p)
     {
-        const float margin = 0.5f;
-        if (m.M12 == 0 && m.M21 == 0)
-        {
-            float x0 = r.xMin * m.M11 + m.M41, x1 = r.xMax * m.M11 + m.M41;
-            float y0 = r.yMin * m.M22 + m.M42, y1 = r.yMax * m.M22 + m.M42;
-            return Rect.MinMax(MathF.Min(x0, x1) - margin, MathF.Min(y0, y1) - margin, MathF.Max(x0, x1) + margin, MathF.Max(y0, y1) + margin);
-        }
-        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - margin, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - margin,
-            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + margin, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + margin);
+        ref var s = ref Evaluate(scope);
+        return !s.hasClip || s.clip.Contains(p);
     }
 
     static ref Scope Evaluate(int index)
@@ -176,9 +164,9 @@ internal static class HitTargets
     static void Build()
     {
         UIStats.hitListRebuilds++;
-        Array.Clear(targets, 0, targetCount);
+        Array.Clear(entries, 0, entryCount);
         Array.Clear(scopes, 0, scopeCount);
-        targetCount = scopeCount = 0;
+        entryCount = scopeCount = 0;
         foreach (var layer in Canvas.SortedLayers())
         {
             if (!layer.gameObject.activeInHierarchy) continue;
@@ -187,7 +175,6 @@ internal static class HitTargets
             Walk(layer.transform, layer, scope, isLayerRoot: true);
         }
         builtVersion = World.treeVersion;
-        checkedAtChange = -1;
     }
 
     static void Walk(Transform t, Canvas layer, int scope, bool isLayerRoot)
@@ -219,21 +206,14 @@ internal static class HitTargets
             }
         }
         if (group != null) scope = AddScope(new Scope { node = t, group = group, parent = scope });
-        if (graphic != null)
-        {
-            if (targetCount == targets.Length)
-            {
-                Array.Resize(ref targets, targets.Length * 2);
-                Array.Resize(ref bounds, targets.Length);
-                Array.Resize(ref boundsStamp, targets.Length);
-            }
-            boundsStamp[targetCount] = 0;
-            targets[targetCount++] = new Target { graphic = graphic, layer = layer, scope = scope };
-        }
+        if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        int index = entryCount++;
         // A mask clips what lies below it, not its own graphic.
-        if (masks) scope = AddScope(new Scope { node = t, clips = true, parent = scope });
+        int below = masks ? AddScope(new Scope { node = t, clips = true, parent = scope }) : scope;
+        entries[index] = new Entry { node = t, graphic = graphic, layer = layer, scope = scope, maskScope = masks ? below : -1 };
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], layer, scope, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], layer, below, false);
+        entries[index].end = entryCount;
     }
 
     static int AddScope(in Scope s)
