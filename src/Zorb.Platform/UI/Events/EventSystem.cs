@@ -115,14 +115,14 @@ public sealed class EventSystem : MonoBehaviour
                 MovePointer(e.position);
                 pointer.scrollDelta = e.delta;
                 var target = FindHandler<IScrollHandler>(pointer.pointerCurrentRaycast.gameObject);
-                if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(pointer));
+                if (target != null) Send<IScrollHandler>(target, pointer, static (h, d) => h.OnScroll(d));
                 pointer.scrollDelta = Vector2.Zero;
                 break;
             case InputEventKind.KeyDown:
-                if (currentSelectedGameObject is { } kg) Send<IKeyboardHandler>(kg, h => h.OnKey(e.key));
+                if (currentSelectedGameObject is { } kg) Send(kg, e.key, static (IKeyboardHandler h, KeyCode k) => h.OnKey(k));
                 break;
             case InputEventKind.Character:
-                if (currentSelectedGameObject is { } cg) Send<IKeyboardHandler>(cg, h => h.OnCharacter(e.character));
+                if (currentSelectedGameObject is { } cg) Send(cg, e.character, static (IKeyboardHandler h, char c) => h.OnCharacter(c));
                 break;
         }
     }
@@ -187,7 +187,7 @@ public sealed class EventSystem : MonoBehaviour
             var go = t.gameObject;
             if (hovered.Contains(go)) break;
             hovered.Insert(insertAt, go);
-            Send<IPointerEnterHandler>(go, x => x.OnPointerEnter(pointer));
+            Send<IPointerEnterHandler>(go, pointer, static (h, d) => h.OnPointerEnter(d));
         }
     }
 
@@ -235,7 +235,7 @@ public sealed class EventSystem : MonoBehaviour
         if (selectable != selected) SetSelectedGameObject(selectable);
 
         var press = FindHandler<IPointerDownHandler>(hit);
-        if (press != null) Send<IPointerDownHandler>(press, h => h.OnPointerDown(p));
+        if (press != null) Send<IPointerDownHandler>(press, p, static (h, d) => h.OnPointerDown(d));
         else press = FindHandler<IPointerClickHandler>(hit);
 
         float now = Time.unscaledTime;
@@ -248,7 +248,7 @@ public sealed class EventSystem : MonoBehaviour
         p.pointerDrag = FindHandler<IDragHandler>(hit);
         // Every drag handler up the chain may end up with the drag (nested scroll views): each stops its glide.
         for (var d = p.pointerDrag; d != null; d = FindHandler<IDragHandler>(d.transform.parent?.gameObject))
-            Send<IInitializePotentialDragHandler>(d, h => h.OnInitializePotentialDrag(p));
+            Send<IInitializePotentialDragHandler>(d, p, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     GameObject? lastPressed;
@@ -262,33 +262,33 @@ public sealed class EventSystem : MonoBehaviour
             float threshold = pixelDragThreshold;
             if (p.useDragThreshold && (p.position - p.pressPosition).LengthSquared() < threshold * threshold) return;
             p.pointerDrag = DragTarget(p.pointerDrag, p.position - p.pressPosition);
-            Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            Send<IBeginDragHandler>(p.pointerDrag, p, static (h, d) => h.OnBeginDrag(d));
             p.dragging = true;
         }
         if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
         {
             // The drag belongs to a parent (a scroll view): the pressed control lets go and will not click.
-            Send<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+            Send<IPointerUpHandler>(p.pointerPress, p, static (h, d) => h.OnPointerUp(d));
             p.eligibleForClick = false;
             p.pointerPress = null;
             p.rawPointerPress = null;
         }
-        if (p.pointerDrag != null) Send<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+        if (p.pointerDrag != null) Send<IDragHandler>(p.pointerDrag, p, static (h, d) => h.OnDrag(d));
     }
 
     void ProcessRelease()
     {
         pressed = false;
         var p = pointer;
-        if (p.pointerPress != null) Send<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        if (p.pointerPress != null) Send<IPointerUpHandler>(p.pointerPress, p, static (h, d) => h.OnPointerUp(d));
         var clickTarget = FindHandler<IPointerClickHandler>(p.pointerCurrentRaycast.gameObject);
         if (p.pointerPress != null && p.pointerPress == clickTarget && p.eligibleForClick)
         {
             lastClicked = p.pointerPress;
             clickSerial++;
-            Send<IPointerClickHandler>(p.pointerPress, h => h.OnPointerClick(p));
+            Send<IPointerClickHandler>(p.pointerPress, p, static (h, d) => h.OnPointerClick(d));
         }
-        if (p.pointerDrag != null && p.dragging) Send<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
+        if (p.pointerDrag != null && p.dragging) Send<IEndDragHandler>(p.pointerDrag, p, static (h, d) => h.OnEndDrag(d));
         p.eligibleForClick = false;
         p.pointerPress = null;
         p.rawPointerPress = null;
@@ -333,13 +333,19 @@ public sealed class EventSystem : MonoBehaviour
     }
 
     /// <summary>Calls every active handler of type T on one object.</summary>
-    static void Send<T>(GameObject go, Action<T> call) where T : class
+    static void Send<T>(GameObject go, Action<T> call) where T : class => Send(go, call, static (T h, Action<T> c) => c(h));
+
+    static void Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class =>
+        Send<T, PointerEventData>(go, data, call);
+
+    /// <summary>Calls every active handler of type T on one object with a state, so a static lambda allocates nothing.</summary>
+    static void Send<T, TState>(GameObject go, TState state, Action<T, TState> call) where T : class
     {
         var comps = go.components;
         for (int i = 1; i < comps.Count; i++)
         {
             if (comps[i] is not T h || (comps[i] is Behaviour b && !b.isActiveAndEnabled)) continue;
-            try { call(h); }
+            try { call(h, state); }
             catch (Exception ex) when (!Engine.RethrowExceptions)
             {
                 Debug.LogError($"{typeof(T).Name} on '{go.name}' failed: {ex}");
