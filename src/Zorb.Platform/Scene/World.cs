@@ -137,40 +137,39 @@ internal static class World
     public static void RunUpdate()
     {
         RunStarts();
-        var list = updates.items;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.isLive || !b.started) continue;
-            Safe(b, b.Update, "Update");
-        }
+        Run(updates, 0);
     }
 
     public static void RunLateUpdate()
     {
-        var list = lateUpdates.items;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.isLive || !b.started) continue;
-            Safe(b, b.LateUpdate, "LateUpdate");
-        }
+        Run(lateUpdates, 1);
         updates.Compact();
         lateUpdates.Compact();
         fixedUpdates.Compact();
     }
 
-    public static void RunFixedUpdate()
+    public static void RunFixedUpdate() => Run(fixedUpdates, 2);
+
+    // Called directly rather than through Safe, so that a frame makes no delegate per behaviour.
+    static void Run(HookList hooks, int kind)
     {
-        var list = fixedUpdates.items;
+        var list = hooks.items;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (b is null || !b.isLive || !b.started) continue;
-            Safe(b, b.FixedUpdate, "FixedUpdate");
+            try
+            {
+                if (kind == 0) b.Update();
+                else if (kind == 1) b.LateUpdate();
+                else b.FixedUpdate();
+            }
+            catch (Exception e) when (!Engine.RethrowExceptions)
+            {
+                string what = kind == 0 ? "Update" : kind == 1 ? "LateUpdate" : "FixedUpdate";
+                Debug.LogError($"{what} of {b.GetType().Name} on '{b.name}' failed: {e}");
+            }
         }
     }
 
