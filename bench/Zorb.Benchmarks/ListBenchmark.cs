@@ -30,7 +30,7 @@ public class ListBenchmark
         host.Step(5);
     }
 
-    [GlobalSetup(Targets = [nameof(Fling1000)])] public void Setup1000() => Build(1000);
+    [GlobalSetup(Targets = [nameof(Fling1000), nameof(Fling1000WithoutDrawList)])] public void Setup1000() => Build(1000);
     [GlobalSetup(Targets = [nameof(Fling30)])] public void Setup30() => Build(30);
     [GlobalSetup(Targets = [nameof(Idle1000), nameof(Idle1000WithoutDrawList)])] public void SetupIdle() => Build(1000);
     [GlobalSetup(Targets = [nameof(EmptyWorld)])] public void SetupEmpty() => Build(0);
@@ -47,6 +47,14 @@ public class ListBenchmark
 
     [Benchmark]
     public void Fling1000() => FlingFrame();
+
+    /// <summary>The flung frame of the engine alone, the draw list left out.</summary>
+    [Benchmark]
+    public void Fling1000WithoutDrawList()
+    {
+        fling!.Push();
+        host.Step();
+    }
 
     [Benchmark]
     public void Idle1000()
