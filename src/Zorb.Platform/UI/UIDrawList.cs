@@ -65,7 +65,7 @@ public static class UIDrawList
                     break;
             }
         }
-        var world = t.LocalMatrix() * parentWorld;
+        var world = t.localToWorldMatrix;
         if (graphic != null)
             items.Add(new UIDrawItem
             {
