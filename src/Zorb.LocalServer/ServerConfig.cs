@@ -13,6 +13,8 @@ public sealed class ServerConfig
     public string payloadKey = "";
     public int port = 8080;
     public bool allowPlainText;
+    /// <summary>The rewarded-video switches every reply envelope carries, one per placement.</summary>
+    public string adflags = LocalServerOptions.DefaultAdFlags;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -43,5 +45,6 @@ public sealed class ServerConfig
         DataDir = dataDir,
         PayloadKey = payloadKey,
         AllowPlainText = allowPlainText,
+        AdFlags = adflags,
     };
 }

@@ -4,14 +4,15 @@ using StbImageWriteSharp;
 namespace Zorb.Tools.SpriteMaker;
 
 /// <summary>
-/// Writes the rounded sliced sprites of the look (panels, buttons, outlines, a circle) as white
-/// PNGs that the UI tints, each with a small JSON beside it giving its slicing border.
-/// Usage: dotnet run --project tools/SpriteMaker -- [content/Sprites/ui]
+/// Writes the rounded sliced sprites of the look (panels, buttons, outlines, a circle, a tab) as
+/// white PNGs that the UI tints, each with a small JSON beside it giving its slicing border, and the
+/// shared icons (<see cref="Icons"/>) beside them in the icons folder.
+/// Usage: dotnet run --project tools/SpriteMaker -- [content/Sprites]
 /// </summary>
 public static class Program
 {
     /// <summary>One sprite: size, corner radius, outline stroke (0 = filled) and slicing border.</summary>
-    sealed record Shape(string Name, int Size, float Radius, float Stroke, int Border);
+    sealed record Shape(string Name, int Size, float Radius, float Stroke, int Border, bool TopOnly = false);
 
     static readonly Shape[] Shapes =
     [
@@ -20,11 +21,13 @@ public static class Program
         new("button", 96, 44, 0, 46),
         new("outline", 96, 28, 3, 32),
         new("circle", 64, 32, 0, 0),
+        new("tab", 96, 28, 0, 32, TopOnly: true),
     ];
 
     public static int Main(string[] args)
     {
-        var dir = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites", "ui");
+        var sprites = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites");
+        var dir = Path.Combine(sprites, "ui");
         Directory.CreateDirectory(dir);
         foreach (var s in Shapes)
         {
@@ -36,6 +39,15 @@ public static class Program
                 var b = s.Border.ToString(CultureInfo.InvariantCulture);
                 File.WriteAllText(Path.Combine(dir, s.Name + ".json"), $"{{ \"border\": [{b}, {b}, {b}, {b}] }}\n");
             }
+            Console.WriteLine(png);
+        }
+        var icons = Path.Combine(sprites, "icons");
+        Directory.CreateDirectory(icons);
+        foreach (var icon in Icons.All)
+        {
+            var png = Path.Combine(icons, icon.Name + ".png");
+            using (var f = File.Create(png))
+                new ImageWriter().WritePng(Icons.Render(icon), Icons.Size, Icons.Size, ColorComponents.RedGreenBlueAlpha, f);
             Console.WriteLine(png);
         }
         return 0;
@@ -50,7 +62,8 @@ public static class Program
             for (int x = 0; x < s.Size; x++)
             {
                 float px = x + 0.5f - half, py = y + 0.5f - half;
-                float d = RoundedBoxDistance(px, py, half - 0.5f, s.Radius);
+                // A tab rounds its top corners only (y grows downwards here).
+                float d = RoundedBoxDistance(px, py, half - 0.5f, s.TopOnly && py > 0 ? 0 : s.Radius);
                 float coverage = Math.Clamp(0.5f - d, 0f, 1f);
                 if (s.Stroke > 0) coverage = Math.Min(coverage, Math.Clamp(d + s.Stroke + 0.5f, 0f, 1f));
                 int i = (y * s.Size + x) * 4;
