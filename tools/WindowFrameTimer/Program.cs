@@ -17,7 +17,7 @@ namespace Zorb.Tools.WindowFrameTimer;
 ///   cjk:    the 1,000-row list with distinct CJK names scrolled end to end at 1920x1080, every
 ///           frame timed: the worst against the median, and the atlas memory.
 /// Run under Xvfb:
-/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk] [--frames N] [--rounds N]
+/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk] [--frames N] [--rounds N] [--shot FILE.png]
 /// </summary>
 public static class Program
 {
@@ -26,11 +26,13 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = 60, rounds = 10;
+        string? shot = null;
         var only = new HashSet<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i]));
+            else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
             else only.Add(args[i]);
         }
         bool Runs(string name) => only.Count == 0 || only.Contains(name);
@@ -47,7 +49,7 @@ public static class Program
         {
             if (Runs("screen")) ScreenAgainstFloor(frames, rounds);
             if (Runs("list")) LongListAgainstShort(frames, rounds);
-            if (Runs("cjk")) CjkScrolledEndToEnd();
+            if (Runs("cjk")) CjkScrolledEndToEnd(shot);
         }
         finally
         {
@@ -189,7 +191,8 @@ public static class Program
         return new string(chars) + " " + i;
     }
 
-    static void CjkScrolledEndToEnd()
+    /// <param name="shot">A PNG to write of the list halfway down, to see what was timed.</param>
+    static void CjkScrolledEndToEnd(string? shot)
     {
         Raylib.SetWindowSize(1920, 1080);
         for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
@@ -211,6 +214,15 @@ public static class Program
             sw.Restart();
             list.Offset = MathF.Min(1, i * step / list.Range) * 0.999999f;
             host.Step();
+            if (shot != null && i == count / 2)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+                renderer.Draw(view);
+                ScreenshotWriter.Write(shot);
+                Raylib.EndDrawing();
+                continue; // writing the picture is not a frame's work
+            }
             DrawFrame(renderer, view);
             times.Add(sw.Elapsed.TotalMilliseconds);
             made.Add(renderer.Glyphs.Rasterised - before);
