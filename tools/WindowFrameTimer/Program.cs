@@ -33,7 +33,13 @@ public static class Program
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
-            else only.Add(args[i]);
+            else if (int.TryParse(args[i], out var n) && n > 0) frames = n; // the older form: a frame count alone
+            else if (args[i] is "screen" or "list" or "cjk") only.Add(args[i]);
+            else
+            {
+                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, --frames N, --rounds N, --shot FILE.png");
+                return 2;
+            }
         }
         bool Runs(string name) => only.Count == 0 || only.Contains(name);
 
