@@ -3,7 +3,7 @@ using Zorb.Platform.Services;
 
 namespace Zorb.Benchmarks;
 
-/// <summary>What a picture costs the main thread: the layout check alone, and full decodes of a room-sized PNG and JPEG.</summary>
+/// <summary>What a picture costs: the header read alone, and full decodes of a room-sized PNG and JPEG with and without our checks.</summary>
 [MemoryDiagnoser]
 public class ImageCodecBenchmarks
 {
@@ -41,6 +41,10 @@ public class ImageCodecBenchmarks
 
     [Benchmark]
     public DecodedImage DecodeJpeg() => ImageCodec.Decode(jpeg);
+
+    // The same without the walk over the JPEG's segments and scan data.
+    [Benchmark]
+    public byte[] DecodeJpegUnchecked() => StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
 
     [Benchmark]
     public byte[] EncodeJpeg() => ImageCodec.EncodeJpeg(rgba, Width, Height, 85);

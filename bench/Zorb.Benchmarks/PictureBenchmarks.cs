@@ -30,42 +30,12 @@ public class PictureBenchmarks
     public int PauseMs;
 
     [GlobalSetup]
-    public void StartServer()
-    {
-        var dir = Path.Combine(serverDir, ContentFiles.FilesFolder, "cdn", "works");
-        Directory.CreateDirectory(dir);
-        var rgba = new byte[Side * Side * 4];
-        for (int i = 0; i < Distinct; i++)
-        {
-            for (int p = 0; p < rgba.Length; p += 4)
-            {
-                rgba[p] = (byte)(p / 4 % Side);
-                rgba[p + 1] = (byte)i;
-                rgba[p + 2] = (byte)(p / 4 / Side);
-                rgba[p + 3] = 255;
-            }
-            File.WriteAllBytes(Path.Combine(dir, $"bench{i:D3}.jpg"), ImageCodec.EncodeJpeg(rgba, Side, Side, 80));
-        }
-        server = Zorb.LocalServer.LocalServer.StartAsync(new LocalServerOptions
-        {
-            Port = 0,
-            DataDir = serverDir,
-            PayloadKey = Convert.ToBase64String(new byte[16]),
-        }).GetAwaiter().GetResult();
-    }
+    public void StartServer() => server = BenchPictures.StartServer(serverDir, Distinct, Side);
 
     [IterationSetup]
     public void FreshClient()
     {
-        host = new HeadlessHost();
-        host.Device.SystemMemoryMB = RemoteTextureManager.LowMemoryMB;
-        var updates = Path.Combine(host.DataPath, GlobalTools.UpdateFolder);
-        Directory.CreateDirectory(updates);
-        File.WriteAllText(Path.Combine(updates, "url-android.json"), $$"""
-            { "CdnBaseUrl": "http://{{Zorb.LocalServer.LocalServer.Host}}:{{server.Port}}/cdn/", "WorksPictureUrl": "works/",
-              "WorksPictureCache": "WorksPicture/", "TemporaryTextureCache": "Temp/" }
-            """);
-        loader = new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>();
+        (host, loader) = BenchPictures.NewClient(server);
         loader.startPauseMs = PauseMs;
         owners = Enumerable.Range(0, Requests).Select(i => new GameObject($"cell{i}")).ToArray();
         host.Step();
@@ -92,6 +62,111 @@ public class PictureBenchmarks
     public void StopServer()
     {
         Console.WriteLine($"// peak of the picture budget's count: {peak} of {RemoteTextureManager.PixelBudget / 5} pixels");
+        BenchPictures.StopServer(server, serverDir);
+    }
+}
+
+/// <summary>
+/// 200 distinct pictures, each asked for once, over a link with a 150 ms round trip (added before
+/// each request): what the number of downloads in flight buys when the network, not the frame, is slow.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2, invocationCount: 1)]
+public class PictureLatencyBenchmarks
+{
+    const int Distinct = 200, Side = 256;
+    static readonly TimeSpan RoundTrip = TimeSpan.FromMilliseconds(150);
+
+    readonly string serverDir = Path.Combine(Path.GetTempPath(), "zorb-bench-server-" + Guid.NewGuid().ToString("N"));
+    Zorb.LocalServer.LocalServer server = null!;
+    HeadlessHost host = null!;
+    RemoteTextureManager loader = null!;
+    GameObject[] owners = [];
+
+    [Params(1, RemoteTextureManager.DefaultDownloads)]
+    public int Downloads;
+
+    [GlobalSetup]
+    public void StartServer() => server = BenchPictures.StartServer(serverDir, Distinct, Side);
+
+    [IterationSetup]
+    public void FreshClient()
+    {
+        (host, loader) = BenchPictures.NewClient(server);
+        EngineServices.Http = new HttpService(new SlowLink(RoundTrip));
+        loader.maxDownloads = Downloads;
+        owners = Enumerable.Range(0, Distinct).Select(i => new GameObject($"cell{i}")).ToArray();
+        host.Step();
+    }
+
+    [Benchmark]
+    public int RequestPictures()
+    {
+        int answered = 0;
+        for (int i = 0; i < Distinct; i++)
+            loader.AddWorksPicTask($"bench{i:D3}", owners[i], _ => answered++);
+        if (!host.StepUntil(() => answered == Distinct, 120)) throw new InvalidOperationException($"only {answered} of {Distinct} pictures arrived");
+        return answered;
+    }
+
+    [IterationCleanup]
+    public void DropClient() => host.Dispose();
+
+    [GlobalCleanup]
+    public void StopServer() => BenchPictures.StopServer(server, serverDir);
+
+    sealed class SlowLink(TimeSpan delay) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            await Task.Delay(delay, token).ConfigureAwait(false);
+            return await base.SendAsync(request, token).ConfigureAwait(false);
+        }
+    }
+}
+
+/// <summary>The loopback content server with generated room pictures, and fresh clients of it.</summary>
+static class BenchPictures
+{
+    public static Zorb.LocalServer.LocalServer StartServer(string serverDir, int distinct, int side)
+    {
+        var dir = Path.Combine(serverDir, ContentFiles.FilesFolder, "cdn", "works");
+        Directory.CreateDirectory(dir);
+        var rgba = new byte[side * side * 4];
+        for (int i = 0; i < distinct; i++)
+        {
+            for (int p = 0; p < rgba.Length; p += 4)
+            {
+                rgba[p] = (byte)(p / 4 % side);
+                rgba[p + 1] = (byte)i;
+                rgba[p + 2] = (byte)(p / 4 / side);
+                rgba[p + 3] = 255;
+            }
+            File.WriteAllBytes(Path.Combine(dir, $"bench{i:D3}.jpg"), ImageCodec.EncodeJpeg(rgba, side, side, 80));
+        }
+        return Zorb.LocalServer.LocalServer.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DataDir = serverDir,
+            PayloadKey = Convert.ToBase64String(new byte[16]),
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A headless game on a low-memory device whose picture addresses point at the server.</summary>
+    public static (HeadlessHost host, RemoteTextureManager loader) NewClient(Zorb.LocalServer.LocalServer server)
+    {
+        var host = new HeadlessHost();
+        host.Device.SystemMemoryMB = RemoteTextureManager.LowMemoryMB;
+        var updates = Path.Combine(host.DataPath, GlobalTools.UpdateFolder);
+        Directory.CreateDirectory(updates);
+        File.WriteAllText(Path.Combine(updates, "url-android.json"), $$"""
+            { "CdnBaseUrl": "http://{{Zorb.LocalServer.LocalServer.Host}}:{{server.Port}}/cdn/", "WorksPictureUrl": "works/",
+              "WorksPictureCache": "WorksPicture/", "TemporaryTextureCache": "Temp/" }
+            """);
+        return (host, new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>());
+    }
+
+    public static void StopServer(Zorb.LocalServer.LocalServer server, string serverDir)
+    {
         server.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(serverDir, true); } catch (IOException) { }
     }

@@ -1,3 +1,4 @@
+using Zorb.Game;
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Sdk;
 using Zorb.Platform.Desktop.Services;
@@ -10,8 +11,13 @@ public static class Boot
     /// <summary>The scene shown when none is asked for: the game's first scene.</summary>
     public const string DefaultScene = "FirstLoad";
 
-    public static void Start(string? scene)
+    // Text ids of the wire's "Still no connection" popup ("Please check your network and try again.") and "OK".
+    const int NoServerTitle = 13138, NoServerInfo = 13139, NoServerConfirm = 12001;
+
+    public static void Start(string? scene, LoopbackServer? server)
     {
+        // Every address the game uses for the loopback server follows the port it bound for this run.
+        if (server is not null && server.Port != server.ConfiguredPort) ZorbConfig.Current.loopbackPort = server.Port;
         SceneLoader.Install();
         PembSdkStandIn.Install();
         DesktopRewardedVideo.Install();
@@ -19,5 +25,20 @@ public static class Boot
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.sceneLoaded += AwardsSample.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
+        server?.Started.ContinueWith(t =>
+        {
+            if (!t.Result) MainThread.Post(() => SayServerUnreachable(PopupWaitFrames));
+        }, TaskScheduler.Default);
+    }
+
+    // The scene's popup manager may not exist yet when the failure is known: wait for it a while.
+    const int PopupWaitFrames = 300;
+
+    // The start failure is in the log; the player learns it the way the wire tells of a server that does not answer.
+    static void SayServerUnreachable(int framesLeft)
+    {
+        if (NetWork.Popup is { } popup) popup.ShowOneButton(NoServerTitle, NoServerInfo, NoServerConfirm, () => { });
+        else if (framesLeft > 0) MainThread.Post(() => SayServerUnreachable(framesLeft - 1));
+        else Debug.LogError("the game server is unreachable and no popup could say so");
     }
 }

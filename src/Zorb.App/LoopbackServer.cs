@@ -1,45 +1,118 @@
 using System.Net;
+using System.Net.Sockets;
 using Zorb.Game;
 using Zorb.LocalServer;
+using Zorb.Platform;
 
 namespace Zorb.App;
 
 /// <summary>
-/// Starts the loopback game server beside the game when the configuration asks for it and points
-/// at this machine, so the desktop game has a server to talk to out of the box.
+/// The loopback game server the app runs beside the game when the configuration asks for it and
+/// points at this machine. Its port is bound at once (the configured one when free, else one the
+/// system picks) and the server starts in the background while the window opens; every address
+/// the game uses for it follows the bound port.
 /// </summary>
-public static class LoopbackServer
+public sealed class LoopbackServer : IAsyncDisposable
 {
-    public static async Task<Zorb.LocalServer.LocalServer?> StartIfConfiguredAsync(string dataDir)
+    Task<Zorb.LocalServer.LocalServer?> started = Task.FromResult<Zorb.LocalServer.LocalServer?>(null);
+    Socket? hold;
+
+    LoopbackServer(int configuredPort, int port)
+    {
+        ConfiguredPort = configuredPort;
+        Port = port;
+    }
+
+    /// <summary>The port the configuration names.</summary>
+    public int ConfiguredPort { get; }
+
+    /// <summary>The port the server listens on for this run.</summary>
+    public int Port { get; }
+
+    /// <summary>Completes with false when the server could not start (already logged).</summary>
+    public Task<bool> Started => started.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
+
+    /// <summary>Binds the port and starts the server in the background; null when the configuration wants none or the port cannot be bound (logged).</summary>
+    public static LoopbackServer? StartIfConfigured(string dataDir)
     {
         ZorbConfig config;
-        try { config = ZorbConfig.Current; }
-        catch (InvalidDataException e)
+        try { config = ZorbConfig.Load(Path.Combine(AppContext.BaseDirectory, ZorbConfig.FileName)); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"zorb: {e.Message}; the loopback server is not started");
+            Debug.LogError($"{e.Message}; the loopback server is not started");
             return null;
         }
         if (!config.startLocalServer || !IsLoopback(config.serverHost)) return null;
         if (!Uri.TryCreate(config.FaceUrl(config.serverHost, ""), UriKind.Absolute, out var url)) return null;
+
+        Socket socket;
         try
         {
-            return await Zorb.LocalServer.LocalServer.StartAsync(new LocalServerOptions
-            {
-                Port = url.Port,
-                DataDir = Path.Combine(dataDir, "server"),
-                PayloadKey = config.payloadKey,
-                // A test build's developer login needs the server's test face.
-                TestMode = config.isTest,
-            });
+            socket = Zorb.LocalServer.LocalServer.BindLoopback(url.Port);
         }
-        catch (IOException e)
+        catch (SocketException e)
         {
-            // Most often another server already answers on the port; the game then talks to that one.
-            Console.Error.WriteLine($"zorb: loopback server not started on port {url.Port}: {e.Message}");
+            Debug.LogError($"the loopback server could not bind a port on {Zorb.LocalServer.LocalServer.Host}: {e.Message}");
+            return null;
+        }
+        int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        if (port != url.Port) Debug.Log($"port {url.Port} is taken by another program; the loopback server uses {port} for this run");
+
+        var options = new LocalServerOptions
+        {
+            ListenSocket = socket,
+            HandleSignals = false,
+            DataDir = Path.Combine(dataDir, "server"),
+            PayloadKey = config.payloadKey,
+            // A test build's developer login needs the server's test face.
+            TestMode = config.isTest,
+        };
+        var server = new LoopbackServer(url.Port, port);
+        server.started = Task.Run(() => server.RunAsync(socket, options));
+        return server;
+    }
+
+    async Task<Zorb.LocalServer.LocalServer?> RunAsync(Socket socket, LocalServerOptions options)
+    {
+        try
+        {
+            return await Zorb.LocalServer.LocalServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"the loopback server did not start: {e.GetType().Name}: {e.Message}");
+            socket.Dispose();
+            // The game's addresses name this port for the run: keep it bound (refusing connections) so
+            // that no other program answers the game there.
+            hold = HoldPort(Port);
+            return null;
+        }
+    }
+
+    /// <summary>A socket bound to the port but not listening: connections to it are refused at once.</summary>
+    static Socket? HoldPort(int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return s;
+        }
+        catch (SocketException)
+        {
+            s.Dispose();
             return null;
         }
     }
 
     static bool IsLoopback(string host) =>
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+
+    public async ValueTask DisposeAsync()
+    {
+        // The socket went to the server, or was closed when the start failed.
+        var server = await started.ConfigureAwait(false);
+        if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        hold?.Dispose();
+    }
 }

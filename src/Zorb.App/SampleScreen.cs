@@ -75,7 +75,8 @@ public static class SampleScreen
         Debug.Log("sample: popup shown");
     }
 
-    // The placeholder shows until the download lands; a failed one leaves the placeholder.
+    // The placeholder shows until the download lands; a failed one leaves the placeholder. The picture
+    // is shown at its own size: scaled up it would blur.
     static void DownloadPicture(RawImage image)
     {
         if (RemoteTextureManager.Instance is not { } pictures) return;
@@ -83,6 +84,7 @@ public static class SampleScreen
         pictures.AddFuniturePicTask(PictureItem, image, texture =>
         {
             image.texture = texture;
+            if (texture != pictures.none) image.SetNativeSize();
             Debug.Log($"sample: picture '{texture.name}' {texture.width}x{texture.height}");
         });
     }

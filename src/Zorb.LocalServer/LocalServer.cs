@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -17,6 +18,8 @@ public sealed class LocalServer : IAsyncDisposable
 {
     public const string Host = "127.0.0.1";
     const int MaxBodyBytes = 16 * 1024 * 1024;
+    /// <summary>The default bound on a request's inflated text: 4 MB, far above any envelope the client sends (pictures go as uploads).</summary>
+    public const int DefaultMaxRequestTextBytes = 4 * 1024 * 1024;
 
     readonly WebApplication app;
     readonly Dictionary<string, Face> faces;
@@ -49,6 +52,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>The injected faults; null unless the server was started with fault injection.</summary>
     public FaultInjector? Faults { get; }
+
+    /// <summary>How many bytes of text a request's payload may inflate to; a larger one is answered 413 and dropped.</summary>
+    public int MaxRequestTextBytes { get; set; } = DefaultMaxRequestTextBytes;
 
     /// <summary>The server clock in milliseconds since 1970; replies carry it as their time.</summary>
     public Func<long> Clock { get; set; }
@@ -84,10 +90,15 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // Inside the game the process's signals belong to the game, which stops the server itself.
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
+        var socket = options.ListenSocket;
+        if (socket is not null && socket.LocalEndPoint is not IPEndPoint) throw new ArgumentException("the listening socket is not bound", nameof(options));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            k.Listen(IPAddress.Loopback, options.Port);
+            if (socket is null) k.Listen(IPAddress.Loopback, options.Port);
+            else k.ListenHandle((ulong)socket.Handle);
         });
         var app = builder.Build();
         var server = new LocalServer(app, faces, options, store, log);
@@ -95,10 +106,56 @@ public sealed class LocalServer : IAsyncDisposable
         ContentFiles.Map(app, options.DataDir);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        if (socket is not null)
+        {
+            // Kestrel owns the descriptor now: the caller's socket object must never close it again
+            // (nor wait on it: disposing a socket whose handle was given away does not return).
+            server.Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            socket.SafeHandle.SetHandleAsInvalid();
+            GC.SuppressFinalize(socket);
+        }
+        else
+        {
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.Port = new Uri(address).Port;
+        }
         log.Info($"listening on {Host}:{server.Port} with faces {string.Join(", ", faces.Keys.Order(StringComparer.Ordinal))}");
         return server;
+    }
+
+    /// <summary>
+    /// Binds a listening socket on 127.0.0.1 at once: the preferred port when it is free, else one the
+    /// system picks, so a start in the background knows its address before it answers and never
+    /// shares a port with another program.
+    /// </summary>
+    public static Socket BindLoopback(int preferredPort)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, preferredPort));
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied && preferredPort != 0)
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            }
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A host lifetime that leaves Ctrl+C and SIGTERM to the process that embeds the server.</summary>
+    sealed class SilentLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     static void ValidateKey(string key)
@@ -138,7 +195,13 @@ public sealed class LocalServer : IAsyncDisposable
         SendBean? send = null;
         try
         {
-            send = WireJson.Deserialize<SendBean>(plain ? body : AESZipUtils.Decode(body, key));
+            send = WireJson.Deserialize<SendBean>(plain ? body : AESZipUtils.Decode(body, key, MaxRequestTextBytes));
+        }
+        catch (PayloadTooLargeException e)
+        {
+            Log.Info($"{faceName}: the envelope inflates past {e.MaxBytes} bytes; refused");
+            http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
         {
@@ -174,6 +237,17 @@ public sealed class LocalServer : IAsyncDisposable
         if (fault?.Kind == FaultKind.Garbage)
         {
             await Write(http, "this is not a payload!").ConfigureAwait(false);
+            return;
+        }
+        if (fault is { Kind: FaultKind.Bytes, Body: { } given })
+        {
+            if (fault.Encipher)
+            {
+                await Write(http, AESZipUtils.Encrypt(given, key)).ConfigureAwait(false);
+                return;
+            }
+            http.Response.ContentType = "application/octet-stream";
+            await http.Response.Body.WriteAsync(given, http.RequestAborted).ConfigureAwait(false);
             return;
         }
 

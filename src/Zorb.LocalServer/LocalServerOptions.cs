@@ -5,6 +5,10 @@ public sealed class LocalServerOptions
 {
     /// <summary>The port on 127.0.0.1; 0 picks a free one (tests).</summary>
     public int Port = 8080;
+    /// <summary>A socket already bound and listening on 127.0.0.1 (see <see cref="LocalServer.BindLoopback"/>); when set the server takes it over (the caller must not dispose it once the start succeeded) and <see cref="Port"/> is unused.</summary>
+    public System.Net.Sockets.Socket? ListenSocket;
+    /// <summary>Whether Ctrl+C and SIGTERM stop the server; a host that embeds it turns this off and stops it itself.</summary>
+    public bool HandleSignals = true;
     /// <summary>The folder of the SQLite database and stored files.</summary>
     public string DataDir = "";
     /// <summary>Base64 of the 16-byte payload key; shared with the client. Never logged.</summary>

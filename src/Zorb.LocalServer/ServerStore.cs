@@ -88,10 +88,22 @@ public sealed class ServerStore
     /// <summary>A usage event as it arrived.</summary>
     public sealed record UsageEvent(long userId, string device, string name, int count);
 
+    /// <summary>How much of each request's text the log keeps: enough for every real request, so a few huge ones cannot swell the file.</summary>
+    public const int MaxLoggedSendChars = 16 * 1024;
+
+    /// <summary>The text as logged: whole up to <see cref="MaxLoggedSendChars"/>, else its start and its full length.</summary>
+    internal static string Logged(string? text)
+    {
+        text ??= "";
+        if (text.Length <= MaxLoggedSendChars) return text;
+        int keep = char.IsHighSurrogate(text[MaxLoggedSendChars - 1]) ? MaxLoggedSendChars - 1 : MaxLoggedSendChars;
+        return string.Concat(text.AsSpan(0, keep), $"...[{text.Length} chars]");
+    }
+
     internal void AddRequest(Protocol.SendBean send, string? appVersion, long now) => Execute(
         "INSERT INTO requests (face, user_id, device, session_id, weekly, app_version, send, received) VALUES ($f, $u, $d, $s, $w, $v, $b, $t)",
         ("$f", send.face), ("$u", send.userId), ("$d", send.device ?? ""), ("$s", send.sessionId ?? ""), ("$w", send.weekly ?? ""), ("$v", appVersion),
-        ("$b", send.send ?? ""), ("$t", now));
+        ("$b", Logged(send.send)), ("$t", now));
 
     /// <summary>The requests that arrived, oldest first; of one face when given.</summary>
     public List<Request> Requests(string? face = null) => Query(

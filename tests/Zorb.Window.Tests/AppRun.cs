@@ -19,13 +19,18 @@ public sealed class AppRun : IDisposable
 
     readonly bool ownsDataDir;
 
+    /// <param name="frames">Frames to render before exiting with a screenshot; 0 runs until the window is closed.</param>
     /// <param name="size">The window size for this run; null lets the app use the size it remembers.</param>
     /// <param name="dataDir">A data folder to reuse (kept on dispose); a fresh temporary one when null.</param>
-    public AppRun(int frames, string? scene = null, (int Width, int Height)? size = null, string? dataDir = null)
+    /// <param name="rememberSize">Leaves the size to the app (and so lets it save the size it closes at).</param>
+    /// <param name="display">The display to open on; null is the test display, "" none at all.</param>
+    /// <param name="args">More arguments, after the usual ones.</param>
+    public AppRun(int frames, string? scene = null, (int Width, int Height)? size = null, string? dataDir = null,
+        bool rememberSize = false, string? display = null, params string[] args)
     {
-        display = WindowEnvironment.Display;
+        this.display = display ?? WindowEnvironment.Display;
         ownsDataDir = dataDir is null;
-        size ??= dataDir is null ? (1280, 720) : null;
+        size ??= dataDir is null && !rememberSize ? (1280, 720) : null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         ScreenshotPath = Path.Combine(DataDir, "shot.png");
@@ -36,11 +41,15 @@ public sealed class AppRun : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
-        foreach (var a in new[] { "--data-dir", DataDir, "--frames", frames.ToString(), "--screenshot", ScreenshotPath })
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        if (frames > 0)
+            foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (scene is not null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
-        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (this.display.Length == 0) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = this.display;
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => OnLine(e.Data);
@@ -66,6 +75,40 @@ public sealed class AppRun : IDisposable
     {
         Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "the window drew no frame:\n" + Output);
     }
+
+    /// <summary>The app's process id (the dotnet host runs the app in its own process).</summary>
+    public int Pid => process.Id;
+
+    /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
+    public int WaitForExit(int seconds = 30)
+    {
+        Assert.True(process.WaitForExit(seconds * 1000), $"the app did not exit within {seconds} s:\n" + Output);
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Sends a signal ("TERM", "INT") to the app.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, Pid.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>The X id of the app's window.</summary>
+    public ulong WindowId()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(15000), "xdotool hung");
+        return ulong.Parse(text.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+    }
+
+    /// <summary>Asks the window to close as a window manager's close button does (a WM_DELETE_WINDOW message).</summary>
+    public void RequestClose() => X11Client.SendDeleteWindow(display, WindowId());
 
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)

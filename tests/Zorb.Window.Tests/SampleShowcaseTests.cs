@@ -13,8 +13,8 @@ public sealed class SampleShowcaseTests
     const int PopupX = 893, PopupY = 513, OkX = 730, OkY = 487;
     const int AnswerY0 = 640, AnswerY1 = 675;
 
-    // The picture's 150 canvas pixels at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
-    const float PictureLeft = 343.33f, PictureTop = 343.33f, PictureSize = 100f;
+    // The picture at its own 48 pixels, centred at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
+    const float PictureLeft = 377.33f, PictureTop = 377.33f, PictureSize = 32f;
 
     [WindowFact(needsInput: true)]
     public void The_popup_button_opens_the_two_button_popup_above_a_veiled_screen()
@@ -44,6 +44,8 @@ public sealed class SampleShowcaseTests
         app.Click(PopupX, PopupY);
         Thread.Sleep(300);
         app.Click(OkX, OkY);
+        // Off the button that lies under OK, which would otherwise show its hover tint.
+        app.Xdotool("mousemove", "--window", "%1", "20", "700");
         var shot = app.Finish();
 
         Assert.Contains("sample: popup answered 12001", app.Output);

@@ -47,7 +47,7 @@ public static partial class GlobalTools
     {
         if (!SafePath.TryCombine(DataRoot, localPath, out var cached))
         {
-            Debug.LogWarning($"cache name refused: {Printable(localPath)}");
+            Debug.LogWarning($"cache name refused: {SafePath.Quote(localPath)}");
             return FileAddress(GetLocalAsset(Placeholder, true));
         }
         if (File.Exists(cached)) return FileScheme + cached;
@@ -87,27 +87,28 @@ public static partial class GlobalTools
         return new ProjectManifest();
     }
 
-    /// <summary>Writes downloaded bytes into the cache; an existing file is never replaced.</summary>
+    /// <summary>Writes downloaded bytes into the cache; an existing file is never replaced, and no bytes make no file.</summary>
     public static void SaveCache(string localPath, byte[]? bytes)
     {
-        if (bytes is null) return;
+        if (bytes is null || bytes.Length == 0) return;
         if (!SafePath.TryCombine(DataRoot, localPath, out var full))
         {
-            Debug.LogWarning($"cache name refused: {Printable(localPath)}");
+            Debug.LogWarning($"cache name refused: {SafePath.Quote(localPath)}");
             return;
         }
         if (File.Exists(full)) return;
+        // A temporary twin renamed into place: a reader never sees half a file.
+        var temp = full + ".part";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // A temporary twin renamed into place: a reader never sees half a file.
-            var temp = full + ".part";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, full, overwrite: false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"cache {localPath}: {e.Message}");
+            Debug.LogWarning($"cache {SafePath.Quote(localPath)}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 
@@ -122,5 +123,4 @@ public static partial class GlobalTools
 
     static string FileAddress(string? path) => path is null ? "" : FileScheme + path;
 
-    static string Printable(string? s) => s is null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Zorb.Platform.Desktop.Input;
 using Zorb.Platform.Desktop.Rendering;
 using Zorb.Platform.Desktop.Services;
@@ -14,7 +15,9 @@ namespace Zorb.Platform.Desktop.Hosting;
 /// Runs the engine in a native window: builds the desktop services, opens the window, paces
 /// frames itself at the application's frame rate while polling input in between, draws the UI
 /// and writes screenshots. The engine's screen is the window's shape at start; a later resize
-/// scales the picture and fills the rest with bars.
+/// scales the picture and fills the rest with bars. The window's close request, Ctrl+C, SIGTERM,
+/// SIGHUP and the loss of the window all end the run through the same shutdown, which saves the
+/// settings.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -30,8 +33,19 @@ public sealed class DesktopHost
     ViewTransform view;
     int windowWidth, windowHeight;
     bool focused = true;
+    // Set by a close request of the window, a signal, or the loss of the window; read by the frame loop.
+    volatile bool closeRequested;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>
+    /// Runs once the data folder is locked and the log is open, just before the window opens: work
+    /// that may go on beside the window's start (the app starts its loopback server here).
+    /// </summary>
+    public Action<DesktopHost>? BeforeWindow { get; init; }
+
+    /// <summary>Ends the run after the current frame, saving as a closed window does; callable from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>The data folder this run uses.</summary>
     public string DataPath { get; private set; } = "";
@@ -50,25 +64,47 @@ public sealed class DesktopHost
         var files = LocalFileSystem.ForApp(options.Arguments);
         DataPath = files.DataPath;
         var contentPath = files.ContentPath;
+
+        // Two copies on one data folder would overwrite each other's settings.
+        using var folderLock = LockDataFolder();
+        if (folderLock is null) return 1;
+
         EngineServices.Files = files;
         using var log = new FileLog(DataPath);
         EngineServices.Log = log;
+
+        if (!X11Display.TryMeasureScreen(out int screenWidth, out int screenHeight, out string reason))
+        {
+            Debug.LogError($"the window could not be opened: {reason}");
+            return 1;
+        }
+        if (options.Width > screenWidth || options.Height > screenHeight)
+        {
+            Debug.LogError($"the window could not be opened: --size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+            return 1;
+        }
+
         var settings = new JsonSettingsStore(DataPath);
         EngineServices.Settings = settings;
         EngineServices.Http = new HttpService();
 
-        int width = options.Width > 0 ? options.Width : Math.Max(320, settings.GetInt(WidthKey, DefaultWidth));
-        int height = options.Height > 0 ? options.Height : Math.Max(240, settings.GetInt(HeightKey, DefaultHeight));
+        // A remembered size larger than today's screen (another monitor) is held to the screen.
+        int width = options.Width > 0 ? options.Width : Math.Clamp(settings.GetInt(WidthKey, DefaultWidth), DesktopOptions.MinWidth, Math.Max(DesktopOptions.MinWidth, screenWidth));
+        int height = options.Height > 0 ? options.Height : Math.Clamp(settings.GetInt(HeightKey, DefaultHeight), DesktopOptions.MinHeight, Math.Max(DesktopOptions.MinHeight, screenHeight));
+
+        using var signals = CatchSignals();
+        BeforeWindow?.Invoke(this);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Debug.LogError("the window could not be opened (is there a display?)");
+            Debug.LogError("the window could not be opened: the window system refused it (see the lines above)");
             return 1;
         }
-        Raylib.SetWindowMinSize(320, 240);
+        X11Display.CatchErrors();
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -111,10 +147,10 @@ public sealed class DesktopHost
         clock.Start();
         double last = clock.Elapsed.TotalSeconds - FramePeriod();
         double next = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        while (!closeRequested && !Application.quitRequested)
         {
             WatchWindow(input);
-            input.Sample();
+            Sample(input);
             input.EndFrameInput();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -133,7 +169,7 @@ public sealed class DesktopHost
             else if (input.ScreenshotRequested) TakeScreenshot(PlayerScreenshotPath());
             input.ScreenshotRequested = false;
             Raylib.EndDrawing();
-            input.Sample(); // EndDrawing polled the window: keep what it saw.
+            Sample(input); // EndDrawing polled the window: keep what it saw.
 
             Engine.EndFrame();
             textures.Sweep();
@@ -145,14 +181,76 @@ public sealed class DesktopHost
             next += period;
             double after = clock.Elapsed.TotalSeconds;
             if (after - next > period) next = after;
-            while (clock.Elapsed.TotalSeconds < next)
+            while (clock.Elapsed.TotalSeconds < next && !closeRequested)
             {
                 Raylib.PollInputEvents();
-                input.Sample();
+                Sample(input);
                 if (next - clock.Elapsed.TotalSeconds > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();
             }
         }
+    }
+
+    // Every poll reads and then clears the window's close flag, so each poll's answer is kept here.
+    void Sample(DesktopInput input)
+    {
+        input.Sample();
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        if (X11Display.WindowGone && !windowLost)
+        {
+            windowLost = true;
+            closeRequested = true;
+            Debug.LogWarning($"the window was lost (X error {X11Display.LastError}); closing");
+        }
+        else if (X11Display.LastError is not 0 and int code && code != loggedXError)
+        {
+            loggedXError = code;
+            Debug.LogWarning($"X error {code} ignored");
+        }
+    }
+
+    bool windowLost;
+    int loggedXError;
+
+    DataFolderLock? LockDataFolder()
+    {
+        try
+        {
+            var held = DataFolderLock.TryAcquire(DataPath);
+            if (held is null)
+                Console.Error.WriteLine($"zorb: another copy of the game is already running on the data folder {DataPath}; close it first, or give this one its own with --data-dir");
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zorb: the data folder {DataPath} cannot be used: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Ctrl+C, SIGTERM and SIGHUP end the run as a closed window does; a second one while that is pending ends the process.</summary>
+    IDisposable CatchSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (closeRequested) return;
+                    context.Cancel = true;
+                    closeRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
     /// <summary>F12 writes to the --screenshot file when one was given without a frame budget, else a dated file in the data folder.</summary>
@@ -207,7 +305,7 @@ public sealed class DesktopHost
         }
         if (Raylib.IsWindowReady())
         {
-            if (options.Width == 0 && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+            if (options.Width == 0 && !windowLost && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
             {
                 settings.SetInt(WidthKey, Raylib.GetScreenWidth());
                 settings.SetInt(HeightKey, Raylib.GetScreenHeight());

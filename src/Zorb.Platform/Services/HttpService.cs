@@ -55,7 +55,7 @@ public sealed class HttpService : IHttp
         int status = 0;
         byte[]? body = null;
         string? failure = null;
-        bool timedOut = false;
+        bool timedOut = false, tooLarge = false;
         try
         {
             (status, body, failure) = await TransferAsync(request, transfer, answered, token).ConfigureAwait(false);
@@ -73,11 +73,12 @@ public sealed class HttpService : IHttp
         {
             // Network failures and bad addresses end the transfer with a reason, never an exception in game code.
             failure = Describe(e);
+            tooLarge = e is HttpBodyTooLargeException;
         }
 
         // A transfer that fails while reading the body still reports the status its answer carried.
         if (status == 0) status = answered.Value;
-        MainThread.Post(() => transfer.Complete(status, body, failure, timedOut));
+        MainThread.Post(() => transfer.Complete(status, body, failure, timedOut, tooLarge));
     }
 
     async Task<(int status, byte[]? body, string? failure)> TransferAsync(HttpRequest request, HttpTransfer transfer, StrongBox<int> answered, CancellationToken token)
@@ -108,7 +109,22 @@ public sealed class HttpService : IHttp
         if (partPath is null)
             return (status, await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false), null);
 
-        await ReadToFileAsync(response, transfer, partPath, resumed ? rangeFrom : 0, token).ConfigureAwait(false);
+        long offset = resumed ? rangeFrom : 0;
+        if (offset + response.Content.Headers.ContentLength > request.MaxFileBytes)
+        {
+            // Refused from the announcement: no byte written, and a part that could never finish goes too.
+            DeletePart(partPath);
+            throw new HttpBodyTooLargeException(request.MaxFileBytes);
+        }
+        try
+        {
+            await ReadToFileAsync(response, transfer, partPath, offset, request.MaxFileBytes, token).ConfigureAwait(false);
+        }
+        catch (HttpBodyTooLargeException)
+        {
+            DeletePart(partPath);
+            throw;
+        }
         File.Move(partPath, request.DownloadPath!, overwrite: true);
         return (status, null, null);
     }
@@ -188,7 +204,13 @@ public sealed class HttpService : IHttp
         return memory.ToArray();
     }
 
-    static async Task ReadToFileAsync(HttpResponseMessage response, HttpTransfer transfer, string partPath, long offset, CancellationToken token)
+    static void DeletePart(string partPath)
+    {
+        try { File.Delete(partPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static async Task ReadToFileAsync(HttpResponseMessage response, HttpTransfer transfer, string partPath, long offset, long maxBytes, CancellationToken token)
     {
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref transfer.downloadedBytes, offset);
@@ -197,9 +219,12 @@ public sealed class HttpService : IHttp
         // A 206 answer continues the partial file; a 200 answer is the whole file again.
         await using var file = new FileStream(partPath, offset > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
         var buffer = new byte[BufferSize];
+        long written = offset;
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            written += n;
+            if (written > maxBytes) throw new HttpBodyTooLargeException(maxBytes);
             await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             Interlocked.Add(ref transfer.downloadedBytes, n);
         }

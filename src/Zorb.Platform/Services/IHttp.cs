@@ -21,8 +21,17 @@ public sealed class HttpRequest
     public string? DownloadPath;
     /// <summary>When positive, asks for the bytes from this offset on (a ranged GET that resumes a download).</summary>
     public long RangeFrom;
-    /// <summary>An answer kept in memory may not grow beyond this; a file download has no such limit.</summary>
+    /// <summary>An answer kept in memory may not grow beyond this.</summary>
     public long MaxBodyBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// A file download may not grow beyond this (resumed part included): an announced length over it
+    /// is refused before a byte is written, a body that passes it is cut and its partial file deleted.
+    /// Callers set their own: a picture is a few MB, a content pack far more.
+    /// </summary>
+    public long MaxFileBytes = DefaultMaxFileBytes;
+
+    /// <summary>The default bound of a file download, 1 GB: above any content pack.</summary>
+    public const long DefaultMaxFileBytes = 1024L * 1024 * 1024;
 
     public static HttpRequest Get(string url) => new() { Url = url };
 
@@ -50,6 +59,8 @@ public sealed class HttpTransfer : CustomYieldInstruction
     public int statusCode { get; private set; }
     public bool timedOut { get; private set; }
     public bool cancelled { get; private set; }
+    /// <summary>The answer was longer than the request's bound; asking again would bring the same.</summary>
+    public bool tooLarge { get; private set; }
     public byte[]? bytes { get; private set; }
     public string text => bytes is null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
     /// <summary>Bytes received so far and the expected total (0 when unknown); updated from the pool thread.</summary>
@@ -72,13 +83,14 @@ public sealed class HttpTransfer : CustomYieldInstruction
     }
 
     /// <summary>Ends the transfer; called on the main thread by the HTTP service.</summary>
-    public void Complete(int status, byte[]? body, string? failure, bool timeout = false)
+    public void Complete(int status, byte[]? body, string? failure, bool timeout = false, bool beyondBound = false)
     {
         if (isDone) return;
         statusCode = status;
         bytes = body;
         error = failure;
         timedOut = timeout;
+        tooLarge = beyondBound && failure != null;
         if (cancelled && failure is null) error = "cancelled";
         isDone = true;
         completed?.Invoke(this);

@@ -26,7 +26,15 @@ public sealed class JsonSettingsStore : MemorySettingsStore
         public Dictionary<string, float>? floats;
     }
 
+    /// <summary>A settings file larger than this is not read (nor overwritten): real settings are a few KB.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     public string FilePath { get; }
+
+    /// <summary>True when the file on disk could not be read or set aside: it is left as it is, so nothing is saved over it this run.</summary>
+    public bool KeepsFileUntouched { get; private set; }
 
     public JsonSettingsStore(string dataPath)
     {
@@ -34,26 +42,47 @@ public sealed class JsonSettingsStore : MemorySettingsStore
         Load();
     }
 
+    // The store must always start: whatever the file or the folder does, the game runs with what could be read.
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            var doc = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(FilePath), options) ?? throw new JsonException("empty document");
+            var info = new FileInfo(FilePath);
+            if (!info.Exists) return;
+            if (info.Length > MaxFileBytes)
+            {
+                LeaveUnread($"{info.Length} bytes, beyond the {MaxFileBytes} a settings file may hold");
+                return;
+            }
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e)
+        {
+            // No permission, a lock, an I/O error: it may be fine again next run.
+            LeaveUnread($"{e.GetType().Name}: {e.Message}");
+            return;
+        }
+        try
+        {
+            ReadOnlySpan<byte> text = bytes;
+            if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+            var doc = JsonSerializer.Deserialize<Document>(text, options) ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc.strings ?? []) values[k] = v ?? "";
             foreach (var (k, v) in doc.ints ?? []) values[k] = v;
             foreach (var (k, v) in doc.floats ?? []) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             values.Clear();
             SetAside(e);
         }
-        catch (IOException e)
-        {
-            // An unreadable file is left where it is: it may be fine again next run.
-            Debug.LogError($"settings: cannot read {FileName} ({e.Message}); starting empty");
-        }
+    }
+
+    void LeaveUnread(string reason)
+    {
+        KeepsFileUntouched = true;
+        Debug.LogError($"settings: cannot read {FileName} ({reason}); starting empty, and the file is left as it is");
     }
 
     void SetAside(Exception reason)
@@ -65,14 +94,20 @@ public sealed class JsonSettingsStore : MemorySettingsStore
             // The reason only: values can be tokens and never reach the log.
             Debug.LogWarning($"settings: {FileName} is damaged ({reason.GetType().Name}); kept as {Path.GetFileName(broken)}, starting empty");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"settings: {FileName} is damaged and cannot be set aside ({e.Message}); starting empty");
+            KeepsFileUntouched = true;
+            Debug.LogError($"settings: {FileName} is damaged and cannot be set aside ({e.Message}); starting empty, and the file is left as it is");
         }
     }
 
     public override void Save()
     {
+        if (KeepsFileUntouched)
+        {
+            Debug.LogOnce("settings.unsaved", $"settings: not saved this run, so that the {FileName} that could not be read is not overwritten");
+            return;
+        }
         var doc = new Document { strings = new(), ints = new(), floats = new() };
         foreach (var (k, v) in values)
         {
@@ -83,22 +118,26 @@ public sealed class JsonSettingsStore : MemorySettingsStore
                 case float f: doc.floats[k] = f; break;
             }
         }
-        var temp = FilePath + ".tmp";
+        // A name of its own, so two saves never share a temporary file.
+        var temp = $"{FilePath}.{Path.GetRandomFileName()}.tmp";
         try
         {
+            // Serialised first: a value that cannot be written fails before any file is touched.
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, options);
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, doc, options);
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             // The values stay in memory and the old file stays whole; the next save tries again.
-            Debug.LogError($"settings: cannot write {FileName} ({e.Message})");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            string why = e is IOException or UnauthorizedAccessException ? e.Message : e.GetType().Name;
+            Debug.LogError($"settings: cannot write {FileName} ({why})");
+            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 }

@@ -158,6 +158,25 @@ public class FeedSegmentTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_list_asked_for_again_after_another_one_still_gets_its_first_page_when_it_lands()
+    {
+        using var f = new Feed(server);
+        WorksSeed.AddWorks(server.Store, Works(1, 3, step: 100, userId: 21));
+        WorksSeed.AddWorks(server.Store, Works(10, 2, step: 100, userId: 22));
+        var calls = new List<string>();
+
+        // A, B, A: the screen comes back to the first designer before either page has landed.
+        f.Cache.LoadWorkList(21, l => calls.Add("21:" + l.Count), 1, false);
+        f.Cache.LoadWorkList(22, l => calls.Add("22:" + l.Count), 1, false);
+        f.Cache.LoadWorkList(21, l => calls.Add("21 again:" + l.Count), 1, false);
+        f.Session.UntilIdle();
+
+        Assert.Equal(["21 again:0", "21 again:3"], calls);
+        Assert.Equal(2, Sent(f).Count);
+        Assert.Equal(2, f.Cache.worksDic![22].feeds!.Count);
+    }
+
+    [Fact]
     public void A_designers_next_page_continues_below_the_oldest_entry_held()
     {
         using var f = new Feed(server);

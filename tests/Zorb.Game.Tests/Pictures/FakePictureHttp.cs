@@ -46,6 +46,12 @@ sealed class FakePictureHttp : IHttp
             transfer.Complete(404, null, "HTTP 404");
             return;
         }
+        if (bytes.Length > request.MaxFileBytes)
+        {
+            // As the real service: refused from the announced length, nothing written.
+            transfer.Complete(200, null, $"answer larger than {request.MaxFileBytes} bytes", beyondBound: true);
+            return;
+        }
         var sent = ShortBody ? bytes[..(bytes.Length / 2)] : bytes;
         File.WriteAllBytes(request.DownloadPath!, sent);
         transfer.downloadedBytes = sent.Length;

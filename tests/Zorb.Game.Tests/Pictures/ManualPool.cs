@@ -1,13 +1,11 @@
 namespace Zorb.Game.Tests.Pictures;
 
 /// <summary>A work pool that runs its items only when the test says so, on the test's thread.</summary>
-sealed class ManualPool(int ioThreads = 1) : IPictureWorkPool
+sealed class ManualPool : IPictureWorkPool
 {
     readonly Queue<Action> queued = new();
 
     public bool Refuse;
-
-    public int IoThreadMinimum => ioThreads;
 
     public int Pending => queued.Count;
 

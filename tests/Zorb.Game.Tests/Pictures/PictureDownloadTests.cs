@@ -114,17 +114,51 @@ public class PictureDownloadTests
         Assert.True(File.Exists(local));
     }
 
-    [Fact]
-    public void A_picture_larger_than_the_whole_budget_is_refused_from_its_header()
+    // The budget is 100 pixels: up to twice that is shown, beyond is refused from the header, and only once.
+    [Theory]
+    [InlineData(20, 10, true)]
+    [InlineData(21, 10, false)]
+    public void Only_a_picture_far_beyond_the_whole_budget_is_refused_and_that_for_good(int width, int height, bool shown)
     {
         using var w = new PictureWorld();
         w.Loader.pixelMax = 100;
-        w.Http.Files[Work] = PictureWorld.Png(11, 10);
+        w.Http.Files[Work] = PictureWorld.Png(width, height);
+        Texture2D? got = null;
+        w.Loader.AddWorksPicTask("work01", new GameObject("cell"), t => got = t);
+        w.Settle(40);
+        if (shown) Assert.Equal(width, got!.width);
+        else
+        {
+            Assert.Same(w.Loader.none, got);
+            Assert.True(w.Host.Log.Contains("beyond the limit"));
+        }
+        Assert.Single(w.Http.Requests);
+        Assert.True(File.Exists(w.CacheFile("WorksPicture", Work)));
+    }
+
+    [Fact]
+    public void An_ordinary_2500_pixel_photo_is_shown_on_a_2_GB_device()
+    {
+        using var w = new PictureWorld(memoryMB: RemoteTextureManager.LowMemoryMB);
+        w.Http.Files[Work] = ImageCodec.EncodeJpeg(new byte[2500 * 2500 * 4], 2500, 2500, 50);
+        Texture2D? got = null;
+        w.Loader.AddWorksPicTask("work01", new GameObject("cell"), t => got = t);
+        w.Settle();
+        Assert.Equal((2500, 2500), (got!.width, got.height));
+    }
+
+    [Fact]
+    public void A_download_beyond_the_picture_bound_gives_the_placeholder_without_further_tries()
+    {
+        using var w = new PictureWorld();
+        w.Http.Files[Work] = new byte[RemoteTextureManager.MaxPictureBytes + 1];
         Texture2D? got = null;
         w.Loader.AddWorksPicTask("work01", new GameObject("cell"), t => got = t);
         w.Settle(40);
         Assert.Same(w.Loader.none, got);
-        Assert.True(w.Host.Log.Contains("beyond the limit"));
+        Assert.Equal(RemoteTextureManager.MaxPictureBytes, Assert.Single(w.Http.Requests).MaxFileBytes);
+        Assert.False(File.Exists(w.CacheFile("WorksPicture", Work)));
+        Assert.False(File.Exists(w.CacheFile("WorksPicture/Temp", Work)));
     }
 
     [Fact]

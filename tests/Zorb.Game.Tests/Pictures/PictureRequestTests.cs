@@ -71,7 +71,7 @@ public class PictureRequestTests
     {
         // The owner's sofa download is in flight and superseded; its bed request meets a prefetch of the bed
         // in flight. It must still get the bed, never the sofa.
-        using var w = new PictureWorld(ioThreads: 2);
+        using var w = new PictureWorld(downloads: 2);
         w.Http.AutoAnswer = false;
         w.Http.Files[Sofa] = PictureWorld.Png(16, 16, 10);
         w.Http.Files[Bed] = PictureWorld.Png(16, 16, 20);
@@ -148,12 +148,29 @@ public class PictureRequestTests
     [Fact]
     public void One_decode_runs_at_a_time_and_the_next_starts_a_frame_later()
     {
-        using var w = new PictureWorld(ioThreads: 4);
+        using var w = new PictureWorld(downloads: 4);
         for (int i = 0; i < 3; i++) w.Http.Files[$"w{i}.jpg"] = PictureWorld.Png(16, 16);
         var decodedAt = new List<int>();
         for (int i = 0; i < 3; i++) w.Loader.AddWorksPicTask($"w{i}", new GameObject($"c{i}"), _ => decodedAt.Add(Time.frameCount));
         w.Settle(30);
         Assert.Equal(3, decodedAt.Count);
         Assert.All(decodedAt.Zip(decodedAt.Skip(1)), p => Assert.True(p.Second - p.First >= 2, $"decodes at frames {string.Join(",", decodedAt)}"));
+    }
+
+    [Fact]
+    public void Several_downloads_run_at_once_but_only_one_starts_a_frame()
+    {
+        using var w = new PictureWorld(downloads: RemoteTextureManager.DefaultDownloads);
+        w.Http.AutoAnswer = false;
+        for (int i = 0; i < 8; i++) w.Loader.AddWorksPicTask($"w{i}", new GameObject($"c{i}"), _ => { });
+        var inFlight = new List<int>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            w.Host.Step();
+            w.Pool.RunAll();
+            inFlight.Add(w.Http.PendingCount);
+        }
+        Assert.Equal([1, 2, 3, 4, 5, 6, 6, 6], inFlight);
+        Assert.Equal(6, new GameObject("fresh").AddComponent<RemoteTextureManager>().maxDownloads);
     }
 }

@@ -14,16 +14,17 @@ sealed class PictureWorld : IDisposable
     public readonly ManualPool Pool;
     public readonly RemoteTextureManager Loader;
 
-    public PictureWorld(int ioThreads = 1, int memoryMB = 8192, string cdn = Cdn, bool fakeHttp = true, IPictureWorkPool? pool = null)
+    public PictureWorld(int downloads = 1, int memoryMB = 8192, string cdn = Cdn, bool fakeHttp = true, IPictureWorkPool? pool = null)
     {
         Host = new HeadlessHost();
         Host.Device.SystemMemoryMB = memoryMB;
         WriteUrlConfig(Host.DataPath, cdn);
         if (fakeHttp) EngineServices.Http = Http;
-        Pool = new ManualPool(ioThreads);
+        Pool = new ManualPool();
         Loader = new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>();
         Loader.pool = pool ?? Pool;
         Loader.startPauseMs = 0;
+        Loader.maxDownloads = downloads;
         Host.Step();
     }
 

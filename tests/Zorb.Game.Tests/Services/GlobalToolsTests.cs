@@ -131,6 +131,21 @@ public class GlobalToolsTests
     }
 
     [Fact]
+    public void SaveCache_writes_nothing_for_no_bytes_and_survives_a_write_it_may_not_make()
+    {
+        using var host = new HeadlessHost();
+        GlobalTools.SaveCache("WorksPicture/7.jpg", []);
+        Assert.False(File.Exists(Path.Combine(host.DataPath, "WorksPicture", "7.jpg")));
+
+        // A folder where the temporary file goes: the system refuses the write as access denied.
+        var blocked = Path.Combine(host.DataPath, "WorksPicture", "9.jpg");
+        Directory.CreateDirectory(blocked + ".part");
+        GlobalTools.SaveCache("WorksPicture/9.jpg", [1, 2, 3]);
+        Assert.False(File.Exists(blocked));
+        Assert.True(host.Log.Contains("cache \"WorksPicture/9.jpg\""));
+    }
+
+    [Fact]
     public void LoadFromCacheOrDownload_prefers_local_copies_and_refuses_bad_names()
     {
         using var host = new HeadlessHost();

@@ -77,7 +77,8 @@ public class ConfigTests
         net.debugEncode = false;
         Assert.Equal(("prod", null, true), (net.baseUrl, net.serverInfo, net.debugEncode));
 
-        net.isTest = true;
+        ZorbConfig.Current.isTest = true;
+        Assert.True(net.isTest);
         net.serverInfo = "elsewhere";
         net.debugEncode = false;
         Assert.Equal(("elsewhere", "elsewhere", false), (net.baseUrl, net.serverInfo, net.debugEncode));

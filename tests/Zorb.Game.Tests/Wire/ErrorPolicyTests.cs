@@ -1,5 +1,6 @@
 using Zorb.Game.Tests.Support;
 using Zorb.Platform;
+using Zorb.Platform.Services;
 using Zorb.LocalServer;
 using Zorb.Protocol;
 
@@ -15,6 +16,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         { "another key", Fault.WrongKey },
         { "empty back", Fault.EmptyBack },
         { "too slow", Fault.Delayed(TimeSpan.FromSeconds(30)) },
+        { "raw gzip bytes, not text", Fault.Answer(CraftedPayloads.GzipOfSpaces(100)) },
+        { "a payload inflating past the bound", Fault.AnswerPayload(CraftedPayloads.GzipOfSpaces(AESZipUtils.DefaultMaxInflatedBytes + 1)) },
     };
 
     [Theory]
@@ -44,6 +47,57 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         s.Until(() => replies.Count == 1, "the retry's reply");
         Assert.Equal(0, s.Net.ReNumber);
         Assert.Null(s.Net.CurrentMsg);
+    }
+
+    [Fact]
+    public void A_missing_payload_key_fails_into_retries_that_really_retry()
+    {
+        using var s = new WireSession(server, withScreens: true);
+        AESZipUtils.Key = "";
+        var replies = s.Request("vote_works");
+        Assert.Single(s.Hooks.Popups);
+        Assert.Equal(13126, s.Hooks.LastPopup.Title);
+
+        s.Hooks.LastPopup.Confirm();
+        Assert.Equal(2, s.Hooks.Popups.Count);
+        Assert.Equal(("error", 13138), (s.Hooks.LastPopup.Form, s.Hooks.LastPopup.Title));
+
+        // The key comes back (a corrected configuration): the next press sends the same request.
+        AESZipUtils.Key = server.PayloadKey;
+        s.Hooks.LastPopup.Confirm();
+        s.Until(() => replies.Count == 1, "the retry's reply");
+        Assert.Equal(["vote_works"], s.ArrivedFaces());
+        Assert.Equal(3, s.Hooks.Calls.Count(c => c == "LoadingStart"));
+        Assert.Equal(3, s.Hooks.Calls.Count(c => c == "LoadingEnd"));
+        Assert.Null(s.Net.CurrentMsg);
+    }
+
+    public static TheoryData<string, Action<RecordingNetHooks>, string> Throwers => new()
+    {
+        { "the callback", _ => { }, "a screen's bug" },
+        { "the loading indicator", h => h.ThrowOnLoading = true, "the indicator is broken" },
+        { "the home screen's refresh", h => h.ThrowOnRefresh = true, "the home screen is broken" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throwers))]
+    public void An_exception_while_handling_a_reply_leaves_nothing_in_flight(string where, Action<RecordingNetHooks> arm, string logged)
+    {
+        using var s = new WireSession(server, withScreens: true);
+        arm(s.Hooks);
+        var replies = new List<BackBean?>();
+        s.Net.NetWortRequest("vote_works", "{}", b =>
+        {
+            replies.Add(b);
+            if (where == "the callback") throw new InvalidOperationException("a screen's bug");
+        });
+        var next = s.Request("mail_list");
+        s.Until(() => next.Count == 1, $"the next request went ({where})");
+        s.UntilIdle();
+        Assert.Single(replies);
+        Assert.Empty(s.Hooks.Popups);
+        Assert.Equal(["vote_works", "mail_list"], s.ArrivedFaces());
+        Assert.Contains(s.Host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains(logged, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -54,6 +54,33 @@ public class LocalServerTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public async Task A_request_inflating_past_the_servers_bound_is_refused_and_logged()
+    {
+        server.Reset();
+        var member = CraftedPayloads.GzipOfSpaces(LocalServer.LocalServer.DefaultMaxRequestTextBytes + 1);
+        var (status, _) = await Post(server.Server, "info_sync", AESZipUtils.Encrypt(member, server.PayloadKey));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Contains(server.Server.Log.Lines, l => l.Contains("info_sync: the envelope inflates past 4194304 bytes"));
+        Assert.Empty(server.Store.Requests());
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(ServerStore.MaxLoggedSendChars)]
+    [InlineData(300_000)]
+    public async Task The_request_log_keeps_at_most_16_K_characters_of_each_request(int length)
+    {
+        server.Reset();
+        var send = Envelope("no_such_face", new NormalInfoSend());
+        send.send = new string('x', length);
+        var (status, _) = await Post(server.Server, "no_such_face", AESZipUtils.Encode(WireJson.Serialize(send), server.PayloadKey));
+        Assert.Equal(HttpStatusCode.OK, status);
+        var logged = Assert.Single(server.Store.Requests("no_such_face")).send;
+        if (length <= ServerStore.MaxLoggedSendChars) Assert.Equal(send.send, logged);
+        else Assert.Equal(new string('x', ServerStore.MaxLoggedSendChars) + $"...[{length} chars]", logged);
+    }
+
+    [Fact]
     public async Task What_arrived_survives_a_restart_of_the_server()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zorb-server-restart-" + Guid.NewGuid().ToString("N"));

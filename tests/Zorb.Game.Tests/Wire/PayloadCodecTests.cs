@@ -59,6 +59,39 @@ public class PayloadCodecTests
         }
     }
 
+    // Spaces inflated around a bound: a text up to it decodes whole, one byte past it is refused.
+    [Theory]
+    [InlineData(1_000, 1_000, true)]
+    [InlineData(1_001, 1_000, false)]
+    [InlineData(4 * 1024 * 1024, 64 * 1024, false)]
+    public void Inflation_stops_at_the_bound(int inflated, int bound, bool accepted)
+    {
+        var wire = AESZipUtils.Encrypt(Support.CraftedPayloads.GzipOfSpaces(inflated), Key);
+        var e = Record.Exception(() => Assert.Equal(inflated, AESZipUtils.Decode(wire, Key, bound).Length));
+        if (accepted) Assert.Null(e);
+        else Assert.Equal(bound, Assert.IsType<PayloadTooLargeException>(e).MaxBytes);
+    }
+
+    [Fact]
+    public void A_reply_of_a_few_kilobytes_inflating_to_a_gigabyte_costs_no_more_than_the_bound()
+    {
+        // 64 MB of spaces would do as well as a gigabyte: the decoder must stop at the bound either way.
+        var member = Support.CraftedPayloads.GzipOfSpaces(64 * 1024 * 1024);
+        const int bound = 1024 * 1024;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<PayloadTooLargeException>(() => AESZipUtils.DecompressByteToString(member, bound));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, 2L * bound);
+    }
+
+    [Fact]
+    public void The_one_key_forms_use_the_default_bound_of_16_MB()
+    {
+        Assert.Equal(16 * 1024 * 1024, AESZipUtils.MaxInflatedBytes);
+        var member = Support.CraftedPayloads.GzipOfSpaces(AESZipUtils.DefaultMaxInflatedBytes + 1);
+        Assert.Throws<PayloadTooLargeException>(() => AESZipUtils.Decode(AESZipUtils.Encrypt(member, Key), Key));
+    }
+
     public static TheoryData<string, Type[]> BadPayloads => new()
     {
         // A wrong key fails at the padding check, or rarely at the gzip check.

@@ -12,6 +12,8 @@ public sealed class RecordingNetHooks : INetPopup, INetLogout, INetScreens, INet
     public readonly List<(int title, int text)> Helps = new();
     public readonly List<string> Calls = new();
     public int LogoutRequests;
+    /// <summary>Makes the loading indicator or the home screen's refresh throw, as a broken screen would.</summary>
+    public bool ThrowOnLoading, ThrowOnRefresh;
 
     public event Action<string>? OnPembLogoutSucceed;
 
@@ -35,9 +37,23 @@ public sealed class RecordingNetHooks : INetPopup, INetLogout, INetScreens, INet
 
     public int LogoutSubscribers => OnPembLogoutSucceed?.GetInvocationList().Length ?? 0;
 
-    public void LoadingStart() => Calls.Add("LoadingStart");
-    public void LoadingEnd() => Calls.Add("LoadingEnd");
-    public void RefreshNotice() => Calls.Add("RefreshNotice");
+    public void LoadingStart()
+    {
+        Calls.Add("LoadingStart");
+        if (ThrowOnLoading) throw new InvalidOperationException("the indicator is broken");
+    }
+
+    public void LoadingEnd()
+    {
+        Calls.Add("LoadingEnd");
+        if (ThrowOnLoading) throw new InvalidOperationException("the indicator is broken");
+    }
+
+    public void RefreshNotice()
+    {
+        Calls.Add("RefreshNotice");
+        if (ThrowOnRefresh) throw new InvalidOperationException("the home screen is broken");
+    }
     public void SetCommunityRed(bool show) => Calls.Add(show ? "community on" : "community off");
     public void RefreshActivity() => Calls.Add("RefreshActivity");
 }

@@ -277,4 +277,43 @@ public class HttpServiceTests
         Assert.True(transfer.isError);
         Assert.Null(transfer.bytes);
     }
+
+    // Each case: bytes served, whether the length is announced, a partial file resumed from, and the outcome.
+    [Theory]
+    [InlineData(5000, true, 0, false)]     // refused from the announced length, before a byte is written
+    [InlineData(5000, false, 0, false)]    // no length announced: cut once it passes the bound
+    [InlineData(400, true, 800, false)]    // a resume whose part and rest together pass the bound
+    [InlineData(1000, true, 0, true)]      // exactly the bound is fine
+    [InlineData(1000, false, 0, true)]
+    public void A_download_beyond_the_callers_bound_is_refused_and_leaves_no_file(int served, bool announced, int part, bool accepted)
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackHttpServer(async ctx =>
+        {
+            var body = FileContent(served);
+            if (part > 0)
+            {
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers["Content-Range"] = $"bytes {part}-{part + served - 1}/{part + served}";
+            }
+            if (announced) ctx.Response.ContentLength64 = body.Length;
+            else ctx.Response.SendChunked = true;
+            await ctx.Response.OutputStream.WriteAsync(body);
+        });
+        var target = Path.Combine(host.DataPath, "pictures", "huge.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (part > 0) File.WriteAllBytes(target + ".part", FileContent(part));
+        var request = HttpRequest.Get(server.BaseUrl + "huge.jpg");
+        request.DownloadPath = target;
+        request.RangeFrom = part;
+        request.MaxFileBytes = 1000;
+
+        var transfer = Run(host, request);
+
+        Assert.Equal(accepted, !transfer.isError);
+        Assert.Equal(!accepted, transfer.tooLarge);
+        Assert.Equal(accepted, File.Exists(target));
+        Assert.False(File.Exists(target + ".part"));
+        if (!accepted && announced) Assert.Equal(0, Interlocked.Read(ref transfer.downloadedBytes));
+    }
 }

@@ -69,6 +69,7 @@ public class ImageCodecTests
         var e = Assert.Throws<ImageDecodeException>(() => ImageCodec.Decode(data));
         Assert.Contains("100000 x 100000", e.Message);
         Assert.Contains("limit", e.Message);
+        Assert.True(e.BeyondLimit);
     }
 
     [Fact]
@@ -155,6 +156,96 @@ public class ImageCodecTests
         {
             Assert.False(string.IsNullOrWhiteSpace(e.Message));
         }
+    }
+
+    static byte[] Zlib(int inflatedBytes)
+    {
+        using var buffer = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[64 * 1024];
+            for (int left = inflatedBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, Math.Min(left, zeros.Length));
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>A 16 x 16 RGBA PNG whose single IDAT inflates to the given length (16 rows of 1 + 64 bytes is exact).</summary>
+    static byte[] Png16WithImageData(int inflatedBytes)
+    {
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, 16);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), 16);
+        ihdr[8] = 8; ihdr[9] = 6;
+        byte[] signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        return [.. signature, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", Zlib(inflatedBytes)), .. Chunk("IEND", [])];
+    }
+
+    /// <summary>Where the entropy-coded data of a JPEG's first scan starts and how long it runs.</summary>
+    static (int sos, int data, int length) FirstScan(byte[] jpeg)
+    {
+        int pos = 2;
+        while (jpeg[pos + 1] != 0xDA) pos += 2 + BinaryPrimitives.ReadUInt16BigEndian(jpeg.AsSpan(pos + 2));
+        int data = pos + 2 + BinaryPrimitives.ReadUInt16BigEndian(jpeg.AsSpan(pos + 2));
+        return (pos, data, jpeg.Length - 2 - data);
+    }
+
+    /// <summary>The first scan rewritten to name only the frame's first component: the other two get no data at all.</summary>
+    static byte[] JpegScanningOneComponent(byte[] jpeg)
+    {
+        var (sos, data, _) = FirstScan(jpeg);
+        int ns = jpeg[sos + 4];
+        var tail = jpeg.AsSpan(sos + 5 + 2 * ns, 3).ToArray();
+        byte[] header = [0xFF, 0xDA, 0, 8, 1, jpeg[sos + 5], jpeg[sos + 6], .. tail];
+        return [.. jpeg.AsSpan(0, sos), .. header, .. jpeg.AsSpan(data)];
+    }
+
+    public static IEnumerable<object[]> HostilePictures()
+    {
+        var jpeg = ImageCodec.EncodeJpeg(Gradient(64, 48), 64, 48, 90);
+        var (sos, data, length) = FirstScan(jpeg);
+        yield return ["jpeg with a header and no scan", (byte[])[.. jpeg.AsSpan(0, sos), 0xFF, 0xD9], "before its scan data"];
+        yield return ["jpeg cut before its scan", jpeg[..sos], "before its scan data"];
+        yield return ["jpeg cut in the middle of its scan", jpeg[..(data + length / 2)], "cut inside its scan data"];
+        yield return ["jpeg without its end marker", jpeg[..^2], "cut inside its scan data"];
+        yield return ["jpeg whose scan fills one of three components", JpegScanningOneComponent(jpeg), "gets no scan data"];
+        yield return ["png inflating to 64 MB", Png16WithImageData(64 * 1024 * 1024), "inflates beyond the 1040 bytes"];
+        yield return ["png inflating one byte past its size", Png16WithImageData(1041), "inflates beyond the 1040 bytes"];
+        yield return ["png inflating short of its size", Png16WithImageData(1039), "short of the 1040"];
+    }
+
+    [Theory]
+    [MemberData(nameof(HostilePictures))]
+    public void A_picture_the_decoder_could_not_fill_from_the_file_is_refused(string what, byte[] data, string reason)
+    {
+        var e = Assert.Throws<ImageDecodeException>(() => ImageCodec.Decode(data));
+        Assert.Contains(reason, e.Message);
+        Assert.False(e.BeyondLimit, what);
+    }
+
+    [Fact]
+    public void The_inflation_check_stops_at_the_declared_size_with_small_buffers_of_its_own()
+    {
+        var bomb = Png16WithImageData(64 * 1024 * 1024);
+        ImageCodec.Decode(Png16WithImageData(1040));          // warms the pools up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<ImageDecodeException>(() => ImageCodec.Decode(bomb));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256 * 1024);
+    }
+
+    [Theory]
+    [InlineData("png", 40, 30)]
+    [InlineData("jpeg", 40, 30)]
+    public void What_a_decode_would_allocate_is_checked_against_the_callers_limit(string format, int width, int height)
+    {
+        var rgba = Gradient(width, height);
+        var file = format == "png" ? ImageCodec.EncodePng(rgba, width, height) : ImageCodec.EncodeJpeg(rgba, width, height);
+        // Whatever the decoder's own buffers, it hands back two RGBA copies' worth at least.
+        long floor = 8L * width * height;
+
+        var e = Assert.Throws<ImageDecodeException>(() => ImageCodec.Decode(file, maxDecodeBytes: floor));
+        Assert.True(e.BeyondLimit);
+        Assert.Contains("would take", e.Message);
+        Assert.Equal(width, ImageCodec.Decode(file, maxDecodeBytes: 40 * floor).Width);
     }
 
     [Theory]

@@ -88,4 +88,78 @@ public class JsonSettingsStoreTests
         Assert.False(store.HasKey("lastID"));
         Assert.Empty(host.Log.Lines);
     }
+
+    const string Stored = "{\"strings\":{\"lastID\":\"p-77\"},\"ints\":{\"Guide7001\":3}}";
+
+    // Each case leaves a good settings file that cannot be read this run.
+    [Theory]
+    [InlineData("held by another open handle")]
+    [InlineData("larger than a settings file may be")]
+    public void AnUnreadableFileStartsEmptyWithOneLineAndIsNeverOverwritten(string why)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataPath, JsonSettingsStore.FileName);
+        File.WriteAllText(path, Stored);
+        long length = new FileInfo(path).Length;
+        if (why.StartsWith("larger"))
+        {
+            // Sparse: the length is there without the bytes.
+            using var grow = new FileStream(path, FileMode.Open);
+            grow.SetLength(JsonSettingsStore.MaxFileBytes + 1);
+        }
+        var holder = why.StartsWith("held") ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
+        JsonSettingsStore store;
+        try
+        {
+            store = new JsonSettingsStore(host.DataPath);
+            store.SetString("lastID", "someone else");
+            store.Save();
+            store.Save();
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+
+        Assert.False(store.HasKey("Guide7001"));
+        Assert.True(store.KeepsFileUntouched);
+        Assert.Single(host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("cannot read settings.json"));
+        using (var grown = new FileStream(path, FileMode.Open)) grown.SetLength(length);
+        Assert.Equal(Stored, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(host.DataPath));
+    }
+
+    [Fact]
+    public void AFileWithAUtf8ByteOrderMarkIsRead()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllBytes(Path.Combine(host.DataPath, JsonSettingsStore.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Stored)]);
+
+        var store = new JsonSettingsStore(host.DataPath);
+
+        Assert.Equal(("p-77", 3), (store.GetString("lastID"), store.GetInt("Guide7001")));
+        Assert.Empty(host.Log.Lines);
+    }
+
+    // As root in CI no permission can be taken away; these fail the rename and the folder instead.
+    [Theory]
+    [InlineData("a folder where the file goes")]
+    [InlineData("a file where the data folder goes")]
+    public void AFailedSaveKeepsWhatIsOnDiskAndLeavesNoTemporaryFile(string why)
+    {
+        using var host = new HeadlessHost();
+        var dataPath = why.StartsWith("a file") ? Path.Combine(host.DataPath, "data") : host.DataPath;
+        var path = Path.Combine(dataPath, JsonSettingsStore.FileName);
+        if (why.StartsWith("a folder")) Directory.CreateDirectory(path);
+        else File.WriteAllText(dataPath, Stored);
+        var store = new JsonSettingsStore(dataPath);
+        store.SetString("nickname", "Zo");
+
+        store.Save();
+
+        Assert.Contains(host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("cannot write settings.json"));
+        Assert.Empty(Directory.GetFiles(host.DataPath, "*.tmp", SearchOption.AllDirectories));
+        if (why.StartsWith("a folder")) Assert.True(Directory.Exists(path));
+        else Assert.Equal(Stored, File.ReadAllText(dataPath));
+    }
 }

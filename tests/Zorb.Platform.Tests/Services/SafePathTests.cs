@@ -47,4 +47,69 @@ public class SafePathTests
     [InlineData("tab\tname", false)]
     [InlineData(null, false)]
     public void ASafeNameIsOnePlainName(string? name, bool safe) => Assert.Equal(safe, SafePath.IsSafeName(name));
+
+    public static TheoryData<string, bool> NamesForEveryPlatform => new()
+    {
+        { "CON", false },
+        { "nul.txt", false },
+        { "Com1.jpg", false },
+        { "LPT\u00B9", false },
+        { "CONSOLE.txt", true },
+        { "con_table.jpg", true },
+        { "room.", false },
+        { "room ", false },
+        { " room", true },
+        { "photo\u202Egpj.exe", false },
+        { "a\u2066b", false },
+        { "\u200Fx", false },
+        { new string('a', SafePath.MaxNameBytes), true },
+        { new string('a', SafePath.MaxNameBytes + 1), false },
+        { new string('\u00E9', SafePath.MaxNameBytes / 2 + 1), false },   // two UTF-8 bytes each
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesForEveryPlatform))]
+    public void DeviceNamesTrailingDotsBidiMarksAndOverlongNamesAreRefused(string name, bool safe) =>
+        Assert.Equal(safe, SafePath.IsSafeName(name));
+
+    [Fact]
+    public void ARefusedNameIsQuotedShortInTheMessage()
+    {
+        var name = new string('x', 5000) + "/a";
+        var e = Assert.Throws<UnsafePathException>(() => SafePath.Combine(Root, name));
+        Assert.Equal(name, e.PathText);
+        Assert.InRange(e.Message.Length, 200, 2 * SafePath.MaxQuotedChars + 100);
+        Assert.Contains("(5002 characters)", e.Message);
+    }
+
+    // Each case: a link inside the root, where it points, and whether a path through it is accepted.
+    [Theory]
+    [InlineData("outside", false)]
+    [InlineData("inside", true)]
+    [InlineData("missing outside", false)]
+    public void APathThatLeavesTheRootThroughALinkIsRefused(string target, bool accepted)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "zorb-links-" + Guid.NewGuid().ToString("N"));
+        var outside = root + "-outside";
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "cache"));
+            Directory.CreateDirectory(outside);
+            var pointsTo = target switch
+            {
+                "outside" => outside,
+                "inside" => Path.Combine(root, "cache"),
+                _ => Path.Combine(outside, "not-yet"),
+            };
+            Directory.CreateSymbolicLink(Path.Combine(root, "pictures"), pointsTo);
+
+            Assert.Equal(accepted, SafePath.TryCombine(root, "pictures/room_3.jpg", out _));
+            if (!accepted) Assert.Contains("through a link", Assert.Throws<UnsafePathException>(() => SafePath.Combine(root, "pictures/room_3.jpg")).Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+            Directory.Delete(outside, true);
+        }
+    }
 }

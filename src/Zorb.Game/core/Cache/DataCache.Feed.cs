@@ -26,8 +26,11 @@ public sealed partial class DataCache
     // Each designer-list request is bound to its own user and type; only the latest one calls back, and
     // a first page also answers whoever asked for the same list from memory while it was on its way.
     int designerTicket;
-    // The user whose first page the latest request asks for; null when the latest is a next page.
-    long? firstPageUser;
+    // The first-page request of each user still on its way, by its ticket.
+    readonly Dictionary<long, int> firstPagesOnTheWay = new();
+    // A caller answered from memory while its user's first page was on its way: that request's ticket
+    // and the caller's. The page answers the caller when it lands, unless a newer request came since.
+    (int request, int caller)? waitingForPage;
     // Bumped when the segments are forgotten, so a reply asked for before then lands nowhere.
     int feedGeneration;
 
@@ -49,8 +52,10 @@ public sealed partial class DataCache
         }
         else if (!userCentre && type == sendValue)
         {
-            // A first page of this user still on its way answers this caller too when it lands.
-            if (firstPageUser != userId) designerTicket++;
+            // A first page of this user still on its way answers this caller too when it lands,
+            // even when another user's list was asked for in between.
+            int caller = ++designerTicket;
+            waitingForPage = firstPagesOnTheWay.TryGetValue(userId, out int request) ? (request, caller) : null;
             var answer = new List<Feed1Bean>();
             if (list.feeds != null)
                 foreach (var f in list.feeds) answer.Add(allWorksDic.GetValueOrDefault(f.worksId) ?? f);
@@ -63,10 +68,12 @@ public sealed partial class DataCache
     {
         sendValue = type;
         int ticket = ++designerTicket;
-        firstPageUser = userId;
+        firstPagesOnTheWay[userId] = ticket;
         var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, 0, 0), back =>
         {
+            if (firstPagesOnTheWay.TryGetValue(userId, out int latest) && latest == ticket) firstPagesOnTheWay.Remove(userId);
+            bool answers = ticket == designerTicket || waitingForPage == (ticket, designerTicket);
             var page = TakeIn(back, avatars: type == 1);
             if (page is null || lists is null || lists != worksDic) return;
             if (!lists.TryGetValue(userId, out var list)) lists[userId] = list = new PersonWorks();
@@ -77,7 +84,7 @@ public sealed partial class DataCache
                 list.feeds = new List<Feed1Bean>(page.Value.feeds);
             }
             else if (userCentre) list.feeds = null;
-            if (ticket == designerTicket) callbackWorkList?.Invoke(page.Value.feeds);
+            if (answers) callbackWorkList?.Invoke(page.Value.feeds);
         });
     }
 
@@ -95,7 +102,6 @@ public sealed partial class DataCache
             return;
         }
         int ticket = ++designerTicket;
-        firstPageUser = null;
         var lists = worksDic;
         SendFeed(type, Msg("{0}:{1}:{2}", userId, held.minTime, held.index), back =>
         {
@@ -134,7 +140,8 @@ public sealed partial class DataCache
         worksDic = null;
         worksKey = 0;
         designerTicket++;
-        firstPageUser = null;
+        firstPagesOnTheWay.Clear();
+        waitingForPage = null;
     }
 
     // ---- the global feed ----

@@ -100,6 +100,7 @@ public sealed class ResourceURL
     {
         var url = JsonSerializer.Deserialize<ResourceURL>(json, WireJson.Options) ?? new ResourceURL();
         url.NullsToEmpty();
+        url.FollowLoopback(ZorbConfig.Current);
         url.InitUrl();
         url.CheckCaches();
         return url;
@@ -128,6 +129,20 @@ public sealed class ResourceURL
         AutoActivityPicUrl = b + AutoActivityPicUrl;
         AutoActivityBgUrl = b + AutoActivityBgUrl;
     }
+
+    // The content, pack, update and upload addresses of the loopback server follow the port it took for this run.
+    void FollowLoopback(ZorbConfig config)
+    {
+        if (config.loopbackPort <= 0) return;
+        foreach (var f in StringFields)
+            if (!f.Name.EndsWith("Cache", StringComparison.OrdinalIgnoreCase))
+                f.SetValue(this, config.FollowLoopback((string)f.GetValue(this)!));
+    }
+
+    static readonly FieldInfo[] StringFields = typeof(ResourceURL)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(string))
+        .ToArray();
 
     void NullsToEmpty()
     {

@@ -39,6 +39,13 @@ public sealed class ZorbConfig
     /// <summary>The rewarded-video network's application key: 8 hexadecimal digits.</summary>
     public string adAppKey = "";
 
+    /// <summary>
+    /// The port the embedded loopback server listens on for this run when it is not the configured
+    /// one (another program held it); 0 otherwise. Set by the app at start, never read from the file.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int loopbackPort;
+
     /// <summary>The configuration in use: the installed one, else the file beside the executable.</summary>
     public static ZorbConfig Current
     {
@@ -87,6 +94,8 @@ public sealed class ZorbConfig
         serverUrl = Env("ZORB_SERVER_URL") ?? serverUrl;
         urlScheme = Env("ZORB_URL_SCHEME") ?? urlScheme;
         serverHost = Env("ZORB_SERVER_HOST") ?? serverHost;
+        // "0" or "false" lets the game talk to a server started apart (the standalone loopback server).
+        if (Env("ZORB_START_LOCAL_SERVER") is { } start) startLocalServer = start is not ("0" or "false");
     }
 
     static string? Env(string name)
@@ -109,6 +118,33 @@ public sealed class ZorbConfig
         var template = serverUrl;
         int sep = template.IndexOf("://", StringComparison.Ordinal);
         if (sep >= 0) template = urlScheme + template[sep..];
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, host) + face;
+        return FollowLoopback(string.Format(System.Globalization.CultureInfo.InvariantCulture, template, host) + face);
     }
+
+    /// <summary>
+    /// An address on this machine at the configured server port, moved to <see cref="loopbackPort"/>
+    /// when the loopback server had to take another one; any other address as it is.
+    /// </summary>
+    public string FollowLoopback(string address)
+    {
+        if (loopbackPort <= 0 || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !IsLoopbackHost(uri.Host)) return address;
+        if (uri.Port != ConfiguredPort()) return address;
+        var authority = uri.GetLeftPart(UriPartial.Authority);
+        if (!address.StartsWith(authority, StringComparison.OrdinalIgnoreCase)) return address;
+        return $"{uri.Scheme}://{uri.Host}:{loopbackPort}{address[authority.Length..]}";
+    }
+
+    /// <summary>The port of the configured server address, before any move.</summary>
+    int ConfiguredPort()
+    {
+        var template = serverUrl;
+        int sep = template.IndexOf("://", StringComparison.Ordinal);
+        if (sep >= 0) template = urlScheme + template[sep..];
+        var configured = string.Format(System.Globalization.CultureInfo.InvariantCulture, template, "127.0.0.1");
+        return Uri.TryCreate(configured, UriKind.Absolute, out var uri) ? uri.Port : -1;
+    }
+
+    static bool IsLoopbackHost(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
 }

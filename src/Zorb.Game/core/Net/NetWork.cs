@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Zorb.Game;
@@ -69,7 +68,8 @@ public sealed class NetWork : MonoBehaviour
     /// <summary>UTC day number, 2018-06-02 being day 1; at exactly midnight the ending day still holds.</summary>
     public static int NowDay => (int)Math.Ceiling(Timestamp / 1000.0 / 86400.0 - 17684.0);
 
-    public bool isTest;
+    /// <summary>The build's test switch, read from the configuration as the debug key reads it: one source for both.</summary>
+    public bool isTest => ZorbConfig.Current.isTest;
     public string baseUrl = "";
     public string session = "";
     public string version = "";
@@ -151,7 +151,6 @@ public sealed class NetWork : MonoBehaviour
         }
         Instance = this;
         config = ZorbConfig.Current;
-        isTest = config.isTest;
         AESZipUtils.Key = config.payloadKey;
         baseUrl = DebugKey.IsSet ? config.testHost : config.serverHost;
         Application.focusChanged += OnFocusChanged;
@@ -207,7 +206,7 @@ public sealed class NetWork : MonoBehaviour
             isWhiteList = whiteList.Contains(faceName),
         };
         if (currentMsg != null) msgQueue.Enqueue(msg);
-        else sendSequence = StartCoroutine(SendMsg(msg));
+        else StartSend(msg);
         sessionId++;
     }
 
@@ -223,12 +222,22 @@ public sealed class NetWork : MonoBehaviour
         version = version,
     };
 
+    // One send at a time: the sequence's handle alone cannot tell, since a send that fails before its
+    // first frame has already finished inside StartCoroutine when the handle is stored.
+    bool sending;
+
+    void StartSend(NetworkMsg msg)
+    {
+        sending = true;
+        currentMsg = msg;
+        var sequence = StartCoroutine(SendMsg(msg));
+        // A send that ended at once has already cleared the handle, and may have started the next one.
+        if (!sequence.isDone) sendSequence = sequence;
+    }
+
     IEnumerator SendMsg(NetworkMsg msg)
     {
-        Loading(true, msg.face);
-        currentMsg = msg;
-        LastMonthWeekly(msg.send);
-        var transfer = sendTransfer = Post(msg.url, msg.send, withVersion: true);
+        var transfer = BeginSend(msg);
         float start = Time.unscaledTime;
         while (transfer != null && !transfer.isDone)
         {
@@ -240,10 +249,45 @@ public sealed class NetWork : MonoBehaviour
             }
             yield return null;
         }
+        EndSend(msg, transfer);
+    }
+
+    // Nothing thrown here may leave the request in flight: a failure to start counts as no reply.
+    HttpTransfer? BeginSend(NetworkMsg msg)
+    {
+        Guard(msg.face, () => Loading(true, msg.face));
+        try
+        {
+            LastMonthWeekly(msg.send);
+            return sendTransfer = Post(msg.url, msg.send, withVersion: true);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"network: {msg.face} could not be sent ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    void EndSend(NetworkMsg msg, HttpTransfer? transfer)
+    {
+        sending = false;
         sendSequence = null;
         sendTransfer = null;
-        ReceiveMsg(msg, transfer);
-        OpenEntrance();
+        Guard(msg.face, () => ReceiveMsg(msg, transfer));
+        Guard(msg.face, OpenEntrance);
+    }
+
+    /// <summary>Runs a step of a reply's handling; an exception is logged and the queue goes on.</summary>
+    static void Guard(string face, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"network: handling {face} failed: {e}");
+        }
     }
 
     void LastMonthWeekly(SendBean send)
@@ -259,13 +303,13 @@ public sealed class NetWork : MonoBehaviour
     void ReceiveMsg(NetworkMsg msg, HttpTransfer? transfer)
     {
         var bean = ReadReply(transfer, msg.face);
-        Loading(false, msg.face);
+        Guard(msg.face, () => Loading(false, msg.face));
         if (bean != null)
         {
             if (bean.weekly != null) weekly = bean.weekly;
             Timestamp = bean.time;
         }
-        RefreshRed(bean);
+        Guard(msg.face, () => RefreshRed(bean));
         GrepWhiteList(msg, bean);
     }
 
@@ -330,12 +374,15 @@ public sealed class NetWork : MonoBehaviour
 
     void GrepWhiteList(NetworkMsg msg, BackBean? bean)
     {
-        if (msg.isWhiteList)
-        {
-            NextRequest();
-            msg.callback?.Invoke(bean);
-        }
+        if (msg.isWhiteList) Answer(msg, bean);
         else CheckBackBean(msg, bean);
+    }
+
+    /// <summary>The next request goes first, so a callback that throws cannot hold the queue.</summary>
+    void Answer(NetworkMsg msg, BackBean? bean)
+    {
+        NextRequest();
+        if (msg.callback is { } callback) Guard(msg.face, () => callback(bean));
     }
 
     void CheckBackBean(NetworkMsg msg, BackBean? bean)
@@ -386,8 +433,7 @@ public sealed class NetWork : MonoBehaviour
                 ShowOne(13031, 13032, 12001, () => BackToLogin(106));
                 break;
             default:
-                NextRequest();
-                msg.callback?.Invoke(bean);
+                Answer(msg, bean);
                 break;
         }
     }
@@ -403,8 +449,8 @@ public sealed class NetWork : MonoBehaviour
     /// <summary>Sends the failed request again with the same envelope; a stale button after a clean-up does nothing.</summary>
     void Resend(NetworkMsg msg)
     {
-        if (currentMsg != msg || sendSequence != null) return;
-        sendSequence = StartCoroutine(SendMsg(msg));
+        if (currentMsg != msg || sending) return;
+        StartSend(msg);
     }
 
     void BackToLogin(int errorId)
@@ -456,8 +502,7 @@ public sealed class NetWork : MonoBehaviour
             currentMsg = null;
             return;
         }
-        var next = msgQueue.Dequeue();
-        sendSequence = StartCoroutine(SendMsg(next));
+        StartSend(msgQueue.Dequeue());
     }
 
     static void OpenEntrance() => Home?.RefreshActivity();
@@ -465,13 +510,14 @@ public sealed class NetWork : MonoBehaviour
     /// <summary>Forgets every pending and failed request; none of them is called back.</summary>
     public void Clean()
     {
-        if (sendSequence != null)
+        if (sending)
         {
-            StopCoroutine(sendSequence);
+            if (sendSequence != null) StopCoroutine(sendSequence);
             // The stopped sequence would have ended the indicator and released its transfer.
-            if (currentMsg != null) Loading(false, currentMsg.face);
+            if (currentMsg != null) Guard(currentMsg.face, () => Loading(false, currentMsg.face));
             sendTransfer?.Cancel();
         }
+        sending = false;
         sendSequence = null;
         sendTransfer = null;
         msgQueue.Clear();
@@ -614,6 +660,8 @@ public sealed class NetWork : MonoBehaviour
         }
         var request = HttpRequest.Post(url, body, "text/plain; charset=utf-8");
         request.Timeout = HttpSafetyNet;
+        // The body cannot honestly be longer than the inflated bound plus the cipher's and Base64's growth.
+        request.MaxBodyBytes = isEncode ? AESZipUtils.MaxInflatedBytes / 3L * 4 + 4096 : AESZipUtils.MaxInflatedBytes;
         if (withVersion) request.Headers["App-Version"] = codeVer;
         return EngineServices.Http.Send(request);
     }
@@ -646,8 +694,14 @@ public sealed class NetWork : MonoBehaviour
             string json = isEncode ? AESZipUtils.Decode(text) : text;
             return WireJson.Deserialize<BackBean>(json);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
+        catch (PayloadTooLargeException e)
         {
+            Debug.LogWarning($"network: the reply to {face} inflates past {e.MaxBytes} bytes; counted as no reply");
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Whatever the body does to the decoder, it is no reply; the error policy takes over.
             Debug.LogWarning($"network: the reply to {face} could not be read ({e.GetType().Name})");
             return null;
         }

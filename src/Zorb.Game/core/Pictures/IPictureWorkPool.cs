@@ -5,7 +5,4 @@ public interface IPictureWorkPool
 {
     /// <summary>Queues the work; false when the pool refuses it.</summary>
     bool Run(Action work);
-
-    /// <summary>The pool's minimum number of I/O completion threads, which bounds the downloads in flight.</summary>
-    int IoThreadMinimum { get; }
 }

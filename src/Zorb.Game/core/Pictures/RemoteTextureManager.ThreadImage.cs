@@ -98,8 +98,14 @@ public sealed partial class RemoteTextureManager
             else
             {
                 DeleteTemporary("---File.Delete---");
-                task.retryTime++;
                 task.isFinish = false;
+                if (t.tooLarge)
+                {
+                    // The same address would send the same oversized file: no further tries.
+                    Debug.LogWarning($"picture {task.contentName}: {t.error}");
+                    task.retryTime = task.tryTime;
+                }
+                else task.retryTime++;
             }
             client.CancelAsync();
             client.Dispose();

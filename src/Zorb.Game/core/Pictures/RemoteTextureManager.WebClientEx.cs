@@ -22,7 +22,7 @@ public sealed partial class RemoteTextureManager
         public void DownloadFileAsync(string address, string fileName)
         {
             if (transfer is not null) throw new InvalidOperationException("a download client makes one download");
-            var t = http.Send(new HttpRequest { Url = address, DownloadPath = fileName, Timeout = TimeSpan.FromMilliseconds(Timeout) });
+            var t = http.Send(new HttpRequest { Url = address, DownloadPath = fileName, Timeout = TimeSpan.FromMilliseconds(Timeout), MaxFileBytes = MaxPictureBytes });
             transfer = t;
             t.completed += Report;
             // The transfer may have ended before we listened.

@@ -29,6 +29,19 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     /// <summary>How long the main thread pauses after starting a download, to spread a burst over frames.</summary>
     public int startPauseMs = 10;
 
+    /// <summary>How many downloads may be in flight at once (still one started a frame, one decode at a time); read at start.</summary>
+    public int maxDownloads = DefaultDownloads;
+    public const int DefaultDownloads = 6;
+
+    /// <summary>A picture file may not be longer than this: downloads are cut past it, local copies refused.</summary>
+    public const long MaxPictureBytes = 16L * 1024 * 1024;
+
+    /// <summary>Only a picture declaring more than this many times the whole budget is refused from its header.</summary>
+    public const int OversizeFactor = 2;
+
+    /// <summary>What one decode may allocate, per pixel the loader accepts: enough for any 8-bit picture within that size.</summary>
+    public const int DecodeBytesPerPixel = 24;
+
     // One lock guards the queues, the in-flight lists, the workers and the count: downloads touch them from pool threads.
     readonly object locker = new();
     internal readonly List<Task> threadTasks = new();
@@ -68,7 +81,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
 
     protected override void Start()
     {
-        threadMax = Math.Max(1, pool.IoThreadMinimum);
+        threadMax = Math.Max(1, maxDownloads);
         var temp = ResourceURL.Instance.TemporaryTextureCache;
         temporaryFolder = IsFolderName(temp) ? temp : FallbackTemporaryFolder;
         Application.lowMemory += OnLowMemory;
@@ -201,7 +214,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         // Names come from replies and tables: only a plain file name inside its cache folder is fetched.
         if (!SafePath.IsSafeName(contentName) || !SafePath.TryCombine(data, localPath + contentName, out var cachedFile))
         {
-            Debug.LogWarning($"picture name refused: \"{Printable(contentName)}\" in \"{Printable(localPath)}\"");
+            Debug.LogWarning($"picture name refused: {SafePath.Quote(contentName)} in {SafePath.Quote(localPath)}");
             Supersede(live);
             callback?.Invoke(none);
             return;
@@ -431,26 +444,44 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
             return;
         }
         var path = (task.localPath.StartsWith(FileScheme, StringComparison.Ordinal) ? task.localPath[FileScheme.Length..] : task.localPath) + task.contentName;
-        // A picture larger than the whole budget could never be kept; refuse it from its header.
-        long maxPixels = Math.Min(ImageCodec.DefaultMaxPixels, pixelMax);
+        long maxPixels = MaxPicturePixels;
         void Work()
         {
             DecodedImage? image = null;
             string? failure = null;
+            bool final = false;
             try
             {
-                image = ImageCodec.Decode(File.ReadAllBytes(path), maxPixels);
+                long length = new FileInfo(path).Length;
+                if (length > MaxPictureBytes)
+                {
+                    failure = $"file of {length} bytes is beyond the limit of {MaxPictureBytes}";
+                    final = true;
+                }
+                else image = ImageCodec.Decode(File.ReadAllBytes(path), maxPixels, maxPixels * DecodeBytesPerPixel);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageDecodeException)
+            catch (ImageDecodeException e)
+            {
+                failure = e.Message;
+                // Refused for its size, not damaged: the same file would come again.
+                final = e.BeyondLimit;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 failure = e.Message;
             }
-            MainThread.Post(() => FinishDecode(task, path, image, failure));
+            MainThread.Post(() => FinishDecode(task, path, image, failure, final));
         }
         if (!pool.Run(Work)) Work();
     }
 
-    void FinishDecode(Task task, string path, DecodedImage? image, string? failure)
+    /// <summary>
+    /// The largest picture decoded: far beyond the budget (a device's ordinary photo still passes),
+    /// and never beyond the codec's own limit.
+    /// </summary>
+    internal long MaxPicturePixels => Math.Min(ImageCodec.DefaultMaxPixels, OversizeFactor * pixelMax);
+
+    void FinishDecode(Task task, string path, DecodedImage? image, string? failure, bool final)
     {
         if (!this) return;
         if (image is not null && (image.Width > 8 || image.Height > 8))
@@ -462,7 +493,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         else
         {
             Debug.LogWarning($"picture {task.contentName}: {failure ?? "8 x 8 pixels or less"}");
-            if (task.localPath == FileScheme + task.cacheFolder)
+            if (!final && task.localPath == FileScheme + task.cacheFolder)
             {
                 // A damaged file of our own cache would fail forever: delete it and fetch it again within the tries.
                 try
@@ -608,5 +639,4 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     static bool IsFolderName(string value) =>
         value.EndsWith('/') && value[..^1].Split('/').All(SafePath.IsSafeName);
 
-    static string Printable(string? s) => s is null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

@@ -16,13 +16,5 @@ public sealed class ThreadPoolWork : IPictureWorkPool
             return false;
         }
     }
-
-    public int IoThreadMinimum
-    {
-        get
-        {
-            ThreadPool.GetMinThreads(out _, out int io);
-            return io;
-        }
-    }
 }
+

@@ -1,0 +1,91 @@
+namespace Zorb.Window.Tests;
+
+/// <summary>The sample's name field in the real window, typed into with real keys.</summary>
+public sealed class InputFieldWindowTests
+{
+    // The field at 1280x720: x 521..812, y 231..289; its text area ends 16 px inside the right border.
+    const int NameX = 667, NameY = 260, FieldLeft = 521, FieldRight = 812, FieldTop = 231, FieldBottom = 289;
+
+    static bool Dark((int R, int G, int B) p) => p.R < 110 && p.G < 110 && p.B < 110;
+
+    [WindowFact(needsInput: true)]
+    public void Typing_past_the_fields_width_keeps_one_line_inside_the_field_and_shows_the_caret_at_the_end()
+    {
+        var shotPath = Path.Combine(Path.GetTempPath(), "zorb-field-" + Guid.NewGuid().ToString("N") + ".png");
+        using var app = new AppRun(frames: 0, args: ["--screenshot", shotPath]);
+        try
+        {
+            app.WaitForWindow();
+            app.Click(NameX, NameY);
+            app.Xdotool("type", "--delay", "30", "Wide Words Past The End");
+            // End shows the caret at once (it restarts the blink); F12 then writes the screenshot.
+            app.Xdotool("key", "--delay", "60", "End", "F12");
+            for (int i = 0; i < 100 && !File.Exists(shotPath); i++) Thread.Sleep(50);
+            Thread.Sleep(200);
+            app.RequestClose();
+            Assert.Equal(0, app.WaitForExit());
+            var shot = new Screenshot(shotPath);
+
+            // Text inside the field, none of it wrapped below it or run past its right border.
+            int inside = 0, below = 0, past = 0;
+            for (int y = FieldTop + 4; y < FieldBottom - 4; y++)
+                for (int x = FieldLeft + 4; x < FieldRight - 4; x++)
+                    if (Dark(shot[x, y])) inside++;
+            for (int y = FieldBottom + 2; y < FieldBottom + 60; y++)
+                for (int x = FieldLeft; x < FieldRight; x++)
+                    if (Dark(shot[x, y])) below++;
+            for (int y = FieldTop; y < FieldBottom; y++)
+                for (int x = FieldRight + 2; x < FieldRight + 60; x++)
+                    if (Dark(shot[x, y])) past++;
+            Assert.True(inside > 200, $"no text in the field ({inside} dark pixels)");
+            Assert.Equal(0, below);
+            Assert.Equal(0, past);
+
+            // The caret: a dark column near the end of the text area, taller than any glyph stroke.
+            int tallest = 0;
+            for (int x = FieldRight - 40; x < FieldRight - 4; x++)
+            {
+                int run = 0;
+                for (int y = FieldTop; y < FieldBottom; y++)
+                {
+                    run = Dark(shot[x, y]) ? run + 1 : 0;
+                    tallest = Math.Max(tallest, run);
+                }
+            }
+            Assert.True(tallest >= 24, $"no caret at the end of the text (tallest dark column {tallest} px)");
+        }
+        finally
+        {
+            File.Delete(shotPath);
+        }
+    }
+
+    [WindowFact(needsInput: true)]
+    public void Ctrl_a_then_a_character_replaces_the_whole_text()
+    {
+        using var app = new AppRun(frames: 150);
+        app.WaitForWindow();
+        app.Click(NameX, NameY);
+        app.Xdotool("type", "--delay", "40", "Adam");
+        app.Xdotool("key", "--delay", "60", "ctrl+a");
+        app.Xdotool("type", "--delay", "40", "Z");
+        app.Finish();
+
+        Assert.Contains("sample: name 'Adam'", app.Output);
+        Assert.Contains("sample: name 'Z'", app.Output);
+        Assert.DoesNotContain("sample: name 'AdamZ'", app.Output);
+    }
+
+    [WindowFact(needsInput: true)]
+    public void Ctrl_c_and_ctrl_v_copy_and_paste_through_the_system_clipboard()
+    {
+        using var app = new AppRun(frames: 150);
+        app.WaitForWindow();
+        app.Click(NameX, NameY);
+        app.Xdotool("type", "--delay", "40", "Bo");
+        app.Xdotool("key", "--delay", "60", "ctrl+a", "ctrl+c", "End", "ctrl+v", "ctrl+v");
+        app.Finish();
+
+        Assert.Contains("sample: name 'BoBoBo'", app.Output);
+    }
+}
