@@ -34,6 +34,7 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
             DataDir = dataDir,
             PayloadKey = PayloadKey,
             EnableFaultInjection = true,
+            TestMode = true,
             AllowPlainText = true,
             ExtraFaces = TestFaces,
             Clock = () => fixedClock ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
