@@ -193,6 +193,7 @@ public sealed class LoginMgr : MonoBehaviour
         if (IsTestBuild) PlayerPrefs.SetString(ShopZorbKey, info.account!.userId.ToString(CultureInfo.InvariantCulture));
         PlayerPrefs.Save();
         pd.MailCount = back.mail;
+        GlobalTools.DebugLog($"login: player {pd.UserId} logged in", 1);
         var prices = ConvertLocalPrize.Instance;
         if (prices != null) prices.Init(() => SceneManager.LoadSceneAsync("MainScene"));
         else SceneManager.LoadSceneAsync("MainScene");

@@ -30,6 +30,7 @@ public sealed class UserAgreementMgr : MonoBehaviour
     {
         this.callback = callback;
         gameObject.SetActive(true);
+        GlobalTools.DebugLog("agreement: shown", 1);
     }
 
     public void OnClickAgree()
