@@ -16,7 +16,7 @@ public sealed class AwardsPopupWindowTests
     [WindowFact(needsInput: true)]
     public void The_reward_button_opens_nine_rows_over_the_shadow_and_confirm_closes_them()
     {
-        using var app = new AppRun(frames: 900, scene: "MainScene", size: (1920, 1080));
+        using var app = new AppRun(frames: 600, scene: "MainScene", size: (1920, 1080));
         app.WaitForWindow();
         app.Click(RewardX, RewardY);
         Thread.Sleep(1500);
@@ -34,7 +34,7 @@ public sealed class AwardsPopupWindowTests
         open.AssertColor(380, 660, Cream, "the ninth cell");
         open.AssertColor(800, 700, White, "no tenth cell");
         // The ninth cell's picture is furniture 100003's small picture from the loopback server.
-        var (r, g, b) = open[506, 695];
+        var (r, g, b) = open[506, 718];
         Assert.False(Near((r, g, b), Cream) || Near((r, g, b), White), $"no furniture picture in the ninth cell: #{r:X2}{g:X2}{b:X2}");
 
         app.Click(ConfirmX, ConfirmY);
@@ -46,20 +46,23 @@ public sealed class AwardsPopupWindowTests
         closed.AssertColor(RewardX, RewardY + 40, Accent, "the reward button again");
     }
 
-    /// <summary>Presses F12 and reads the screenshot the app writes into its data folder.</summary>
+    /// <summary>Presses F12 (held for a few frames, so a busy frame cannot miss it) and reads the screenshot the app writes into its data folder.</summary>
     static Screenshot Snapshot(AppRun app)
     {
         var folder = Path.Combine(app.DataDir, "screenshots");
-        app.Xdotool("key", "--window", "%1", "F12");
-        for (int i = 0; i < 50; i++)
+        for (int press = 0; press < 3; press++)
         {
-            var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
-            if (file is not null)
+            app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.1", "keyup", "--window", "%1", "F12");
+            for (int i = 0; i < 20; i++)
             {
-                Thread.Sleep(200); // let the writer finish the file
-                return new Screenshot(file);
+                var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
+                if (file is not null)
+                {
+                    Thread.Sleep(300); // let the writer finish the file
+                    return new Screenshot(file);
+                }
+                Thread.Sleep(100);
             }
-            Thread.Sleep(100);
         }
         Assert.Fail("F12 wrote no screenshot:\n" + app.Output);
         return null!;
