@@ -18,7 +18,7 @@ public sealed class AwardsPopupWindowTests
     {
         using var app = new AppRun(frames: 600, scene: "MainScene", size: (1920, 1080));
         app.WaitForWindow();
-        app.Click(RewardX, RewardY);
+        Tap(app, RewardX, RewardY);
         Thread.Sleep(1500);
         // Scroll the grid to its end so the ninth cell, the furniture, shows whole.
         app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "--repeat", "8", "--delay", "40", "5");
@@ -37,7 +37,8 @@ public sealed class AwardsPopupWindowTests
         var (r, g, b) = open[506, 718];
         Assert.False(Near((r, g, b), Cream) || Near((r, g, b), White), $"no furniture picture in the ninth cell: #{r:X2}{g:X2}{b:X2}");
 
-        app.Click(ConfirmX, ConfirmY);
+        Thread.Sleep(500);
+        Tap(app, ConfirmX, ConfirmY);
         var closed = app.Finish();
 
         Assert.DoesNotContain("[Error]", app.Output);
@@ -67,6 +68,10 @@ public sealed class AwardsPopupWindowTests
         Assert.Fail("F12 wrote no screenshot:\n" + app.Output);
         return null!;
     }
+
+    // A press held for about 80 ms, so a frame slowed by the screenshot writer still sees it.
+    static void Tap(AppRun app, int x, int y) =>
+        app.Xdotool("mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1");
 
     static bool Near((int R, int G, int B) c, int rgb, int tolerance = 12) =>
         Math.Abs(c.R - (rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 0xFF)) <= tolerance && Math.Abs(c.B - (rgb & 0xFF)) <= tolerance;
