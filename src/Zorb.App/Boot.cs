@@ -23,7 +23,6 @@ public static class Boot
         DesktopRewardedVideo.Install();
         DesktopPushClient.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
-        SceneManager.sceneLoaded += AwardsSample.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
         server?.Started.ContinueWith(t =>
         {
