@@ -17,13 +17,13 @@ public sealed class SystemPostFace : Face
         CREATE TABLE IF NOT EXISTS notices (
             post_id INTEGER PRIMARY KEY, kind INTEGER NOT NULL, start INTEGER NOT NULL, title TEXT NOT NULL, text TEXT NOT NULL);
         INSERT OR IGNORE INTO notices (post_id, kind, start, title, text) VALUES
-            (1, 0, 1798761600000, 'Welcome to Zorb',
+            (1, 0, 1797843600000, 'Welcome to Zorb',
              'Design rooms for the daily missions, vote on other players'' rooms and dress your avatar. New missions open every day - have fun decorating!'),
-            (2, 1, 1798675200000, 'Winter missions are here',
+            (2, 1, 1797757200000, 'Winter missions are here',
              'Snowy cabins, warm lights and cosy corners: the winter design missions run until the end of January.'),
-            (3, 1, 1798416000000, 'New furniture in the shop',
+            (3, 1, 1797238800000, 'New furniture in the shop',
              'Forty new pieces for living rooms and bedrooms have arrived in the furniture shop.'),
-            (4, 1, 1797811200000, 'Maintenance finished',
+            (4, 1, 1796720400000, 'Maintenance finished',
              'Thank you for waiting. The servers are back and every reward of the week has been sent.');
         """;
 

@@ -18,7 +18,7 @@ public static class DesktopKeyboard
 
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     static readonly Color Card = new(1f, 0.98f, 0.95f, 1f);
-    static readonly Color Field = new(1f, 1f, 1f, 1f);
+    static readonly Color Field = new(0.95f, 0.92f, 0.87f, 1f);
     static readonly Color Ink = new(0.2f, 0.18f, 0.16f, 1f);
     static readonly Color Accent = new(0.91f, 0.45f, 0.29f, 1f);
     static readonly Color Quiet = new(0.85f, 0.82f, 0.78f, 1f);
@@ -63,7 +63,7 @@ public static class DesktopKeyboard
         Label("Title", card, new Vector2(0, fieldHeight / 2 + 95), new Vector2(1000, 60), "Edit text", 38, Ink, TextAnchor.MiddleCenter);
 
         var fieldRect = Node("Field", card, new Vector2(0, 20), new Vector2(1000, fieldHeight));
-        Rounded(fieldRect.gameObject.AddComponent<Image>(), "Sprites/ui/outline", Field);
+        Rounded(fieldRect.gameObject.AddComponent<Image>(), "Sprites/ui/card", Field);
         var text = Label("Text", fieldRect, Vector2.Zero, new Vector2(960, fieldHeight - 24), "", 30, Ink,
             request.MultiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
         var input = fieldRect.gameObject.AddComponent<InputField>();
