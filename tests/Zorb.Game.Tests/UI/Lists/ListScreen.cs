@@ -6,13 +6,13 @@ using Zorb.Platform.UI;
 namespace Zorb.Game.Tests.UI.Lists;
 
 /// <summary>
-/// A small list screen: a 400 x 400 scroll view at the screen centre whose content lays out a top
+/// A small list screen: a square scroll view (400 units unless told) at the screen centre whose content lays out a top
 /// spacer, a cell container and a bottom spacer along the list's axis, with cells of one size.
 /// The list component sits on the scroll view's object, as the screen templates place it.
 /// </summary>
 internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, new()
 {
-    public const float View = 400;
+    public readonly float View;
 
     public readonly HeadlessHost Host;
     public readonly ScrollRect Scroll;
@@ -21,13 +21,14 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
     public readonly TList List;
     public readonly CellMaker Cells;
 
-    public ListScreen(bool vertical = true, int columns = 1, float cellSize = 100, bool elastic = true)
+    public ListScreen(bool vertical = true, int columns = 1, float cellSize = 100, bool elastic = true, float viewSize = 400, HeadlessHost? host = null)
     {
-        Host = new HeadlessHost();
+        View = viewSize;
+        Host = host ?? new HeadlessHost();
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         var view = (RectTransform)GameObject.CreateChild("View", canvas.transform).transform;
-        view.sizeDelta = new Vector2(View, View);
+        view.sizeDelta = vertical ? new Vector2(400, View) : new Vector2(View, 400);
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<RectMask2D>();
 
@@ -58,7 +59,7 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
         if (columns > 1 || !vertical)
         {
             var grid = Container.gameObject.AddComponent<GridLayoutGroup>();
-            grid.cellSize = vertical ? new Vector2(View / columns, cellSize) : new Vector2(cellSize, View / columns);
+            grid.cellSize = vertical ? new Vector2(400f / columns, cellSize) : new Vector2(cellSize, 400f / columns);
             grid.startAxis = vertical ? GridLayoutGroup.Axis.Horizontal : GridLayoutGroup.Axis.Vertical;
             grid.constraint = vertical ? GridLayoutGroup.Constraint.FixedColumnCount : GridLayoutGroup.Constraint.FixedRowCount;
             grid.constraintCount = columns;
