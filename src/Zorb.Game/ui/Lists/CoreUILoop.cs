@@ -90,8 +90,6 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     /// <summary>How far the visible start lies past the first pooled row.</summary>
     float Lead => ContentRtAnchoredPos - TopCubeSize - TopHeight;
 
-    bool poolMade;
-
     protected override void Start()
     {
         ScrollRt ??= GetComponent<ScrollRect>();
@@ -99,11 +97,10 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
         MakePool();
     }
 
-    /// <summary>The pool is made once, for the life of the list object.</summary>
+    /// <summary>The pool is made once, for the life of the list object; a list started before its size was set makes it on its first data.</summary>
     void MakePool()
     {
-        if (poolMade) return;
-        poolMade = true;
+        if (ShowCellRt.Count > 0) return;
         MaxCount = PoolSize;
         ShowCellRt = new List<RectTransform?>(MaxCount);
         for (int i = 0; i < MaxCount; i++) ShowCellRt.Add(InitGrid());
