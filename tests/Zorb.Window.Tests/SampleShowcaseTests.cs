@@ -44,6 +44,8 @@ public sealed class SampleShowcaseTests
         app.Click(PopupX, PopupY);
         Thread.Sleep(300);
         app.Click(OkX, OkY);
+        // Off the button that lies under OK, which would otherwise show its hover tint.
+        app.Xdotool("mousemove", "--window", "%1", "20", "700");
         var shot = app.Finish();
 
         Assert.Contains("sample: popup answered 12001", app.Output);

@@ -30,5 +30,6 @@ public sealed class Hint : MonoBehaviour
     }
 
     /// <summary>The clip's end: the toast goes.</summary>
+    [AnimationEventTarget]
     public void AnimationEnd() => gameObject.SetActive(false);
 }

@@ -1,5 +1,4 @@
 using Zorb.Platform.Motion;
-using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Zorb.Platform.Desktop.Rendering;
@@ -13,9 +12,14 @@ public sealed class ParticleDrawer
     const int DotSize = 32;
 
     readonly GpuTextures textures;
+    readonly UiRenderer renderer;
     Texture2D? softDot;
 
-    public ParticleDrawer(GpuTextures textures) => this.textures = textures;
+    internal ParticleDrawer(GpuTextures textures, UiRenderer renderer)
+    {
+        this.textures = textures;
+        this.renderer = renderer;
+    }
 
     /// <summary>Particles submitted in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
@@ -28,7 +32,9 @@ public sealed class ParticleDrawer
         if (!textures.TryGet(texture, out var gpu)) return;
         // Sizes are canvas units: the effect's own scale turns them into screen pixels.
         float unit = MathF.Abs(ps.transform.lossyScale.X) * view.Scale;
-        Rlgl.SetTexture(gpu.Id);
+        renderer.UseTexture(gpu.Id);
+        var t0 = gpu.Map(new Vector2(0, 1));
+        var t1 = gpu.Map(new Vector2(1, 0));
         foreach (ref readonly var p in ps.particles)
         {
             if (p.color.a <= 0.001f || p.size <= 0) continue;
@@ -39,14 +45,13 @@ public sealed class ParticleDrawer
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(Raylib_cs.DrawMode.Quads);
             Rlgl.Color4ub(ToByte(p.color.r), ToByte(p.color.g), ToByte(p.color.b), ToByte(p.color.a * groupAlpha));
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X - cos + sin, c.Y - sin - cos);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(c.X - cos - sin, c.Y - sin + cos);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X + cos - sin, c.Y + sin + cos);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(c.X + cos + sin, c.Y + sin - cos);
+            Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(c.X - cos + sin, c.Y - sin - cos);
+            Rlgl.TexCoord2f(t0.X, t1.Y); Rlgl.Vertex2f(c.X - cos - sin, c.Y - sin + cos);
+            Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(c.X + cos - sin, c.Y + sin + cos);
+            Rlgl.TexCoord2f(t1.X, t0.Y); Rlgl.Vertex2f(c.X + cos + sin, c.Y + sin - cos);
             Rlgl.End();
             ParticlesDrawn++;
         }
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to its edge.</summary>

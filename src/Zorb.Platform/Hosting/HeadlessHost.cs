@@ -30,32 +30,12 @@ public sealed partial class HeadlessHost : IDisposable
         Device = new HeadlessDevice(screenWidth, screenHeight);
         EngineServices.Log = Log;
         EngineServices.Files = new LocalFileSystem(DataPath, ContentPath);
-        EngineServices.Settings = CreateSettings(DataPath);
+        // Tests run against the same settings file and HTTP stack as the game, on the host's temporary data folder.
+        EngineServices.Settings = new JsonSettingsStore(DataPath);
         EngineServices.Audio = Audio;
         EngineServices.Device = Device;
-        EngineServices.Http = CreateHttp();
-        OnCreated();
+        EngineServices.Http = new HttpService();
     }
-
-    static partial void CreateSettingsPartial(string dataPath, ref ISettingsStore? store);
-    static partial void CreateHttpPartial(ref IHttp? http);
-    partial void OnCreatedPartial();
-
-    static ISettingsStore CreateSettings(string dataPath)
-    {
-        ISettingsStore? store = null;
-        CreateSettingsPartial(dataPath, ref store);
-        return store ?? new MemorySettingsStore();
-    }
-
-    static IHttp CreateHttp()
-    {
-        IHttp? http = null;
-        CreateHttpPartial(ref http);
-        return http!;
-    }
-
-    void OnCreated() => OnCreatedPartial();
 
     /// <summary>The virtual time in seconds since the host started.</summary>
     public double Now => virtualTime;

@@ -113,8 +113,9 @@ internal static class Coroutines
     static bool Ready(Coroutine co) => co.wait switch
     {
         Coroutine.WaitKind.NextFrame => Time.frameCount >= co.resumeFrame,
-        Coroutine.WaitKind.Scaled => Engine.scaledTime + Epsilon >= co.until,
-        Coroutine.WaitKind.Realtime => Engine.unscaledTime + Epsilon >= co.until,
+        // A timed wait never ends in the frame that started it, even at zero seconds.
+        Coroutine.WaitKind.Scaled => Time.frameCount >= co.resumeFrame && Engine.scaledTime + Epsilon >= co.until,
+        Coroutine.WaitKind.Realtime => Time.frameCount >= co.resumeFrame && Engine.unscaledTime + Epsilon >= co.until,
         Coroutine.WaitKind.Custom => Time.frameCount >= co.resumeFrame && !co.custom!.keepWaiting,
         Coroutine.WaitKind.Other => co.awaited!.isDone,
         _ => false,

@@ -378,11 +378,12 @@ public sealed class Animator : Behaviour
 
     void Invoke(AnimationEvent e)
     {
-        bool received = false;
+        bool received = false, unmarked = false;
         foreach (var c in gameObject.GetComponents<Behaviour>())
         {
             if (c == this || c.destroyed) continue;
-            var (method, kind) = EventMethod(c.GetType(), e.functionName);
+            var (method, kind, refused) = EventMethod(c.GetType(), e.functionName);
+            unmarked |= refused;
             if (method is null) continue;
             received = true;
             object?[]? args = kind switch
@@ -403,34 +404,42 @@ public sealed class Animator : Behaviour
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
             }
         }
-        if (!received)
+        if (received) return;
+        if (unmarked)
+            Debug.LogOnce($"animator.event.{name}.{e.functionName}",
+                $"animation event '{e.functionName}' of clip '{current?.name}' on '{name}' names a method not marked [AnimationEventTarget]; not called");
+        else
             Debug.LogOnce($"animator.event.{name}.{e.functionName}", $"animation event '{e.functionName}' of clip '{current?.name}' on '{name}' has no receiver");
     }
 
     enum ParameterKind { None, String, Int, Float, Event }
 
-    static readonly ConcurrentDictionary<(Type, string), (MethodInfo?, ParameterKind)> eventMethods = new();
+    static readonly ConcurrentDictionary<(Type, string), (MethodInfo?, ParameterKind, bool)> eventMethods = new();
 
-    // A method with one parameter of a type the event carries wins over a parameterless one of the same name.
-    static (MethodInfo?, ParameterKind) EventMethod(Type type, string methodName) =>
+    // Only methods marked [AnimationEventTarget] answer; a method with one parameter of a type the
+    // event carries wins over a parameterless one of the same name. The flag tells of a method of
+    // that name that is there but not marked, for the log.
+    static (MethodInfo?, ParameterKind, bool refused) EventMethod(Type type, string methodName) =>
         eventMethods.GetOrAdd((type, methodName), static key =>
         {
             MethodInfo? none = null;
+            bool refused = false;
             for (var t = key.Item1; t != null && t != typeof(Behaviour); t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
+                    if (!m.IsDefined(typeof(AnimationEventTargetAttribute), inherit: true)) { refused = true; continue; }
                     var ps = m.GetParameters();
                     if (ps.Length == 0) { none ??= m; continue; }
                     if (ps.Length != 1) continue;
                     var p = ps[0].ParameterType;
-                    if (p == typeof(string)) return (m, ParameterKind.String);
-                    if (p == typeof(int)) return (m, ParameterKind.Int);
-                    if (p == typeof(float)) return (m, ParameterKind.Float);
-                    if (p == typeof(AnimationEvent)) return (m, ParameterKind.Event);
+                    if (p == typeof(string)) return (m, ParameterKind.String, false);
+                    if (p == typeof(int)) return (m, ParameterKind.Int, false);
+                    if (p == typeof(float)) return (m, ParameterKind.Float, false);
+                    if (p == typeof(AnimationEvent)) return (m, ParameterKind.Event, false);
                 }
             }
-            return (none, none is null ? ParameterKind.Event : ParameterKind.None);
+            return (none, none is null ? ParameterKind.Event : ParameterKind.None, none is null && refused);
         });
 }

@@ -14,7 +14,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool isLive;          // OnEnable ran and OnDisable has not since
-    internal int liveIndex = -1;   // slot in the world's live list
+    internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;   // places in the world's lists of frame calls
     internal List<Coroutine>? coroutines;
 
     public bool enabled

@@ -16,7 +16,8 @@ public interface ICloneOnInstantiate
 /// </summary>
 internal static class Cloner
 {
-    public static EngineObject Instantiate(EngineObject original, Transform? parent)
+    /// <param name="worldPositionStays">Place the copy where the original is in the world, rather than at the original's local values under <paramref name="parent"/>.</param>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays = false)
     {
         var srcGo = original as GameObject ?? (original as Component)?.gameObject
             ?? throw new ArgumentException("only objects and components can be instantiated");
@@ -31,7 +32,10 @@ internal static class Cloner
             if (dst is Component c && c is not Transform) c.OnCloned();
 
         root.SetActiveFlagRaw(srcGo.activeSelf);
-        if (parent != null) root.transform.SetParent(parent);
+        // The copy takes its world place while it is still a detached root, before its lifecycle starts.
+        if (worldPositionStays)
+            root.transform.SetWorldPlace(srcGo.transform.localToWorldMatrix, srcGo.transform is RectTransform srt ? srt.rect.size : default);
+        if (parent != null) root.transform.SetParent(parent, worldPositionStays);
         else
         {
             root.isTemplate = false;
@@ -61,7 +65,7 @@ internal static class Cloner
                 b.awoken = false;
                 b.started = false;
                 b.isLive = false;
-                b.liveIndex = -1;
+                b.updateSlot = b.lateUpdateSlot = b.fixedUpdateSlot = -1;
                 b.coroutines = null;
             }
             dst.components.Add(copy);

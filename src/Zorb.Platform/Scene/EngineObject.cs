@@ -46,8 +46,9 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject =>
         (T)Cloner.Instantiate(original, parent);
 
+    /// <summary>As <see cref="Instantiate{T}(T, Transform?)"/>; with <paramref name="worldPositionStays"/> the copy keeps the original's place in the world.</summary>
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
-        (T)Cloner.Instantiate(original, parent);
+        (T)Cloner.Instantiate(original, parent, worldPositionStays);
 
     internal object ShallowCopy() => MemberwiseClone();
 

@@ -12,7 +12,7 @@ public sealed class GameObject : EngineObject
     public string tag = "Untagged";
     public int layer;
 
-    public Transform transform { get; private set; }
+    public Transform transform { get; }
 
     public GameObject() : this("GameObject") { }
 
@@ -63,6 +63,8 @@ public sealed class GameObject : EngineObject
         if (activeFlag == value || destroyed) return;
         activeFlag = value;
         World.RefreshActive(this);
+        // The group above gains or loses a child; a node that comes on lays itself out through its controllers.
+        if (transform is RectTransform rt) UI.LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
@@ -210,9 +212,4 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveFlagRaw(bool value) => activeFlag = value;
 
-    internal void ReplaceTransform(Transform t)
-    {
-        transform = t;
-        components[0] = t;
-    }
 }

@@ -1,3 +1,5 @@
+using Zorb.Platform.UI;
+
 namespace Zorb.Platform;
 
 /// <summary>
@@ -8,17 +10,57 @@ public sealed class RectTransform : Transform
 {
     Vector2 anchorMinV = new(0.5f, 0.5f), anchorMaxV = new(0.5f, 0.5f), pivotV = new(0.5f, 0.5f);
     Vector2 anchoredPos, sizeD = new(100, 100);
+    Vector2 sizeCache;
 
-    public Vector2 anchorMin { get => anchorMinV; set { anchorMinV = value; Touch(); } }
-    public Vector2 anchorMax { get => anchorMaxV; set { anchorMaxV = value; Touch(); } }
-    public Vector2 pivot { get => pivotV; set { pivotV = value; Touch(); } }
-    public Vector2 anchoredPosition { get => anchoredPos; set { anchoredPos = value; Touch(); } }
-    public Vector2 sizeDelta { get => sizeD; set { sizeD = value; Touch(); } }
+    public Vector2 anchorMin
+    {
+        get => anchorMinV;
+        set { if (anchorMinV == value) return; var old = RectSize(); anchorMinV = value; Changed(old); }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxV;
+        set { if (anchorMaxV == value) return; var old = RectSize(); anchorMaxV = value; Changed(old); }
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotV;
+        set
+        {
+            if (pivotV == value) return;
+            pivotV = value;
+            Invalidate();
+            MarkBoundsStale();
+            // The group above places a child by its pivot.
+            if (!LayoutRebuilder.isRebuilding) LayoutRebuilder.MarkLayoutForRebuild(this);
+        }
+    }
+
+    public Vector2 anchoredPosition
+    {
+        get => anchoredPos;
+        set { if (anchoredPos == value) return; anchoredPos = value; Moved(); }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeD;
+        set { if (sizeD == value) return; var old = RectSize(); sizeD = value; Changed(old); }
+    }
 
     public Vector3 anchoredPosition3D
     {
         get => new(anchoredPos, localPos.Z);
-        set { anchoredPos = new Vector2(value.X, value.Y); localPos.Z = value.Z; Touch(); }
+        set
+        {
+            var ap = new Vector2(value.X, value.Y);
+            if (ap == anchoredPos && value.Z == localPos.Z) return;
+            anchoredPos = ap;
+            localPos.Z = value.Z;
+            Moved();
+        }
     }
 
     public Vector2 offsetMin
@@ -27,9 +69,11 @@ public sealed class RectTransform : Transform
         set
         {
             var d = value - offsetMin;
+            if (d == Vector2.Zero) return;
+            var old = RectSize();
             sizeD -= d;
             anchoredPos += d * (Vector2.One - pivotV);
-            Touch();
+            Changed(old);
         }
     }
 
@@ -39,9 +83,36 @@ public sealed class RectTransform : Transform
         set
         {
             var d = value - offsetMax;
+            if (d == Vector2.Zero) return;
+            var old = RectSize();
             sizeD += d;
             anchoredPos += d * pivotV;
-            Touch();
+            Changed(old);
+        }
+    }
+
+    /// <summary>After a change of size or anchors: the caches go, and a real change of size tells layout.</summary>
+    void Changed(Vector2 oldSize)
+    {
+        Invalidate();
+        MarkBoundsStale();
+        var size = RectSize();
+        if (size == oldSize) return;
+        ResizedBounds(size - oldSize);
+        LayoutRebuilder.RectSizeChanged(this, size - oldSize);
+    }
+
+    /// <summary>A new size reaches the children stretched along the axes that changed: their boxes are stale too.</summary>
+    void ResizedBounds(Vector2 delta)
+    {
+        var c = children;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i] is not RectTransform child) continue;
+            var d = delta * (child.anchorMaxV - child.anchorMinV);
+            if (d == Vector2.Zero) continue;
+            child.MarkBoundsStale();
+            child.ResizedBounds(d);
         }
     }
 
@@ -61,10 +132,18 @@ public sealed class RectTransform : Transform
 
     Vector2 RectSize()
     {
+        if (!rectDirty) return sizeCache;
         var p = ParentRect;
-        if (p is null) return sizeD;
-        var ps = p.RectSize();
-        return ps * (anchorMaxV - anchorMinV) + sizeD;
+        sizeCache = p is null ? sizeD : p.RectSize() * (anchorMaxV - anchorMinV) + sizeD;
+        rectDirty = false;
+        return sizeCache;
+    }
+
+    /// <summary>Sets the size delta so that the rectangle has <paramref name="size"/> under the current parent.</summary>
+    internal void KeepRectSize(Vector2 size)
+    {
+        var parentSize = ParentRect?.RectSize() ?? Vector2.Zero;
+        sizeDelta = size - parentSize * (anchorMaxV - anchorMinV);
     }
 
     public override Vector3 localPosition
@@ -79,9 +158,11 @@ public sealed class RectTransform : Transform
         {
             var pr = ParentRectValue();
             var anchorRef = pr.min + pr.size * (anchorMinV + (anchorMaxV - anchorMinV) * pivotV);
-            anchoredPos = new Vector2(value.X, value.Y) - anchorRef;
+            var ap = new Vector2(value.X, value.Y) - anchorRef;
+            if (ap == anchoredPos && value.Z == localPos.Z) return;
+            anchoredPos = ap;
             localPos.Z = value.Z;
-            Touch();
+            Moved();
         }
     }
 
@@ -105,6 +186,7 @@ public sealed class RectTransform : Transform
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         bool end = edge is Edge.Top or Edge.Right;
         float a = end ? 1 : 0;
+        var old = RectSize();
         var amin = anchorMinV; var amax = anchorMaxV;
         amin[axis] = a; amax[axis] = a;
         anchorMinV = amin; anchorMaxV = amax;
@@ -112,7 +194,7 @@ public sealed class RectTransform : Transform
         var ap = anchoredPos;
         ap[axis] = end ? -inset - size * (1 - pivotV[axis]) : inset + size * pivotV[axis];
         anchoredPos = ap;
-        Touch();
+        Changed(old);
     }
 
     /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
@@ -166,9 +248,6 @@ public sealed class RectTransform : Transform
         var local = Vector3.Transform(new Vector3(screenPoint, 0), inv);
         return new Vector2(local.X, local.Y);
     }
-
-    public override Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     internal override void CopyValuesFrom(Transform other)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorb.Platform.UI;
 
 namespace Zorb.Platform;
 
@@ -11,14 +12,98 @@ public class Transform : Component, IEnumerable<Transform>
     Quaternion localRot = Quaternion.Identity;
     Vector3 localScl = Vector3.One;
 
-    /// <summary>Bumped on every change of this transform's own values, so caches can tell.</summary>
-    public int version { get; protected set; }
+    // Caches with a dirty flag each; a set flag is set on the whole subtree below, so marking stops
+    // at the first node already dirty and a clean node has clean ancestors.
+    Matrix4x4 worldCache;
+    bool worldDirty = true;
+    private protected bool rectDirty = true;
 
-    protected void Touch() => version++;
+    // The box around this node's rectangle and everything below it, in this node's own space. It is
+    // stale from a changed node up to the root (a stale node has stale ancestors), so a node that only
+    // moves leaves its own box and those below it alone: a flung list recomputes no row's box.
+    Rect subtreeBounds;
+    bool boundsDirty = true;
 
-    public virtual Vector3 localPosition { get => localPos; set { localPos = value; Touch(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = value; Touch(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; Touch(); } }
+    public virtual Vector3 localPosition
+    {
+        get => localPos;
+        set { if (localPos == value) return; localPos = value; Moved(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { if (localRot == value) return; localRot = value; Moved(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            if (localScl == value) return;
+            localScl = value;
+            Moved();
+            if (this is RectTransform rt) LayoutRebuilder.ChildScaleChanged(rt);
+        }
+    }
+
+    /// <summary>This node moved within its parent: its world caches go, and the boxes of the nodes above.</summary>
+    private protected void Moved()
+    {
+        Invalidate();
+        parentT?.MarkBoundsStale();
+    }
+
+    /// <summary>This node's box (its rectangle or a child's place changed) and every box above it are stale.</summary>
+    internal void MarkBoundsStale()
+    {
+        for (var t = this; t != null && !t.boundsDirty; t = t.parentT) t.boundsDirty = true;
+    }
+
+    /// <summary>The box around this node's rectangle and all below it (inactive nodes included), in this node's space.</summary>
+    internal Rect SubtreeBounds()
+    {
+        if (!boundsDirty) return subtreeBounds;
+        var b = this is RectTransform rt ? rt.rect : default;
+        var c = children;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var child = c[i];
+            var r = BoundsUnder(child.SubtreeBounds(), child.LocalMatrix());
+            b = Rect.MinMax(MathF.Min(b.xMin, r.xMin), MathF.Min(b.yMin, r.yMin), MathF.Max(b.xMax, r.xMax), MathF.Max(b.yMax, r.yMax));
+        }
+        subtreeBounds = b;
+        boundsDirty = false;
+        return b;
+    }
+
+    /// <summary>The axis-aligned box around a rectangle carried by a matrix.</summary>
+    internal static Rect BoundsUnder(Rect r, in Matrix4x4 m)
+    {
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            float x0 = r.xMin * m.M11 + m.M41, x1 = r.xMax * m.M11 + m.M41;
+            float y0 = r.yMin * m.M22 + m.M42, y1 = r.yMax * m.M22 + m.M42;
+            return Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    /// <summary>Voids the cached world matrix and rectangle of this node and everything below it.</summary>
+    internal void Invalidate()
+    {
+        if (worldDirty && rectDirty) return;
+        worldDirty = true;
+        rectDirty = true;
+        var c = children;
+        for (int i = 0; i < c.Count; i++) c[i].Invalidate();
+    }
 
     public Vector3 localEulerAngles
     {
@@ -62,14 +147,20 @@ public class Transform : Component, IEnumerable<Transform>
         return t;
     }
 
-    /// <summary>Moves this object under a new parent as its last child. Local values are kept.</summary>
+    /// <summary>
+    /// Moves this object under a new parent as its last child. Local values are kept, or with
+    /// <paramref name="worldPositionStays"/> the world place (position, rotation, scale and, for a UI
+    /// node, its rectangle's size) is kept and the local values change.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
         if (newParent == parentT) { if (newParent != null) SetAsLastSibling(); return; }
         for (var p = newParent; p != null; p = p.parentT)
             if (p == this) throw new InvalidOperationException("cannot parent an object under itself");
         var go = gameObject;
-        if (parentT != null) parentT.children.Remove(this);
+        var world = worldPositionStays ? localToWorldMatrix : default;
+        var size = worldPositionStays && this is RectTransform r ? r.rect.size : default;
+        if (parentT != null) DetachFromParent();
         else World.RemoveRoot(go);
         if (newParent != null)
         {
@@ -78,17 +169,48 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            parentT = null;
+            Invalidate();
             if (!go.isTemplate) World.AddRoot(go);
         }
-        Touch();
+        if (worldPositionStays) SetWorldPlace(world, size);
         World.RefreshActive(go);
+        if (this is RectTransform self) LayoutRebuilder.MarkLayoutForRebuild(self);
+    }
+
+    /// <summary>Sets the local values so that the node lands on a world matrix (and, for a UI node, keeps a rectangle size).</summary>
+    internal void SetWorldPlace(in Matrix4x4 world, Vector2 rectSize)
+    {
+        var local = world;
+        if (parentT != null)
+        {
+            if (!Matrix4x4.Invert(parentT.localToWorldMatrix, out var inv)) return;
+            local = world * inv;
+        }
+        if (!Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation)) return;
+        if (this is RectTransform rt) rt.KeepRectSize(rectSize);
+        localScale = scale;
+        localRotation = rotation;
+        localPosition = translation;
     }
 
     internal void AttachTo(Transform newParent, int index)
     {
         parentT = newParent;
         newParent.children.Insert(Math.Clamp(index, 0, newParent.children.Count), this);
+        World.TreeChanged();
+        Invalidate();
+        newParent.MarkBoundsStale();
+        if (newParent is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
+    }
+
+    internal void DetachFromParent()
+    {
+        var p = parentT!;
+        p.children.Remove(this);
+        parentT = null;
+        World.TreeChanged();
+        p.MarkBoundsStale();
+        if (p is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
     }
 
     public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? World.RootIndex(gameObject);
@@ -97,9 +219,13 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (parentT is null) { World.MoveRoot(gameObject, index); return; }
         var list = parentT.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-        parentT.Touch();
+        int from = list.IndexOf(this);
+        int to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return;
+        list.RemoveAt(from);
+        list.Insert(to, this);
+        World.TreeChanged();
+        if (parentT is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -119,10 +245,37 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>The matrix from this object's space to its parent's (row vectors: scale, rotate, translate).</summary>
-    public virtual Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix()
+    {
+        var t = Matrix4x4.CreateTranslation(localPosition);
+        if (localRot == Quaternion.Identity && localScl == Vector3.One) return t;
+        return Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * t;
+    }
 
-    public Matrix4x4 localToWorldMatrix => parentT is null ? LocalMatrix() : LocalMatrix() * parentT.localToWorldMatrix;
+    /// <summary>The matrix from this object's space to the world's, cached until this node or one above it changes.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (!worldDirty) return worldCache;
+            if (parentT is null) worldCache = LocalMatrix();
+            else if (localRot == Quaternion.Identity && localScl == Vector3.One)
+            {
+                // Most UI nodes are only moved: the parent's matrix with its origin carried along.
+                var t = localPosition;
+                var p = parentT.localToWorldMatrix;
+                worldCache = p;
+                worldCache.M41 = t.X * p.M11 + t.Y * p.M21 + t.Z * p.M31 + p.M41;
+                worldCache.M42 = t.X * p.M12 + t.Y * p.M22 + t.Z * p.M32 + p.M42;
+                worldCache.M43 = t.X * p.M13 + t.Y * p.M23 + t.Z * p.M33 + p.M43;
+                worldCache.M44 = t.X * p.M14 + t.Y * p.M24 + t.Z * p.M34 + p.M44;
+            }
+            else worldCache = LocalMatrix() * parentT.localToWorldMatrix;
+            worldDirty = false;
+            UIStats.worldMatrixRebuilds++;
+            return worldCache;
+        }
+    }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -165,5 +318,7 @@ public class Transform : Component, IEnumerable<Transform>
         localPos = other.localPos;
         localRot = other.localRot;
         localScl = other.localScl;
+        Invalidate();
+        MarkBoundsStale();
     }
 }

@@ -7,30 +7,44 @@ namespace Zorb.Platform;
 internal static class World
 {
     static readonly List<GameObject> roots = new();
-    static readonly List<Behaviour?> live = new();
-    static int liveHoles;
+    // Live behaviours that override a frame call, one list per call, in the order they came alive.
+    static readonly HookList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
     static readonly List<Behaviour> pendingStart = new();
     static readonly List<EngineObject> destroyQueue = new();
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Raised for every object as it is destroyed (after OnDestroy), so systems can drop it.</summary>
-    public static event Action<EngineObject>? Destroyed;
+    /// <summary>
+    /// Bumped whenever the tree's shape changes: a node added, removed, moved or re-ordered, an object
+    /// switched on or off, a behaviour coming alive or going. Caches of the tree compare it.
+    /// </summary>
+    public static int treeVersion { get; private set; }
+
+    public static void TreeChanged() => treeVersion++;
 
     public static void AddRoot(GameObject go)
     {
         go.sceneName = SceneManager.activeSceneName;
         roots.Add(go);
+        treeVersion++;
     }
 
-    public static void RemoveRoot(GameObject go) => roots.Remove(go);
+    public static void RemoveRoot(GameObject go)
+    {
+        if (roots.Remove(go)) treeVersion++;
+    }
 
     public static int RootIndex(GameObject go) => roots.IndexOf(go);
 
     public static void MoveRoot(GameObject go, int index)
     {
-        if (!roots.Remove(go)) return;
-        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        int from = roots.IndexOf(go);
+        if (from < 0) return;
+        int to = Math.Clamp(index, 0, roots.Count - 1);
+        if (from == to) return;
+        roots.RemoveAt(from);
+        roots.Insert(to, go);
+        treeVersion++;
     }
 
     /// <summary>Recomputes activeInHierarchy below <paramref name="go"/> and runs OnEnable/OnDisable on each change.</summary>
@@ -48,6 +62,7 @@ internal static class World
         go.activeInHierarchyCached = now;
         if (changed)
         {
+            treeVersion++;
             // Copy: a callback may add or remove components.
             var comps = go.components.Count == 1 ? null : go.components.ToArray();
             if (comps != null)
@@ -78,11 +93,14 @@ internal static class World
         }
         bool shouldLive = active && b.enabled && !b.destroyPending;
         if (shouldLive == b.isLive) return;
+        treeVersion++;
         if (shouldLive)
         {
             b.isLive = true;
-            b.liveIndex = live.Count;
-            live.Add(b);
+            var hooks = Behaviour.Hooks.For(b.GetType());
+            if (hooks.update) updates.Add(b);
+            if (hooks.lateUpdate) lateUpdates.Add(b);
+            if (hooks.fixedUpdate) fixedUpdates.Add(b);
             if (!b.started) pendingStart.Add(b);
             Safe(b, b.OnEnable, "OnEnable");
         }
@@ -97,12 +115,9 @@ internal static class World
     static void Unlive(Behaviour b)
     {
         b.isLive = false;
-        if (b.liveIndex >= 0 && b.liveIndex < live.Count && live[b.liveIndex] == b)
-        {
-            live[b.liveIndex] = null;
-            liveHoles++;
-        }
-        b.liveIndex = -1;
+        updates.Remove(b);
+        lateUpdates.Remove(b);
+        fixedUpdates.Remove(b);
     }
 
     public static void RunStarts()
@@ -122,51 +137,92 @@ internal static class World
     public static void RunUpdate()
     {
         RunStarts();
-        int n = live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = live[i];
-            if (b is null || !b.isLive || !b.started || !Behaviour.Hooks.For(b.GetType()).update) continue;
-            Safe(b, b.Update, "Update");
-        }
+        Run(updates, 0);
     }
 
     public static void RunLateUpdate()
     {
-        int n = live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = live[i];
-            if (b is null || !b.isLive || !b.started || !Behaviour.Hooks.For(b.GetType()).lateUpdate) continue;
-            Safe(b, b.LateUpdate, "LateUpdate");
-        }
-        Compact();
+        Run(lateUpdates, 1);
+        updates.Compact();
+        lateUpdates.Compact();
+        fixedUpdates.Compact();
     }
 
-    public static void RunFixedUpdate()
+    public static void RunFixedUpdate() => Run(fixedUpdates, 2);
+
+    // Called directly rather than through Safe, so that a frame makes no delegate per behaviour.
+    static void Run(HookList hooks, int kind)
     {
-        int n = live.Count;
+        var list = hooks.items;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = live[i];
-            if (b is null || !b.isLive || !b.started || !Behaviour.Hooks.For(b.GetType()).fixedUpdate) continue;
-            Safe(b, b.FixedUpdate, "FixedUpdate");
+            var b = list[i];
+            if (b is null || !b.isLive || !b.started) continue;
+            try
+            {
+                if (kind == 0) b.Update();
+                else if (kind == 1) b.LateUpdate();
+                else b.FixedUpdate();
+            }
+            catch (Exception e) when (!Engine.RethrowExceptions)
+            {
+                string what = kind == 0 ? "Update" : kind == 1 ? "LateUpdate" : "FixedUpdate";
+                Debug.LogError($"{what} of {b.GetType().Name} on '{b.name}' failed: {e}");
+            }
         }
     }
 
-    static void Compact()
+    /// <summary>The behaviours that take one frame call; a removed one leaves a hole until the list is compacted.</summary>
+    sealed class HookList(int kind)
     {
-        if (liveHoles == 0) return;
-        int w = 0;
-        for (int r = 0; r < live.Count; r++)
+        public readonly List<Behaviour?> items = new();
+        int holes;
+
+        ref int Slot(Behaviour b)
         {
-            var b = live[r];
-            if (b is null) continue;
-            b.liveIndex = w;
-            live[w++] = b;
+            if (kind == 0) return ref b.updateSlot;
+            if (kind == 1) return ref b.lateUpdateSlot;
+            return ref b.fixedUpdateSlot;
         }
-        live.RemoveRange(w, live.Count - w);
-        liveHoles = 0;
+
+        public void Add(Behaviour b)
+        {
+            Slot(b) = items.Count;
+            items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            ref int slot = ref Slot(b);
+            if (slot >= 0 && slot < items.Count && items[slot] == b)
+            {
+                items[slot] = null;
+                holes++;
+            }
+            slot = -1;
+        }
+
+        public void Compact()
+        {
+            if (holes == 0) return;
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var b = items[r];
+                if (b is null) continue;
+                Slot(b) = w;
+                items[w++] = b;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            items.Clear();
+            holes = 0;
+        }
     }
 
     /// <summary>A failing callback is logged with its object and type; the frame goes on.</summary>
@@ -202,7 +258,6 @@ internal static class World
             default:
                 // Assets (textures, sprites) have no lifecycle; they are gone once marked.
                 obj.destroyed = true;
-                Destroyed?.Invoke(obj);
                 break;
         }
     }
@@ -216,9 +271,8 @@ internal static class World
         go.SetActiveFlagRaw(false);
         Propagate(go, parent?.gameObject.activeInHierarchyCached ?? false);
         CallDestroy(go);
-        if (parent != null) parent.children.Remove(go.transform);
-        else roots.Remove(go);
-        go.transform.parentT = null;
+        if (parent != null) go.transform.DetachFromParent();
+        else RemoveRoot(go);
         MarkDestroyed(go);
     }
 
@@ -243,10 +297,8 @@ internal static class World
         {
             if (c is Behaviour b) { if (b.isLive) Unlive(b); b.StopAllCoroutines(); }
             c.destroyed = true;
-            Destroyed?.Invoke(c);
         }
         go.destroyed = true;
-        Destroyed?.Invoke(go);
     }
 
     static void DestroyComponent(Component c)
@@ -265,7 +317,7 @@ internal static class World
         }
         c.owner?.components.Remove(c);
         c.destroyed = true;
-        Destroyed?.Invoke(c);
+        treeVersion++;
     }
 
     /// <summary>Destroys every root that is not persistent; used by scene loads.</summary>
@@ -280,8 +332,9 @@ internal static class World
     {
         foreach (var go in roots.ToArray()) DestroyNow(go);
         roots.Clear();
-        live.Clear();
-        liveHoles = 0;
+        updates.Clear();
+        lateUpdates.Clear();
+        fixedUpdates.Clear();
         pendingStart.Clear();
         destroyQueue.Clear();
     }

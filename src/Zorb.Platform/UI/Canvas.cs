@@ -7,8 +7,21 @@ namespace Zorb.Platform.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int sortingOrder;
-    public bool overrideSorting;
+    int sortingOrderV;
+    bool overrideSortingV;
+
+    public int sortingOrder
+    {
+        get => sortingOrderV;
+        set { if (sortingOrderV == value) return; sortingOrderV = value; World.TreeChanged(); }
+    }
+
+    public bool overrideSorting
+    {
+        get => overrideSortingV;
+        set { if (overrideSortingV == value) return; overrideSortingV = value; World.TreeChanged(); }
+    }
+
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
     public float matchWidthOrHeight;
@@ -76,7 +89,6 @@ public sealed class Canvas : Behaviour
         var size = screen / s;
         var scale = new Vector3(s, s, 1);
         var center = screen / 2;
-        // Assign only on change: each assignment bumps the transform's version and would look like a resize.
         if (rt.localScale != scale) rt.localScale = scale;
         if (rt.sizeDelta != size) rt.sizeDelta = size;
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);

@@ -9,6 +9,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The tint a selectable's transition lays over <see cref="color"/>.</summary>
     public Color tintColor = Color.white;
 
+    /// <summary>The control whose state tints this graphic; the draw list asks it for the tint of the moment.</summary>
+    internal Selectable? tintedBy;
+
     /// <summary>The colour to draw with: the graphic's own colour under its tint (group alpha is applied by the draw list).</summary>
     public Color drawColor => color * tintColor;
 

@@ -6,8 +6,12 @@ public class Image : Graphic, ILayoutElement
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
-    public Sprite? sprite;
-    public Type type = Type.Simple;
+    Sprite? spriteV;
+    Type typeV = Type.Simple;
+
+    /// <summary>The picture drawn; a new one changes the size the image reports to layout.</summary>
+    public Sprite? sprite { get => spriteV; set { if (ReferenceEquals(spriteV, value)) return; spriteV = value; LayoutRebuilder.SetDirty(this); } }
+    public Type type { get => typeV; set { if (typeV == value) return; typeV = value; LayoutRebuilder.SetDirty(this); } }
     public FillMethod fillMethod = FillMethod.Radial360;
     /// <summary>Where filling starts: for horizontal 0 left, 1 right; for vertical 0 bottom, 1 top; for radial 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin;

@@ -11,16 +11,35 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    public string text = "";
+    string textV = "";
+    string? fontV;
+    int fontSizeV = 28;
+    FontStyle fontStyleV = FontStyle.Normal;
+    TextAnchor alignmentV = TextAnchor.UpperLeft;
+    HorizontalWrapMode horizontalOverflowV = HorizontalWrapMode.Wrap;
+    VerticalWrapMode verticalOverflowV = VerticalWrapMode.Truncate;
+    float lineSpacingV = 1f;
+    bool supportRichTextV = true;
+
+    // Each setting that changes the text's size tells layout on a real change.
+    public string text { get => textV; set { if (textV == value) return; textV = value; LayoutRebuilder.SetDirty(this); } }
     /// <summary>A font in the content's Fonts folder by file name without extension; the default font when empty.</summary>
-    public string? font;
-    public int fontSize = 28;
-    public FontStyle fontStyle = FontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
-    public float lineSpacing = 1f;
-    public bool supportRichText = true;
+    public string? font { get => fontV; set { if (fontV == value) return; fontV = value; LayoutRebuilder.SetDirty(this); } }
+    public int fontSize { get => fontSizeV; set { if (fontSizeV == value) return; fontSizeV = value; LayoutRebuilder.SetDirty(this); } }
+    public FontStyle fontStyle { get => fontStyleV; set { if (fontStyleV == value) return; fontStyleV = value; LayoutRebuilder.SetDirty(this); } }
+    public TextAnchor alignment { get => alignmentV; set => alignmentV = value; }
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => horizontalOverflowV;
+        set { if (horizontalOverflowV == value) return; horizontalOverflowV = value; LayoutRebuilder.SetDirty(this); }
+    }
+    public VerticalWrapMode verticalOverflow { get => verticalOverflowV; set => verticalOverflowV = value; }
+    public float lineSpacing { get => lineSpacingV; set { if (lineSpacingV == value) return; lineSpacingV = value; LayoutRebuilder.SetDirty(this); } }
+    public bool supportRichText
+    {
+        get => supportRichTextV;
+        set { if (supportRichTextV == value) return; supportRichTextV = value; LayoutRebuilder.SetDirty(this); }
+    }
 
     readonly TextLayout layout = new(), widthLayout = new(), heightLayout = new();
     string? resolvedName;

@@ -5,23 +5,39 @@ namespace Zorb.Platform.UI;
 /// <summary>
 /// Walks the live canvases in draw order: canvas layers by sorting order, then each tree depth
 /// first with later siblings on top. The desktop renderer draws from this list and the event
-/// system raycasts it backwards, so what is seen on top is what takes the pointer.
+/// system raycasts it backwards, so what is seen on top is what takes the pointer. A graphic whose
+/// rectangle lies wholly outside the screen or its masks is left out, so a long scrolling list
+/// costs what its visible rows cost.
 /// </summary>
 public static class UIDrawList
 {
     static readonly List<UIDrawItem> shared = new();
 
-    /// <summary>Fills <paramref name="items"/> back to front with the active graphics of every canvas.</summary>
+    /// <summary>State laid on a subtree by its ancestors, carried down the walk.</summary>
+    struct Inherited
+    {
+        public Canvas layer;
+        public float alpha;
+        public bool blocks, interactable, hasClip;
+        public Rect clip;
+        public int stencilDepth;
+    }
+
+    /// <summary>Fills <paramref name="items"/> back to front with the visible graphics of every canvas.</summary>
     public static void Collect(List<UIDrawItem> items)
     {
         items.Clear();
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
         foreach (var layer in Canvas.SortedLayers())
         {
             var t = layer.transform;
             if (!layer.gameObject.activeInHierarchy) continue;
-            var state = InheritedState(t.parent);
-            var parentWorld = t.parent?.localToWorldMatrix ?? Matrix4x4.Identity;
-            Walk(t, parentWorld, layer, state.alpha, state.blocks, state.hasClip, state.clip, items, true);
+            var s = InheritedState(t.parent);
+            var state = new Inherited
+            {
+                layer = layer, alpha = s.alpha, blocks = s.blocks, interactable = s.interactable, hasClip = s.hasClip, clip = s.clip,
+            };
+            Walk(t, state, screen, items, true);
         }
     }
 
@@ -32,13 +48,15 @@ public static class UIDrawList
         return shared;
     }
 
-    static void Walk(Transform t, in Matrix4x4 parentWorld, Canvas layer, float alpha, bool blocks, bool hasClip, Rect clip, List<UIDrawItem> items, bool isLayerRoot)
+    static void Walk(Transform t, Inherited state, in Rect screen, List<UIDrawItem> items, bool isLayerRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        var world = t.localToWorldMatrix;
+        if (state.hasClip && t is RectTransform node && FarOutside(node.rect, world, state.clip.Intersect(screen))) return;
         Graphic? graphic = null;
         ParticleSystem? effect = null;
-        bool masks = false, hideGraphic = false;
+        bool masks = false, shapeMask = false, hideGraphic = false;
         var comps = go.components;
         for (int i = 1; i < comps.Count; i++)
         {
@@ -47,8 +65,9 @@ public static class UIDrawList
                 case Canvas c when !isLayerRoot && c.enabled && c.overrideSorting:
                     return;  // drawn as a layer of its own
                 case CanvasGroup g when g.enabled:
-                    alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-                    blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+                    state.alpha = g.ignoreParentGroups ? g.alpha : state.alpha * g.alpha;
+                    state.blocks = g.ignoreParentGroups ? g.blocksRaycasts : state.blocks && g.blocksRaycasts;
+                    state.interactable = g.ignoreParentGroups ? g.interactable : state.interactable && g.interactable;
                     break;
                 case Graphic gr when gr.enabled && graphic is null:
                     graphic = gr;
@@ -60,32 +79,95 @@ public static class UIDrawList
                     masks = true;
                     break;
                 case Mask m when m.enabled:
-                    masks = true;
+                    masks = shapeMask = true;
                     hideGraphic = !m.showMaskGraphic;
                     break;
             }
         }
-        var world = t.LocalMatrix() * parentWorld;
-        if (graphic != null)
+        var visibleArea = state.hasClip ? state.clip.Intersect(screen) : screen;
+        if (graphic != null && (MayDrawOutsideRect(graphic) || WorldBounds(graphic.rectTransform.rect, world).Overlaps(visibleArea)))
+        {
+            var tint = Tint(graphic, state.interactable);
             items.Add(new UIDrawItem
             {
-                graphic = graphic, groupAlpha = alpha, blocksRaycasts = blocks, hasClip = hasClip, clipRect = clip,
-                sortingOrder = layer.sortingOrder, visible = !hideGraphic, localToWorld = world,
+                graphic = graphic, groupAlpha = state.alpha, tint = tint, color = graphic.color * tint,
+                blocksRaycasts = state.blocks, hasClip = state.hasClip, clipRect = state.clip, stencilDepth = state.stencilDepth,
+                sortingOrder = state.layer.sortingOrder, visible = !hideGraphic, localToWorld = world,
             });
+        }
         if (effect != null && effect.particleCount > 0)
             items.Add(new UIDrawItem
             {
-                particles = effect, groupAlpha = alpha, hasClip = hasClip, clipRect = clip,
-                sortingOrder = layer.sortingOrder, visible = true, localToWorld = world,
+                particles = effect, groupAlpha = state.alpha, tint = Color.white, color = Color.white, hasClip = state.hasClip, clipRect = state.clip,
+                stencilDepth = state.stencilDepth, sortingOrder = state.layer.sortingOrder, visible = true, localToWorld = world,
             });
+        var children = t.children;
+        if (children.Count == 0) return;
+        Graphic? stencil = null;
         if (masks && t is RectTransform rt)
         {
             var r = WorldBounds(rt.rect, world);
-            clip = hasClip ? clip.Intersect(r) : r;
-            hasClip = true;
+            state.clip = state.hasClip ? state.clip.Intersect(r) : r;
+            state.hasClip = true;
+            // Nothing under an empty clip can show or take the pointer.
+            if (state.clip.width <= 0 || state.clip.height <= 0 || !state.clip.Overlaps(screen)) return;
+            if (shapeMask && graphic != null && ClipsByShape(graphic, world)) stencil = graphic;
         }
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, layer, alpha, blocks, hasClip, clip, items, false);
+        if (stencil != null)
+        {
+            items.Add(StencilItem(stencil, state, world, push: true));
+            state.stencilDepth++;
+        }
+        for (int i = 0; i < children.Count; i++) Walk(children[i], state, screen, items, false);
+        if (stencil != null)
+        {
+            state.stencilDepth--;
+            items.Add(StencilItem(stencil, state, world, push: false));
+        }
+    }
+
+    /// <summary>
+    /// Whether a subtree under a mask lies so far outside the mask's rectangle that nothing of it
+    /// can show: its rectangle, grown by its own size on every side, still misses. So a row of a
+    /// long scrolling list is not even walked once it has scrolled away, while a badge that sticks
+    /// out of a row near the edge still draws. A node without a size proves nothing and is walked.
+    /// </summary>
+    static bool FarOutside(Rect r, in Matrix4x4 world, in Rect visible)
+    {
+        if (r.width <= 0 || r.height <= 0) return false;
+        var grown = new Rect(r.x - r.width, r.y - r.height, r.width * 3, r.height * 3);
+        return !WorldBounds(grown, world).Overlaps(visible);
+    }
+
+    static UIDrawItem StencilItem(Graphic mask, in Inherited state, in Matrix4x4 world, bool push) => new()
+    {
+        stencilMask = mask, stencilPush = push, stencilDepth = state.stencilDepth, groupAlpha = 1, tint = Color.white, color = Color.white,
+        hasClip = state.hasClip, clipRect = state.clip, sortingOrder = state.layer.sortingOrder, visible = true, localToWorld = world,
+    };
+
+    /// <summary>
+    /// A mask clips to its graphic's shape when that shape is not the axis-aligned rectangle a
+    /// scissor gives: a sprite's alpha (a round photo), or any graphic under a rotation.
+    /// </summary>
+    static bool ClipsByShape(Graphic g, in Matrix4x4 world) =>
+        g is Image { sprite: not null } || MathF.Abs(world.M12) > 1e-4f || MathF.Abs(world.M21) > 1e-4f;
+
+    /// <summary>
+    /// Text set to overflow and graphics with triangles of their own (any other kind) may draw
+    /// beyond their rectangle, so they are never culled by it.
+    /// </summary>
+    static bool MayDrawOutsideRect(Graphic g) => g switch
+    {
+        Text t => t.horizontalOverflow == HorizontalWrapMode.Overflow || t.verticalOverflow == VerticalWrapMode.Overflow,
+        Image or RawImage => false,
+        _ => true,
+    };
+
+    /// <summary>The tint a graphic is drawn under: its control's state, disabled when the canvas groups above forbid interaction.</summary>
+    static Color Tint(Graphic g, bool groupsInteractable)
+    {
+        if (g.tintedBy is { } s && s.targetGraphic == g && s.isActiveAndEnabled) return s.StateTint(groupsInteractable);
+        return g.tintColor;
     }
 
     /// <summary>The screen bounds of a local rectangle under a matrix.</summary>
@@ -101,10 +183,10 @@ public static class UIDrawList
     }
 
     /// <summary>The group alpha, raycast blocking and clip that a node's ancestors (from <paramref name="t"/> up) lay on it.</summary>
-    internal static (float alpha, bool blocks, bool hasClip, Rect clip) InheritedState(Transform? t)
+    internal static (float alpha, bool blocks, bool interactable, bool hasClip, Rect clip) InheritedState(Transform? t)
     {
         float alpha = 1;
-        bool blocks = true, hasClip = false, groupsDone = false;
+        bool blocks = true, interactable = true, hasClip = false, groupsDone = false;
         Rect clip = default;
         for (; t != null; t = t.parent)
         {
@@ -116,6 +198,7 @@ public static class UIDrawList
                     case CanvasGroup g when g.enabled && !groupsDone:
                         alpha *= g.alpha;
                         blocks &= g.blocksRaycasts;
+                        interactable &= g.interactable;
                         if (g.ignoreParentGroups) groupsDone = true;
                         break;
                     case RectMask2D m when m.enabled:
@@ -127,7 +210,7 @@ public static class UIDrawList
                 }
             }
         }
-        return (alpha, blocks, hasClip, clip);
+        return (alpha, blocks, interactable, hasClip, clip);
 
         static void Clip(Transform t, ref bool hasClip, ref Rect clip)
         {

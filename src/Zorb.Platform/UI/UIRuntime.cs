@@ -17,6 +17,7 @@ internal static class UIRuntime
     {
         Canvas.UpdateRootCanvases();
         Input.ProcessFrame();
+        EventSystem.existing?.EndOfInput();
     }
 
     static void PreRender() => Refresh();

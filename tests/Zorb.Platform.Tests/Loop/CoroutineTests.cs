@@ -57,6 +57,38 @@ public class CoroutineTests
         Assert.Equal(["3:real", "13:scaled"], r.log);
     }
 
+    /// <summary>Starts its coroutine from its first Update, as game scripts often do.</summary>
+    public sealed class UpdateStarter : MonoBehaviour
+    {
+        public object? yieldValue;
+        public Runner? runner;
+        bool ran;
+
+        protected internal override void Update()
+        {
+            if (ran) return;
+            ran = true;
+            runner!.Mark("update");
+            StartCoroutine(Wait(runner, yieldValue!, "resumed"));
+        }
+    }
+
+    public static TheoryData<string> ZeroWaits => new() { "seconds", "realtime", "frame" };
+
+    [Theory]
+    [MemberData(nameof(ZeroWaits))]
+    public void A_zero_wait_yielded_from_update_resumes_in_the_next_frame(string kind)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("R");
+        var r = go.AddComponent<Runner>();
+        var starter = go.AddComponent<UpdateStarter>();
+        starter.runner = r;
+        starter.yieldValue = kind switch { "seconds" => new WaitForSeconds(0), "realtime" => new WaitForSecondsRealtime(0), _ => null };
+        host.Step(3);
+        Assert.Equal(["1:update", "2:resumed"], r.log);
+    }
+
     static IEnumerator Wait(Runner r, object yieldValue, string mark)
     {
         yield return yieldValue;

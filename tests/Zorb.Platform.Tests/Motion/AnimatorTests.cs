@@ -9,9 +9,13 @@ public sealed class ClipReceiver : MonoBehaviour
 {
     public readonly List<string> calls = new();
 
-    void OnHalf() => calls.Add($"half@{Time.frameCount}");
-    public void Mark(string what) => calls.Add($"{what}@{Time.frameCount}");
-    public void Count(int n) => calls.Add($"count{n}");
+    [AnimationEventTarget] void OnHalf() => calls.Add($"half@{Time.frameCount}");
+    [AnimationEventTarget] public void Mark(string what) => calls.Add($"{what}@{Time.frameCount}");
+    [AnimationEventTarget] public void Count(int n) => calls.Add($"count{n}");
+
+    // Not marked: a clip naming it must not reach it, however it is spelled in content.
+    void Unmarked() => calls.Add("unmarked");
+    public void Overwrite(string value) => calls.Add("overwrite:" + value);
 }
 
 public class AnimatorTests
@@ -140,6 +144,32 @@ public class AnimatorTests
         Assert.False(animator.GetBool("Pop"));
         animator.SetBool("Missing", true);
         Assert.True(host.Log.Contains("no clip 'Missing'"));
+    }
+}
+
+public class AnimationEventTargetTests
+{
+    [Fact]
+    public void An_event_calls_only_marked_methods_and_logs_an_unmarked_or_unknown_name_once()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Card", typeof(RectTransform));
+        var receiver = go.AddComponent<ClipReceiver>();
+        var animator = go.AddComponent<Animator>();
+        var clip = new AnimationClip("Loop", loop: true) { length = 0.2f };
+        clip.AddEvent(new AnimationEvent(0.1f, "Unmarked"));
+        clip.AddEvent(new AnimationEvent(0.1f, "Overwrite") { stringParameter = "x" });
+        clip.AddEvent(new AnimationEvent(0.1f, "Missing"));
+        clip.AddEvent(new AnimationEvent(0.1f, "Count") { intParameter = 1 });
+        animator.clips.Add(clip);
+        animator.Play("Loop");
+
+        host.Step(30);   // five passes
+
+        Assert.Equal(Enumerable.Repeat("count1", 5), receiver.calls);
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Unmarked'") && l.message.Contains("not marked"));
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Overwrite'") && l.message.Contains("not marked"));
+        Assert.Single(host.Log.Lines, l => l.message.Contains("'Missing'") && l.message.Contains("no receiver"));
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorb.Platform;
 using Zorb.Platform.Hosting;
 
@@ -86,4 +87,66 @@ public class InstantiateTests
         Assert.NotNull(GameObject.Find("FromLogin"));
         Assert.Equal("Login", SceneManager.activeSceneName);
     }
+
+    /// <summary>A parent placed, scaled and turned so that local and world values differ.</summary>
+    static RectTransform Panel(string name, Transform parent, Vector2 position, float scale, float degrees)
+    {
+        var rt = (RectTransform)GameObject.CreateChild(name, parent).transform;
+        rt.sizeDelta = new(600, 400);
+        rt.anchoredPosition = position;
+        rt.localScale = new(scale, scale, 1);
+        rt.localEulerAngles = new(0, 0, degrees);
+        return rt;
+    }
+
+    static Vector3[] Corners(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return c;
+    }
+
+    static void SameCorners(Vector3[] expected, Vector3[] actual)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].X, actual[i].X, 2);
+            Assert.Equal(expected[i].Y, actual[i].Y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void World_position_stays_keeps_a_ui_node_where_it_was_when_asked(bool stays)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        ((RectTransform)root.transform).sizeDelta = new(1920, 1080);
+        var from = Panel("From", root.transform, new(-300, 100), 1f, 0);
+        var to = Panel("To", root.transform, new(400, -200), 2f, 30);
+        var card = (RectTransform)GameObject.CreateChild("Card", from).transform;
+        card.anchorMin = new(0, 0.5f);
+        card.anchorMax = new(1, 0.5f);      // stretched across its parent
+        card.sizeDelta = new(-100, 80);
+        card.anchoredPosition = new(10, 20);
+        var before = Corners(card);
+        var localBefore = (card.anchoredPosition, card.sizeDelta, card.localScale);
+
+        card.SetParent(to, stays);
+        var copy = EngineObject.Instantiate(card, from, stays);
+
+        if (stays)
+        {
+            SameCorners(before, Corners(card));
+            SameCorners(Corners(card), Corners(copy));   // the copy lands on the original, under another parent
+        }
+        else
+        {
+            Assert.Equal(localBefore, (card.anchoredPosition, card.sizeDelta, card.localScale));
+            Assert.Equal(localBefore, (copy.anchoredPosition, copy.sizeDelta, copy.localScale));
+            SameCorners(before, Corners(copy));          // the copy under the old parent sits where the card was
+        }
+    }
 }
+

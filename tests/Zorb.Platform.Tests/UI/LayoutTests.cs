@@ -112,4 +112,169 @@ public class LayoutTests
         Assert.True(label.rect.width > shortWidth * 3, $"{shortWidth} -> {label.rect.width}");
         Assert.Equal(text.preferredWidth, label.rect.width, 2);
     }
+
+    /// <summary>A column from the top of the canvas: rows keep their own heights, the group places them.</summary>
+    static (RectTransform column, VerticalLayoutGroup group) Column(Transform canvas, float spacing = 0)
+    {
+        var column = UITest.Node("Column", canvas, Vector2.Zero, new(400, 1000));
+        column.anchorMin = column.anchorMax = column.pivot = new(0.5f, 1);
+        var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = spacing;
+        group.childControlWidth = true;
+        group.childControlHeight = false;
+        group.childForceExpandHeight = false;
+        return (column, group);
+    }
+
+    /// <summary>The distance from the column's top edge to a row's top edge.</summary>
+    static float Top(RectTransform row) => -(row.anchoredPosition.Y + row.rect.height * (1 - row.pivot.Y));
+
+    [Theory]
+    [InlineData("SetAsFirstSibling")]
+    [InlineData("SetSiblingIndex")]
+    [InlineData("SetAsLastSibling")]
+    public void A_reordered_row_is_laid_out_in_its_new_slot_in_the_next_frame(string how)
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (column, _) = Column(canvas.transform);
+        var a = Child(column, "A", new(0, 10));
+        var b = Child(column, "B", new(0, 20));
+        var c = Child(column, "C", new(0, 40));
+        host.Step();
+
+        switch (how)
+        {
+            case "SetAsFirstSibling": c.SetAsFirstSibling(); break;         // C A B
+            case "SetSiblingIndex": c.SetSiblingIndex(1); break;           // A C B
+            default: a.SetAsLastSibling(); break;                          // B C A
+        }
+        host.Step();
+
+        var order = Enumerable.Range(0, column.childCount).Select(i => (RectTransform)column.GetChild(i)).ToArray();
+        float y = 0;
+        foreach (var row in order)
+        {
+            Assert.Equal(y, Top(row), 2);
+            y += row.rect.height;
+        }
+    }
+
+    [Fact]
+    public void A_row_destroyed_and_replaced_by_one_of_the_same_size_in_one_frame_closes_the_gap()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (column, _) = Column(canvas.transform, spacing: 5);
+        var rows = Enumerable.Range(0, 3).Select(i => Child(column, "R" + i, new(0, 30))).ToList();
+        host.Step();
+
+        EngineObject.Destroy(rows[1].gameObject);
+        var added = Child(column, "New", new(0, 30));
+        host.Step();
+
+        Assert.Equal(0f, Top(rows[0]), 2);
+        Assert.Equal(35f, Top(rows[2]), 2);
+        Assert.Equal(70f, Top(added), 2);
+    }
+
+    [Fact]
+    public void A_fitted_card_that_grows_moves_the_cards_below_it_in_the_same_frame()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (column, _) = Column(canvas.transform, spacing: 10);
+        // Each card sizes itself to its lines (a mail or a feed entry); the column leaves card heights alone.
+        var cards = Enumerable.Range(0, 3).Select(i =>
+        {
+            var card = Child(column, "Card" + i, new(0, 10));
+            var inner = card.gameObject.AddComponent<VerticalLayoutGroup>();
+            inner.childControlHeight = true;
+            inner.childForceExpandHeight = false;
+            card.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            Child(card, "Line", Vector2.Zero).gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
+            return card;
+        }).ToArray();
+        host.Step();
+        Assert.Equal(new[] { 0f, 50f, 100f }, cards.Select(Top));
+
+        var extra = Child(cards[0], "Line2", Vector2.Zero);
+        extra.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+        long before = UIStats.layoutRebuilds;
+        host.Step();
+
+        Assert.Equal(100f, cards[0].rect.height, 2);
+        Assert.Equal(new[] { 0f, 110f, 160f }, cards.Select(Top));
+        Assert.Equal(1, UIStats.layoutRebuilds - before);   // one root, one pass
+    }
+
+    [Fact]
+    public void A_frame_with_no_change_does_no_layout_and_a_change_rebuilds_only_its_root()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (column, _) = Column(canvas.transform);
+        for (int i = 0; i < 5; i++) Child(column, "R" + i, new(0, 30));
+        var label = UITest.Node("Label", canvas.transform, new(0, -300), new(10, 10));
+        var text = label.gameObject.AddComponent<Text>();
+        text.text = "Hi";
+        label.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        host.Step(2);
+
+        long layouts = UIStats.layoutRebuilds, matrices = UIStats.worldMatrixRebuilds;
+        host.Step(3);
+        Assert.Equal((0L, 0L), (UIStats.layoutRebuilds - layouts, UIStats.worldMatrixRebuilds - matrices));
+
+        // Values that do not change are not changes.
+        text.text = "Hi";
+        ((RectTransform)column.GetChild(0)).sizeDelta = ((RectTransform)column.GetChild(0)).sizeDelta;
+        host.Step();
+        Assert.Equal(0L, UIStats.layoutRebuilds - layouts);
+
+        text.text = "Hi there";
+        host.Step();
+        Assert.Equal(1L, UIStats.layoutRebuilds - layouts);
+        Assert.Equal(text.preferredWidth, label.rect.width, 2);
+    }
+
+    [Theory]
+    [InlineData("padding")]
+    [InlineData("spacing")]
+    [InlineData("element")]
+    [InlineData("ignore")]
+    [InlineData("screen")]
+    public void A_changed_layout_input_lays_the_column_out_again(string what)
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (column, group) = Column(canvas.transform);
+        group.childControlHeight = true;
+        var rows = Enumerable.Range(0, 3).Select(i =>
+        {
+            var r = Child(column, "R" + i, Vector2.Zero);
+            r.gameObject.AddComponent<LayoutElement>().preferredHeight = 30;
+            return r;
+        }).ToArray();
+        // Stretched across the canvas, so a new screen size is a new column width.
+        column.anchorMin = new(0, 1);
+        column.anchorMax = new(1, 1);
+        column.sizeDelta = new(-100, 1000);
+        host.Step();
+        Assert.Equal(60f, Top(rows[2]), 2);
+
+        switch (what)
+        {
+            case "padding": group.padding.top = 7; break;
+            case "spacing": group.spacing = 3.5f; break;
+            case "element": rows[0].GetComponent<LayoutElement>()!.preferredHeight = 37; break;
+            case "ignore": rows[1].GetComponent<LayoutElement>()!.ignoreLayout = true; break;
+            case "screen": host.Device.ScreenWidth = 1000; break;
+        }
+        host.Step();
+
+        float expected = what switch { "screen" => 60, "ignore" => 30, _ => 67 };
+        Assert.Equal(expected, Top(rows[2]), 2);
+        Assert.Equal(canvas.GetComponent<RectTransform>()!.rect.width - 100, rows[2].rect.width, 2);
+    }
 }
+

@@ -112,4 +112,51 @@ public class ScrollRectTests
         host.Scroll("Canvas/Scroll View", new(0, 600));
         Assert.Equal(0f, content.anchoredPosition.Y, 2);
     }
+
+    /// <summary>A carousel of cards inside a list row: the row's scroll view inside the list's.</summary>
+    static (RectTransform listContent, RectTransform carouselContent) Nested(Canvas canvas, bool innerHorizontal, bool innerVertical)
+    {
+        var list = BuildList(canvas, out var listContent, 10);
+        var row = (RectTransform)listContent.GetChild(0);
+        var view = UITest.Stretch(UITest.Node("Carousel", row, Vector2.Zero, Vector2.Zero));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UITest.Node("Cards", view, Vector2.Zero, new(1200, 300));
+        content.anchorMin = content.anchorMax = content.pivot = new(0, 1);
+        content.anchoredPosition = Vector2.Zero;
+        for (int i = 0; i < 6; i++)
+        {
+            var card = UITest.Node("Card" + i, content, new(100 + 200 * i, -50), new(180, 90));
+            card.anchorMin = card.anchorMax = new(0, 1);
+            card.gameObject.AddComponent<Image>();
+            card.gameObject.AddComponent<Button>();
+        }
+        var carousel = view.gameObject.AddComponent<ScrollRect>();
+        carousel.viewport = view;
+        carousel.content = content;
+        carousel.horizontal = innerHorizontal;
+        carousel.vertical = innerVertical;
+        carousel.movementType = ScrollRect.MovementType.Unrestricted;
+        list.movementType = ScrollRect.MovementType.Unrestricted;
+        return (listContent, content);
+    }
+
+    [Theory]
+    [InlineData(true, false, 0f, 120f, true, false)]     // up across a carousel: the list scrolls
+    [InlineData(true, false, -120f, 10f, false, true)]   // sideways: the carousel scrolls
+    [InlineData(true, true, 0f, 120f, false, true)]      // a view that scrolls both ways takes every drag
+    public void A_drag_goes_to_the_nearest_scroll_view_along_its_direction(bool innerH, bool innerV, float dx, float dy, bool listMoves, bool carouselMoves)
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (listContent, cards) = Nested(canvas, innerH, innerV);
+        host.Step();
+        var listStart = listContent.anchoredPosition;
+        var cardsStart = cards.anchoredPosition;
+
+        host.Drag(cards.GetChild(0).gameObject, new Vector2(dx, dy), frames: 6);
+
+        Assert.Equal(listMoves, listContent.anchoredPosition != listStart);
+        Assert.Equal(carouselMoves, cards.anchoredPosition != cardsStart);
+    }
 }
+

@@ -132,13 +132,17 @@ public class TextLayoutTests
         Assert.Equal("<u>x</u> <color=nope>y", shown);
     }
 
-    [Fact]
-    public void Truncation_drops_lines_that_do_not_fit_and_overflow_keeps_them()
+    [Theory]
+    [InlineData(80, 3)]    // lines of about 35 units: the third starts inside and fits in part
+    [InlineData(70, 2)]    // the third would start on the bottom edge: nothing of it fits
+    [InlineData(10, 1)]    // a rectangle lower than a line still shows the top of the first
+    public void Truncation_keeps_lines_that_fit_in_part_and_drops_those_below_the_rectangle(float height, int lines)
     {
         using var host = UITest.Host();
-        var t = Label("1\n2\n3\n4", 500, height: 80, size: 30);  // a line is about 35 units high
-        Assert.Equal(2, t.lineCount);
-        Assert.Equal(4, t.cachedTextGenerator.characterCountVisible);
+        var t = Label("1\n2\n3\n4", 500, height: height, size: 30);
+        Assert.Equal(lines, t.lineCount);
+        Assert.Equal(lines * 2, t.cachedTextGenerator.characterCountVisible);
+        Assert.Equal(0, t.cachedTextGenerator.lines[0].topY, 2); // an overflowing block starts at the top
         t.verticalOverflow = VerticalWrapMode.Overflow;
         Assert.Equal(4, t.lineCount);
     }
@@ -174,7 +178,6 @@ public class TextLayoutTests
         using var host = UITest.Host();
         var t = Label("Wide words\nNext", 1000, height: 200);
         var font = t.fontAsset!;
-        font.RequestCharactersInTexture("Wide words", t.fontSize);
         float sum = 0;
         foreach (var c in "Wide words") { Assert.True(font.GetCharacterInfo(c, out var info, t.fontSize)); sum += info.advance; }
         var layout = t.cachedTextGenerator;

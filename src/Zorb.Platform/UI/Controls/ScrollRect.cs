@@ -5,7 +5,7 @@ namespace Zorb.Platform.UI;
 /// it stretches (elastic) or stops (clamped); after a flick it glides on (inertia). Drags that start
 /// on a button inside it come here, and the button's click is cancelled.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragDirectionFilter
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
@@ -36,6 +36,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void StopMovement() => velocityV = Vector2.Zero;
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => velocityV = Vector2.Zero;
+
+    /// <summary>A view that scrolls both ways takes every drag; one that scrolls one way takes the drags mostly along it.</summary>
+    public virtual bool TakesDrag(Vector2 direction)
+    {
+        if (horizontal && vertical) return true;
+        if (horizontal) return MathF.Abs(direction.X) > MathF.Abs(direction.Y);
+        return vertical && MathF.Abs(direction.Y) >= MathF.Abs(direction.X);
+    }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {

@@ -47,12 +47,30 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         targetGraphic ??= GetComponent<Graphic>();
     }
 
+    /// <summary>
+    /// The tint of the current state, resolved when the target graphic is drawn, so a control under a
+    /// canvas group that forbids interaction looks disabled without polling its ancestors every frame.
+    /// </summary>
+    internal Color StateTint(bool groupsInteractable)
+    {
+        if (transition != Transition.ColorTint) return Color.white;
+        var c = !interactableSelf || !groupsInteractable ? colors.disabledColor
+            : pointerDown && pointerInside ? colors.pressedColor
+            : pointerInside ? colors.highlightedColor
+            : EventSystem.existing?.currentSelectedGameObject == gameObject ? colors.selectedColor
+            : colors.normalColor;
+        float m = colors.colorMultiplier <= 0 ? 1 : colors.colorMultiplier;
+        return new Color(c.r * m, c.g * m, c.b * m, c.a * m);
+    }
+
     protected internal override void OnEnable() => ApplyState();
 
     protected internal override void OnDisable()
     {
         pointerDown = pointerInside = false;
-        if (targetGraphic) targetGraphic!.tintColor = Color.white;
+        if (!targetGraphic) return;
+        targetGraphic!.tintColor = Color.white;
+        if (targetGraphic.tintedBy == this) targetGraphic.tintedBy = null;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -83,11 +101,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected void ApplyState()
     {
         if (transition != Transition.ColorTint || !targetGraphic) return;
-        var c = !IsInteractable() ? colors.disabledColor
-            : pointerDown && pointerInside ? colors.pressedColor
-            : pointerInside ? colors.highlightedColor
-            : colors.normalColor;
-        float m = colors.colorMultiplier <= 0 ? 1 : colors.colorMultiplier;
-        targetGraphic!.tintColor = new Color(c.r * m, c.g * m, c.b * m, c.a * m);
+        targetGraphic!.tintedBy = this;
+        targetGraphic.tintColor = StateTint(IsInteractable());
     }
 }

@@ -16,6 +16,16 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 
+/// <summary>
+/// A drag handler that takes drags in some directions only (a scroll view along its axis); a drag it
+/// refuses goes to the next drag handler up the parents.
+/// </summary>
+public interface IDragDirectionFilter
+{
+    /// <param name="direction">The pointer's movement from the press to where the drag begins.</param>
+    bool TakesDrag(Vector2 direction);
+}
+
 /// <summary>Receives the keyboard while its object is selected (an input field being edited).</summary>
 public interface IKeyboardHandler : IEventSystemHandler
 {

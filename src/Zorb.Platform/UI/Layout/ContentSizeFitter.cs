@@ -1,16 +1,24 @@
 namespace Zorb.Platform.UI;
 
 /// <summary>Sizes its own object to the minimum or preferred size its layout elements report (a text, a group).</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, ILayoutDirtyWatcher
+public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
-    int lastSignature;
+    FitMode horizontalFitV = FitMode.Unconstrained, verticalFitV = FitMode.Unconstrained;
 
-    public void SetLayoutHorizontal() => Fit(0, horizontalFit);
-    public void SetLayoutVertical() => Fit(1, verticalFit);
+    public FitMode horizontalFit { get => horizontalFitV; set => Set(ref horizontalFitV, value); }
+    public FitMode verticalFit { get => verticalFitV; set => Set(ref verticalFitV, value); }
+
+    void Set(ref FitMode field, FitMode value)
+    {
+        if (field == value) return;
+        field = value;
+        LayoutRebuilder.SetDirty(this);
+    }
+
+    public void SetLayoutHorizontal() => Fit(0, horizontalFitV);
+    public void SetLayoutVertical() => Fit(1, verticalFitV);
 
     void Fit(int axis, FitMode mode)
     {
@@ -20,29 +28,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, ILayou
         if (rt.rect.size[axis] != size) rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 
-    protected internal override void OnEnable()
-    {
-        LayoutRebuilder.Watch(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 
-    protected internal override void OnDisable()
-    {
-        LayoutRebuilder.Unwatch(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    int ILayoutDirtyWatcher.lastSignature { get => lastSignature; set => lastSignature = value; }
-
-    RectTransform ILayoutDirtyWatcher.watchedRect => rectTransform;
-
-    int ILayoutDirtyWatcher.ComputeSignature()
-    {
-        var h = new HashCode();
-        h.Add(horizontalFit); h.Add(verticalFit);
-        var rt = rectTransform;
-        h.Add(rt.rect.size);
-        LayoutRebuilder.AddElementSizes(ref h, rt);
-        return h.ToHashCode();
-    }
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 }

@@ -7,14 +7,18 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
 
-    public Corner startCorner = Corner.UpperLeft;
-    public Axis startAxis = Axis.Horizontal;
-    public Vector2 cellSize = new(100, 100);
-    public Vector2 spacing;
-    public Constraint constraint = Constraint.Flexible;
-    public int constraintCount = 2;
+    Corner startCornerV = Corner.UpperLeft;
+    Axis startAxisV = Axis.Horizontal;
+    Vector2 cellSizeV = new(100, 100), spacingV;
+    Constraint constraintV = Constraint.Flexible;
+    int constraintCountV = 2;
 
-    protected override int SettingsHash() => HashCode.Combine(base.SettingsHash(), startCorner, startAxis, cellSize, spacing, constraint, constraintCount);
+    public Corner startCorner { get => startCornerV; set => Set(ref startCornerV, value); }
+    public Axis startAxis { get => startAxisV; set => Set(ref startAxisV, value); }
+    public Vector2 cellSize { get => cellSizeV; set => Set(ref cellSizeV, value); }
+    public Vector2 spacing { get => spacingV; set => Set(ref spacingV, value); }
+    public Constraint constraint { get => constraintV; set => Set(ref constraintV, value); }
+    public int constraintCount { get => constraintCountV; set => Set(ref constraintCountV, value); }
 
     int count => rectChildren.Count;
 

@@ -3,16 +3,16 @@ namespace Zorb.Platform.UI;
 /// <summary>Lays its children in a row or a column: sizes between min and preferred, then flexible space, then alignment.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing;
-    public bool childForceExpandWidth = true;
-    public bool childForceExpandHeight = true;
-    public bool childControlWidth;
-    public bool childControlHeight;
-    public bool childScaleWidth;
-    public bool childScaleHeight;
+    float spacingV;
+    bool forceExpandWidth = true, forceExpandHeight = true, controlWidth, controlHeight, scaleWidth, scaleHeight;
 
-    protected override int SettingsHash() => HashCode.Combine(base.SettingsHash(), spacing, childForceExpandWidth, childForceExpandHeight,
-        childControlWidth, childControlHeight, childScaleWidth, childScaleHeight);
+    public float spacing { get => spacingV; set => Set(ref spacingV, value); }
+    public bool childForceExpandWidth { get => forceExpandWidth; set => Set(ref forceExpandWidth, value); }
+    public bool childForceExpandHeight { get => forceExpandHeight; set => Set(ref forceExpandHeight, value); }
+    public bool childControlWidth { get => controlWidth; set => Set(ref controlWidth, value); }
+    public bool childControlHeight { get => controlHeight; set => Set(ref controlHeight, value); }
+    public bool childScaleWidth { get => scaleWidth; set => Set(ref scaleWidth, value); }
+    public bool childScaleHeight { get => scaleHeight; set => Set(ref scaleHeight, value); }
 
     protected override bool usesChildScale => childScaleWidth || childScaleHeight;
 

@@ -3,20 +3,35 @@ namespace Zorb.Platform.UI;
 /// <summary>Overrides the sizes an object reports to layout, or takes it out of layout; -1 leaves a size unset.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    public bool ignoreLayout;
-    public float minWidth = -1, minHeight = -1;
-    public float preferredWidth = -1, preferredHeight = -1;
-    public float flexibleWidth = -1, flexibleHeight = -1;
-    public int layoutPriority = 1;
+    bool ignoreLayoutV;
+    float minWidthV = -1, minHeightV = -1, preferredWidthV = -1, preferredHeightV = -1, flexibleWidthV = -1, flexibleHeightV = -1;
+    int layoutPriorityV = 1;
 
-    bool ILayoutIgnorer.ignoreLayout => ignoreLayout;
-    float ILayoutElement.minWidth => minWidth;
-    float ILayoutElement.preferredWidth => preferredWidth;
-    float ILayoutElement.flexibleWidth => flexibleWidth;
-    float ILayoutElement.minHeight => minHeight;
-    float ILayoutElement.preferredHeight => preferredHeight;
-    float ILayoutElement.flexibleHeight => flexibleHeight;
-    int ILayoutElement.layoutPriority => layoutPriority;
+    public bool ignoreLayout
+    {
+        get => ignoreLayoutV;
+        set { if (ignoreLayoutV == value) return; ignoreLayoutV = value; LayoutRebuilder.SetDirty(this); }
+    }
+
+    public float minWidth { get => minWidthV; set => Set(ref minWidthV, value); }
+    public float minHeight { get => minHeightV; set => Set(ref minHeightV, value); }
+    public float preferredWidth { get => preferredWidthV; set => Set(ref preferredWidthV, value); }
+    public float preferredHeight { get => preferredHeightV; set => Set(ref preferredHeightV, value); }
+    public float flexibleWidth { get => flexibleWidthV; set => Set(ref flexibleWidthV, value); }
+    public float flexibleHeight { get => flexibleHeightV; set => Set(ref flexibleHeightV, value); }
+
+    public int layoutPriority
+    {
+        get => layoutPriorityV;
+        set { if (layoutPriorityV == value) return; layoutPriorityV = value; LayoutRebuilder.SetDirty(this); }
+    }
+
+    void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        LayoutRebuilder.SetDirty(this);
+    }
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

@@ -1,15 +1,31 @@
 namespace Zorb.Platform.UI;
 
 /// <summary>Base of the layout groups: padding, alignment, the children that take part, and the totals they report.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILayoutDirtyWatcher
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
-    public RectOffset padding = new();
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    RectOffset paddingV = new();
+    TextAnchor childAlignmentV = TextAnchor.UpperLeft;
+
+    protected LayoutGroup() => paddingV.owner = this;
+
+    /// <summary>The space kept free inside the edges; changing it (or a side of it) lays the children out again.</summary>
+    public RectOffset padding
+    {
+        get => paddingV;
+        set
+        {
+            if (ReferenceEquals(paddingV, value)) return;
+            paddingV = value ?? new RectOffset();
+            paddingV.owner = this;
+            SetDirty();
+        }
+    }
+
+    public TextAnchor childAlignment { get => childAlignmentV; set => Set(ref childAlignmentV, value); }
 
     /// <summary>The active children that take part in layout, in sibling order, as of the last calculation.</summary>
     protected readonly List<RectTransform> rectChildren = new();
     Vector2 totalMin, totalPreferred, totalFlexible;
-    int lastSignature;
 
     public virtual float minWidth => totalMin.X;
     public virtual float preferredWidth => totalPreferred.X;
@@ -86,44 +102,26 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
         if (ap[axis] != v) { ap[axis] = v; rect.anchoredPosition = ap; }
     }
 
-    protected internal override void OnEnable()
+    /// <summary>Stores a setting and, on a real change, marks the layout for a rebuild.</summary>
+    protected void Set<T>(ref T field, T value)
     {
-        LayoutRebuilder.Watch(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetDirty();
     }
 
-    protected internal override void OnDisable()
-    {
-        LayoutRebuilder.Unwatch(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
+    /// <summary>Marks this group's layout for a rebuild before the next draw.</summary>
+    protected void SetDirty() => LayoutRebuilder.SetDirty(this);
+
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    // The copy's padding is a copy of its own, which must report to the copy.
+    protected internal override void OnCloned() => paddingV.owner = this;
 
     /// <summary>Whether the children's scale enters the layout, so that a change of scale relays out.</summary>
     protected virtual bool usesChildScale => false;
 
-    /// <summary>A hash of the group's own settings, so a changed spacing or padding relays out.</summary>
-    protected virtual int SettingsHash() => HashCode.Combine(padding.left, padding.right, padding.top, padding.bottom, childAlignment);
-
-    int ILayoutDirtyWatcher.lastSignature { get => lastSignature; set => lastSignature = value; }
-
-    RectTransform ILayoutDirtyWatcher.watchedRect => rectTransform;
-
-    int ILayoutDirtyWatcher.ComputeSignature()
-    {
-        var r = rectTransform.rect;
-        var h = new HashCode();
-        h.Add(r.width); h.Add(r.height); h.Add(SettingsHash());
-        foreach (var c in transform.children)
-        {
-            bool part = LayoutUtility.TakesPartInLayout(c);
-            h.Add(part);
-            if (!part) continue;
-            var rt = (RectTransform)c;
-            // Positions are the layout's output and may be tweened between rebuilds; sizes are inputs.
-            h.Add(rt.sizeDelta);
-            if (usesChildScale) h.Add(rt.localScale);
-            LayoutRebuilder.AddElementSizes(ref h, rt);
-        }
-        return h.ToHashCode();
-    }
+    internal bool layoutUsesChildScale => usesChildScale;
 }

@@ -3,19 +3,34 @@ namespace Zorb.Platform.UI;
 /// <summary>Padding of a layout group in canvas units.</summary>
 public sealed class RectOffset : ICloneOnInstantiate
 {
-    public object CloneForInstantiate() => new RectOffset(left, right, top, bottom);
+    int leftV, rightV, topV, bottomV;
 
-    public int left, right, top, bottom;
+    /// <summary>The group whose padding this is, told when a side changes.</summary>
+    internal LayoutGroup? owner;
+
+    public object CloneForInstantiate() => new RectOffset(leftV, rightV, topV, bottomV);
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
+        leftV = left; rightV = right; topV = top; bottomV = bottom;
     }
 
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
+    public int left { get => leftV; set => Set(ref leftV, value); }
+    public int right { get => rightV; set => Set(ref rightV, value); }
+    public int top { get => topV; set => Set(ref topV, value); }
+    public int bottom { get => bottomV; set => Set(ref bottomV, value); }
 
-    public override string ToString() => $"(l:{left}, r:{right}, t:{top}, b:{bottom})";
+    void Set(ref int side, int value)
+    {
+        if (side == value) return;
+        side = value;
+        if (owner != null) LayoutRebuilder.SetDirty(owner);
+    }
+
+    public int horizontal => leftV + rightV;
+    public int vertical => topV + bottomV;
+
+    public override string ToString() => $"(l:{leftV}, r:{rightV}, t:{topV}, b:{bottomV})";
 }

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
@@ -6,57 +7,130 @@ namespace Zorb.Platform.UI;
 /// <summary>
 /// A TrueType face read with stb_truetype: metrics for layout and glyph rasterisation for the
 /// desktop renderer, so both hosts measure text the same way. Characters the face lacks come
-/// from the fallback chain (<see cref="fallbacks"/>). Main thread only.
+/// from the fallback chain (<see cref="fallbacks"/>, then the system's fallback faces). A face
+/// read from a file is memory-mapped, so only the tables and outlines it uses are read in (a CJK
+/// collection is about 20 MB); a fallback face is opened only when a character first needs it.
+/// Main thread only.
 /// </summary>
 public sealed unsafe class Font
 {
-    readonly byte[] data;          // pinned: stb keeps a raw pointer into it
+    readonly string? path;
+    readonly int faceIndex;
+    byte[]? bytes;                 // pinned: stb keeps a raw pointer into it
+    MemoryMappedFile? map;
+    MemoryMappedViewAccessor? view;
+    byte* data;
+    long length;
+    bool opened, unusable;
     readonly StbTrueType.stbtt_fontinfo info = new();
-    readonly float unitScale;      // pixels per font unit at a size of one pixel per em
+    float unitScale;               // pixels per font unit at a size of one pixel per em
+    int ascent, descent, lineGap;
     readonly Dictionary<int, int> glyphs = new();
     readonly Dictionary<int, int> advances = new();
-    readonly Dictionary<long, int> kerning = new();
 
     public string name { get; }
-    public int ascentUnits { get; }
-    public int descentUnits { get; }
-    public int lineGapUnits { get; }
+    public int ascentUnits { get { Ready(); return ascent; } }
+    public int descentUnits { get { Ready(); return descent; } }
+    public int lineGapUnits { get { Ready(); return lineGap; } }
 
     /// <summary>The bold face of this family, when one was found; otherwise bold text uses this face.</summary>
     public Font? bold { get; set; }
 
-    /// <summary>Faces tried in order for characters this one lacks.</summary>
+    /// <summary>Faces tried in order for characters this one lacks, before the system's fallbacks.</summary>
     public readonly List<Font> fallbacks = new();
+
+    /// <summary>Whether the file has been opened (a lazy face stays closed until a character needs it).</summary>
+    internal bool isOpen => opened;
 
     Font(string name, byte[] fileBytes, int index)
     {
         this.name = name;
-        data = GC.AllocateArray<byte>(fileBytes.Length, pinned: true);
-        fileBytes.CopyTo(data, 0);
-        var ptr = (byte*)Marshal.UnsafeAddrOfPinnedArrayElement(data, 0);
-        int offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, index);
-        if (offset < 0 || StbTrueType.stbtt_InitFont(info, ptr, offset) == 0)
-            throw new InvalidDataException($"not a usable font: {name}");
-        int a, d, g;
-        StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &g);
-        ascentUnits = a; descentUnits = d; lineGapUnits = g;
-        unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        faceIndex = index;
+        bytes = GC.AllocateArray<byte>(fileBytes.Length, pinned: true);
+        fileBytes.CopyTo(bytes, 0);
+        data = (byte*)Marshal.UnsafeAddrOfPinnedArrayElement(bytes, 0);
+        length = bytes.Length;
+        Open();
+    }
+
+    Font(string path, int index, bool lazy)
+    {
+        name = System.IO.Path.GetFileNameWithoutExtension(path);
+        this.path = path;
+        faceIndex = index;
+        if (!lazy) Open();
+    }
+
+    ~Font()
+    {
+        if (view is null) return;
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map?.Dispose();
     }
 
     /// <summary>Reads a font file (TTF, OTF, or one face of a TTC collection).</summary>
     public static Font FromBytes(string name, byte[] bytes, int faceIndex = 0) => new(name, bytes, faceIndex);
 
-    public static Font FromFile(string path, int faceIndex = 0) =>
-        new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex);
+    /// <summary>Maps a font file and reads its header now: an unusable file throws here.</summary>
+    public static Font FromFile(string path, int faceIndex = 0) => new(path, faceIndex, lazy: false);
+
+    /// <summary>A face whose file is mapped when a character is first looked up in it; an unusable file then counts as a face with no characters (logged once).</summary>
+    public static Font Lazy(string path, int faceIndex = 0) => new(path, faceIndex, lazy: true);
+
+    void Open()
+    {
+        if (opened) return;
+        opened = true;
+        try
+        {
+            if (data == null) MapFile();
+            int offset = StbTrueType.stbtt_GetFontOffsetForIndex(data, faceIndex);
+            if (offset < 0 || offset >= length || StbTrueType.stbtt_InitFont(info, data, offset) == 0)
+                throw new InvalidDataException($"not a usable font: {name}");
+            int a, d, g;
+            StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &g);
+            ascent = a; descent = d; lineGap = g;
+            unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        }
+        catch (Exception e) when (path != null && e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            unusable = true;
+            var error = e as InvalidDataException ?? new InvalidDataException($"font '{path}' could not be read: {e.Message}", e);
+            Debug.LogOnce("font-unusable:" + path, error.Message);
+            throw error;
+        }
+    }
+
+    void MapFile()
+    {
+        var info = new FileInfo(path!);
+        if (info.Length < 12) throw new InvalidDataException($"not a usable font: {name}");
+        map = MemoryMappedFile.CreateFromFile(path!, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        data = p + view.PointerOffset;
+        length = info.Length;
+    }
+
+    /// <summary>Opens the face if needed; false when its file turned out unusable.</summary>
+    bool Ready()
+    {
+        if (opened) return !unusable;
+        try { Open(); }
+        catch (InvalidDataException) { }
+        return !unusable;
+    }
 
     /// <summary>The raw font file, for a renderer that rasterises on its own.</summary>
-    public ReadOnlySpan<byte> fileData => data;
+    public ReadOnlySpan<byte> fileData => Ready() ? new ReadOnlySpan<byte>(data, (int)Math.Min(length, int.MaxValue)) : default;
 
     /// <summary>The glyph index of a code point in this face; 0 when it lacks it.</summary>
     public int GetGlyphIndex(int codepoint)
     {
         if (!glyphs.TryGetValue(codepoint, out var g))
-            glyphs[codepoint] = g = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+            glyphs[codepoint] = g = Ready() ? StbTrueType.stbtt_FindGlyphIndex(info, codepoint) : 0;
         return g;
     }
 
@@ -72,13 +146,20 @@ public sealed unsafe class Font
             int fg = f.GetGlyphIndex(codepoint);
             if (fg != 0) return (f, fg);
         }
+        foreach (var f in FontLibrary.Fallbacks())
+        {
+            if (f == this || fallbacks.Contains(f)) continue;
+            int fg = f.GetGlyphIndex(codepoint);
+            if (fg != 0) return (f, fg);
+        }
         return (this, 0);
     }
 
-    public float Scale(float pixelSize) => unitScale * pixelSize;
+    public float Scale(float pixelSize) => UnitScale * pixelSize;
 
     public float GetAdvance(int glyph, float pixelSize)
     {
+        if (!Ready()) return 0;
         if (!advances.TryGetValue(glyph, out var adv))
         {
             int a, lsb;
@@ -86,14 +167,6 @@ public sealed unsafe class Font
             advances[glyph] = adv = a;
         }
         return adv * unitScale * pixelSize;
-    }
-
-    public float GetKerning(int glyph1, int glyph2, float pixelSize)
-    {
-        long key = ((long)glyph1 << 32) | (uint)glyph2;
-        if (!kerning.TryGetValue(key, out var k))
-            kerning[key] = k = StbTrueType.stbtt_GetGlyphKernAdvance(info, glyph1, glyph2);
-        return k * unitScale * pixelSize;
     }
 
     /// <summary>The advance of a character at a size and style, through the fallback chain (bold uses the bold face).</summary>
@@ -105,11 +178,11 @@ public sealed unsafe class Font
         return glyph != 0;
     }
 
-    /// <summary>Kept for code that prepares glyphs before measuring; glyphs here are measured and rasterised on demand.</summary>
-    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal) { }
-
     /// <summary>Height above the baseline at a size, in pixels.</summary>
     public float Ascent(float pixelSize) => ascentUnits * unitScale * pixelSize;
+
+    /// <summary>Pixels per font unit at one pixel per em (0 for an unusable face).</summary>
+    float UnitScale => Ready() ? unitScale : 0;
 
     /// <summary>Depth below the baseline at a size, in pixels (positive).</summary>
     public float Descent(float pixelSize) => -descentUnits * unitScale * pixelSize;
@@ -120,6 +193,7 @@ public sealed unsafe class Font
     /// <summary>Rasterises one glyph at a pixel size; an empty glyph (a space) gives a zero-size bitmap.</summary>
     public GlyphBitmap RasterizeGlyph(int glyph, float pixelSize)
     {
+        if (!Ready()) return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
         float s = unitScale * pixelSize;
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, s, s, &x0, &y0, &x1, &y1);

@@ -3,7 +3,10 @@ namespace Zorb.Platform.UI;
 /// <summary>
 /// Finds fonts by name: the packaged ones in the content folder's Fonts, then the fallback faces
 /// for scripts the packaged family lacks (Thai, Japanese, Korean, Chinese) from the system's font
-/// folders. Both hosts use the same faces, so they measure text alike.
+/// folders. Both hosts use the same faces, so they measure text alike. The system's folders are
+/// searched only when a character first misses the packaged faces, and each fallback face is
+/// opened only when a character is first looked up in it, so a start that shows only Latin text
+/// pays for neither.
 /// </summary>
 public static class FontLibrary
 {
@@ -11,6 +14,8 @@ public static class FontLibrary
 
     static readonly Dictionary<string, Font?> byName = new(StringComparer.OrdinalIgnoreCase);
     static List<Font>? systemFallbacks;
+    static readonly List<Font> addedFallbacks = new();
+    static Font[]? chain;
     static readonly object gate = new();
 
     /// <summary>Font files looked for in the system font folders, in order of preference; the first of each script found is used.</summary>
@@ -33,11 +38,7 @@ public static class FontLibrary
             if (byName.TryGetValue(name, out var f)) return f;
             f = LoadPackaged(name);
             if (f != null)
-            {
                 f.bold = name.EndsWith("-Bold", StringComparison.OrdinalIgnoreCase) ? null : LoadPackaged(name + "-Bold");
-                f.fallbacks.AddRange(SystemFallbacks());
-                if (f.bold != null) f.bold.fallbacks.AddRange(f.fallbacks);
-            }
             else if (!name.Equals(DefaultFontName, StringComparison.OrdinalIgnoreCase))
             {
                 Debug.LogOnce("font:" + name, $"font '{name}' is not in the content's Fonts; the default font is used");
@@ -49,14 +50,26 @@ public static class FontLibrary
         }
     }
 
-    /// <summary>Adds a fallback face to every font loaded now and later (a host with fonts of its own).</summary>
+    /// <summary>Adds a fallback face, tried after the system's, for every font loaded now and later (a host with fonts of its own).</summary>
     public static void AddFallback(Font face)
     {
         lock (gate)
         {
-            SystemFallbacks().Add(face);
-            foreach (var f in byName.Values)
-                if (f != null && !f.fallbacks.Contains(face)) { f.fallbacks.Add(face); f.bold?.fallbacks.Add(face); }
+            if (addedFallbacks.Contains(face)) return;
+            addedFallbacks.Add(face);
+            chain = null;
+        }
+    }
+
+    /// <summary>The faces tried after a font's own chain: the system's fallbacks (searched for on the first call), then the added ones.</summary>
+    internal static Font[] Fallbacks()
+    {
+        var c = chain;
+        if (c != null) return c;
+        lock (gate)
+        {
+            chain ??= [.. SystemFallbacks(), .. addedFallbacks];
+            return chain;
         }
     }
 
@@ -97,8 +110,8 @@ public static class FontLibrary
             foreach (var file in script)
             {
                 if (!found.TryGetValue(file, out var path)) continue;
-                try { systemFallbacks.Add(Font.FromFile(path)); break; }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
+                systemFallbacks.Add(Font.Lazy(path));
+                break;
             }
         return systemFallbacks;
     }

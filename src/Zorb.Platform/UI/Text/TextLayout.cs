@@ -2,7 +2,7 @@ namespace Zorb.Platform.UI;
 
 /// <summary>
 /// The one text layout of the engine: parses rich text, measures with the font chain, breaks
-/// lineList (at spaces, between CJK characters, inside Thai when a line has no space, at "\n", inside
+/// lines (at spaces, between CJK characters, inside Thai when a line has no space, at "\n", inside
 /// a word too long for a line), truncates, aligns and places each glyph. The headless host reads
 /// line counts from it and the desktop host draws from it, so both agree.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class TextLayout : ICloneOnInstantiate
 
     readonly List<TextGlyph> glyphList = new();
     readonly List<TextLine> lineList = new();
-        string? lastText;
+    string? lastText;
     TextSettings lastSettings;
     bool valid;
 
@@ -27,10 +27,10 @@ public sealed class TextLayout : ICloneOnInstantiate
 
     public int characterCount => glyphList.Count;
 
-    /// <summary>Characters on the lineList that survive vertical truncation.</summary>
+    /// <summary>Characters on the lines that survive vertical truncation.</summary>
     public int characterCountVisible { get; private set; }
 
-    /// <summary>The widest line and the total height of the lineList, in canvas units.</summary>
+    /// <summary>The widest line and the total height of the lines, in canvas units.</summary>
     public float width { get; private set; }
     public float height { get; private set; }
 
@@ -89,7 +89,7 @@ public sealed class TextLayout : ICloneOnInstantiate
             var font = s.font;
             if (font is null)
             {
-                // No font at all: measure by a fixed rule so layout still works (and stays stable) without glyphList.
+                // No font at all: measure by a fixed rule so layout still works (and stays stable) without glyphs.
                 g.advance = size * (IsCjk(cp) ? 1f : cp == ' ' ? 0.3f : 0.55f);
             }
             else
@@ -189,11 +189,13 @@ public sealed class TextLayout : ICloneOnInstantiate
         height = y;
         width = widest;
 
+        // Truncation keeps every line that starts inside the rectangle, the first one always: the
+        // renderer cuts a line that fits in part at the bottom edge, so what fits is shown.
         int keep = lineList.Count;
         if (s.verticalOverflow == VerticalWrapMode.Truncate)
         {
-            keep = 0;
-            while (keep < lineList.Count && lineList[keep].topY + lineList[keep].height <= s.extents.Y + 0.5f) keep++;
+            keep = Math.Min(1, lineList.Count);
+            while (keep < lineList.Count && lineList[keep].topY < s.extents.Y - 0.5f) keep++;
         }
         characterCountVisible = keep < lineList.Count ? lineList[keep].startCharIdx : glyphList.Count;
         if (keep < lineList.Count)
@@ -205,6 +207,8 @@ public sealed class TextLayout : ICloneOnInstantiate
         int a = (int)s.alignment;
         float hAlign = a % 3 * 0.5f, vAlign = a / 3 * 0.5f;
         float blockY = (s.extents.Y - height) * vAlign;
+        // Truncated text taller than its rectangle starts at the top, so the cut falls at the bottom.
+        if (s.verticalOverflow == VerticalWrapMode.Truncate && blockY < 0) blockY = 0;
         for (int li = 0; li < lineList.Count; li++)
         {
             var line = lineList[li];
