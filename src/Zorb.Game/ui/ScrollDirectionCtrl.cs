@@ -5,7 +5,12 @@ namespace Zorb.Game;
 /// drag goes, which of the two moves: a drag steeper than <see cref="judgeAngle"/> from the outer
 /// view's axis goes to the inner view. The outer view hears every drag step from here.
 /// </summary>
-public class ScrollDirectionCtrl : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+/// <remarks>
+/// The event system would hand a drag across the inner view's axis straight to the outer view; here
+/// this rule decides instead, so from the press until the drag begins the inner view stands aside
+/// (a switched-off view is not asked whether it takes the drag) and every drag comes to this object.
+/// </remarks>
+public class ScrollDirectionCtrl : MonoBehaviour, IInitializePotentialDragHandler, IDragDirectionFilter, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public ScrollRect? outsideSr;
     public ScrollRect? insideSr;
@@ -15,7 +20,36 @@ public class ScrollDirectionCtrl : MonoBehaviour, IBeginDragHandler, IDragHandle
     /// <summary>The outer view has the drag.</summary>
     public bool isOut;
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => outsideSr?.OnBeginDrag(eventData);
+    bool standingAside;
+
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (insideSr == null || !insideSr.enabled || insideSr.gameObject != gameObject) return;
+        insideSr.OnInitializePotentialDrag(eventData);
+        insideSr.enabled = false;
+        standingAside = true;
+    }
+
+    public bool TakesDrag(Vector2 direction) => true;
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (standingAside) Rejoin()?.OnBeginDrag(eventData);
+        outsideSr?.OnBeginDrag(eventData);
+    }
+
+    // A press that never became a drag gives the inner view back once the finger is up.
+    protected override void LateUpdate()
+    {
+        if (standingAside && !EventSystem.current.isPointerPressed) Rejoin();
+    }
+
+    ScrollRect? Rejoin()
+    {
+        standingAside = false;
+        if (insideSr != null) insideSr.enabled = true;
+        return insideSr;
+    }
 
     public virtual void OnDrag(PointerEventData eventData)
     {

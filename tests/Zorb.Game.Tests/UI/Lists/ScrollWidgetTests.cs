@@ -31,12 +31,15 @@ public class ScrollWidgetTests
         return scroll;
     }
 
-    // Degrees of the drag from the vertical; which view moves.
+    // Degrees of the drag from the vertical, the judge angle; which view moves. A judge angle other
+    // than 45 shows this rule, not the event system's hand-off by axis, decides.
     [Theory]
-    [InlineData(30, true)]
-    [InlineData(60, false)]
-    [InlineData(150, true)]
-    public void A_drag_goes_to_the_outer_view_within_the_judge_angle_and_to_the_inner_one_beyond(float degrees, bool outerMoves)
+    [InlineData(30, 45, true)]
+    [InlineData(60, 45, false)]
+    [InlineData(150, 45, true)]
+    [InlineData(30, 20, false)]
+    [InlineData(60, 70, true)]
+    public void A_drag_goes_to_the_outer_view_within_the_judge_angle_and_to_the_inner_one_beyond(float degrees, float judgeAngle, bool outerMoves)
     {
         using var host = new HeadlessHost();
         var canvas = new GameObject("Canvas", typeof(RectTransform));
@@ -44,7 +47,7 @@ public class ScrollWidgetTests
         var outer = View("Outer", canvas.transform, new(800, 800), new(800, 3000), vertical: true);
         var inner = View("Inner", outer.content!, new(600, 300), new(3000, 300), vertical: false);
         var ctrl = inner.gameObject.AddComponent<ScrollDirectionCtrl>();
-        (ctrl.outsideSr, ctrl.insideSr) = (outer, inner);
+        (ctrl.outsideSr, ctrl.insideSr, ctrl.judgeAngle) = (outer, inner, judgeAngle);
         host.Step();
         var outerStart = outer.content!.anchoredPosition;
         var innerStart = inner.content!.anchoredPosition;
@@ -70,6 +73,22 @@ public class ScrollWidgetTests
         Assert.Equal(!outerMoves, inner.content.anchoredPosition.X != innerStart.X);
         Assert.False(ctrl.isOut);
         Assert.True(outer.enabled && inner.enabled);
+    }
+
+    [Fact]
+    public void A_press_on_the_inner_view_that_never_drags_gives_it_back()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var outer = View("Outer", canvas.transform, new(800, 800), new(800, 3000), vertical: true);
+        var inner = View("Inner", outer.content!, new(600, 300), new(3000, 300), vertical: false);
+        var ctrl = inner.gameObject.AddComponent<ScrollDirectionCtrl>();
+        (ctrl.outsideSr, ctrl.insideSr) = (outer, inner);
+        host.Step();
+        host.ClickAt(host.ScreenPointOf(inner.gameObject));
+        host.Step();
+        Assert.True(inner.enabled);
     }
 
     [Fact]
