@@ -21,7 +21,8 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
     public readonly TList List;
     public readonly CellMaker Cells;
 
-    public ListScreen(bool vertical = true, int columns = 1, float cellSize = 100, bool elastic = true, float viewSize = 400, HeadlessHost? host = null)
+    /// <param name="fromBottom">A chat's content: anchored at the bottom, growing upward, with the top spacer below the cells.</param>
+    public ListScreen(bool vertical = true, int columns = 1, float cellSize = 100, bool elastic = true, float viewSize = 400, HeadlessHost? host = null, bool fromBottom = false)
     {
         View = viewSize;
         Host = host ?? new HeadlessHost();
@@ -33,7 +34,11 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
         view.gameObject.AddComponent<RectMask2D>();
 
         Content = (RectTransform)GameObject.CreateChild("Content", view).transform;
-        if (vertical)
+        if (fromBottom)
+        {
+            Content.anchorMin = new(0, 0); Content.anchorMax = new(1, 0); Content.pivot = new(0.5f, 0);
+        }
+        else if (vertical)
         {
             Content.anchorMin = new(0, 1); Content.anchorMax = new(1, 1); Content.pivot = new(0.5f, 1);
         }
@@ -54,7 +59,7 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
         if (vertical) fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         else fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
 
-        Top = Spacer("Top");
+        var lead = Spacer(fromBottom ? "Bottom" : "Top");
         Container = (RectTransform)GameObject.CreateChild("Cells", Content).transform;
         if (columns > 1 || !vertical)
         {
@@ -70,7 +75,8 @@ internal sealed class ListScreen<TList> : IDisposable where TList : Behaviour, n
             group.childControlWidth = group.childControlHeight = true;
             group.childForceExpandHeight = false;
         }
-        Bottom = Spacer("Bottom");
+        var trail = Spacer(fromBottom ? "Top" : "Bottom");
+        (Top, Bottom) = fromBottom ? (trail, lead) : (lead, trail);
 
         Scroll = view.gameObject.AddComponent<ScrollRect>();
         Scroll.content = Content;

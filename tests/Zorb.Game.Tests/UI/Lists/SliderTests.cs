@@ -295,16 +295,20 @@ public class SliderTests
         Assert.Equal(1, s.List.Page);
     }
 
-    [Fact]
-    public void A_parked_mission_slider_measures_nothing()
+    // Parked 2400 canvas units right of the centre: at half size that is only 1680 screen pixels from the left.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void A_parked_mission_slider_measures_nothing(int width, int height)
     {
-        using var s = Cards();
+        using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        using var s = Cards(host);
         var l = s.List;
         l.isShowRatio = true;
         s.Host.Step();
         Assert.True(l.Ratios > 0);
         // The screen manager parks a screen off to the right.
-        ((RectTransform)s.Scroll.transform).anchoredPosition = new Vector2(2400 + Page / 2, 0);
+        ((RectTransform)s.Scroll.transform).anchoredPosition = new Vector2(2400, 0);
         s.Host.Step();
         int ratios = l.Ratios;
         l.isTouch = true;

@@ -8,7 +8,13 @@ namespace Zorb.Game.Tests.UI.Lists;
 internal sealed class ChatList : UILoopChat<int>
 {
     public CellMaker Cells = null!;
-    protected override RectTransform CreateCellFunc(int CellData, RectTransform ParentRt, RectTransform? LowCellRt) => Cells.Fill(CellData, LowCellRt);
+    protected override RectTransform CreateCellFunc(int CellData, RectTransform ParentRt, RectTransform? LowCellRt)
+    {
+        // As the chat screen does: every cell it fills goes first, so the newest message ends up last.
+        var cell = Cells.Fill(CellData, LowCellRt);
+        cell.SetAsFirstSibling();
+        return cell;
+    }
     protected override void CleanCellFunc(RectTransform ParentRt) => Cells.Clean();
     protected override void AddCellFunc(List<int> CellList) { }
     protected override void Update() => BaseUpdate();
@@ -75,10 +81,10 @@ internal sealed class FixedGrid : CoreUILoop<int>
 
 public class VariantTests
 {
-    static ListScreen<TList> Screen<TList>(Action<TList, ListScreen<TList>> wire, bool vertical = true, int columns = 1, float viewSize = 400, HeadlessHost? host = null)
+    static ListScreen<TList> Screen<TList>(Action<TList, ListScreen<TList>> wire, bool vertical = true, int columns = 1, float viewSize = 400, HeadlessHost? host = null, bool fromBottom = false)
         where TList : Behaviour, new()
     {
-        var s = new ListScreen<TList>(vertical: vertical, columns: columns, viewSize: viewSize, host: host);
+        var s = new ListScreen<TList>(vertical: vertical, columns: columns, viewSize: viewSize, host: host, fromBottom: fromBottom);
         wire(s.List, s);
         s.Host.Step();
         return s;
@@ -116,6 +122,31 @@ public class VariantTests
         Assert.Equal(4, roomy.List.MaxCount);
         Assert.Equal("Cell100", roomy.List.ShowCellRt[0]!.gameObject.name);
         Assert.Equal(100, roomy.Cells.Shown()[^1]);
+    }
+
+    [Fact]
+    public void Dragging_a_chat_down_brings_older_messages_in_above_and_back_to_the_newest_below()
+    {
+        using var s = Screen<ChatList>((l, s) =>
+        {
+            (l.RowNum, l.ContentRt, l.TopCube, l.BottomCube, l.Cells) = (8, s.Content, s.Top, s.Bottom, s.Cells);
+            l.InitUILoop(Items(100));
+        }, fromBottom: true);
+        var l = s.List;
+        Assert.Equal(Enumerable.Range(0, 8).Reverse(), s.Cells.Shown());
+
+        for (int i = 0; i < 6; i++) s.DragBy(-300, frames: 12);
+        Assert.True(l.CellPointer > 0, "older messages came in");
+        Assert.Equal(Enumerable.Range(l.CellPointer, 8).Reverse(), s.Cells.Shown());
+        Assert.Equal(l.CellPointer * 100f, s.Top.preferredHeight);
+        // Two rows stay beyond the visible end, and less than three.
+        Assert.InRange(l.ContentRtAnchoredPos - s.Top.preferredHeight, 100, 200);
+
+        for (int i = 0; i < 10; i++) s.DragBy(300, frames: 12);
+        s.Host.StepSeconds(1.5);
+        Assert.Equal(0, l.CellPointer);
+        Assert.Equal(Enumerable.Range(0, 8).Reverse(), s.Cells.Shown());
+        Assert.Equal(8, s.Cells.Made);
     }
 
     [Fact]
