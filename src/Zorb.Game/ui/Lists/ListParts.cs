@@ -30,6 +30,20 @@ internal static class ListParts
     }
 
     /// <summary>
+    /// Moves the first <paramref name="count"/> of the <paramref name="used"/> pool entries to the end
+    /// of them in their order (forward), or the last <paramref name="count"/> to the front; in place.
+    /// </summary>
+    public static void Rotate(List<RectTransform?> pool, int used, int count, bool forward)
+    {
+        used = Math.Min(used, pool.Count);
+        if (count <= 0 || count >= used) return;
+        int left = forward ? count : used - count;
+        pool.Reverse(0, left);
+        pool.Reverse(left, used - left);
+        pool.Reverse(0, used);
+    }
+
+    /// <summary>
     /// Lays the content out again after rows moved, so that the scroll view, which measures the
     /// content later in this frame, sees its new length rather than springing back to the old one.
     /// </summary>

@@ -86,12 +86,7 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
         set => ListParts.SetSpacerSize(BottomCube, Vertical, value);
     }
 
-    float GetPreferredSize(params RectTransform?[] cells)
-    {
-        float sum = 0;
-        foreach (var c in cells) sum += ListParts.Preferred(c, Vertical);
-        return sum;
-    }
+    float GetPreferredSize(RectTransform? cell) => ListParts.Preferred(cell, Vertical);
 
     float SizeAt(int index) => index >= 0 && index < ShowCellRt.Count ? ListParts.Preferred(ShowCellRt[index], Vertical) : 0;
 
@@ -281,20 +276,9 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
     {
         count = Math.Min(count, MaxCount);
         if (count <= 0) return;
-        if (IsUp)
-        {
-            TopCubeSize += GetPreferredSize(ShowCellRt[0]);
-            var moved = ShowCellRt.GetRange(0, count);
-            ShowCellRt.RemoveRange(0, count);
-            ShowCellRt.InsertRange(MaxCount - count, moved);
-        }
-        else
-        {
-            BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
-            var moved = ShowCellRt.GetRange(MaxCount - count, count);
-            ShowCellRt.RemoveRange(MaxCount - count, count);
-            ShowCellRt.InsertRange(0, moved);
-        }
+        if (IsUp) TopCubeSize += GetPreferredSize(ShowCellRt[0]);
+        else BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
+        ListParts.Rotate(ShowCellRt, MaxCount, count, IsUp);
     }
 
     public void SpeedinessStart(float StopPos)

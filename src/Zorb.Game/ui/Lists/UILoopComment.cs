@@ -73,12 +73,7 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
         set => ListParts.SetSpacerSize(BottomCube, Vertical, value);
     }
 
-    float GetPreferredSize(params RectTransform?[] cells)
-    {
-        float sum = 0;
-        foreach (var c in cells) sum += ListParts.Preferred(c, Vertical);
-        return sum;
-    }
+    float GetPreferredSize(RectTransform? cell) => ListParts.Preferred(cell, Vertical);
 
     float SizeAt(int index) => index >= 0 && index < ShowCellRt.Count ? ListParts.Preferred(ShowCellRt[index], Vertical) : 0;
 
@@ -252,20 +247,9 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
     {
         count = Math.Min(count, MaxCount);
         if (count <= 0) return;
-        if (IsUp)
-        {
-            TopCubeSize += GetPreferredSize(ShowCellRt[0]);
-            var moved = ShowCellRt.GetRange(0, count);
-            ShowCellRt.RemoveRange(0, count);
-            ShowCellRt.InsertRange(MaxCount - count, moved);
-        }
-        else
-        {
-            BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
-            var moved = ShowCellRt.GetRange(MaxCount - count, count);
-            ShowCellRt.RemoveRange(MaxCount - count, count);
-            ShowCellRt.InsertRange(0, moved);
-        }
+        if (IsUp) TopCubeSize += GetPreferredSize(ShowCellRt[0]);
+        else BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
+        ListParts.Rotate(ShowCellRt, MaxCount, count, IsUp);
     }
 
     public void SpeedinessStart(float StopPos, Action? callback)
