@@ -60,13 +60,13 @@ public static class SampleScreen
         if (root.Find("Card/Picture/Image")?.GetComponent<RawImage>() is { } furniture)
             DownloadPicture(furniture);
 
-        if (root.Find("Rows")?.GetComponent<Rows>() is { } rows)
+        if (root.Find("Rows") is { } rowsNode && AddRows(rowsNode) is { } rows)
         {
             rows.InitUILoop(Enumerable.Range(1, RowCount).ToList());
             Debug.Log($"sample: rows {RowCount}");
         }
 
-        if (root.Find("Pages")?.GetComponent<Pages>() is { } pages)
+        if (root.Find("Pages") is { } pagesNode && AddPages(pagesNode) is { } pages)
         {
             pages.caption = root.Find("PagesCaption")?.GetComponent<Text>();
             pages.InitSlider(Enumerable.Range(0, PageCount).ToList(), PageCount);
@@ -78,6 +78,27 @@ public static class SampleScreen
             picture.texture = texture;
             EngineObject.Destroy(texture);
         }
+    }
+
+    // The list and the slider are this program's own components, so the scene lays them out and they join here.
+    static Rows? AddRows(Transform node)
+    {
+        if (node.Find("Content") is not RectTransform content || node.Find("Content/Cells") is not RectTransform cells) return null;
+        var rows = node.gameObject.AddComponent<Rows>();
+        (rows.RowNum, rows.ColumnNum, rows.ContentRt, rows.cellParent) = (15, 1, content, cells);
+        rows.TopCube = content.Find("Top")?.GetComponent<LayoutElement>();
+        rows.BottomCube = content.Find("Bottom")?.GetComponent<LayoutElement>();
+        return rows;
+    }
+
+    static Pages? AddPages(Transform node)
+    {
+        if (node.Find("Content") is not RectTransform content || node.Find("Content/Cells") is not RectTransform cells) return null;
+        var pages = node.gameObject.AddComponent<Pages>();
+        (pages.cellCount, pages.sliderDistance, pages.speedLimit, pages.contentRt, pages.parentRt) = (3, 340, 1500, content, cells);
+        pages.topCube = content.Find("Top")?.GetComponent<LayoutElement>();
+        pages.bottomCube = content.Find("Bottom")?.GetComponent<LayoutElement>();
+        return pages;
     }
 
     static void AskThroughPopup(Text answer)
@@ -119,7 +140,7 @@ public static class SampleScreen
     static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     /// <summary>The page colours, in turn, so a screenshot tells the pages apart.</summary>
-    public static readonly uint[] PageColors = [0xE8825A, 0x7FB685, 0x6C9BD2, 0xD9A441];
+    public static readonly uint[] PageColors = [0x6C9BD2, 0x7FB685, 0x9A7FC0, 0x5FA8A0];
 
     static T Child<T>(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) where T : Component, new()
     {
