@@ -165,6 +165,24 @@ public class SliderTests
         Assert.Equal(3, s.Cells.Made);
     }
 
+    // With the level wall's setting the cells follow the tween; otherwise they move once it ends.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_cells_move_during_the_page_tween_only_for_the_level_wall(bool isGameLevel, int pointerMidway)
+    {
+        using var s = Pages(count: 10);
+        var l = s.List;
+        l.MoveNext(0.2f, isGameLevel);
+        s.Host.StepSeconds(0.3);
+        l.MoveNext(1f, isGameLevel);
+        while (l.ContentRtAnchoredPos < 3000) s.Host.Step();
+        Assert.True(l.ContentRtAnchoredPos < 2 * Page - 1, "still tweening");
+        Assert.Equal(pointerMidway, l.cellPointer);
+        s.Host.StepSeconds(1.2);
+        Assert.Equal(1, l.cellPointer);
+    }
+
     [Fact]
     public void Reaching_the_last_item_asks_for_more_once_until_the_list_grows()
     {
