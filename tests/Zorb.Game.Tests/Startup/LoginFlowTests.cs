@@ -40,7 +40,8 @@ public class LoginFlowTests(LoopbackServerFixture server)
                 Assert.Equal((2, "token", true), (sent.loginType, sent.token, sent.ticket.StartsWith(sdk.Account + ".", StringComparison.Ordinal)));
                 Assert.Equal(2, PlayerPrefs.GetInt(LoginMgr.BindTypeKey, 0));
                 Assert.False(PlayerPrefs.HasKey(LoginMgr.ShopZorbKey));   // a player build keeps no developer id
-                w.Until(() => w.Reports(906).Count == 1, "the login report");
+                // Reports travel on transfers of their own: wait for all three.
+                w.Until(() => w.Reports(904).Count == 1 && w.Reports(905).Count == 1 && w.Reports(906).Count == 1, "the login reports");
                 Assert.Equal(["Y:0"], w.Reports(904));
                 Assert.Equal(["Y:0"], w.Reports(905));
                 Assert.Equal(["Y:0"], w.Reports(906));

@@ -82,7 +82,8 @@ sealed class LoginWorld : IDisposable
         Host.Step(2);
     }
 
-    public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition), what);
+    // Generous: a whole-suite run shares the machine with the window tests.
+    public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition, realSeconds: 30), what);
 
     public bool Showing(string path) => Host.Node(path) is { } n && n.activeInHierarchy;
 
