@@ -1,0 +1,25 @@
+namespace Zorb.Game;
+
+/// <summary>One file record of a resource pack: the builder's path of the file and its bytes.</summary>
+public sealed class SerializeFileInfo(string fileName, byte[] fileBuffer)
+{
+    /// <summary>The type name a pack records for these files; the reader accepts only this class.</summary>
+    public const string TypeName = "Holvard.GZipCompression.GZipCompress+SerializeFileInfo";
+
+    public string FileName { get; } = fileName;
+    public byte[] FileBuffer { get; } = fileBuffer;
+
+    /// <summary>
+    /// The name the record is written under: the part after the builder's last '\'; null when
+    /// that is not one plain file name (empty, ".", "..", a '/' or anything else that could leave the folder).
+    /// </summary>
+    public string? OutputName
+    {
+        get
+        {
+            var cut = FileName.LastIndexOf('\\');
+            var name = cut < 0 ? FileName : FileName[(cut + 1)..];
+            return SafePath.IsSafeName(name) ? name : null;
+        }
+    }
+}
