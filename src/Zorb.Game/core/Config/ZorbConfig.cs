@@ -34,6 +34,10 @@ public sealed class ZorbConfig
     public string testHost = "127.0.0.1";
     /// <summary>The public key that authenticates content manifests (Base64), empty when none.</summary>
     public string manifestPublicKey = "";
+    /// <summary>Content update bases: origin, CDN and test content; "{0}" takes the content version without dots.</summary>
+    public string updatePathBase = "http://127.0.0.1:8080/cdn/Update{0}/Android/";
+    public string updatePathBase2 = "http://127.0.0.1:8080/cdn/Update{0}/Android/";
+    public string updatePathDebugBase = "http://127.0.0.1:8080/cdn/UpdateTest{0}/Android/";
     /// <summary>Whether the app starts the loopback server when the addresses point at loopback.</summary>
     public bool startLocalServer = true;
     /// <summary>The rewarded-video network's application key: 8 hexadecimal digits.</summary>
