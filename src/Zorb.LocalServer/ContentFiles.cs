@@ -17,7 +17,8 @@ public static class ContentFiles
     public static void Map(WebApplication app, string dataDir)
     {
         var roots = Roots(dataDir);
-        app.MapGet("/" + Prefix + "/{**path}", (string? path) =>
+        // HEAD answers as GET without a body: the client probes the CDN with it.
+        app.MapMethods("/" + Prefix + "/{**path}", ["GET", "HEAD"], (string? path) =>
         {
             var file = Find(roots, Prefix + "/" + (path ?? ""));
             return file is null ? Results.NotFound() : Results.File(file, ContentType(file), enableRangeProcessing: true);

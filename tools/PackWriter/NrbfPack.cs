@@ -85,13 +85,14 @@ public static class NrbfPack
     /// Builds a pack from a folder: with sub-folders, one inner pack per sub-folder (named after it)
     /// inside the outer pack; else one record per file. Records carry '\'-separated builder paths.
     /// </summary>
-    public static byte[] FromFolder(string dir)
+    public static byte[] FromFolder(string dir) => FromFolder(dir, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir))));
+
+    // Records carry the path from the packed folder, so the same folder always gives the same pack.
+    static byte[] FromFolder(string dir, string builderPath)
     {
         var subs = Directory.GetDirectories(dir).OrderBy(d => d, StringComparer.Ordinal).ToArray();
         if (subs.Length > 0)
-            return Write(subs.Select(d => (BuilderPath(d), FromFolder(d))).ToList());
-        return Write(Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal).Select(f => (BuilderPath(f), File.ReadAllBytes(f))).ToList());
+            return Write(subs.Select(d => (builderPath + "\\" + Path.GetFileName(d), FromFolder(d, builderPath + "\\" + Path.GetFileName(d)))).ToList());
+        return Write(Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal).Select(f => (builderPath + "\\" + Path.GetFileName(f), File.ReadAllBytes(f))).ToList());
     }
-
-    static string BuilderPath(string path) => Path.GetFullPath(path).Replace('/', '\\');
 }

@@ -10,6 +10,9 @@ public sealed class HeadlessDevice(int width = 1920, int height = 1080) : IDevic
     public string SystemLanguage { get; set; } = "English";
     public string DeviceId { get; set; } = "headless-device";
     public bool NetworkReachable { get; set; } = true;
+    /// <summary>Tests set mobile data here; unset, the network counts as local when reachable.</summary>
+    public NetworkReachability? ReachabilityOverride { get; set; }
+    public NetworkReachability Reachability => ReachabilityOverride ?? (NetworkReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
     public string Clipboard { get; set; } = "";
     public readonly List<string> OpenedUrls = new();
 

@@ -1,0 +1,135 @@
+namespace Zorb.Game;
+
+/// <summary>
+/// The first-run pack's download: a ranged GET that resumes the partial file across launches,
+/// polled each frame, bounded by the pack's own size limit. The engine keeps the partial bytes in
+/// "{pack}.part" beside the pack and renames it when the body is whole.
+/// </summary>
+public sealed class HttpDownloadItem : MonoBehaviour
+{
+    /// <summary>The largest first-run pack accepted (the sample is a few KB, a real one about 42 MB).</summary>
+    public const long MaxPackBytes = GZipCompress.DefaultMaxPackBytes;
+    public const string PartExt = ".part";
+
+    static HttpDownloadItem() => Engine.RegisterReset(() => instance = null);
+
+    public static HttpDownloadItem? instance;
+    public bool isFirst = true;
+    HttpTransfer? request;
+    public long ZongLength;
+    public long m_NowCurrentLength = -1;
+    public int m_speed;
+    public string m_srcUrl = "", m_savePath = "", m_fileNameWithoutExt = "", m_fileExt = "", m_saveFilePath = "";
+    public long m_fileLength;
+    public long m_currentLength;
+    public bool m_isStartDownload;
+    public string m_tempSaveFilePath = "";
+    long lastSeen;
+    Action? finish;
+
+    protected override void Awake() => instance ??= this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        EndDown();
+    }
+
+    /// <summary>Prepares the paths and opens the transfer; calls back at once when the pack is already whole.</summary>
+    public void init(string url, string path, Action callback)
+    {
+        EndDown();
+        m_srcUrl = url;
+        m_savePath = path;
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(path)) return;
+        var file = Path.GetFileName(new Uri(url).AbsolutePath);
+        m_fileNameWithoutExt = Path.GetFileNameWithoutExtension(file);
+        m_fileExt = Path.GetExtension(file);
+        if (!SafePath.IsSafeName(m_fileNameWithoutExt + m_fileExt)) throw new UnsafePathException(file, "the pack's name is not a plain name");
+        m_saveFilePath = Path.Combine(path, m_fileNameWithoutExt + m_fileExt);
+        m_tempSaveFilePath = m_saveFilePath + PartExt;
+        Directory.CreateDirectory(path);
+        if (File.Exists(m_saveFilePath))
+        {
+            callback();
+            return;
+        }
+        m_currentLength = File.Exists(m_tempSaveFilePath) ? new FileInfo(m_tempSaveFilePath).Length : 0;
+        if (m_NowCurrentLength < 0) m_NowCurrentLength = m_currentLength;
+        lastSeen = m_currentLength;
+        finish = callback;
+        request = EngineServices.Http.Send(new HttpRequest
+        {
+            Url = url,
+            DownloadPath = m_saveFilePath,
+            RangeFrom = m_currentLength,
+            MaxFileBytes = MaxPackBytes,
+            Timeout = TimeSpan.FromMilliseconds(300000),
+        });
+        m_isStartDownload = true;
+    }
+
+    public void StartDownload(Action callback) => finish = callback;
+
+    public void EndDown()
+    {
+        m_isStartDownload = false;
+        request?.Cancel();
+        request = null;
+    }
+
+    protected override void Update()
+    {
+        if (request is null) return;
+        long got = Interlocked.Read(ref request.downloadedBytes);
+        long total = Interlocked.Read(ref request.totalBytes);
+        if (got > lastSeen) m_speed += (int)Math.Min(int.MaxValue, got - lastSeen);
+        lastSeen = Math.Max(lastSeen, got);
+        if (total > 0)
+        {
+            ZongLength = total;
+            m_fileLength = total - m_currentLength;
+        }
+        m_currentLength = Math.Max(m_currentLength, got);
+        if (!request.isDone) return;
+        var done = request;
+        request = null;
+        m_isStartDownload = false;
+        // A part file that already holds the whole pack is answered 416: it is complete.
+        if (done.statusCode == 416 && File.Exists(m_tempSaveFilePath) && new FileInfo(m_tempSaveFilePath).Length > 0)
+            File.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
+        if (File.Exists(m_saveFilePath))
+        {
+            m_currentLength = ZongLength = Math.Max(ZongLength, new FileInfo(m_saveFilePath).Length);
+            finish?.Invoke();
+            return;
+        }
+        failed = done.error ?? "incomplete";
+    }
+
+    /// <summary>The last transfer's failure, read and cleared by the watch.</summary>
+    public string? TakeFailure()
+    {
+        var f = failed;
+        failed = null;
+        return f;
+    }
+    string? failed;
+
+    public int GetSpeed()
+    {
+        var s = m_speed / 1024;
+        m_speed = 0;
+        return s;
+    }
+
+    long Base => Math.Max(m_NowCurrentLength, 0);
+
+    public float GetProcess() => ZongLength - Base <= 0 || m_fileLength <= 0 && !File.Exists(m_saveFilePath) ? 0 : (float)(m_currentLength - Base) / (ZongLength - Base);
+    public string DownloadMin() => ((m_currentLength - Base) / 1048576f).ToString("#0.00", System.Globalization.CultureInfo.InvariantCulture) + "MB";
+    public string DownloadMax() => ((ZongLength - Base) / 1048576f).ToString("#0.00 ", System.Globalization.CultureInfo.InvariantCulture) + "MB";
+    public float GetCurrentLength() => (ZongLength - m_currentLength) / 1048576f;
+    public string GetLength() => (m_fileLength / 1048576f).ToString("#0.00 ", System.Globalization.CultureInfo.InvariantCulture) + "MB";
+    public bool isStartDownload => m_isStartDownload;
+    public string GetFilePath => m_saveFilePath;
+}
