@@ -79,6 +79,7 @@ sealed class LoginWorld : IDisposable
         beforeStart?.Invoke();
         Host.LoadScene("FirstLoad");
         Until(() => SceneManager.activeSceneName == "Login", "the login scene");
+        Until(() => Update is { isFinish: true, paceAnim: null }, "the update screen's hand-over");
         Host.Step(2);
     }
 
@@ -86,6 +87,8 @@ sealed class LoginWorld : IDisposable
     public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition, realSeconds: 30), what);
 
     public bool Showing(string path) => Host.Node(path) is { } n && n.activeInHierarchy;
+
+    public UpdateUICtrl? Update => Host.Node(Canvas + "/Login")?.GetComponent<UpdateUICtrl>();
 
     public LoginMgr Login => Host.Node(Canvas + "/Login")!.GetComponent<LoginMgr>()!;
 

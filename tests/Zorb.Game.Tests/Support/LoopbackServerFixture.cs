@@ -73,7 +73,10 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
     {
         payloadKey = PayloadKey,
         isTest = isTest,
-        serverUrl = Server.UrlTemplate,
+        // As the app does when its port is taken: the configured addresses follow to the server's port,
+        // so the content addresses (pack, update bases) reach this server too.
+        serverUrl = ZorbConfig.DefaultServerUrl,
+        loopbackPort = Server.Port,
         serverHost = LocalServer.LocalServer.Host,
         testHost = LocalServer.LocalServer.Host,
     };
