@@ -53,7 +53,11 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
         Faults.Clear();
         fixedClock = null;
         Store.Execute("DELETE FROM requests; DELETE FROM launch_log; DELETE FROM info_sync;");
+        LocalServer.Faces.CheckUpdateFace.Set(Store, null);
     }
+
+    /// <summary>The content server's own files folder ("cdn/..." under it), searched before the samples.</summary>
+    public string FilesDir => Path.Combine(dataDir, LocalServer.ContentFiles.FilesFolder);
 
     /// <summary>Freezes the server clock at this time in milliseconds.</summary>
     public void SetClock(long ms) => fixedClock = ms;
