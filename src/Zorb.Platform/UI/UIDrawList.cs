@@ -6,8 +6,10 @@ namespace Zorb.Platform.UI;
 /// Walks the live canvases in draw order: canvas layers by sorting order, then each tree depth
 /// first with later siblings on top. The desktop renderer draws from this list and the event
 /// system raycasts it backwards, so what is seen on top is what takes the pointer. A graphic whose
-/// rectangle lies wholly outside the screen or its masks is left out, so a long scrolling list
-/// costs what its visible rows cost.
+/// rectangle lies wholly outside the screen or its masks is left out, and so is a whole subtree
+/// whose cached box does (children laid in order are found by halving), so a long scrolling list
+/// costs what its visible rows cost. Text set to overflow, custom triangles and particles are
+/// never culled by a rectangle, nor are the subtrees that hold them.
 /// </summary>
 public static class UIDrawList
 {

@@ -4,8 +4,9 @@ namespace Zorb.Platform.UI;
 /// What can take the pointer: every active UI node of the canvases in draw order, each with its
 /// graphic and the end of its subtree, collected once and kept until the tree's shape changes.
 /// Positions are not part of the list: a raycast reads the cached world matrices and each node's
-/// cached box around its subtree, and skips a whole subtree whose box or mask misses the point, so a
-/// long list costs its rows' boxes, not their contents. Canvas groups and masks above a graphic
+/// cached box around its subtree, and skips a whole subtree whose box or mask misses the point; of
+/// children laid in order along an axis (a list's rows) only those around the point are looked at,
+/// so a long list costs the rows near the pointer. Canvas groups and masks above a graphic
 /// are evaluated once per raycast.
 /// </summary>
 internal static class HitTargets
