@@ -28,7 +28,7 @@ public sealed class SampleShowcaseTests
         shot.AssertColor(400, 420, White, "popup card over the picture");
         shot.AssertColor(640, 270, White, "popup card between title and text");
         shot.AssertColor(300, 560, Veiled, "sample card under the veil", tolerance: 8);
-        shot.AssertColor(OkX, OkY + 20, 0xE8734A, "OK button");
+        shot.AssertColor(OkX, OkY + 20, Accent, "OK button");
         shot.AssertColor(550 - 60, OkY, 0xEDE6DD, "Cancel button");
         // The sparkles go on under the popup: particles draw in their node's place, so none show over its card.
         Assert.Equal(0, CountNear(shot, 800, 176, 936, 300, Accent, 40));
@@ -39,10 +39,12 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popups_ok_button_closes_it_and_the_answer_line_shows_the_choice()
     {
-        using var app = new AppRun(frames: 100);
+        using var app = new AppRun(frames: 150);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
-        Thread.Sleep(300);
+        // OK takes clicks once the popup has bounced in; a loaded machine may be slow to show it.
+        app.WaitForOutput("sample: popup shown");
+        Thread.Sleep(500);
         app.Click(OkX, OkY);
         // Off the button that lies under OK, which would otherwise show its hover tint.
         app.Xdotool("mousemove", "--window", "%1", "20", "700");
