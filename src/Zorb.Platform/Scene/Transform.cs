@@ -17,6 +17,10 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 worldCache;
     bool worldDirty = true;
     private protected bool rectDirty = true;
+    // The children with a clean cache, listed as they turn clean, so voiding a node's subtree visits
+    // only those: moving a long list's content does not touch the rows that were never drawn.
+    List<Transform>? cleanChildren;
+    bool listedClean;
 
     // The box around this node's rectangle and everything below it, in this node's own space. It is
     // stale from a changed node up to the root (a stale node has stale ancestors), so a node that only
@@ -202,8 +206,23 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldDirty && rectDirty) return;
         worldDirty = true;
         rectDirty = true;
-        var c = children;
-        for (int i = 0; i < c.Count; i++) c[i].Invalidate();
+        var c = cleanChildren;
+        if (c is null || c.Count == 0) return;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var child = c[i];
+            child.listedClean = false;
+            if (child.parentT == this) child.Invalidate();
+        }
+        c.Clear();
+    }
+
+    /// <summary>A cache of this node was filled: its parent must void it when the parent changes.</summary>
+    private protected void TurnedClean()
+    {
+        if (listedClean || parentT is null) return;
+        listedClean = true;
+        (parentT.cleanChildren ??= new()).Add(this);
     }
 
     public Vector3 localEulerAngles
@@ -308,6 +327,11 @@ public class Transform : Component, IEnumerable<Transform>
     {
         var p = parentT!;
         p.children.Remove(this);
+        if (listedClean)
+        {
+            p.cleanChildren!.Remove(this);
+            listedClean = false;
+        }
         parentT = null;
         World.TreeChanged();
         p.MarkBoundsStale();
@@ -374,6 +398,7 @@ public class Transform : Component, IEnumerable<Transform>
             }
             else worldCache = LocalMatrix() * parentT.localToWorldMatrix;
             worldDirty = false;
+            TurnedClean();
             UIStats.worldMatrixRebuilds++;
             return worldCache;
         }

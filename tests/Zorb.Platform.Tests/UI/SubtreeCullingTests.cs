@@ -220,6 +220,28 @@ public class SubtreeCullingTests
     }
 
     [Fact]
+    public void A_drawn_node_moved_to_a_new_parent_follows_that_parent_and_no_longer_the_old_one()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var from = UITest.Node("From", canvas.transform, new(-300, 0), new(100, 100));
+        var to = UITest.Node("To", canvas.transform, new(300, 0), new(100, 100));
+        var badge = UITest.Node("Badge", from, Vector2.Zero, new(50, 50));
+        badge.gameObject.AddComponent<Image>();
+        host.Step();
+        Assert.Equal(["Badge"], Drawn());  // its matrix is cached under its first parent
+
+        badge.SetParent(to);
+        Assert.Equal(["Badge"], Drawn());
+        from.anchoredPosition = new(-3000, 0);
+        to.anchoredPosition = new(0, 200);
+        host.Step();
+        var items = new List<UIDrawItem>();
+        UIDrawList.Collect(items);
+        Assert.Equal(new Vector2(960, 740), new Vector2(items.Single().localToWorld.M41, items.Single().localToWorld.M42));
+    }
+
+    [Fact]
     public void Particles_under_a_node_off_the_screen_still_draw()
     {
         using var host = UITest.Host();
