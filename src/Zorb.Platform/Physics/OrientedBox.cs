@@ -69,7 +69,7 @@ internal ref struct SweptAxes
         float inv = 1f / MathF.Sqrt(len2);
         l *= inv; lo *= inv; hi *= inv;
         float c = Vector3.Dot(box.center, l), r = box.Radius(l), s = Vector3.Dot(dir, l);
-        if (MathF.Abs(s) < 1e-9f)
+        if (MathF.Abs(s) < 1e-5f) // sliding along the axis: float noise must not read as an approach
         {
             if (c + r < lo - Touch || c - r > hi + Touch) separated = true;
             return;
