@@ -22,7 +22,6 @@ public static class Boot
         PembSdkStandIn.Install();
         DesktopRewardedVideo.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
-        SceneManager.sceneLoaded += AwardsSample.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
         server?.Started.ContinueWith(t =>
         {

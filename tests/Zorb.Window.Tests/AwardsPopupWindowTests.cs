@@ -1,55 +1,77 @@
 namespace Zorb.Window.Tests;
 
 /// <summary>
-/// The reward popup in the real window at 1920x1080, opened by a real click and closed by one.
-/// It runs on the popup's own sample scene; the main scene's placeholder reward button opens the
-/// same nine-row reward, so the checks hold there once its button sits where <see cref="OpenX"/>,
-/// <see cref="OpenY"/> say.
+/// The reward popup in the real window at 1920x1080: the main scene's placeholder opens its
+/// nine-row sample reward, F12 records it mid-run, and a click on its confirm button closes it.
 /// </summary>
 public sealed class AwardsPopupWindowTests
 {
-    const string Scene = "AwardsSample";
-    const int OpenX = 960, OpenY = 540;
-    // The confirm button under the nine-row grid, left of the video button.
-    const int ConfirmX = 770, ConfirmY = 950;
-    const int White = 0xFFFFFF, Cream = 0xF6EFE4, Accent = 0xE8734A;
+    // Window pixels at 1920x1080.
+    const int RewardX = 560, RewardY = 700;
+    const int ConfirmX = 960, ConfirmY = 950;
+    const int White = 0xFFFFFF, Cream = 0xF6EFE4, Accent = 0xE8825A;
     // Cream under the popup shadow (black at 60%).
     const int Shadowed = 0x625F5B;
 
     [WindowFact(needsInput: true)]
-    public void A_click_opens_the_nine_row_reward_over_the_shadow_with_a_furniture_picture_from_the_server()
+    public void The_reward_button_opens_nine_rows_over_the_shadow_and_confirm_closes_them()
     {
-        using var app = new AppRun(frames: 120, scene: Scene, size: (1920, 1080));
+        using var app = new AppRun(frames: 600, scene: "MainScene", size: (1920, 1080));
         app.WaitForWindow();
-        app.Click(OpenX, OpenY);
-        var shot = app.Finish();
-
-        Assert.Contains("awards sample: popup shown", app.Output);
-        Assert.DoesNotContain("[Error]", app.Output);
-        shot.AssertColor(100, 540, Shadowed, "background under the shadow", tolerance: 10);
-        shot.AssertColor(300, 150, White, "the card");
-        shot.AssertColor(380, 330, Cream, "the first cell");
-        shot.AssertColor(700, 950, Accent, "the confirm button");
-        // The ninth cell (furniture 100003, the loopback server's small picture) peeks out under the
-        // second row: neither cream nor white where its picture is drawn.
-        var (r, g, b) = shot[506, 880];
-        Assert.False(Near((r, g, b), Cream) || Near((r, g, b), White), $"no furniture picture in the ninth cell: #{r:X2}{g:X2}{b:X2}");
-    }
-
-    [WindowFact(needsInput: true)]
-    public void A_click_on_confirm_closes_the_popup_and_lifts_the_shadow()
-    {
-        using var app = new AppRun(frames: 150, scene: Scene, size: (1920, 1080));
-        app.WaitForWindow();
-        app.Click(OpenX, OpenY);
+        Tap(app, RewardX, RewardY);
         Thread.Sleep(1500);
-        app.Click(ConfirmX, ConfirmY);
-        var shot = app.Finish();
+        // Scroll the grid to its end so the ninth cell, the furniture, shows whole.
+        app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "--repeat", "8", "--delay", "40", "5");
+        Thread.Sleep(1500);
+        var open = Snapshot(app);
 
-        Assert.Contains("awards sample: popup closed", app.Output);
-        shot.AssertColor(100, 540, Cream, "background without the shadow");
-        shot.AssertColor(300, 150, Cream, "no card");
+        open.AssertColor(100, 540, Shadowed, "the placeholder under the shadow", tolerance: 10);
+        open.AssertColor(300, 150, White, "the card");
+        open.AssertColor(ConfirmX - 120, ConfirmY, Accent, "the confirm button");
+        // Scrolled to the end: the second row of four cells above the third row's single cell.
+        open.AssertColor(380, 420, Cream, "a cell of the second row");
+        open.AssertColor(1290, 420, Cream, "the eighth cell");
+        open.AssertColor(380, 660, Cream, "the ninth cell");
+        open.AssertColor(800, 700, White, "no tenth cell");
+        // The ninth cell's picture is furniture 100003's small picture from the loopback server.
+        var (r, g, b) = open[506, 718];
+        Assert.False(Near((r, g, b), Cream) || Near((r, g, b), White), $"no furniture picture in the ninth cell: #{r:X2}{g:X2}{b:X2}");
+
+        Thread.Sleep(500);
+        Tap(app, ConfirmX, ConfirmY);
+        var closed = app.Finish();
+
+        Assert.DoesNotContain("[Error]", app.Output);
+        closed.AssertColor(100, 540, Cream, "the placeholder without the shadow");
+        closed.AssertColor(300, 150, Cream, "no card");
+        closed.AssertColor(RewardX, RewardY + 40, Accent, "the reward button again");
     }
+
+    /// <summary>Presses F12 (held for a few frames, so a busy frame cannot miss it) and reads the screenshot the app writes into its data folder.</summary>
+    static Screenshot Snapshot(AppRun app)
+    {
+        var folder = Path.Combine(app.DataDir, "screenshots");
+        for (int press = 0; press < 3; press++)
+        {
+            app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.1", "keyup", "--window", "%1", "F12");
+            for (int i = 0; i < 20; i++)
+            {
+                var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
+                if (file is not null)
+                {
+                    Thread.Sleep(300); // let the writer finish the file
+                    return new Screenshot(file);
+                }
+                Thread.Sleep(100);
+            }
+        }
+        Assert.Fail("F12 wrote no screenshot:\n" + app.Output);
+        return null!;
+    }
+
+    // A press held for about 80 ms, so a frame slowed by the screenshot writer still sees it.
+    static void Tap(AppRun app, int x, int y) =>
+        app.Xdotool("mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1");
 
     static bool Near((int R, int G, int B) c, int rgb, int tolerance = 12) =>
         Math.Abs(c.R - (rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 0xFF)) <= tolerance && Math.Abs(c.B - (rgb & 0xFF)) <= tolerance;

@@ -28,7 +28,7 @@ public sealed class SampleShowcaseTests
         shot.AssertColor(400, 420, White, "popup card over the picture");
         shot.AssertColor(640, 270, White, "popup card between title and text");
         shot.AssertColor(300, 560, Veiled, "sample card under the veil", tolerance: 8);
-        shot.AssertColor(OkX, OkY + 20, 0xE8734A, "OK button");
+        shot.AssertColor(OkX, OkY + 20, Accent, "OK button");
         shot.AssertColor(550 - 60, OkY, 0xEDE6DD, "Cancel button");
         // The sparkles go on under the popup: particles draw in their node's place, so none show over its card.
         Assert.Equal(0, CountNear(shot, 800, 176, 936, 300, Accent, 40));

@@ -257,6 +257,15 @@ public sealed class AwardsPopupMgr : MonoBehaviour
         }
         if (fitter) fitter!.verticalFit = scrolls ? ContentSizeFitter.FitMode.PreferredSize : ContentSizeFitter.FitMode.Unconstrained;
         if (scroll) scroll!.vertical = scrolls;
+        // A reused popup may come from a scrolling grid, whose fitter left the content taller than
+        // the view and moved it: a fixed grid gets the view's height back and sits at the top.
+        if (!scrolls && fitter && scroll is { viewport: { } view })
+        {
+            var content = fitter!.rectTransform;
+            content.sizeDelta = new Vector2(content.sizeDelta.X, view.rect.height);
+            content.anchoredPosition = Vector2.Zero;
+            scroll.StopMovement();
+        }
     }
 
     public static (Vector2 cell, Vector2 spacing, int columns, bool scrolls) ItemSize(int count, bool isAct) => count switch

@@ -14,17 +14,20 @@ public sealed class FirstUIPlaceholder : MonoBehaviour
     public Button? btnPopup;
     public Button? btnToast;
 
-    /// <summary>A reward of nine rows: every currency, pass points, clovers, a portrait frame and a sofa.</summary>
+    /// <summary>
+    /// A reward of nine rows: the six currencies, a portrait frame, flower pieces and a sofa. No pass
+    /// points: before a login no season runs, and their cell would stay blank.
+    /// </summary>
     public static RewardBean SampleReward() => new()
     {
         diamond = 50,
         gold = 1200,
         badage = 3,
         power = 10,
-        point = 40,
         clover = 5,
-        frame = [1],
         cash = 20,
+        frame = [1],
+        flowers = [new FlowerPieceBean { id = 900001, count = 3 }],
         stocks = [new StockBean { id = 100003, count = 1 }],
     };
 

@@ -144,8 +144,17 @@ public sealed partial class MainUI : MonoBehaviour, INetScreens, IAwardsScreens
 
     void IAwardsScreens.HidePopup(GameObject popup, Action? callback) => HidePopup(popup, callback, true, true);
 
-    // The running season is the home screen's to tell; until it exists no season runs here.
-    int IAwardsScreens.SeasonId => 0;
+    // The running season is the home screen's to tell; until it exists the pass calendar's own
+    // lookup stands in: the first season that has started and whose exchange shop is still open.
+    int IAwardsScreens.SeasonId => RunningPassSeason();
+
+    /// <summary>The first pass season in table order that has started and still has its exchange open; 0 when none.</summary>
+    public static int RunningPassSeason()
+    {
+        foreach (var season in ActivityPassMeta.GetAll())
+            if (season.IsPassStart() && season.IsPassExchange()) return season.ActivityID;
+        return 0;
+    }
 
     // ---- find or create ----
 

@@ -71,6 +71,25 @@ public class AwardsPopupTests
         Assert.Same(first, world.ActiveCells()[0]);
     }
 
+    [Fact]
+    public void A_popup_reused_after_a_scrolled_grid_gives_its_fixed_grid_the_views_height_at_the_top()
+    {
+        using var host = new HeadlessHost();
+        var world = new AwardsWorld(host);
+        var p = world.Popup;
+        p.Init(AwardsWorld.Kinds(9), null, false, false);
+        host.Step();
+        var content = p.scroll!.content!;
+        float view = p.scroll.viewport!.rect.height;
+        Assert.True(content.sizeDelta.Y > view, "nine rows fit their preferred height");
+        content.anchoredPosition = new Vector2(0, 150);
+
+        p.Init(AwardsWorld.Kinds(1), null, false, false);
+        host.Step();
+        Assert.Equal(view, content.sizeDelta.Y);
+        Assert.Equal(Vector2.Zero, content.anchoredPosition);
+    }
+
     [Theory]
     [InlineData(1, 0, 0, 0, 0, 0, "1 Badge")]
     [InlineData(5, 0, 0, 0, 0, 0, "5 Badges")]
