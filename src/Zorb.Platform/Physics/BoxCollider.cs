@@ -47,7 +47,7 @@ public sealed class BoxCollider : Collider
     {
         triangle = -1;
         var t = WorldBox();
-        var s = SweptAxes.Start();
+        var s = SweptAxes.Start(maxDistance);
         for (int i = 0; i < 3 && !s.separated; i++) Project(ref s, t.Axis(i), box, dir, t);
         for (int i = 0; i < 3 && !s.separated; i++) Project(ref s, box.Axis(i), box, dir, t);
         for (int i = 0; i < 3 && !s.separated; i++)

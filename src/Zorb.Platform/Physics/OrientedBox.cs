@@ -45,6 +45,31 @@ internal struct OrientedBox
     }
 }
 
+internal static class Slab
+{
+    /// <summary>
+    /// Where a point moving from <paramref name="o"/> (1 / direction in <paramref name="inv"/>) enters
+    /// the box [lo, hi]: 0 when it starts inside; false when it never does.
+    /// </summary>
+    public static bool Enter(Vector3 o, Vector3 inv, Vector3 lo, Vector3 hi, out float t)
+    {
+        float t0 = (lo.X - o.X) * inv.X, t1 = (hi.X - o.X) * inv.X;
+        float tMin = MathF.Min(t0, t1), tMax = MathF.Max(t0, t1);
+        t0 = (lo.Y - o.Y) * inv.Y; t1 = (hi.Y - o.Y) * inv.Y;
+        tMin = MathF.Max(tMin, MathF.Min(t0, t1)); tMax = MathF.Min(tMax, MathF.Max(t0, t1));
+        t0 = (lo.Z - o.Z) * inv.Z; t1 = (hi.Z - o.Z) * inv.Z;
+        tMin = MathF.Max(tMin, MathF.Min(t0, t1)); tMax = MathF.Min(tMax, MathF.Max(t0, t1));
+        // NaN from 0 * infinity (a point on a face moving along it) falls through as no contact in that axis.
+        t = MathF.Max(tMin, 0f);
+        return tMax >= t;
+    }
+
+    /// <summary>1 / d per axis, with a huge finite value for a zero component so that 0 * it stays 0.</summary>
+    public static Vector3 Inverse(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    static float Inv(float v) => MathF.Abs(v) < 1e-12f ? MathF.CopySign(1e30f, v == 0 ? 1f : v) : 1f / v;
+}
+
 /// <summary>
 /// The exact time of first contact of a box moving in a straight line with a convex shape: on each
 /// separating axis candidate the two shadows overlap over one interval of travel, and the shapes
@@ -54,11 +79,13 @@ internal struct OrientedBox
 internal ref struct SweptAxes
 {
     const float Touch = 1e-4f;
-    public float enter, exit;
+    public float enter, exit, limit;
     public Vector3 normal;
     public bool separated;
 
-    public static SweptAxes Start() => new() { enter = float.NegativeInfinity, exit = float.PositiveInfinity };
+    /// <param name="limit">Contacts farther than this are of no use, so an axis that shows one ends the test.</param>
+    public static SweptAxes Start(float limit = float.PositiveInfinity) =>
+        new() { enter = float.NegativeInfinity, exit = float.PositiveInfinity, limit = limit };
 
     /// <summary>Narrows the contact interval by one axis; the target's shadow on it is [lo, hi].</summary>
     public void Axis(Vector3 l, in OrientedBox box, Vector3 dir, float lo, float hi)
@@ -78,7 +105,7 @@ internal ref struct SweptAxes
         if (t0 > t1) (t0, t1) = (t1, t0);
         if (t0 > enter) { enter = t0; normal = s > 0 ? -l : l; }
         if (t1 < exit) exit = t1;
-        if (enter > exit) separated = true;
+        if (enter > exit || enter > limit || exit < 0f) separated = true;
     }
 
     /// <summary>The distance of first contact within [0, max]; a start overlap deeper than a touch is no hit.</summary>

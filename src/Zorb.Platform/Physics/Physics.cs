@@ -82,13 +82,27 @@ public static class Physics
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
         var sweep = start;
         sweep.Encapsulate(new Bounds { center = start.center + dir * reach, extents = start.extents });
-        float best = maxDistance;
-        bool found = false;
+        var inv = Slab.Inverse(dir);
         var list = Collider.live;
+        int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!Accepts(c, layerMask, triggers) || !sweep.Intersects(c.bounds)) continue;
+            if (!Accepts(c, layerMask, triggers)) continue;
+            var cb = c.bounds;
+            if (!sweep.Intersects(cb) || !Slab.Enter(center, inv, cb.min - start.extents, cb.max + start.extents, out var enter) || enter > reach) continue;
+            if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
+            int j = n++;
+            while (j > 0 && candidates[j - 1].enter > enter) { candidates[j] = candidates[j - 1]; j--; }
+            candidates[j] = (enter, c);
+        }
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var (enter, c) = candidates[i];
+            // Nearest box first: once a box starts beyond the best contact, nothing after it is nearer.
+            if (enter > best) break;
             if (!c.Sweep(box, dir, MathF.Min(best, reach), out var d, out var normal, out var tri) || d > best || (found && d == best)) continue;
             best = d;
             found = true;
@@ -104,6 +118,7 @@ public static class Physics
                 triangleIndex = tri,
             };
         }
+        Array.Clear(candidates, 0, n);
         return found;
     }
 
