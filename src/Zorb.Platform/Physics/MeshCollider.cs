@@ -20,7 +20,7 @@ public sealed class MeshCollider : Collider
     int[] leafStart = [];
     int[] meshTriangle = [];
     static (float reach, int leaf)[] leafOrder = [];
-    internal static int ProbeSat, ProbeSweeps; // the mesh's own number of each reordered triangle
+    // the mesh's own number of each reordered triangle
     Vector3[] leafLo = [], leafHi = [];
 
     protected internal override void Awake()
