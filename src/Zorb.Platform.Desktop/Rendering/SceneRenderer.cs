@@ -36,6 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws issued by the last render, for tests and the timer.</summary>
     public int LastDraws { get; private set; }
     public bool ShadowsAvailable => shadowFbo != 0;
+    /// <summary>The sun's view and projection of the last render (engine form), for the render timer's floor.</summary>
+    internal Matrix4x4 LastLightViewProj { get; private set; }
 
     public SceneRenderer(GpuMeshes meshes, RenderTargets targets, GpuTextures textures)
     {
@@ -119,8 +121,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Light? sun = null;
         Vector3 ambient = Vector3.Zero;
         int points = 0;
-        foreach (var l in Light.Live)
+        var lights = Light.live;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             var c = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             switch (l.type)
             {
@@ -138,6 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             lightVP = SunViewProj(cam, sun!, out texelWorld);
+            LastLightViewProj = lightVP;
             DrawShadowPass(lightVP);
         }
 
@@ -175,10 +180,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[1].Texture = shadows ? shadowMap : white;
 
         int draws = 0;
-        foreach (var d in opaque) draws += Draw(d.r, d.sub, d.m);
+        for (int i = 0; i < opaque.Count; i++) draws += Draw(opaque[i].r, opaque[i].sub, opaque[i].m);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var d in blended) draws += Draw(d.r, d.sub, d.m);
+        for (int i = 0; i < blended.Count; i++) draws += Draw(blended[i].r, blended[i].sub, blended[i].m);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         LastDraws = draws;
@@ -220,8 +225,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         anyVisible = false;
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;
-        foreach (var r in MeshRenderer.Live)
+        var all = MeshRenderer.live;
+        for (int ri = 0; ri < all.Count; ri++)
         {
+            var r = all[ri];
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.mesh;
             if (mesh is null || !mesh || mesh.subMeshCount == 0) continue;
@@ -343,8 +350,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightVP));
-        foreach (var r in MeshRenderer.Live)
+        var all = MeshRenderer.live;
+        for (int ri = 0; ri < all.Count; ri++)
         {
+            var r = all[ri];
             if (!r.castShadows) continue;
             var mesh = r.mesh;
             if (mesh is null || !mesh || !meshes.TryGet(mesh, out var parts)) continue;
