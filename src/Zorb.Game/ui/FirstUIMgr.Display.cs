@@ -32,9 +32,17 @@ public sealed partial class FirstUIMgr
         var p = P;
         var pictures = RemoteTextureManager.Instance;
         if (p.FbId != "0" && p.UserPhoto == "0")
-            pictures?.AddFbPhotoPicTask(p.FbId, photo, tex => { if (tex != null && tex.name != "none") { photo.texture = tex; UploadPhoto(tex); } });
+            pictures?.AddFbPhotoPicTask(p.FbId, photo, tex => { if (tex != null && tex.name != "none") { ShowPhoto(tex); UploadPhoto(tex); } });
         else
-            pictures?.AddPhotoPicTask(p.UserPhoto, photo, tex => { if (tex != null && tex.name != "none") photo.texture = tex; });
+            pictures?.AddPhotoPicTask(p.UserPhoto, photo, tex => { if (tex != null && tex.name != "none") ShowPhoto(tex); });
+    }
+
+    // The photo stays see-through over its coloured disc until a picture arrives.
+    void ShowPhoto(Texture2D tex)
+    {
+        if (photo == null) return;
+        photo.texture = tex;
+        photo.color = Color.white;
     }
 
     // The social-account photo request delivers no picture on this platform, so the upload waits for one.

@@ -107,7 +107,7 @@ public sealed partial class MainUI
         string text = id == ClaimReport
             ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", orderId, user, Stamp(), 2)
             : string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", orderId, user, Stamp());
-        NetWork.Instance?.SendError(id, text, 0);
+        NetWork.Instance?.SendError(id, text, 2);
     }
 
     void ClaimBack(BackBean? back)
