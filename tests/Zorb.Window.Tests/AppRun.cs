@@ -76,6 +76,17 @@ public sealed class AppRun : IDisposable
         Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "the window drew no frame:\n" + Output);
     }
 
+    /// <summary>Waits until the app has written a line holding <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text, int seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < end, $"the app never wrote \"{text}\":\n" + Output);
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>The app's process id (the dotnet host runs the app in its own process).</summary>
     public int Pid => process.Id;
 

@@ -39,10 +39,12 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popups_ok_button_closes_it_and_the_answer_line_shows_the_choice()
     {
-        using var app = new AppRun(frames: 100);
+        using var app = new AppRun(frames: 150);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
-        Thread.Sleep(300);
+        // OK takes clicks once the popup has bounced in; a loaded machine may be slow to show it.
+        app.WaitForOutput("sample: popup shown");
+        Thread.Sleep(500);
         app.Click(OkX, OkY);
         // Off the button that lies under OK, which would otherwise show its hover tint.
         app.Xdotool("mousemove", "--window", "%1", "20", "700");

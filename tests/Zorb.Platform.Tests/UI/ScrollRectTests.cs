@@ -32,6 +32,33 @@ public class ScrollRectTests
         return scroll;
     }
 
+    [Fact]
+    public void Rows_added_in_a_frame_are_measured_before_the_view_springs_back()
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, 0);
+        var group = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.childControlHeight = true;
+        group.childForceExpandHeight = false;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        void AddRows(int n)
+        {
+            for (int i = 0; i < n; i++)
+                UITest.Node("Row", content, Vector2.Zero, new(0, 100)).gameObject.AddComponent<LayoutElement>().preferredHeight = 100;
+        }
+        AddRows(5);
+        host.Step();
+        Assert.Equal(500, content.rect.height, 1);
+
+        // The list grows and jumps to its new end in one frame, as a chat does on a new message.
+        AddRows(5);
+        content.anchoredPosition = new(0, 700);
+        host.Step();
+
+        Assert.Equal(1000, content.rect.height, 1);
+        Assert.Equal(700, content.anchoredPosition.Y, 1);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 700f)]

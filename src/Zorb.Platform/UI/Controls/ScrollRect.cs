@@ -104,6 +104,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected internal override void LateUpdate()
     {
         if (content is null) return;
+        // Rows moved or resized this frame must be laid out before the content is measured, or the
+        // view springs back against last frame's length.
+        if (!LayoutRebuilder.isRebuilding) LayoutRebuilder.RebuildDirty();
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);

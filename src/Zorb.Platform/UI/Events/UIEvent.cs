@@ -7,17 +7,19 @@ namespace Zorb.Platform.UI;
 public class UIEvent : ICloneOnInstantiate
 {
     readonly List<Action> listeners = new();
+    // The listeners as of the last change: a listener that adds or removes others during a call
+    // changes the next call, not this one, and a steady list costs no copy a call.
+    Action[]? snapshot;
 
-    public void AddListener(Action call) => listeners.Add(call);
-    public void RemoveListener(Action call) => listeners.Remove(call);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action call) { listeners.Add(call); snapshot = null; }
+    public void RemoveListener(Action call) { if (listeners.Remove(call)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
     public int GetListenerCount() => listeners.Count;
 
     public void Invoke()
     {
-        // A listener may add or remove listeners; iterate over a snapshot only when there are several.
         if (listeners.Count == 1) { listeners[0](); return; }
-        foreach (var l in listeners.ToArray()) l();
+        foreach (var l in snapshot ??= listeners.ToArray()) l();
     }
 
     public object CloneForInstantiate() => Activator.CreateInstance(GetType())!;

@@ -1,0 +1,77 @@
+namespace Zorb.Game;
+
+/// <summary>The few measurements the recycling lists and sliders read the same way.</summary>
+internal static class ListParts
+{
+    /// <summary>A cell that can be reused: a destroyed one (or one queued for destruction by its list) counts as none.</summary>
+    public static RectTransform? Live(RectTransform? cell) => cell && cell!.gameObject ? cell : null;
+
+    /// <summary>The preferred size of a cell along the list's axis, as the layout system computes it; none measures 0.</summary>
+    public static float Preferred(RectTransform? cell, bool vertical) =>
+        Live(cell) is { } c ? (vertical ? LayoutUtility.GetPreferredHeight(c) : LayoutUtility.GetPreferredWidth(c)) : 0;
+
+    public static float SpacerSize(LayoutElement? spacer, bool vertical) =>
+        spacer is null ? 0 : MathF.Max(0, vertical ? spacer.preferredHeight : spacer.preferredWidth);
+
+    public static void SetSpacerSize(LayoutElement? spacer, bool vertical, float value)
+    {
+        if (spacer is null) return;
+        if (vertical)
+        {
+            if (spacer.preferredHeight != value) spacer.preferredHeight = value;
+        }
+        else if (spacer.preferredWidth != value) spacer.preferredWidth = value;
+    }
+
+    /// <summary>Rebuilds a refilled cell's layout now, so that later size readings in the same frame see its new content.</summary>
+    public static void Rebuild(RectTransform? cell)
+    {
+        if (Live(cell) is { } c) LayoutRebuilder.ForceRebuildLayoutImmediate(c);
+    }
+
+    /// <summary>
+    /// Moves the first <paramref name="count"/> of the <paramref name="used"/> pool entries to the end
+    /// of them in their order (forward), or the last <paramref name="count"/> to the front; in place.
+    /// </summary>
+    public static void Rotate(List<RectTransform?> pool, int used, int count, bool forward)
+    {
+        used = Math.Min(used, pool.Count);
+        if (count <= 0 || count >= used) return;
+        int left = forward ? count : used - count;
+        pool.Reverse(0, left);
+        pool.Reverse(left, used - left);
+        pool.Reverse(0, used);
+    }
+
+    /// <summary>
+    /// Lays the content out again after rows moved, so that the scroll view, which measures the
+    /// content later in this frame, sees its new length rather than springing back to the old one.
+    /// </summary>
+    public static void RebuildContent(RectTransform? content)
+    {
+        if (content != null && !content.IsDestroyed) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    /// <summary>
+    /// A world position in canvas units measured from the canvas centre, the frame the screens place
+    /// things in; world space itself is screen pixels from the bottom left.
+    /// </summary>
+    public static Vector2 FromCanvasCentre(Transform t)
+    {
+        var world = t.position;
+        float scale = CanvasScale(t);
+        return new Vector2((world.X - Screen.width / 2f) / scale, (world.Y - Screen.height / 2f) / scale);
+    }
+
+    /// <summary>Half the canvas height in canvas units, truncated to a whole unit.</summary>
+    public static int HalfCanvasHeight(Transform t) => (int)(Screen.height / CanvasScale(t)) / 2;
+
+    /// <summary>Screen pixels per canvas unit of the root canvas above <paramref name="t"/>; 1 outside a canvas.</summary>
+    public static float CanvasScale(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { enabled: true } canvas)
+                return canvas.rootCanvas.scaleFactor > 0 ? canvas.rootCanvas.scaleFactor : 1f;
+        return 1f;
+    }
+}

@@ -1,0 +1,394 @@
+namespace Zorb.Game;
+
+/// <summary>
+/// The recycling list of a comment thread: it recycles as the plain list does, scrolls itself to a
+/// comment with an action to run on arrival, and lets its screen reach and replace pooled cells.
+/// The owning screen calls <see cref="BaseUpdate"/> once per frame.
+/// </summary>
+public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public enum Direction { Horizontal = 0, Vertical = 1 }
+
+    public int RowNum;
+    public int ColumnNum = 1;
+    public float RollTime = 1;
+    public float MinSpeed = 5000;
+    public float TopHeight;
+    public float ToBottomSpeed = 100000;
+    public float RollSpeed;
+    public int MaxCount;
+    public ScrollRect? ScrollRt;
+    public RectTransform? ContentRt;
+    public LayoutElement? TopCube;
+    public LayoutElement? BottomCube;
+    public Direction MyDirection = Direction.Vertical;
+    public List<T>? MyCellList;
+    /// <summary>The pool in visual order; an entry whose cell was destroyed past the end of the data holds none.</summary>
+    public List<RectTransform?> ShowCellRt = new();
+    public int CellPointer;
+    public bool IsStartLoop;
+    public bool IsSpeedinessUp;
+    public bool IsSpeedinessDown;
+    public bool IsAdd = true;
+    public int OldCellCount;
+    public float SpeedinessPos;
+    public Vector2 ScrollV2 = new(1, 1);
+    public bool UseSetRectTrans = true;
+    /// <summary>Runs when the running scroll toward later items reaches its target.</summary>
+    public Action? callback;
+
+    /// <summary>Makes or refills the cell of one item; <paramref name="LowCellRt"/> is a cell to reuse, or none.</summary>
+    protected abstract RectTransform CreateCellFunc(T CellData, RectTransform ParentRt, RectTransform? LowCellRt);
+    /// <summary>Destroys all cells.</summary>
+    protected abstract void CleanCellFunc(RectTransform ParentRt);
+    /// <summary>The end of the data is in the pool: the screen may append the next page to the same list.</summary>
+    protected abstract void AddCellFunc(List<T> CellList);
+
+    bool Vertical => MyDirection == Direction.Vertical;
+    int Columns => Math.Max(1, ColumnNum);
+    int PoolSize => Math.Max(0, RowNum) * Columns;
+    int DataCount => MyCellList?.Count ?? 0;
+
+    public float ContentRtAnchoredPos
+    {
+        get => ContentRt is null ? 0 : Vertical ? ContentRt.anchoredPosition.Y : -ContentRt.anchoredPosition.X;
+        set
+        {
+            if (ContentRt is null) return;
+            var p = ContentRt.anchoredPosition;
+            if (Vertical) p.Y = value; else p.X = -value;
+            ContentRt.anchoredPosition = p;
+        }
+    }
+
+    float TopCubeSize
+    {
+        get => ListParts.SpacerSize(TopCube, Vertical);
+        set => ListParts.SetSpacerSize(TopCube, Vertical, value);
+    }
+
+    float BottomCubeSize
+    {
+        get => ListParts.SpacerSize(BottomCube, Vertical);
+        set => ListParts.SetSpacerSize(BottomCube, Vertical, value);
+    }
+
+    float GetPreferredSize(RectTransform? cell) => ListParts.Preferred(cell, Vertical);
+
+    float SizeAt(int index) => index >= 0 && index < ShowCellRt.Count ? ListParts.Preferred(ShowCellRt[index], Vertical) : 0;
+
+    /// <summary>How far the visible start lies past the first pooled row.</summary>
+    float Lead => ContentRtAnchoredPos - TopCubeSize - TopHeight;
+
+    protected override void Start()
+    {
+        ScrollRt ??= GetComponent<ScrollRect>();
+        ScrollRt?.onValueChanged.AddListener(OnScroll);
+    }
+
+    protected override void OnDestroy() => ScrollRt?.onValueChanged.RemoveListener(OnScroll);
+
+    public void InitUILoop(List<T>? CellList)
+    {
+        CellList ??= new List<T>();
+        if (UseSetRectTrans) ContentRtAnchoredPos = 0;
+        TopCubeSize = 0;
+        BottomCubeSize = 0;
+        MyCellList = CellList;
+        CellPointer = 0;
+        MaxCount = Math.Min(PoolSize, CellList.Count);
+        ShowCellRt = new List<RectTransform?>(MaxCount);
+        if (ContentRt != null)
+            for (int i = 0; i < MaxCount; i++) ShowCellRt.Add(CreateCellFunc(CellList[i], ContentRt, null));
+        else MaxCount = 0;
+        OldCellCount = 0;
+        IsStartLoop = true;
+    }
+
+    public List<T> AddLoop(T Data)
+    {
+        if (MyCellList is null)
+        {
+            InitUILoop(new List<T> { Data });
+            return MyCellList!;
+        }
+        MyCellList.Add(Data);
+        if (MaxCount < PoolSize && ContentRt != null)
+        {
+            // Hidden cells left by removals sit after the cells in use; the new one goes before them.
+            ShowCellRt.Insert(Math.Min(MaxCount, ShowCellRt.Count), CreateCellFunc(Data, ContentRt, null));
+            MaxCount++;
+        }
+        return MyCellList;
+    }
+
+    public int FindLabelIndex(RectTransform? cell) => cell is null ? -1 : ShowCellRt.IndexOf(cell);
+
+    /// <summary>Puts a cell of the screen's own making in the pool, in place of entry <paramref name="index"/> or after the last.</summary>
+    public void AddShowCell(RectTransform cell, int index)
+    {
+        if (index >= 0 && index < ShowCellRt.Count) ShowCellRt[index] = cell;
+        else ShowCellRt.Add(cell);
+        MaxCount = ShowCellRt.Count;
+    }
+
+    public void ChangeStart(bool isStart) => IsStartLoop = isStart;
+
+    /// <summary>Makes <paramref name="dataList"/> the data list without touching the cells.</summary>
+    public void ChangeMyCell(List<T> dataList) => MyCellList = dataList;
+
+    public List<RectTransform?> GetShowCell() => ShowCellRt;
+
+    public GameObject? FindPosCell(int index) =>
+        index >= 0 && index < ShowCellRt.Count && ListParts.Live(ShowCellRt[index]) is { } c ? c.gameObject : null;
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="second"/> seconds of real time.</summary>
+    public void Wait(float second, Action callback) => StartCoroutine(WaitThen(second, callback));
+
+    static System.Collections.IEnumerator WaitThen(float second, Action callback)
+    {
+        yield return new WaitForSecondsRealtime(second);
+        callback();
+    }
+
+    public void CleanCell()
+    {
+        if (ContentRt != null) CleanCellFunc(ContentRt);
+        IsStartLoop = false;
+        if (UseSetRectTrans) ContentRtAnchoredPos = 0;
+        TopCubeSize = 0;
+        BottomCubeSize = 0;
+        // The cells are gone: a later removal or refill must not find them.
+        ShowCellRt.Clear();
+        MaxCount = 0;
+    }
+
+    public void BaseUpdate()
+    {
+        if (!IsStartLoop) return;
+        SpeedinessLoop();
+        int pointer = CellPointer;
+        ShowCellLoop();
+        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
+    }
+
+    public void OnScroll(Vector2 v) => ScrollV2 = v;
+
+    void ShowCellLoop()
+    {
+        if (MyCellList is null || ContentRt is null) return;
+        int cols = Columns;
+        if (DataCount > OldCellCount && !IsAdd) IsAdd = true;
+
+        while (MaxCount > 2 * cols)
+        {
+            if (!(Lead > SizeAt(0) + SizeAt(cols) + SizeAt(2 * cols))) break;
+            if (MaxCount + CellPointer >= DataCount)
+            {
+                if (IsAdd)
+                {
+                    IsAdd = false;
+                    OldCellCount = DataCount;
+                    AddCellFunc(MyCellList);
+                }
+                if (IsSpeedinessUp && ScrollV2.Y <= 0) IsSpeedinessUp = false;
+                break;
+            }
+            CellPointer += cols;
+            ShowCellLoop(true);
+            for (int i = Math.Max(0, MaxCount - cols); i < MaxCount; i++)
+            {
+                if (CellPointer + i < DataCount)
+                {
+                    var cell = CreateCellFunc(MyCellList[CellPointer + i], ContentRt, ListParts.Live(ShowCellRt[i]));
+                    ShowCellRt[i] = cell;
+                    cell.SetAsLastSibling();
+                    ListParts.Rebuild(cell);
+                }
+                else
+                {
+                    // Past the end of the data: the cell goes, and its place counts as none when refilled later.
+                    if (ListParts.Live(ShowCellRt[i]) is { } gone) Destroy(gone.gameObject);
+                    ShowCellRt[i] = null;
+                }
+            }
+            float bottom = BottomCubeSize - SizeAt(MaxCount - cols);
+            BottomCubeSize = bottom > 0 ? bottom : 0;
+        }
+
+        while (MaxCount > 0)
+        {
+            if (!(Lead < SizeAt(0))) break;
+            if (CellPointer <= 0)
+            {
+                if (ContentRtAnchoredPos <= 0) IsSpeedinessDown = false;
+                break;
+            }
+            // A removal can leave the pointer off a row boundary; the move stops at item 0.
+            int step = Math.Min(cols, CellPointer);
+            CellPointer -= step;
+            ShowCellLoop(false, step);
+            for (int index = step - 1; index >= 0; index--)
+            {
+                var cell = CreateCellFunc(MyCellList[CellPointer + index], ContentRt, ListParts.Live(ShowCellRt[index]));
+                ShowCellRt[index] = cell;
+                cell.SetAsFirstSibling();
+                ListParts.Rebuild(cell);
+            }
+            float top = TopCubeSize - SizeAt(0);
+            TopCubeSize = top > 0 ? top : 0;
+        }
+    }
+
+    void ShowCellLoop(bool IsUp) => ShowCellLoop(IsUp, Columns);
+
+    /// <summary>Rotates one row of the cells in use: the first to the end (forward) or the last to the front.</summary>
+    void ShowCellLoop(bool IsUp, int count)
+    {
+        count = Math.Min(count, MaxCount);
+        if (count <= 0) return;
+        if (IsUp) TopCubeSize += GetPreferredSize(ShowCellRt[0]);
+        else BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
+        ListParts.Rotate(ShowCellRt, MaxCount, count, IsUp);
+    }
+
+    public void SpeedinessStart(float StopPos, Action? callback)
+    {
+        this.callback = callback;
+        if (ScrollRt != null) ScrollRt.inertia = false;
+        SpeedinessPos = StopPos;
+        float p = ContentRtAnchoredPos;
+        float time = RollTime > 0 ? RollTime : 1e-3f;
+        if (StopPos < p)
+        {
+            RollSpeed = MathF.Max((p - StopPos) / time, MinSpeed);
+            IsSpeedinessDown = true;
+        }
+        else if (StopPos > p)
+        {
+            RollSpeed = MathF.Max((StopPos - p) / time, MinSpeed);
+            IsSpeedinessUp = true;
+        }
+    }
+
+    public void SpeedinessToBottom()
+    {
+        if (DataCount >= PoolSize)
+        {
+            if (ScrollRt != null) ScrollRt.inertia = false;
+            SpeedinessPos = float.MaxValue;
+            RollSpeed = ToBottomSpeed;
+            IsSpeedinessUp = true;
+            return;
+        }
+        if (ContentRt is null) return;
+        var view = rectTransform.rect;
+        float excess = Vertical
+            ? LayoutUtility.GetPreferredHeight(ContentRt) - view.height
+            : LayoutUtility.GetPreferredWidth(ContentRt) - view.width;
+        if (excess > 0) SpeedinessStart(excess, null);
+    }
+
+    public void SpeedinessStop()
+    {
+        IsSpeedinessUp = false;
+        IsSpeedinessDown = false;
+    }
+
+    void SpeedinessLoop()
+    {
+        if (IsSpeedinessUp)
+        {
+            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
+            if (ContentRtAnchoredPos > SpeedinessPos)
+            {
+                ContentRtAnchoredPos = SpeedinessPos;
+                IsSpeedinessUp = false;
+                callback?.Invoke();
+            }
+        }
+        else if (IsSpeedinessDown)
+        {
+            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
+            if (ContentRtAnchoredPos < SpeedinessPos)
+            {
+                ContentRtAnchoredPos = SpeedinessPos;
+                IsSpeedinessDown = false;
+            }
+        }
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        SpeedinessStop();
+        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData) { }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+    }
+
+    public List<T> RemoveCell(RectTransform? cell)
+    {
+        var list = MyCellList ??= new List<T>();
+        if (cell is null) return list;
+        int n = ShowCellRt.IndexOf(cell);
+        if (n >= MaxCount) n = -1;
+        if (n < 0) RemoveNoList(cell, list);
+        else RemoveInList(cell, n, list);
+        return list;
+    }
+
+    void RemoveInList(RectTransform cell, int n, List<T> list)
+    {
+        int item = CellPointer + n;
+        if (item >= list.Count || ContentRt is null) return;
+        if (MaxCount + CellPointer < list.Count)
+        {
+            ShowCellRt.RemoveAt(n);
+            list.RemoveAt(item);
+            BottomCubeSize += GetPreferredSize(cell);
+            var refilled = CreateCellFunc(list[MaxCount + CellPointer - 1], ContentRt, ListParts.Live(cell));
+            ShowCellRt.Insert(MaxCount - 1, refilled);
+            refilled.SetAsLastSibling();
+            ListParts.Rebuild(refilled);
+            float bottom = BottomCubeSize - GetPreferredSize(refilled);
+            BottomCubeSize = bottom > 0 ? bottom : 0;
+        }
+        else if (CellPointer <= 0)
+        {
+            ShowCellRt.RemoveAt(n);
+            list.RemoveAt(item);
+            ShowCellRt.Insert(MaxCount - 1, cell);
+            cell.SetAsLastSibling();
+            cell.gameObject.SetActive(false);
+            MaxCount--;
+        }
+        else
+        {
+            ShowCellRt.RemoveAt(n);
+            list.RemoveAt(item);
+            TopCubeSize += GetPreferredSize(cell);
+            CellPointer--;
+            var refilled = CreateCellFunc(list[CellPointer], ContentRt, ListParts.Live(cell));
+            ShowCellRt.Insert(0, refilled);
+            refilled.SetAsFirstSibling();
+            ListParts.Rebuild(refilled);
+            float top = TopCubeSize - GetPreferredSize(refilled);
+            TopCubeSize = top > 0 ? top : 0;
+        }
+    }
+
+    void RemoveNoList(RectTransform cell, List<T> list)
+    {
+        float size = GetPreferredSize(cell);
+        if (TopCubeSize >= size) TopCubeSize -= size;
+        else if (BottomCubeSize >= size) BottomCubeSize -= size;
+        if (cell.gameObject.GetComponent(typeof(T)) is T data) list.Remove(data);
+    }
+}

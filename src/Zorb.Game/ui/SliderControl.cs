@@ -1,0 +1,276 @@
+using Zorb.Platform.Motion;
+
+namespace Zorb.Game;
+
+/// <summary>
+/// The paged slider: items shown as pages of <see cref="sliderDistance"/> that the player swipes
+/// through. The scroll view moves the content while the finger drags; when it lets go the page is
+/// decided from where it was let go and how fast it moved, and a tween snaps to it. A few page
+/// cells are kept and moved from one end to the other as the content moves.
+/// </summary>
+public abstract class SliderControl<T> : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public enum Direction { Horizontal_L = 0, Horizontal_R = 1, Vertical_T = 2, Vertical_B = 3 }
+
+    public RectTransform? contentRt;
+    public RectTransform? parentRt;
+    public LayoutElement? topCube;
+    public LayoutElement? bottomCube;
+    public Direction direction;
+    public int cellCount;
+    public float sliderDistance = 1920;
+    public float speedLimit = 4000;
+    public bool isShowRatio;
+    public bool isAnchorsLeft = true;
+    public bool isEnableDrag = true;
+    public int actualCount;
+    public int cellPointer;
+    public float startPos;
+    public float startTime;
+    public bool isAdd = true;
+    public int oldCellCount;
+    public List<T>? dataList;
+    public RectTransform?[] showCellRt = [];
+    public int pageMax;
+    public float speed;
+    public float oldPos;
+    public float oldTime;
+    public bool isTouch;
+    public bool isGameLevel;
+
+    public int Page { get; set; }
+
+    Tween? pageTween;
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        oldPos = Input.mousePosition.X;
+        oldTime = Time.time;
+        isTouch = true;
+        startPos = ContentRtAnchoredPos;
+        startTime = Time.time;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData) { }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        isTouch = false;
+        float now = Time.time;
+        if (speed == 0 && now - oldTime != 0) speed = SpeedOver(now - oldTime);
+        SliderJudge(now - startTime, startPos, ContentRtAnchoredPos, 0.4f);
+    }
+
+    /// <summary>Fills a page cell; <paramref name="lowCellRt"/> is the cell to reuse, or none for a fresh one.</summary>
+    protected abstract RectTransform CreateCellFunc(T cellData, RectTransform parentRt, RectTransform? lowCellRt, int all);
+    /// <summary>Removes the screen's cells; the screen calls it itself.</summary>
+    protected abstract void CleanCellFunc(RectTransform parentRt);
+    /// <summary>The last item is shown: the screen may append more to the list.</summary>
+    protected abstract void AddCellFunc(List<T> cellList);
+    protected abstract void ChangePage(int page, int pageMax);
+    protected abstract void ChangeRatio(int pageSmall, int pageBig, float ratioSmall, float ratioBig);
+
+    bool Horizontal => direction is Direction.Horizontal_L or Direction.Horizontal_R;
+    /// <summary>The directions whose later pages lie before the earlier ones among the cells' siblings.</summary>
+    bool Reversed => direction is Direction.Horizontal_R or Direction.Vertical_B;
+    int ItemCount => dataList?.Count ?? 0;
+
+    /// <summary>The distance scrolled from the first page.</summary>
+    public float ContentRtAnchoredPos
+    {
+        get
+        {
+            if (contentRt is null) return 0;
+            var p = contentRt.anchoredPosition;
+            return direction switch
+            {
+                Direction.Horizontal_L => -p.X,
+                Direction.Horizontal_R => p.X,
+                Direction.Vertical_T => p.Y,
+                _ => -p.Y,
+            };
+        }
+        set
+        {
+            if (contentRt is null) return;
+            float v = MathF.Abs(value);
+            var p = contentRt.anchoredPosition;
+            switch (direction)
+            {
+                case Direction.Horizontal_L: p.X = -v; break;
+                case Direction.Horizontal_R: p.X = v; break;
+                case Direction.Vertical_T: p.Y = v; break;
+                default: p.Y = -v; break;
+            }
+            contentRt.anchoredPosition = p;
+        }
+    }
+
+    float TopCubeSize
+    {
+        get => ListParts.SpacerSize(topCube, !Horizontal);
+        set => ListParts.SetSpacerSize(topCube, !Horizontal, value);
+    }
+
+    float BottomCubeSize
+    {
+        get => ListParts.SpacerSize(bottomCube, !Horizontal);
+        set => ListParts.SetSpacerSize(bottomCube, !Horizontal, value);
+    }
+
+    public void InitSlider(List<T>? dataList, int pageMax)
+    {
+        dataList ??= new List<T>();
+        pageTween?.Kill();
+        ContentRtAnchoredPos = 0;
+        TopCubeSize = 0;
+        BottomCubeSize = 0;
+        cellPointer = 0;
+        this.pageMax = pageMax;
+        Page = 0;
+        oldCellCount = 0;
+        isAdd = true;
+        this.dataList = dataList;
+        ChangePage(0, pageMax);
+        actualCount = Math.Min(Math.Max(0, cellCount), dataList.Count);
+        showCellRt = new RectTransform?[actualCount];
+        if (parentRt is null) { actualCount = 0; showCellRt = []; return; }
+        for (int i = 0; i < actualCount; i++)
+        {
+            var cell = CreateCellFunc(dataList[i], parentRt, null, dataList.Count);
+            showCellRt[i] = cell;
+            if (Reversed) cell.SetAsFirstSibling(); else cell.SetAsLastSibling();
+        }
+    }
+
+    public void MoveNext(float speed, bool isGameLevel)
+    {
+        this.isGameLevel = isGameLevel;
+        float target = ContentRtAnchoredPos + sliderDistance - 10;
+        SliderJudge(1, target, target, speed);
+    }
+
+    public void MovePrevious(float speed, bool isGameLevel)
+    {
+        this.isGameLevel = isGameLevel;
+        float target = ContentRtAnchoredPos - sliderDistance + 10;
+        SliderJudge(1, target, target, speed);
+    }
+
+    protected override void Update()
+    {
+        if (isShowRatio) ReportRatio();
+        if (isTouch)
+        {
+            speed = SpeedOver(Time.deltaTime);
+            oldPos = Input.mousePosition.X;
+            oldTime = Time.time;
+        }
+    }
+
+    void ReportRatio()
+    {
+        int p = (int)ContentRtAnchoredPos, d = (int)sliderDistance;
+        if (d == 0) return;
+        int pageSmall = p / d;
+        float ratioBig = p % d / sliderDistance;
+        ChangeRatio(pageSmall, pageSmall + 1, 1 - ratioBig, ratioBig);
+    }
+
+    /// <summary>The finger's speed since the last measurement, in canvas units per second, signed by <see cref="isAnchorsLeft"/>.</summary>
+    float SpeedOver(float seconds)
+    {
+        if (seconds <= 0) return 0;
+        float moved = (isAnchorsLeft ? oldPos - Input.mousePosition.X : Input.mousePosition.X - oldPos) / ListParts.CanvasScale(transform);
+        return moved / seconds;
+    }
+
+    /// <summary>Decides the page a drag ends on and snaps to it; a release outside the pages leaves the scroll view to bring the content back.</summary>
+    protected void SliderJudge(float time, float startPos, float endPos, float duration)
+    {
+        if (!isEnableDrag) return;
+        if (endPos - startPos > sliderDistance) endPos = startPos + sliderDistance - 10;
+        if (sliderDistance <= 0) { speed = 0; return; }
+        int page = SliderPage.Decide(endPos / sliderDistance, speed, speedLimit);
+        speed = 0;
+        if (page < 0 || endPos < 0 || page > pageMax - 1 || endPos > sliderDistance * (pageMax - 1)) return;
+        Page = page;
+        ChangePage(Page, pageMax);
+        pageTween?.Kill();
+        // The tween alone moves the content now; a glide left in the scroll view would pull against it.
+        GetComponent<ScrollRect>()?.StopMovement();
+        var tween = Tween.To(() => ContentRtAnchoredPos, v => ContentRtAnchoredPos = v, sliderDistance * page, duration).SetTarget(this);
+        if (isGameLevel) tween.OnUpdate(ShowCellLoop);
+        else tween.OnComplete(ShowCellLoop);
+        pageTween = tween;
+    }
+
+    protected override void OnDestroy() => pageTween?.Kill();
+
+    void ShowCellLoop()
+    {
+        if (dataList is null || parentRt is null || sliderDistance <= 0) return;
+        int pointer = cellPointer;
+        if (ItemCount > oldCellCount && !isAdd) isAdd = true;
+        while (ContentRtAnchoredPos - TopCubeSize > 1.5f * sliderDistance)
+        {
+            if (actualCount > 0 && actualCount + cellPointer < ItemCount) StartToEnd();
+            else
+            {
+                if (isAdd)
+                {
+                    isAdd = false;
+                    oldCellCount = ItemCount;
+                    AddCellFunc(dataList);
+                }
+                break;
+            }
+        }
+        while (ContentRtAnchoredPos - TopCubeSize < 0.5f * sliderDistance && cellPointer > 0 && actualCount > 0) EndToStart();
+        if (cellPointer != pointer) ListParts.RebuildContent(contentRt);
+    }
+
+    void StartToEnd()
+    {
+        var cell = showCellRt[0];
+        Array.Copy(showCellRt, 1, showCellRt, 0, actualCount - 1);
+        TopCubeSize += sliderDistance;
+        var filled = CreateCellFunc(dataList![actualCount + cellPointer], parentRt!, ListParts.Live(cell), ItemCount);
+        showCellRt[actualCount - 1] = filled;
+        if (Reversed) filled.SetAsFirstSibling(); else filled.SetAsLastSibling();
+        float bottom = BottomCubeSize - sliderDistance;
+        BottomCubeSize = bottom > 0 ? bottom : 0;
+        cellPointer++;
+    }
+
+    void EndToStart()
+    {
+        var cell = showCellRt[actualCount - 1];
+        Array.Copy(showCellRt, 0, showCellRt, 1, actualCount - 1);
+        BottomCubeSize += sliderDistance;
+        var filled = CreateCellFunc(dataList![cellPointer - 1], parentRt!, ListParts.Live(cell), ItemCount);
+        showCellRt[0] = filled;
+        if (Reversed) filled.SetAsLastSibling(); else filled.SetAsFirstSibling();
+        float top = TopCubeSize - sliderDistance;
+        TopCubeSize = top > 0 ? top : 0;
+        cellPointer--;
+    }
+}
+
+/// <summary>The page rule the paged sliders share: ceiling above the fling speed, floor below its negative, else nearest.</summary>
+internal static class SliderPage
+{
+    public static int Decide(float pages, float speed, float speedLimit)
+    {
+        if (speed > speedLimit) return (int)MathF.Ceiling(Nudge(pages, +0.1f));
+        if (speed < -speedLimit) return (int)MathF.Floor(Nudge(pages, -0.1f));
+        return (int)MathF.Round(pages, MidpointRounding.ToEven);
+    }
+
+    // A fling from a page boundary must still leave that page.
+    static float Nudge(float pages, float by)
+    {
+        float fraction = pages % 1;
+        return fraction < 0.0001f || fraction > 0.9999f ? pages + by : pages;
+    }
+}
