@@ -293,7 +293,7 @@ public sealed partial class FirstUIMgr
     public void OnClickOpenPass()
     {
         Click();
-        if (passMeta is { } m && m.IsPassStart() && m.IsPassExchange()) LogAbsent("PassPanelMgr", "(type 1)");
+        if (passMeta is { } m && m.IsPassStart() && m.IsPassExchange()) Unbuilt("PassPanelMgr", "(type 1)");
         else Ended("BtnPass", 13168);
     }
 
@@ -303,7 +303,7 @@ public sealed partial class FirstUIMgr
         SetNewGuide(4, '2');
         GiftRedEvent();
         if (SpecialNowID != 0 && ActivitySpecialMeta.Get(SpecialNowID) is { } row && row.IsActivityNow(P.SpecLoginTime))
-            LogAbsent("RechargeMgr", "(tab 2)");
+            Unbuilt("RechargeMgr", "(tab 2)");
         else Ended("BtnGift", 13090);
     }
 
@@ -313,7 +313,7 @@ public sealed partial class FirstUIMgr
         SetGuide4(3, '1', true);
         LimitRedEvent();
         if (limitNowID != 0 && ActivitySpecialMeta.Get(limitNowID) is { } row && row.IsActivityNow(P.LimitOpenTime))
-            LogAbsent("ActivityLimitMgr");
+            Unbuilt("ActivityLimitMgr");
         else Ended("BtnLimit", 13090);
     }
 
@@ -323,13 +323,13 @@ public sealed partial class FirstUIMgr
         SetGuide4(2, '1', true);
         ThemeRedEvent();
         if (!isThemeOpen) return;
-        LogAbsent("ActivityThemeMgr", "(type 0)");
+        Unbuilt("ActivityThemeMgr", "(type 0)");
     }
 
     public void OpenActMission()
     {
         Click();
-        if (actNowID != 0 && actMissionMeta is { } m && !m.IsMissionEnd()) LogAbsent("RoomActivityPopupMgr");
+        if (actNowID != 0 && actMissionMeta is { } m && !m.IsMissionEnd()) Unbuilt("RoomActivityPopupMgr");
         else
         {
             btnActMission?.SetActive(false);

@@ -21,9 +21,9 @@ public sealed partial class FirstUIMgr
         GiftRedEvent();
     }
 
-    public void OpenRecharge() { StoreGift(); LogAbsent("RechargeMgr", "(tab 2)"); }
-    public void OpenRechargeOnPower() { StoreGift(); LogAbsent("RechargeMgr", "(tab 4)"); }
-    public void OpenRechargeOnCash() { StoreGift(); LogAbsent("RechargeMgr", "(tab 3)"); }
+    public void OpenRecharge() { StoreGift(); Unbuilt("RechargeMgr", "(tab 2)"); }
+    public void OpenRechargeOnPower() { StoreGift(); Unbuilt("RechargeMgr", "(tab 4)"); }
+    public void OpenRechargeOnCash() { StoreGift(); Unbuilt("RechargeMgr", "(tab 3)"); }
 
     public void OpenRechargeOnMedal()
     {
@@ -31,34 +31,34 @@ public sealed partial class FirstUIMgr
         CommonPopupMgr.Instance?.ShowPopup(13084, 20042, 12040, 12002, () =>
         {
             Click();
-            LoadOwnWorks(_ => LogAbsent("GameLevelMgr", "(works level view)"));
+            LoadOwnWorks(_ => Unbuilt("GameLevelMgr", "(works level view)"));
         }, null);
     }
 
-    public void OpenUserCenter() => LogAbsent("UserCenterMgr");
-    public void OpenMail() { Click(); LogAbsent("MailSystemMgr"); }
-    public void OpenCheckin() { Click(); LogAbsent("CheckInList"); }
-    public void OpenMission() { Click(); LogAbsent("DailyTaskMgr"); }
-    public void OpenNotice() { Click(); LogAbsent("NoticeMgr"); }
-    public void OpenNews() => LogAbsent("NewsPanelMgr");
-    public void OpenStory() { Click(); LogAbsent("StorySelectMgr"); }
+    public void OpenUserCenter() => Unbuilt("UserCenterMgr");
+    public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
+    public void OpenCheckin() { Click(); Unbuilt("CheckInList"); }
+    public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }
+    public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
+    public void OpenNews() => Unbuilt("NewsPanelMgr");
+    public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }
 
     public void OpenDesign()
     {
         Click();
-        LoadOwnWorks(_ => LogAbsent("GameLevelMgr", "(works level view)"));
-        LogAbsent("MissionSlideshow", "(last page 2)");
+        LoadOwnWorks(_ => Unbuilt("GameLevelMgr", "(works level view)"));
+        Unbuilt("MissionSlideshow", "(last page 2)");
     }
 
-    public void OpenComment() { Click(); LogAbsent("VoteMgr"); }
+    public void OpenComment() { Click(); Unbuilt("VoteMgr"); }
 
     public void OpenFriends()
     {
         var p = P;
-        LogAbsent("FriendSystemMgr", p.fbIDList.Count > 0 || p.friendsIDList.Count > 0 ? "(tab 1)" : "(tab 2)");
+        Unbuilt("FriendSystemMgr", p.fbIDList.Count > 0 || p.friendsIDList.Count > 0 ? "(tab 1)" : "(tab 2)");
     }
 
-    public void OpenShop() { Click(); LogAbsent("ShopPanelMgr"); }
+    public void OpenShop() { Click(); Unbuilt("ShopPanelMgr"); }
 
     /// <summary>Re-evaluates the tutorial hands at the end of the frame.</summary>
     public void FreshGuideHand(bool deActive)

@@ -114,7 +114,7 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
             ("LeftPanel/BtnActTheme", OpenActivity), ("LeftPanel/BtnActMission", OpenActMission),
             ("RightPanel/BtnDesign", OpenDesign), ("RightPanel/BtnVote", OpenComment), ("RightPanel/BtnNews", OpenNews),
             ("RightPanel/BtnShop", OpenShop), ("RightPanel/BtnFriends", OpenFriends), ("RightPanel/BtnStory", OpenStory),
-            ("RightPanel/BtnCommunity", () => LogAbsent("CommunityPanelMgr")),
+            ("RightPanel/BtnCommunity", () => Unbuilt("CommunityPanelMgr")),
         ];
         foreach (var (path, handler) in bindings)
             transform.Find(path)?.GetComponent<Button>()?.onClick.AddListener(() => handler());
@@ -266,6 +266,15 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
     {
         yield return new WaitForSecondsRealtime(second);
         callback();
+    }
+
+    public const int UnbuiltTextId = 11957;
+
+    /// <summary>An entry whose screen is not in this build: the log line, and a toast so the tap is answered.</summary>
+    public static void Unbuilt(string screen, string detail = "")
+    {
+        LogAbsent(screen, detail);
+        GuideMgr.Instance?.LightHint(UnbuiltTextId);
     }
 
     /// <summary>A screen of a subsystem not built yet: one log line per screen, nothing opens.</summary>
