@@ -8,8 +8,8 @@ namespace Zorb.App;
 /// <summary>Starts the first scene of the app once the desktop host is up.</summary>
 public static class Boot
 {
-    /// <summary>The scene shown when none is asked for, until the game's own first scene exists.</summary>
-    public const string DefaultScene = SampleScreen.SceneName;
+    /// <summary>The scene shown when none is asked for: the game's first scene.</summary>
+    public const string DefaultScene = "FirstLoad";
 
     // Text ids of the wire's "Still no connection" popup ("Please check your network and try again.") and "OK".
     const int NoServerTitle = 13138, NoServerInfo = 13139, NoServerConfirm = 12001;
@@ -21,6 +21,7 @@ public static class Boot
         SceneLoader.Install();
         PembSdkStandIn.Install();
         DesktopRewardedVideo.Install();
+        DesktopPushClient.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);
         server?.Started.ContinueWith(t =>

@@ -64,6 +64,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             HandleSignals = false,
             DataDir = Path.Combine(dataDir, "server"),
             PayloadKey = config.payloadKey,
+            // A test build's developer login needs the server's test face.
+            TestMode = config.isTest,
         };
         var server = new LoopbackServer(url.Port, port);
         server.started = Task.Run(() => server.RunAsync(socket, options));

@@ -78,6 +78,7 @@ public sealed class LocalServer : IAsyncDisposable
         foreach (var extra in options.ExtraFaces)
             if (!faces.TryAdd(extra.Name, extra))
                 throw new InvalidOperationException($"two handlers answer the face {extra.Name}");
+        Sessions.Configure(faces, options, store);
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
 
@@ -255,7 +256,7 @@ public sealed class LocalServer : IAsyncDisposable
         {
             try
             {
-                reply = face.Handle(new FaceContext(send, appVersion, now, Store, Log));
+                reply = Sessions.Refuse(Store, face, send, Log) ?? face.Handle(new FaceContext(send, appVersion, now, Store, Log));
             }
             catch (Exception e)
             {
@@ -270,6 +271,7 @@ public sealed class LocalServer : IAsyncDisposable
             reply = FaceContext.Reply(new NormalInfoBack { state = NormalInfoBackState.UnknownFace });
         }
         reply.time = now;
+        Sessions.Stamp(Store, face, send, reply);
         if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;
         if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
         if (fault?.Kind == FaultKind.State) reply.state = fault.State;

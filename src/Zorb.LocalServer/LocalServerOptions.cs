@@ -26,4 +26,8 @@ public sealed class LocalServerOptions
     public const string DefaultAdFlags = "1:1:1:1:1";
     /// <summary>The rewarded-video switches of every reply envelope ("adflags"), one ':'-joined flag per placement.</summary>
     public string AdFlags = DefaultAdFlags;
+    /// <summary>A test server: it also answers the developer login "login_test".</summary>
+    public bool TestMode;
+    /// <summary>The tutorial track (0 or 1) of players created by a login.</summary>
+    public int ConductType;
 }

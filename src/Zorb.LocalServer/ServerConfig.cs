@@ -15,6 +15,10 @@ public sealed class ServerConfig
     public bool allowPlainText;
     /// <summary>The rewarded-video switches every reply envelope carries, one per placement.</summary>
     public string adflags = LocalServerOptions.DefaultAdFlags;
+    /// <summary>Answers the developer login "login_test"; never on a server players use.</summary>
+    public bool testMode;
+    /// <summary>The tutorial track of new players: 0, or 1 for the second track.</summary>
+    public int conductType;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -46,5 +50,7 @@ public sealed class ServerConfig
         PayloadKey = payloadKey,
         AllowPlainText = allowPlainText,
         AdFlags = adflags,
+        TestMode = testMode,
+        ConductType = conductType,
     };
 }

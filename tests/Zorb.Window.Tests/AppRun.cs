@@ -20,12 +20,13 @@ public sealed class AppRun : IDisposable
     readonly bool ownsDataDir;
 
     /// <param name="frames">Frames to render before exiting with a screenshot; 0 runs until the window is closed.</param>
+    /// <param name="scene">The scene to open: the sample screen unless a test asks for another; "" starts the game's first scene.</param>
     /// <param name="size">The window size for this run; null lets the app use the size it remembers.</param>
     /// <param name="dataDir">A data folder to reuse (kept on dispose); a fresh temporary one when null.</param>
     /// <param name="rememberSize">Leaves the size to the app (and so lets it save the size it closes at).</param>
     /// <param name="display">The display to open on; null is the test display, "" none at all.</param>
     /// <param name="args">More arguments, after the usual ones.</param>
-    public AppRun(int frames, string? scene = null, (int Width, int Height)? size = null, string? dataDir = null,
+    public AppRun(int frames, string? scene = "Sample", (int Width, int Height)? size = null, string? dataDir = null,
         bool rememberSize = false, string? display = null, params string[] args)
     {
         this.display = display ?? WindowEnvironment.Display;
@@ -46,7 +47,7 @@ public sealed class AppRun : IDisposable
         if (frames > 0)
             foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
-        if (scene is not null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
+        if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (this.display.Length == 0) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = this.display;

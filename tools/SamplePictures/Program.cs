@@ -1,7 +1,8 @@
 using Zorb.Platform.Services;
 
 // dotnet run --project tools/SamplePictures [repo root]
-// Writes the loopback content server's sample pictures under content/ServerFiles (the placeholder comes from tools/SampleMedia).
+// Writes the loopback content server's sample pictures under content/ServerFiles and the login
+// backgrounds under content/AutoActivityBG (the placeholder comes from tools/SampleMedia).
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var content = Path.Combine(repo, "content");
 var cdn = Path.Combine(content, "ServerFiles", "cdn");
@@ -34,5 +35,8 @@ for (int i = 1; i <= 4; i++)
     Write(Path.Combine(cdn, "works", $"work{i:D2}.jpg"), SamplePainter.Work(i, 128, 96));
     Write(Path.Combine(cdn, "works", $"work{i:D2}_small.jpg"), SamplePainter.Work(i, 64, 48));
 }
+// The login screen's three packaged backgrounds, shown in turn.
+for (int i = 0; i < 3; i++)
+    Write(Path.Combine(content, "AutoActivityBG", $"l{i}.jpg"), SamplePainter.LoginBack(i, 1280, 720));
 Console.WriteLine($"wrote {total / 1024.0:F1} KB of sample pictures");
 return 0;

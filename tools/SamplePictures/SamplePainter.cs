@@ -82,4 +82,51 @@ static class SamplePainter
         foreach (char ch in s) h = h * 31 + ch;
         return h;
     }
+
+    static readonly (byte r, byte g, byte b)[][] LoginPalettes =
+    [
+        [(246, 226, 204), (232, 196, 166), (176, 126, 92), (232, 130, 90), (120, 162, 96)],
+        [(214, 232, 236), (176, 206, 214), (150, 118, 96), (72, 118, 150), (236, 200, 120)],
+        [(238, 222, 236), (214, 190, 214), (160, 120, 110), (200, 110, 140), (120, 150, 190)],
+    ];
+
+    /// <summary>A wide, soft room for the login screen: a graded wall, a window, a floor, a sofa and a lamp.</summary>
+    public static byte[] LoginBack(int variant, int width, int height)
+    {
+        var p = LoginPalettes[variant % LoginPalettes.Length];
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
+            (byte, byte, byte) c = Mix(p[0], p[1], v / 0.72f);
+            if (v > 0.72f) c = Mix(p[2], Shade(p[2], 0.8f), (v - 0.72f) / 0.28f);
+            float wx = 0.16f + 0.5f * (variant % 2), wy = 0.12f;
+            if (u > wx && u < wx + 0.2f && v > wy && v < wy + 0.36f)
+            {
+                bool bar = MathF.Abs(u - (wx + 0.1f)) < 0.004f || MathF.Abs(v - (wy + 0.18f)) < 0.006f;
+                c = bar ? ((byte)250, (byte)246, (byte)240) : Mix((250, 250, 244), (200, 226, 240), (v - wy) / 0.36f);
+            }
+            float sx = variant % 2 == 0 ? 0.58f : 0.18f;
+            if (u > sx && u < sx + 0.3f && v > 0.56f && v < 0.78f)
+            {
+                bool back = v < 0.64f, arm = u < sx + 0.025f || u > sx + 0.275f;
+                c = back || arm ? Shade(p[3], 0.85f) : p[3];
+            }
+            float lx = variant % 2 == 0 ? 0.92f : 0.08f;
+            if (MathF.Abs(u - lx) < 0.004f && v > 0.34f && v < 0.78f) c = (70, 64, 60);
+            float du = (u - lx) * width / height, dv = v - 0.32f;
+            if (dv > -0.05f && dv < 0.02f && MathF.Abs(du) < 0.04f + dv * 0.4f) c = p[4];
+            Set(px, y * width + x, c, 255);
+        }
+        return ImageCodec.EncodeJpeg(px, width, height, 70);
+    }
+
+    static (byte, byte, byte) Mix((byte r, byte g, byte b) a, (byte r, byte g, byte b) b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return ((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t));
+    }
+
+    static (byte, byte, byte) Shade((byte r, byte g, byte b) a, float f) => ((byte)(a.r * f), (byte)(a.g * f), (byte)(a.b * f));
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Zorb.Platform;
 using Zorb.Platform.Services;
+using Zorb.Platform.Desktop.Services;
 
 namespace Zorb.Platform.Desktop.Sdk;
 
@@ -38,6 +39,10 @@ public sealed class PembSdkStandIn : IAndroidBridge
 
     public IAndroidObject CreateObject(string className) =>
         className == AndroidClass ? new SdkObject(this) : new LoggingObject(className);
+
+    /// <summary>The app's own activity: its text-input dialog and the answering calls on the desktop.</summary>
+    public IAndroidObject CurrentActivity => activity ??= new DesktopActivity();
+    IAndroidObject? activity;
 
     /// <summary>Whether a text can be one part of an answer: no '-', ':' or '#', which the formats split at.</summary>
     public static bool IsPlainPart(string? s) => !string.IsNullOrEmpty(s) && s.IndexOfAny(['-', ':', '#']) < 0;

@@ -8,6 +8,9 @@ public interface IAndroidBridge
 {
     /// <summary>Creates an instance of the Android class with no constructor arguments.</summary>
     IAndroidObject CreateObject(string className);
+
+    /// <summary>The app's current activity, the object the app's own Android methods live on.</summary>
+    IAndroidObject CurrentActivity { get; }
 }
 
 /// <summary>An object on the Android side whose methods are called by name with one argument.</summary>
@@ -16,4 +19,11 @@ public interface IAndroidObject
     string ClassName { get; }
     void Call(string method, string argument);
     void Call(string method, byte[] argument);
+
+    /// <summary>Calls a method that answers a yes or no; false when the object has no such method.</summary>
+    bool CallBool(string method, string argument)
+    {
+        Call(method, argument);
+        return false;
+    }
 }

@@ -21,6 +21,7 @@ public class FeedSegmentTests(LoopbackServerFixture server)
             WorksSeed.Clear(server.Store);
             server.SetClock(T + 10_000);
             Assert.True(PlayerData.Instance.Init(LoginReplies.Complete()));
+            server.SignIn(LoginReplies.UserId);
             Cache = DataCache.Instance;
         }
 
@@ -202,6 +203,7 @@ public class FeedSegmentTests(LoopbackServerFixture server)
         var other = LoginReplies.Complete();
         other.account!.userId = 56;
         Assert.True(PlayerData.Instance.Init(other));
+        f.Session.Server.SignIn(56);
         f.Cache.LoadWorkList(99, _ => { }, 1, false);     // the new player's first list
         f.Session.UntilIdle();
 

@@ -25,6 +25,7 @@ public class LoopbackLoginTests(LoopbackServerFixture server)
         reply.user!.diamond = diamonds;
         reply.lims = $"1:{Now - daysOpen * Day}:2";
         Assert.True(pd.Init(reply));
+        server.SignIn(LoginReplies.UserId);
 
         pd.ReceiveRewardBackdata(null, new RewardBean { diamond = 50 });
         s.UntilIdle();
@@ -42,6 +43,7 @@ public class LoopbackLoginTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         var pd = PlayerData.Instance;
         Assert.True(pd.Init(LoginReplies.Complete()));
+        server.SignIn(LoginReplies.UserId);
 
         pd.SetGuideDigits(1, 0, "2");
         s.UntilIdle();

@@ -34,6 +34,7 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
             DataDir = dataDir,
             PayloadKey = PayloadKey,
             EnableFaultInjection = true,
+            TestMode = true,
             AllowPlainText = true,
             ExtraFaces = TestFaces,
             Clock = () => fixedClock ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
@@ -57,6 +58,16 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
     /// <summary>Freezes the server clock at this time in milliseconds.</summary>
     public void SetClock(long ms) => fixedClock = ms;
 
+    /// <summary>
+    /// Logs the user in on the server, as a login reply would, and gives the running client the
+    /// session; call it after the test's PlayerData.Init, which takes the reply's session.
+    /// </summary>
+    public void SignIn(long userId)
+    {
+        var session = Sessions.Issue(Store, userId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        if (NetWork.Instance is { } net) net.session = session;
+    }
+
     /// <summary>A client configuration that talks to this server.</summary>
     public ZorbConfig ClientConfig(bool isTest = false) => new()
     {
@@ -71,6 +82,9 @@ public sealed class LoopbackServerFixture : IAsyncLifetime
     sealed class EchoFace : Face
     {
         public override string Name => "test_echo";
+
+        // A probe of the envelope itself: whatever session the client holds, the reply it asks for.
+        public override bool IsProbe => true;
 
         public override BackBean Handle(FaceContext context)
         {

@@ -30,6 +30,7 @@ public class AdsVideoTests(LoopbackServerFixture server)
             Session.Host.Device.SystemMemoryMB = memoryMB;
             RewardedVideo.Current = Video;
             PlayerData.Instance.UserId = UserId;
+            server.SignIn(UserId);
             PlayerData.Instance.AdFlags = "1:1:1:1:1";
             World = new AwardsWorld(Session.Host, () =>
                 new GameObject("AdsCall").AddComponent<AdsCall>());

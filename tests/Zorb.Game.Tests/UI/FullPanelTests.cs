@@ -21,6 +21,7 @@ public class FullPanelTests(LoopbackServerFixture server)
         NetWork.Create();
         var pd = PlayerData.Instance;
         pd.UserId = UserId;
+        server.SignIn(UserId);
         pd.guideDate1 = new string('1', 43);
         return new MainSceneWorld(host);
     }

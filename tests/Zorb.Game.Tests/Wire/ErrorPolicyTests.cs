@@ -126,11 +126,12 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         Assert.Equal(103, s.Net.startErrorId);
         Assert.Equal("Login", SceneManager.activeSceneName);
         Assert.Empty(replies);
-        // The queue stays stopped until the login scene cleans it.
-        Assert.Equal(1, s.Net.QueueCount);
-        s.Until(() => s.Reports().Count >= 3, "three failure reports: " + string.Join(",", s.Reports().Select(r => r.reportId)));
+        // The queue stays stopped until the login scene cleans it, which it does as it starts.
+        Assert.Equal(0, s.Net.QueueCount);
+        List<int> Failures() => s.Reports().Select(r => r.reportId).Where(id => id is 926 or 927).Order().ToList();
+        s.Until(() => Failures().Count >= 3, "three failure reports: " + string.Join(",", s.Reports().Select(r => r.reportId)));
         // Reports travel on their own transfers: their order of arrival is not fixed.
-        Assert.Equal([926, 926, 927], s.Reports().Select(r => r.reportId).Order());
+        Assert.Equal([926, 926, 927], Failures());
     }
 
     [Fact]
@@ -184,7 +185,12 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         Assert.Equal("Login", SceneManager.activeSceneName);
         Assert.Empty(replies);
         if (report != 0) s.Until(() => s.Reports().Any(r => r.reportId == report), "the report");
-        else Assert.Empty(s.Reports());
+        else
+        {
+            // The login scene's start report carries the start error id; nothing else is reported.
+            s.Until(() => s.Reports().Any(r => r.reportId == startError), "the start report");
+            Assert.All(s.Reports(), r => Assert.Equal(startError, r.reportId));
+        }
     }
 
     [Theory]

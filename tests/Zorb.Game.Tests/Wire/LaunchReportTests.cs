@@ -78,8 +78,9 @@ public class LaunchReportTests(LoopbackServerFixture server)
         s.Host.LoadScene("Login");
         server.Faults.Set("system_post", Fault.Drop, times: 1);
         s.Request("system_post");
-        s.Until(() => s.Reports().Count == 2, "904 and 926");
-        Assert.Equal([904, 926], s.Reports().Select(r => r.reportId).Order());
+        // The scene's own notice request meets the fault.
+        s.Until(() => s.Reports().Any(r => r.reportId == 926) && s.Reports().Any(r => r.reportId == 904), "904 and 926");
+        Assert.Contains(s.Reports(), r => r.reportId == 904 && r.msg.EndsWith(":E:1", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -134,7 +135,7 @@ public class LaunchReportTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         // Too early in the contest calendar for a period 30 days back.
         NetWork.Timestamp = 0;
-        s.Request("login_pemb");
+        s.Net.NetWortRequest("login_pemb", WireJson.Serialize(new LoginInfoSend { ticket = "weekly.t1", token = "t" }), _ => { });
         s.UntilIdle();
         Assert.Equal("1:0", s.Arrived("login_pemb").Single().weekly);
     }

@@ -18,6 +18,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
     public void Quick_repeats_of_a_face_are_dropped(string steps, string expectedFaces)
     {
         using var s = new WireSession(server);
+        server.SignIn(PlayerData.Instance.UserId);
         var replies = new List<BackBean?>();
         int accepted = 0;
         foreach (var step in steps.Split(' '))
