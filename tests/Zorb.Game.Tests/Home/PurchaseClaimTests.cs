@@ -24,7 +24,7 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
             NetWork.Create();
             var p = PlayerData.Instance;
             p.Clean();
-            p.UserId = UserId;
+            LoopbackSignIn.SignIn(server, UserId);
             p.guideDate1 = new string('2', 43);
             p.Diamond = 0;
             World = new MainSceneWorld(Host);
