@@ -17,7 +17,7 @@ public sealed class MainSceneTests
 
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "home under the veil", tolerance: 8);
         shot.AssertColor(560, 420, White, "popup card");
-        shot.AssertColor(100, HomeRoad.FloorY, VeiledCream, "beside the card", tolerance: 8);
+        shot.AssertColor(1700, 1060, VeiledCream, "beside the card", tolerance: 8);
         app.RequestClose();
         app.WaitForExit();
         Assert.DoesNotContain("[Error]", app.Output);
