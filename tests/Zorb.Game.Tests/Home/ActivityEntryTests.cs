@@ -88,4 +88,30 @@ public class ActivityEntryTests
         home.OpenLimitEntrance();
         Assert.Equal((false, '0'), (Wish(home, "BtnLimit"), p.guideDate4[3]));
     }
+
+    [Theory]
+    [InlineData(0, '0')]
+    [InlineData(1, '1')]
+    public void The_room_dot_lights_for_enough_finished_missions_only_while_the_activity_flag_is_off(int flag, char dot)
+    {
+        using var world = new CalendarWorld();
+        world.Settings.AMissionStartDate = 20210101;
+        world.Settings.AMissionStartContinue = 30 * Day;
+        world.Settings.MActNums = 2;
+        world.At(20210610);
+        ActivityMissionMeta.s_dict = CalendarWorld.Table(r => r.ActivityID, new ActivityMissionMeta
+        {
+            ActivityID = 4, EnterPic = "room4", MissionId = [91001, 91002],
+            StartDate1 = "0601", StartDate2 = "0601", StartDate3 = "0601", StartDate4 = "0601",
+        });
+        var home = Home();
+        var p = PlayerData.Instance;
+        p.works = 3;
+        p.missionActFlag = flag;
+        p.MissionDic = new() { [91001] = 1, [91002] = 1 };
+
+        home.QueryActivityMission();
+        Assert.Equal((4, true, dot), (home.actNowID, Wish(home, "BtnActMission"), p.guideDate4[5]));
+        Assert.True(PlayerPrefs.HasKey("ActRoom_4"));
+    }
 }
