@@ -72,6 +72,8 @@ public static class SampleScreen
             pages.InitSlider(Enumerable.Range(0, PageCount).ToList(), PageCount);
         }
 
+        SampleRoomView.Attach(root);
+
         if (root.Find("ReleasedPicture")?.GetComponent<RawImage>() is { } picture)
         {
             var texture = new Texture2D(8, 8) { name = "released-picture" };

@@ -136,11 +136,11 @@ public sealed class AppRun : IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err.Result}");
     }
 
-    /// <summary>A click at window pixel (x, y), the button held for about 20 ms as a quick tap would.</summary>
+    /// <summary>A click at window pixel (x, y), held 0.1 s so that a slow frame cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
         var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.03"]);
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
         Xdotool([.. args]);
     }
 

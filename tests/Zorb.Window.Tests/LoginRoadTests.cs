@@ -15,8 +15,12 @@ public sealed class LoginRoadTests
         File.Delete(path);
         // A click on the bare corner gives the window the keyboard; F12 then writes the screenshot.
         app.Click(1900, 1060);
-        app.Xdotool("key", "--delay", "60", "F12");
-        for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
+        // A key held through a slow frame still counts; a loaded machine may still lose one, so try again.
+        for (int attempt = 0; attempt < 3 && !File.Exists(path); attempt++)
+        {
+            app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12");
+            for (int i = 0; i < 60 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
         Thread.Sleep(200);
         Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
         return new Screenshot(path);

@@ -1,41 +1,43 @@
 namespace Zorb.Window.Tests;
 
-/// <summary>The main scene's stand-in home screen at 1920x1080: its common popup and toast buttons, clicked for real.</summary>
+/// <summary>The home screen at 1920x1080 reached through the login: the stars' common popup and the toast of an entry still to come, clicked for real.</summary>
 public sealed class MainSceneTests
 {
-    const int White = 0xFFFFFF, Accent = 0xE8825A, Cream = 0xF6EFE4;
-    // Cream under the common popup's half-black veil; the toast's dark pill over cream.
+    const int White = 0xFFFFFF, Cream = 0xF6EFE4;
+    // Cream under the common popup's half-black veil; the toast's dark pill.
     const int VeiledCream = 0x7B7772, Toast = 0x4C4642;
 
-    // Window pixels at 1920x1080: the placeholder's buttons sit in a row near the card's foot.
-    const int RewardX = 560, PopupX = 960, ToastX = 1360, ButtonsY = 700;
-
     [WindowFact(needsInput: true)]
-    public void The_common_popup_button_opens_the_popup_over_a_veiled_home()
+    public void The_stars_open_the_common_popup_over_a_veiled_home()
     {
-        using var app = new AppRun(frames: 60, scene: "MainScene", size: (1920, 1080));
-        app.WaitForWindow();
-        app.Click(PopupX, ButtonsY);
-        var shot = app.Finish();
+        using var app = HomeRoad.Start();
+        app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
+        Thread.Sleep(1200);
+        var shot = HomeRoad.Shot(app);
 
-        Assert.DoesNotContain("[Error]", app.Output);
-        shot.AssertColor(200, 540, VeiledCream, "home under the veil", tolerance: 8);
+        shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "home under the veil", tolerance: 8);
         shot.AssertColor(560, 420, White, "popup card");
-        shot.AssertColor(960, 150, VeiledCream, "above the card", tolerance: 8);
+        shot.AssertColor(1700, 1060, VeiledCream, "beside the card", tolerance: 8);
+        app.RequestClose();
+        app.WaitForExit();
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
     }
 
     [WindowFact(needsInput: true)]
-    public void The_toast_button_shows_the_toast_above_the_home_and_leaves_the_home_usable()
+    public void An_entry_still_to_come_answers_with_the_toast_and_leaves_the_home_usable()
     {
-        using var app = new AppRun(frames: 45, scene: "MainScene", size: (1920, 1080));
-        app.WaitForWindow();
-        app.Click(ToastX, ButtonsY);
-        var shot = app.Finish();
+        using var app = HomeRoad.Start();
+        app.Click(HomeRoad.NewsX, HomeRoad.NewsY);
+        Thread.Sleep(400);
+        var shot = HomeRoad.Shot(app);
 
-        Assert.DoesNotContain("[Error]", app.Output);
         shot.AssertColor(600, 930, Toast, "toast pill", tolerance: 10);
-        shot.AssertColor(200, 540, Cream, "home without a veil");
-        shot.AssertColor(RewardX, ButtonsY + 40, Accent, "reward button");
-        shot.AssertColor(PopupX - 140, ButtonsY, White, "popup button's face");
+        shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, Cream, "home without a veil");
+        shot.AssertColor(790, HomeRoad.StarsY, White, "the stars' chip");
+        app.RequestClose();
+        app.WaitForExit();
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
     }
 }

@@ -34,14 +34,15 @@ public static class WindowEnvironment
         if (xvfbPath is null) throw new InvalidOperationException("no DISPLAY and no Xvfb: install xvfb or give a display");
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            // Up once its own lock names it and its socket is there (a stale socket may still lie about).
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(OwnsLock(n, p.Id) && File.Exists($"/tmp/.X11-unix/X{n}"))) Thread.Sleep(20);
             if (p.HasExited) continue; // display taken meanwhile: try the next one
             xvfb = p;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => StopDisplay();
@@ -50,13 +51,36 @@ public static class WindowEnvironment
         throw new InvalidOperationException("Xvfb could not start on any display from :90 to :189");
     }
 
+    // A lock left by a server that was killed names a process that is gone, and Xvfb takes such a
+    // display over by itself; only a live owner, or a socket without a lock, makes it taken.
+    static bool DisplayInUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    static bool OwnsLock(int n, int pid)
+    {
+        try { return File.ReadAllText($"/tmp/.X{n}-lock").Trim() == pid.ToString(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    // A terminated Xvfb removes its lock and socket; a killed one leaves them for the next run.
     static void StopDisplay()
     {
         try
         {
-            if (xvfb is { HasExited: false }) xvfb.Kill();
+            if (xvfb is not { HasExited: false }) return;
+            using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
+                term?.WaitForExit(2000);
+            if (!xvfb.WaitForExit(2000)) xvfb.Kill();
         }
-        catch (InvalidOperationException) { }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
     static string? FindOnPath(string name)

@@ -1,7 +1,7 @@
 namespace Zorb.Game;
 
 /// <summary>The guide of the main scene; for now it owns the toast that every screen uses.</summary>
-public sealed class GuideMgr : MonoBehaviour
+public sealed partial class GuideMgr : MonoBehaviour
 {
     static GuideMgr() => Engine.RegisterReset(() => Instance = null);
 

@@ -144,9 +144,9 @@ public sealed partial class MainUI : MonoBehaviour, INetScreens, IAwardsScreens
 
     void IAwardsScreens.HidePopup(GameObject popup, Action? callback) => HidePopup(popup, callback, true, true);
 
-    // The running season is the home screen's to tell; until it exists the pass calendar's own
+    // The running season is the home screen's to tell; without one the pass calendar's own
     // lookup stands in: the first season that has started and whose exchange shop is still open.
-    int IAwardsScreens.SeasonId => RunningPassSeason();
+    int IAwardsScreens.SeasonId => FirstUIMgr.Instance?.SeasonId ?? RunningPassSeason();
 
     /// <summary>The first pass season in table order that has started and still has its exchange open; 0 when none.</summary>
     public static int RunningPassSeason()

@@ -44,6 +44,11 @@ public static class Players
             },
             daily = new DailyBean(),
             conductType = conductType is 1 ? 1 : 0,
+            // A new player's special gift and limited offer run from the first login, and the
+            // rewarded videos are on, so the home's gift, offer and video entries show.
+            spes = now.ToString(CultureInfo.InvariantCulture) + ":0",
+            lims = "1:" + now.ToString(CultureInfo.InvariantCulture) + ":0",
+            adBeans = [.. OtherRewardFace.Rules],
         };
         store.Execute(
             "INSERT INTO players (user_id, account, login_type, created, last_login, reply) VALUES ($u, $a, $k, $t, $t, $r)",

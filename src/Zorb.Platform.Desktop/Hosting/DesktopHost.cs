@@ -114,6 +114,10 @@ public sealed class DesktopHost
         EngineServices.Audio = audio;
         var textures = new GpuTextures();
         var renderer = new UiRenderer(textures);
+        var graphics = new DesktopGraphics(textures);
+        EngineServices.Graphics = graphics;
+        Action sweepNow = () => graphics.Sweep(now: true);
+        Resources.unloadingUnused += sweepNow;
         var input = new DesktopInput();
         view = ViewTransform.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.SetView(view);
@@ -122,7 +126,7 @@ public sealed class DesktopHost
         try
         {
             boot(this);
-            Loop(input, renderer, textures, audio);
+            Loop(input, renderer, graphics, audio);
         }
         catch (Exception e)
         {
@@ -134,7 +138,9 @@ public sealed class DesktopHost
             Shutdown(settings, () =>
             {
                 // GPU and audio resources go before the window and its context.
+                Resources.unloadingUnused -= sweepNow;
                 renderer.Dispose();
+                graphics.Dispose();
                 textures.Dispose();
                 audio.Dispose();
             });
@@ -142,8 +148,9 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    void Loop(DesktopInput input, UiRenderer renderer, GpuTextures textures, DesktopAudio audio)
+    void Loop(DesktopInput input, UiRenderer renderer, DesktopGraphics graphics, DesktopAudio audio)
     {
+        var cameras = new List<Camera>();
         clock.Start();
         double last = clock.Elapsed.TotalSeconds - FramePeriod();
         double next = clock.Elapsed.TotalSeconds;
@@ -157,11 +164,14 @@ public sealed class DesktopHost
             Engine.Frame(now - last, now);
             last = now;
             audio.Update();
+            // Cameras that draw into pictures go first, so the UI shows this frame's room.
+            Camera.RenderTargetCameras(cameras);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColor);
             var r = view.WindowRect;
             Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
+            graphics.RenderScreenCameras(cameras, r);
             renderer.Draw(view);
             FrameCount++;
             bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
@@ -172,7 +182,7 @@ public sealed class DesktopHost
             Sample(input); // EndDrawing polled the window: keep what it saw.
 
             Engine.EndFrame();
-            textures.Sweep();
+            graphics.Sweep();
             if (FrameCount == 1) Console.WriteLine("zorb: first frame drawn");
             if (lastFrame) break;
 

@@ -12,6 +12,8 @@ public sealed partial class HeadlessHost : IDisposable
     public RecordingLog Log { get; }
     public RecordingAudio Audio { get; }
     public HeadlessDevice Device { get; }
+    public HeadlessGraphics Graphics { get; }
+    readonly List<Camera> cameraScratch = new();
     public string DataPath { get; }
     public string ContentPath { get; }
     readonly bool ownsDataDir;
@@ -35,16 +37,19 @@ public sealed partial class HeadlessHost : IDisposable
         EngineServices.Audio = Audio;
         EngineServices.Device = Device;
         EngineServices.Http = new HttpService();
+        Graphics = new HeadlessGraphics();
+        EngineServices.Graphics = Graphics;
     }
 
     /// <summary>The virtual time in seconds since the host started.</summary>
     public double Now => virtualTime;
 
-    /// <summary>Runs one frame: update, (no drawing), end of frame.</summary>
+    /// <summary>Runs one frame: update, the cameras that draw into targets, (no window drawing), end of frame.</summary>
     public void Step()
     {
         virtualTime += FrameStep;
         Engine.Frame(FrameStep, virtualTime);
+        Camera.RenderTargetCameras(cameraScratch);
         EngineServices.Audio.Update();
         Engine.EndFrame();
     }

@@ -31,7 +31,7 @@ public sealed class AnimationClip : ICloneOnInstantiate
         {
             if (length > 0) return length;
             float end = 0;
-            foreach (var c in curves) end = MathF.Max(end, c.curve.EndTime);
+            foreach (var c in curves) end = MathF.Max(end, c.EndTime);
             foreach (var e in events) end = MathF.Max(end, e.time);
             return end;
         }

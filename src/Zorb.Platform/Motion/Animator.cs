@@ -273,13 +273,21 @@ public sealed class Animator : Behaviour
                 AnimatedProperty.AnchoredPosition or AnimatedProperty.SizeDelta => node is RectTransform,
                 AnimatedProperty.Color => b.graphic != null,
                 AnimatedProperty.Alpha => b.graphic != null || b.group != null,
-                AnimatedProperty.FillAmount => b.image != null,
+                AnimatedProperty.FillAmount or AnimatedProperty.Sprite => b.image != null,
                 _ => true,
             };
             if (!fits)
             {
                 Warn(clip, $"'{c.path}' cannot take '{c.property}'");
                 continue;
+            }
+            if (property == AnimatedProperty.Sprite)
+            {
+                var keys = c.sprites ?? [];
+                b.sprites = new Sprite?[keys.Count];
+                for (int k = 0; k < keys.Count; k++)
+                    if ((b.sprites[k] = Resources.Load<Sprite>("Sprites/" + keys[k].sprite)) is null)
+                        Warn(clip, $"no sprite '{keys[k].sprite}'");
             }
             if (property == AnimatedProperty.LocalEuler)
             {
@@ -357,6 +365,17 @@ public sealed class Animator : Behaviour
                 case AnimatedProperty.FillAmount:
                     b.image!.fillAmount = Math.Clamp(curve.Evaluate(t), 0f, 1f);
                     break;
+                case AnimatedProperty.Sprite:
+                {
+                    var keys = b.source.sprites;
+                    if (keys is null || keys.Count == 0) break;
+                    // The last key at or before t; keys are written in time order.
+                    int k = 0;
+                    while (k + 1 < keys.Count && keys[k + 1].time <= t) k++;
+                    var s = b.sprites![k];
+                    if (s != null && b.image!.sprite != s) b.image.sprite = s;
+                    break;
+                }
                 case AnimatedProperty.Active:
                 {
                     bool on = curve.EvaluateStep(t) >= 0.5f;

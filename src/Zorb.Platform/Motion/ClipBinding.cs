@@ -12,6 +12,7 @@ internal struct ClipBinding
     public Graphic? graphic;
     public CanvasGroup? group;
     public Image? image;
+    public Sprite?[]? sprites; // the sprite keys' pictures, loaded at bind
     public int rotationSlot;   // index into the animator's euler accumulators, for LocalEuler
 
     /// <summary>Parses "anchoredPosition.x" and its kind; false for a property the animator does not know.</summary>
@@ -33,6 +34,7 @@ internal struct ClipBinding
             case "alpha" when dot < 0: property = AnimatedProperty.Alpha; return true;
             case "fillAmount" when dot < 0: property = AnimatedProperty.FillAmount; return true;
             case "active" when dot < 0: property = AnimatedProperty.Active; return true;
+            case "sprite" when dot < 0: property = AnimatedProperty.Sprite; return true;
             default: return false;
         }
     }

@@ -11,6 +11,8 @@ public sealed class ClipCurve
     public string path = "";
     public string property = "";
     public AnimationCurve curve = new();
+    /// <summary>For the "sprite" property: the picture shown from each key's time on (a step, never blended).</summary>
+    public List<SpriteKey>? sprites;
 
     public ClipCurve() { }
 
@@ -21,5 +23,15 @@ public sealed class ClipCurve
         this.curve = curve;
     }
 
-    public ClipCurve Clone() => new(path, property, curve.Clone());
+    public ClipCurve Clone() => new(path, property, curve.Clone()) { sprites = sprites?.ToList() };
+
+    /// <summary>The time of the last key, value or sprite.</summary>
+    public float EndTime => sprites is { Count: > 0 } s ? MathF.Max(curve.EndTime, s.Max(k => k.time)) : curve.EndTime;
+}
+
+/// <summary>A sprite key: from <see cref="time"/> on the picture at <see cref="sprite"/> (a sprite resource path, "ui/star").</summary>
+public struct SpriteKey
+{
+    public float time;
+    public string sprite;
 }

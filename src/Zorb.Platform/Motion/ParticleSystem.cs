@@ -143,6 +143,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnEnable()
     {
         live.Add(this);
+        transform.MarkBoundsStale();  // its particles fly beyond any rectangle: the draw list must not cull its subtree
         if (playOnAwake) Play();
     }
 

@@ -17,7 +17,8 @@ public interface ICloneOnInstantiate
 internal static class Cloner
 {
     /// <param name="worldPositionStays">Place the copy where the original is in the world, rather than at the original's local values under <paramref name="parent"/>.</param>
-    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays = false)
+    /// <param name="pose">A world position and rotation for the copy (its scale stays the original's local scale).</param>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays = false, (Vector3 position, Quaternion rotation)? pose = null)
     {
         var srcGo = original as GameObject ?? (original as Component)?.gameObject
             ?? throw new ArgumentException("only objects and components can be instantiated");
@@ -35,6 +36,13 @@ internal static class Cloner
         // The copy takes its world place while it is still a detached root, before its lifecycle starts.
         if (worldPositionStays)
             root.transform.SetWorldPlace(srcGo.transform.localToWorldMatrix, srcGo.transform is RectTransform srt ? srt.rect.size : default);
+        if (pose is { } p)
+        {
+            var t = root.transform;
+            t.localRotation = p.rotation;
+            t.localPosition = p.position;
+            worldPositionStays = true;
+        }
         if (parent != null) root.transform.SetParent(parent, worldPositionStays);
         else
         {

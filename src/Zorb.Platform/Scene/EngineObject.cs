@@ -50,6 +50,13 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
         (T)Cloner.Instantiate(original, parent, worldPositionStays);
 
+    /// <summary>A copy placed at a world <paramref name="position"/> and <paramref name="rotation"/>, then moved under <paramref name="parent"/> keeping that place.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        (T)Cloner.Instantiate(original, parent, worldPositionStays: false, (position, rotation));
+
+    /// <summary>Frees what an asset holds outside the managed heap (host handles); runs once, when it is destroyed.</summary>
+    internal virtual void ReleaseAsset() { }
+
     internal object ShallowCopy() => MemberwiseClone();
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;

@@ -136,6 +136,7 @@ public sealed class RectTransform : Transform
         var p = ParentRect;
         sizeCache = p is null ? sizeD : p.RectSize() * (anchorMaxV - anchorMinV) + sizeD;
         rectDirty = false;
+        TurnedClean();
         return sizeCache;
     }
 

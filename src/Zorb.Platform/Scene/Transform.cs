@@ -17,12 +17,28 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 worldCache;
     bool worldDirty = true;
     private protected bool rectDirty = true;
+    // The children with a clean cache, listed as they turn clean, so voiding a node's subtree visits
+    // only those: moving a long list's content does not touch the rows that were never drawn.
+    List<Transform>? cleanChildren;
+    bool listedClean;
 
     // The box around this node's rectangle and everything below it, in this node's own space. It is
     // stale from a changed node up to the root (a stale node has stale ancestors), so a node that only
     // moves leaves its own box and those below it alone: a flung list recomputes no row's box.
     Rect subtreeBounds;
     bool boundsDirty = true;
+    // This node's box in its parent's space, written when the parent's box is computed and valid
+    // while the parent's box is: a child that moves or changes makes its parent's box stale.
+    Rect boundsInParent;
+    // Whether something in the subtree may draw beyond the rectangles (overflowing text, custom
+    // triangles, particles): then the box proves nothing to the draw list.
+    bool overflows;
+    // The axis (0 x, 1 y) along which the children's boxes run in order, as a laid-out list's rows
+    // do, or -1; with the direction. Then the children that meet an area are found by halving.
+    sbyte stackAxis = -1;
+    bool stackDescending;
+    /// <summary>This node's place in the event system's list of hit targets, written when the list is built.</summary>
+    internal int hitIndex = -1;
 
     public virtual Vector3 localPosition
     {
@@ -65,17 +81,106 @@ public class Transform : Component, IEnumerable<Transform>
     internal Rect SubtreeBounds()
     {
         if (!boundsDirty) return subtreeBounds;
+        UIStats.boundsRebuilds++;
         var b = this is RectTransform rt ? rt.rect : default;
+        bool spills = UIDrawList.MayDrawOutsideRects(gameObject);
+        bool xUp = true, xDown = true, yUp = true, yDown = true;
+        Rect prev = default;
         var c = children;
         for (int i = 0; i < c.Count; i++)
         {
             var child = c[i];
             var r = BoundsUnder(child.SubtreeBounds(), child.LocalMatrix());
+            child.boundsInParent = r;
+            spills |= child.overflows;
             b = Rect.MinMax(MathF.Min(b.xMin, r.xMin), MathF.Min(b.yMin, r.yMin), MathF.Max(b.xMax, r.xMax), MathF.Max(b.yMax, r.yMax));
+            if (i > 0)
+            {
+                xUp &= r.xMin >= prev.xMin && r.xMax >= prev.xMax;
+                xDown &= r.xMin <= prev.xMin && r.xMax <= prev.xMax;
+                yUp &= r.yMin >= prev.yMin && r.yMax >= prev.yMax;
+                yDown &= r.yMin <= prev.yMin && r.yMax <= prev.yMax;
+            }
+            prev = r;
         }
         subtreeBounds = b;
+        overflows = spills;
+        // Children all on one line along an axis are ordered along the other one.
+        if (c.Count < 8) stackAxis = -1;
+        else if (yUp != yDown) { stackAxis = 1; stackDescending = yDown; }
+        else if (xUp != xDown) { stackAxis = 0; stackDescending = xDown; }
+        else stackAxis = -1;
         boundsDirty = false;
         return b;
+    }
+
+    /// <summary>Whether something in this subtree may draw outside the box of <see cref="SubtreeBounds"/>.</summary>
+    internal bool SubtreeOverflows
+    {
+        get
+        {
+            SubtreeBounds();
+            return overflows;
+        }
+    }
+
+    /// <summary>
+    /// The world (screen) box of this subtree. Taken from the parent's matrix and the box kept in the
+    /// parent's space, so a node can be tested, and passed over, without its own matrix being rebuilt.
+    /// </summary>
+    internal Rect WorldSubtreeBounds()
+    {
+        var p = parentT;
+        if (p is null) return BoundsUnder(SubtreeBounds(), localToWorldMatrix);
+        p.SubtreeBounds();
+        return BoundsUnder(boundsInParent, p.localToWorldMatrix);
+    }
+
+    /// <summary>
+    /// The range of children whose boxes may meet a world area, under this node's world matrix: for
+    /// children in order along an axis, found by halving, so a long list yields only its rows in
+    /// view; otherwise all of them. The range is a little generous; each child is still tested.
+    /// Never narrowed when something below may draw beyond its box.
+    /// </summary>
+    internal (int from, int to) ChildrenMeeting(in Matrix4x4 world, Rect area)
+    {
+        var c = children;
+        SubtreeBounds();
+        int axis = stackAxis;
+        if (axis < 0 || overflows || world.M12 != 0 || world.M21 != 0) return (0, c.Count);
+        float scale = axis == 0 ? world.M11 : world.M22, offset = axis == 0 ? world.M41 : world.M42;
+        if (scale == 0) return (0, c.Count);
+        float a = ((axis == 0 ? area.xMin : area.yMin) - offset) / scale, b = ((axis == 0 ? area.xMax : area.yMax) - offset) / scale;
+        if (a > b) (a, b) = (b, a);
+        a -= 1;
+        b += 1;
+        // A child meets [a, b] when its low edge is below b and its high edge above a; along the
+        // order each of the two turns once, so each end of the range is found by halving.
+        int from, to;
+        if (stackDescending)
+        {
+            from = First(c, axis, high: false, a, b, negate: false);
+            to = First(c, axis, high: true, a, b, negate: true);
+        }
+        else
+        {
+            from = First(c, axis, high: true, a, b, negate: false);
+            to = First(c, axis, high: false, a, b, negate: true);
+        }
+        return (from, Math.Max(from, to));
+
+        static int First(List<Transform> list, int axis, bool high, float a, float b, bool negate)
+        {
+            int lo = 0, hi = list.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                var r = list[mid].boundsInParent;
+                bool meets = high ? (axis == 0 ? r.xMax : r.yMax) > a : (axis == 0 ? r.xMin : r.yMin) < b;
+                if (meets != negate) hi = mid; else lo = mid + 1;
+            }
+            return lo;
+        }
     }
 
     /// <summary>The axis-aligned box around a rectangle carried by a matrix.</summary>
@@ -101,8 +206,23 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldDirty && rectDirty) return;
         worldDirty = true;
         rectDirty = true;
-        var c = children;
-        for (int i = 0; i < c.Count; i++) c[i].Invalidate();
+        var c = cleanChildren;
+        if (c is null || c.Count == 0) return;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var child = c[i];
+            child.listedClean = false;
+            if (child.parentT == this) child.Invalidate();
+        }
+        c.Clear();
+    }
+
+    /// <summary>A cache of this node was filled: its parent must void it when the parent changes.</summary>
+    private protected void TurnedClean()
+    {
+        if (listedClean || parentT is null) return;
+        listedClean = true;
+        (parentT.cleanChildren ??= new()).Add(this);
     }
 
     public Vector3 localEulerAngles
@@ -207,6 +327,11 @@ public class Transform : Component, IEnumerable<Transform>
     {
         var p = parentT!;
         p.children.Remove(this);
+        if (listedClean)
+        {
+            p.cleanChildren!.Remove(this);
+            listedClean = false;
+        }
         parentT = null;
         World.TreeChanged();
         p.MarkBoundsStale();
@@ -225,6 +350,7 @@ public class Transform : Component, IEnumerable<Transform>
         list.RemoveAt(from);
         list.Insert(to, this);
         World.TreeChanged();
+        parentT.MarkBoundsStale();  // the children's order along an axis may no longer hold
         if (parentT is RectTransform prt) LayoutRebuilder.MarkLayoutForRebuild(prt);
     }
 
@@ -272,6 +398,7 @@ public class Transform : Component, IEnumerable<Transform>
             }
             else worldCache = LocalMatrix() * parentT.localToWorldMatrix;
             worldDirty = false;
+            TurnedClean();
             UIStats.worldMatrixRebuilds++;
             return worldCache;
         }

@@ -258,6 +258,7 @@ internal static class World
             default:
                 // Assets (textures, sprites) have no lifecycle; they are gone once marked.
                 obj.destroyed = true;
+                obj.ReleaseAsset();
                 break;
         }
     }

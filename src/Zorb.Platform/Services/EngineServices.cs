@@ -9,4 +9,5 @@ public static class EngineServices
     public static IHttp Http { get; set; } = null!;
     public static IAudio Audio { get; set; } = null!;
     public static IDevice Device { get; set; } = null!;
+    public static IGraphics Graphics { get; set; } = new HeadlessGraphics();
 }

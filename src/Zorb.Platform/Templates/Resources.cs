@@ -20,6 +20,7 @@ public static class Resources
         loaders[typeof(GameObject)] = ("", p => TemplateLoader.LoadTemplateOrNull(p));
         loaders[typeof(Texture2D)] = ("Textures/", p => LoadTexture(p));
         loaders[typeof(Sprite)] = ("Sprites/", p => LoadSprite(p));
+        loaders[typeof(Mesh)] = ("Models/", p => LoadMesh(p));
     }
 
     /// <summary>
@@ -53,8 +54,18 @@ public static class Resources
         return assetType == type ? asset : (asset as GameObject)?.GetComponent(type);
     }
 
-    /// <summary>Drops every cached asset; objects that still use one keep it.</summary>
-    public static void UnloadUnusedAssets() => cache.Clear();
+    /// <summary>
+    /// Drops every cached asset (objects that still use one keep it) and has the host free, at once,
+    /// the GPU copies of meshes, pictures and targets that nothing holds any more.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        cache.Clear();
+        unloadingUnused?.Invoke();
+    }
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>; the host sweeps its GPU copies.</summary>
+    public static event Action? unloadingUnused;
 
     /// <summary>
     /// Registers how assets of type <typeparamref name="T"/> load from a resource path; a template
@@ -106,6 +117,16 @@ public static class Resources
         {
             throw new InvalidDataException($"picture '{path}' cannot be decoded: {e.Message}", e);
         }
+    }
+
+    /// <summary>"Models/sofa.glb" or "Models/sofa.glb#seat": the whole model file or one part of it.</summary>
+    static Mesh? LoadMesh(string path)
+    {
+        var (file, part) = GltfReader.SplitAddress(path);
+        var full = ContentPaths.FindFile(file, "");
+        if (full is null) return null;
+        var model = GltfReader.Read(File.ReadAllBytes(full), file);
+        return GltfReader.MakeMesh(model, part);
     }
 
     static Sprite? LoadSprite(string path)

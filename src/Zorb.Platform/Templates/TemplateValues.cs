@@ -150,6 +150,12 @@ public static class TemplateValues
         return f;
     }
 
+    /// <summary>
+    /// While a bundle's template is built, assets are named relative to the bundle and found only
+    /// there (never in the packaged content).
+    /// </summary>
+    [ThreadStatic] internal static Func<string, Type, object?>? AssetScope;
+
     static object ToAsset(JsonElement v, Type t)
     {
         if (typeof(Component).IsAssignableFrom(t))
@@ -158,7 +164,12 @@ public static class TemplateValues
         var path = v.GetString()!;
         var folder = Resources.TemplateFolderOf(t)
             ?? throw new FormatException($"fields of type {t.Name} cannot be set from a template");
-        if (ContentPaths.Check(path) is { } why) throw new FormatException($"unsafe {t.Name} path: {why}");
+        var assetPath = path;
+        int hash = path.IndexOf('#');
+        if (hash >= 0) assetPath = path[..hash];
+        if (ContentPaths.Check(assetPath) is { } why) throw new FormatException($"unsafe {t.Name} path: {why}");
+        if (AssetScope is { } scope)
+            return scope(path, t) ?? throw new FormatException($"{t.Name} '{path}' is not in the bundle");
         return Resources.LoadAsset(folder + path, t)
             ?? throw new FormatException($"{t.Name} '{path}' not found (looked for {folder}{path})");
     }

@@ -22,6 +22,20 @@ public sealed class Canvas : Behaviour
         set { if (overrideSortingV == value) return; overrideSortingV = value; World.TreeChanged(); }
     }
 
+    /// <summary>
+    /// Overlay canvases fill the screen; a world-space one (a room's marker layer) is a plain tree
+    /// that is never fitted to the screen, drawn or raycast: code reads its nodes' places.
+    /// </summary>
+    public RenderMode renderMode
+    {
+        get => renderModeV;
+        set { if (renderModeV == value) return; renderModeV = value; World.TreeChanged(); }
+    }
+    RenderMode renderModeV;
+
+    /// <summary>True when this canvas or the canvas above it lives in the world rather than on the screen.</summary>
+    public bool isWorldSpace => rootCanvas.renderModeV == RenderMode.WorldSpace;
+
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
     public float matchWidthOrHeight;
@@ -65,7 +79,7 @@ public sealed class Canvas : Behaviour
         UIRuntime.EnsureHooked();
         enableSequence = ++sequence;
         active.Add(this);
-        if (isRootCanvas) ApplyScreen();
+        if (isRootCanvas && renderModeV != RenderMode.WorldSpace) ApplyScreen();
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
@@ -99,7 +113,7 @@ public sealed class Canvas : Behaviour
     internal static void UpdateRootCanvases()
     {
         foreach (var c in active)
-            if (c.isRootCanvas) c.ApplyScreen();
+            if (c.isRootCanvas && c.renderModeV != RenderMode.WorldSpace) c.ApplyScreen();
     }
 
     /// <summary>The canvases that draw as separate layers, back to front (a reused list; do not keep it).</summary>
@@ -107,7 +121,7 @@ public sealed class Canvas : Behaviour
     {
         sortScratch.Clear();
         foreach (var c in active)
-            if (c.overrideSorting || c.isRootCanvas) sortScratch.Add(c);
+            if ((c.overrideSorting || c.isRootCanvas) && !c.isWorldSpace) sortScratch.Add(c);
         sortScratch.Sort(static (a, b) =>
         {
             int o = a.sortingOrder.CompareTo(b.sortingOrder);
@@ -122,3 +136,6 @@ public sealed class Canvas : Behaviour
 
     static Canvas() => Engine.RegisterReset(() => { active.Clear(); sequence = 0; });
 }
+
+/// <summary>Where a canvas lives: over the screen, or in the world as a plain tree.</summary>
+public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }

@@ -47,7 +47,11 @@ public abstract class Graphic : Behaviour
 
     public virtual void SetNativeSize() { }
 
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    protected internal override void OnEnable()
+    {
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        transform.MarkBoundsStale();  // a graphic that may draw beyond its rectangle keeps its subtree from being culled
+    }
 
     protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 

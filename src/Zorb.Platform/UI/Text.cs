@@ -31,9 +31,13 @@ public class Text : Graphic, ILayoutElement
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalOverflowV;
-        set { if (horizontalOverflowV == value) return; horizontalOverflowV = value; LayoutRebuilder.SetDirty(this); }
+        set { if (horizontalOverflowV == value) return; horizontalOverflowV = value; owner?.transform.MarkBoundsStale(); LayoutRebuilder.SetDirty(this); }
     }
-    public VerticalWrapMode verticalOverflow { get => verticalOverflowV; set => verticalOverflowV = value; }
+    public VerticalWrapMode verticalOverflow
+    {
+        get => verticalOverflowV;
+        set { if (verticalOverflowV == value) return; verticalOverflowV = value; owner?.transform.MarkBoundsStale(); }
+    }
     public float lineSpacing { get => lineSpacingV; set { if (lineSpacingV == value) return; lineSpacingV = value; LayoutRebuilder.SetDirty(this); } }
     public bool supportRichText
     {

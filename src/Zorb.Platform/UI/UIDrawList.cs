@@ -6,8 +6,10 @@ namespace Zorb.Platform.UI;
 /// Walks the live canvases in draw order: canvas layers by sorting order, then each tree depth
 /// first with later siblings on top. The desktop renderer draws from this list and the event
 /// system raycasts it backwards, so what is seen on top is what takes the pointer. A graphic whose
-/// rectangle lies wholly outside the screen or its masks is left out, so a long scrolling list
-/// costs what its visible rows cost.
+/// rectangle lies wholly outside the screen or its masks is left out, and so is a whole subtree
+/// whose cached box does (children laid in order are found by halving), so a long scrolling list
+/// costs what its visible rows cost. Text set to overflow, custom triangles and particles are
+/// never culled by a rectangle, nor are the subtrees that hold them.
 /// </summary>
 public static class UIDrawList
 {
@@ -52,8 +54,11 @@ public static class UIDrawList
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        var visibleArea = state.hasClip ? state.clip.Intersect(screen) : screen;
+        // A subtree whose box lies wholly outside what can show is passed over before its matrix is
+        // read, so the rows a long list has scrolled away cost a box test each and are not rebuilt.
+        if (!t.SubtreeOverflows && !t.WorldSubtreeBounds().Overlaps(visibleArea)) return;
         var world = t.localToWorldMatrix;
-        if (state.hasClip && t is RectTransform node && FarOutside(node.rect, world, state.clip.Intersect(screen))) return;
         Graphic? graphic = null;
         ParticleSystem? effect = null;
         bool masks = false, shapeMask = false, hideGraphic = false;
@@ -84,7 +89,6 @@ public static class UIDrawList
                     break;
             }
         }
-        var visibleArea = state.hasClip ? state.clip.Intersect(screen) : screen;
         if (graphic != null && (MayDrawOutsideRect(graphic) || WorldBounds(graphic.rectTransform.rect, world).Overlaps(visibleArea)))
         {
             var tint = Tint(graphic, state.interactable);
@@ -118,25 +122,13 @@ public static class UIDrawList
             items.Add(StencilItem(stencil, state, world, push: true));
             state.stencilDepth++;
         }
-        for (int i = 0; i < children.Count; i++) Walk(children[i], state, screen, items, false);
+        var (from, to) = t.ChildrenMeeting(world, state.hasClip ? state.clip.Intersect(screen) : screen);
+        for (int i = from; i < to; i++) Walk(children[i], state, screen, items, false);
         if (stencil != null)
         {
             state.stencilDepth--;
             items.Add(StencilItem(stencil, state, world, push: false));
         }
-    }
-
-    /// <summary>
-    /// Whether a subtree under a mask lies so far outside the mask's rectangle that nothing of it
-    /// can show: its rectangle, grown by its own size on every side, still misses. So a row of a
-    /// long scrolling list is not even walked once it has scrolled away, while a badge that sticks
-    /// out of a row near the edge still draws. A node without a size proves nothing and is walked.
-    /// </summary>
-    static bool FarOutside(Rect r, in Matrix4x4 world, in Rect visible)
-    {
-        if (r.width <= 0 || r.height <= 0) return false;
-        var grown = new Rect(r.x - r.width, r.y - r.height, r.width * 3, r.height * 3);
-        return !WorldBounds(grown, world).Overlaps(visible);
     }
 
     static UIDrawItem StencilItem(Graphic mask, in Inherited state, in Matrix4x4 world, bool push) => new()
@@ -162,6 +154,18 @@ public static class UIDrawList
         Image or RawImage => false,
         _ => true,
     };
+
+    /// <summary>
+    /// Whether an object has a graphic or an effect that may draw beyond its rectangle, enabled or
+    /// not, so that turning one on changes nothing cached; adding one marks the box stale as it is enabled.
+    /// </summary>
+    internal static bool MayDrawOutsideRects(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 1; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem || comps[i] is Graphic g && MayDrawOutsideRect(g)) return true;
+        return false;
+    }
 
     /// <summary>The tint a graphic is drawn under: its control's state, disabled when the canvas groups above forbid interaction.</summary>
     static Color Tint(Graphic g, bool groupsInteractable)

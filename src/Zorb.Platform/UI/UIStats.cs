@@ -9,8 +9,11 @@ internal static class UIStats
     /// <summary>World matrices computed again after a change.</summary>
     public static long worldMatrixRebuilds;
 
+    /// <summary>Boxes around a subtree computed again after a change below them.</summary>
+    public static long boundsRebuilds;
+
     /// <summary>Times the event system collected its list of raycast targets.</summary>
     public static long hitListRebuilds;
 
-    static UIStats() => Engine.RegisterReset(static () => layoutRebuilds = worldMatrixRebuilds = hitListRebuilds = 0);
+    static UIStats() => Engine.RegisterReset(static () => layoutRebuilds = worldMatrixRebuilds = boundsRebuilds = hitListRebuilds = 0);
 }

@@ -22,7 +22,8 @@ public class NoticeBoardTests(LoopbackServerFixture server)
         host.Device.DeviceId = "board-" + Guid.NewGuid().ToString("N");
         ZorbConfig.Current = server.ClientConfig();
         NetWork.Create();
-        PlayerData.Instance.UserId = UserId;
+        // The home screen's start-up requests need the session a login leaves.
+        Home.LoopbackSignIn.SignIn(server, UserId);
         PlayerData.Instance.noticeTempTime = 1_790_000_000_000;
         return new MainSceneWorld(host);
     }

@@ -4,7 +4,7 @@ namespace Zorb.Game.Tests.UI;
 
 public class LoadingTests
 {
-    const string Toast = MainSceneWorld.Panel + "/FirstUI/Card/Buttons/Toast";
+    const string Toast = MainSceneWorld.Stars;
 
     [Fact]
     public void A_request_under_a_second_never_shows_the_indicator_but_holds_touches_meanwhile()

@@ -25,6 +25,9 @@ public sealed class MainSceneWorld : IDisposable
 
     public const string Panel = "MainCanvas/MainPanel";
 
+    /// <summary>The home screen's stars, a button that is always there and opens the common popup.</summary>
+    public const string Stars = Panel + "/FirstUI/TopBar/Star";
+
     public bool ShadeOn => UI.shadeGo!.activeSelf;
 
     /// <summary>A full-screen screen of class T, inactive, under a root: as a template would build it, with a close button.</summary>

@@ -19,7 +19,7 @@ public class PanelStackTests
         ui.ShowPanel<PanelA>(() => aReady++);
         Assert.Equal((true, MainUI.PanelOffX, true), (a.gameObject.activeSelf, MainSceneWorld.X(a), w.ShadeOn));
         Assert.True(ui.imgShadow!.gameObject.activeSelf);
-        Assert.Null(w.Host.Click(MainSceneWorld.Panel + "/FirstUI/Card/Buttons/Toast"));
+        Assert.Null(w.Host.Click(MainSceneWorld.Stars));
         w.Seconds(0.6);
         Assert.Equal((0f, 1f, false, 1), (MainSceneWorld.X(a), a.transform.localScale.X, w.ShadeOn, aReady));
         Assert.Equal(1f, ui.imgShadow.color.a, 3);

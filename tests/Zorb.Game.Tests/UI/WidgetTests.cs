@@ -191,9 +191,9 @@ public class WidgetTests
     {
         using var w = new MainSceneWorld();
         var hint = GuideMgr.Instance!.hint!;
-        w.Host.Click(MainSceneWorld.Panel + "/FirstUI/Card/Buttons/Toast");
+        GuideMgr.Instance.LightHint(11953);
         Assert.True(hint.gameObject.activeSelf);
-        Assert.Equal(TextContentMeta.GetText(FirstUIPlaceholder.ToastTextId), hint.text!.text);
+        Assert.Equal(TextContentMeta.GetText(11953), hint.text!.text);
         w.Seconds(1.5);
         GuideMgr.Instance.LightHint("Saved twice");
         w.Seconds(1.5);
@@ -249,11 +249,11 @@ public class WidgetTests
     }
 
     [Fact]
-    public void The_common_popup_button_opens_the_common_popup_in_front()
+    public void The_home_stars_open_the_common_popup_in_front()
     {
         using var w = new MainSceneWorld();
-        w.Host.Click(MainSceneWorld.Panel + "/FirstUI/Card/Buttons/Popup");
+        w.Host.Click(MainSceneWorld.Stars);
         Assert.True(w.Host.IsVisible("MainCanvas/CommonPopup/PublicPopup(Clone)/Card"));
-        Assert.Equal(TextContentMeta.GetText(13089), w.Host.TextOf("MainCanvas/CommonPopup/PublicPopup(Clone)/Card/Title"));
+        Assert.Equal(TextContentMeta.GetText(13098), w.Host.TextOf("MainCanvas/CommonPopup/PublicPopup(Clone)/Card/Title"));
     }
 }

@@ -25,12 +25,12 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     public void A_request_without_a_usable_reply_offers_a_retry_and_reports_926(string why, Fault fault)
     {
         using var s = new WireSession(server);
-        server.Faults.Set("vote_works", fault, times: 1);
-        var replies = s.Request("vote_works");
+        server.Faults.Set("plain_request", fault, times: 1);
+        var replies = s.Request("plain_request");
         if (fault.Kind == FaultKind.Delay)
         {
             // The limit runs on the engine's clock: step past it without waiting for real.
-            s.Until(() => s.Arrived("vote_works").Count == 1, "the request arrived");
+            s.Until(() => s.Arrived("plain_request").Count == 1, "the request arrived");
             s.Host.StepSeconds(15.1);
         }
         s.Until(() => s.Hooks.Popups.Count == 1, $"the retry popup ({why})");
@@ -54,7 +54,7 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     {
         using var s = new WireSession(server, withScreens: true);
         AESZipUtils.Key = "";
-        var replies = s.Request("vote_works");
+        var replies = s.Request("plain_request");
         Assert.Single(s.Hooks.Popups);
         Assert.Equal(13126, s.Hooks.LastPopup.Title);
 
@@ -66,7 +66,7 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         AESZipUtils.Key = server.PayloadKey;
         s.Hooks.LastPopup.Confirm();
         s.Until(() => replies.Count == 1, "the retry's reply");
-        Assert.Equal(["vote_works"], s.ArrivedFaces());
+        Assert.Equal(["plain_request"], s.ArrivedFaces());
         Assert.Equal(3, s.Hooks.Calls.Count(c => c == "LoadingStart"));
         Assert.Equal(3, s.Hooks.Calls.Count(c => c == "LoadingEnd"));
         Assert.Null(s.Net.CurrentMsg);
@@ -86,7 +86,7 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         using var s = new WireSession(server, withScreens: true);
         arm(s.Hooks);
         var replies = new List<BackBean?>();
-        s.Net.NetWortRequest("vote_works", "{}", b =>
+        s.Net.NetWortRequest("plain_request", "{}", b =>
         {
             replies.Add(b);
             if (where == "the callback") throw new InvalidOperationException("a screen's bug");
@@ -96,7 +96,7 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         s.UntilIdle();
         Assert.Single(replies);
         Assert.Empty(s.Hooks.Popups);
-        Assert.Equal(["vote_works", "mail_list"], s.ArrivedFaces());
+        Assert.Equal(["plain_request", "mail_list"], s.ArrivedFaces());
         Assert.Contains(s.Host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains(logged, StringComparison.Ordinal));
     }
 
@@ -104,8 +104,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     public void Three_failures_in_a_row_send_the_player_back_to_login_with_103()
     {
         using var s = new WireSession(server);
-        server.Faults.Set("vote_works", Fault.Drop, times: 3);
-        var replies = s.Request("vote_works");
+        server.Faults.Set("plain_request", Fault.Drop, times: 3);
+        var replies = s.Request("plain_request");
         s.Request("mail_list");
         s.Until(() => s.Hooks.Popups.Count == 1, "first popup");
         s.Hooks.LastPopup.Confirm();
@@ -138,8 +138,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     public void A_usable_reply_after_the_first_retry_resets_the_count()
     {
         using var s = new WireSession(server);
-        server.Faults.Set("vote_works", Fault.Drop, times: 1);
-        var replies = s.Request("vote_works");
+        server.Faults.Set("plain_request", Fault.Drop, times: 1);
+        var replies = s.Request("plain_request");
         s.Until(() => s.Hooks.Popups.Count == 1, "retry popup");
         s.Hooks.LastPopup.Confirm();
         s.Until(() => replies.Count == 1, "reply after the retry");
@@ -154,8 +154,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     public void A_stale_retry_button_after_clean_sends_nothing()
     {
         using var s = new WireSession(server);
-        server.Faults.Set("vote_works", Fault.Drop, times: 1);
-        s.Request("vote_works");
+        server.Faults.Set("plain_request", Fault.Drop, times: 1);
+        s.Request("plain_request");
         s.Until(() => s.Hooks.Popups.Count == 1, "retry popup");
         s.Net.Clean();
         s.Hooks.LastPopup.Confirm();
@@ -166,10 +166,10 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
 
     // state, face, popup title, message, button, start error id after the button (0: none), report id (0: none)
     [Theory]
-    [InlineData(0, "vote_works", 13151, 13152, 12001, 104, 932)]
-    [InlineData(9528, "vote_works", 13151, 13152, 12001, 104, 932)]
-    [InlineData(2, "vote_works", 13022, 13023, 12001, 105, 0)]
-    [InlineData(4, "vote_works", 13031, 13032, 12001, 106, 0)]
+    [InlineData(0, "plain_request", 13151, 13152, 12001, 104, 932)]
+    [InlineData(9528, "plain_request", 13151, 13152, 12001, 104, 932)]
+    [InlineData(2, "plain_request", 13022, 13023, 12001, 105, 0)]
+    [InlineData(4, "plain_request", 13031, 13032, 12001, 106, 0)]
     public void A_fatal_state_returns_to_login_with_its_start_error(int state, string face, int title, int message, int button, int startError, int report)
     {
         using var s = new WireSession(server);
@@ -194,8 +194,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     }
 
     [Theory]
-    [InlineData(9527, "vote_works")]
-    [InlineData(7, "vote_works")]
+    [InlineData(9527, "plain_request")]
+    [InlineData(7, "plain_request")]
     [InlineData(4, "system_post")]
     [InlineData(4, "check_update")]
     public void Other_states_reach_the_callback(int state, string face)
@@ -212,8 +212,8 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
     public void The_servers_logout_demand_logs_out_through_the_sdk_then_returns_with_107()
     {
         using var s = new WireSession(server);
-        server.Faults.Set("vote_works", Fault.WithState(1), times: 1);
-        s.Request("vote_works");
+        server.Faults.Set("plain_request", Fault.WithState(1), times: 1);
+        s.Request("plain_request");
         s.Until(() => s.Hooks.Popups.Count == 1, "the popup");
         Assert.Equal((13018, 13019, 12001), (s.Hooks.LastPopup.Title, s.Hooks.LastPopup.Message, s.Hooks.LastPopup.Buttons[0]));
         s.Hooks.LastPopup.Confirm();

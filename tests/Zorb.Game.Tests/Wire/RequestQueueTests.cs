@@ -8,13 +8,13 @@ public class RequestQueueTests(LoopbackServerFixture server)
 {
     // Each step is "face@seconds after the previous step".
     [Theory]
-    [InlineData("vote_works@0 vote_works@0.3", "vote_works")]
-    [InlineData("vote_works@0 vote_works@0.5", "vote_works vote_works")]
+    [InlineData("plain_request@0 plain_request@0.3", "plain_request")]
+    [InlineData("plain_request@0 plain_request@0.5", "plain_request plain_request")]
     [InlineData("works_send@0 works_send@1.0", "works_send")]
     [InlineData("works_send@0 works_send@1.5", "works_send works_send")]
     [InlineData("buy_normal@0 buy_normal@0", "buy_normal buy_normal")]
-    [InlineData("vote_works@0 info_user@0.1 vote_works@0.1", "vote_works info_user vote_works")]
-    [InlineData("vote_works@0 info_guide@0.1 vote_works@0.1", "vote_works info_guide")]
+    [InlineData("plain_request@0 info_user@0.1 plain_request@0.1", "plain_request info_user plain_request")]
+    [InlineData("plain_request@0 info_guide@0.1 plain_request@0.1", "plain_request info_guide")]
     public void Quick_repeats_of_a_face_are_dropped(string steps, string expectedFaces)
     {
         using var s = new WireSession(server);
@@ -39,8 +39,8 @@ public class RequestQueueTests(LoopbackServerFixture server)
     {
         using var s = new WireSession(server);
         server.Faults.Set("info_user", LocalServer.Fault.Drop, times: 1);
-        s.Request("vote_works");
-        s.Request("vote_works");          // dropped: the counter stays
+        s.Request("plain_request");
+        s.Request("plain_request");          // dropped: the counter stays
         s.Request("info_user");           // queued behind the first
         Assert.Equal(2, s.Net.sessionId);
         s.Until(() => s.Hooks.Popups.Count == 1, "the retry popup for the dropped connection");
@@ -48,7 +48,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
         s.UntilIdle();
 
         var arrived = s.Arrived();
-        Assert.Equal(["vote_works", "info_user", "info_user"], arrived.Select(r => r.face));
+        Assert.Equal(["plain_request", "info_user", "info_user"], arrived.Select(r => r.face));
         Assert.Equal(["0", "1", "1"], arrived.Select(r => r.sessionId));
     }
 

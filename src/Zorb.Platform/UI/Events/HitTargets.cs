@@ -4,8 +4,9 @@ namespace Zorb.Platform.UI;
 /// What can take the pointer: every active UI node of the canvases in draw order, each with its
 /// graphic and the end of its subtree, collected once and kept until the tree's shape changes.
 /// Positions are not part of the list: a raycast reads the cached world matrices and each node's
-/// cached box around its subtree, and skips a whole subtree whose box or mask misses the point, so a
-/// long list costs its rows' boxes, not their contents. Canvas groups and masks above a graphic
+/// cached box around its subtree, and skips a whole subtree whose box or mask misses the point; of
+/// children laid in order along an axis (a list's rows) only those around the point are looked at,
+/// so a long list costs the rows near the pointer. Canvas groups and masks above a graphic
 /// are evaluated once per raycast.
 /// </summary>
 internal static class HitTargets
@@ -54,24 +55,44 @@ internal static class HitTargets
         if (builtVersion != World.treeVersion) Build();
         stamp++;
         found.Clear();
-        int i = 0;
-        while (i < entryCount)
-        {
-            ref var e = ref entries[i];
-            var node = e.node;
-            var m = node.localToWorldMatrix;
-            if (!Transform.BoundsUnder(node.SubtreeBounds(), m).Contains(p)) { i = e.end; continue; }
-            if (e.graphic is { } g && g.raycastTarget && g.isActiveAndEnabled && Blocks(e.scope, p) && g.Raycast(p, m) && FiltersAccept(node, p))
-                found.Add(i);
-            // A mask that misses the point hides its whole subtree from it (a group could be overruled below, a mask cannot).
-            if (e.maskScope >= 0 && !Clips(e.maskScope, p)) { i = e.end; continue; }
-            i++;
-        }
+        Scan(p, 0, entryCount);
         for (int k = found.Count - 1; k >= 0; k--)
         {
             ref var e = ref entries[found[k]];
             var g = e.graphic!;
             results.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = p, depth = found[k], sortingOrder = e.layer.sortingOrder });
+        }
+    }
+
+    /// <summary>Adds the entries from <paramref name="i"/> up to <paramref name="to"/> that take the point to <see cref="found"/>, in order.</summary>
+    static void Scan(Vector2 p, int i, int to)
+    {
+        while (i < to)
+        {
+            ref var e = ref entries[i];
+            var node = e.node;
+            // Tested before the node's own matrix is read, so a subtree that misses is not rebuilt.
+            if (!node.WorldSubtreeBounds().Contains(p)) { i = e.end; continue; }
+            var m = node.localToWorldMatrix;
+            if (e.graphic is { } g && g.raycastTarget && g.isActiveAndEnabled && Blocks(e.scope, p) && g.Raycast(p, m) && FiltersAccept(node, p))
+                found.Add(i);
+            // A mask that misses the point hides its whole subtree from it (a group could be overruled below, a mask cannot).
+            if (e.maskScope >= 0 && !Clips(e.maskScope, p)) { i = e.end; continue; }
+            var children = node.children;
+            var (from, until) = node.ChildrenMeeting(m, new Rect(p.X, p.Y, 0, 0));
+            if (until - from < children.Count)
+            {
+                // Only the children around the point, each by its own entry (one that is no entry here is not drawn either).
+                int end = e.end;
+                for (int c = from; c < until; c++)
+                {
+                    int at = children[c].hitIndex;
+                    if (at > i && at < end && entries[at].node == children[c]) Scan(p, at, entries[at].end);
+                }
+                i = end;
+                continue;
+            }
+            i++;
         }
     }
 
@@ -208,6 +229,7 @@ internal static class HitTargets
         if (group != null) scope = AddScope(new Scope { node = t, group = group, parent = scope });
         if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
         int index = entryCount++;
+        t.hitIndex = index;
         // A mask clips what lies below it, not its own graphic.
         int below = masks ? AddScope(new Scope { node = t, clips = true, parent = scope }) : scope;
         entries[index] = new Entry { node = t, graphic = graphic, layer = layer, scope = scope, maskScope = masks ? below : -1 };

@@ -1,0 +1,51 @@
+namespace Zorb.Game;
+
+// Room backgrounds of the missions likely to be opened next, and the voting screen's first work.
+public sealed partial class FirstUIMgr
+{
+    public VoteWorksBack? voteWorks;
+    public Texture2D? rawWorks;
+
+    public void LoadMissionBack()
+    {
+        var pictures = RemoteTextureManager.Instance;
+        if (pictures is null || pictures.isLow) return;
+        foreach (var back in PrefetchBacks(P)) pictures.AddSceneBackTask(back, null, null, true);
+    }
+
+    /// <summary>The room backgrounds to fetch, in order: the tutorial rooms still ahead, then three of today's or the next missions.</summary>
+    public static List<string> PrefetchBacks(PlayerData p)
+    {
+        var backs = new List<string>();
+        if (Digit(p.guideDate1, 11) == '0')
+            foreach (int id in p.ConductType == 0 ? new[] { 19999, 10000 } : [19996, 19997])
+                if (MissionMeta.Get(id) is { } m) backs.Add(m.Back);
+        var today = TodayOpenMissions().Order().Select(MissionMeta.Get).OfType<MissionMeta>().ToList();
+        if (today.Count == 0) return backs;
+        int last = today[^1].GetMissionID();
+        var list = today.OrderBy(m => m.GetMissionTimeRemaining()).ThenBy(m => TypeRank(m.Type)).ToList();
+        for (int k = 1; k <= 3; k++)
+            if (MissionMeta.Get(last + k) is { } next) list.Add(next);
+        int lv = LevelPrizeMeta.GetLv(p.Exp);
+        backs.AddRange(list.OrderBy(m => p.MissionFinish(m.GetMissionID()))
+            .Where(m => m.Limit.Length == 0 || m.Limit[0] <= lv).Take(3).Select(m => m.Back));
+        return backs;
+    }
+
+    static int TypeRank(int type) => type switch { 1 => 0, > 100 => 1, 4 => 2, _ => 3 };
+
+    public void VoteWorksSend()
+    {
+        var request = WireJson.Serialize(new NormalInfoSend { value = 0, msg = "0" });
+        NetWork.Instance?.NetWortRequest("vote_works", request, back =>
+        {
+            if (back is not null && WireJson.TryDeserialize<VoteWorksBack>(back.back, out var reply))
+            {
+                voteWorks = reply;
+                if (reply.works is { } w)
+                    RemoteTextureManager.Instance?.AddWorksPicTask($"{w.userId}_{w.missionId}", null, tex => rawWorks = tex);
+            }
+            MainUI.Instance?.BackMainScene();
+        });
+    }
+}

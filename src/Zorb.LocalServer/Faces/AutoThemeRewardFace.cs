@@ -1,0 +1,6 @@
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer.Faces;
+
+/// <summary>"autotheme_reward": the claim of its purchase kind.</summary>
+public sealed class AutoThemeRewardFace() : PackClaimFace("autotheme_reward", new RewardBean { diamond = 250, gold = 3000 });

@@ -1,0 +1,6 @@
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer.Faces;
+
+/// <summary>"pass_reward": the claim of its purchase kind.</summary>
+public sealed class PassRewardFace() : PackClaimFace("pass_reward", new RewardBean { diamond = 50 });

@@ -1,0 +1,6 @@
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer.Faces;
+
+/// <summary>"special_reward": the claim of its purchase kind.</summary>
+public sealed class SpecialRewardFace() : PackClaimFace("special_reward", new RewardBean { diamond = 300, power = 20 });

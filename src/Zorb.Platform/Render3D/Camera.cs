@@ -1,0 +1,160 @@
+namespace Zorb.Platform;
+
+/// <summary>
+/// Sees the scene from its object: x right, y up, looking along the object's forward (+z) axis.
+/// A camera with a <see cref="targetTexture"/> draws into it every frame while enabled, by
+/// <see cref="depth"/>; <see cref="Render"/> draws once at once. Viewport coordinates run from
+/// (0, 0) at the bottom left to (1, 1) at the top right.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public bool orthographic;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float orthographicSize = 5f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Layers drawn, one bit each; all by default.</summary>
+    public int cullingMask = -1;
+    public float depth;
+    public RenderTexture? targetTexture;
+
+    internal static readonly List<Camera> live = new();
+    static Camera() => Engine.RegisterReset(live.Clear);
+
+    protected internal override void OnEnable() => live.Add(this);
+    protected internal override void OnDisable() => live.Remove(this);
+
+    /// <summary>Enabled cameras on active objects.</summary>
+    public static IReadOnlyList<Camera> allCameras => live;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var c in live) if (c.gameObject.tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    public int pixelWidth => targetTexture is { } t && t ? t.width : Math.Max(1, EngineServices.Device?.ScreenWidth ?? 1);
+    public int pixelHeight => targetTexture is { } t && t ? t.height : Math.Max(1, EngineServices.Device?.ScreenHeight ?? 1);
+
+    /// <summary>Width over height of what the camera draws into: its target, else the screen.</summary>
+    public float aspect => (float)pixelWidth / pixelHeight;
+
+    /// <summary>Draws the camera's view into its target now.</summary>
+    public void Render()
+    {
+        if (!this) return;
+        EngineServices.Graphics.Render(this);
+    }
+
+    /// <summary>World to camera space (x right, y up, z forward); scale of the object ignored.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var m = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to clip space (row vectors, depth -1 at the near plane to 1 at the far plane, w = z).</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            float n = nearClipPlane, f = farClipPlane, a = aspect;
+            var m = new Matrix4x4();
+            if (orthographic)
+            {
+                m.M11 = 1f / (orthographicSize * a);
+                m.M22 = 1f / orthographicSize;
+                m.M33 = 2f / (f - n);
+                m.M43 = -(f + n) / (f - n);
+                m.M44 = 1f;
+            }
+            else
+            {
+                float s = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+                m.M11 = s / a;
+                m.M22 = s;
+                m.M33 = (f + n) / (f - n);
+                m.M34 = 1f;
+                m.M43 = -2f * f * n / (f - n);
+            }
+            return m;
+        }
+    }
+
+    /// <summary>Viewport coordinates of a world point; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world, worldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(c, 1f), projectionMatrix);
+        float w = orthographic ? 1f : clip.W;
+        if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+        return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, c.Z);
+    }
+
+    /// <summary>Pixel coordinates (origin bottom left) of a world point; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    /// <summary>The ray from the camera through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var t = transform;
+        var rot = t.rotation;
+        float x = viewport.X * 2f - 1f, y = viewport.Y * 2f - 1f;
+        if (orthographic)
+        {
+            var offset = new Vector3(x * orthographicSize * aspect, y * orthographicSize, nearClipPlane);
+            return new Ray(t.position + Vector3.Transform(offset, rot), Vector3.Transform(Vector3.UnitZ, rot));
+        }
+        float tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var dir = Vector3.Transform(new Vector3(x * tan * aspect, y * tan, 1f), rot);
+        return new Ray(t.position, dir);
+    }
+
+    /// <summary>The ray through a pixel (origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector3 screen) =>
+        ViewportPointToRay(new Vector3(screen.X / pixelWidth, screen.Y / pixelHeight, 0f));
+
+    /// <summary>Renders the enabled cameras that have a target, lowest depth first; hosts call it each frame.</summary>
+    public static void RenderTargetCameras(List<Camera> scratch)
+    {
+        scratch.Clear();
+        foreach (var c in live) if (c.targetTexture is { } t && t) scratch.Add(c);
+        SortByDepth(scratch);
+        foreach (var c in scratch) c.Render();
+    }
+
+    /// <summary>The enabled cameras without a target (drawn on the window), lowest depth first.</summary>
+    public static void ScreenCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in live) if (c.targetTexture is null || !c.targetTexture) into.Add(c);
+        SortByDepth(into);
+    }
+
+    static void SortByDepth(List<Camera> list)
+    {
+        // Insertion sort: stable for equal depths, no allocation, a handful of cameras.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > c.depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+}

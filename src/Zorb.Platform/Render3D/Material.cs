@@ -1,0 +1,58 @@
+namespace Zorb.Platform;
+
+/// <summary>How a surface treats its colour's alpha.</summary>
+public enum AlphaMode { Opaque, Mask, Blend }
+
+/// <summary>
+/// A surface: colour times texture, lit by the scene's lights. The render queue orders drawing:
+/// opaque at 2000, alpha-tested at 2450, blended at 3000 (drawn back to front); a value set by
+/// hand keeps its place.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public const int OpaqueQueue = 2000, AlphaTestQueue = 2450, TransparentQueue = 3000;
+
+    /// <summary>The shader by name; "Lit" for meshes, "UI/Grey" for greyed pictures.</summary>
+    public string shaderName;
+    public Color color = Color.white;
+    public Texture2D? mainTexture;
+    public AlphaMode alphaMode;
+    /// <summary>Fragments with alpha below this are dropped in <see cref="AlphaMode.Mask"/>.</summary>
+    public float alphaCutoff = 0.5f;
+    public bool doubleSided;
+    int? queue;
+
+    public Material(string shaderName = "Lit") => this.shaderName = shaderName;
+
+    public Material(Material source)
+    {
+        shaderName = source.shaderName;
+        color = source.color;
+        mainTexture = source.mainTexture;
+        alphaMode = source.alphaMode;
+        alphaCutoff = source.alphaCutoff;
+        doubleSided = source.doubleSided;
+        queue = source.queue;
+        name = source.name;
+    }
+
+    public int renderQueue
+    {
+        get => queue ?? alphaMode switch { AlphaMode.Mask => AlphaTestQueue, AlphaMode.Blend => TransparentQueue, _ => OpaqueQueue };
+        set => queue = value;
+    }
+
+    /// <summary>True when the material draws in the blended (back to front) pass.</summary>
+    public bool isTransparent => renderQueue >= TransparentQueue;
+
+    static readonly Dictionary<string, Material> shared = new();
+
+    /// <summary>One shared material per shader name, for pictures that only switch shader ("UI/Grey").</summary>
+    public static Material Shared(string shaderName)
+    {
+        if (!shared.TryGetValue(shaderName, out var m) || !m) shared[shaderName] = m = new Material(shaderName) { name = shaderName };
+        return m;
+    }
+
+    static Material() => Engine.RegisterReset(shared.Clear);
+}

@@ -1,0 +1,9 @@
+namespace Zorb.Platform;
+
+/// <summary>Names the mesh a renderer on the same object draws ("mesh": "sofa.glb" or "sofa.glb#seat" in a template).</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh;
+
+    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+}

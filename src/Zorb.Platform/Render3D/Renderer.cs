@@ -1,0 +1,71 @@
+namespace Zorb.Platform;
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/>, one material per submesh (the mesh's
+/// own materials when none are set). <see cref="material"/> gives this renderer a copy of its first
+/// material that it may change alone.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Material[]? sharedMaterials;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+    MeshFilter? filter;
+    bool ownsMaterial;
+
+    internal static readonly List<MeshRenderer> live = new();
+    static MeshRenderer() => Engine.RegisterReset(live.Clear);
+
+    /// <summary>Renderers on active objects, enabled; what cameras draw.</summary>
+    public static IReadOnlyList<MeshRenderer> Live => live;
+
+    protected internal override void OnEnable() => live.Add(this);
+    protected internal override void OnDisable() => live.Remove(this);
+
+    protected internal override void OnCloned()
+    {
+        filter = null;
+        if (ownsMaterial && sharedMaterials is { Length: > 0 })
+        {
+            sharedMaterials = (Material[])sharedMaterials.Clone();
+            sharedMaterials[0] = new Material(sharedMaterials[0]);
+        }
+    }
+
+    public Mesh? mesh => (filter != null && filter ? filter : filter = GetComponent<MeshFilter>())?.sharedMesh;
+
+    /// <summary>The material of submesh <paramref name="i"/>: this renderer's, else the mesh's, else none.</summary>
+    public Material? MaterialFor(int i)
+    {
+        var own = sharedMaterials;
+        if (own is { Length: > 0 }) return own[Math.Min(i, own.Length - 1)];
+        var m = mesh?.materials;
+        return m is { Length: > 0 } ? m[Math.Min(i, m.Length - 1)] : null;
+    }
+
+    public Material? sharedMaterial
+    {
+        get => MaterialFor(0);
+        set { sharedMaterials = value is null ? null : [value]; ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            if (ownsMaterial && sharedMaterials is { Length: > 0 }) return sharedMaterials[0];
+            int n = Math.Max(1, mesh?.subMeshCount ?? 1);
+            var list = new Material[n];
+            for (int i = 0; i < n; i++) list[i] = MaterialFor(i) ?? new Material();
+            list[0] = new Material(list[0]);
+            sharedMaterials = list;
+            ownsMaterial = true;
+            return list[0];
+        }
+        set { sharedMaterials = [value]; ownsMaterial = true; }
+    }
+
+    /// <summary>The world box around the mesh as the object stands now.</summary>
+    public Bounds bounds => mesh is { } m ? m.bounds.Transformed(transform.localToWorldMatrix) : new Bounds(transform.position, Vector3.Zero);
+}

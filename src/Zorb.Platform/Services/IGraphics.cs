@@ -1,0 +1,17 @@
+namespace Zorb.Platform.Services;
+
+/// <summary>The host's 3D drawing: renders a camera at once and reads a target back.</summary>
+public interface IGraphics
+{
+    /// <summary>Draws what <paramref name="camera"/> sees into its target (the window when it has none), now.</summary>
+    void Render(Camera camera);
+
+    /// <summary>
+    /// Copies the rectangle (x, y from the top row, w, h) of <paramref name="target"/> (the window
+    /// when null) into <paramref name="rgba"/>, top row first.
+    /// </summary>
+    void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<byte> rgba);
+
+    /// <summary>Frees the host's copy of a mesh or target now.</summary>
+    void Release(EngineObject asset);
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zorb.Platform;
+using Zorb.Platform.Desktop.Rendering;
+using Zorb.Platform.Hosting;
+using Zorb.Platform.Services;
+using Zorb.RoomRenderTimer;
+
+// One Render() of the benchmark room with shadows into 1296x1080, beside the bare floor drawing the
+// same meshes with the same shaders, shadow pass and target. Run under a display (xvfb-run -a).
+//   dotnet run -c Release --project tools/RoomRenderTimer -- [renders]
+int renders = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+Raylib.InitWindow(64, 64, "room render timer");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no GL window: run under a display (xvfb-run -a)"); return 1; }
+
+
+using var host = new HeadlessHost(rethrow: false);
+var textures = new GpuTextures();
+var graphics = new DesktopGraphics(textures);
+EngineServices.Graphics = graphics;
+QualitySettings.shadowResolution = ShadowResolution.Medium;
+
+var path = Path.Combine(AppContext.BaseDirectory, "content", "Bundles", "BenchRoom");
+var bundle = Bundle.LoadFromMemory(File.ReadAllBytes(path), "BenchRoom");
+var room = EngineObject.Instantiate(bundle.LoadAsset<GameObject>("BenchRoom")!);
+bundle.Unload(false);
+host.Step();
+var cam = room.GetComponentInChildren<Camera>()!;
+cam.targetTexture = new RenderTexture(1296, 1080);
+cam.enabled = false;
+
+double Time(Action render)
+{
+    for (int i = 0; i < 5; i++) render();
+    GlFinish();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < renders; i++) render();
+    GlFinish();
+    return sw.Elapsed.TotalMilliseconds / renders;
+}
+
+cam.Render();
+Console.WriteLine($"engine draws per render: {graphics.Renderer.LastDraws}, meshes on the GPU: {graphics.Meshes.Count}");
+double engine = Time(cam.Render);
+long before = GC.GetAllocatedBytesForCurrentThread();
+for (int i = 0; i < renders; i++) cam.Render();
+long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / renders;
+
+var sun = Light.Live.First(l => l.type == LightType.Directional);
+var floor = new BareFloor(graphics.Meshes, cam, sun, graphics.Renderer.LastLightViewProj, 1296, 1080, ShadowSettings.MapSize(QualitySettings.shadowResolution));
+double bare = Time(floor.Render);
+Console.WriteLine($"bare floor draws per render: {floor.Count}");
+Console.WriteLine($"engine Render(): {engine:F2} ms, bare floor: {bare:F2} ms, ratio {engine / bare:F2}, {bytes} bytes allocated a render");
+
+floor.Dispose();
+graphics.Dispose();
+textures.Dispose();
+Raylib.CloseWindow();
+return 0;
+
+static unsafe void GlFinish()
+{
+    // Software GL runs queued work at the flush: wait for it so the time covers the drawing.
+    Rlgl.DrawRenderBatchActive();
+    if (NativeLibrary.TryLoad("libGL.so.1", out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var fn))
+        ((delegate* unmanaged<void>)fn)();
+}

@@ -1,0 +1,41 @@
+using Zorb.SceneBuilder;
+
+// Builds the sample room bundles: SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]
+var outDir = "content/Bundles";
+string? pictures = null;
+var wanted = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+    else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
+    else if (args[i] is "--help" or "-h")
+    {
+        Console.WriteLine("SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]   recipes: " + string.Join(", ", Recipes.All.Select(r => r.Name)));
+        Console.WriteLine("  --pictures renders each bundle to <folder>/<name>.jpg (needs a display: xvfb-run -a)");
+        return 0;
+    }
+    else wanted.Add(args[i]);
+}
+Directory.CreateDirectory(outDir);
+var made = new List<(string, byte[])>();
+foreach (var recipe in Recipes.All)
+{
+    if (wanted.Count > 0 && !wanted.Contains(recipe.Name)) continue;
+    var bundle = new BundleWriter();
+    recipe.Build(bundle);
+    var bytes = bundle.Write();
+    var path = Path.Combine(outDir, recipe.Name);
+    File.WriteAllBytes(path, bytes);
+    Console.WriteLine($"{path}: {bundle.Names.Count} entries, {bytes.Length / 1024} KB");
+    made.Add((recipe.Name, bytes));
+}
+return pictures is null ? 0 : PictureShooter.Shoot(made, pictures);
+
+namespace Zorb.SceneBuilder
+{
+    public static class Recipes
+    {
+        /// <summary>Every bundle the builder makes; later rooms, models and missions add theirs here.</summary>
+        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom()];
+    }
+}
