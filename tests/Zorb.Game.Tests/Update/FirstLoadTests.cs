@@ -1,0 +1,106 @@
+using Zorb.Game.Tests.Startup;
+using Zorb.Game.Tests.Support;
+using Zorb.Platform;
+using Zorb.Platform.Hosting;
+using Zorb.Tools.PackWriter;
+
+namespace Zorb.Game.Tests.Update;
+
+[Collection("Loopback")]
+public sealed class FirstLoadTests(LoopbackServerFixture server)
+{
+    const string PackName = "Android_FirstDownLoad.bytes";
+
+    [Fact]
+    public void AFreshStartUnpacksTheServedPackLeavesTheMarkerAndALaterStartSkipsIt()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var w = new LoginWorld(server, dataDir))
+            {
+                Assert.True(File.Exists(Path.Combine(dataDir, "AssetsPack", "RimBack", PackName)));
+                Assert.True(File.Exists(Path.Combine(dataDir, "AssetsPack", "Extra", "Readme.txt")));
+                Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, "temporary")));
+                Assert.StartsWith("Y:", Assert.Single(w.Reports(901)));
+            }
+            using (var w = new LoginWorld(server, dataDir))
+                Assert.Equal("N:0:0:0", Assert.Single(w.Reports(901)));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    sealed class ItemWorld : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly HttpDownloadItem Item;
+        public bool Finished;
+        public string Folder => Path.Combine(Host.DataPath, "temporary");
+        public string Pack => Path.Combine(Folder, PackName);
+
+        public ItemWorld(LoopbackServerFixture server)
+        {
+            server.Reset();
+            ZorbConfig.Current = server.ClientConfig();
+            Item = new GameObject("item").AddComponent<HttpDownloadItem>();
+            Host.Step();
+        }
+
+        public void Run(string url)
+        {
+            Item.init(url, Folder, () => Finished = true);
+            Host.StepUntil(() => Finished || !Item.isStartDownload, realSeconds: 10);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(100, "resumed")]
+    [InlineData(0, "whole")]
+    [InlineData(-1, "already whole: 416")]
+    public void APartialPackResumesFromItsLengthAndAWholePartCountsAsDone(int partBytes, string why)
+    {
+        var served = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "firstpack", PackName));
+        using var w = new ItemWorld(server);
+        Directory.CreateDirectory(w.Folder);
+        int have = partBytes < 0 ? served.Length : partBytes;
+        if (have > 0) File.WriteAllBytes(w.Pack + HttpDownloadItem.PartExt, served[..have]);
+        w.Run(ZorbConfig.Current.FollowLoopback("http://127.0.0.1:8080/cdn/firstpack/" + PackName));
+        Assert.True(w.Finished, why);
+        Assert.Equal(served, File.ReadAllBytes(w.Pack));
+        Assert.False(File.Exists(w.Pack + HttpDownloadItem.PartExt));
+        Assert.Single(GZipCompress.Read(File.ReadAllBytes(w.Pack)), r => r.OutputName == "RimBack");
+    }
+
+    [Fact]
+    public void APackBeyondItsLimitIsRefused()
+    {
+        using var w = new ItemWorld(server);
+        var big = Path.Combine(server.FilesDir, "cdn", "firstpack", "Big_FirstDownLoad.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(big)!);
+        using (var f = File.Create(big)) f.SetLength(HttpDownloadItem.MaxPackBytes + 1);
+        try
+        {
+            w.Run(ZorbConfig.Current.FollowLoopback("http://127.0.0.1:8080/cdn/firstpack/Big_FirstDownLoad.bytes"));
+            Assert.False(w.Finished);
+            Assert.NotNull(w.Item.TakeFailure());
+            Assert.False(File.Exists(Path.Combine(w.Folder, "Big_FirstDownLoad.bytes")));
+        }
+        finally
+        {
+            File.Delete(big);
+        }
+    }
+
+    [Fact]
+    public void TheServedSamplePackIsTheOneTheToolBuilds()
+    {
+        var sample = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "tools", "PackWriter", "SamplePack");
+        var served = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "firstpack", PackName));
+        Assert.True(NrbfPack.FromFolder(sample).SequenceEqual(served), "the sample pack is stale: run tools/PackWriter tools/PackWriter/SamplePack content/ServerFiles/cdn/firstpack/" + PackName);
+    }
+}
