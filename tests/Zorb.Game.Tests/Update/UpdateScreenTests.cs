@@ -1,0 +1,44 @@
+using Zorb.Platform;
+using Zorb.Platform.Hosting;
+
+namespace Zorb.Game.Tests.Update;
+
+public sealed class UpdateScreenTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly UpdateUICtrl screen;
+
+    public UpdateScreenTests()
+    {
+        // No connection: the run itself ends in an error at once, leaving the bar to the test.
+        screen = new GameObject("Login").AddComponent<UpdateUICtrl>();
+        Assert.True(host.StepUntil(() => screen.errorNum > 0, realSeconds: 10));
+        screen.points.Clear();
+        screen.errorNum = 0;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void AResultDuringTheBarWaitsForTheFillAndOneAfterItHandsOverAtOnce()
+    {
+        Assert.NotNull(screen.paceAnim);
+        screen.UpdateStatusResponse(UpdateStatus.NONE, "1.23.0");
+        Assert.Equal([1002], screen.points);
+        Assert.True(host.StepUntil(() => screen.paceAnim is null, realSeconds: 20));
+        Assert.Equal([1002, 1006, 1004, 1005], screen.points);
+
+        screen.points.Clear();
+        screen.UpdateStatusResponse(UpdateStatus.NONE, "1.23.0");
+        Assert.Equal([1003], screen.points);
+    }
+
+    [Fact]
+    public void ErrorsReport926Twice_Then927()
+    {
+        Assert.True(host.StepUntil(() => screen.paceAnim is null, realSeconds: 20));
+        screen.points.Clear();
+        for (int i = 0; i < 3; i++) screen.UpdateStatusResponse(UpdateStatus.ERROR, "x");
+        Assert.Equal([926, 926, 927], screen.points);
+    }
+}
