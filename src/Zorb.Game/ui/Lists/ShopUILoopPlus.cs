@@ -283,37 +283,25 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
 
     public void SpeedinessStart(float StopPos)
     {
-        if (ScrollRt != null) ScrollRt.inertia = false;
+        ListParts.InertiaOff(ScrollRt);
         SpeedinessPos = StopPos;
-        float p = ContentRtAnchoredPos;
-        float time = RollTime > 0 ? RollTime : 1e-3f;
-        if (StopPos < p)
-        {
-            RollSpeed = MathF.Max((p - StopPos) / time, MinSpeed);
-            IsSpeedinessDown = true;
-        }
-        else if (StopPos > p)
-        {
-            RollSpeed = MathF.Max((StopPos - p) / time, MinSpeed);
-            IsSpeedinessUp = true;
-        }
+        int way = ListParts.AimRoll(ContentRtAnchoredPos, StopPos, RollTime, MinSpeed, ref RollSpeed);
+        if (way < 0) IsSpeedinessDown = true;
+        else if (way > 0) IsSpeedinessUp = true;
     }
 
     public void SpeedinessToBottom()
     {
         if (DataCount >= PoolSize)
         {
-            if (ScrollRt != null) ScrollRt.inertia = false;
+            ListParts.InertiaOff(ScrollRt);
             SpeedinessPos = float.MaxValue;
             RollSpeed = ToBottomSpeed;
             IsSpeedinessUp = true;
             return;
         }
         if (ContentRt is null) return;
-        var view = rectTransform.rect;
-        float excess = Vertical
-            ? LayoutUtility.GetPreferredHeight(ContentRt) - view.height
-            : LayoutUtility.GetPreferredWidth(ContentRt) - view.width;
+        float excess = ListParts.Overrun(ContentRt, rectTransform, Vertical);
         if (excess > 0) SpeedinessStart(excess);
     }
 
@@ -353,7 +341,7 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
     public List<T> RemoveCell(RectTransform? cell)

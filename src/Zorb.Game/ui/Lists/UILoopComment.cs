@@ -255,37 +255,25 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
     public void SpeedinessStart(float StopPos, Action? callback)
     {
         this.callback = callback;
-        if (ScrollRt != null) ScrollRt.inertia = false;
+        ListParts.InertiaOff(ScrollRt);
         SpeedinessPos = StopPos;
-        float p = ContentRtAnchoredPos;
-        float time = RollTime > 0 ? RollTime : 1e-3f;
-        if (StopPos < p)
-        {
-            RollSpeed = MathF.Max((p - StopPos) / time, MinSpeed);
-            IsSpeedinessDown = true;
-        }
-        else if (StopPos > p)
-        {
-            RollSpeed = MathF.Max((StopPos - p) / time, MinSpeed);
-            IsSpeedinessUp = true;
-        }
+        int way = ListParts.AimRoll(ContentRtAnchoredPos, StopPos, RollTime, MinSpeed, ref RollSpeed);
+        if (way < 0) IsSpeedinessDown = true;
+        else if (way > 0) IsSpeedinessUp = true;
     }
 
     public void SpeedinessToBottom()
     {
         if (DataCount >= PoolSize)
         {
-            if (ScrollRt != null) ScrollRt.inertia = false;
+            ListParts.InertiaOff(ScrollRt);
             SpeedinessPos = float.MaxValue;
             RollSpeed = ToBottomSpeed;
             IsSpeedinessUp = true;
             return;
         }
         if (ContentRt is null) return;
-        var view = rectTransform.rect;
-        float excess = Vertical
-            ? LayoutUtility.GetPreferredHeight(ContentRt) - view.height
-            : LayoutUtility.GetPreferredWidth(ContentRt) - view.width;
+        float excess = ListParts.Overrun(ContentRt, rectTransform, Vertical);
         if (excess > 0) SpeedinessStart(excess, null);
     }
 
@@ -323,14 +311,14 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         SpeedinessStop();
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
     public virtual void OnDrag(PointerEventData eventData) { }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
     public List<T> RemoveCell(RectTransform? cell)
