@@ -6,7 +6,7 @@ namespace Zorb.Game;
 /// reversed, so it grows as the player scrolls back toward older messages; two rows stay before the
 /// visible start. The owning screen calls <see cref="BaseUpdate"/> once per frame.
 /// </summary>
-public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IRecyclingPool<T>
 {
     public enum Direction { Horizontal = 0, Vertical = 1 }
 
@@ -309,62 +309,15 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
         ListParts.InertiaOn(ScrollRt);
     }
 
-    public List<T> RemoveCell(RectTransform? cell)
-    {
-        var list = MyCellList ??= new List<T>();
-        if (cell is null) return list;
-        int n = ShowCellRt.IndexOf(cell);
-        if (n >= MaxCount) n = -1;
-        if (n < 0) RemoveNoList(cell, list);
-        else RemoveInList(cell, n, list);
-        return list;
-    }
+    List<T>? IRecyclingPool<T>.Items { get => MyCellList; set => MyCellList = value; }
+    List<RectTransform?> IRecyclingPool<T>.Cells => ShowCellRt;
+    int IRecyclingPool<T>.Used { get => MaxCount; set => MaxCount = value; }
+    int IRecyclingPool<T>.Pointer { get => CellPointer; set => CellPointer = value; }
+    RectTransform? IRecyclingPool<T>.Content => ContentRt;
+    float IRecyclingPool<T>.TopSpacer { get => TopCubeSize; set => TopCubeSize = value; }
+    float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
+    float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
+    RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
 
-    void RemoveInList(RectTransform cell, int n, List<T> list)
-    {
-        int item = CellPointer + n;
-        if (item >= list.Count || ContentRt is null) return;
-        if (MaxCount + CellPointer < list.Count)
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            BottomCubeSize += GetPreferredSize(cell);
-            var refilled = CreateCellFunc(list[MaxCount + CellPointer - 1], ContentRt, ListParts.Live(cell));
-            ShowCellRt.Insert(MaxCount - 1, refilled);
-            refilled.SetAsLastSibling();
-            ListParts.Rebuild(refilled);
-            float bottom = BottomCubeSize - GetPreferredSize(refilled);
-            BottomCubeSize = bottom > 0 ? bottom : 0;
-        }
-        else if (CellPointer <= 0)
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            ShowCellRt.Insert(MaxCount - 1, cell);
-            cell.SetAsLastSibling();
-            cell.gameObject.SetActive(false);
-            MaxCount--;
-        }
-        else
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            TopCubeSize += GetPreferredSize(cell);
-            CellPointer--;
-            var refilled = CreateCellFunc(list[CellPointer], ContentRt, ListParts.Live(cell));
-            ShowCellRt.Insert(0, refilled);
-            refilled.SetAsFirstSibling();
-            ListParts.Rebuild(refilled);
-            float top = TopCubeSize - GetPreferredSize(refilled);
-            TopCubeSize = top > 0 ? top : 0;
-        }
-    }
-
-    void RemoveNoList(RectTransform cell, List<T> list)
-    {
-        float size = GetPreferredSize(cell);
-        if (TopCubeSize >= size) TopCubeSize -= size;
-        else if (BottomCubeSize >= size) BottomCubeSize -= size;
-        if (cell.gameObject.GetComponent(typeof(T)) is T data) list.Remove(data);
-    }
+    public List<T> RemoveCell(RectTransform? cell) => RecyclingPool.RemoveCell(this, cell);
 }
