@@ -6,7 +6,7 @@ namespace Zorb.Game;
 /// filtering again and again stays cheap. A programmatic scroll may carry an action that runs once
 /// when it ends. The owning screen calls <see cref="BaseUpdate"/> once per frame.
 /// </summary>
-public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IRollingList
 {
     public enum Direction { Horizontal = 0, Vertical = 1 }
 
@@ -283,26 +283,7 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
 
     void SpeedinessLoop()
     {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessUp = false;
-                EndScroll();
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessDown = false;
-                EndScroll();
-            }
-        }
+        if (ListParts.StepRoll(this, snap: true) != 0) EndScroll();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
@@ -319,4 +300,10 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     {
         ListParts.InertiaOn(ScrollRt);
     }
+
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 }

@@ -50,6 +50,36 @@ internal static class ListParts
         return 0;
     }
 
+    /// <summary>
+    /// Moves a running programmatic scroll on by one frame. On the frame it passes its target the
+    /// scroll ends, first set on the target itself when <paramref name="snap"/>; the result is then 1
+    /// going forward or -1 going back, and 0 on every other frame.
+    /// </summary>
+    public static int StepRoll(IRollingList list, bool snap)
+    {
+        if (list.RollingForward)
+        {
+            list.Position += list.Speed * Time.deltaTime;
+            if (list.Position > list.Target)
+            {
+                if (snap) list.Position = list.Target;
+                list.RollingForward = false;
+                return 1;
+            }
+        }
+        else if (list.RollingBack)
+        {
+            list.Position -= list.Speed * Time.deltaTime;
+            if (list.Position < list.Target)
+            {
+                if (snap) list.Position = list.Target;
+                list.RollingBack = false;
+                return -1;
+            }
+        }
+        return 0;
+    }
+
     /// <summary>How far the content's preferred length runs past the view along the list's axis.</summary>
     public static float Overrun(RectTransform content, RectTransform view, bool vertical)
     {

@@ -4,7 +4,7 @@ namespace Zorb.Game;
 /// The pool state of a recycling list that the shared removal reads and moves. The lists implement
 /// it explicitly, so none of it shows on their public face.
 /// </summary>
-internal interface IRecyclingPool<T>
+internal interface IRecyclingPool<T> : IRollingList
 {
     List<T>? Items { get; set; }
     /// <summary>The pool in visual order.</summary>
@@ -18,6 +18,17 @@ internal interface IRecyclingPool<T>
     float BottomSpacer { get; set; }
     float Measure(RectTransform? cell);
     RectTransform Fill(T item, RectTransform parent, RectTransform? reuse);
+}
+
+/// <summary>The programmatic scroll's state in a list, for the shared per-frame step.</summary>
+internal interface IRollingList
+{
+    /// <summary>The distance scrolled from the first item.</summary>
+    float Position { get; set; }
+    ref bool RollingForward { get; }
+    ref bool RollingBack { get; }
+    float Target { get; }
+    float Speed { get; }
 }
 
 /// <summary>Removing one item from a recycling list, which every list does the same way.</summary>

@@ -285,25 +285,7 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
 
     void SpeedinessLoop()
     {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessUp = false;
-                callback?.Invoke();
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessDown = false;
-            }
-        }
+        if (ListParts.StepRoll(this, snap: true) > 0) callback?.Invoke();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
@@ -330,6 +312,12 @@ public abstract class UILoopComment<T> : MonoBehaviour, IPointerDownHandler, IBe
     float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
     float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
     RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
+
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 
     public List<T> RemoveCell(RectTransform? cell) => RecyclingPool.RemoveCell(this, cell);
 }

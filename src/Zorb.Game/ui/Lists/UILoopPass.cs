@@ -252,27 +252,7 @@ public abstract class UILoopPass<T> : MonoBehaviour, IPointerDownHandler, IBegin
         IsSpeedinessDown = false;
     }
 
-    void SpeedinessLoop()
-    {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessUp = false;
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessDown = false;
-            }
-        }
-    }
+    void SpeedinessLoop() => ListParts.StepRoll(this, snap: true);
 
     public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
 
@@ -298,6 +278,12 @@ public abstract class UILoopPass<T> : MonoBehaviour, IPointerDownHandler, IBegin
     float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
     float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
     RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
+
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 
     public List<T> RemoveCell(RectTransform? cell) => RecyclingPool.RemoveCell(this, cell);
 }

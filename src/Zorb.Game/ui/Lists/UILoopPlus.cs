@@ -258,24 +258,8 @@ public abstract class UILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IBegin
 
     void SpeedinessLoop()
     {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                IsSpeedinessUp = false;
-                StartCoroutine(StopPos());
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                IsSpeedinessDown = false;
-                StartCoroutine(StopPos());
-            }
-        }
+        // The target is set at the end of the frame, once the view has moved the content.
+        if (ListParts.StepRoll(this, snap: false) != 0) StartCoroutine(StopPos());
     }
 
     IEnumerator StopPos()
@@ -308,6 +292,12 @@ public abstract class UILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IBegin
     float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
     float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
     RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
+
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 
     public List<T> RemoveCell(RectTransform? cell) => RecyclingPool.RemoveCell(this, cell);
 }
