@@ -18,6 +18,12 @@ internal interface IRecyclingPool<T> : IRollingList
     float BottomSpacer { get; set; }
     float Measure(RectTransform? cell);
     RectTransform Fill(T item, RectTransform parent, RectTransform? reuse);
+    int PoolSize { get; }
+    /// <summary>Whether a restart or a clean puts the content back at the start.</summary>
+    bool ResetsPosition { get; }
+    bool Started { set; }
+    void Init(List<T> items);
+    void CleanCells(RectTransform parent);
 }
 
 /// <summary>The programmatic scroll's state in a list, for the shared per-frame step.</summary>
@@ -31,9 +37,38 @@ internal interface IRollingList
     float Speed { get; }
 }
 
-/// <summary>Removing one item from a recycling list, which every list does the same way.</summary>
+/// <summary>Growing, clearing and removing from a recycling list, which the growing lists do the same way.</summary>
 internal static class RecyclingPool
 {
+    public static List<T> AddLoop<T>(IRecyclingPool<T> pool, T data)
+    {
+        if (pool.Items is null)
+        {
+            pool.Init(new List<T> { data });
+            return pool.Items!;
+        }
+        pool.Items.Add(data);
+        if (pool.Used < pool.PoolSize && pool.Content != null)
+        {
+            // Hidden cells left by removals sit after the cells in use; the new one goes before them.
+            pool.Cells.Insert(Math.Min(pool.Used, pool.Cells.Count), pool.Fill(data, pool.Content, null));
+            pool.Used++;
+        }
+        return pool.Items;
+    }
+
+    public static void CleanCell<T>(IRecyclingPool<T> pool)
+    {
+        if (pool.Content != null) pool.CleanCells(pool.Content);
+        pool.Started = false;
+        if (pool.ResetsPosition) pool.Position = 0;
+        pool.TopSpacer = 0;
+        pool.BottomSpacer = 0;
+        // The cells are gone: a later removal or refill must not find them.
+        pool.Cells.Clear();
+        pool.Used = 0;
+    }
+
     public static List<T> RemoveCell<T>(IRecyclingPool<T> pool, RectTransform? cell)
     {
         var list = pool.Items ??= new List<T>();

@@ -134,34 +134,9 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
         IsStartLoop = true;
     }
 
-    public List<T> AddLoop(T Data)
-    {
-        if (MyCellList is null)
-        {
-            InitUILoop(new List<T> { Data });
-            return MyCellList!;
-        }
-        MyCellList.Add(Data);
-        if (MaxCount < PoolSize && ContentRt != null)
-        {
-            // Hidden cells left by removals sit after the cells in use; the new one goes before them.
-            ShowCellRt.Insert(Math.Min(MaxCount, ShowCellRt.Count), CreateCellFunc(Data, ContentRt, null));
-            MaxCount++;
-        }
-        return MyCellList;
-    }
+    public List<T> AddLoop(T Data) => RecyclingPool.AddLoop(this, Data);
 
-    public void CleanCell()
-    {
-        if (ContentRt != null) CleanCellFunc(ContentRt);
-        IsStartLoop = false;
-        if (UseSetRectTrans) ContentRtAnchoredPos = 0;
-        TopCubeSize = 0;
-        BottomCubeSize = 0;
-        // The cells are gone: a later removal or refill must not find them.
-        ShowCellRt.Clear();
-        MaxCount = 0;
-    }
+    public void CleanCell() => RecyclingPool.CleanCell(this);
 
     public void BaseUpdate()
     {
@@ -333,6 +308,11 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
     float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
     float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
     RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
+    int IRecyclingPool<T>.PoolSize => PoolSize;
+    bool IRecyclingPool<T>.ResetsPosition => UseSetRectTrans;
+    bool IRecyclingPool<T>.Started { set => IsStartLoop = value; }
+    void IRecyclingPool<T>.Init(List<T> items) => InitUILoop(items);
+    void IRecyclingPool<T>.CleanCells(RectTransform parent) => CleanCellFunc(parent);
 
     float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
     ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
