@@ -5,7 +5,7 @@ namespace Zorb.App;
 
 /// <summary>
 /// The sample screen's 3D view: its button opens a panel that shows the test room rendered on
-/// demand into a 640x540 picture; "Turn 30°" walks the camera a twelfth of the way round the room
+/// demand into a 640x540 render texture that its picture shows; "Turn 30°" walks the camera a twelfth of the way round the room
 /// and renders again. The room is loaded from the packaged bundle the first time and kept far
 /// below the interface, as a design room's is.
 /// </summary>
@@ -20,7 +20,6 @@ public sealed class SampleRoomView : MonoBehaviour
     GameObject? room;
     Camera? cam;
     RenderTexture? target;
-    Texture2D? shown;
     BundleRequest? request;
     int turns;
 
@@ -91,18 +90,12 @@ public sealed class SampleRoomView : MonoBehaviour
         Debug.Log($"sample: room turned {turns * 30}");
     }
 
-    /// <summary>Renders the room once and shows it.</summary>
+    /// <summary>Renders the room once; the picture shows the camera's target itself, with no readback.</summary>
     void Show()
     {
         if (cam is null || target is null) return;
         cam.Render();
-        shown ??= new Texture2D(Width, Height) { name = "sample-room-picture" };
-        var before = RenderTexture.active;
-        RenderTexture.active = target;
-        shown.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
-        RenderTexture.active = before;
-        shown.Apply();
-        picture.texture = shown;
+        picture.texture = target;
     }
 
     protected override void OnDestroy()
@@ -110,6 +103,5 @@ public sealed class SampleRoomView : MonoBehaviour
         request?.Dispose();
         if (room != null) Destroy(room);
         if (target != null) Destroy(target);
-        if (shown != null) Destroy(shown);
     }
 }

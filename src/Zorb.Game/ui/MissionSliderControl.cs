@@ -77,32 +77,8 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
     /// <summary>The distance scrolled from the first page.</summary>
     public float ContentRtAnchoredPos
     {
-        get
-        {
-            if (contentRt is null) return 0;
-            var p = contentRt.anchoredPosition;
-            return direction switch
-            {
-                Direction.Horizontal_L => -p.X,
-                Direction.Horizontal_R => p.X,
-                Direction.Vertical_T => p.Y,
-                _ => -p.Y,
-            };
-        }
-        set
-        {
-            if (contentRt is null) return;
-            float v = MathF.Abs(value);
-            var p = contentRt.anchoredPosition;
-            switch (direction)
-            {
-                case Direction.Horizontal_L: p.X = -v; break;
-                case Direction.Horizontal_R: p.X = v; break;
-                case Direction.Vertical_T: p.Y = v; break;
-                default: p.Y = -v; break;
-            }
-            contentRt.anchoredPosition = p;
-        }
+        get => SliderPage.Read(contentRt, (int)direction);
+        set => SliderPage.Write(contentRt, (int)direction, value);
     }
 
     float TopCubeSize
@@ -172,29 +148,18 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
 
     void ReportRatio()
     {
-        int p = (int)ContentRtAnchoredPos, d = (int)sliderDistance;
-        if (d == 0) return;
-        int pageSmall = p / d;
-        float ratioBig = p % d / sliderDistance;
+        if (!SliderPage.Ratio(ContentRtAnchoredPos, sliderDistance, out int pageSmall, out float ratioBig)) return;
         ChangeRatio(pageSmall, pageSmall + 1, 1 - ratioBig, ratioBig);
     }
 
     /// <summary>The finger's speed since the last measurement, in canvas units per second, signed by <see cref="isAnchorsLeft"/>.</summary>
     float SpeedOver(float seconds)
-    {
-        if (seconds <= 0) return 0;
-        float moved = (isAnchorsLeft ? oldPos - Input.mousePosition.X : Input.mousePosition.X - oldPos) / ListParts.CanvasScale(transform);
-        return moved / seconds;
-    }
+        => SliderPage.FingerSpeed(transform, oldPos, isAnchorsLeft, seconds);
 
     /// <summary>Decides the page a drag ends on and snaps to it; a release outside the pages leaves the scroll view to bring the content back.</summary>
     protected void SliderJudge(float time, float startPos, float endPos, float duration)
     {
-        if (endPos - startPos > sliderDistance) endPos = startPos + sliderDistance - 10;
-        if (sliderDistance <= 0) { speed = 0; return; }
-        int page = SliderPage.Decide(endPos / sliderDistance, speed, speedLimit);
-        speed = 0;
-        if (page < 0 || endPos < 0 || page > pageMax - 1 || endPos > sliderDistance * (pageMax - 1)) return;
+        if (!SliderPage.Judge(startPos, ref endPos, ref speed, sliderDistance, speedLimit, pageMax, out int page)) return;
         if (AdVideoRule.Instance is { } rules) rules.IsLoad = false;
         Page = page;
         ChangePage(Page, pageMax);

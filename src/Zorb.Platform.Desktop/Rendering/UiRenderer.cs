@@ -30,6 +30,7 @@ public sealed class UiRenderer : IDisposable
     Rect scissor;
     int stencilDepth;
     uint currentTexture;
+    bool greyOn;
     int boundPages = -1;
 
     public UiRenderer(GpuTextures textures)
@@ -46,13 +47,16 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Times the last frame changed the batch's texture.</summary>
     public int TextureSwitches { get; private set; }
 
-    /// <summary>Times the last frame drew the batch early for a change of clip, stencil or page.</summary>
+    /// <summary>Times the last frame drew the batch early for a change of clip, stencil, page or material.</summary>
     public int ClipFlushes { get; private set; }
 
     /// <summary>Entries of the last frame's draw list (culled graphics are not in it).</summary>
     public int ItemsDrawn { get; private set; }
 
     public GlyphCache Glyphs => glyphs;
+
+    /// <summary>The render textures' GPU targets; by default those of the host's <see cref="DesktopGraphics"/>.</summary>
+    public RenderTargets? Targets { get; set; }
 
     public void Draw(ViewTransform viewTransform)
     {
@@ -91,6 +95,7 @@ public sealed class UiRenderer : IDisposable
                 SetClip(clip, rect);
                 if (scissorOn && (scissor.width <= 0 || scissor.height <= 0)) continue;
                 if (stencil) SetStencil(item.stencilDepth);
+                SetGrey(false);
                 particles.DrawEffect(effect, view, item.groupAlpha);
                 continue;
             }
@@ -98,6 +103,7 @@ public sealed class UiRenderer : IDisposable
             SetClip(item.hasClip, item.clipRect);
             if (scissorOn && (scissor.width <= 0 || scissor.height <= 0)) continue;
             if (stencil) SetStencil(item.stencilDepth);
+            SetGrey(IsGrey(graphic));
             try
             {
                 DrawGraphic(graphic, item.localToWorld, item.tint, item.groupAlpha);
@@ -112,6 +118,7 @@ public sealed class UiRenderer : IDisposable
         }
         SetClip(false, default);
         if (stencil) SetStencil(0);
+        SetGrey(false);
         Rlgl.DrawRenderBatchActive();
         if (shader.Valid) Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
@@ -179,6 +186,7 @@ public sealed class UiRenderer : IDisposable
     void WriteStencil(in UIDrawItem item, Graphic mask)
     {
         SetClip(item.hasClip, item.clipRect);
+        SetGrey(false);
         int inside = item.stencilDepth + 1, outside = item.stencilDepth;
         Rlgl.DrawRenderBatchActive();
         ClipFlushes++;
@@ -227,9 +235,16 @@ public sealed class UiRenderer : IDisposable
                 EmitPlain(m, color);
                 return;
             case RawImage raw:
-                if (raw.texture is { } rtex)
+                if (raw.texture is Texture2D rtex)
                 {
                     if (!textures.TryGet(rtex, out var gpu)) return;
+                    mesh.AddQuad(rt.rect, raw.uvRect);
+                    Emit(m, gpu, color);
+                    return;
+                }
+                if (raw.texture is RenderTexture target)
+                {
+                    if (!TryGetTarget(target, out var gpu)) return;
                     mesh.AddQuad(rt.rect, raw.uvRect);
                     Emit(m, gpu, color);
                     return;
@@ -242,6 +257,39 @@ public sealed class UiRenderer : IDisposable
                 return;
         }
     }
+
+    /// <summary>
+    /// A render texture is a texture of its own, never packed; GL keeps its bottom row first, so its
+    /// v runs upwards (the picture's top at v = 1).
+    /// </summary>
+    bool TryGetTarget(RenderTexture target, out GpuTexture gpu)
+    {
+        gpu = default;
+        if (target.destroyed || target.destroyPending)
+        {
+            Debug.LogOnce("render-texture-released:" + target.name, $"render texture '{target.name}' was destroyed while still shown; it is not drawn");
+            return false;
+        }
+        var targets = Targets ?? (EngineServices.Graphics as DesktopGraphics)?.Targets;
+        if (targets is null || !targets.TryGet(target, out var made)) return false;
+        gpu = new GpuTexture(made.Texture.Id, target.width, target.height, 0, 1, 1, 0);
+        return true;
+    }
+
+    /// <summary>
+    /// Switches the shader's greyscale variant; pictures drawn so far keep their colours, so a
+    /// change flushes the batch (counted with the clip flushes).
+    /// </summary>
+    void SetGrey(bool on)
+    {
+        if (on == greyOn || shader is not { Valid: true }) return;
+        Rlgl.DrawRenderBatchActive();
+        ClipFlushes++;
+        greyOn = on;
+        shader.SetGrey(on);
+    }
+
+    static bool IsGrey(Graphic g) => g.material is { } mat && mat && mat.shaderName == Material.UIGrey;
 
     /// <summary>
     /// Makes <paramref name="id"/> the batch's picture texture; a change is counted, since each is a

@@ -11,7 +11,8 @@ namespace Zorb.Platform.Desktop.Rendering;
 /// draw in a single batch without a texture switch. The glyph texture holds coverage in one
 /// channel. A cutoff discards faint pixels while a
 /// mask's shape is written to the stencil. Two samplers, no more: a software GL runs every branch's
-/// fetches for every pixel, so each sampler costs the whole screen's fill.
+/// fetches for every pixel, so each sampler costs the whole screen's fill. A uniform switches the
+/// greyscale variant, so greyed pictures keep the same shader and bindings.
 /// </summary>
 internal sealed class UiShader : IDisposable
 {
@@ -29,6 +30,7 @@ internal sealed class UiShader : IDisposable
         uniform sampler2D glyphs;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
+        uniform float grey;
         out vec4 finalColor;
         void main()
         {
@@ -37,12 +39,13 @@ internal sealed class UiShader : IDisposable
             else if (fragTexCoord.x < 16.0) texel = texture(texture0, fragTexCoord);
             else texel = vec4(1.0, 1.0, 1.0, texture(glyphs, vec2(fragTexCoord.x - 16.0, fragTexCoord.y)).r);
             finalColor = texel * fragColor * colDiffuse;
+            if (grey > 0.5) finalColor.rgb = vec3(dot(finalColor.rgb, vec3(0.299, 0.587, 0.114)));
             if (finalColor.a < alphaCutoff) discard;
         }
         """;
 
     int glyphLoc;
-    readonly int cutoffLoc;
+    readonly int cutoffLoc, greyLoc;
     float cutoff = -1;
 
     public RShader Shader { get; }
@@ -55,7 +58,9 @@ internal sealed class UiShader : IDisposable
         if (!Valid) return;
         glyphLoc = Raylib.GetShaderLocation(Shader, "glyphs");
         cutoffLoc = Raylib.GetShaderLocation(Shader, "alphaCutoff");
+        greyLoc = Raylib.GetShaderLocation(Shader, "grey");
         SetCutoff(0);
+        SetGrey(false);
     }
 
     /// <summary>
@@ -85,6 +90,12 @@ internal sealed class UiShader : IDisposable
         if (!Valid || alpha == cutoff) return;
         cutoff = alpha;
         Raylib.SetShaderValue(Shader, cutoffLoc, alpha, Raylib_cs.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The greyscale variant ("UI/Grey"): red, green and blue all take the colour's luminance (the caller flushes first).</summary>
+    public void SetGrey(bool on)
+    {
+        if (Valid) Raylib.SetShaderValue(Shader, greyLoc, on ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
     }
 
     public void Dispose()

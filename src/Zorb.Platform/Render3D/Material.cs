@@ -10,6 +10,9 @@ public enum AlphaMode { Opaque, Mask, Blend }
 /// </summary>
 public sealed class Material : EngineObject
 {
+    /// <summary>The UI's greyscale picture shader: drawn with equal red, green and blue.</summary>
+    public const string UIGrey = "UI/Grey";
+
     public const int OpaqueQueue = 2000, AlphaTestQueue = 2450, TransparentQueue = 3000;
 
     /// <summary>The shader by name; "Lit" for meshes, "UI/Grey" for greyed pictures.</summary>

@@ -21,6 +21,8 @@ public static class Resources
         loaders[typeof(Texture2D)] = ("Textures/", p => LoadTexture(p));
         loaders[typeof(Sprite)] = ("Sprites/", p => LoadSprite(p));
         loaders[typeof(Mesh)] = ("Models/", p => LoadMesh(p));
+        loaders[typeof(Texture)] = ("Textures/", p => LoadAsset(p, typeof(Texture2D)));
+        loaders[typeof(Material)] = ("", p => p == Material.UIGrey ? Material.Shared(p) : null);
     }
 
     /// <summary>

@@ -6,6 +6,9 @@ public abstract class Graphic : Behaviour
     public Color color = Color.white;
     public bool raycastTarget = true;
 
+    /// <summary>The UI shader variant to draw with (<see cref="Material.UIGrey"/>); null draws the usual way.</summary>
+    public Material? material;
+
     /// <summary>The tint a selectable's transition lays over <see cref="color"/>.</summary>
     public Color tintColor = Color.white;
 

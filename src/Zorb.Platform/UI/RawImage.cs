@@ -3,7 +3,7 @@ namespace Zorb.Platform.UI;
 /// <summary>Draws a texture (a downloaded picture, a render texture) through a UV rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Texture2D? texture;
+    public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
 
     /// <summary>Sizes the rectangle to the texture's pixels within the UV rectangle.</summary>

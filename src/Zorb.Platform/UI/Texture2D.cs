@@ -4,10 +4,12 @@ namespace Zorb.Platform;
 /// A picture in RGBA32, top row first. Made on the main thread; the desktop host uploads it to the
 /// GPU on first use and again after <see cref="Apply"/>, and frees it when the texture is destroyed.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
-    public int width { get; private set; }
-    public int height { get; private set; }
+    int w, h;
+
+    public override int width => w;
+    public override int height => h;
 
     /// <summary>The pixels; null once dropped after upload when the texture is not readable.</summary>
     public byte[]? pixels { get; private set; }
@@ -25,8 +27,8 @@ public sealed class Texture2D : EngineObject
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
-        this.width = width;
-        this.height = height;
+        w = width;
+        h = height;
         pixels = rgba ?? new byte[width * height * 4];
         if (!MainThread.IsMainThread) throw new InvalidOperationException("textures are made on the main thread");
     }
@@ -36,8 +38,8 @@ public sealed class Texture2D : EngineObject
     public void SetPixels(byte[] rgba, int newWidth, int newHeight)
     {
         if (rgba.Length != newWidth * newHeight * 4) throw new ArgumentException("pixel data does not match the size");
-        width = newWidth;
-        height = newHeight;
+        w = newWidth;
+        h = newHeight;
         pixels = rgba;
     }
 
@@ -50,6 +52,34 @@ public sealed class Texture2D : EngineObject
     }
 
     public void Apply() => version++;
+
+    /// <summary>
+    /// Copies a rectangle of <see cref="RenderTexture.active"/> (the window when none; x, y from the
+    /// top row) into this picture at (destX, destY), top row first like the rest of the picture, so
+    /// the target's bottom-left pixel lands at <c>GetPixel(0, height - 1)</c>. Call <see cref="Apply"/>
+    /// to show the change.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        int x = (int)source.x, y = (int)source.y, sw0 = (int)source.width, sh0 = (int)source.height;
+        var src = RenderTexture.active;
+        if (src != null && !src) throw new InvalidOperationException("the active render texture was destroyed");
+        int sw = src?.width ?? EngineServices.Device.ScreenWidth, sh = src?.height ?? EngineServices.Device.ScreenHeight;
+        if (x < 0 || y < 0 || sw0 <= 0 || sh0 <= 0 || x + sw0 > sw || y + sh0 > sh)
+            throw new ArgumentOutOfRangeException(nameof(source), $"{source} lies outside the {sw}x{sh} source");
+        if (destX < 0 || destY < 0 || destX + sw0 > w || destY + sh0 > h)
+            throw new ArgumentOutOfRangeException(nameof(destX), "the rectangle does not fit the picture");
+        var px = pixels ?? throw new InvalidOperationException("texture is not readable");
+        if (destX == 0 && sw0 == w)
+        {
+            EngineServices.Graphics.ReadPixels(src, x, y, sw0, sh0, px.AsSpan(destY * w * 4, sw0 * sh0 * 4));
+            return;
+        }
+        var rows = new byte[sw0 * sh0 * 4];
+        EngineServices.Graphics.ReadPixels(src, x, y, sw0, sh0, rows);
+        for (int r = 0; r < sh0; r++)
+            rows.AsSpan(r * sw0 * 4, sw0 * 4).CopyTo(px.AsSpan(((destY + r) * w + destX) * 4));
+    }
 
     /// <summary>Called by the host after upload: a texture that is not readable gives up its memory copy.</summary>
     internal void DropPixelsAfterUpload()

@@ -6,7 +6,7 @@ namespace Zorb.Game;
 /// filtering again and again stays cheap. A programmatic scroll may carry an action that runs once
 /// when it ends. The owning screen calls <see cref="BaseUpdate"/> once per frame.
 /// </summary>
-public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IRollingList
 {
     public enum Direction { Horizontal = 0, Vertical = 1 }
 
@@ -110,7 +110,7 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
         if (UseSetRectTrans)
         {
             ContentRtAnchoredPos = 0;
-            if (ScrollRt != null) ScrollRt.inertia = false;
+            ListParts.InertiaOff(ScrollRt);
         }
         TopCubeSize = 0;
         BottomCubeSize = 0;
@@ -251,27 +251,18 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     public void SpeedinessStart(float StopPos, Action? callback)
     {
         speedCallback = callback;
-        if (ScrollRt != null) ScrollRt.inertia = false;
+        ListParts.InertiaOff(ScrollRt);
         SpeedinessPos = StopPos;
-        float p = ContentRtAnchoredPos;
-        float time = RollTime > 0 ? RollTime : 1e-3f;
-        if (StopPos < p)
-        {
-            RollSpeed = MathF.Max((p - StopPos) / time, MinSpeed);
-            IsSpeedinessDown = true;
-        }
-        else if (StopPos > p)
-        {
-            RollSpeed = MathF.Max((StopPos - p) / time, MinSpeed);
-            IsSpeedinessUp = true;
-        }
+        int way = ListParts.AimRoll(ContentRtAnchoredPos, StopPos, RollTime, MinSpeed, ref RollSpeed);
+        if (way < 0) IsSpeedinessDown = true;
+        else if (way > 0) IsSpeedinessUp = true;
     }
 
     public void SpeedinessToBottom()
     {
         if (DataCount >= PoolSize)
         {
-            if (ScrollRt != null) ScrollRt.inertia = false;
+            ListParts.InertiaOff(ScrollRt);
             speedCallback = null;
             SpeedinessPos = float.MaxValue;
             RollSpeed = ToBottomSpeed;
@@ -279,10 +270,7 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
             return;
         }
         if (ContentRt is null) return;
-        var view = rectTransform.rect;
-        float excess = Vertical
-            ? LayoutUtility.GetPreferredHeight(ContentRt) - view.height
-            : LayoutUtility.GetPreferredWidth(ContentRt) - view.width;
+        float excess = ListParts.Overrun(ContentRt, rectTransform, Vertical);
         if (excess > 0) SpeedinessStart(excess, null);
     }
 
@@ -295,26 +283,7 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
 
     void SpeedinessLoop()
     {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessUp = false;
-                EndScroll();
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessDown = false;
-                EndScroll();
-            }
-        }
+        if (ListParts.StepRoll(this, snap: true) != 0) EndScroll();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
@@ -322,13 +291,19 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         SpeedinessStop();
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
     public virtual void OnDrag(PointerEventData eventData) { }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
+
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 }

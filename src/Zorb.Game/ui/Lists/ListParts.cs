@@ -30,6 +30,76 @@ internal static class ListParts
     }
 
     /// <summary>
+    /// Aims a programmatic scroll from <paramref name="from"/> at <paramref name="to"/>, to take
+    /// <paramref name="rollTime"/> but never slower than <paramref name="minSpeed"/>: 1 forward, -1 back,
+    /// 0 already there (the speed is then left as it was).
+    /// </summary>
+    public static int AimRoll(float from, float to, float rollTime, float minSpeed, ref float speed)
+    {
+        float time = rollTime > 0 ? rollTime : 1e-3f;
+        if (to < from)
+        {
+            speed = MathF.Max((from - to) / time, minSpeed);
+            return -1;
+        }
+        if (to > from)
+        {
+            speed = MathF.Max((to - from) / time, minSpeed);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Moves a running programmatic scroll on by one frame. On the frame it passes its target the
+    /// scroll ends, first set on the target itself when <paramref name="snap"/>; the result is then 1
+    /// going forward or -1 going back, and 0 on every other frame.
+    /// </summary>
+    public static int StepRoll(IRollingList list, bool snap)
+    {
+        if (list.RollingForward)
+        {
+            list.Position += list.Speed * Time.deltaTime;
+            if (list.Position > list.Target)
+            {
+                if (snap) list.Position = list.Target;
+                list.RollingForward = false;
+                return 1;
+            }
+        }
+        else if (list.RollingBack)
+        {
+            list.Position -= list.Speed * Time.deltaTime;
+            if (list.Position < list.Target)
+            {
+                if (snap) list.Position = list.Target;
+                list.RollingBack = false;
+                return -1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>How far the content's preferred length runs past the view along the list's axis.</summary>
+    public static float Overrun(RectTransform content, RectTransform view, bool vertical)
+    {
+        var r = view.rect;
+        return vertical ? LayoutUtility.GetPreferredHeight(content) - r.height : LayoutUtility.GetPreferredWidth(content) - r.width;
+    }
+
+    /// <summary>A programmatic scroll drives the content itself, so the view's own inertia is off meanwhile.</summary>
+    public static void InertiaOff(ScrollRect? scroll)
+    {
+        if (scroll != null) scroll.inertia = false;
+    }
+
+    /// <summary>A drag hands the content back to the view: its inertia comes on again.</summary>
+    public static void InertiaOn(ScrollRect? scroll)
+    {
+        if (scroll != null && !scroll.inertia) scroll.inertia = true;
+    }
+
+    /// <summary>
     /// Moves the first <paramref name="count"/> of the <paramref name="used"/> pool entries to the end
     /// of them in their order (forward), or the last <paramref name="count"/> to the front; in place.
     /// </summary>

@@ -6,7 +6,7 @@ namespace Zorb.Game;
 /// reversed, so it grows as the player scrolls back toward older messages; two rows stay before the
 /// visible start. The owning screen calls <see cref="BaseUpdate"/> once per frame.
 /// </summary>
-public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IRecyclingPool<T>
 {
     public enum Direction { Horizontal = 0, Vertical = 1 }
 
@@ -104,22 +104,7 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
         IsStartLoop = true;
     }
 
-    public List<T> AddLoop(T Data)
-    {
-        if (MyCellList is null)
-        {
-            InitUILoop(new List<T> { Data });
-            return MyCellList!;
-        }
-        MyCellList.Add(Data);
-        if (MaxCount < PoolSize && ContentRt != null)
-        {
-            // Hidden cells left by removals sit after the cells in use; the new one goes before them.
-            ShowCellRt.Insert(Math.Min(MaxCount, ShowCellRt.Count), CreateCellFunc(Data, ContentRt, null));
-            MaxCount++;
-        }
-        return MyCellList;
-    }
+    public List<T> AddLoop(T Data) => RecyclingPool.AddLoop(this, Data);
 
     /// <summary>Adds a newer message at the front of the data; the shown cells keep their items.</summary>
     public List<T> InsertLoop(T Data)
@@ -141,17 +126,7 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
         return MyCellList;
     }
 
-    public void CleanCell()
-    {
-        if (ContentRt != null) CleanCellFunc(ContentRt);
-        IsStartLoop = false;
-        if (UseSetRectTrans) ContentRtAnchoredPos = 0;
-        TopCubeSize = 0;
-        BottomCubeSize = 0;
-        // The cells are gone: a later removal or refill must not find them.
-        ShowCellRt.Clear();
-        MaxCount = 0;
-    }
+    public void CleanCell() => RecyclingPool.CleanCell(this);
 
     public void BaseUpdate()
     {
@@ -244,37 +219,25 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
 
     public void SpeedinessStart(float StopPos)
     {
-        if (ScrollRt != null) ScrollRt.inertia = false;
+        ListParts.InertiaOff(ScrollRt);
         SpeedinessPos = StopPos;
-        float p = ContentRtAnchoredPos;
-        float time = RollTime > 0 ? RollTime : 1e-3f;
-        if (StopPos < p)
-        {
-            RollSpeed = MathF.Max((p - StopPos) / time, MinSpeed);
-            IsSpeedinessDown = true;
-        }
-        else if (StopPos > p)
-        {
-            RollSpeed = MathF.Max((StopPos - p) / time, MinSpeed);
-            IsSpeedinessUp = true;
-        }
+        int way = ListParts.AimRoll(ContentRtAnchoredPos, StopPos, RollTime, MinSpeed, ref RollSpeed);
+        if (way < 0) IsSpeedinessDown = true;
+        else if (way > 0) IsSpeedinessUp = true;
     }
 
     public void SpeedinessToBottom()
     {
         if (DataCount >= PoolSize)
         {
-            if (ScrollRt != null) ScrollRt.inertia = false;
+            ListParts.InertiaOff(ScrollRt);
             SpeedinessPos = float.MaxValue;
             RollSpeed = ToBottomSpeed;
             IsSpeedinessUp = true;
             return;
         }
         if (ContentRt is null) return;
-        var view = rectTransform.rect;
-        float excess = Vertical
-            ? LayoutUtility.GetPreferredHeight(ContentRt) - view.height
-            : LayoutUtility.GetPreferredWidth(ContentRt) - view.width;
+        float excess = ListParts.Overrun(ContentRt, rectTransform, Vertical);
         if (excess > 0) SpeedinessStart(excess);
     }
 
@@ -284,99 +247,43 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
         IsSpeedinessDown = false;
     }
 
-    void SpeedinessLoop()
-    {
-        if (IsSpeedinessUp)
-        {
-            ContentRtAnchoredPos += RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos > SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessUp = false;
-            }
-        }
-        else if (IsSpeedinessDown)
-        {
-            ContentRtAnchoredPos -= RollSpeed * Time.deltaTime;
-            if (ContentRtAnchoredPos < SpeedinessPos)
-            {
-                ContentRtAnchoredPos = SpeedinessPos;
-                IsSpeedinessDown = false;
-            }
-        }
-    }
+    void SpeedinessLoop() => ListParts.StepRoll(this, snap: true);
 
     public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         SpeedinessStop();
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
     public virtual void OnDrag(PointerEventData eventData) { }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (ScrollRt != null && !ScrollRt.inertia) ScrollRt.inertia = true;
+        ListParts.InertiaOn(ScrollRt);
     }
 
-    public List<T> RemoveCell(RectTransform? cell)
-    {
-        var list = MyCellList ??= new List<T>();
-        if (cell is null) return list;
-        int n = ShowCellRt.IndexOf(cell);
-        if (n >= MaxCount) n = -1;
-        if (n < 0) RemoveNoList(cell, list);
-        else RemoveInList(cell, n, list);
-        return list;
-    }
+    List<T>? IRecyclingPool<T>.Items { get => MyCellList; set => MyCellList = value; }
+    List<RectTransform?> IRecyclingPool<T>.Cells => ShowCellRt;
+    int IRecyclingPool<T>.Used { get => MaxCount; set => MaxCount = value; }
+    int IRecyclingPool<T>.Pointer { get => CellPointer; set => CellPointer = value; }
+    RectTransform? IRecyclingPool<T>.Content => ContentRt;
+    float IRecyclingPool<T>.TopSpacer { get => TopCubeSize; set => TopCubeSize = value; }
+    float IRecyclingPool<T>.BottomSpacer { get => BottomCubeSize; set => BottomCubeSize = value; }
+    float IRecyclingPool<T>.Measure(RectTransform? cell) => GetPreferredSize(cell);
+    RectTransform IRecyclingPool<T>.Fill(T item, RectTransform parent, RectTransform? reuse) => CreateCellFunc(item, parent, reuse);
+    int IRecyclingPool<T>.PoolSize => PoolSize;
+    bool IRecyclingPool<T>.ResetsPosition => UseSetRectTrans;
+    bool IRecyclingPool<T>.Started { set => IsStartLoop = value; }
+    void IRecyclingPool<T>.Init(List<T> items) => InitUILoop(items);
+    void IRecyclingPool<T>.CleanCells(RectTransform parent) => CleanCellFunc(parent);
 
-    void RemoveInList(RectTransform cell, int n, List<T> list)
-    {
-        int item = CellPointer + n;
-        if (item >= list.Count || ContentRt is null) return;
-        if (MaxCount + CellPointer < list.Count)
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            BottomCubeSize += GetPreferredSize(cell);
-            var refilled = CreateCellFunc(list[MaxCount + CellPointer - 1], ContentRt, ListParts.Live(cell));
-            ShowCellRt.Insert(MaxCount - 1, refilled);
-            refilled.SetAsLastSibling();
-            ListParts.Rebuild(refilled);
-            float bottom = BottomCubeSize - GetPreferredSize(refilled);
-            BottomCubeSize = bottom > 0 ? bottom : 0;
-        }
-        else if (CellPointer <= 0)
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            ShowCellRt.Insert(MaxCount - 1, cell);
-            cell.SetAsLastSibling();
-            cell.gameObject.SetActive(false);
-            MaxCount--;
-        }
-        else
-        {
-            ShowCellRt.RemoveAt(n);
-            list.RemoveAt(item);
-            TopCubeSize += GetPreferredSize(cell);
-            CellPointer--;
-            var refilled = CreateCellFunc(list[CellPointer], ContentRt, ListParts.Live(cell));
-            ShowCellRt.Insert(0, refilled);
-            refilled.SetAsFirstSibling();
-            ListParts.Rebuild(refilled);
-            float top = TopCubeSize - GetPreferredSize(refilled);
-            TopCubeSize = top > 0 ? top : 0;
-        }
-    }
+    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
+    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
+    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
+    float IRollingList.Target => SpeedinessPos;
+    float IRollingList.Speed => RollSpeed;
 
-    void RemoveNoList(RectTransform cell, List<T> list)
-    {
-        float size = GetPreferredSize(cell);
-        if (TopCubeSize >= size) TopCubeSize -= size;
-        else if (BottomCubeSize >= size) BottomCubeSize -= size;
-        if (cell.gameObject.GetComponent(typeof(T)) is T data) list.Remove(data);
-    }
+    public List<T> RemoveCell(RectTransform? cell) => RecyclingPool.RemoveCell(this, cell);
 }
