@@ -23,6 +23,7 @@ static class HomeRoad
         var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir,
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);
         app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
         Thread.Sleep(1500);
         app.Click(NoticeX, NoticeY);
         WaitFor(app, " logged in");

@@ -80,6 +80,7 @@ public sealed class LoginRoadTests
             using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]))
             {
                 again.WaitForWindow();
+                again.WaitForOutput("update screen: content current, handing over", 30);
                 Thread.Sleep(2000);
                 var first = Shot(again, shotPath);
                 Assert.True(DarkInBand(first) < 50, "no agreement the second time");

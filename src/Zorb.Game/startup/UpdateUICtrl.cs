@@ -12,6 +12,8 @@ public sealed class UpdateUICtrl : MonoBehaviour
 {
     public const float BarWidth = 700, BarHeight = 48, CheckWidth = 630, CheckSeconds = 5, FillSeconds = 0.5f, PercentWidth = 690;
     public const int UnzipText = 11495, RepairText = 11524;
+    /// <summary>The log line of the hand-over to the agreement and the login (window tests wait for it).</summary>
+    public const string HandOverLine = "update screen: content current, handing over";
 
     public bool CheckMD5 = true;
     public UpdateMgr? updateMgr;
@@ -293,6 +295,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
         Show(txtCheck, false); Show(txtDownPace, false); Show(txtDownSpeed, false); Show(txtDown, false); Show(txtNewVer, false);
         ShowBar(false);
         Show(txtVer, true);
+        Debug.Log(HandOverLine);
         if (loginMgr == null)
         {
             Debug.LogError("update screen: no login");
