@@ -45,12 +45,25 @@ public sealed partial class UpdateMgr
         var index = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
         foreach (var a in manifest.Assets) index.TryAdd(a.FileName, a);
         var damaged = new List<ManifestAsset>();
+        // The two table folders are resolved once; a plain file name cannot leave them.
+        var updateMeta = SafePath.TryCombine(updateRoot, "Meta", out var um) ? um : null;
+        var packagedMeta = SafePath.TryCombine(EngineServices.Files.ContentPath, "Meta", out var pm) ? pm : null;
         foreach (var name in names)
         {
             if (!UpdateFiles.IsPlainName(name) || !index.TryGetValue("Meta/" + name, out var entry)) continue;
-            var path = GlobalTools.GetLocalAsset("Meta/" + name, true);
+            string? installed, path;
+            if (SafePath.IsSafeName(name) && updateMeta is not null && packagedMeta is not null)
+            {
+                installed = Path.Combine(updateMeta, name);
+                path = File.Exists(installed) ? installed : Path.Combine(packagedMeta, name);
+            }
+            else
+            {
+                installed = SafePath.TryCombine(updateRoot, "Meta/" + name, out var i) ? i : null;
+                path = GlobalTools.GetLocalAsset("Meta/" + name, true);
+            }
             if (path is not null && UpdateFiles.Matches(path, entry.Md5)) continue;
-            if (SafePath.TryCombine(updateRoot, "Meta/" + name, out var installed) && File.Exists(installed)) File.Delete(installed);
+            if (installed is not null && File.Exists(installed)) File.Delete(installed);
             damaged.Add(new ManifestAsset { FileName = name, FileSize = entry.FileSize, Md5 = entry.Md5 });
         }
         return damaged;
