@@ -64,6 +64,7 @@ public sealed class HttpDownloadItem : MonoBehaviour
             DownloadPath = m_saveFilePath,
             RangeFrom = m_currentLength,
             MaxFileBytes = MaxPackBytes,
+            ExpectedFileBytes = ZongLength > 0 ? ZongLength : null,
             Timeout = TimeSpan.FromMilliseconds(300000),
         });
         m_isStartDownload = true;

@@ -116,14 +116,24 @@ public sealed class HttpService : IHttp
             DeletePart(partPath);
             throw new HttpBodyTooLargeException(request.MaxFileBytes);
         }
+        long written;
         try
         {
-            await ReadToFileAsync(response, transfer, partPath, offset, request.MaxFileBytes, token).ConfigureAwait(false);
+            written = await ReadToFileAsync(response, transfer, partPath, offset, request.MaxFileBytes, token).ConfigureAwait(false);
         }
         catch (HttpBodyTooLargeException)
         {
             DeletePart(partPath);
             throw;
+        }
+        // Without a length, an answer read to the connection's close cannot tell its end from a drop;
+        // a chunked one marks its end, which the client checks. The part stays for a resume.
+        if (response.Content.Headers.ContentLength is null)
+        {
+            if (request.ExpectedFileBytes is { } expected && written != expected)
+                return (status, null, $"incomplete: {written} of {expected} bytes");
+            if (request.ExpectedFileBytes is null && response.Headers.TransferEncodingChunked != true)
+                return (status, null, "incomplete: the answer gave no length");
         }
         File.Move(partPath, request.DownloadPath!, overwrite: true);
         return (status, null, null);
@@ -210,7 +220,7 @@ public sealed class HttpService : IHttp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static async Task ReadToFileAsync(HttpResponseMessage response, HttpTransfer transfer, string partPath, long offset, long maxBytes, CancellationToken token)
+    static async Task<long> ReadToFileAsync(HttpResponseMessage response, HttpTransfer transfer, string partPath, long offset, long maxBytes, CancellationToken token)
     {
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref transfer.downloadedBytes, offset);
@@ -229,6 +239,7 @@ public sealed class HttpService : IHttp
             Interlocked.Add(ref transfer.downloadedBytes, n);
         }
         await file.FlushAsync(token).ConfigureAwait(false);
+        return written;
     }
 
     static string Describe(Exception e) => e switch

@@ -30,6 +30,13 @@ public sealed class HttpRequest
     /// </summary>
     public long MaxFileBytes = DefaultMaxFileBytes;
 
+    /// <summary>
+    /// The whole file's size when the caller knows it. An answer without a length only counts as
+    /// complete when the file ends at exactly this size; without it, only a chunked answer that
+    /// marked its end does, since a dropped connection looks the same as a close.
+    /// </summary>
+    public long? ExpectedFileBytes;
+
     /// <summary>The default bound of a file download, 1 GB: above any content pack.</summary>
     public const long DefaultMaxFileBytes = 1024L * 1024 * 1024;
 
