@@ -14,15 +14,60 @@ public static class ContentFiles
     public static string[] Roots(string dataDir) =>
         [Path.GetFullPath(Path.Combine(dataDir, FilesFolder)), Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, SamplesFolder))];
 
-    public static void Map(WebApplication app, string dataDir)
+    /// <summary>The folder of the first-run pack under "/cdn".</summary>
+    public const string PackFolder = "firstpack";
+
+    /// <param name="packBytesPerSecond">When above 0, files of the pack folder are sent at this rate (a test setting).</param>
+    public static void Map(WebApplication app, string dataDir, int packBytesPerSecond = 0)
     {
         var roots = Roots(dataDir);
         // HEAD answers as GET without a body: the client probes the CDN with it.
         app.MapMethods("/" + Prefix + "/{**path}", ["GET", "HEAD"], (string? path) =>
         {
             var file = Find(roots, Prefix + "/" + (path ?? ""));
-            return file is null ? Results.NotFound() : Results.File(file, ContentType(file), enableRangeProcessing: true);
+            if (file is null) return Results.NotFound();
+            if (packBytesPerSecond > 0 && (path ?? "").StartsWith(PackFolder + "/", StringComparison.Ordinal))
+                return Results.Stream(new PacedStream(File.OpenRead(file), packBytesPerSecond), ContentType(file), enableRangeProcessing: true);
+            return Results.File(file, ContentType(file), enableRangeProcessing: true);
         });
+    }
+
+    /// <summary>A seekable file stream whose reads are held to a byte rate, so a test can watch a download part way.</summary>
+    sealed class PacedStream(Stream inner, int bytesPerSecond) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        // Each read takes at most a tenth of a second's worth, then waits out that tenth.
+        int Slice => Math.Max(1, bytesPerSecond / 10);
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Thread.Sleep(100);
+            return inner.Read(buffer, offset, Math.Min(count, Slice));
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default)
+        {
+            await Task.Delay(100, token).ConfigureAwait(false);
+            return await inner.ReadAsync(buffer[..Math.Min(buffer.Length, Slice)], token).ConfigureAwait(false);
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
+            ReadAsync(buffer.AsMemory(offset, count), token).AsTask();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>The first root's file at the relative path; null when missing or when the path is not plain names.</summary>

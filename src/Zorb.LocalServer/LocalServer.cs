@@ -103,7 +103,7 @@ public sealed class LocalServer : IAsyncDisposable
         var app = builder.Build();
         var server = new LocalServer(app, faces, options, store, log);
         app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
-        ContentFiles.Map(app, options.DataDir);
+        ContentFiles.Map(app, options.DataDir, options.PackBytesPerSecond);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
         if (socket is not null)

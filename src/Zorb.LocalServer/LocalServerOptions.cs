@@ -28,6 +28,8 @@ public sealed class LocalServerOptions
     public string AdFlags = DefaultAdFlags;
     /// <summary>A test server: it also answers the developer login "login_test".</summary>
     public bool TestMode;
+    /// <summary>When above 0, the first-run pack is sent at this many bytes a second (a test setting; off by default).</summary>
+    public int PackBytesPerSecond;
     /// <summary>The tutorial track (0 or 1) of players created by a login.</summary>
     public int ConductType;
 }
