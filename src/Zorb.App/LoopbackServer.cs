@@ -66,6 +66,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             PayloadKey = config.payloadKey,
             // A test build's developer login needs the server's test face.
             TestMode = config.isTest,
+            PackBytesPerSecond = config.isTest ? PackRateFromEnvironment() : 0,
         };
         var server = new LoopbackServer(url.Port, port);
         server.started = Task.Run(() => server.RunAsync(socket, options));
@@ -115,4 +116,10 @@ public sealed class LoopbackServer : IAsyncDisposable
         if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
         hold?.Dispose();
     }
+
+    /// <summary>The name of the variable a window test sets to slow the first-run pack (bytes a second); honoured by test builds only.</summary>
+    public const string PackRateVariable = "ZORB_TEST_PACK_RATE";
+
+    static int PackRateFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable(PackRateVariable), out var rate) && rate > 0 ? rate : 0;
 }
