@@ -66,7 +66,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             PayloadKey = config.payloadKey,
             // A test build's developer login needs the server's test face.
             TestMode = config.isTest,
-            PackBytesPerSecond = config.isTest ? PackRateFromEnvironment() : 0,
+            PackBytesPerSecond = PackRateFromEnvironment(),
         };
         var server = new LoopbackServer(url.Port, port);
         server.started = Task.Run(() => server.RunAsync(socket, options));
@@ -117,7 +117,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         hold?.Dispose();
     }
 
-    /// <summary>The name of the variable a window test sets to slow the first-run pack (bytes a second); honoured by test builds only.</summary>
+    /// <summary>The name of the variable a window test sets to slow the first-run pack (bytes a second); unset, the pack goes at full speed.</summary>
     public const string PackRateVariable = "ZORB_TEST_PACK_RATE";
 
     static int PackRateFromEnvironment() =>
