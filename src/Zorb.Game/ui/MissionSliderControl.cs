@@ -176,7 +176,6 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
     void ShowCellLoop(bool toRight)
     {
         if (dataList is null || parentRt is null || sliderDistance <= 0) return;
-        int pointer = cellPointer;
         if (ItemCount > oldCellCount && !isAdd) isAdd = true;
         while (ContentRtAnchoredPos - TopCubeSize > 1.5f * sliderDistance)
         {
@@ -193,7 +192,6 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
             }
         }
         while (ContentRtAnchoredPos - TopCubeSize < 0.5f * sliderDistance && cellPointer > 0 && actualCount > 0) EndToStart();
-        if (cellPointer != pointer) ListParts.RebuildContent(contentRt);
         if (toRight && Page < pageMax - 2) PrefetchBack(Page + 2);
     }
 

@@ -175,7 +175,6 @@ public abstract class SliderControl<T> : MonoBehaviour, IBeginDragHandler, IDrag
     void ShowCellLoop()
     {
         if (dataList is null || parentRt is null || sliderDistance <= 0) return;
-        int pointer = cellPointer;
         if (ItemCount > oldCellCount && !isAdd) isAdd = true;
         while (ContentRtAnchoredPos - TopCubeSize > 1.5f * sliderDistance)
         {
@@ -192,7 +191,6 @@ public abstract class SliderControl<T> : MonoBehaviour, IBeginDragHandler, IDrag
             }
         }
         while (ContentRtAnchoredPos - TopCubeSize < 0.5f * sliderDistance && cellPointer > 0 && actualCount > 0) EndToStart();
-        if (cellPointer != pointer) ListParts.RebuildContent(contentRt);
     }
 
     void StartToEnd()

@@ -115,9 +115,7 @@ public abstract class AllUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IBe
     {
         if (!IsStartLoop || TypeView.isClose) return;
         SpeedinessLoop();
-        int pointer = CellPointer;
         ShowCellLoop();
-        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
     }
 
     public void OnScroll(Vector2 v) => ScrollV2 = v;

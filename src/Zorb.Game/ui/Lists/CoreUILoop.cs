@@ -152,9 +152,7 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     {
         if (!IsStartLoop) return;
         SpeedinessLoop();
-        int pointer = CellPointer;
         ShowCellLoop();
-        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
     }
 
     public void OnScroll(Vector2 v) => ScrollV2 = v;

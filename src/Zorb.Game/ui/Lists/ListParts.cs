@@ -114,15 +114,6 @@ internal static class ListParts
     }
 
     /// <summary>
-    /// Lays the content out again after rows moved, so that the scroll view, which measures the
-    /// content later in this frame, sees its new length rather than springing back to the old one.
-    /// </summary>
-    public static void RebuildContent(RectTransform? content)
-    {
-        if (content != null && !content.IsDestroyed) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-    }
-
-    /// <summary>
     /// A world position in canvas units measured from the canvas centre, the frame the screens place
     /// things in; world space itself is screen pixels from the bottom left.
     /// </summary>

@@ -142,9 +142,7 @@ public abstract class ShopUILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IB
     {
         if (!IsStartLoop || NewArrivalsView.isClose) return;
         SpeedinessLoop();
-        int pointer = CellPointer;
         ShowCellLoop();
-        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
     }
 
     public void OnScroll(Vector2 v) => ScrollV2 = v;

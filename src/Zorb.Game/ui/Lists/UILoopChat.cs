@@ -132,9 +132,7 @@ public abstract class UILoopChat<T> : MonoBehaviour, IPointerDownHandler, IBegin
     {
         if (!IsStartLoop) return;
         SpeedinessLoop();
-        int pointer = CellPointer;
         ShowCellLoop();
-        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
     }
 
     public void OnScroll(Vector2 v) => ScrollV2 = v;

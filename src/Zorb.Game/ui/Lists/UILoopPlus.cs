@@ -114,9 +114,7 @@ public abstract class UILoopPlus<T> : MonoBehaviour, IPointerDownHandler, IBegin
     {
         if (!IsStartLoop) return;
         SpeedinessLoop();
-        int pointer = CellPointer;
         ShowCellLoop();
-        if (CellPointer != pointer) ListParts.RebuildContent(ContentRt);
     }
 
     public List<RectTransform?> GetShowCellRt() => ShowCellRt;
