@@ -182,13 +182,13 @@ public class LoginFlowTests(LoopbackServerFixture server)
     {
         LoginWorld.SetNotices(server, loginNotice: false);
         using var w = new LoginWorld(server, beforeStart: () => PlayerPrefs.SetInt(UserAgreementMgr.AgreedKey, 1));
-        w.Until(() => w.Arrived(LoginMgr.PembFace).Count == 1, "the login request");
-        var login = w.Login;
+        // The running login lands first, so its reply cannot race the scene change below.
+        w.Until(() => SceneManager.activeSceneName == "MainScene", "the first login");
         var broken = new LoginInfoBack { account = new AccountBean { userId = 77 }, user = null };
         long before = PlayerData.Instance.UserId;
-        SceneManager.LoadScene("Login");     // the running login's own reply is not waited for
-        w.Host.Step();
-        login = w.Login;
+        SceneManager.LoadScene("Login");
+        w.Until(() => SceneManager.activeSceneName == "Login" && w.Update is not null, "the login scene again");
+        var login = w.Login;
         login.LoginPembBack(new BackBean { back = WireJson.Serialize(broken), state = 9527 });
         Assert.Equal(before, PlayerData.Instance.UserId);
         Assert.False(PlayerPrefs.HasKey(LoginMgr.ShopZorbKey));
