@@ -104,11 +104,17 @@ public sealed partial class FirstUIMgr
         }
     }
 
-    /// <summary>An entry icon from the packaged pictures; the engine's buttons tint on press, so the "_pre" form is not needed.</summary>
+    /// <summary>An entry's packaged picture and its pressed form "_pre"; the template's own icon stays when the picture is missing.</summary>
     static void SetIcon(RawImage? icon, string path)
     {
-        if (icon == null) return;
-        if (GlobalTools.LoadImg(path, ".png") is { } tex) icon.texture = tex;
+        if (icon == null || GlobalTools.LoadImg(path, ".png") is not { } tex) return;
+        var pressed = GlobalTools.LoadImg(string.Format(Inv, "{0}{1}", path, "_pre"), ".png");
+        if (icon.GetComponentInParent<PressedPicture>() is { } swap) swap.Set(tex, pressed);
+        else
+        {
+            icon.texture = tex;
+            icon.gameObject.SetActive(true);
+        }
     }
 
     public void RefreshPassRed()
@@ -253,7 +259,7 @@ public sealed partial class FirstUIMgr
         if (actNowID < 1 || actMissionMeta is not { } row) return;
         if (roomIconName != row.EnterPic)
         {
-            SetIcon(actMissionIcon, "Acitivty/" + row.EnterPic);
+            SetIcon(actMissionIcon, string.Format(Inv, "{0}{1}", "Acitivty/", row.EnterPic));
             roomIconName = row.EnterPic;
         }
         Column("BtnActMission", true);
