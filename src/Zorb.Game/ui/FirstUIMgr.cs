@@ -38,6 +38,7 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
     protected override void OnDisable()
     {
         if (photo != null) RemoteTextureManager.Instance?.CancelTask(photo);
+        EndThemeWait();
     }
 
     protected override void OnDestroy()
