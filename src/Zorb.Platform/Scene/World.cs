@@ -87,11 +87,15 @@ internal static class World
         if (active && !b.awoken)
         {
             b.awoken = true;
+            b.awakening = true;
             Safe(b, b.Awake, "Awake");
+            b.awakening = false;
             if (b.destroyed) return;
             active = go.activeInHierarchyCached && !go.destroyPending;
         }
         bool shouldLive = active && b.enabled && !b.destroyPending;
+        // What Awake started ends when Awake itself kept the behaviour from going live.
+        if (!shouldLive && !b.isLive) b.StopAllCoroutines();
         if (shouldLive == b.isLive) return;
         treeVersion++;
         if (shouldLive)

@@ -78,3 +78,23 @@ public class HomeRulesTests
         Assert.Equal(p.guideDate, Zorb.Platform.PlayerPrefs.GetString(PlayerData.GuideKey(p.UserId)));
     }
 }
+
+public class FirstRunTests
+{
+    [Theory]
+    [InlineData(0, "narration 20012,20022")]
+    [InlineData(1, "narration 20220")]
+    public void A_first_run_home_starts_the_narration_and_drops_its_overlay(int conductType, string narration)
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        var p = PlayerData.Instance;
+        p.Clean();
+        p.ConductType = conductType;
+        p.guideDate1 = new string('0', 43);
+        using var w = new Zorb.Game.Tests.UI.MainSceneWorld(host);
+        var home = FirstUIMgr.Instance!;
+        Assert.True(host.StepUntil(() => home.guideObj == null), "the first-run overlay stayed");
+        Assert.True(host.Log.Contains(narration), "the narration was not asked for");
+        Assert.False(host.Log.Contains("coroutine not started"));
+    }
+}
