@@ -92,10 +92,10 @@ internal static class World
             b.awakening = false;
             if (b.destroyed) return;
             active = go.activeInHierarchyCached && !go.destroyPending;
+            // What Awake started ends when Awake itself kept the behaviour from going live.
+            if (!(active && b.enabled && !b.destroyPending)) b.StopAllCoroutines();
         }
         bool shouldLive = active && b.enabled && !b.destroyPending;
-        // What Awake started ends when Awake itself kept the behaviour from going live.
-        if (!shouldLive && !b.isLive) b.StopAllCoroutines();
         if (shouldLive == b.isLive) return;
         treeVersion++;
         if (shouldLive)
