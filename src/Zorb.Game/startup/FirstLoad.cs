@@ -223,12 +223,13 @@ public sealed class FirstLoad : MonoBehaviour
     IEnumerator WaitFor100()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        try
+        // Tens of megabytes to write: off the frame loop, so the full bar stays drawn meanwhile.
+        var (pack, folder, assets) = (m_item!.GetFilePath, localpath, Path.Combine(DataPath, "AssetsPack"));
+        var unpack = Task.Run(() => GZipCompress.GetInstance().DeCompressFirst(pack, folder, assets));
+        while (!unpack.IsCompleted) yield return null;
+        if (unpack.Exception?.InnerException is { } e)
         {
-            GZipCompress.GetInstance().DeCompressFirst(m_item!.GetFilePath, localpath, Path.Combine(DataPath, "AssetsPack"));
-        }
-        catch (PackFormatException e)
-        {
+            if (e is not PackFormatException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             // The damaged pack and its output are gone: the retry downloads it afresh.
             GlobalTools.DebugLog("first pack: " + e.Message, 3);
             isDownOk = false;
