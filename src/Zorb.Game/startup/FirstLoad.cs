@@ -16,6 +16,7 @@ public sealed class FirstLoad : MonoBehaviour
     public const int MobileTitle = 13087, MobileInfo = 13088, MobileConfirm = 12001, MobileCancel = 12009;
     public const float BarWidth = 700, BarHeight = 48;
     const int TicksPerWatch = 50;
+    public const string UnpackedLine = "first pack: unpacked into AssetsPack";
 
     public int TryAgainLength = 1;
     public RectTransform? rtfPace;
@@ -236,6 +237,7 @@ public sealed class FirstLoad : MonoBehaviour
             LoadAgain();
             yield break;
         }
+        Debug.Log(UnpackedLine);
         yield return null;
         Directory.CreateDirectory(Path.GetDirectoryName(txtpath)!);
         File.WriteAllBytes(txtpath, []);
