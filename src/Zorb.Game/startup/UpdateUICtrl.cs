@@ -14,6 +14,8 @@ public sealed class UpdateUICtrl : MonoBehaviour
     public const int UnzipText = 11495, RepairText = 11524;
     /// <summary>The log line of the hand-over to the agreement and the login (window tests wait for it).</summary>
     public const string HandOverLine = "update screen: content current, handing over";
+    /// <summary>The log line of the switch to the download display.</summary>
+    public const string DownloadLine = "update screen: downloading the update";
 
     public bool CheckMD5 = true;
     public UpdateMgr? updateMgr;
@@ -59,6 +61,8 @@ public sealed class UpdateUICtrl : MonoBehaviour
     {
         barWidth = w;
         if (rtfPace != null) rtfPace.sizeDelta = new Vector2(w, BarHeight);
+        // At once as well: a progress event can come after this frame's update, and the text would lag the bar.
+        Set(txtPercent, PercentText(w));
     }
 
     static void Show(Text? t, bool on)
@@ -258,9 +262,12 @@ public sealed class UpdateUICtrl : MonoBehaviour
 
     public void StartDown()
     {
+        Debug.Log(DownloadLine);
         Show(txtCheck, false);
         Show(txtNewVer, true); Show(txtDownPace, true); Show(txtDownSpeed, true); Show(txtDown, true);
         ShowBar(true);
+        // The checking bar ended full; the download's own progress starts from empty, not from a full bar.
+        if (!Animating) SetWidth(0);
     }
 
     public void UpdateDataPace(float downSize, float allDownSize)
