@@ -52,7 +52,9 @@ public sealed class FirstLoadTests(LoopbackServerFixture server)
             Assert.False(File.Exists(Path.Combine(host.DataPath, "temporary", PackName)), "the damaged pack is gone");
             Assert.False(File.Exists(Path.Combine(host.DataPath, "AssetsPack", "RimBack", PackName)), "no marker");
             Assert.Equal("FirstLoad", SceneManager.activeSceneName);
-            Assert.Contains(server.Store.LaunchReports(), r => r.device == host.Device.DeviceId && r.reportId == 901 && r.msg.Contains(":E:", StringComparison.Ordinal));
+            // The report travels behind the device report: give it the frames to arrive.
+            Assert.True(host.StepUntil(() => server.Store.LaunchReports().Any(r => r.device == host.Device.DeviceId && r.reportId == 901 && r.msg.Contains(":E:", StringComparison.Ordinal)), realSeconds: 20),
+                "report 901 with the failure");
         }
         finally
         {
