@@ -115,6 +115,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
                 paceAnim = Tween.Float(Width, BarWidth, FillSeconds, SetWidth).SetUpdate(true).OnComplete(() =>
                 {
                     SendPoint(1005);
+                    paceAnim = null;
                     if (isUpdate) StartDown();
                     else if (isFinish) StartLogin();
                     else
@@ -122,7 +123,6 @@ public sealed class UpdateUICtrl : MonoBehaviour
                         Show(txtCheck, false);
                         ShowBar(false);
                     }
-                    paceAnim = null;
                 });
             });
         updateMgr!.StartUpdate(CheckMD5);

@@ -41,4 +41,16 @@ public sealed class UpdateScreenTests : IDisposable
         for (int i = 0; i < 3; i++) screen.UpdateStatusResponse(UpdateStatus.ERROR, "x");
         Assert.Equal([926, 926, 927], screen.points);
     }
+
+    [Fact]
+    public void AnUpdateAnnouncedDuringTheBarStartsItsDownloadFromAnEmptyBar()
+    {
+        var fill = new GameObject("Fill", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        screen.rtfPace = fill;
+        screen.UpdateStatusResponse(UpdateStatus.SMALL, "1.23.7");
+        Assert.True(host.StepUntil(() => screen.paceAnim is null, realSeconds: 20));
+        Assert.Equal(0, fill.sizeDelta.X);
+        screen.UpdateDataPace(512 * 1024, 1024);
+        Assert.Equal(UpdateUICtrl.BarWidth / 2, fill.sizeDelta.X, 0.01f);
+    }
 }
