@@ -27,6 +27,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
     public Tween? paceAnim;
     public bool isUpdate, isFinish;
     public int errorNum;
+    float downFraction;
 
     /// <summary>Points this screen sent, in order (the operators' funnel; tests read it).</summary>
     public readonly List<int> points = new();
@@ -89,6 +90,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
         Set(txtVer, ""); Set(txtNewVer, ""); Set(txtDownPace, ""); Set(txtDownSpeed, "");
         Set(txtPercent, "0.00%");
         SetWidth(0);
+        downFraction = 0;
         if (net is not null)
         {
             net.Clean();
@@ -266,14 +268,16 @@ public sealed class UpdateUICtrl : MonoBehaviour
         Show(txtCheck, false);
         Show(txtNewVer, true); Show(txtDownPace, true); Show(txtDownSpeed, true); Show(txtDown, true);
         ShowBar(true);
-        // The checking bar ended full; the download's own progress starts from empty, not from a full bar.
-        if (!Animating) SetWidth(0);
+        // The checking bar ended full: the bar now shows how far the download has come (it may
+        // have begun under the checking bar), not a full bar until the next progress event.
+        if (!Animating) SetWidth(downFraction * BarWidth);
     }
 
     public void UpdateDataPace(float downSize, float allDownSize)
     {
         var done = Math.Min(downSize / 1024f, allDownSize);
-        if (!Animating && allDownSize > 0) SetWidth(done / allDownSize * BarWidth);
+        downFraction = allDownSize > 0 ? done / allDownSize : 0;
+        if (!Animating && allDownSize > 0) SetWidth(downFraction * BarWidth);
         Set(txtDownPace, PaceText(downSize, allDownSize));
     }
 
