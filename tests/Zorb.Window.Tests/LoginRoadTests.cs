@@ -72,7 +72,7 @@ public sealed class LoginRoadTests
 
                 player = Player(app);
                 Thread.Sleep(1500);
-                Shot(app, shotPath).AssertColor(200, 540, Cream, "the main scene's home");
+                Shot(app, shotPath).AssertColor(300, 540, Cream, "the main scene's home");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);
