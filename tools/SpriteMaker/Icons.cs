@@ -63,6 +63,7 @@ public static class Icons
             Box(new(50, 0), new(11, 26), 9), Segment(new(-38, -28), new(-38, -44), 5), Segment(new(38, -28), new(38, -44), 5)), White)]),
         new("shop", [new(Union(Box(new(0, -16), new(46, 40), 9), p => MathF.Max(Ring(new(0, 26), 22, 6)(p), 24 - p.Y)), White)]),
         new("friends", Friends()),
+        new("person", [new(Union(Circle(new(0, 20), 26), p => MathF.Max(Box(new(0, -40), new(44, 30), 28)(p), -58 - p.Y)), White)]),
         new("story", [new(Union(Polygon(new(-58, 40), new(-5, 30), new(-5, -46), new(-58, -36)), Polygon(new(58, 40), new(5, 30), new(5, -46), new(58, -36))), White)]),
         new("community", Community()),
     ];
