@@ -1,5 +1,6 @@
 using Zorb.Platform.Services;
 using Zorb.Platform.Hosting;
+using Zorb.Platform;
 
 namespace Zorb.Game.Tests.Home;
 
@@ -36,5 +37,29 @@ public class HomePicturesTests
             Assert.True(File.Exists(path), file + " is not on the CDN");
             Assert.True(ImageCodec.Decode(File.ReadAllBytes(path)) is { Width: >= 640 }, file + " is not a picture");
         });
+    }
+
+    [Fact]
+    public void The_pass_entry_shows_its_seasons_badge_and_the_pressed_badge_while_held()
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Instance.Clean();
+        PlayerData.Instance.guideDate1 = new string('2', 43);
+        // Mid-December of the sample calendar: the fourth season runs.
+        NetWork.Timestamp = ServerCalendar.Moment(20261215, 43_200)!.Value;
+        using var w = new Zorb.Game.Tests.UI.MainSceneWorld(host);
+        const string Pass = Zorb.Game.Tests.UI.MainSceneWorld.Panel + "/FirstUI/LeftPanel/BtnPass";
+        var badge = FirstUIMgr.Instance!.passIcon!;
+        Assert.True(host.IsVisible(badge.gameObject), "the badge shows");
+        Assert.Equal("PassPic/pass_enter_4", badge.texture!.name);
+
+        var at = host.ScreenPointOf(host.Node(Pass)!);
+        Input.QueuePointerMove(at);
+        Input.QueuePointerDown(at);
+        host.Step();
+        Assert.Equal("PassPic/pass_enter_4_pre", badge.texture!.name);
+        Input.QueuePointerUp(at);
+        host.Step();
+        Assert.Equal("PassPic/pass_enter_4", badge.texture!.name);
     }
 }
