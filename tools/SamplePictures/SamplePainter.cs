@@ -217,19 +217,28 @@ static class SamplePainter
     /// <summary>The winter theme's login background: the login room in snow colours.</summary>
     public static byte[] WinterLoginBack(int width, int height) => LoginBack(LoginPalettes.Length, width, height, Snow);
 
-    /// <summary>A design room's background seen from its door: wall, skirting, floor boards and a window.</summary>
+    static readonly (byte r, byte g, byte b)[] RoomWalls = [(240, 222, 188), (214, 204, 186), (222, 232, 222), (236, 214, 206)];
+    static readonly (byte r, byte g, byte b)[] RoomFloors = [(186, 140, 92), (204, 150, 104), (160, 126, 100), (176, 136, 100)];
+
+    /// <summary>A design room's background seen from its door: a soft wall, a skirting board, a plank floor and a window.</summary>
     public static byte[] RoomBack(int seed, int width, int height)
     {
-        var wall = Materials.Values.ElementAt((seed * 5 + 4) % Materials.Count);
-        var floor = Materials.Values.ElementAt((seed * 2) % Materials.Count);
+        var wall = RoomWalls[seed % RoomWalls.Length];
+        var floor = RoomFloors[seed % RoomFloors.Length];
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         for (int x = 0; x < width; x++)
         {
             float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
-            var c = Mix(Shade(wall, 1.04f), Shade(wall, 0.92f), v / 0.66f);
+            var c = Mix(Shade(wall, 1.03f), Shade(wall, 0.93f), v / 0.66f);
             if (v > 0.64f && v < 0.67f) c = (246, 240, 230);
-            if (v >= 0.67f) c = (int)((u + (v - 0.67f) * 0.6f) * 14) % 2 == 0 ? floor : Shade(floor, 0.92f);
+            if (v >= 0.67f)
+            {
+                // Planks run across the room, wider as they come nearer.
+                float t = MathF.Sqrt((v - 0.67f) / 0.33f) * 7;
+                bool seam = t - MathF.Floor(t) < 0.06f;
+                c = seam ? Shade(floor, 0.8f) : (int)t % 2 == 0 ? floor : Shade(floor, 0.95f);
+            }
             float wx = 0.2f + 0.22f * (seed % 3);
             if (u > wx && u < wx + 0.22f && v > 0.12f && v < 0.5f)
                 c = MathF.Abs(u - (wx + 0.11f)) < 0.005f ? ((byte)250, (byte)246, (byte)240) : Mix((250, 250, 244), (196, 222, 238), (v - 0.12f) / 0.38f);
