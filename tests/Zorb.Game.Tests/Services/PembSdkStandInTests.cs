@@ -86,10 +86,11 @@ public class PembSdkStandInTests
             var order = PaidOrders.Find(store, orderId);
             Assert.NotNull(order);
             Assert.Equal((Item3, "shoprecharge:3", "US$9.99"), (order.referenceId, order.gameExt, order.price));
-            Assert.True(PaidOrders.TryClaim(store, orderId, 5, 1000, out _));
-            Assert.False(PaidOrders.TryClaim(store, orderId, 5, 2000, out _));
-            Assert.False(PaidOrders.TryClaim(store, "ZOforged", 5, 2000, out _));
-            Assert.False(PaidOrders.TryClaim(store, "../x", 5, 2000, out _));
+            var grant = new PaidOrders.Grant(orderId!, 5, 3, "shoprecharge", "{}");
+            Assert.True(PaidOrders.TryGrant(store, grant, "recharge_reward", 1000, new Zorb.Protocol.RewardBean(), 0));
+            Assert.False(PaidOrders.TryGrant(store, grant, "recharge_reward", 2000, new Zorb.Protocol.RewardBean(), 0));
+            Assert.Null(PaidOrders.Find(store, "ZOforged"));
+            Assert.Null(PaidOrders.Find(store, "../x"));
         }
         finally { store.Close(); }
     }
