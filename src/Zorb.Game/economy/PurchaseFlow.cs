@@ -358,7 +358,8 @@ public sealed partial class PurchaseFlow : MonoBehaviour
             {
                 Report(ClosedReport, Join(order, User, Stamp()));
                 PlayerData.Instance.ReceiveRewardBackdata(data.reward, null);
-                ShowReward(data.reward, after, makeUp);
+                // The closing popup is destroyed at the end of this frame: the next one opens after it.
+                StartCoroutine(NextFrame(() => ShowReward(data.reward, after, makeUp)));
             }, makeUp);
             return;
         }
@@ -411,6 +412,12 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         int before = net.sessionId;
         net.NetWortRequest(face, WireJson.Serialize(new NormalInfoSend { value = value, msg = order }), back);
         return net.sessionId != before;
+    }
+
+    static IEnumerator NextFrame(Action action)
+    {
+        yield return null;
+        action();
     }
 
     static void ShowReward(RewardBean bean, Action? closed, bool makeUp)
