@@ -67,6 +67,7 @@ public sealed partial class PurchaseFlow
         if (data.state < 0) settled.Add(order);
         else if (row.Bonus && data.state != NotYet)
         {
+            Debug.Log($"purchase: a pending order of type {type} granted with a first-purchase bonus");
             PendingOrder = null;
             settled.Add(order);
             if (row.GrantEffects is { } effects && effectsRun.Add(order)) effects(goods);
@@ -78,6 +79,7 @@ public sealed partial class PurchaseFlow
 
     void PendingGranted(MainUI ui, PurchaseMember row, int type, int goods, string order, NormalInfoBack data)
     {
+        Debug.Log($"purchase: a pending order of type {type} granted");
         PendingOrder = null;
         settled.Add(order);
         if (row.GrantEffects is { } effects && effectsRun.Add(order)) effects(goods);
