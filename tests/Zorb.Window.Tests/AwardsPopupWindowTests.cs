@@ -32,7 +32,7 @@ public sealed class AwardsPopupWindowTests
             }));
         });
         Thread.Sleep(2500);
-        var shot = HomeRoad.Shot(app);
+        var shot = Shot(app);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup.png"), overwrite: true);
 
         shot.AssertColor(300, 300, White, "the popup card");
@@ -50,5 +50,21 @@ public sealed class AwardsPopupWindowTests
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
         try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Gives the window the keyboard, holds F12 a few frames (a busy frame cannot miss it) and reads the screenshot, trying up to three times.</summary>
+    static Screenshot Shot(AppRun app)
+    {
+        var path = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(path);
+        for (int press = 0; press < 3 && !File.Exists(path); press++)
+        {
+            app.Click(1900, 1060);
+            app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.15", "keyup", "--window", "%1", "F12");
+            for (int i = 0; i < 40 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
+        Thread.Sleep(300);
+        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        return new Screenshot(path);
     }
 }
