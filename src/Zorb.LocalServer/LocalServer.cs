@@ -277,7 +277,8 @@ public sealed class LocalServer : IAsyncDisposable
         }
         reply.time = now;
         Sessions.Stamp(Store, face, send, reply);
-        reply.order = PendingOrder(face, send, reply);
+        // A probe's envelope is the test's own.
+        if (face is not { IsProbe: true }) reply.order = PendingOrder(face, send, reply);
         if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;
         if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
         if (fault?.Kind == FaultKind.State) reply.state = fault.State;
@@ -295,11 +296,11 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>
     /// The player's oldest ungranted order, for replies whose user is proven: by the session, or by
-    /// a login's own reply. Open faces, probes and refusals list none.
+    /// a login's own reply. Open faces and refusals list none.
     /// </summary>
     string PendingOrder(Face? face, SendBean send, BackBean reply)
     {
-        if (face is null || face.IsProbe || reply.state == Sessions.WrongSession) return "";
+        if (face is null || reply.state == Sessions.WrongSession) return "";
         long user = send.userId;
         if (face is Faces.LoginPembFace or Faces.LoginTestFace)
             user = WireJson.TryDeserialize<LoginInfoBack>(reply.back, out var login) ? login.account?.userId ?? 0 : 0;

@@ -83,16 +83,26 @@ public class PendingClaimTests(LoopbackServerFixture server)
         Assert.Null(w.Reward);
     }
 
-    [Fact]
-    public void A_refused_order_ends_the_claim_runs_the_sign_in_check_and_is_not_claimed_again()
+    [Theory]
+    [InlineData("another account", PurchaseClaimFace.NotYours)]
+    [InlineData("other goods", PurchaseClaimFace.WrongGoods)]
+    [InlineData("malformed id", PurchaseClaimFace.Malformed)]
+    public void A_refused_order_ends_the_claim_runs_the_sign_in_check_and_is_not_claimed_again(string why, int state)
     {
         using var w = new PurchaseWorld(server);
         var home = FirstUIMgr.Instance!;
         PlayerData.Instance.works = 2;
         PlayerData.Instance.ConductType = 0;
         home.oldTime = default;
-        string order = w.Paid(PurchaseWorld.NewOrder(), "shoprecharge:2", account: "someoneelse");
+        string order = why switch
+        {
+            "another account" => w.Paid(PurchaseWorld.NewOrder(), "shoprecharge:2", account: "someoneelse"),
+            "other goods" => w.Paid(PurchaseWorld.NewOrder(), "shoprecharge:3"),
+            _ => "ZO.not/an-id",
+        };
         Claim(w, $"0:2:{order}");
+        int lines = server.Server.Log.Lines.Count;
+        Assert.Contains(server.Server.Log.Lines.Skip(lines - 3), l => l.EndsWith($"refused ({state})"));
         Assert.Equal((false, null, 0), (w.World.UI.isOrder, w.Reward, PlayerData.Instance.Diamond));
         Assert.NotEqual(default, home.oldTime);
 

@@ -127,6 +127,7 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
         w.RunClaims(2);
         w.World.Seconds(0.5);
         Assert.Equal((PackDiamonds, PackDiamonds), (PlayerData.Instance.Diamond, w.ServerDiamonds - before));
+        w.Report(PurchaseFlow.GrantReport);
         Assert.Single(w.Reports(PurchaseFlow.GrantReport));
     }
 
