@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -30,13 +31,20 @@ public static class PaidOrders
         return Read(Path.Combine(FolderOf(store), orderId + ".json"), orderId!);
     }
 
+    // Reports are written once and never change: every reply's pending-order scan reads each file once.
+    static readonly ConcurrentDictionary<string, (DateTime written, PaidOrder? order)> parsed = new(StringComparer.Ordinal);
+
     static PaidOrder? Read(string path, string orderId)
     {
         try
         {
+            var written = File.GetLastWriteTimeUtc(path);
             if (!File.Exists(path)) return null;
+            if (parsed.TryGetValue(path, out var known) && known.written == written) return known.order;
             var order = JsonSerializer.Deserialize<PaidOrder>(File.ReadAllText(path), Json);
-            return order is not null && order.orderId == orderId ? order : null;
+            order = order is not null && order.orderId == orderId ? order : null;
+            parsed[path] = (written, order);
+            return order;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

@@ -131,7 +131,9 @@ public sealed partial class PurchaseFlow : MonoBehaviour
     /// <summary>The store's answer is overdue: the screen is freed and told; a late success is still claimed.</summary>
     IEnumerator PayDeadline()
     {
-        yield return new WaitForSecondsRealtime(Math.Max(1f, ZorbConfig.Current.payWaitMinutes * 60f));
+        float minutes = ZorbConfig.Current.payWaitMinutes;
+        // A setting that is no positive number waits the default ten minutes.
+        yield return new WaitForSecondsRealtime(float.IsFinite(minutes) && minutes > 0 ? Math.Max(1f, minutes * 60f) : 600f);
         wait = null;
         if (step != Step.Paying) yield break;
         Debug.LogWarning("purchase: the store did not answer in time; a late payment is still claimed, else the pending claim takes it");

@@ -132,6 +132,26 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_claim_the_queue_drops_as_a_repeat_of_its_face_counts_as_no_reply_and_is_tried_again()
+    {
+        using var w = new PurchaseWorld(server);
+        w.BoughtBefore();
+        var (_, order, paidAt) = Paying(w);
+        w.Paid(order, $"shoprecharge:{Goods}");
+        // Another claim of the same face goes out just before: the queue drops the purchase's one.
+        w.World.Seconds(4.8);
+        w.Net.NetWortRequest(PurchaseWorld.Face, WireJson.Serialize(new NormalInfoSend { value = 1, msg = "ZOsomethingelse" }), null);
+        var claims = w.RunClaims(2);
+        w.World.Seconds(0.5);
+        // The next claim waits its 3 s (and may queue behind the other one).
+        Assert.True(claims[1].sent - paidAt > 8 - Frame, $"the retry went out {claims[1].sent - paidAt} s after the payment");
+        Assert.Equal(2, w.Claims().Count);
+        Assert.Equal(4, w.Flow.reNum);
+        Assert.Equal(PackDiamonds, PlayerData.Instance.Diamond);
+        Assert.NotNull(w.Reward);
+    }
+
+    [Fact]
     public void Store_answers_count_only_for_the_payment_being_made_and_a_second_buy_is_told_to_wait()
     {
         using var w = new PurchaseWorld(server);

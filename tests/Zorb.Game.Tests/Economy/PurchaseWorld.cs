@@ -137,21 +137,23 @@ public sealed class PurchaseWorld : IDisposable
     public List<(double sent, double answered)> RunClaims(int count, Action<int>? answered = null, double realSeconds = 20)
     {
         var times = new List<(double, double)>();
-        bool inFlight = false;
+        NetworkMsg? tracked = null;
         double sentAt = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (times.Count < count)
         {
-            Assert.True(sw.Elapsed.TotalSeconds < realSeconds, $"only {times.Count} claims of {count}");
-            bool now = Net.CurrentMsg?.face == Face;
-            if (now && !inFlight) (sentAt, inFlight) = (Time.unscaledTime, true);
-            if (!now && inFlight)
+            Assert.True(sw.Elapsed.TotalSeconds < realSeconds, $"only {times.Count} claims of {count} ({Flow.step}, {Flow.reNum})");
+            // One claim after another can follow in the same frame: each request is its own message.
+            var msg = Net.CurrentMsg is { face: Face } m ? m : null;
+            if (tracked is not null && msg != tracked)
             {
-                inFlight = false;
                 times.Add((sentAt, Time.unscaledTime));
+                tracked = null;
                 answered?.Invoke(times.Count);
+                if (times.Count == count) break;
             }
-            if (now) Thread.Sleep(1);
+            if (msg is not null && tracked is null) (tracked, sentAt) = (msg, Time.unscaledTime);
+            if (Net.CurrentMsg is not null) Thread.Sleep(1);
             Host.Step();
         }
         return times;
