@@ -46,6 +46,19 @@ public sealed class AwardsPopupWindowTests
         shot.AssertColor(1220, 590, White, "no cell right of the diamonds");
         Assert.Contains("purchase: a pending order of type 0 granted with a first-purchase bonus", app.Output);
 
+        // OK: the pack's own 330 diamonds follow in a second make-up popup; its OK leaves the home.
+        app.Click(960, 923);
+        Thread.Sleep(1500);
+        var second = Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup2.png"), overwrite: true);
+        second.AssertColor(300, 300, White, "the second popup's card");
+        Assert.True(HomeRoad.Ink(second, 850, 680, 1070, 720) > 100, "no amount under the second popup's diamond");
+        app.Click(960, 923);
+        Thread.Sleep(1500);
+        var home = Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-home.png"), overwrite: true);
+        Assert.False(home[300, 300] == (255, 255, 255), "a popup is still open on the home");
+
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
