@@ -17,6 +17,8 @@ public sealed partial class PurchaseFlow
     /// </summary>
     public void CheckRecharge(MainUI ui)
     {
+        // One pending claim at a time: its own reply decides what comes next.
+        if (PendingOrder is not null) return;
         bool chained = ui.isOrder;
         string text = NetWork.Instance?.Order ?? "";
         var fields = text.Split(':');

@@ -67,13 +67,30 @@ public sealed partial class PurchaseFlow : MonoBehaviour
             return;
         }
         Instance = this;
+        SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
         if (Instance != this) return;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         DelEvent();
         Instance = null;
+    }
+
+    // Back at the login the queue forgets its requests and their callbacks: whatever this session
+    // was claiming is left to the pending claim of the next one.
+    void OnSceneLoaded(string scene)
+    {
+        if (scene == "MainScene") return;
+        if (step != Step.Idle || PendingOrder is not null) Debug.Log($"purchase: {scene} loaded; the purchase ({step}) is left to the pending claim");
+        StopWait();
+        DelEvent();
+        step = Step.Idle;
+        screen = null;
+        PendingOrder = null;
+        settled.Clear();
+        effectsRun.Clear();
     }
 
     /// <summary>The order a screen's claim holds now (waiting or in flight); null when none.</summary>

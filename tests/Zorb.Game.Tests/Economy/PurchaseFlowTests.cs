@@ -233,6 +233,23 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void Back_at_the_login_a_claim_the_queue_forgot_holds_no_later_purchase()
+    {
+        using var w = new PurchaseWorld(server);
+        server.Faults.Set(PurchaseWorld.Face, Fault.Delayed(TimeSpan.FromSeconds(2)), 1);
+        Paying(w);
+        w.World.Seconds(5.2);
+        Assert.Equal(PurchaseFlow.Step.Claiming, w.Flow.step);
+        // As the login does: the queue drops its requests without calling them back.
+        w.Net.Clean();
+        SceneManager.LoadScene("Login");
+        w.Host.Step(2);
+        Assert.Equal((PurchaseFlow.Step.Idle, null), (w.Flow.step, w.Flow.ClaimingOrder));
+        var shop = new GameObject("Shop").AddComponent<TestShop>();
+        Assert.True(w.Flow.Buy(PurchaseMembers.Diamonds, ShopRechargeMeta.Get(Goods)!, shop));
+    }
+
+    [Fact]
     public void An_overdue_store_answer_frees_the_screen_and_a_late_success_is_still_claimed()
     {
         using var w = new PurchaseWorld(server, c => c.payWaitMinutes = 0.05f);
