@@ -5,27 +5,13 @@ namespace Zorb.Game;
 /// moves, one row either side of the visible start, stops making cells once the shop's stop flag is
 /// raised, and idles while the by-type view is closed. The owning screen calls <see cref="RecyclingList{T}.BaseUpdate"/>.
 /// </summary>
-public abstract class AllUILoopPlus<T> : GrowingList<T>
+public abstract class AllUILoopPlus<T> : DirectedList<T>
 {
-    /// <summary>1 moving toward later items, -1 toward earlier ones, 0 still.</summary>
-    public int scrollDirection;
-    public float lastPos;
-
-    public void SpeedinessStart(float StopPos) => Roll(StopPos, null);
-
     private protected override bool Idle => TypeView.isClose;
     private protected override bool StopsMaking => ShopPanelMgr.threadStop;
-    private protected override bool InertiaOnDragStart => false;
-
-    private protected override void Recycle()
-    {
-        int way = ListParts.FollowMove(ContentRtAnchoredPos, ref lastPos, ref scrollDirection);
-        if (way == 1) updateDown();
-        else if (way == -1) updateUp();
-    }
 
     /// <summary>The forward pass, while more than one row lies before the visible start.</summary>
-    void updateDown()
+    private protected override void updateDown()
     {
         int cols = Group;
         while (MaxCount > 0 && Lead > SizeAt(0))
@@ -33,7 +19,7 @@ public abstract class AllUILoopPlus<T> : GrowingList<T>
     }
 
     /// <summary>The backward pass, once the visible start has come before the first pooled row.</summary>
-    void updateUp()
+    private protected override void updateUp()
     {
         int cols = Group;
         while (MaxCount > 0 && Lead < 0)

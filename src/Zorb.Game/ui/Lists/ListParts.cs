@@ -80,18 +80,6 @@ internal static class ListParts
         return 0;
     }
 
-    /// <summary>
-    /// Which way the content moved since <paramref name="lastPos"/>, the position of the frame before:
-    /// 1 toward later items, -1 toward earlier ones, 0 still. A last position of exactly 0 leaves
-    /// <paramref name="direction"/> as it was.
-    /// </summary>
-    public static int FollowMove(float pos, ref float lastPos, ref int direction)
-    {
-        if (lastPos != 0) direction = pos > lastPos ? 1 : pos < lastPos ? -1 : 0;
-        lastPos = pos;
-        return direction;
-    }
-
     /// <summary>How far the content's preferred length runs past the view along the list's axis.</summary>
     public static float Overrun(RectTransform content, RectTransform view, bool vertical)
     {

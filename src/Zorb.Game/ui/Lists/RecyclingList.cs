@@ -337,3 +337,32 @@ public abstract class GrowingList<T> : RecyclingList<T>, IRecyclingPool<T>
     void IRecyclingPool<T>.Init(List<T> items) => InitUILoop(items);
     void IRecyclingPool<T>.CleanCells(RectTransform parent) => CleanCellFunc(parent);
 }
+
+/// <summary>
+/// A growing list that recycles only while its content moves, and only in the direction it moves.
+/// The start of a drag leaves the view's inertia as it is; its end switches it back on.
+/// </summary>
+public abstract class DirectedList<T> : GrowingList<T>
+{
+    /// <summary>1 moving toward later items, -1 toward earlier ones, 0 still.</summary>
+    public int scrollDirection;
+    public float lastPos;
+
+    public void SpeedinessStart(float StopPos) => Roll(StopPos, null);
+
+    private protected override bool InertiaOnDragStart => false;
+
+    private protected override void Recycle()
+    {
+        float pos = ContentRtAnchoredPos;
+        if (lastPos != 0) scrollDirection = pos > lastPos ? 1 : pos < lastPos ? -1 : 0;
+        lastPos = pos;
+        if (scrollDirection == 1) updateDown();
+        else if (scrollDirection == -1) updateUp();
+    }
+
+    /// <summary>The pass toward later items.</summary>
+    private protected abstract void updateDown();
+    /// <summary>The pass toward earlier items.</summary>
+    private protected abstract void updateUp();
+}

@@ -6,11 +6,8 @@ namespace Zorb.Game;
 /// within which item cells load their pictures. It idles while the new-arrivals view is closed.
 /// The owning screen calls <see cref="RecyclingList{T}.BaseUpdate"/> once per frame.
 /// </summary>
-public abstract class ShopUILoopPlus<T> : GrowingList<T>
+public abstract class ShopUILoopPlus<T> : DirectedList<T>
 {
-    /// <summary>1 moving toward later items, -1 toward earlier ones, 0 still.</summary>
-    public int scrollDirection;
-    public float lastPos;
     /// <summary>Vertical positions of the markers "t" and "b", in canvas units from the canvas centre.</summary>
     public float topChangePos;
     public float bottomChangePos;
@@ -44,20 +41,10 @@ public abstract class ShopUILoopPlus<T> : GrowingList<T>
         SetPictureBand();
     }
 
-    public void SpeedinessStart(float StopPos) => Roll(StopPos, null);
-
     private protected override bool Idle => NewArrivalsView.isClose;
-    private protected override bool InertiaOnDragStart => false;
-
-    private protected override void Recycle()
-    {
-        int way = ListParts.FollowMove(ContentRtAnchoredPos, ref lastPos, ref scrollDirection);
-        if (way == 1) updateDown();
-        else if (way == -1) updateUp();
-    }
 
     /// <summary>One row forward while the last cell's upper edge is still above the bottom of the canvas.</summary>
-    void updateDown()
+    private protected override void updateDown()
     {
         if (LastLiveCell() is not { } last) return;
         float edge = ListParts.FromCanvasCentre(last).Y + ListParts.Preferred(last, Vertical) / 2;
@@ -66,7 +53,7 @@ public abstract class ShopUILoopPlus<T> : GrowingList<T>
     }
 
     /// <summary>One row back while the first cell's lower edge is still below the top of the canvas.</summary>
-    void updateUp()
+    private protected override void updateUp()
     {
         if (MaxCount <= 0 || ListParts.Live(ShowCellRt[0]) is not { } first) return;
         float edge = ListParts.FromCanvasCentre(first).Y - ListParts.Preferred(first, Vertical) / 2;
