@@ -170,7 +170,7 @@ public sealed partial class GuideMgr : MonoBehaviour
 
     /// <summary>The content path of a text id's voice clip.</summary>
     public static string VoicePath(int textId) =>
-        "Sound/" + VoiceFolder + textId.ToString(CultureInfo.InvariantCulture) + ".wav";
+        "Sound/" + VoiceFolder + textId.ToString(CultureInfo.InvariantCulture) + ".ogg";
 
     /// <summary>Stops the clip that plays and starts the clip of a text id; a missing clip plays nothing.</summary>
     static void PlayVoice(int textId) => EngineServices.Audio?.PlayVoice(VoicePath(textId));
