@@ -31,9 +31,11 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
         Instance ??= this;
         if (Instance == this) NetWork.Home = this;
         BindButtons();
-        Init();
         Subscribe(true);
     }
+
+    // After every object of the scene is awake: the guide and the common popup that the start-up calls.
+    protected override void Start() => Init();
 
     protected override void OnDisable()
     {

@@ -17,7 +17,12 @@ public sealed class MainSceneWorld : IDisposable
         ownsHost = host is null;
         Host = host ?? new HeadlessHost(screenWidth: width, screenHeight: height);
         PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        // A player past the tutorial, so no guide step covers the screens under test.
+        PlayerData.Instance.ConnetGuideData(new string('2', 43), 1);
         Host.LoadScene("MainScene");
+        Host.Step();
+        // Without a server the home's first vote fails at once; the screens under test start uncovered.
+        CommonPopupMgr.Instance?.Hide();
         Host.Step();
     }
 

@@ -41,7 +41,8 @@ public sealed class GuidSpace : MonoBehaviour
     public bool Inside(Vector2 point)
     {
         if (trans == null) return false;
-        var centre = RectTransformUtility.WorldToScreenPoint(trans.position);
+        // The rectangle's middle, whatever its pivot.
+        var centre = RectTransformUtility.WorldToScreenPoint(trans.TransformPoint(new Vector3(trans.rect.center, 0)));
         var half = screenScale * trans.rect.size / 2;
         return point.X > centre.X - half.X && point.X < centre.X + half.X
             && point.Y > centre.Y - half.Y && point.Y < centre.Y + half.Y;
