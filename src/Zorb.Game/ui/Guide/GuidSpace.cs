@@ -33,6 +33,9 @@ public sealed class GuidSpace : MonoBehaviour
 
     protected override void Start() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
 
+    // Found before any press, so a click that reaches the control first is seen.
+    protected override void OnEnable() => Control();
+
     /// <summary>Pixels per layout unit: by width on screens at least as tall as the reference ratio, else by height.</summary>
     public static float ScreenScale(int width, int height, float normRatio = 0.5625f) =>
         (float)height / width >= normRatio ? width / 1920f : height / 1080f;
