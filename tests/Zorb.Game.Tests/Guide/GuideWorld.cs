@@ -14,7 +14,7 @@ public sealed class GuideWorld : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly MainSceneWorld World;
     public readonly LoopbackServerFixture Server;
-    public readonly long UserId = Random.Shared.NextInt64(1_000_000, long.MaxValue / 2);
+    public readonly long UserId;
 
     public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1)
     {
@@ -25,7 +25,7 @@ public sealed class GuideWorld : IDisposable
         NetWork.Create();
         var p = PlayerData.Instance;
         p.Clean();
-        Players.Create(server.Store, "acct-" + UserId, 0, variant, 1000);
+        UserId = Players.Create(server.Store, "acct-" + Guid.NewGuid().ToString("N")[..12], 0, variant, 1000).UserId;
         Home.LoopbackSignIn.SignIn(server, UserId);
         World = new MainSceneWorld(Host);
         Idle();
