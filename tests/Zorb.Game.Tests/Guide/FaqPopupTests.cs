@@ -53,7 +53,7 @@ public class FaqPopupTests(LoopbackServerFixture server)
     }
 
     [Theory]
-    [InlineData(0, "Pass points")]
+    [InlineData(0, "pass points")]
     [InlineData(7, "Stardust")]
     public void The_season_entries_name_the_running_seasons_points(int season, string name)
     {
