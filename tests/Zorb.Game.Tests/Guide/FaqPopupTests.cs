@@ -80,4 +80,19 @@ public class FaqPopupTests(LoopbackServerFixture server)
         Assert.Equal("One\nTwo {0} {1} {", FaqPopupMgr.EntryText(row, "P"));
         Assert.Equal("A\nB", FaqPopupMgr.EntryText(new TextFaqMeta { TextId = 1, Content = "A\\nB" }, "P"));
     }
+
+    [Fact]
+    public void On_a_screen_wider_than_16_9_the_panes_and_cells_widen_with_the_canvas()
+    {
+        using var w = new GuideWorld(server, width: 2400);
+        var shape = RateAdaptation.Instance!;
+        Assert.Equal(1, shape.Rate);
+        var faq = Open(w, 10001);
+        float g = shape.GameWidth;
+        Assert.Equal(0.41f * g, faq.cellLayout!.preferredWidth, 2);
+        Assert.Equal(0.53f * g, faq.textLayout!.preferredWidth, 2);
+        Assert.Equal((51f, 0.431f * g), (faq.leftRect!.offsetMin.X, faq.leftRect.offsetMax.X));
+        Assert.Equal(0.41f * g, faq.cellList[0].backLayout!.preferredWidth, 2);
+        Assert.Equal(0.409f * g, faq.cellList[0].cellList[0].bankLayout!.preferredWidth, 2);
+    }
 }

@@ -90,4 +90,19 @@ public class GuidePanelTests(LoopbackServerFixture server)
     [InlineData(300f, 80f, true)]
     public void The_label_text_keeps_beside_the_arrow_and_inside_the_screen(float x, float a, bool big) =>
         Assert.Equal((a, big), GuideMgr.LabelTextX(x));
+
+    [Theory]
+    [InlineData(0, 637f, -450f, -310f)]
+    [InlineData(3, 487f, -590f, -460f)]
+    public void The_daily_and_mail_steps_place_their_frame_and_fingers_by_the_running_season(int season, float frameY, float dailyY, float mailY)
+    {
+        using var w = new GuideWorld(server);
+        FirstUIMgr.Instance!.SeasonId = season;
+        w.Guide.DailyModel();
+        w.Guide.MailModel();
+        Assert.True(w.Space(7).activeSelf && w.Space(23).activeSelf);
+        Assert.Equal(new System.Numerics.Vector2(141.7f, frameY), w.Guide.rtDailyTrans!.anchoredPosition);
+        Assert.Equal(dailyY, w.Guide.rtDailyFinger!.anchoredPosition.Y);
+        Assert.Equal(mailY, w.Guide.rtMailFinger!.anchoredPosition.Y);
+    }
 }

@@ -11,13 +11,14 @@ namespace Zorb.Game.Tests.Guide;
 /// <summary>The main scene signed in to the loopback server as a player past the tutorial, with the guide's strings in hand.</summary>
 public sealed class GuideWorld : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly MainSceneWorld World;
     public readonly LoopbackServerFixture Server;
     public readonly long UserId;
 
-    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1)
+    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1, int width = 1920)
     {
+        Host = new HeadlessHost(screenWidth: width);
         Server = server;
         server.Reset();
         Host.Device.DeviceId = "test-" + Guid.NewGuid().ToString("N");
