@@ -158,3 +158,42 @@ public class GuideManagerTests(LoopbackServerFixture server)
         Assert.Equal(1, ended);
     }
 }
+
+[Collection("Loopback")]
+public class GuideFirstRunTests(LoopbackServerFixture server)
+{
+    [Fact]
+    public void A_new_players_home_reports_point_1_then_its_narration_pages_to_20022_and_point_2()
+    {
+        using var w = new GuideWorld(server, variant: 0, works: 0, firstRun: true);
+        Assert.Equal(TextContentMeta.GetText(13036), w.PopupTitle());
+        Assert.Equal([1], w.GuideReports().Select(r => r.value));
+
+        w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnEnter!.gameObject);
+        w.World.Seconds(2);
+        Assert.Null(w.PopupTitle());
+        var page = w.Guide.fullScreenGroup!;
+        Assert.Equal((true, 1f), (page.gameObject.activeSelf, page.alpha));
+        Assert.Equal(TextContentMeta.GetText(20012), w.Guide.fullScreenText!.text);
+
+        w.Host.Click(page.gameObject);
+        Assert.Equal(TextContentMeta.GetText(20022), w.Guide.fullScreenText.text);
+        Assert.Equal([1, 2], w.GuideReports().Select(r => r.value));
+        w.Host.Click(page.gameObject);
+        Assert.False(page.gameObject.activeSelf || w.Guide.IsGuidePlay());
+    }
+
+    [Fact]
+    public void The_variant_1_opening_ends_on_the_sofa_space_and_reports_point_2()
+    {
+        using var w = new GuideWorld(server, variant: 1, works: 0, firstRun: true);
+        w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnEnter!.gameObject);
+        w.World.Seconds(2);
+        Assert.Equal(TextContentMeta.GetText(20220), w.Guide.fullScreenText!.text);
+        Assert.Empty(w.Host.Audio.Voices);
+        w.Host.Click(w.Guide.fullScreenGroup!.gameObject);
+        w.Host.Step();
+        Assert.True(w.Space(18).activeSelf);
+        Assert.Equal([1, 2], w.GuideReports().Select(r => r.value));
+    }
+}

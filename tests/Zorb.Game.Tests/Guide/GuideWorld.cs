@@ -16,7 +16,8 @@ public sealed class GuideWorld : IDisposable
     public readonly LoopbackServerFixture Server;
     public readonly long UserId;
 
-    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1, int width = 1920)
+    /// <param name="firstRun">The home starts as a new player's: the first tutorial room, then the opening narration.</param>
+    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1, int width = 1920, bool firstRun = false)
     {
         Host = new HeadlessHost(screenWidth: width);
         Server = server;
@@ -28,14 +29,14 @@ public sealed class GuideWorld : IDisposable
         p.Clean();
         UserId = Players.Create(server.Store, "acct-" + Guid.NewGuid().ToString("N")[..12], 0, variant, 1000).UserId;
         Home.LoopbackSignIn.SignIn(server, UserId);
-        World = new MainSceneWorld(Host);
-        Idle();
         p.ConductType = variant;
         p.works = works;
         p.guideDate2 = new string('0', 30);
         p.guideDate3 = new string('0', 6);
         p.guideDate4 = new string('0', 7);
-        p.ConnetGuideData(new string('2', 43), 1);
+        p.ConnetGuideData(new string(firstRun ? '0' : '2', 43), 1);
+        World = new MainSceneWorld(Host, keepPopup: firstRun);
+        Idle();
     }
 
     public GuideMgr Guide => GuideMgr.Instance ?? throw new InvalidOperationException("no guide");
