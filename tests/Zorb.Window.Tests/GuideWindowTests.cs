@@ -69,7 +69,7 @@ public sealed class GuideWindowTests
                 app.Click(ButtonX, ButtonY);
                 Thread.Sleep(1500);
                 app.Click(ButtonX, ButtonY);
-                WaitFor(app, " logged in");
+                WaitFor(app, " logged in", 30);
                 player = Regex.Match(app.Output, @"login: player (\d+) logged in").Groups[1].Value;
                 // The design room is not in this build: its popup comes first, over the narration.
                 Thread.Sleep(2500);
@@ -117,7 +117,7 @@ public sealed class GuideWindowTests
                 again.WaitForOutput("update screen: content current, handing over", 30);
                 Thread.Sleep(1500);
                 again.Click(ButtonX, ButtonY);
-                WaitFor(again, " logged in");
+                WaitFor(again, " logged in", 30);
                 Thread.Sleep(2500);
                 // The space's cover takes this click: it only gives the window the keyboard.
                 again.Click(1910, 1070);
