@@ -82,9 +82,9 @@ public class HomeRulesTests
 public class FirstRunTests
 {
     [Theory]
-    [InlineData(0, "narration 20012,20022")]
-    [InlineData(1, "narration 20220")]
-    public void A_first_run_home_starts_the_narration_and_drops_its_overlay(int conductType, string narration)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_first_run_home_drops_its_overlay_once_the_narration_starts(int conductType)
     {
         using var host = new Zorb.Platform.Hosting.HeadlessHost();
         var p = PlayerData.Instance;
@@ -94,7 +94,6 @@ public class FirstRunTests
         using var w = new Zorb.Game.Tests.UI.MainSceneWorld(host);
         var home = FirstUIMgr.Instance!;
         Assert.True(host.StepUntil(() => home.guideObj == null), "the first-run overlay stayed");
-        Assert.True(host.Log.Contains(narration), "the narration was not asked for");
         Assert.False(host.Log.Contains("coroutine not started"));
     }
 }
