@@ -135,8 +135,6 @@ public abstract class ShopViewCore : MonoBehaviour
             newGuide1?.SetActive(id == 19995);
             ResetProgress();
         }
-        // Finishing waits for the needs check; until then the button stays greyed.
-        if (imgFinish != null) imgFinish.color = CanFinish ? Color.white : new Color(1, 1, 1, 0.45f);
 
         shopViewScene ??= GetComponent<ShopViewScene>() ?? gameObject.AddComponent<ShopViewScene>();
         shopViewScene.Init(this);
