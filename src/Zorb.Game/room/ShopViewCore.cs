@@ -281,6 +281,7 @@ public abstract class ShopViewCore : MonoBehaviour
             MoveMissionPanel(MissionPanelAsideX);
         }
         shade?.SetActive(false);
+        GlobalTools.DebugLog($"room: {typeIconMeta?.MissionScene} ready, {slotDic.Count} slots", 1);
         if (MissionId == 19997) SelectSlot(201, true);
     }
 

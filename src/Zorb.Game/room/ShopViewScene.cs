@@ -37,17 +37,32 @@ public sealed class ShopViewScene : MonoBehaviour
     /// <summary>Ends a load still running; its answer, should it come, changes nothing.</summary>
     void StopLoad()
     {
+        pendingLoad = false;
         if (sceneCoroutine != null) StopCoroutine(sceneCoroutine);
         sceneCoroutine = null;
         sceneWWW?.Dispose();
         sceneWWW = null;
     }
 
+    bool pendingLoad;
+
     public void LoadScene()
     {
         if (view?.typeIconMeta is not { } row) return;
         StopLoad();
-        sceneCoroutine = StartCoroutine(LoadSceneCo(row.MissionScene));
+        // A room opened while its screen is still waking (the home opens the first one as it starts) loads once it is up.
+        pendingLoad = !isActiveAndEnabled;
+        if (!pendingLoad) sceneCoroutine = StartCoroutine(LoadSceneCo(row.MissionScene));
+    }
+
+    protected override void OnEnable()
+    {
+        if (pendingLoad) LoadScene();
+    }
+
+    protected override void Start()
+    {
+        if (pendingLoad) LoadScene();
     }
 
     /// <summary>The packaged copy of a first-guide room, or null for a room the content server serves.</summary>

@@ -5,7 +5,7 @@ namespace Zorb.SceneBuilder;
 
 /// <summary>One furniture slot of a design room: where its marker stands and what box a model may fill.</summary>
 public sealed record SlotSpec(int Index, Vector3 Pos, float Yaw = 0, float Width = 1, float Length = 1, float Height = 3,
-    string Align = "Center", bool NoShadow = false, bool Flip = false, float BubbleY = 0.8f);
+    string Align = "Center", bool NoShadow = false, bool Flip = false, float BubbleY = 0.8f, float BubbleX = 0);
 
 /// <summary>
 /// A design room bundle: the shell (floor, walls with colliders, window glass drawn with the
@@ -88,13 +88,13 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
-            var p = MarkerPosition(s.Pos + new Vector3(0, s.BubbleY, 0));
+            var p = MarkerPosition(s.Pos + new Vector3(s.BubbleX, s.BubbleY, 0));
             sb.Append(i == 0 ? "        " : "        ,");
             sb.Append($"{{ \"name\": \"Bubble{s.Index}\", \"rect\": {{ \"pos\": [{RoomShell.F(p.X)}, {RoomShell.F(p.Y)}] }}, \"components\": [ {{ \"type\": \"HouseViewBubble\", \"m_index\": {s.Index} }} ] }}\n");
         }
         foreach (var s in slots)
         {
-            var p = MarkerPosition(s.Pos + new Vector3(0, s.BubbleY * 0.4f, 0));
+            var p = MarkerPosition(s.Pos + new Vector3(s.BubbleX, s.BubbleY * 0.4f, 0));
             sb.Append($"        ,{{ \"name\": \"Label{s.Index}\", \"rect\": {{ \"pos\": [{RoomShell.F(p.X)}, {RoomShell.F(p.Y)}] }}, \"components\": [ {{ \"type\": \"HouseViewLabel\", \"m_index\": {s.Index} }} ] }}\n");
         }
         sb.Append("      ] }\n] }\n");
@@ -108,7 +108,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
         new("r10-0081", false, 0xC8A27A, 0xEFE6D8, 0xE4D9C6, 0xDCE3EA,
             new SlotSpec(101, new(-0.6f, 0, 5.6f), Width: 2.4f, Length: 1.1f, Height: 1.2f, Align: "Back", BubbleY: 1.0f),
             new SlotSpec(102, new(-0.4f, 0, 3.8f), Width: 1.3f, Length: 0.8f, Height: 0.6f, BubbleY: 0.6f),
-            new SlotSpec(103, new(-0.4f, 0, 4.4f), Width: 3, Length: 2.2f, Height: 0.05f, NoShadow: true, BubbleY: 0.05f),
+            new SlotSpec(103, new(-0.4f, 0, 4.4f), Width: 3, Length: 2.2f, Height: 0.05f, NoShadow: true, BubbleY: 0.05f, BubbleX: 1.3f),
             new SlotSpec(104, new(1.7f, 0, 6.6f), Width: 0.6f, Length: 0.6f, Height: 2, Align: "RightBack", BubbleY: 1.7f),
             new SlotSpec(105, new(-3.1f, 0, 6.8f), Width: 0.8f, Length: 0.8f, Height: 1.6f, Align: "LeftBack", BubbleY: 1.2f),
             new SlotSpec(106, new(-0.6f, 0.45f, 5.6f), Width: 2.2f, Length: 0.9f, Height: 0.6f, BubbleY: 0.6f),
@@ -118,7 +118,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
             new SlotSpec(101, new(-0.8f, 0, 5.8f), Width: 2.2f, Length: 2.4f, Height: 1.2f, Align: "Back", BubbleY: 1.0f),
             new SlotSpec(102, new(-2.5f, 0, 6.8f), Width: 0.6f, Length: 0.5f, Height: 0.7f, Align: "LeftBack", BubbleY: 0.8f),
             new SlotSpec(103, new(3.1f, 0, 5.5f), Yaw: -90, Width: 1.8f, Length: 0.7f, Height: 2.3f, Align: "Back", BubbleY: 1.9f),
-            new SlotSpec(104, new(-0.6f, 0, 3.6f), Width: 2.6f, Length: 1.8f, Height: 0.05f, NoShadow: true, BubbleY: 0.05f),
+            new SlotSpec(104, new(-0.6f, 0, 3.6f), Width: 2.6f, Length: 1.8f, Height: 0.05f, NoShadow: true, BubbleY: 0.05f, BubbleX: 1.4f),
             new SlotSpec(105, new(1.5f, 1.1f, 7.9f), Yaw: 180, Width: 2, Length: 0.2f, Height: 1.8f, Align: "Front", NoShadow: true, BubbleY: 1.0f),
             new SlotSpec(106, new(-0.6f, 2.4f, 4.8f), Width: 0.8f, Length: 0.8f, Height: 0.6f, NoShadow: true, BubbleY: 0.1f)),
         // The dining room of the second guide and the third-room tutorial (track 0).
