@@ -228,9 +228,15 @@ public abstract class ShopViewCore : MonoBehaviour
         InitSceneCamera(sceneObject);
     }
 
+    /// <summary>Answers whether a room has a saved layout; the layout store puts itself here.</summary>
+    public static Func<ShopViewCore, bool>? DesignStateSource;
+
+    static ShopViewCore() => Engine.RegisterReset(() => DesignStateSource = null);
+
     /// <summary>A saved layout with at least one slot exists for this mission, scene and player.</summary>
     protected virtual bool GetDesignState()
     {
+        if (DesignStateSource is { } source) return source(this);
         RoomLater.Absent("ShopViewSave", "(no saved layouts)");
         return false;
     }
@@ -273,6 +279,7 @@ public abstract class ShopViewCore : MonoBehaviour
     {
         if (closing) return;
         RoomLater.Absent("ShopViewPlace", "(no model placement)");
+        UpdateBuddleImage();
         UpView();
         // The saved layout's restore ends at once while there is nothing to restore.
         if (isSave)

@@ -111,7 +111,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
             new SlotSpec(103, new(-0.4f, 0, 4.4f), Width: 3, Length: 2.2f, Height: 0.05f, NoShadow: true, BubbleY: 0.05f, BubbleX: 1.3f),
             new SlotSpec(104, new(1.7f, 0, 6.6f), Width: 0.6f, Length: 0.6f, Height: 2, Align: "RightBack", BubbleY: 1.7f),
             new SlotSpec(105, new(-3.1f, 0, 6.8f), Width: 0.8f, Length: 0.8f, Height: 1.6f, Align: "LeftBack", BubbleY: 1.2f),
-            new SlotSpec(106, new(-0.6f, 0.45f, 5.6f), Width: 2.2f, Length: 0.9f, Height: 0.6f, BubbleY: 0.6f),
+            new SlotSpec(106, new(-0.6f, 0.45f, 5.6f), Width: 2.2f, Length: 0.9f, Height: 0.6f, BubbleY: 0.3f, BubbleX: 1.5f),
             new SlotSpec(201, new(-0.6f, 1.5f, 7.9f), Yaw: 180, Width: 1.4f, Length: 0.1f, Height: 0.9f, NoShadow: true, BubbleY: 0.5f)),
         // The bedroom of the first guide (track 1), full screen.
         new("r01-2471", true, 0xB89476, 0xE9E1F0, 0xDDD3E6, 0xE6E0D4,
@@ -126,8 +126,8 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
             new SlotSpec(101, new(-0.5f, 0, 4.8f), Width: 1.8f, Length: 1.1f, Height: 0.8f, BubbleY: 0.9f),
             new SlotSpec(102, new(-0.5f, 0, 4.0f), Width: 0.5f, Length: 0.5f, Height: 1, Align: "Front", BubbleY: 1.0f),
             new SlotSpec(103, new(2.8f, 0, 7.4f), Width: 1.4f, Length: 0.5f, Height: 1.1f, Align: "Back", BubbleY: 1.2f),
-            new SlotSpec(104, new(2.8f, 1.1f, 7.4f), Width: 0.5f, Length: 0.4f, Height: 0.8f, BubbleY: 0.6f),
-            new SlotSpec(105, new(-0.5f, 0, 5.6f), Yaw: 180, Width: 0.5f, Length: 0.5f, Height: 1, Align: "Front", Flip: true, BubbleY: 1.0f),
+            new SlotSpec(104, new(2.8f, 1.1f, 7.4f), Width: 0.5f, Length: 0.4f, Height: 0.8f, BubbleY: 0.9f),
+            new SlotSpec(105, new(-0.5f, 0, 5.6f), Yaw: 180, Width: 0.5f, Length: 0.5f, Height: 1, Align: "Front", Flip: true, BubbleY: 1.0f, BubbleX: 1.2f),
             new SlotSpec(201, new(-0.5f, 1.6f, 7.9f), Yaw: 180, Width: 1.2f, Length: 0.1f, Height: 0.8f, NoShadow: true, BubbleY: 0.5f)),
         // The gallery with an exhibition stand (second guide of track 1 and the collection room).
         new("r03-0103", false, 0xB5A08A, 0xE8ECEF, 0xDCE2E8, 0xE6E1DA,
@@ -140,7 +140,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
         new("r12-3012", true, 0xC2A484, 0xF2EADF, 0xE0D7CA, 0xE0E6EC,
             new SlotSpec(101, new(-1.0f, 0, 5.9f), Width: 2.6f, Length: 1.1f, Height: 1.2f, Align: "Back", BubbleY: 1.0f),
             new SlotSpec(102, new(-1.0f, 0, 4.1f), Width: 1.3f, Length: 0.8f, Height: 0.6f, BubbleY: 0.6f),
-            new SlotSpec(103, new(-1.0f, 0.45f, 5.9f), Width: 2.4f, Length: 0.9f, Height: 0.6f, BubbleY: 0.6f),
+            new SlotSpec(103, new(-1.0f, 0.45f, 5.9f), Width: 2.4f, Length: 0.9f, Height: 0.6f, BubbleY: 0.3f, BubbleX: 1.6f),
             new SlotSpec(104, new(2.9f, 0, 5.0f), Yaw: -90, Width: 1.8f, Length: 0.5f, Height: 0.7f, Align: "Back", BubbleY: 0.8f),
             new SlotSpec(105, new(1.5f, 1.1f, 7.9f), Yaw: 180, Width: 2, Length: 0.2f, Height: 1.8f, Align: "Front", NoShadow: true, BubbleY: 1.0f),
             new SlotSpec(201, new(-3.2f, 0, 7.0f), Width: 0.8f, Length: 0.8f, Height: 1.6f, Align: "LeftBack", BubbleY: 1.3f)),
