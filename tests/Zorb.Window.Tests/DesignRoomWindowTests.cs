@@ -6,8 +6,9 @@ namespace Zorb.Window.Tests;
 public sealed class DesignRoomWindowTests
 {
     // Window pixels at 1920x1080: the room picture's floor and back wall, the sofa's bubble (slot 101).
-    const int FloorX = 380, FloorY = 1000, WallX = 1000, WallY = 300;
-    const int Floor = 0xC8A27A, Wall = 0xEFE6D8, Accent = 0xE8825A;
+    const int FloorX = 380, FloorY = 1000, WallX = 1100, WallY = 480;
+    // The floor and the back wall as the room's lights leave them; the selected look's accent.
+    const int Floor = 0xE5B582, Wall = 0xC7BFB1, Accent = 0xE8825A;
 
     [WindowFact(needsInput: true)]
     public void The_first_guide_opens_the_living_room_and_a_click_on_a_bubble_selects_its_slot()
@@ -27,15 +28,15 @@ public sealed class DesignRoomWindowTests
         Thread.Sleep(1500);
         app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
         HomeRoad.WaitFor(app, " logged in");
-        try { HomeRoad.WaitFor(app, "room: r10-0081 ready, 7 slots"); } finally { File.WriteAllText("/tmp/room.log", app.Output); }
+        HomeRoad.WaitFor(app, "room: r10-0081 ready, 7 slots");
         Thread.Sleep(2500);
         PageNarration(app);
 
-        var before = HomeRoad.Shot(app);
+        var before = Shot(app);
         var (bx, by) = BubbleOf("r10-0081", 101);
         app.Click(bx, by);
         Thread.Sleep(800);
-        var shot = HomeRoad.Shot(app);
+        var shot = Shot(app);
 
         shot.AssertColor(FloorX, FloorY, Floor, "the floor", tolerance: 40);
         shot.AssertColor(WallX, WallY, Wall, "the back wall", tolerance: 30);
@@ -44,7 +45,23 @@ public sealed class DesignRoomWindowTests
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        File.Copy(Path.Combine(dataDir, "shot.png"), "/tmp/room-shot.png", true); try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>F12 writes the window's picture; a busy machine may take a while, and a lost key press is pressed again.</summary>
+    static Screenshot Shot(AppRun app)
+    {
+        var path = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(path);
+        for (int attempt = 0; attempt < 3 && !File.Exists(path); attempt++)
+        {
+            app.Click(1900, 1060);
+            app.Xdotool("key", "--delay", "60", "F12");
+            for (int i = 0; i < 300 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
+        Thread.Sleep(300);
+        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        return new Screenshot(path);
     }
 
     /// <summary>Pages the guide's narration with real clicks while it covers the room, when the guide shows one.</summary>
@@ -58,7 +75,7 @@ public sealed class DesignRoomWindowTests
         }
     }
 
-    /// <summary>Where a slot's bubble shows on the screen: its marker in the room bundle, scaled by 1.2 from the standard room picture's centre (648, 540).</summary>
+    /// <summary>Where a slot's bubble shows on the screen: its marker in the room bundle, scaled by 1.2 from the standard room picture's centre (648, 540); the bubble's middle stands 67 pixels above its point.</summary>
     static (int, int) BubbleOf(string scene, int slot)
     {
         var bundle = Path.Combine(AppContext.BaseDirectory, "content", "Scene", scene);
@@ -67,7 +84,7 @@ public sealed class DesignRoomWindowTests
         var layer = doc.RootElement.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == "HouseUI");
         var marker = layer.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == "Bubble" + slot);
         var pos = marker.GetProperty("rect").GetProperty("pos");
-        return ((int)MathF.Round(648 + pos[0].GetSingle() * 1.2f), (int)MathF.Round(540 - pos[1].GetSingle() * 1.2f));
+        return ((int)MathF.Round(648 + pos[0].GetSingle() * 1.2f), (int)MathF.Round(540 - pos[1].GetSingle() * 1.2f) - 67);
     }
 
     static bool Near((int R, int G, int B) c, int rgb, int tolerance) =>

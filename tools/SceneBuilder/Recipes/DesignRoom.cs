@@ -8,7 +8,7 @@ public sealed record SlotSpec(int Index, Vector3 Pos, float Yaw = 0, float Width
     string Align = "Center", bool NoShadow = false, bool Flip = false, float BubbleY = 0.8f, float BubbleX = 0);
 
 /// <summary>
-/// A design room bundle: the shell (floor, walls with colliders, window glass drawn with the
+/// A design room bundle: the shell (floor, ceiling, walls with colliders, window glass drawn with the
 /// alpha-tested surfaces, lights, the room camera), one slot marker per slot as a direct child of
 /// the root, and the marker layer: a canvas child holding a bubble and a label marker per slot,
 /// laid out where the slot shows in the room picture (at 1 / 1.2 of the picture's size).
@@ -16,8 +16,8 @@ public sealed record SlotSpec(int Index, Vector3 Pos, float Yaw = 0, float Width
 public sealed class DesignRoom(string name, bool full, int floor, int back, int left, int right, params SlotSpec[] slots) : IRecipe
 {
     public const float PosScale = 1.2f;
-    static readonly Vector3 CameraPos = new(0, 2.3f, 0.4f);
-    const float CameraPitch = 16f, Fov = 56f;
+    static readonly Vector3 CameraPos = new(0, 2.4f, 0.4f);
+    const float CameraPitch = 19f, Fov = 56f;
 
     public string Name => name;
     public int PictureWidth => full ? 1920 : 1296;
@@ -31,6 +31,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
     byte[] Shell() => new GlbWriter()
         .Plane("floor", new Vector3(0, 0, Depth / 2), new Vector3(0, 0, Depth / 2), new Vector3(Half, 0, 0), Rgb(floor))
         .Box("skirting", new Vector3(0, 0.06f, Depth - 0.02f), new Vector3(2 * Half, 0.12f, 0.04f), Rgb(0xFFFFFF))
+        .Box("ceiling", new Vector3(0, Height + 0.05f, Depth / 2), new Vector3(2 * Half + 0.4f, 0.1f, Depth + 0.2f), Rgb(0xF7F2EA))
         .Box("backwall", new Vector3(0, Height / 2, Depth + 0.1f), new Vector3(2 * Half + 0.4f, Height, 0.2f), Rgb(back))
         .Box("leftwall", new Vector3(-Half - 0.1f, Height / 2, Depth / 2), new Vector3(0.2f, Height, Depth), Rgb(left))
         .Box("rightwall", new Vector3(Half + 0.1f, Height / 2, Depth / 2), new Vector3(0.2f, Height, Depth), Rgb(right))
@@ -65,6 +66,7 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
       "components": [ { "type": "Light", "@type": "Point", "color": "#FFD9A0FF", "intensity": 0.6, "range": 7 } ] },
     { "name": "Floor", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#floor" }, "MeshRenderer",
         { "type": "BoxCollider", "center": [0, -0.05, 4], "size": [8, 0.1, 8] } ] },
+    { "name": "Ceiling", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#ceiling" }, { "type": "MeshRenderer", "castShadows": false } ] },
     { "name": "Skirting", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#skirting" }, { "type": "MeshRenderer", "castShadows": false } ] },
     { "name": "BackWall", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#backwall" }, "MeshRenderer",
         { "type": "BoxCollider", "center": [0, 1.5, 8.1], "size": [8.4, 3, 0.2] } ] },
