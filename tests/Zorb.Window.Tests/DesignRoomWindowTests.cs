@@ -45,7 +45,7 @@ public sealed class DesignRoomWindowTests
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
-        File.Copy(Path.Combine(dataDir, "shot.png"), "/tmp/room-shot.png", true); try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     /// <summary>F12 writes the window's picture; a busy machine may take a while, and a lost key press is pressed again.</summary>

@@ -8,7 +8,7 @@ public sealed record SlotSpec(int Index, Vector3 Pos, float Yaw = 0, float Width
     string Align = "Center", bool NoShadow = false, bool Flip = false, float BubbleY = 0.8f, float BubbleX = 0);
 
 /// <summary>
-/// A design room bundle: the shell (floor, ceiling, walls with colliders, window glass drawn with the
+/// A design room bundle: the shell (floor, walls high enough to fill the camera's view, with colliders, window glass drawn with the
 /// alpha-tested surfaces, lights, the room camera), one slot marker per slot as a direct child of
 /// the root, and the marker layer: a canvas child holding a bubble and a label marker per slot,
 /// laid out where the slot shows in the room picture (at 1 / 1.2 of the picture's size).
@@ -26,12 +26,11 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
 
     static Vector4 Rgb(int hex, float a = 1f) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, a);
 
-    const float Half = RoomShell.Half, Depth = RoomShell.Depth, Height = RoomShell.Height;
+    const float Half = RoomShell.Half, Depth = RoomShell.Depth, Height = 3.9f;
 
     byte[] Shell() => new GlbWriter()
         .Plane("floor", new Vector3(0, 0, Depth / 2), new Vector3(0, 0, Depth / 2), new Vector3(Half, 0, 0), Rgb(floor))
         .Box("skirting", new Vector3(0, 0.06f, Depth - 0.02f), new Vector3(2 * Half, 0.12f, 0.04f), Rgb(0xFFFFFF))
-        .Box("ceiling", new Vector3(0, Height + 0.05f, Depth / 2), new Vector3(2 * Half + 0.4f, 0.1f, Depth + 0.2f), Rgb(0xF7F2EA))
         .Box("backwall", new Vector3(0, Height / 2, Depth + 0.1f), new Vector3(2 * Half + 0.4f, Height, 0.2f), Rgb(back))
         .Box("leftwall", new Vector3(-Half - 0.1f, Height / 2, Depth / 2), new Vector3(0.2f, Height, Depth), Rgb(left))
         .Box("rightwall", new Vector3(Half + 0.1f, Height / 2, Depth / 2), new Vector3(0.2f, Height, Depth), Rgb(right))
@@ -66,14 +65,13 @@ public sealed class DesignRoom(string name, bool full, int floor, int back, int 
       "components": [ { "type": "Light", "@type": "Point", "color": "#FFD9A0FF", "intensity": 0.6, "range": 7 } ] },
     { "name": "Floor", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#floor" }, "MeshRenderer",
         { "type": "BoxCollider", "center": [0, -0.05, 4], "size": [8, 0.1, 8] } ] },
-    { "name": "Ceiling", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#ceiling" }, { "type": "MeshRenderer", "castShadows": false } ] },
     { "name": "Skirting", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#skirting" }, { "type": "MeshRenderer", "castShadows": false } ] },
     { "name": "BackWall", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#backwall" }, "MeshRenderer",
-        { "type": "BoxCollider", "center": [0, 1.5, 8.1], "size": [8.4, 3, 0.2] } ] },
+        { "type": "BoxCollider", "center": [0, 1.95, 8.1], "size": [8.4, 3.9, 0.2] } ] },
     { "name": "LeftWall", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#leftwall" }, "MeshRenderer",
-        { "type": "BoxCollider", "center": [-4.1, 1.5, 4], "size": [0.2, 3, 8] } ] },
+        { "type": "BoxCollider", "center": [-4.1, 1.95, 4], "size": [0.2, 3.9, 8] } ] },
     { "name": "RightWall", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#rightwall" }, "MeshRenderer",
-        { "type": "BoxCollider", "center": [4.1, 1.5, 4], "size": [0.2, 3, 8] } ] },
+        { "type": "BoxCollider", "center": [4.1, 1.95, 4], "size": [0.2, 3.9, 8] } ] },
     { "name": "WindowFrame", "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#frame" }, "MeshRenderer" ] },
     { "name": "WindowGlass", "layer": 2, "components": [ { "type": "MeshFilter", "sharedMesh": "room.glb#glass" }, { "type": "MeshRenderer", "castShadows": false }, "ChangeRenderQueue" ] }
 """);
