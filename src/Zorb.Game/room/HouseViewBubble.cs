@@ -99,11 +99,9 @@ public sealed class HouseViewBubble : MonoBehaviour
 
     public void StopAnim()
     {
-        if (anim != null && anim.IsPlaying(TouchClip))
-        {
-            anim.Stop();
-            if (bubbleTf != null) ((RectTransform)transform).localScale = Vector3.One;
-        }
+        if (anim == null || !anim.IsPlaying(TouchClip)) return;
+        anim.Stop();
+        transform.localScale = Vector3.One;
     }
 
     public void resetBasePosition()

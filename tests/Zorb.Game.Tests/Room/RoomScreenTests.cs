@@ -3,6 +3,7 @@ using Zorb.Game;
 using Zorb.Platform;
 using Zorb.Platform.UI;
 using Zorb.Game.Tests.Support;
+using Zorb.Game.Tests.UI;
 using Zorb.Platform.Motion;
 
 namespace Zorb.Game.Tests.Room;
@@ -85,6 +86,8 @@ public class RoomScreenTests(LoopbackServerFixture server)
         // The cushions stand on the sofa: their bubble waits for it.
         Assert.False(room.slotDic[106].bubble!.bubbleOffGo!.activeSelf);
         Assert.True(sofa.addIconGo!.activeSelf);
+        // Each bubble takes its type's size.
+        Assert.Equal((1f, 0.8f), (sofa.bubbleTf!.localScale.X, room.slotDic[106].bubble!.bubbleTf!.localScale.X));
 
         w.Host.Click(sofa.gameObject);
         Assert.Equal(101, room.CurrentSlot);
@@ -198,6 +201,30 @@ public class RoomScreenTests(LoopbackServerFixture server)
         Assert.False(scene);
         Assert.Equal(1, PlayerPrefs.GetInt(ShopViewCore.MissionKey(RoomWorld.UserId, 20000), 0));
         Assert.True(w.UI.IsNullFullPanel());
+    }
+
+    [Fact]
+    public void Closing_a_room_opened_from_the_mission_carousel_closes_it_the_same_way()
+    {
+        using var w = new RoomWorld(server);
+        var carousel = new GameObject("Carousel").AddComponent<FullA>();
+        var room = w.Open(20000, 10102, carousel);
+        w.UntilReady(room);
+        room.BackScene();
+        w.Host.Step(2);
+        Assert.Equal(1, w.Closed);
+        Assert.True(w.UI.IsNullFullPanel());
+    }
+
+    [Fact]
+    public void The_third_room_of_track_0_starts_its_guide_once()
+    {
+        // Past the first guide, before the third room's step (character 11).
+        using var w = new RoomWorld(server, guide1: "1" + new string('0', 42));
+        w.UntilReady(w.Open(19999, 10102));
+        Assert.Equal("20000", PlayerData.Instance.thirdGuide);
+        w.UntilReady(w.Open(19999, 10102));
+        Assert.Equal("20000", PlayerData.Instance.thirdGuide);
     }
 
     [Fact]
