@@ -105,6 +105,35 @@ public class RoomScreenTests(LoopbackServerFixture server)
         Assert.True(table.bubbleOffGo!.activeSelf);
     }
 
+    [Fact]
+    public void A_tap_on_the_room_picks_the_model_under_it_and_a_tap_on_bare_floor_selects_nothing()
+    {
+        using var w = new RoomWorld(server);
+        var room = w.Open(10001, 10081);
+        w.UntilReady(room);
+        var cam = room.sceneCamera!;
+        var item = FurnitureMeta.GetAll()[0];
+        var table = new GameObject("Table");
+        table.transform.position = room.slotDic[102].slot.transform.position;
+        table.AddComponent<ModelObject>().Init(102, item.FurnitureId, false);
+        Vector2 Screen(Vector3 world)
+        {
+            var v = cam.WorldToViewportPoint(world);
+            return new Vector2(648 + (v.X - 0.5f) * 1296, 540 + (v.Y - 0.5f) * 1080);
+        }
+        var onTable = Screen(table.transform.position + new Vector3(0, item.FurnitureSize.Y / 2, 0));
+
+        w.Host.ClickAt(onTable);
+        Assert.Equal((102, item.FurnitureId), (room.CurrentSlot, room.CurrentModel));
+        w.Host.Step(15);
+        // The selected slot's model again: the slot is emptied (the choice goes back to none).
+        w.Host.ClickAt(onTable);
+        Assert.Equal((102, 0), (room.CurrentSlot, room.CurrentModel));
+        w.Host.Step(15);
+        w.Host.ClickAt(Screen(ShopViewScene.ScenePlace + new Vector3(1.2f, 0, 3.2f)));
+        Assert.Equal(0, room.CurrentSlot);
+    }
+
     [Theory]
     [InlineData(new float[] { 500 }, new float[] { -1278 })]
     [InlineData(new float[] { -500 }, new float[] { -20 })]
