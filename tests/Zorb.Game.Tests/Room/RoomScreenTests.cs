@@ -28,6 +28,20 @@ public class RoomScreenTests(LoopbackServerFixture server)
         Assert.Equal(missionId == 19998 ? "Save and leave" : "Finish", room.txtFinishTop!.text);
     }
 
+    [Theory]
+    [InlineData(2560, 1080, 320, 0)]
+    [InlineData(1920, 1440, 0, 180)]
+    [InlineData(1920, 1080, 0, 0)]
+    public void Black_borders_fill_the_screen_outside_the_design_area(int width, int height, int side, int band)
+    {
+        using var w = new RoomWorld(server, fakeFetch: true, width: width, height: height);
+        var room = w.Open(10001, 10081);
+        Assert.Equal(side > 0, room.borderLeft!.gameObject.activeSelf && room.borderRight!.gameObject.activeSelf);
+        Assert.Equal(band > 0, room.borderTop!.gameObject.activeSelf && room.borderBottom!.gameObject.activeSelf);
+        if (side > 0) Assert.Equal(new Vector2(side, 1080), room.borderLeft.sizeDelta);
+        if (band > 0) Assert.Equal(new Vector2(1920, band), room.borderBottom!.sizeDelta);
+    }
+
     [Fact]
     public void The_purse_shows_grouped_amounts_and_follows_its_changes()
     {
