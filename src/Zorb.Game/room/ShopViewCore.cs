@@ -245,12 +245,8 @@ public abstract class ShopViewCore : MonoBehaviour
 
     protected void SetUpCamera(GameObject sceneObject, int width)
     {
-        sceneCamera = sceneObject.GetComponentInChildren<Camera>(true);
-        if (sceneCamera == null)
-        {
-            GlobalTools.DebugLog($"room: scene '{typeIconMeta?.MissionScene}' has no camera", 2);
-            return;
-        }
+        // The loader only hands over rooms that have a camera.
+        sceneCamera = sceneObject.GetComponentInChildren<Camera>(true)!;
         if (sceneCamera.GetComponent<AudioListener>() is { } listener) listener.enabled = false;
         sceneCamera.enabled = false;
         if (sceneRt == null)

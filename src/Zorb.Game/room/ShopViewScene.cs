@@ -126,12 +126,13 @@ public sealed class ShopViewScene : MonoBehaviour
             {
                 if (bundle.LoadAsset<GameObject>(sceneName) is { } template)
                 {
-                    if (HasMarkerLayer(template))
+                    if (!HasMarkerLayer(template)) GlobalTools.DebugLog($"room: scene '{sceneName}' has no marker layer (a canvas child holding its bubble markers)", 2);
+                    else if (template.GetComponentInChildren<Camera>(true) is null) GlobalTools.DebugLog($"room: scene '{sceneName}' has no camera", 2);
+                    else
                     {
                         copy = Instantiate(template, ScenePlace, Quaternion.Identity);
                         copy.SetActive(true);
                     }
-                    else GlobalTools.DebugLog($"room: scene '{sceneName}' has no marker layer (a canvas child holding its bubble markers)", 2);
                 }
                 else GlobalTools.DebugLog($"room: bundle '{sceneName}' holds no template of that name", 2);
             }

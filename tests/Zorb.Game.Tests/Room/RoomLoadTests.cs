@@ -92,6 +92,7 @@ public class RoomLoadTests(LoopbackServerFixture server)
 
     [Theory]
     [InlineData("no marker layer")]
+    [InlineData("no camera")]
     [InlineData("no template of the scene's name")]
     [InlineData("no bytes")]
     public void A_bundle_the_room_cannot_use_fails_the_load_and_hides_the_panel(string fault)
@@ -103,6 +104,7 @@ public class RoomLoadTests(LoopbackServerFixture server)
         switch (fault)
         {
             case "no marker layer": fetch.Deliver(RoomWorld.FixtureBundle("r10-0081", slots, markerLayer: false), "r10-0081"); break;
+            case "no camera": fetch.Deliver(RoomWorld.FixtureBundle("r10-0081", slots, camera: false), "r10-0081"); break;
             case "no template of the scene's name": fetch.Deliver(RoomWorld.FixtureBundle("other", slots), "other"); break;
             default: fetch.isDone = true; break;
         }

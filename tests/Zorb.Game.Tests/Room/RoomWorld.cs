@@ -102,10 +102,11 @@ public sealed class RoomWorld : IDisposable
     }
 
     /// <summary>A small room bundle: a camera, markers as given and, unless left out, the marker layer.</summary>
-    public static byte[] FixtureBundle(string scene, (string name, int index, bool active)[] slots, int[]? bubbles = null, bool markerLayer = true)
+    public static byte[] FixtureBundle(string scene, (string name, int index, bool active)[] slots, int[]? bubbles = null, bool markerLayer = true, bool camera = true)
     {
         var sb = new StringBuilder($"{{ \"name\": \"{scene}\", \"children\": [\n");
-        sb.Append("  { \"name\": \"Camera\", \"transform\": { \"pos\": [0, 2, -2] }, \"components\": [ \"Camera\", \"AudioListener\" ] }\n");
+        sb.Append(camera ? "  { \"name\": \"Camera\", \"transform\": { \"pos\": [0, 2, -2] }, \"components\": [ \"Camera\", \"AudioListener\" ] }\n"
+                         : "  { \"name\": \"Floor\", \"transform\": { \"pos\": [0, 0, 0] } }\n");
         foreach (var (name, index, active) in slots)
             sb.Append($"  ,{{ \"name\": \"{name}\", \"active\": {(active ? "true" : "false")}, \"transform\": {{ \"pos\": [0, 0, 4] }}, \"components\": [ {{ \"type\": \"FurnitureSlot\", \"m_index\": {index} }} ] }}\n");
         if (markerLayer)
