@@ -80,6 +80,8 @@ public abstract class ShopViewCore : MonoBehaviour
     public virtual void Init(MissionMeta missionMeta, TypeIconMeta typeIconMeta, Action<bool>? finishCallback, Action? closeCallback, MonoBehaviour? slider)
     {
         Wire();
+        // A panel opened again over a room it still shows starts from a clean layer.
+        if (slotDic.Count > 0 || (houseRt != null && houseRt.childCount > 0)) CleanAll();
         closing = false;
         this.slider = slider;
         var shape = RateAdaptation.Instance;

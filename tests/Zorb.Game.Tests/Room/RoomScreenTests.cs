@@ -266,8 +266,12 @@ public class RoomScreenTests(LoopbackServerFixture server)
         using var w = new RoomWorld(server, guide1: "1" + new string('0', 42));
         w.UntilReady(w.Open(19999, 10102));
         Assert.Equal("20000", PlayerData.Instance.thirdGuide);
-        w.UntilReady(w.Open(19999, 10102));
+        // Opened again on the same panel: the step is not repeated, and the old bubbles are gone.
+        var room = w.Open(19999, 10102);
+        w.UntilReady(room);
         Assert.Equal("20000", PlayerData.Instance.thirdGuide);
+        w.Host.Step();
+        Assert.Equal(2 * room.slotDic.Count, room.houseRt!.childCount);
     }
 
     [Fact]
