@@ -466,19 +466,20 @@ public abstract class ShopViewCore : MonoBehaviour
     public void OnHelp()
     {
         MusicTool.Instance?.PlaySound();
-        MainUI.Instance?.ShowFaq(HelpFaqId);
+        if (MainUI.Instance is { faqPanel: not null } ui) ui.ShowFaq(HelpFaqId);
+        else FirstUIMgr.Unbuilt("FAQ", $"({HelpFaqId})");
     }
 
     public void OnClickGold()
     {
         MusicTool.Instance?.PlaySound();
-        RoomLater.Absent("RechargeMgr", "(type 3)");
+        FirstUIMgr.Unbuilt("RechargeMgr", "(type 3)");
     }
 
     public void OnClickDiamond()
     {
         MusicTool.Instance?.PlaySound();
-        RoomLater.Absent("RechargeMgr", "(type 2)");
+        FirstUIMgr.Unbuilt("RechargeMgr", "(type 2)");
     }
 
     public virtual void OnFinish()
@@ -491,7 +492,7 @@ public abstract class ShopViewCore : MonoBehaviour
         }
         fingerGroup?.SetActive(false);
         // The needs check, the unpurchased popup and the submission come later; the button stays greyed.
-        RoomLater.Absent("PopupDesignNeedMgr", "(the finish button waits for the needs check)");
+        FirstUIMgr.Unbuilt("PopupDesignNeedMgr", "(the finish button waits for the needs check)");
     }
 
     /// <summary>Something stands in a slot or is on its way.</summary>
