@@ -48,21 +48,7 @@ public sealed class DesignRoomWindowTests
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    /// <summary>F12 writes the window's picture; a busy machine may take a while, and a lost key press is pressed again.</summary>
-    static Screenshot Shot(AppRun app)
-    {
-        var path = Path.Combine(app.DataDir, "shot.png");
-        File.Delete(path);
-        for (int attempt = 0; attempt < 3 && !File.Exists(path); attempt++)
-        {
-            app.Click(1900, 1060);
-            app.Xdotool("key", "--delay", "60", "F12");
-            for (int i = 0; i < 300 && !File.Exists(path); i++) Thread.Sleep(50);
-        }
-        Thread.Sleep(300);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
-        return new Screenshot(path);
-    }
+    static Screenshot Shot(AppRun app) => LoginRoadTests.Shot(app, Path.Combine(app.DataDir, "shot.png"));
 
     /// <summary>Pages the guide's narration with real clicks while it covers the room, when the guide shows one.</summary>
     static void PageNarration(AppRun app)

@@ -5,7 +5,7 @@ namespace Zorb.Window.Tests;
 /// <summary>The game from a fresh data folder: the agreement and the notice, each passed by a real click, to the main scene.</summary>
 public sealed class LoginRoadTests
 {
-    const int Accent = 0xE8825A, Cream = 0xF6EFE4;
+    const int Accent = 0xE8825A, White = 0xFFFFFF;
     // Window pixels at 1920x1080: the button of the agreement and of the notice, and a band of
     // their text boxes that only the agreement's long text reaches.
     const int ButtonX = 960, ButtonY = 850, BandTop = 520, BandBottom = 700, BandLeft = 420, BandRight = 1500;
@@ -71,8 +71,10 @@ public sealed class LoginRoadTests
                 app.Click(ButtonX, ButtonY);
 
                 player = Player(app);
+                // A fresh player's home opens the first guide's room over itself.
+                WaitFor(app, "room: r10-0081 ready");
                 Thread.Sleep(1500);
-                Shot(app, shotPath).AssertColor(200, 540, Cream, "the main scene's home");
+                Shot(app, shotPath).AssertColor(1500, 400, White, "the first guide's room, its catalogue beside the picture");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);
