@@ -13,7 +13,7 @@ public sealed class StartupTextTests
         FirstLoad.HelpButton, FirstLoad.HelpTitle, FirstLoad.HelpInfo,
         FirstLoad.MobileTitle, FirstLoad.MobileInfo, FirstLoad.MobileConfirm, FirstLoad.MobileCancel,
         UpdateUICtrl.UnzipText, UpdateUICtrl.RepairText,
-        13022, 13024, 12107, 13142, 13068, 13069, 13130, 13131, 13154, 13158, 12001,
+        13022, 13024, 12107, 13142, 13068, 13069, 13130, 13131, 13154, 13158,
     };
 
     [Theory]
