@@ -2,11 +2,11 @@ using System.Text.Json;
 
 namespace Zorb.Window.Tests;
 
-/// <summary>A fresh player's first guide opens the living room; a real click on a bubble selects its slot.</summary>
+/// <summary>A fresh player's first guide opens the living room under its narration; once paged, a real click on a bubble selects its slot.</summary>
 public sealed class DesignRoomWindowTests
 {
     // Window pixels at 1920x1080: the room picture's floor and back wall, the sofa's bubble (slot 101).
-    const int FloorX = 380, FloorY = 1000, WallX = 1100, WallY = 480;
+    const int FloorX = 380, FloorY = 1000, WallX = 1100, WallY = 480, PanelX = 1800, PanelY = 400;
     // The floor and the back wall as the room's lights leave them; the selected look's accent.
     const int Floor = 0xE5B582, Wall = 0xC7BFB1, Accent = 0xE8825A;
 
@@ -33,6 +33,7 @@ public sealed class DesignRoomWindowTests
         PageNarration(app);
 
         var before = Shot(app);
+        before.AssertColor(PanelX, PanelY, 0xFFFFFF, "the catalogue panel, unveiled after the narration");
         var (bx, by) = BubbleOf("r10-0081", 101);
         app.Click(bx, by);
         Thread.Sleep(800);
@@ -50,13 +51,14 @@ public sealed class DesignRoomWindowTests
 
     static Screenshot Shot(AppRun app) => LoginRoadTests.Shot(app, Path.Combine(app.DataDir, "shot.png"));
 
-    /// <summary>Pages the guide's narration with real clicks while it covers the room, when the guide shows one.</summary>
+    /// <summary>Pages the guide's two-page narration over the room with real clicks on its card.</summary>
     static void PageNarration(AppRun app)
     {
-        for (int i = 0; i < 6 && app.Output.Contains("guide: narration shown", StringComparison.Ordinal)
-                        && !app.Output.Contains("guide: narration closed", StringComparison.Ordinal); i++)
+        var page = Shot(app);
+        Assert.True(page[PanelX, PanelY] is var (r, g, b) && r + g + b < 600, "the narration's veil over the room");
+        for (int i = 0; i < 2; i++)
         {
-            app.Click(960, 900);
+            app.Click(960, 540);
             Thread.Sleep(900);
         }
     }

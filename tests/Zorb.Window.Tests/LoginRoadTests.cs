@@ -71,10 +71,10 @@ public sealed class LoginRoadTests
                 app.Click(ButtonX, ButtonY);
 
                 player = Player(app);
-                // A fresh player's home opens the first guide's room over itself.
+                // A fresh player's home opens the first guide's room, and the first narration's card over it.
                 WaitFor(app, "room: r10-0081 ready");
-                Thread.Sleep(1500);
-                Shot(app, shotPath).AssertColor(1500, 400, White, "the first guide's room, its catalogue beside the picture");
+                Thread.Sleep(3000);
+                Shot(app, shotPath).AssertColor(560, 420, White, "the first narration's card over the first room");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);

@@ -45,7 +45,7 @@ public sealed class RoomWorld : IDisposable
 
     public const long UserId = 4_230_001;
 
-    public RoomWorld(LoopbackServerFixture server, string guide1 = "1", int track = 0, bool fakeFetch = false, int width = 1920, int height = 1080)
+    public RoomWorld(LoopbackServerFixture server, string guide1 = "2", int track = 0, bool fakeFetch = false, int width = 1920, int height = 1080)
     {
         server.Reset();
         var host = new HeadlessHost(screenWidth: width, screenHeight: height);
@@ -67,7 +67,7 @@ public sealed class RoomWorld : IDisposable
             Fetches.Add(f);
             return f;
         };
-        World = new MainSceneWorld(host, width, height);
+        World = new MainSceneWorld(host, width, height, keepPopup: guide1[0] == '0');
     }
 
     /// <summary>Opens mission <paramref name="missionId"/> in room row <paramref name="sceneId"/> as its opener would.</summary>
