@@ -177,6 +177,16 @@ public class RoomScreenTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void Help_opens_the_faq_at_its_room_entry()
+    {
+        using var w = new RoomWorld(server);
+        var room = w.Open(20000, 10102);
+        w.UntilReady(room);
+        w.Host.Click(room.btnHelp!.gameObject);
+        Assert.True(w.UI.faqPanel!.activeSelf);
+    }
+
+    [Fact]
     public void The_show_toggle_hides_the_bubbles_and_the_bars()
     {
         using var w = new RoomWorld(server);
