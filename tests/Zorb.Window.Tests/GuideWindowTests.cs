@@ -4,15 +4,15 @@ using System.Text.RegularExpressions;
 namespace Zorb.Window.Tests;
 
 /// <summary>
-/// The tutorial in the real window: a new player meets the first-run narration over the home and
-/// pages through it with real clicks; on the next start a guide space frames the home's design entry.
+/// The tutorial in the real window: a new player meets the first-run narration over the first
+/// guide's room and pages through it with real clicks; on the next start a guide space frames the home's design entry.
 /// </summary>
 public sealed class GuideWindowTests
 {
     const int White = 0xFFFFFF;
-    // Window pixels at 1920x1080: the agreement's and the notice's button, the button of the
-    // room-not-ready popup, the narration card's middle, and the home's design entry.
-    const int ButtonX = 960, ButtonY = 850, PopupOkX = 960, PopupOkY = 740;
+    // Window pixels at 1920x1080: the agreement's and the notice's button, a bare spot of the first
+    // room's catalogue panel, the narration card's middle, and the home's design entry.
+    const int ButtonX = 960, ButtonY = 850, RoomPanelX = 1800, RoomPanelY = 400;
     const int CardX = 960, CardY = 540, DesignX = 1780, DesignY = 252;
 
     static void WaitFor(AppRun app, string line, int seconds = 15)
@@ -43,6 +43,9 @@ public sealed class GuideWindowTests
 
     static bool Dark((int R, int G, int B) c) => c.R + c.G + c.B < 250;
 
+    /// <summary>White seen through the narration's veil: clearly darker than white.</summary>
+    static bool Veiled((int R, int G, int B) c) => c.R + c.G + c.B < 3 * 200;
+
     /// <summary>Dark glyph pixels in a rectangle: how much text is written there.</summary>
     static int Ink(Screenshot s, int left, int top, int right, int bottom)
     {
@@ -71,17 +74,11 @@ public sealed class GuideWindowTests
                 app.Click(ButtonX, ButtonY);
                 WaitFor(app, " logged in", 30);
                 player = Regex.Match(app.Output, @"login: player (\d+) logged in").Groups[1].Value;
-                // The design room is not in this build: its popup comes first, over the narration.
-                Thread.Sleep(2500);
-                // The popup's shade takes this click: it only gives the window the keyboard.
-                app.Click(1910, 1070);
-                var popup = Shot(app, "guide-popup");
-                popup.AssertColor(PopupOkX - 120, PopupOkY, 0xE8825A, "the popup's button", tolerance: 12);
-                app.Click(PopupOkX, PopupOkY);
-
+                // The first guide's room opens over the home and the narration over the room.
+                WaitFor(app, "room: r10-0081 ready", 30);
                 Thread.Sleep(2500);
                 var first = Shot(app, "guide-page-1");
-                Assert.True(Dark(first[60, 60]), "the narration's veil over the home");
+                Assert.True(Veiled(first[RoomPanelX, RoomPanelY]), "the narration's veil over the room");
                 first.AssertColor(CardX - 500, CardY + 150, White, "the narration card");
                 int firstInk = Ink(first, 460, 380, 1460, 640);
                 Assert.True(firstInk > 500, "the first page's text");
@@ -96,7 +93,7 @@ public sealed class GuideWindowTests
                 app.Click(CardX, CardY);
                 Thread.Sleep(800);
                 var home = Shot(app, "guide-home");
-                Assert.False(Dark(home[60, 60]), "the narration is gone after its last page");
+                home.AssertColor(RoomPanelX, RoomPanelY, White, "the room's catalogue panel, unveiled after the last page");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);

@@ -5,7 +5,7 @@ namespace Zorb.Window.Tests;
 /// <summary>The game from a fresh data folder: the agreement and the notice, each passed by a real click, to the main scene.</summary>
 public sealed class LoginRoadTests
 {
-    const int Accent = 0xE8825A, Cream = 0xF6EFE4;
+    const int Accent = 0xE8825A, White = 0xFFFFFF;
     // Window pixels at 1920x1080: the button of the agreement and of the notice, and a band of
     // their text boxes that only the agreement's long text reaches.
     const int ButtonX = 960, ButtonY = 850, BandTop = 520, BandBottom = 700, BandLeft = 420, BandRight = 1500;
@@ -71,9 +71,10 @@ public sealed class LoginRoadTests
                 app.Click(ButtonX, ButtonY);
 
                 player = Player(app);
-                Thread.Sleep(1500);
-                // A new player's home opens the first tutorial room; its popup shows over the home.
-                Shot(app, shotPath).AssertColor(560, 420, 0xFFFFFF, "the first-run popup over the main scene's home");
+                // A fresh player's home opens the first guide's room, and the first narration's card over it.
+                WaitFor(app, "room: r10-0081 ready");
+                Thread.Sleep(3000);
+                Shot(app, shotPath).AssertColor(560, 420, White, "the first narration's card over the first room");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);

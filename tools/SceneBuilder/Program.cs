@@ -1,7 +1,9 @@
 using Zorb.SceneBuilder;
 
 // Builds the sample room bundles: SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]
+// Design rooms go where the game reads them: packaged ones to content/Scene, the rest to the content server's folder.
 var outDir = "content/Bundles";
+bool outGiven = args.Contains("--out");
 string? pictures = null;
 var wanted = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -24,10 +26,13 @@ foreach (var recipe in Recipes.All)
     var bundle = new BundleWriter();
     recipe.Build(bundle);
     var bytes = bundle.Write();
-    var path = Path.Combine(outDir, recipe.Name);
+    var folder = outGiven || recipe is not DesignRoom ? outDir
+        : DesignRoom.Packaged.Contains(recipe.Name) ? "content/Scene" : "content/ServerFiles/cdn/house/scenes";
+    Directory.CreateDirectory(folder);
+    var path = Path.Combine(folder, recipe.Name);
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bundle.Names.Count} entries, {bytes.Length / 1024} KB");
-    made.Add((recipe.Name, bytes));
+    if (recipe is not DesignRoom) made.Add((recipe.Name, bytes));
 }
 return pictures is null ? 0 : PictureShooter.Shoot(made, pictures);
 
@@ -36,6 +41,6 @@ namespace Zorb.SceneBuilder
     public static class Recipes
     {
         /// <summary>Every bundle the builder makes; later rooms, models and missions add theirs here.</summary>
-        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom()];
+        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom(), .. DesignRoom.Samples];
     }
 }

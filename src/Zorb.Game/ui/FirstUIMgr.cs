@@ -167,9 +167,15 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
         }
         int missionId = p.ConductType != 0 ? 19995 : 10001;
         string scene = p.ConductType != 0 ? "r01-2471" : "r10-0081";
-        // The design room arrives with the room core; until then its load counts as unfinished.
-        LogAbsent(p.ConductType != 0 ? "ShopViewFullMgr" : "ShopViewMgr", $"mission {missionId}, room {scene}");
-        DesignLoaded(false);
+        ShopViewCore? room = p.ConductType != 0 ? MainUI.Instance?.ShowFullPanel<ShopViewFullMgr>(false) : MainUI.Instance?.ShowFullPanel<ShopViewMgr>(false);
+        if (room is null || MissionMeta.Get(missionId) is not { } mission || TypeIconMeta.GetFirstScene(scene) is not { } row)
+        {
+            if (room != null) MainUI.Instance?.HideFullPanel(room.gameObject, room.GetType(), false);
+            LogAbsent(p.ConductType != 0 ? "ShopViewFullMgr" : "ShopViewMgr", $"mission {missionId}, room {scene}");
+            DesignLoaded(false);
+            return;
+        }
+        room.Init(mission, row, DesignLoaded, null, null);
     }
 
     void DesignLoaded(bool finish)

@@ -166,12 +166,12 @@ public class GuideFirstRunTests(LoopbackServerFixture server)
     public void A_new_players_home_reports_point_1_then_its_narration_pages_to_20022_and_point_2()
     {
         using var w = new GuideWorld(server, variant: 0, works: 0, firstRun: true);
-        Assert.Equal(TextContentMeta.GetText(13036), w.PopupTitle());
+        // The first guide's room opens; its arrival reports point 1 and starts the narration.
+        Assert.True(w.Host.StepUntil(() => w.World.UI.GetFullPanel<ShopViewMgr>() is { } room && room.transform.localScale == System.Numerics.Vector3.One, 10), "the first room never showed");
+        Assert.Null(w.PopupTitle());
         Assert.Equal([1], w.GuideReports().Select(r => r.value));
 
-        w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnEnter!.gameObject);
         w.World.Seconds(2);
-        Assert.Null(w.PopupTitle());
         var page = w.Guide.fullScreenGroup!;
         Assert.Equal((true, 1f), (page.gameObject.activeSelf, page.alpha));
         Assert.Equal(TextContentMeta.GetText(20012), w.Guide.fullScreenText!.text);
@@ -187,7 +187,7 @@ public class GuideFirstRunTests(LoopbackServerFixture server)
     public void The_variant_1_opening_ends_on_the_sofa_space_and_reports_point_2()
     {
         using var w = new GuideWorld(server, variant: 1, works: 0, firstRun: true);
-        w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnEnter!.gameObject);
+        Assert.True(w.Host.StepUntil(() => w.World.UI.GetFullPanel<ShopViewFullMgr>() is { } room && room.transform.localScale == System.Numerics.Vector3.One, 10), "the first room never showed");
         w.World.Seconds(2);
         Assert.Equal(TextContentMeta.GetText(20220), w.Guide.fullScreenText!.text);
         Assert.Empty(w.Host.Audio.Voices);
