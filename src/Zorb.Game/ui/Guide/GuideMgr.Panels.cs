@@ -207,11 +207,22 @@ public sealed partial class GuideMgr
     /// <summary>Whether the tutorial room shows.</summary>
     public bool IsRoomShow() => roomGo != null && roomGo.activeSelf;
 
-    // The design room is not part of this build yet: its load fails, so the retry road runs.
     void OpenTutorialRoom(MissionMeta mission, int sceneId, bool fullForm, Action<bool> finish)
     {
-        LogOnce($"guide: the design room ({(fullForm ? "ShopViewFullMgr" : "ShopViewMgr")}) for mission {mission.MissionId}, scene {sceneId}, is not part of this build yet");
-        finish(false);
+        var main = MainUI.Instance;
+        if (TypeIconMeta.Get(sceneId) is not { } room)
+        {
+            LogOnce($"guide: tutorial mission {mission.MissionId} names room {sceneId}, which has no row");
+            finish(false);
+            return;
+        }
+        ShopViewCore? view = fullForm ? main?.ShowFullPanel<ShopViewFullMgr>(false) : main?.ShowFullPanel<ShopViewMgr>(false);
+        if (view is null)
+        {
+            finish(false);
+            return;
+        }
+        view.Init(mission, room, finish, null, null);
     }
 
     void RoomFinished(bool ok, bool fullForm)
