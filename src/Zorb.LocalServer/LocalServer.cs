@@ -104,6 +104,7 @@ public sealed class LocalServer : IAsyncDisposable
         var server = new LocalServer(app, faces, options, store, log);
         app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
         ContentFiles.Map(app, options.DataDir, options.PackBytesPerSecond);
+        ReportUpload.Map(app, store, log);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
         if (socket is not null)
