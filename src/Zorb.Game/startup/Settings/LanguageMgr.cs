@@ -39,6 +39,10 @@ public sealed class LanguageMgr : MonoBehaviour
             if (t != chosen) t.SetIsOnWithoutNotify(false);
     }
 
+    /// <summary>The label of the language's toggle (its name in its own script); the key itself when none stands for it.</summary>
+    public string OwnName(string key) =>
+        toggleList.FirstOrDefault(t => t.gameObject.name == key)?.GetComponentInChildren<Text>(true)?.text ?? key;
+
     public void ChangeLanguage(string name)
     {
         Click();

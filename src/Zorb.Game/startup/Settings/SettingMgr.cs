@@ -43,6 +43,8 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
     public GameObject? avatarOffGroup, avatarOnGroup;
     public Text? cacheText;
     public List<string> pathList = new();
+    /// <summary>The language in use, written in its own script as its picker toggle names it.</summary>
+    public Text? txtLanguage;
 
     /// <summary>The text id the clock line starts with; a template may name another when its table gives 11501 other work.</summary>
     public int clockTextId = ClockText;
@@ -110,6 +112,7 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
         ShowSwitch(musicOnGroup, musicOffGroup, PlayerPrefs.GetInt(MusicTool.MusicKey(uid), 1) == 1);
         ShowSwitch(soundOnGroup, soundOffGroup, PlayerPrefs.GetInt(MusicTool.SoundKey(uid), 1) == 1);
         ShowSwitch(avatarOnGroup, avatarOffGroup, PlayerPrefs.GetInt(AvatarKey, 1) == 1);
+        if (txtLanguage != null) txtLanguage.text = language?.OwnName(PlayerPrefs.GetString(GameGlobal.LanguageKey, "")) ?? "";
         ShowClock();
     }
 

@@ -60,8 +60,22 @@ public sealed class SubmitPhotoItem : MonoBehaviour
         if (rawPhoto != null)
         {
             rawPhoto.texture = picture;
+            rawPhoto.uvRect = SquareCrop(picture);
             rawPhoto.gameObject.SetActive(picture is not null);
         }
+    }
+
+    /// <summary>The centre square of a picture, so the square slot shows it undistorted.</summary>
+    public static Rect SquareCrop(Texture2D? picture)
+    {
+        if (picture is null || picture.width == picture.height) return new Rect(0, 0, 1, 1);
+        if (picture.width > picture.height)
+        {
+            float w = (float)picture.height / picture.width;
+            return new Rect((1 - w) / 2, 0, w, 1);
+        }
+        float h = (float)picture.width / picture.height;
+        return new Rect(0, (1 - h) / 2, 1, h);
     }
 
     /// <summary>True shows the delete button (the slot holds a photo), false the add button.</summary>

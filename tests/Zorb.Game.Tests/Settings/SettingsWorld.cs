@@ -1,0 +1,74 @@
+using Zorb.Game.Tests.Startup;
+using Zorb.Game.Tests.Support;
+using Zorb.Platform;
+using Zorb.Platform.Hosting;
+using Zorb.Platform.Services;
+
+namespace Zorb.Game.Tests.Settings;
+
+/// <summary>The game on the real road to the home screen (agreement accepted, guide skipped), with the settings opened from the home's photo.</summary>
+sealed class SettingsWorld : IDisposable
+{
+    public const string Panel = "MainCanvas/MainPanel/PanelRoot/SettingPanel(Clone)";
+    public const string Photo = "MainCanvas/MainPanel/FirstUI/TopBar/Photo";
+    public const string Popup = "MainCanvas/CommonPopup/PublicPopup(Clone)/Card";
+
+    public readonly LoginWorld Road;
+    public HeadlessGalleryPicker Gallery { get; } = new();
+
+    public SettingsWorld(LoopbackServerFixture server, bool isTest = false, Action? beforeStart = null)
+    {
+        LoginWorld.SetNotices(server, loginNotice: false);
+        Road = new LoginWorld(server, isTest: isTest, beforeStart: () =>
+        {
+            PlayerPrefs.SetInt(UserAgreementMgr.AgreedKey, 1);
+            PlayerPrefs.SetInt(PlayerData.SkipGuideKey, 0);
+            beforeStart?.Invoke();
+        });
+        Platform.Services.Gallery.Current = Gallery;
+        Road.Until(() => SceneManager.activeSceneName == "MainScene", "the main scene");
+        Road.Host.StepSeconds(1);
+    }
+
+    public HeadlessHost Host => Road.Host;
+
+    /// <summary>Clicks the home's photo and waits for the panel to have slid in.</summary>
+    public SettingMgr Open()
+    {
+        // The home holds touches behind its shade until its first requests are answered.
+        Road.Until(() => MainUI.Instance is { shadeGo.activeSelf: false }, "the home taking touches");
+        Host.Click(Photo);
+        Host.StepSeconds(0.8);
+        var panel = Host.Node(Panel)?.GetComponent<SettingMgr>();
+        if (panel is null)
+        {
+            var hits = Host.RaycastAt(Host.ScreenPointOf(Host.Node(Photo)!)).Select(r => r.gameObject?.name);
+            throw new InvalidOperationException("no settings panel; under the photo: " + string.Join(", ", hits) + "\n" + string.Join("\n", Host.Log.Lines.TakeLast(15).Select(l => l.message)));
+        }
+        return panel;
+    }
+
+    public string? Text(string path) => Host.TextOf(Panel + "/" + path);
+
+    public void Click(string path) => Host.Click(Panel + "/" + path);
+
+    /// <summary>The common popup's title and message while it is shown, else null.</summary>
+    public (string? title, string? info)? Shown =>
+        Host.Node(Popup) is { activeInHierarchy: true } ? (Host.TextOf(Popup + "/Title"), Host.TextOf(Popup + "/Info/Text")) : null;
+
+    public void Confirm()
+    {
+        Host.Click(Popup + "/Buttons/ConfirmHolder/Confirm");
+        Host.Step(2);
+    }
+
+    public void Enter()
+    {
+        Host.Click(Popup + "/Buttons/EnterHolder/Enter");
+        Host.Step(2);
+    }
+
+    public static string T(int id) => TextContentMeta.GetText(id);
+
+    public void Dispose() => Road.Dispose();
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>The settings panel reached as a player reaches it, its language picker, and a language change through "Login".</summary>
+public sealed class SettingsWindowTests
+{
+    // Window pixels at 1920x1080: the home's photo; the panel's language row; the picker's German toggle and confirm button.
+    const int PhotoX = 90, PhotoY = 70;
+    const int LanguageX = 1299, LanguageY = 835;
+    const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884;
+    // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
+    static (int Left, int Top) Cell(int i) => (390 + i % 3 * 390, 250 + i / 3 * 130);
+
+    static void Keep(Screenshot shot, AppRun app, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("ZORB_SHOT_DIR");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(dir, name + ".png"), overwrite: true);
+    }
+
+    [WindowFact(needsInput: true)]
+    public void The_photo_opens_the_settings_whose_picker_writes_each_language_and_a_new_language_comes_back_through_login()
+    {
+        using var app = HomeRoad.Start();
+        app.Click(PhotoX, PhotoY);
+        Thread.Sleep(1500);
+        var panel = HomeRoad.Shot(app);
+        Keep(panel, app, "settings");
+        // "Settings" in the header and the switch labels of the right column.
+        Assert.True(HomeRoad.Ink(panel, 760, 40, 1160, 120) > 300, "the panel's title");
+
+        app.Click(LanguageX, LanguageY);
+        Thread.Sleep(800);
+        var picker = HomeRoad.Shot(app);
+        Keep(picker, app, "picker");
+        // Every one of the eleven names is drawn with glyphs, whatever its script.
+        for (int i = 0; i < 11; i++)
+        {
+            var (left, top) = Cell(i);
+            Assert.True(HomeRoad.Ink(picker, left + 20, top + 20, left + 340, top + 84) > 150, $"no glyphs in language cell {i}");
+        }
+
+        app.Click(GermanX, GermanY);
+        Thread.Sleep(300);
+        app.Click(ConfirmX, ConfirmY);
+        Thread.Sleep(800);
+        var ask = HomeRoad.Shot(app);
+        Keep(ask, app, "ask");
+        app.Click(1140, 780);
+        HomeRoad.WaitFor(app, "update screen: content current, handing over");
+        Thread.Sleep(1500);
+        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        Thread.Sleep(3000);
+        app.Click(PhotoX, PhotoY);
+        Thread.Sleep(1500);
+        var again = HomeRoad.Shot(app);
+        Keep(again, app, "settings-german");
+        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.DataDir, "settings.json")));
+        Assert.Equal("German", settings.RootElement.GetProperty("strings").GetProperty("SetLanguage_").GetString());
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+}
