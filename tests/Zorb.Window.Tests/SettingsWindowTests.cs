@@ -7,10 +7,23 @@ public sealed class SettingsWindowTests
 {
     // Window pixels at 1920x1080: the home's photo; the panel's language row; the picker's German toggle and confirm button.
     const int PhotoX = 90, PhotoY = 70;
-    const int LanguageX = 1299, LanguageY = 835;
+    const int LanguageX = 1299, LanguageY = 660;
     const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884;
     // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
     static (int Left, int Top) Cell(int i) => (390 + i % 3 * 390, 250 + i / 3 * 130);
+
+    // As the home road's, with time for a first use of the fallback faces (a large CJK collection).
+    static Screenshot Shot(AppRun app)
+    {
+        var path = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(path);
+        app.Click(1900, 1060);
+        app.Xdotool("key", "--delay", "60", "F12");
+        for (int i = 0; i < 400 && !File.Exists(path); i++) Thread.Sleep(50);
+        Thread.Sleep(200);
+        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        return new Screenshot(path);
+    }
 
     static void Keep(Screenshot shot, AppRun app, string name)
     {
@@ -26,14 +39,20 @@ public sealed class SettingsWindowTests
         using var app = HomeRoad.Start();
         app.Click(PhotoX, PhotoY);
         Thread.Sleep(1500);
-        var panel = HomeRoad.Shot(app);
+        var panel = Shot(app);
         Keep(panel, app, "settings");
         // "Settings" in the header and the switch labels of the right column.
         Assert.True(HomeRoad.Ink(panel, 760, 40, 1160, 120) > 300, "the panel's title");
 
         app.Click(LanguageX, LanguageY);
         Thread.Sleep(800);
-        var picker = HomeRoad.Shot(app);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var probe = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(probe);
+        app.Xdotool("key", "--delay", "60", "F12");
+        for (int i = 0; i < 1200 && !File.Exists(probe); i++) Thread.Sleep(50);
+        Console.WriteLine($"PROBE after {sw.ElapsedMilliseconds} ms: {File.Exists(probe)}");
+        var picker = Shot(app);
         Keep(picker, app, "picker");
         // Every one of the eleven names is drawn with glyphs, whatever its script.
         for (int i = 0; i < 11; i++)
@@ -44,9 +63,10 @@ public sealed class SettingsWindowTests
 
         app.Click(GermanX, GermanY);
         Thread.Sleep(300);
+        Keep(Shot(app), app, "german");
         app.Click(ConfirmX, ConfirmY);
         Thread.Sleep(800);
-        var ask = HomeRoad.Shot(app);
+        var ask = Shot(app);
         Keep(ask, app, "ask");
         app.Click(1140, 780);
         HomeRoad.WaitFor(app, "update screen: content current, handing over");
@@ -55,7 +75,7 @@ public sealed class SettingsWindowTests
         Thread.Sleep(3000);
         app.Click(PhotoX, PhotoY);
         Thread.Sleep(1500);
-        var again = HomeRoad.Shot(app);
+        var again = Shot(app);
         Keep(again, app, "settings-german");
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.DataDir, "settings.json")));
         Assert.Equal("German", settings.RootElement.GetProperty("strings").GetProperty("SetLanguage_").GetString());
