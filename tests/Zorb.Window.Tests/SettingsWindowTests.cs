@@ -18,8 +18,12 @@ public sealed class SettingsWindowTests
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
         app.Click(1900, 1060);
-        app.Xdotool("key", "--delay", "60", "F12");
-        for (int i = 0; i < 400 && !File.Exists(path); i++) Thread.Sleep(50);
+        // On a loaded machine a slow frame can miss a short key press: press again until the file comes.
+        for (int press = 0; press < 4 && !File.Exists(path); press++)
+        {
+            app.Xdotool("key", "--delay", "200", "F12");
+            for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
         Thread.Sleep(200);
         Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
         return new Screenshot(path);
@@ -46,12 +50,6 @@ public sealed class SettingsWindowTests
 
         app.Click(LanguageX, LanguageY);
         Thread.Sleep(800);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var probe = Path.Combine(app.DataDir, "shot.png");
-        File.Delete(probe);
-        app.Xdotool("key", "--delay", "60", "F12");
-        for (int i = 0; i < 1200 && !File.Exists(probe); i++) Thread.Sleep(50);
-        Console.WriteLine($"PROBE after {sw.ElapsedMilliseconds} ms: {File.Exists(probe)}");
         var picker = Shot(app);
         Keep(picker, app, "picker");
         // Every one of the eleven names is drawn with glyphs, whatever its script.
@@ -63,7 +61,6 @@ public sealed class SettingsWindowTests
 
         app.Click(GermanX, GermanY);
         Thread.Sleep(300);
-        Keep(Shot(app), app, "german");
         app.Click(ConfirmX, ConfirmY);
         Thread.Sleep(800);
         var ask = Shot(app);
