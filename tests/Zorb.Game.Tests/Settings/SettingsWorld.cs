@@ -35,8 +35,7 @@ sealed class SettingsWorld : IDisposable
     /// <summary>Clicks the home's photo and waits for the panel to have slid in.</summary>
     public SettingMgr Open()
     {
-        // The home holds touches behind its shade until its first requests are answered.
-        Road.Until(() => MainUI.Instance is { shadeGo.activeSelf: false }, "the home taking touches");
+        WaitForTouch();
         Host.Click(Photo);
         Host.StepSeconds(0.8);
         var panel = Host.Node(Panel)?.GetComponent<SettingMgr>();
@@ -50,7 +49,16 @@ sealed class SettingsWorld : IDisposable
 
     public string? Text(string path) => Host.TextOf(Panel + "/" + path);
 
-    public void Click(string path) => Host.Click(Panel + "/" + path);
+    public void Click(string path)
+    {
+        WaitForTouch();
+        Host.Click(Panel + "/" + path);
+    }
+
+    /// <summary>The screen manager's shade takes touches while a request of the home is out: a player waits for it too.</summary>
+    public void WaitForTouch() => Road.Until(() => Host.Node(Shade) is { activeSelf: false }, "the shade lifting");
+
+    public const string Shade = "MainCanvas/MainPanel/Shade";
 
     /// <summary>The common popup's title and message while it is shown, else null.</summary>
     public (string? title, string? info)? Shown =>
@@ -58,12 +66,14 @@ sealed class SettingsWorld : IDisposable
 
     public void Confirm()
     {
+        WaitForTouch();
         Host.Click(Popup + "/Buttons/ConfirmHolder/Confirm");
         Host.Step(2);
     }
 
     public void Enter()
     {
+        WaitForTouch();
         Host.Click(Popup + "/Buttons/EnterHolder/Enter");
         Host.Step(2);
     }

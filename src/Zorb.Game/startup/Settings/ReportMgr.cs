@@ -73,7 +73,7 @@ public sealed class ReportMgr : MonoBehaviour
         btnUrl?.onClick.AddListener(OnClickUrl);
         foreach (var b in typeButtons)
         {
-            var label = b.GetComponentInChildren<Text>();
+            var label = b.GetComponentInChildren<Text>(true);
             if (label != null) b.onClick.AddListener(() => RechargeButton(label));
         }
         inpReport?.onValueChanged.AddListener(OnInputValueChanged);

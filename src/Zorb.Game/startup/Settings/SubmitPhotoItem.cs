@@ -96,6 +96,7 @@ public sealed class SubmitPhotoItem : MonoBehaviour
 
     public void OnClickAdd()
     {
+        Debug.Log($"DBG add {number} frame {Time.frameCount} last {lastTapFrame} gallery {Gallery.Current.GetHashCode()}");
         if (!TakeTap()) return;
         MusicTool.Instance?.PlaySound();
         Gallery.Current.Pick(OnPicked);
@@ -114,9 +115,25 @@ public sealed class SubmitPhotoItem : MonoBehaviour
         var texture = Decode(pick.Bytes, pick.FileName);
         if (texture is null) return;
         bool wasEmpty = photoTex is null;
-        SetPhoto(NewName(PlayerData.Instance.UserId, NetWork.SystemTime), texture);
+        SetPhoto(NewName(PlayerData.Instance.UserId, NextNameTime(NetWork.SystemTime)), texture);
         SetState(true);
         if (wasEmpty) addCallback?.Invoke(number);
+    }
+
+    static DateTime lastNameTime = DateTime.MinValue;
+
+    static SubmitPhotoItem() => Engine.RegisterReset(() => lastNameTime = DateTime.MinValue);
+
+    /// <summary>
+    /// The time a new photo is named after: the server clock, moved on by a hundredth of a second
+    /// past the last one named, since the clock steps in whole seconds and two photos picked within
+    /// one would share a name and overwrite each other's file.
+    /// </summary>
+    public static DateTime NextNameTime(DateTime serverTime)
+    {
+        var t = serverTime > lastNameTime ? serverTime : lastNameTime.AddMilliseconds(10);
+        lastNameTime = t;
+        return t;
     }
 
     /// <summary>"{userId}_{yyMMddHHmmssff}" of the server time.</summary>
