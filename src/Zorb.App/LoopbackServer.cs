@@ -66,7 +66,9 @@ public sealed class LoopbackServer : IAsyncDisposable
             PayloadKey = config.payloadKey,
             // A test build's developer login needs the server's test face.
             TestMode = config.isTest,
-            PackBytesPerSecond = PackRateFromEnvironment(),
+            PackBytesPerSecond = RateFromEnvironment(PackRateVariable),
+            UpdateBytesPerSecond = RateFromEnvironment(UpdateRateVariable),
+            CheckUpdate = CheckUpdateFromEnvironment(),
         };
         var server = new LoopbackServer(url.Port, port);
         server.started = Task.Run(() => server.RunAsync(socket, options));
@@ -120,6 +122,27 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The name of the variable a window test sets to slow the first-run pack (bytes a second); unset, the pack goes at full speed.</summary>
     public const string PackRateVariable = "ZORB_TEST_PACK_RATE";
 
-    static int PackRateFromEnvironment() =>
-        int.TryParse(Environment.GetEnvironmentVariable(PackRateVariable), out var rate) && rate > 0 ? rate : 0;
+    /// <summary>The same for the files of content updates.</summary>
+    public const string UpdateRateVariable = "ZORB_TEST_UPDATE_RATE";
+
+    /// <summary>The name of the variable a window test sets to offer a content update: the "check_update" answer as JSON.</summary>
+    public const string CheckUpdateVariable = "ZORB_TEST_UPDATE";
+
+    static int RateFromEnvironment(string name) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var rate) && rate > 0 ? rate : 0;
+
+    static Zorb.Protocol.CheckInfoBack? CheckUpdateFromEnvironment()
+    {
+        var json = Environment.GetEnvironmentVariable(CheckUpdateVariable);
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<Zorb.Protocol.CheckInfoBack>(json, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogError($"{CheckUpdateVariable} is not a check_update answer: {e.Message}");
+            return null;
+        }
+    }
 }

@@ -17,8 +17,12 @@ public static class ContentFiles
     /// <summary>The folder of the first-run pack under "/cdn".</summary>
     public const string PackFolder = "firstpack";
 
+    /// <summary>The folders of content updates under "/cdn" start so ("Update1237/", "UpdateTest1237/").</summary>
+    public const string UpdatePrefix = "Update";
+
     /// <param name="packBytesPerSecond">When above 0, files of the pack folder are sent at this rate (a test setting).</param>
-    public static void Map(WebApplication app, string dataDir, int packBytesPerSecond = 0)
+    /// <param name="updateBytesPerSecond">When above 0, files of the update folders are sent at this rate (a test setting).</param>
+    public static void Map(WebApplication app, string dataDir, int packBytesPerSecond = 0, int updateBytesPerSecond = 0)
     {
         var roots = Roots(dataDir);
         // HEAD answers as GET without a body: the client probes the CDN with it.
@@ -26,8 +30,13 @@ public static class ContentFiles
         {
             var file = Find(roots, Prefix + "/" + (path ?? ""));
             if (file is null) return Results.NotFound();
-            if (packBytesPerSecond > 0 && (path ?? "").StartsWith(PackFolder + "/", StringComparison.Ordinal))
-                return Results.Stream(new PacedStream(File.OpenRead(file), packBytesPerSecond), ContentType(file), enableRangeProcessing: true);
+            var rate = (path ?? "") switch
+            {
+                var p when p.StartsWith(PackFolder + "/", StringComparison.Ordinal) => packBytesPerSecond,
+                var p when p.StartsWith(UpdatePrefix, StringComparison.Ordinal) => updateBytesPerSecond,
+                _ => 0,
+            };
+            if (rate > 0) return Results.Stream(new PacedStream(File.OpenRead(file), rate), ContentType(file), enableRangeProcessing: true);
             return Results.File(file, ContentType(file), enableRangeProcessing: true);
         });
     }

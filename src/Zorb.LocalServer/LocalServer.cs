@@ -79,6 +79,7 @@ public sealed class LocalServer : IAsyncDisposable
             if (!faces.TryAdd(extra.Name, extra))
                 throw new InvalidOperationException($"two handlers answer the face {extra.Name}");
         Sessions.Configure(faces, options, store);
+        if (faces.GetValueOrDefault(Faces.CheckUpdateFace.FaceName) is Faces.CheckUpdateFace checkUpdate) checkUpdate.Configured = options.CheckUpdate;
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
 
@@ -103,7 +104,8 @@ public sealed class LocalServer : IAsyncDisposable
         var app = builder.Build();
         var server = new LocalServer(app, faces, options, store, log);
         app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
-        ContentFiles.Map(app, options.DataDir, options.PackBytesPerSecond);
+        ContentFiles.Map(app, options.DataDir, options.PackBytesPerSecond, options.UpdateBytesPerSecond);
+        UploadForms.MapPhoto(app, options.DataDir, store, log);
         ReportUpload.Map(app, store, log);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

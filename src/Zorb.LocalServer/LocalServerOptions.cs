@@ -30,6 +30,10 @@ public sealed class LocalServerOptions
     public bool TestMode;
     /// <summary>When above 0, the first-run pack is sent at this many bytes a second (a test setting; off by default).</summary>
     public int PackBytesPerSecond;
+    /// <summary>When above 0, the files of content updates ("/cdn/Update...") are sent at this many bytes a second (a test setting; off by default).</summary>
+    public int UpdateBytesPerSecond;
+    /// <summary>The answer of "check_update" while no other is stored (see <see cref="Faces.CheckUpdateFace.Set"/>); null: no update.</summary>
+    public Zorb.Protocol.CheckInfoBack? CheckUpdate;
     /// <summary>The tutorial track (0 or 1) of players created by a login.</summary>
     public int ConductType;
 }

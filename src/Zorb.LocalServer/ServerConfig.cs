@@ -19,6 +19,8 @@ public sealed class ServerConfig
     public bool testMode;
     /// <summary>The tutorial track of new players: 0, or 1 for the second track.</summary>
     public int conductType;
+    /// <summary>The answer of "check_update" (a content update to offer); absent: no update.</summary>
+    public Zorb.Protocol.CheckInfoBack? checkUpdate;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -52,5 +54,6 @@ public sealed class ServerConfig
         AdFlags = adflags,
         TestMode = testMode,
         ConductType = conductType,
+        CheckUpdate = checkUpdate,
     };
 }

@@ -25,9 +25,10 @@ public sealed class AppRun : IDisposable
     /// <param name="dataDir">A data folder to reuse (kept on dispose); a fresh temporary one when null.</param>
     /// <param name="rememberSize">Leaves the size to the app (and so lets it save the size it closes at).</param>
     /// <param name="display">The display to open on; null is the test display, "" none at all.</param>
+    /// <param name="environment">Variables set for the app's process (test settings such as the first-run pack's rate).</param>
     /// <param name="args">More arguments, after the usual ones.</param>
     public AppRun(int frames, string? scene = "Sample", (int Width, int Height)? size = null, string? dataDir = null,
-        bool rememberSize = false, string? display = null, params string[] args)
+        bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
     {
         this.display = display ?? WindowEnvironment.Display;
         ownsDataDir = dataDir is null;
@@ -49,6 +50,7 @@ public sealed class AppRun : IDisposable
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (this.display.Length == 0) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = this.display;
         process = new Process { StartInfo = psi };

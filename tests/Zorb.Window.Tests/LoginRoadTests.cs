@@ -10,7 +10,7 @@ public sealed class LoginRoadTests
     // their text boxes that only the agreement's long text reaches.
     const int ButtonX = 960, ButtonY = 850, BandTop = 520, BandBottom = 700, BandLeft = 420, BandRight = 1500;
 
-    static Screenshot Shot(AppRun app, string path)
+    internal static Screenshot Shot(AppRun app, string path)
     {
         File.Delete(path);
         // A click on the bare corner gives the window the keyboard; F12 then writes the screenshot.

@@ -1,6 +1,8 @@
+using Zorb.Game;
+
 namespace Zorb.Window.Tests;
 
-/// <summary>The game from a fresh data folder: a second or two in, the update screen shows its bar, not an empty screen.</summary>
+/// <summary>The update screen in the window: its checking bar from a fresh data folder, and the download of an offered update.</summary>
 public sealed class UpdateScreenTests
 {
     const int Accent = 0xE8825A;
@@ -20,5 +22,53 @@ public sealed class UpdateScreenTests
         // The fill has not yet reached the track's far end: it is growing, not drawn full.
         Assert.NotEqual((r, g, b), shot[FillX, BarY]);
         Assert.DoesNotContain("[Error]", app.Output);
+    }
+
+    // The update's display: a version published in the embedded server's files folder, offered
+    // through the test's "check_update" answer and sent slowly enough to be seen part way.
+    const string NewVer = "1.23.7";
+    const int BigBytes = 1536 * 1024, UpdateRate = 150 * 1024, FillStartX = 625, TrackEndX = 1295;
+
+    [WindowFact(needsInput: true)]
+    public void An_offered_update_shows_its_download_part_way_then_installs_and_hands_over_to_the_login()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-update-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var published = Directory.CreateDirectory(Path.Combine(dataDir, "server", "files", "cdn", "Update1237", "Android")).FullName;
+            var big = new byte[BigBytes];
+            new Random(5).NextBytes(big);
+            Directory.CreateDirectory(Path.Combine(published, "Extra"));
+            File.WriteAllBytes(Path.Combine(published, "Extra", "Big.bin"), big);
+            // A version without start-up scripts: this build carries no key to authenticate a served manifest.
+            var packaged = ProjectManifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", ProjectManifest.FileName)));
+            var assets = packaged.Assets.Where(a => !a.FileName.Contains("Script/", StringComparison.Ordinal)).ToList();
+            assets.Add(new ManifestAsset { FileName = "Extra/Big.bin", Md5 = ManifestSignature.Md5Hex(big), FileSize = big.Length, FileSize2 = big.Length });
+            File.WriteAllText(Path.Combine(published, ProjectManifest.FileName), new ProjectManifest { Version = NewVer, Assets = [.. assets] }.ToJson());
+            var environment = new Dictionary<string, string>
+            {
+                ["ZORB_TEST_UPDATE"] = $$"""{"smallUpdate": true, "newVersion": "{{NewVer}}", "enCHK": true}""",
+                ["ZORB_TEST_UPDATE_RATE"] = UpdateRate.ToString(),
+            };
+            var shotPath = Path.Combine(dataDir, "download.png");
+            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: environment, args: ["--screenshot", shotPath]);
+            app.WaitForWindow();
+            app.WaitForOutput("update screen: downloading the update", 60);
+            Thread.Sleep(3000);
+            var shot = LoginRoadTests.Shot(app, shotPath);
+            shot.AssertColor(FillStartX, BarY, Accent, "the download's fill");
+            var (r, g, b) = shot[TrackEndX, BarY];
+            Assert.True(r + g + b < 300, $"the download is part way: the far end is still the dark track, got {r},{g},{b}");
+
+            app.WaitForOutput("update screen: content current, handing over", 60);
+            app.WaitForOutput("agreement: shown", 15);
+            Assert.Equal(big, File.ReadAllBytes(Path.Combine(dataDir, "UpdateAssets", "Extra", "Big.bin")));
+            Assert.Contains(NewVer, File.ReadAllText(Path.Combine(dataDir, "UpdateAssets", ProjectManifest.FileName)));
+            Assert.DoesNotContain("[Error]", app.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

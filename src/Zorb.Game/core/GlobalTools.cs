@@ -7,15 +7,16 @@ public static partial class GlobalTools
     public const string UpdateFolder = "UpdateAssets";
 
     /// <summary>
-    /// The local file for a content path: the update folder's copy when asked for and present,
-    /// else the packaged copy. Null when the path would leave its folder.
+    /// The local file for a content path: when asked for, the update folder's copy, else the
+    /// first-run pack's ("AssetsPack"), when present; else the packaged copy. Null when the path
+    /// would leave its folder.
     /// </summary>
     public static string? GetLocalAsset(string Path, bool IsUsePersistentPath)
     {
         var files = EngineServices.Files;
-        if (IsUsePersistentPath
-            && SafePath.TryCombine(files.DataPath, UpdateFolder + "/" + Path, out var updated)
-            && File.Exists(updated)) return updated;
+        if (IsUsePersistentPath)
+            foreach (var folder in (string[])[UpdateFolder, AssetsPackFolder])
+                if (SafePath.TryCombine(files.DataPath, folder + "/" + Path, out var local) && File.Exists(local)) return local;
         return SafePath.TryCombine(files.ContentPath, Path, out var packaged) ? packaged : null;
     }
 

@@ -12,10 +12,11 @@ public sealed class FirstLoad : MonoBehaviour
 {
     public const string NextScene = "Login";
     public const int PaceText = 11227, SpeedText = 11228, UpdateText = 11216;
-    public const int FailTitle = 13026, FailInfo = 13027, ErrorTitle = 13128, ErrorInfo = 13129, RetryButton = 12011, HelpButton = 12106, HelpTitle = 13140, HelpInfo = 13141;
+    public const int FailTitle = 11497, FailInfo = 13027, ErrorTitle = 13128, ErrorInfo = 13129, RetryButton = 12011, HelpButton = 12106, HelpTitle = 13140, HelpInfo = 13141;
     public const int MobileTitle = 13087, MobileInfo = 13088, MobileConfirm = 12001, MobileCancel = 12009;
     public const float BarWidth = 700, BarHeight = 48;
     const int TicksPerWatch = 50;
+    public const string UnpackedLine = "first pack: unpacked into AssetsPack";
 
     public int TryAgainLength = 1;
     public RectTransform? rtfPace;
@@ -223,18 +224,20 @@ public sealed class FirstLoad : MonoBehaviour
     IEnumerator WaitFor100()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        try
+        // Tens of megabytes to write: off the frame loop, so the full bar stays drawn meanwhile.
+        var (pack, folder, assets) = (m_item!.GetFilePath, localpath, Path.Combine(DataPath, "AssetsPack"));
+        var unpack = Task.Run(() => GZipCompress.GetInstance().DeCompressFirst(pack, folder, assets));
+        while (!unpack.IsCompleted) yield return null;
+        if (unpack.Exception?.InnerException is { } e)
         {
-            GZipCompress.GetInstance().DeCompressFirst(m_item!.GetFilePath, localpath, Path.Combine(DataPath, "AssetsPack"));
-        }
-        catch (PackFormatException e)
-        {
+            if (e is not PackFormatException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             // The damaged pack and its output are gone: the retry downloads it afresh.
             GlobalTools.DebugLog("first pack: " + e.Message, 3);
             isDownOk = false;
             LoadAgain();
             yield break;
         }
+        Debug.Log(UnpackedLine);
         yield return null;
         Directory.CreateDirectory(Path.GetDirectoryName(txtpath)!);
         File.WriteAllBytes(txtpath, []);

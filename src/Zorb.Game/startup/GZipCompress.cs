@@ -34,10 +34,12 @@ public sealed class GZipCompress
     public static GZipCompress GetInstance() => instance ??= new GZipCompress();
 
     /// <summary>
-    /// Unpacks the first-run pack: its records into <paramref name="dirPath"/>, then each record
-    /// whose name lacks "FirstDownLoad" as an inner pack into <paramref name="assetsPackRoot"/>/its name.
-    /// Every pack is deleted once read. On any failure the pack and everything this unpack wrote
-    /// are deleted, so the next launch downloads afresh instead of failing on the same file.
+    /// Unpacks the first-run pack: each record whose name lacks "FirstDownLoad" is an inner pack,
+    /// unpacked into <paramref name="assetsPackRoot"/>/its name straight from the outer pack's
+    /// decoded bytes (an inner pack is read only once, so it does not go through the disk), and
+    /// the pack is deleted once all is written. On any failure the pack and everything this unpack wrote are
+    /// deleted, so the next launch downloads afresh instead of failing on the same file.
+    /// <paramref name="dirPath"/> is the download folder the pack lies in.
     /// </summary>
     public void DeCompressFirst(string filePath, string dirPath, string assetsPackRoot)
     {
@@ -45,16 +47,27 @@ public sealed class GZipCompress
         var made = new List<string>();
         try
         {
-            var outer = DeCompress(filePath, dirPath, made);
-            isfirst = false;
-            foreach (var name in outer)
+            var length = new FileInfo(filePath).Length;
+            if (length > MaxPackBytes) throw new PackFormatException($"a pack of {length} bytes is beyond the {MaxPackBytes} allowed");
+            Directory.CreateDirectory(dirPath);
+            List<(string Target, byte[] Bytes)> inners = [];
+            using (var pack = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+                foreach (var (recorded, bytes) in Decode(pack))
+                    if (SerializeFileInfo.NameOf(recorded) is { } name && !name.Contains(FirstPackMark, StringComparison.Ordinal))
+                        inners.Add((SafePath.Combine(assetsPackRoot, name), bytes.GetArray()));
+            // The next inner pack is decoded while the files of this one are written.
+            Task<List<(string, SZArrayRecord<byte>)>>? next = inners.Count > 0 ? DecodeLater(inners[0].Bytes) : null;
+            for (int i = 0; i < inners.Count; i++)
             {
-                if (name.Contains(FirstPackMark, StringComparison.Ordinal)) continue;
-                var inner = Path.Combine(dirPath, name);
-                var target = SafePath.Combine(assetsPackRoot, name);
+                var records = next!.GetAwaiter().GetResult();
+                next = i + 1 < inners.Count ? DecodeLater(inners[i + 1].Bytes) : null;
+                var target = inners[i].Target;
                 if (!Directory.Exists(target)) made.Add(target);
-                DeCompress(inner, target, made);
+                Directory.CreateDirectory(target);
+                WriteFiles(target, records, made);
             }
+            isfirst = false;
+            File.Delete(filePath);
         }
         catch (Exception e) when (e is PackFormatException or IOException or UnauthorizedAccessException or UnsafePathException)
         {
@@ -64,51 +77,74 @@ public sealed class GZipCompress
         }
     }
 
-    /// <summary>Unpacks one pack into a folder and deletes the pack; returns the names written, in order.</summary>
-    List<string> DeCompress(string filePath, string dirPath, List<string> made)
+    /// <summary>
+    /// Writes one inner pack's records into its folder. The limit is checked and every path noted
+    /// before the first byte is written; the files are then written a few at a time, since writing
+    /// tens of megabytes is most of an unpack. A later record of a name replaces an earlier one.
+    /// </summary>
+    void WriteFiles(string dirPath, List<(string Recorded, SZArrayRecord<byte> Bytes)> records, List<string> made)
     {
-        var length = new FileInfo(filePath).Length;
-        if (length > MaxPackBytes) throw new PackFormatException($"a pack of {length} bytes is beyond the {MaxPackBytes} allowed");
-        Directory.CreateDirectory(dirPath);
-        var records = Read(File.ReadAllBytes(filePath));
-        var names = new List<string>(records.Count);
-        foreach (var r in records)
+        var byName = new Dictionary<string, SZArrayRecord<byte>>(records.Count, StringComparer.Ordinal);
+        foreach (var (recorded, bytes) in records)
+            if (SerializeFileInfo.NameOf(recorded) is { } name) byName[name] = bytes;
+        var files = new List<(string Path, SZArrayRecord<byte> Bytes)>(byName.Count);
+        foreach (var (name, bytes) in byName)
         {
-            if (r.OutputName is not { } name) continue;
-            written += r.FileBuffer.Length;
+            written += bytes.Length;
             if (written > MaxUnpackedBytes) throw new PackFormatException($"the pack unpacks to more than {MaxUnpackedBytes} bytes");
             var path = SafePath.Combine(dirPath, name);
             made.Add(path);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, r.FileBuffer);
-            File.Move(temp, path, overwrite: true);
-            names.Add(name);
+            files.Add((path, bytes));
         }
-        File.Delete(filePath);
-        return names;
+        // Written in place: nothing reads the pack's folders before the marker, which comes after
+        // the whole unpack, and the pack itself is deleted last, so a broken unpack is simply redone.
+        try
+        {
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = WriteThreads }, f => File.WriteAllBytes(f.Path, f.Bytes.GetArray()));
+        }
+        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+        }
     }
+
+    static Task<List<(string, SZArrayRecord<byte>)>> DecodeLater(byte[] pack) =>
+        Task.Run(() =>
+        {
+            using var ms = new MemoryStream(pack, writable: false);
+            return Decode(ms);
+        });
+
+    static readonly int WriteThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Reads the file records of one pack; throws <see cref="PackFormatException"/> for anything else.</summary>
     public static List<SerializeFileInfo> Read(byte[] pack)
     {
+        using var ms = new MemoryStream(pack, writable: false);
+        return [.. Decode(ms).Select(r => new SerializeFileInfo(r.Recorded, r.Bytes.GetArray()))];
+    }
+
+    // The whole structure is checked before the first record is handed out, so a damaged pack
+    // fails before anything is written; the bytes are taken from the decoded records one at a time.
+    static List<(string Recorded, SZArrayRecord<byte> Bytes)> Decode(Stream pack)
+    {
         try
         {
-            using var ms = new MemoryStream(pack, writable: false);
-            if (NrbfDecoder.Decode(ms) is not ClassRecord root || !root.TypeNameMatches(typeof(ArrayList)))
+            if (NrbfDecoder.Decode(pack, leaveOpen: true) is not ClassRecord root || !root.TypeNameMatches(typeof(ArrayList)))
                 throw new PackFormatException("the pack's root is not a list");
             var size = root.GetInt32("_size");
             if (root.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> itemsRecord)
                 throw new PackFormatException("the pack's list holds no object array");
             var items = itemsRecord.GetArray();
             if (size < 0 || size > items.Length || size > MaxRecords) throw new PackFormatException($"the pack's list claims {size} entries");
-            var files = new List<SerializeFileInfo>(size);
+            var files = new List<(string, SZArrayRecord<byte>)>(size);
             for (int i = 0; i < size; i++)
             {
                 if (items[i] is not ClassRecord rec || rec.TypeName.FullName != SerializeFileInfo.TypeName)
                     throw new PackFormatException($"entry {i} of the pack is not a file record");
                 var name = rec.GetString("fileName") ?? throw new PackFormatException($"entry {i} has no name");
                 if (rec.GetArrayRecord("fileBuffer") is not SZArrayRecord<byte> bytes) throw new PackFormatException($"entry {i} has no bytes");
-                files.Add(new SerializeFileInfo(name, bytes.GetArray()));
+                files.Add((name, bytes));
             }
             return files;
         }
@@ -124,7 +160,6 @@ public sealed class GZipCompress
         {
             if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
             else if (File.Exists(path)) File.Delete(path);
-            if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,13 +13,13 @@ public sealed class SerializeFileInfo(string fileName, byte[] fileBuffer)
     /// The name the record is written under: the part after the builder's last '\'; null when
     /// that is not one plain file name (empty, ".", "..", a '/' or anything else that could leave the folder).
     /// </summary>
-    public string? OutputName
+    public string? OutputName => NameOf(FileName);
+
+    /// <summary>The output name of a record recorded as <paramref name="fileName"/>; see <see cref="OutputName"/>.</summary>
+    public static string? NameOf(string fileName)
     {
-        get
-        {
-            var cut = FileName.LastIndexOf('\\');
-            var name = cut < 0 ? FileName : FileName[(cut + 1)..];
-            return SafePath.IsSafeName(name) ? name : null;
-        }
+        var cut = fileName.LastIndexOf('\\');
+        var name = cut < 0 ? fileName : fileName[(cut + 1)..];
+        return SafePath.IsSafeName(name) ? name : null;
     }
 }

@@ -11,9 +11,11 @@ namespace Zorb.Game;
 public sealed class UpdateUICtrl : MonoBehaviour
 {
     public const float BarWidth = 700, BarHeight = 48, CheckWidth = 630, CheckSeconds = 5, FillSeconds = 0.5f, PercentWidth = 690;
-    public const int UnzipText = 11495, RepairText = 11524;
+    public const int UnzipText = 11495, RepairText = 11496;
     /// <summary>The log line of the hand-over to the agreement and the login (window tests wait for it).</summary>
     public const string HandOverLine = "update screen: content current, handing over";
+    /// <summary>The log line of the switch to the download display.</summary>
+    public const string DownloadLine = "update screen: downloading the update";
 
     public bool CheckMD5 = true;
     public UpdateMgr? updateMgr;
@@ -25,6 +27,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
     public Tween? paceAnim;
     public bool isUpdate, isFinish;
     public int errorNum;
+    float downFraction;
 
     /// <summary>Points this screen sent, in order (the operators' funnel; tests read it).</summary>
     public readonly List<int> points = new();
@@ -59,6 +62,8 @@ public sealed class UpdateUICtrl : MonoBehaviour
     {
         barWidth = w;
         if (rtfPace != null) rtfPace.sizeDelta = new Vector2(w, BarHeight);
+        // At once as well: a progress event can come after this frame's update, and the text would lag the bar.
+        Set(txtPercent, PercentText(w));
     }
 
     static void Show(Text? t, bool on)
@@ -85,6 +90,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
         Set(txtVer, ""); Set(txtNewVer, ""); Set(txtDownPace, ""); Set(txtDownSpeed, "");
         Set(txtPercent, "0.00%");
         SetWidth(0);
+        downFraction = 0;
         if (net is not null)
         {
             net.Clean();
@@ -111,6 +117,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
                 paceAnim = Tween.Float(Width, BarWidth, FillSeconds, SetWidth).SetUpdate(true).OnComplete(() =>
                 {
                     SendPoint(1005);
+                    paceAnim = null;
                     if (isUpdate) StartDown();
                     else if (isFinish) StartLogin();
                     else
@@ -118,7 +125,6 @@ public sealed class UpdateUICtrl : MonoBehaviour
                         Show(txtCheck, false);
                         ShowBar(false);
                     }
-                    paceAnim = null;
                 });
             });
         updateMgr!.StartUpdate(CheckMD5);
@@ -258,15 +264,20 @@ public sealed class UpdateUICtrl : MonoBehaviour
 
     public void StartDown()
     {
+        Debug.Log(DownloadLine);
         Show(txtCheck, false);
         Show(txtNewVer, true); Show(txtDownPace, true); Show(txtDownSpeed, true); Show(txtDown, true);
         ShowBar(true);
+        // The checking bar ended full: the bar now shows how far the download has come (it may
+        // have begun under the checking bar), not a full bar until the next progress event.
+        if (!Animating) SetWidth(downFraction * BarWidth);
     }
 
     public void UpdateDataPace(float downSize, float allDownSize)
     {
         var done = Math.Min(downSize / 1024f, allDownSize);
-        if (!Animating && allDownSize > 0) SetWidth(done / allDownSize * BarWidth);
+        downFraction = allDownSize > 0 ? done / allDownSize : 0;
+        if (!Animating && allDownSize > 0) SetWidth(downFraction * BarWidth);
         Set(txtDownPace, PaceText(downSize, allDownSize));
     }
 

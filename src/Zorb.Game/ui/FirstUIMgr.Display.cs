@@ -45,8 +45,50 @@ public sealed partial class FirstUIMgr
         photo.color = Color.white;
     }
 
-    // The social-account photo request delivers no picture on this platform, so the upload waits for one.
-    void UploadPhoto(Texture2D picture) => LogAbsent("photo upload", $"({picture.width}x{picture.height})");
+    public const int PhotoFailedText = 14064;
+    HttpTransfer? photoUpload;
+
+    /// <summary>The player's photo as the name "{userId}_1"; the new photo applies once the upload and "edit_face" both agree.</summary>
+    public void UploadPhoto(Texture2D picture)
+    {
+        string name = P.UserId.ToString(Inv) + "_1";
+        string url = ResourceURL.Instance.PhotoUploadUrl;
+        var jpeg = url == "" ? null : UploadForm.Jpeg(picture);
+        if (jpeg is null)
+        {
+            PhotoFailed(url == "" ? "no upload address" : "the picture keeps no pixels");
+            return;
+        }
+        photoUpload?.Cancel();
+        var upload = photoUpload = UploadForm.Post(url, name + ".jpg", jpeg);
+        upload.completed += done =>
+        {
+            if (photoUpload == done) photoUpload = null;
+            if (!this || done.cancelled) return;
+            if (!UploadForm.IsAccepted(done))
+            {
+                PhotoFailed(done.error ?? $"the upload answered {done.statusCode} '{done.text}'");
+                return;
+            }
+            NetWork.Instance?.NetWortRequest("edit_face", WireJson.Serialize(new NormalInfoSend { value = 1, msg = name }), back =>
+            {
+                if (back is null || !WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply) || reply.state != NormalInfoBack.Success)
+                {
+                    PhotoFailed("edit_face refused the name");
+                    return;
+                }
+                RemoteTextureManager.Instance?.UpdateTextureDic(ResourceURL.Instance.PhotoPicUrl + name + ".jpg", picture);
+                P.UserPhoto = name;
+                ShowPhoto(picture);
+            });
+        };
+    }
+
+    static void PhotoFailed(string why)
+    {
+        GlobalTools.DebugLog("home: the photo upload failed: " + why, 2);
+        GuideMgr.Instance?.LightHint(PhotoFailedText);
+    }
 
     public void UserNameEvent() { if (userName != null) userName.text = P.UserName; }
 

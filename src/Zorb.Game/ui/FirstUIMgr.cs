@@ -42,6 +42,7 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
 
     protected override void OnDestroy()
     {
+        photoUpload?.Cancel();
         Subscribe(false);
         if (Instance != this) return;
         Instance = null;

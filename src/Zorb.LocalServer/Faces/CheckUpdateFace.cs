@@ -4,8 +4,9 @@ using Zorb.Protocol;
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>
-/// "check_update": the answer to the client's content version, from the server's stored setting.
-/// By default there is no update: the reply names the client's own version, with the table check on.
+/// "check_update": the answer to the client's content version, from the server's stored setting,
+/// else its configuration. By default there is no update: the reply names the client's own
+/// version, with the table check on.
 /// </summary>
 public sealed class CheckUpdateFace : Face
 {
@@ -13,6 +14,9 @@ public sealed class CheckUpdateFace : Face
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     public override string Name => FaceName;
+
+    /// <summary>The configured answer (<see cref="LocalServerOptions.CheckUpdate"/>), used while none is stored.</summary>
+    public CheckInfoBack? Configured { get; set; }
 
     public override string? Schema => """
         CREATE TABLE IF NOT EXISTS update_check (id INTEGER PRIMARY KEY CHECK (id = 1), reply TEXT NOT NULL);
@@ -22,7 +26,8 @@ public sealed class CheckUpdateFace : Face
     {
         var ask = context.Read<CheckInfoSend>();
         var stored = context.Store.Query("SELECT reply FROM update_check WHERE id = 1", r => r.GetString(0)).FirstOrDefault();
-        var reply = stored is null ? null : JsonSerializer.Deserialize<CheckInfoBack>(stored, Json);
+        // A copy each time: the version is filled in per request.
+        var reply = JsonSerializer.Deserialize<CheckInfoBack>(stored ?? (Configured is null ? "null" : JsonSerializer.Serialize(Configured, Json)), Json);
         reply ??= new CheckInfoBack { newVersion = ask.clientVes, enCHK = true };
         if (string.IsNullOrEmpty(reply.newVersion)) reply.newVersion = ask.clientVes;
         return FaceContext.Reply(reply);

@@ -33,6 +33,35 @@ public sealed class FirstLoadTests(LoopbackServerFixture server)
         }
     }
 
+    [Fact]
+    public void ADamagedPackIsDeletedReportedAndOffersARetryOnTheFirstScreen()
+    {
+        var served = Path.Combine(server.FilesDir, "cdn", "firstpack", PackName);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, [.. Enumerable.Range(0, 4000).Select(i => (byte)(i * 7))]);
+        try
+        {
+            server.Reset();
+            using var host = new HeadlessHost();
+            ZorbConfig.Current = server.ClientConfig();
+            PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+            host.LoadScene("FirstLoad");
+            const string Title = "FirstLoad/CommonPopup/PublicPopup(Clone)/Card/Title";
+            Assert.True(host.StepUntil(() => host.Node(Title) is { activeInHierarchy: true }, realSeconds: 20), "the retry popup");
+            Assert.Equal(TextContentMeta.GetText(FirstLoad.FailTitle), host.TextOf(Title));
+            Assert.False(File.Exists(Path.Combine(host.DataPath, "temporary", PackName)), "the damaged pack is gone");
+            Assert.False(File.Exists(Path.Combine(host.DataPath, "AssetsPack", "RimBack", PackName)), "no marker");
+            Assert.Equal("FirstLoad", SceneManager.activeSceneName);
+            // The report travels behind the device report: give it the frames to arrive.
+            Assert.True(host.StepUntil(() => server.Store.LaunchReports().Any(r => r.device == host.Device.DeviceId && r.reportId == 901 && r.msg.Contains(":E:", StringComparison.Ordinal)), realSeconds: 20),
+                "report 901 with the failure");
+        }
+        finally
+        {
+            File.Delete(served);
+        }
+    }
+
     sealed class ItemWorld : IDisposable
     {
         public readonly HeadlessHost Host = new();

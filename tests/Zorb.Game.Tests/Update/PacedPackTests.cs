@@ -1,9 +1,11 @@
 using System.Net.Http.Headers;
 using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
+using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.Update;
 
-/// <summary>The server's test rate for the first-run pack: slowed, yet byte for byte the same file, ranges included.</summary>
+/// <summary>The server as the content server: the first-run pack at its test rate, yet byte for byte the same file, ranges included; the configured update offer.</summary>
 public sealed class PacedPackTests
 {
     [Fact]
@@ -33,6 +35,43 @@ public sealed class PacedPackTests
             using var answer = await http.SendAsync(ranged);
             Assert.Equal(System.Net.HttpStatusCode.PartialContent, answer.StatusCode);
             Assert.Equal(whole[10..], await answer.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task TheConfiguredUpdateIsOfferedUntilAStoredAnswerReplacesIt()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-offer-" + Guid.NewGuid().ToString("N"));
+        var key = Startup.RawClient.NewKey();
+        var server = await LocalServer.LocalServer.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DataDir = dataDir,
+            PayloadKey = key,
+            HandleSignals = false,
+            CheckUpdate = new CheckInfoBack { smallUpdate = true, newVersion = "1.23.7", enZIP = true },
+        });
+        try
+        {
+            var client = new Startup.RawClient(server.Port, key);
+            async Task<CheckInfoBack> Check() =>
+                WireJson.Deserialize<CheckInfoBack>((await client.Send(CheckUpdateFace.FaceName, new CheckInfoSend { clientVes = "1.23.0" })).back)!;
+
+            var offered = await Check();
+            Assert.True(offered.smallUpdate && offered.enZIP);
+            Assert.Equal("1.23.7", offered.newVersion);
+
+            CheckUpdateFace.Set(server.Store, new CheckInfoBack { enCHK = true });
+            var stored = await Check();
+            Assert.False(stored.smallUpdate);
+            Assert.Equal("1.23.0", stored.newVersion);
+            CheckUpdateFace.Set(server.Store, null);
+            Assert.Equal("1.23.7", (await Check()).newVersion);
         }
         finally
         {

@@ -37,6 +37,15 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void ALaterRecordOfTheSameNameReplacesTheEarlierOne()
+    {
+        var inner = NrbfPack.Write([(@"C:\old\a.txt", B("old")), (@"C:\new\a.txt", B("new"))]);
+        var path = WritePack(NrbfPack.Write([("Meta", inner)]));
+        new GZipCompress().DeCompressFirst(path, Download, AssetsPack);
+        Assert.Equal("new", File.ReadAllText(Path.Combine(AssetsPack, "Meta", "a.txt")));
+    }
+
+    [Fact]
     public void FolderBuildRoundTripsThroughTheReader()
     {
         var src = Directory.CreateDirectory(Path.Combine(root, "src"));
@@ -93,10 +102,11 @@ public sealed class PackTests : IDisposable
     public void UnpackedSizeIsCountedAcrossInnerPacks()
     {
         var inner = NrbfPack.Write([("a.bin", new byte[600]), ("b.bin", new byte[600])]);
-        var path = WritePack(NrbfPack.Write([("Meta", inner)]));
+        var path = WritePack(NrbfPack.Write([("Meta", inner), ("RimBack", inner)]));
         var reader = new GZipCompress { MaxUnpackedBytes = 2000 };
         Assert.Throws<PackFormatException>(() => reader.DeCompressFirst(path, Download, AssetsPack));
         Assert.False(Directory.Exists(Path.Combine(AssetsPack, "Meta")));
+        Assert.False(Directory.Exists(Path.Combine(AssetsPack, "RimBack")));
     }
 
     [Fact]

@@ -41,4 +41,19 @@ public sealed class UpdateScreenTests : IDisposable
         for (int i = 0; i < 3; i++) screen.UpdateStatusResponse(UpdateStatus.ERROR, "x");
         Assert.Equal([926, 926, 927], screen.points);
     }
+
+    [Fact]
+    public void AnUpdateAnnouncedDuringTheBarShowsItsDownloadsProgressOnceTheFillEnds()
+    {
+        var fill = new GameObject("Fill", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        screen.rtfPace = fill;
+        screen.UpdateStatusResponse(UpdateStatus.SMALL, "1.23.7");
+        // Progress under the checking bar leaves the bar to its animation...
+        screen.UpdateDataPace(256 * 1024, 1024);
+        Assert.True(host.StepUntil(() => screen.paceAnim is null, realSeconds: 20));
+        // ...and the download display starts where the download is, not full.
+        Assert.Equal(UpdateUICtrl.BarWidth / 4, fill.sizeDelta.X, 0.01f);
+        screen.UpdateDataPace(512 * 1024, 1024);
+        Assert.Equal(UpdateUICtrl.BarWidth / 2, fill.sizeDelta.X, 0.01f);
+    }
 }

@@ -278,34 +278,18 @@ public sealed class ReportMgr : MonoBehaviour
         StartCoroutine(SubmitPhoto());
     }
 
-    /// <summary>The multipart form of one photo: "image" (the JPEG), "userId" and "session".</summary>
-    public static List<MultipartSection> UploadForm(string photoName, byte[] jpeg, long userId, string session) =>
-    [
-        new MultipartSection { Name = "image", FileName = photoName + ".jpg", ContentType = "image/jpeg", Data = jpeg },
-        new MultipartSection { Name = "userId", ContentType = "text/plain", Data = System.Text.Encoding.UTF8.GetBytes(userId.ToString(CultureInfo.InvariantCulture)) },
-        new MultipartSection { Name = "session", ContentType = "text/plain", Data = System.Text.Encoding.UTF8.GetBytes(session ?? "") },
-    ];
-
     /// <summary>Only the exact reply "true" is a stored photo.</summary>
-    public static bool Accepted(HttpTransfer t) => t.isDone && !t.isError && t.statusCode is >= 200 and < 300 && t.text == "true";
+    public static bool Accepted(HttpTransfer t) => UploadForm.IsAccepted(t);
 
     IEnumerator SubmitPhoto()
     {
         var slot = photoItems[uploadIndex];
         var tex = slot.PhotoTex;
         HttpTransfer? transfer = null;
-        if (tex?.pixels is { } px)
+        if (tex is not null && UploadForm.Jpeg(tex) is { } jpeg)
         {
-            var jpeg = ImageCodec.EncodeJpeg(px, tex.width, tex.height);
-            var request = new HttpRequest
-            {
-                Method = "POST",
-                Url = ResourceURL.Instance.ReportUploadUrl,
-                Multipart = UploadForm(slot.photoName, jpeg, PlayerData.Instance.UserId, NetWork.Instance?.session ?? ""),
-                // A transfer that fails on the wire ends at once; this bounds one that never ends.
-                Timeout = TimeSpan.FromSeconds(UploadSeconds),
-            };
-            transfer = EngineServices.Http.Send(request);
+            // A transfer that fails on the wire ends at once; the time-out bounds one that never ends.
+            transfer = UploadForm.Post(ResourceURL.Instance.ReportUploadUrl, slot.photoName + ".jpg", jpeg, TimeSpan.FromSeconds(UploadSeconds));
             yield return transfer;
         }
         if (transfer is not null && Accepted(transfer))
