@@ -27,17 +27,13 @@ public class ReportFormTests(LoopbackServerFixture server)
     {
         w.Open();
         w.Click("Panel/Right/Contact");
-        w.Host.Step(30);
-        w.Click("Report/Card/Title");
+        w.Host.Step();
         return w.Host.Node(SettingsWorld.Panel + "/Report")!.GetComponent<ReportMgr>()!;
     }
 
     static void AddPhoto(SettingsWorld w, int slot, GalleryPick pick)
     {
         w.Gallery.Enqueue(pick);
-        var f = w.Host.Node(SettingsWorld.Panel + "/Report")!.GetComponent<ReportMgr>()!;
-        if (!w.Host.IsVisible(SettingsWorld.Panel + $"/{Form}/Photos/Photo{slot}/Add"))
-            throw new InvalidOperationException($"slot {slot}: {string.Join(",", f.photoItems.Select(p => p.gameObject.activeSelf + "/" + p.btnAdd!.gameObject.activeSelf + "/" + (p.PhotoTex is null)))} cur {f.curCount} req {w.Gallery.Requests} open {w.Gallery.IsOpen} mine {w.Gallery.GetHashCode()} " + string.Join("|", w.Host.Log.Lines.TakeLast(8).Select(l => l.message)));
         w.Click($"{Form}/Photos/Photo{slot}/Add");
         w.Host.Step(SubmitPhotoItem.TapFrames + 1);
     }
@@ -70,7 +66,8 @@ public class ReportFormTests(LoopbackServerFixture server)
         w.Host.Step();
         Assert.False(form.gameObject.activeSelf);
         var stored = WireJson.Deserialize<ReportBean>(PlayerPrefs.GetString(ReportMgr.SaveKey(PlayerData.Instance.UserId), ""))!;
-        Assert.Equal((11092, "", "The sofa will not turn.", names[..2]), (stored.type, stored.device, stored.info, stored.imagefiles.ToArray()));
+        Assert.Equal((11092, "", "The sofa will not turn."), (stored.type, stored.device, stored.info));
+        Assert.Equal(names[..2], stored.imagefiles);
 
         w.Click("Panel/Right/Contact");
         w.Host.Step();
@@ -156,12 +153,12 @@ public class ReportFormTests(LoopbackServerFixture server)
         w.Click($"{Form}/Submit");
         Assert.True(w.Host.StepUntil(() => w.Shown is not null));
         Assert.Equal((T(13085), T(13106)), w.Shown);
-        w.Host.Click(SettingsWorld.Popup + "/Buttons/ConfirmHolder/Confirm");
+        w.Tap(SettingsWorld.Popup + "/Buttons/ConfirmHolder/Confirm");
         Assert.True(w.Host.StepUntil(() => w.Shown == (T(13136), T(13137))));
         Assert.Equal(2, form.errorNum);
 
         NetWork.Instance.session = session;
-        w.Host.Click(SettingsWorld.Popup + "/Buttons/ConfirmHolder/Confirm");
+        w.Tap(SettingsWorld.Popup + "/Buttons/ConfirmHolder/Confirm");
         Assert.True(w.Host.StepUntil(() => !form.gameObject.activeSelf));
         var sent = ReportSendFace.Reports(server.Store).Last();
         Assert.Equal(names, sent.imagefiles);

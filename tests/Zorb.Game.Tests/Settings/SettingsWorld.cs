@@ -35,8 +35,7 @@ sealed class SettingsWorld : IDisposable
     /// <summary>Clicks the home's photo and waits for the panel to have slid in.</summary>
     public SettingMgr Open()
     {
-        WaitForTouch();
-        Host.Click(Photo);
+        Tap(Photo);
         Host.StepSeconds(0.8);
         var panel = Host.Node(Panel)?.GetComponent<SettingMgr>();
         if (panel is null)
@@ -49,10 +48,20 @@ sealed class SettingsWorld : IDisposable
 
     public string? Text(string path) => Host.TextOf(Panel + "/" + path);
 
-    public void Click(string path)
+    public void Click(string path) => Tap(Panel + "/" + path);
+
+    /// <summary>
+    /// A tap that a player repeats when it did not take: the home's shade can come up between the
+    /// press and the release while one of its requests goes out.
+    /// </summary>
+    public void Tap(string fullPath)
     {
-        WaitForTouch();
-        Host.Click(Panel + "/" + path);
+        for (int i = 0; i < 5; i++)
+        {
+            WaitForTouch();
+            if (Host.Click(fullPath) is not null) return;
+        }
+        throw new InvalidOperationException($"'{fullPath}' never took a tap");
     }
 
     /// <summary>The screen manager's shade takes touches while a request of the home is out: a player waits for it too.</summary>
@@ -66,15 +75,13 @@ sealed class SettingsWorld : IDisposable
 
     public void Confirm()
     {
-        WaitForTouch();
-        Host.Click(Popup + "/Buttons/ConfirmHolder/Confirm");
+        Tap(Popup + "/Buttons/ConfirmHolder/Confirm");
         Host.Step(2);
     }
 
     public void Enter()
     {
-        WaitForTouch();
-        Host.Click(Popup + "/Buttons/EnterHolder/Enter");
+        Tap(Popup + "/Buttons/EnterHolder/Enter");
         Host.Step(2);
     }
 

@@ -96,7 +96,6 @@ public sealed class SubmitPhotoItem : MonoBehaviour
 
     public void OnClickAdd()
     {
-        Debug.Log($"DBG add {number} frame {Time.frameCount} last {lastTapFrame} gallery {Gallery.Current.GetHashCode()}");
         if (!TakeTap()) return;
         MusicTool.Instance?.PlaySound();
         Gallery.Current.Pick(OnPicked);
