@@ -8,7 +8,7 @@ public sealed class SettingsWindowTests
     // Window pixels at 1920x1080: the home's photo; the panel's language row; the picker's German toggle and confirm button.
     const int PhotoX = 90, PhotoY = 70;
     const int LanguageX = 1299, LanguageY = 660;
-    const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884;
+    const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884, OkX = 1140, OkY = 730;
     // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
     static (int Left, int Top) Cell(int i) => (390 + i % 3 * 390, 250 + i / 3 * 130);
 
@@ -27,6 +27,18 @@ public sealed class SettingsWindowTests
         Thread.Sleep(200);
         Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
         return new Screenshot(path);
+    }
+
+    static void WaitForSecond(AppRun app, string line)
+    {
+        static int Count(string text, string line)
+        {
+            int n = 0;
+            for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + 1, StringComparison.Ordinal)) n++;
+            return n;
+        }
+        for (int i = 0; i < 600 && Count(app.Output, line) < 2; i++) Thread.Sleep(50);
+        Assert.True(Count(app.Output, line) >= 2, $"no second \"{line}\":\n" + app.Output);
     }
 
     static void Keep(Screenshot shot, AppRun app, string name)
@@ -65,15 +77,20 @@ public sealed class SettingsWindowTests
         Thread.Sleep(800);
         var ask = Shot(app);
         Keep(ask, app, "ask");
-        app.Click(1140, 780);
-        HomeRoad.WaitFor(app, "update screen: content current, handing over");
-        Thread.Sleep(1500);
+        app.Click(OkX, OkY);
+        // The second start-up: the update screen hands over again, the notice is passed, the login ends at the home.
+        WaitForSecond(app, "update screen: content current, handing over");
+        Thread.Sleep(2500);
         app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        WaitForSecond(app, " logged in");
         Thread.Sleep(3000);
         app.Click(PhotoX, PhotoY);
-        Thread.Sleep(1500);
+        Thread.Sleep(2000);
         var again = Shot(app);
         Keep(again, app, "settings-german");
+        // "Einstellungen" reaches well left of where "Settings" begins; the English title leaves that strip bare.
+        Assert.True(HomeRoad.Ink(panel, 770, 40, 830, 120) < 20, "the English title is narrower");
+        Assert.True(HomeRoad.Ink(again, 770, 40, 830, 120) > 100, "the reopened panel's title is not the German one");
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.DataDir, "settings.json")));
         Assert.Equal("German", settings.RootElement.GetProperty("strings").GetProperty("SetLanguage_").GetString());
         app.RequestClose();

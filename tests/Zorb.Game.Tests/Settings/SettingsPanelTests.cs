@@ -17,6 +17,7 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         using var w = new SettingsWorld(server);
         w.Open();
         Assert.Equal("Settings", w.Text("Panel/Title"));
+        Assert.Single(MainUI.Instance!.panelStack);
         w.Click("Panel/Right/LanguageRow");
         w.Host.Step();
         Assert.True(w.Host.Node(SettingsWorld.Panel + "/Language/Card/Grid/English")!.GetComponent<Toggle>()!.isOn);
@@ -32,6 +33,9 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         w.Open();
         Assert.Equal(("設定", "言語"), (w.Text("Panel/Title"), w.Text("Panel/Right/LanguageRow/Label")));
         Assert.Equal("日本語", w.Text("Panel/Right/LanguageRow/Current"));
+        // The new scene's screen manager starts with an empty stack: the panel is its first, closed rather than backed out of.
+        Assert.Equal((true, false), (w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Close"), w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Back")));
+        Assert.Single(MainUI.Instance!.panelStack);
     }
 
     static void Answer(string method, string text = "") => AndroidBridge.SendMessage(PembSDKAndriodMgr.GoName, method, text);
