@@ -166,6 +166,28 @@ public class ReportFormTests(LoopbackServerFixture server)
         Assert.Equal(T(ReportMgr.SentHint), w.Host.TextOf("MainCanvas/MainPanel/Guide/Hint/Text"));
     }
 
+    [Fact]
+    public void An_upload_that_fails_on_the_wire_asks_at_once_and_the_help_link_opens_its_https_page()
+    {
+        using var w = new SettingsWorld(server);
+        var form = OpenForm(w);
+        Type(w, form, "No connection.");
+        AddPhoto(w, 0, Picture(90));
+        // Nothing listens on port 1: the transfer fails at once, long before the 30 s a silent one is given.
+        ResourceURL.Instance.ReportUploadUrl = "http://127.0.0.1:1/upload/report";
+        w.Click($"{Form}/Submit");
+        double start = w.Host.Now;
+        Assert.True(w.Host.StepUntil(() => w.Shown is not null));
+        Assert.Equal((T(13085), T(13106)), w.Shown);
+        Assert.True(w.Host.Now - start < 2, $"the failure took {w.Host.Now - start:F1} s of game time");
+        w.Tap(SettingsWorld.Popup + "/Buttons/CancelHolder/Cancel");
+        Assert.True(form.gameObject.activeSelf);
+        Assert.Equal("No connection.", form.inpReport!.text);
+
+        w.Click($"{Form}/Help");
+        Assert.Equal(["https://" + T(ReportMgr.HelpLinkText)], w.Host.Device.OpenedUrls);
+    }
+
     [Theory]
     [InlineData("true", 200, null, true)]
     [InlineData("True", 200, null, false)]
