@@ -17,6 +17,8 @@ public enum FaultKind
     State,
     /// <summary>Answers <see cref="Fault.Body"/> as it stands, or enciphered under the server's key when <see cref="Fault.Encipher"/> is set.</summary>
     Bytes,
+    /// <summary>Handles the request in full, then closes the connection without its answer: a reply lost on the way back.</summary>
+    HandleThenDrop,
 }
 
 /// <summary>One injected fault of a face, for a number of requests or for good.</summary>
@@ -29,6 +31,7 @@ public sealed record Fault(FaultKind Kind, TimeSpan Delay = default, int State =
     public static Fault Delayed(TimeSpan delay) => new(FaultKind.Delay, Delay: delay);
     public static Fault WithState(int state) => new(FaultKind.State, State: state);
     public static readonly Fault Drop = new(FaultKind.Drop);
+    public static readonly Fault HandleThenDrop = new(FaultKind.HandleThenDrop);
     public static readonly Fault Garbage = new(FaultKind.Garbage);
     public static readonly Fault WrongKey = new(FaultKind.WrongKey);
     public static readonly Fault EmptyBack = new(FaultKind.EmptyBack);

@@ -26,6 +26,8 @@ public sealed class LocalServer : IAsyncDisposable
     readonly string key;
     readonly bool allowPlain;
     readonly string adFlags;
+    // The kinds whose unclaimed orders replies list, with the type each is listed as.
+    readonly Dictionary<string, int> pendingTypes;
     bool stopped;
 
     LocalServer(WebApplication app, Dictionary<string, Face> faces, LocalServerOptions options, ServerStore store, ServerLog log)
@@ -38,6 +40,8 @@ public sealed class LocalServer : IAsyncDisposable
         Store = store;
         Log = log;
         Faults = options.EnableFaultInjection ? new FaultInjector() : null;
+        pendingTypes = faces.Values.OfType<Faces.PurchaseClaimFace>().Where(f => f.PendingType is not null)
+            .ToDictionary(f => f.Kind, f => f.PendingType!.Value, StringComparer.Ordinal);
         Clock = options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
 
@@ -275,13 +279,35 @@ public sealed class LocalServer : IAsyncDisposable
         }
         reply.time = now;
         Sessions.Stamp(Store, face, send, reply);
+        // A probe's envelope is the test's own.
+        if (face is not { IsProbe: true }) reply.order = PendingOrder(face, send, reply);
         if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;
         if (fault?.Kind == FaultKind.EmptyBack) reply.back = "";
         if (fault?.Kind == FaultKind.State) reply.state = fault.State;
 
+        if (fault?.Kind == FaultKind.HandleThenDrop)
+        {
+            http.Abort();
+            return;
+        }
+
         string json = WireJson.Serialize(reply);
         string text = plain ? json : AESZipUtils.Encode(json, fault?.Kind == FaultKind.WrongKey ? OtherKey() : key);
         await Write(http, text).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The player's oldest ungranted order, for replies whose user is proven: by the session, or by
+    /// a login's own reply. Open faces and refusals list none.
+    /// </summary>
+    string PendingOrder(Face? face, SendBean send, BackBean reply)
+    {
+        if (face is null || reply.state == Sessions.WrongSession) return "";
+        long user = send.userId;
+        if (face is Faces.LoginPembFace or Faces.LoginTestFace)
+            user = WireJson.TryDeserialize<LoginInfoBack>(reply.back, out var login) ? login.account?.userId ?? 0 : 0;
+        else if (Sessions.Open.Contains(face.Name)) return "";
+        return PaidOrders.OldestPending(Store, user, pendingTypes);
     }
 
     static string OtherKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));

@@ -39,6 +39,13 @@ public sealed class ServerStore
                 id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, type INTEGER NOT NULL, device TEXT NOT NULL,
                 name TEXT NOT NULL, info TEXT NOT NULL, imagefiles TEXT NOT NULL, received INTEGER NOT NULL);
             """);
+        // Purchases: one row per granted order, with the reply it got, so a repeated claim gets the same answer.
+        Execute("""
+            CREATE TABLE IF NOT EXISTS purchase_claims (
+                order_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL, goods_id INTEGER NOT NULL, kind TEXT NOT NULL,
+                face TEXT NOT NULL, claimed INTEGER NOT NULL, reply TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS purchase_claims_user ON purchase_claims (user_id, kind);
+            """);
     }
 
     /// <summary>The folder of the database and of stored files.</summary>

@@ -1,80 +1,83 @@
+using System.Text.Json;
+
 namespace Zorb.Window.Tests;
 
 /// <summary>
-/// The reward popup in the real window at 1920x1080: the main scene's placeholder opens its
-/// nine-row sample reward, F12 records it mid-run, and a click on its confirm button closes it.
+/// The reward popup in the real window at 1920x1080, on its real road: an order the test player
+/// paid while the game was closed waits in the loopback server's payments folder; after the login
+/// the home claims it and shows the make-up reward popup with the order's diamonds.
 /// </summary>
 public sealed class AwardsPopupWindowTests
 {
-    // Window pixels at 1920x1080.
-    const int RewardX = 560, RewardY = 700;
-    const int ConfirmX = 960, ConfirmY = 950;
-    const int White = 0xFFFFFF, Cream = 0xF6EFE4, Accent = 0xE8825A;
-    // Cream under the popup shadow (black at 60%).
-    const int Shadowed = 0x625F5B;
+    const int White = 0xFFFFFF, Accent = 0xE8825A;
+    // The player's first pack: its 300 diamonds come first, as the first-purchase bonus.
+    const int BonusDiamonds = 300;
 
-    // The home has no button of its own that shows a reward; the real road is the claim of a paid
-    // order that a reply lists, which waits for the loopback server to list open orders.
-    [WindowFact(needsInput: true, Skip = "no home road to the reward popup until replies list open orders")]
-    public void The_reward_button_opens_nine_rows_over_the_shadow_and_confirm_closes_them()
+    [WindowFact(needsInput: true)]
+    public void An_order_paid_while_the_game_was_closed_is_credited_on_the_home_with_the_make_up_popup()
     {
-        using var app = new AppRun(frames: 600, scene: "MainScene", size: (1920, 1080));
-        app.WaitForWindow();
-        Tap(app, RewardX, RewardY);
-        Thread.Sleep(1500);
-        // Scroll the grid to its end so the ninth cell, the furniture, shows whole.
-        app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "--repeat", "8", "--delay", "40", "5");
-        Thread.Sleep(1500);
-        var open = Snapshot(app);
-
-        open.AssertColor(100, 540, Shadowed, "the placeholder under the shadow", tolerance: 10);
-        open.AssertColor(300, 150, White, "the card");
-        open.AssertColor(ConfirmX - 120, ConfirmY, Accent, "the confirm button");
-        // Scrolled to the end: the second row of four cells above the third row's single cell.
-        open.AssertColor(380, 420, Cream, "a cell of the second row");
-        open.AssertColor(1290, 420, Cream, "the eighth cell");
-        open.AssertColor(380, 660, Cream, "the ninth cell");
-        open.AssertColor(800, 700, White, "no tenth cell");
-        // The ninth cell's picture is furniture 100003's small picture from the loopback server.
-        var (r, g, b) = open[506, 718];
-        Assert.False(Near((r, g, b), Cream) || Near((r, g, b), White), $"no furniture picture in the ninth cell: #{r:X2}{g:X2}{b:X2}");
-
-        Thread.Sleep(500);
-        Tap(app, ConfirmX, ConfirmY);
-        var closed = app.Finish();
-
-        Assert.DoesNotContain("[Error]", app.Output);
-        closed.AssertColor(100, 540, Cream, "the placeholder without the shadow");
-        closed.AssertColor(300, 150, Cream, "no card");
-        closed.AssertColor(RewardX, RewardY + 40, Accent, "the reward button again");
-    }
-
-    /// <summary>Presses F12 (held for a few frames, so a busy frame cannot miss it) and reads the screenshot the app writes into its data folder.</summary>
-    static Screenshot Snapshot(AppRun app)
-    {
-        var folder = Path.Combine(app.DataDir, "screenshots");
-        for (int press = 0; press < 3; press++)
+        string account = "localwin" + Guid.NewGuid().ToString("N")[..12];
+        string order = "ZO" + Guid.NewGuid().ToString("N")[..20];
+        using var app = HomeRoad.Start(prepare: dir =>
         {
-            app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.1", "keyup", "--window", "%1", "F12");
-            for (int i = 0; i < 20; i++)
+            // The stand-in's account of this data folder, and its order as the payment backend reported it.
+            Directory.CreateDirectory(Path.Combine(dir, "sdk"));
+            File.WriteAllText(Path.Combine(dir, "sdk", "account.json"), JsonSerializer.Serialize(new { account, kind = 1, bound = false }));
+            var payments = Path.Combine(dir, "server", "payments");
+            Directory.CreateDirectory(payments);
+            File.WriteAllText(Path.Combine(payments, order + ".json"), JsonSerializer.Serialize(new
             {
-                var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
-                if (file is not null)
-                {
-                    Thread.Sleep(300); // let the writer finish the file
-                    return new Screenshot(file);
-                }
-                Thread.Sleep(100);
-            }
-        }
-        Assert.Fail("F12 wrote no screenshot:\n" + app.Output);
-        return null!;
+                orderId = order, referenceId = "com.tovrel.tamzorb.iap.android.item2", gameExt = "shoprecharge:2", serverId = "1",
+                account, price = "US$4.99", paidAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 60_000,
+            }));
+        });
+        Thread.Sleep(2500);
+        var shot = Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup.png"), overwrite: true);
+
+        shot.AssertColor(300, 300, White, "the popup card");
+        shot.AssertColor(860, 923, Accent, "the confirm button", tolerance: 12);
+        Assert.True(HomeRoad.Ink(shot, 740, 60, 1180, 125) > 300, "no title on the popup");
+        // One cell, the diamonds: a blue gem over its amount, white card on both sides.
+        var (r, g, b) = shot[960, 560];
+        Assert.True(b > r + 40 && b > g, $"no diamond in the cell: #{r:X2}{g:X2}{b:X2}");
+        Assert.True(HomeRoad.Ink(shot, 850, 680, 1070, 720) > 100, $"no amount under the diamond ({BonusDiamonds} expected)");
+        shot.AssertColor(700, 590, White, "no cell left of the diamonds");
+        shot.AssertColor(1220, 590, White, "no cell right of the diamonds");
+        Assert.Contains("purchase: a pending order of type 0 granted with a first-purchase bonus", app.Output);
+
+        // OK: the pack's own 330 diamonds follow in a second make-up popup; its OK leaves the home.
+        app.Click(960, 923);
+        Thread.Sleep(1500);
+        var second = Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup2.png"), overwrite: true);
+        second.AssertColor(300, 300, White, "the second popup's card");
+        Assert.True(HomeRoad.Ink(second, 850, 680, 1070, 720) > 100, "no amount under the second popup's diamond");
+        app.Click(960, 923);
+        Thread.Sleep(1500);
+        var home = Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-home.png"), overwrite: true);
+        Assert.False(home[300, 300] == (255, 255, 255), "a popup is still open on the home");
+
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
     }
 
-    // A press held for about 80 ms, so a frame slowed by the screenshot writer still sees it.
-    static void Tap(AppRun app, int x, int y) =>
-        app.Xdotool("mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1");
-
-    static bool Near((int R, int G, int B) c, int rgb, int tolerance = 12) =>
-        Math.Abs(c.R - (rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 0xFF)) <= tolerance && Math.Abs(c.B - (rgb & 0xFF)) <= tolerance;
+    /// <summary>Gives the window the keyboard, holds F12 a few frames (a busy frame cannot miss it) and reads the screenshot, trying up to three times.</summary>
+    static Screenshot Shot(AppRun app)
+    {
+        var path = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(path);
+        for (int press = 0; press < 3 && !File.Exists(path); press++)
+        {
+            app.Click(1900, 1060);
+            app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.15", "keyup", "--window", "%1", "F12");
+            for (int i = 0; i < 40 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
+        Thread.Sleep(300);
+        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        return new Screenshot(path);
+    }
 }

@@ -9,7 +9,8 @@ static class HomeRoad
     public const int NoticeX = 960, NoticeY = 850;
     public const int StarsX = 686, StarsY = 60, NewsX = 1780, NewsY = 540, FloorX = 960, FloorY = 1030;
 
-    public static AppRun Start(int frames = 0)
+    /// <param name="prepare">Writes more into the data folder before the game starts.</param>
+    public static AppRun Start(int frames = 0, Action<string>? prepare = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-home-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -20,6 +21,7 @@ static class HomeRoad
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
             floats = new Dictionary<string, float>(),
         }));
+        prepare?.Invoke(dataDir);
         var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir,
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);
         app.WaitForWindow();

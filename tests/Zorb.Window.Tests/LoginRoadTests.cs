@@ -72,7 +72,8 @@ public sealed class LoginRoadTests
 
                 player = Player(app);
                 Thread.Sleep(1500);
-                Shot(app, shotPath).AssertColor(200, 540, Cream, "the main scene's home");
+                // A new player's home opens the first tutorial room; its popup shows over the home.
+                Shot(app, shotPath).AssertColor(560, 420, 0xFFFFFF, "the first-run popup over the main scene's home");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);

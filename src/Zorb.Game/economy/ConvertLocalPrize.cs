@@ -86,10 +86,18 @@ public sealed class ConvertLocalPrize : MonoBehaviour
         InitLocalPrize(rechargeList1);
     }
 
-    /// <summary>A failed query stores nothing, also the first answer's entries; the login goes on.</summary>
+    /// <summary>
+    /// A failed query ends the fetch and the login goes on. A failed second query keeps what the
+    /// first answer brought: a short list of real prices beats none.
+    /// </summary>
     public void LocalPrizeFail(string str)
     {
         Unsubscribe();
+        if (isAndroidRepeat && callback is not null && prizeList.Count > 0)
+        {
+            InitPrizeInfo(prizeList);
+            return;
+        }
         prizeList = new();
         Run();
     }

@@ -75,7 +75,7 @@ public sealed partial class FirstUIMgr
 
     void ApplyHands(bool deActive)
     {
-        bool hide = deActive || GuideMgr.Instance is { IsGuideSpaceShow: true };
+        bool hide = deActive || GuideMgr.Instance?.IsGuidePlay() == true;
         var shown = hide ? new bool[7] : Hands(P, IsAllFinish());
         for (int i = 0; i < hands.Length && i < 7; i++) hands[i]?.SetActive(shown[i]);
     }

@@ -31,9 +31,11 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
         Instance ??= this;
         if (Instance == this) NetWork.Home = this;
         BindButtons();
-        Init();
         Subscribe(true);
     }
+
+    // After every object of the scene is awake: the guide and the common popup that the start-up calls.
+    protected override void Start() => Init();
 
     protected override void OnDisable()
     {
@@ -168,7 +170,7 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
     void DesignLoaded(bool finish)
     {
         StartCoroutine(DelayGuide());
-        GuideMgr.Instance?.SetGuidePoint(1);
+        GuideMgr.Instance?.SendPoint(1);
         if (!finish) CommonPopupMgr.Instance?.ShowPopup(13036, 13037, 12001);
     }
 
@@ -176,11 +178,12 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
     {
         yield return new WaitForSeconds(0.1f);
         guideObj?.SetActive(false);
-        if (P.ConductType == 0) GuideMgr.Instance?.ShowNarration(1, [20012, 20022], null);
-        else GuideMgr.Instance?.ShowNarration(1, [20220], () =>
+        if (P.ConductType == 0) GuideMgr.Instance?.InitFullScreenType(1, false, [20012, 20022], true, true, 0, null);
+        else GuideMgr.Instance?.InitFullScreenType(1, false, [20220], true, true, 0, () =>
         {
-            GuideMgr.Instance?.ShowGuideSpace(18);
-            GuideMgr.Instance?.SetGuidePoint(2);
+            GuideMgr.Instance?.InitBubbleSize();
+            GuideMgr.Instance?.InitSpace(18);
+            GuideMgr.Instance?.SendPoint(2);
         });
         DropGuideObj();
     }
@@ -192,11 +195,11 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
         int works = p.works;
         if (Digit(g, 1) != '2' && works == 1)
         {
-            if (p.ConductType == 0 && Digit(g, 2) != '2') GuideMgr.Instance?.ShowGuideSpace(2);
+            if (p.ConductType == 0 && Digit(g, 2) != '2') GuideMgr.Instance?.InitSpace(2);
             else if (p.ConductType == 1)
             {
                 LoadOwnWorks(null);
-                GuideMgr.Instance?.SetGuidePoint(12);
+                GuideMgr.Instance?.SendPoint(12);
                 InRoomGuide();
             }
         }
@@ -215,8 +218,8 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
 
     static void InRoomGuide()
     {
-        GuideMgr.Instance?.ShowGuideSpace(4);
-        GuideMgr.Instance?.SetInRoomText();
+        GuideMgr.Instance?.InitSpace(4);
+        GuideMgr.Instance?.ForInRoom();
     }
 
     void DropGuideObj()
@@ -242,14 +245,14 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
     {
         var p = P;
         if (p.ConductType == 1 && Digit(p.guideDate1, 34) != '2' && p.works == 3 && Digit(p.newGuide, 1) == '0')
-            GuideMgr.Instance?.ShowModel("MailModel", 23);
+            GuideMgr.Instance?.MailModel();
     }
 
     void InitNewGuideDaily()
     {
         var p = P;
         if (p.ConductType == 1 && isCheckPopup && Digit(p.guideDate1, 4) != '2' && p.works > 2)
-            GuideMgr.Instance?.ShowModel("DailyModel", 7);
+            GuideMgr.Instance?.DailyModel();
     }
 
     static void ChangeFallCount()

@@ -266,6 +266,12 @@ public sealed partial class MainUI
     public void ShowFaq(int id)
     {
         if (faqPanel is null) return;
+        // An id with no top-level entry opens nothing (the popup logs it once).
+        if (!FaqPopupMgr.HasEntry(id))
+        {
+            faqPanel.GetComponent<FaqPopupMgr>()?.Init(id);
+            return;
+        }
         faqPanel.SetActive(true);
         FaqInit(id);
     }

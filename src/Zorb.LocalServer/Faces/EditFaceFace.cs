@@ -4,13 +4,16 @@ using Zorb.Protocol;
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>
-/// "edit_face": value 1 names the player's uploaded photo, which is always "{userId}_1"; the name
-/// is kept in the player's stored login reply. Any other value or name is refused.
+/// "edit_face": value 0 renames the player (a name that is not empty, holds no ':' and has at most
+/// 20 characters); value 1 names the player's uploaded photo, which is always "{userId}_1". Both are
+/// kept in the player's stored login reply. Any other value or text is refused.
 /// </summary>
 public sealed class EditFaceFace : Face
 {
+    public const int Rename = 0;
     public const int PhotoName = 1;
     public const int Refused = 1;
+    public const int MaxNameLength = 20;
 
     public override string Name => "edit_face";
 
@@ -18,6 +21,7 @@ public sealed class EditFaceFace : Face
     {
         var ask = context.Read<NormalInfoSend>();
         long user = context.Request.userId;
+        if (ask.value == Rename) return RenamePlayer(context, user, ask.msg ?? "");
         string expected = user.ToString(CultureInfo.InvariantCulture) + "_1";
         if (ask.value != PhotoName || ask.msg != expected || Players.FindById(context.Store, user) is not { } player)
         {
@@ -27,6 +31,23 @@ public sealed class EditFaceFace : Face
         var reply = player.Reply;
         reply.account ??= new AccountBean();
         reply.account.head = expected;
+        context.Store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", user));
+        return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success });
+    }
+
+    /// <summary>The same three checks as the client's rename panel.</summary>
+    public static bool IsValidName(string name) => name.Length is > 0 and <= MaxNameLength && !name.Contains(':');
+
+    static BackBean RenamePlayer(FaceContext context, long user, string name)
+    {
+        if (!IsValidName(name) || Players.FindById(context.Store, user) is not { } player)
+        {
+            context.Log.Info($"edit_face: rename to a name of {name.Length} characters for user {user} refused");
+            return FaceContext.Reply(new NormalInfoBack { state = Refused });
+        }
+        var reply = player.Reply;
+        reply.account ??= new AccountBean();
+        reply.account.name = name;
         context.Store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", user));
         return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success });
     }

@@ -3,28 +3,81 @@ using Zorb.Protocol;
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>
-/// A claim of a paid purchase: {value goods id, msg order id}. Only an order that the payment
-/// backend reported is granted, and each only once (9527 with its reward); anything else is 9529.
+/// A claim of a paid purchase: {value goods id, msg order id}. One grant rule for every purchase
+/// kind: an order the payment backend reported, paid by the claiming player's account, whose kind
+/// text names this face's kind and the claimed goods id, is granted once and its reply kept; a
+/// repeated claim of it gets that reply again and credits nothing. An order not reported yet is
+/// 9529; another player's order, a goods mismatch or a malformed id get a negative state.
 /// </summary>
 public abstract class PurchaseClaimFace : Face
 {
     public const int Unpaid = 9529;
+    /// <summary>Refusals: the order id is not one the backend issues; the kind text names other goods; another account paid.</summary>
+    public const int Malformed = -1, WrongGoods = -2, NotYours = -3;
+
+    /// <summary>The kind text's kind this face grants ("shoprecharge" of "shoprecharge:3").</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>The type an unclaimed order of this kind is listed with in the envelope; null when such orders are never listed.</summary>
+    public virtual int? PendingType => null;
 
     /// <summary>What the goods grant; null for goods the store does not sell.</summary>
     protected abstract RewardBean? Reward(int goodsId);
 
-    /// <summary>The state of a granted claim; the diamond store answers a first purchase differently.</summary>
-    protected virtual int GrantedState(FaceContext context, int goodsId) => NormalInfoBackState.Success;
+    /// <summary>The reply state of a grant (9527); the diamond store answers a player's first pack with its bonus.</summary>
+    protected virtual long GrantedState(FaceContext context, int goodsId) => NormalInfoBackState.Success;
+
+    /// <summary>The bought-pack bits a grant sets in the player's purse.</summary>
+    protected virtual long RechBits(int goodsId) => 0;
 
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
-        var reward = Reward(ask.value);
-        if (reward is null || !PaidOrders.TryClaim(context.Store, ask.msg, context.Request.userId, context.Now, out _))
+        long user = context.Request.userId;
+        string orderId = ask.msg ?? "";
+        if (!PaidOrders.IsOrderId(orderId)) return Refuse(context, Malformed, "a malformed order id");
+
+        if (PaidOrders.Granted(context.Store, orderId) is { } done) return Repeat(context, done, user, ask.value);
+
+        var order = PaidOrders.Find(context.Store, orderId);
+        if (order is null)
         {
-            context.Log.Info($"{Name}: order '{ask.msg}' for goods {ask.value} is not paid or was granted already");
+            context.Log.Info($"{Name}: order {orderId} is not reported paid yet");
             return FaceContext.Reply(new NormalInfoBack { state = Unpaid });
         }
-        return FaceContext.Reply(new NormalInfoBack { state = GrantedState(context, ask.value), reward = reward });
+        var account = PaidOrders.AccountOf(context.Store, user);
+        if (account is null || order.account != account) return Refuse(context, NotYours, $"order {orderId} of another account");
+        if (!PaidOrders.TryKind(order.gameExt, out var kind, out int goods) || kind != Kind || goods != ask.value)
+            return Refuse(context, WrongGoods, $"order {orderId} is not of goods {ask.value}");
+        if (Reward(goods) is not { } reward) return Refuse(context, WrongGoods, $"goods {goods} are not sold");
+
+        long state = GrantedState(context, goods);
+        var reply = new NormalInfoBack { state = state, reward = reward };
+        // A bonus state is diamonds on top of the pack: the purse gets both.
+        var credit = new RewardBean
+        {
+            diamond = reward.diamond + (state is >= 0 and not NormalInfoBackState.Success ? (int)state : 0),
+            gold = reward.gold, power = reward.power, cash = reward.cash,
+        };
+        var grant = new PaidOrders.Grant(orderId, user, goods, Kind, WireJson.Serialize(reply));
+        if (!PaidOrders.TryGrant(context.Store, grant, Name, context.Now, credit, RechBits(goods)))
+            return PaidOrders.Granted(context.Store, orderId) is { } raced ? Repeat(context, raced, user, ask.value)
+                : FaceContext.Reply(new NormalInfoBack { state = Unpaid });
+        context.Log.Info($"{Name}: order {orderId} granted to user {user}");
+        return new BackBean { back = grant.Reply, state = NormalInfoBackState.Success };
+    }
+
+    BackBean Repeat(FaceContext context, PaidOrders.Grant done, long user, int goodsId)
+    {
+        if (done.UserId != user) return Refuse(context, NotYours, $"order {done.OrderId} was granted to another player");
+        if (done.GoodsId != goodsId || done.Kind != Kind) return Refuse(context, WrongGoods, $"order {done.OrderId} is not of goods {goodsId}");
+        context.Log.Info($"{Name}: order {done.OrderId} claimed again; its reply repeated, nothing credited");
+        return new BackBean { back = done.Reply, state = NormalInfoBackState.Success };
+    }
+
+    BackBean Refuse(FaceContext context, int state, string why)
+    {
+        context.Log.Info($"{Name}: {why}; refused ({state})");
+        return FaceContext.Reply(new NormalInfoBack { state = state });
     }
 }

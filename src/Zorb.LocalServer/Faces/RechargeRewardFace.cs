@@ -1,27 +1,68 @@
+using System.Globalization;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer.Faces;
 
-/// <summary>"recharge_reward": diamonds; a player's first diamond order answers its bonus diamonds as the state.</summary>
+/// <summary>
+/// "recharge_reward": the diamond packs and the monthly card of the shop table. A player's first
+/// granted pack answers its diamonds as the reply state (the first-purchase bonus) with the
+/// ordinary credit as its reward; every grant sets the pack's bought bit.
+/// </summary>
 public sealed class RechargeRewardFace : PurchaseClaimFace
 {
-    // Diamonds and bonus of the store's packs, by goods id, as the store table sells them.
-    static readonly Dictionary<int, (int diamonds, int give)> Packs = new()
-    {
-        [1] = (60, 0), [2] = (300, 30), [3] = (650, 100), [4] = (1350, 250), [5] = (3500, 800), [6] = (7200, 2000), [7] = (300, 0),
-    };
+    public const string KindText = "shoprecharge";
 
     public override string Name => "recharge_reward";
-
-    public override string? Schema => "CREATE TABLE IF NOT EXISTS first_recharge (user_id INTEGER PRIMARY KEY, at INTEGER NOT NULL);";
+    public override string Kind => KindText;
+    public override int? PendingType => 0;
 
     protected override RewardBean? Reward(int goodsId) =>
-        Packs.TryGetValue(goodsId, out var p) ? new RewardBean { diamond = p.diamonds + p.give } : null;
+        ShopTable.Current.TryGetValue(goodsId, out var p) ? new RewardBean { diamond = p.Diamonds + p.Give } : null;
 
-    protected override int GrantedState(FaceContext context, int goodsId)
+    protected override long GrantedState(FaceContext context, int goodsId) =>
+        PaidOrders.GrantedCount(context.Store, context.Request.userId, Kind) == 0 ? ShopTable.Current[goodsId].Diamonds : NormalInfoBackState.Success;
+
+    /// <summary>Bit GoodsId - 1 for goods 1 to 64; no bit for any other id.</summary>
+    protected override long RechBits(int goodsId) => RechBit(goodsId);
+
+    public static long RechBit(int goodsId) => goodsId is >= 1 and <= 64 ? 1L << (goodsId - 1) : 0;
+}
+
+/// <summary>
+/// The server's copy of the shop table: diamonds and bonus by goods id, read once from
+/// "Meta/ShopRecharge.txt" of the content shipped beside the server; the sample packs when it cannot be read.
+/// </summary>
+public static class ShopTable
+{
+    public readonly record struct Pack(int Diamonds, int Give);
+
+    public static readonly IReadOnlyDictionary<int, Pack> Fallback = new Dictionary<int, Pack>
     {
-        bool first = context.Store.Execute("INSERT OR IGNORE INTO first_recharge (user_id, at) VALUES ($u, $t)",
-            ("$u", context.Request.userId), ("$t", context.Now)) == 1;
-        return first ? Packs[goodsId].diamonds : NormalInfoBackState.Success;
+        [1] = new(60, 0), [2] = new(300, 30), [3] = new(650, 100), [4] = new(1350, 250), [5] = new(3500, 800), [6] = new(7200, 2000), [7] = new(300, 0),
+    };
+
+    static IReadOnlyDictionary<int, Pack>? current;
+
+    public static IReadOnlyDictionary<int, Pack> Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta", "ShopRecharge.txt"));
+
+    /// <summary>Rows "name, GoodsId, Price, Diamonds, Give, ..."; a row that does not read is left out.</summary>
+    public static IReadOnlyDictionary<int, Pack> Load(string path)
+    {
+        var packs = new Dictionary<int, Pack>();
+        try
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                var cells = line.TrimEnd('\r').Split('\t');
+                if (cells.Length >= 5
+                    && int.TryParse(cells[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int goods)
+                    && int.TryParse(cells[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int diamonds)
+                    && int.TryParse(cells[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out int give))
+                    packs.TryAdd(goods, new Pack(diamonds, give));
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return packs.Count > 0 ? packs : Fallback;
     }
 }

@@ -15,6 +15,9 @@ public sealed class DesktopAudio : IAudio, IDisposable
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
     RMusic music;
     bool hasMusic;
+    // The voice channel: one clip at a time, loaded for its play and unloaded when it is replaced.
+    RSound voice;
+    bool hasVoice;
     float musicVolume = 1f, soundVolume = 1f;
     bool mute;
 
@@ -107,6 +110,33 @@ public sealed class DesktopAudio : IAudio, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    public bool PlayVoice(string path)
+    {
+        StopVoice();
+        if (!DeviceReady || Resolve(path) is not { } file) return false;
+        var sound = Raylib.LoadSound(file);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Miss(path, "voice could not be loaded");
+            return false;
+        }
+        voice = sound;
+        hasVoice = true;
+        Raylib.SetSoundVolume(voice, mute ? 0f : soundVolume);
+        Raylib.PlaySound(voice);
+        return true;
+    }
+
+    public void StopVoice()
+    {
+        if (!hasVoice) return;
+        Raylib.StopSound(voice);
+        Raylib.UnloadSound(voice);
+        hasVoice = false;
+    }
+
+    public bool VoicePlaying => hasVoice && Raylib.IsSoundPlaying(voice);
+
     public void Update()
     {
         if (hasMusic) Raylib.UpdateMusicStream(music);
@@ -142,6 +172,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void Dispose()
     {
         StopMusic();
+        StopVoice();
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         sounds.Clear();
         if (DeviceReady) Raylib.CloseAudioDevice();

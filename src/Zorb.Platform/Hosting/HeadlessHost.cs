@@ -28,7 +28,7 @@ public sealed partial class HeadlessHost : IDisposable
         DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-test-" + Guid.NewGuid().ToString("N"));
         ContentPath = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
         Log = new RecordingLog();
-        Audio = new RecordingAudio();
+        Audio = new RecordingAudio(ContentPath);
         Device = new HeadlessDevice(screenWidth, screenHeight);
         EngineServices.Log = Log;
         EngineServices.Files = new LocalFileSystem(DataPath, ContentPath);

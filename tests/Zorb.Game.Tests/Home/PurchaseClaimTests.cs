@@ -14,11 +14,13 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
     {
         public readonly HeadlessHost Host = new();
         public readonly MainSceneWorld World;
-        public readonly long UserId = Random.Shared.NextInt64(1_000_000, long.MaxValue / 2);
+        public readonly string Account = "acct" + Guid.NewGuid().ToString("N")[..12];
+        public readonly long UserId;
 
         public ClaimWorld(LoopbackServerFixture server)
         {
             server.Reset();
+            UserId = LocalServer.Faces.Players.Create(server.Store, Account, 0, 0, NetWork.Timestamp).UserId;
             Host.Device.DeviceId = "test-" + Guid.NewGuid().ToString("N");
             ZorbConfig.Current = server.ClientConfig();
             NetWork.Create();
@@ -46,25 +48,25 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
         public void Dispose() => Host.Dispose();
     }
 
-    void Paid(string orderId)
+    void Paid(string orderId, string account, string gameExt)
     {
         var folder = PaidOrders.FolderOf(server.Store);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, orderId + ".json"), JsonSerializer.Serialize(new { orderId, price = "0.99" }));
+        File.WriteAllText(Path.Combine(folder, orderId + ".json"), JsonSerializer.Serialize(new { orderId, account, gameExt, price = "0.99" }));
     }
 
     static string NewOrder() => "ZO" + Guid.NewGuid().ToString("N")[..16];
 
     [Theory]
-    [InlineData(1, "action_reward", 100)]
-    [InlineData(1001, "special_reward", 300)]
-    [InlineData(1005, "autoelite_reward", 400)]
-    [InlineData(2001, "pass_reward", 50)]
-    public void A_paid_order_is_granted_once_with_its_reward_popup(int kind, string face, int diamonds)
+    [InlineData(1, "action_reward", "activitybuyitem:5", 100)]
+    [InlineData(1001, "special_reward", "activityspecial:5:2", 300)]
+    [InlineData(1005, "autoelite_reward", "autoactivityelite:5", 400)]
+    [InlineData(2001, "pass_reward", "passbuy:5", 50)]
+    public void A_paid_order_is_granted_once_with_its_reward_popup(int kind, string face, string gameExt, int diamonds)
     {
         using var w = new ClaimWorld(server);
         string order = NewOrder();
-        Paid(order);
+        Paid(order, w.Account, gameExt);
         w.Claim($"{kind}:5:{order}");
 
         var sent = server.Store.Requests(face).Where(r => r.device == w.Host.Device.DeviceId).ToList();
@@ -98,18 +100,18 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
     {
         using var w = new ClaimWorld(server);
         string first = NewOrder(), second = NewOrder();
-        Paid(first);
-        Paid(second);
+        Paid(first, w.Account, "shoprecharge:2");
+        Paid(second, w.Account, "shoprecharge:2");
         w.Claim($"0:2:{first}");
-        // The bonus popup is not applied; the order's 330 diamonds come with the second popup.
+        // The bonus (the pack's 300 diamonds) is credited with its popup; the order's 330 come with the second.
         Assert.NotNull(w.Popup);
-        Assert.Equal(0, PlayerData.Instance.Diamond);
+        Assert.Equal(300, PlayerData.Instance.Diamond);
         w.Popup!.GetComponentInChildren<Button>()!.onClick.Invoke();
         w.World.Seconds(1);
-        Assert.Equal(330, PlayerData.Instance.Diamond);
+        Assert.Equal(630, PlayerData.Instance.Diamond);
 
         w.Claim($"0:2:{second}");
-        Assert.Equal(660, PlayerData.Instance.Diamond);
+        Assert.Equal(960, PlayerData.Instance.Diamond);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class PembSdkStandInTests
     }
 
     [Fact]
-    public void A_confirmed_payment_gives_an_order_id_the_server_can_claim_once()
+    public void A_confirmed_payment_reports_an_order_the_server_can_read()
     {
         using var host = new HeadlessHost();
         var (sdk, answers, standIn) = Start(host);
@@ -86,10 +86,10 @@ public class PembSdkStandInTests
             var order = PaidOrders.Find(store, orderId);
             Assert.NotNull(order);
             Assert.Equal((Item3, "shoprecharge:3", "US$9.99"), (order.referenceId, order.gameExt, order.price));
-            Assert.True(PaidOrders.TryClaim(store, orderId, 5, 1000, out _));
-            Assert.False(PaidOrders.TryClaim(store, orderId, 5, 2000, out _));
-            Assert.False(PaidOrders.TryClaim(store, "ZOforged", 5, 2000, out _));
-            Assert.False(PaidOrders.TryClaim(store, "../x", 5, 2000, out _));
+            Assert.True(PaidOrders.TryKind(order.gameExt, out var sold, out int goods));
+            Assert.Equal(("shoprecharge", 3), (sold, goods));
+            Assert.Null(PaidOrders.Find(store, "ZOforged"));
+            Assert.Null(PaidOrders.Find(store, "../x"));
         }
         finally { store.Close(); }
     }

@@ -79,14 +79,15 @@ public class LocalPriceTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_failed_query_stores_nothing_and_the_login_goes_on(bool firstSucceeds)
+    public void A_failed_query_keeps_what_the_first_answer_brought_and_the_login_goes_on(bool firstSucceeds)
     {
         using var w = new World();
         if (firstSucceeds) w.Sdk.PriceAnswers.Enqueue(Entries(1, 5));
         w.Sdk.PriceAnswers.Enqueue(null);
         w.Run();
         Assert.Equal(1, w.Callbacks);
-        Assert.False(PlayerPrefs.HasKey(GlobalTools.LocalPrizeKey));
+        Assert.Equal(firstSucceeds ? 5 : 0, w.Stored?.key.Count ?? 0);
+        Assert.Equal(firstSucceeds ? "€2,99" : null, GlobalTools.GetLocalPrize(ConvertLocalPrize.ProductPrefix + "2"));
         // A late answer after the end neither stores nor calls back again.
         w.Prices.LocalPrizeSuccess(Entries(1, 12));
         Assert.Equal(1, w.Callbacks);

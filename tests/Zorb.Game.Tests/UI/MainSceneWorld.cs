@@ -12,12 +12,17 @@ public sealed class MainSceneWorld : IDisposable
     public readonly HeadlessHost Host;
     readonly bool ownsHost;
 
-    public MainSceneWorld(HeadlessHost? host = null, int width = 1920, int height = 1080)
+    public MainSceneWorld(HeadlessHost? host = null, int width = 1920, int height = 1080, bool keepPopup = false)
     {
         ownsHost = host is null;
         Host = host ?? new HeadlessHost(screenWidth: width, screenHeight: height);
         PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        // Unless a test set its own, a player past the tutorial, so no guide step covers the screens under test.
+        if (PlayerData.Instance.guideDate1.Length == 0) PlayerData.Instance.ConnetGuideData(new string('2', 43), 1);
         Host.LoadScene("MainScene");
+        Host.Step();
+        // Without a server the home's first vote fails at once; the screens under test start uncovered.
+        if (!keepPopup) CommonPopupMgr.Instance?.Hide();
         Host.Step();
     }
 

@@ -44,6 +44,10 @@ public sealed class ZorbConfig
     public bool startLocalServer = true;
     /// <summary>The rewarded-video network's application key: 8 hexadecimal digits.</summary>
     public string adAppKey = "";
+    /// <summary>The pay-server id every store payment names.</summary>
+    public string payServerId = "1";
+    /// <summary>How long a purchase waits for the store's answer before it leaves the order to the pending claim, in minutes.</summary>
+    public float payWaitMinutes = 10;
 
     /// <summary>
     /// The port the embedded loopback server listens on for this run when it is not the configured

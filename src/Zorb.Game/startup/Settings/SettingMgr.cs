@@ -138,6 +138,7 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
     {
         var p = PlayerData.Instance;
         if (p.ConductType != 1 || FirstUIMgr.Digit(p.guideDate1, 35) == '2' || FirstUIMgr.Digit(p.newGuide, 3) != '0') return;
+        GuideMgr.Instance?.CloseGuide(26);
         var g = p.newGuide.ToCharArray();
         g[3] = '2';
         p.newGuide = new string(g);

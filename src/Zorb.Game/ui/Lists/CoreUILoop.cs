@@ -4,37 +4,12 @@ namespace Zorb.Game;
 /// The fixed-pool grid of the catalogue and the avatar's wardrobe: RowNum x ColumnNum cells made
 /// once and refreshed in place, hidden rather than destroyed, with no forced layout rebuilds, so
 /// filtering again and again stays cheap. A programmatic scroll may carry an action that runs once
-/// when it ends. The owning screen calls <see cref="BaseUpdate"/> once per frame.
+/// when it ends. The owning screen calls <see cref="RecyclingList{T}.BaseUpdate"/> once per frame.
+/// <see cref="RecyclingList{T}.CreateCellFunc"/> and <see cref="RecyclingList{T}.CleanCellFunc"/> serve
+/// the screens' cells of their own: the list never calls them.
 /// </summary>
-public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IRollingList
+public abstract class CoreUILoop<T> : RecyclingList<T>
 {
-    public enum Direction { Horizontal = 0, Vertical = 1 }
-
-    public int RowNum;
-    public int ColumnNum = 1;
-    public float RollTime = 1;
-    public float MinSpeed = 5000;
-    public float TopHeight;
-    public float ToBottomSpeed = 100000;
-    public float RollSpeed;
-    public int MaxCount;
-    public ScrollRect? ScrollRt;
-    public RectTransform? ContentRt;
-    public LayoutElement? TopCube;
-    public LayoutElement? BottomCube;
-    public Direction MyDirection = Direction.Vertical;
-    public List<T>? MyCellList;
-    /// <summary>The pool in visual order; an entry whose cell was destroyed past the end of the data holds none.</summary>
-    public List<RectTransform?> ShowCellRt = new();
-    public int CellPointer;
-    public bool IsStartLoop;
-    public bool IsSpeedinessUp;
-    public bool IsSpeedinessDown;
-    public bool IsAdd = true;
-    public int OldCellCount;
-    public float SpeedinessPos;
-    public Vector2 ScrollV2 = new(1, 1);
-    public bool UseSetRectTrans = true;
     /// <summary>Runs once when the running programmatic scroll ends, however it ends.</summary>
     public Action? speedCallback;
 
@@ -42,53 +17,10 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
     protected abstract RectTransform InitGrid();
     /// <summary>Fills an existing cell from an item.</summary>
     protected abstract void RefreshCellFunc(T CellData, RectTransform cell);
-    /// <summary>Makes or refills a cell; the screens use it for cells of their own, the list never calls it.</summary>
-    protected abstract RectTransform CreateCellFunc(T CellData, RectTransform ParentRt, RectTransform? LowCellRt);
-    /// <summary>Destroys the screen's cells; the list never calls it.</summary>
-    protected abstract void CleanCellFunc(RectTransform ParentRt);
-    /// <summary>The end of the data is in the pool: the screen may append the next page to the same list.</summary>
-    protected abstract void AddCellFunc(List<T> CellList);
-
-    bool Vertical => MyDirection == Direction.Vertical;
-    int Columns => Math.Max(1, ColumnNum);
-    int PoolSize => Math.Max(0, RowNum) * Columns;
-    int DataCount => MyCellList?.Count ?? 0;
-
-    public float ContentRtAnchoredPos
-    {
-        get => ContentRt is null ? 0 : Vertical ? ContentRt.anchoredPosition.Y : -ContentRt.anchoredPosition.X;
-        set
-        {
-            if (ContentRt is null) return;
-            var p = ContentRt.anchoredPosition;
-            if (Vertical) p.Y = value; else p.X = -value;
-            ContentRt.anchoredPosition = p;
-        }
-    }
-
-    float TopCubeSize
-    {
-        get => ListParts.SpacerSize(TopCube, Vertical);
-        set => ListParts.SetSpacerSize(TopCube, Vertical, value);
-    }
-
-    float BottomCubeSize
-    {
-        get => ListParts.SpacerSize(BottomCube, Vertical);
-        set => ListParts.SetSpacerSize(BottomCube, Vertical, value);
-    }
-
-    float GetPreferredSize(RectTransform? cell) => ListParts.Preferred(cell, Vertical);
-
-    float SizeAt(int index) => index >= 0 && index < ShowCellRt.Count ? ListParts.Preferred(ShowCellRt[index], Vertical) : 0;
-
-    /// <summary>How far the visible start lies past the first pooled row.</summary>
-    float Lead => ContentRtAnchoredPos - TopCubeSize - TopHeight;
 
     protected override void Start()
     {
-        ScrollRt ??= GetComponent<ScrollRect>();
-        ScrollRt?.onValueChanged.AddListener(OnScroll);
+        base.Start();
         MakePool();
     }
 
@@ -100,8 +32,6 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
         ShowCellRt = new List<RectTransform?>(MaxCount);
         for (int i = 0; i < MaxCount; i++) ShowCellRt.Add(InitGrid());
     }
-
-    protected override void OnDestroy() => ScrollRt?.onValueChanged.RemoveListener(OnScroll);
 
     public void InitUILoop(List<T>? CellList)
     {
@@ -148,82 +78,23 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
         BottomCubeSize = 0;
     }
 
-    public void BaseUpdate()
+    private protected override float ForwardLead(int group) => SizeAt(0) + SizeAt(group) / 2;
+
+    private protected override float BackLead => SizeAt(0) / 2;
+
+    /// <summary>The cell is refreshed in place and shown; a destroyed one is passed over.</summary>
+    private protected override void FillEntry(int index, bool forward)
     {
-        if (!IsStartLoop) return;
-        SpeedinessLoop();
-        ShowCellLoop();
+        if (ListParts.Live(ShowCellRt[index]) is not { } cell) return;
+        Show(cell, true);
+        RefreshCellFunc(MyCellList![CellPointer + index], cell);
+        if (forward) cell.SetAsLastSibling();
+        else cell.SetAsFirstSibling();
     }
 
-    public void OnScroll(Vector2 v) => ScrollV2 = v;
-
-    void ShowCellLoop()
+    private protected override void DropEntry(int index)
     {
-        if (MyCellList is null || ContentRt is null) return;
-        int cols = Columns;
-        if (DataCount > OldCellCount && !IsAdd) IsAdd = true;
-
-        while (MaxCount > 2 * cols)
-        {
-            if (!(Lead > SizeAt(0) + SizeAt(cols) / 2)) break;
-            if (MaxCount + CellPointer >= DataCount)
-            {
-                if (IsAdd)
-                {
-                    IsAdd = false;
-                    OldCellCount = DataCount;
-                    AddCellFunc(MyCellList);
-                }
-                if (IsSpeedinessUp && ScrollV2.Y <= 0)
-                {
-                    IsSpeedinessUp = false;
-                    EndScroll();
-                }
-                break;
-            }
-            CellPointer += cols;
-            ShowCellLoop(true);
-            for (int i = Math.Max(0, MaxCount - cols); i < MaxCount; i++)
-            {
-                if (ListParts.Live(ShowCellRt[i]) is not { } cell) continue;
-                if (CellPointer + i < DataCount)
-                {
-                    Show(cell, true);
-                    RefreshCellFunc(MyCellList[CellPointer + i], cell);
-                    cell.SetAsLastSibling();
-                }
-                else Show(cell, false);
-            }
-            float bottom = BottomCubeSize - SizeAt(MaxCount - cols);
-            BottomCubeSize = bottom > 0 ? bottom : 0;
-        }
-
-        while (MaxCount > 0)
-        {
-            if (!(Lead < SizeAt(0) / 2)) break;
-            if (CellPointer <= 0)
-            {
-                // Runs every frame while the list rests at its start.
-                if (ContentRtAnchoredPos <= 0)
-                {
-                    IsSpeedinessDown = false;
-                    EndScroll();
-                }
-                break;
-            }
-            int step = Math.Min(cols, CellPointer);
-            CellPointer -= step;
-            ShowCellLoop(false, step);
-            for (int index = step - 1; index >= 0; index--)
-            {
-                if (ListParts.Live(ShowCellRt[index]) is not { } cell) continue;
-                Show(cell, true);
-                RefreshCellFunc(MyCellList[CellPointer + index], cell);
-                cell.SetAsFirstSibling();
-            }
-            float top = TopCubeSize - SizeAt(0);
-            TopCubeSize = top > 0 ? top : 0;
-        }
+        if (ListParts.Live(ShowCellRt[index]) is { } cell) Show(cell, false);
     }
 
     /// <summary>Runs the stored action once and forgets it.</summary>
@@ -234,74 +105,10 @@ public abstract class CoreUILoop<T> : MonoBehaviour, IPointerDownHandler, IBegin
         action?.Invoke();
     }
 
-    void ShowCellLoop(bool IsUp) => ShowCellLoop(IsUp, Columns);
+    public void SpeedinessStart(float StopPos, Action? callback) => Roll(StopPos, callback);
 
-    /// <summary>Rotates one row of the cells in use: the first to the end (forward) or the last to the front.</summary>
-    void ShowCellLoop(bool IsUp, int count)
-    {
-        count = Math.Min(count, MaxCount);
-        if (count <= 0) return;
-        if (IsUp) TopCubeSize += GetPreferredSize(ShowCellRt[0]);
-        else BottomCubeSize += GetPreferredSize(ShowCellRt[MaxCount - count]);
-        ListParts.Rotate(ShowCellRt, MaxCount, count, IsUp);
-    }
-
-    public void SpeedinessStart(float StopPos, Action? callback)
-    {
-        speedCallback = callback;
-        ListParts.InertiaOff(ScrollRt);
-        SpeedinessPos = StopPos;
-        int way = ListParts.AimRoll(ContentRtAnchoredPos, StopPos, RollTime, MinSpeed, ref RollSpeed);
-        if (way < 0) IsSpeedinessDown = true;
-        else if (way > 0) IsSpeedinessUp = true;
-    }
-
-    public void SpeedinessToBottom()
-    {
-        if (DataCount >= PoolSize)
-        {
-            ListParts.InertiaOff(ScrollRt);
-            speedCallback = null;
-            SpeedinessPos = float.MaxValue;
-            RollSpeed = ToBottomSpeed;
-            IsSpeedinessUp = true;
-            return;
-        }
-        if (ContentRt is null) return;
-        float excess = ListParts.Overrun(ContentRt, rectTransform, Vertical);
-        if (excess > 0) SpeedinessStart(excess, null);
-    }
-
-    public void SpeedinessStop()
-    {
-        IsSpeedinessUp = false;
-        IsSpeedinessDown = false;
-        EndScroll();
-    }
-
-    void SpeedinessLoop()
-    {
-        if (ListParts.StepRoll(this, snap: true) != 0) EndScroll();
-    }
-
-    public virtual void OnPointerDown(PointerEventData eventData) => SpeedinessStop();
-
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        SpeedinessStop();
-        ListParts.InertiaOn(ScrollRt);
-    }
-
-    public virtual void OnDrag(PointerEventData eventData) { }
-
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        ListParts.InertiaOn(ScrollRt);
-    }
-
-    float IRollingList.Position { get => ContentRtAnchoredPos; set => ContentRtAnchoredPos = value; }
-    ref bool IRollingList.RollingForward => ref IsSpeedinessUp;
-    ref bool IRollingList.RollingBack => ref IsSpeedinessDown;
-    float IRollingList.Target => SpeedinessPos;
-    float IRollingList.Speed => RollSpeed;
+    private protected override void KeepRollAction(Action? action) => speedCallback = action;
+    private protected override void OnRollToEnd() => speedCallback = null;
+    private protected override void OnRollArrived(int way) => EndScroll();
+    private protected override void OnRollHalted() => EndScroll();
 }

@@ -1,5 +1,16 @@
 namespace Zorb.Game;
 
+/// <summary>The programmatic scroll's state in a list, for the shared per-frame step.</summary>
+internal interface IRollingList
+{
+    /// <summary>The distance scrolled from the first item.</summary>
+    float Position { get; set; }
+    ref bool RollingForward { get; }
+    ref bool RollingBack { get; }
+    float Target { get; }
+    float Speed { get; }
+}
+
 /// <summary>The few measurements the recycling lists and sliders read the same way.</summary>
 internal static class ListParts
 {

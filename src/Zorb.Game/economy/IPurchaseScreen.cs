@@ -1,0 +1,11 @@
+namespace Zorb.Game;
+
+/// <summary>What the purchase coordinator asks of the screen a purchase started on.</summary>
+public interface IPurchaseScreen
+{
+    /// <summary>Shows or hides the shade that blocks the screen while its purchase runs.</summary>
+    void ShowShade(bool on);
+
+    /// <summary>Redraws what a grant or a give-up changed (the pack cells).</summary>
+    void RefreshGoods();
+}

@@ -1,0 +1,86 @@
+namespace Zorb.Game;
+
+/// <summary>
+/// The dark cover of a guide space with a rectangular hole over one control: it draws everything
+/// but the hole and takes every pointer outside it, so a press in the hole reaches the control.
+/// </summary>
+public sealed class OutMask : Graphic, ICanvasRaycastFilter
+{
+    /// <summary>The control the hole follows; none covers everything.</summary>
+    public RectTransform? target;
+    /// <summary>The hole's corners in the mask's own coordinates; both zero draws the plain rectangle.</summary>
+    public Vector3 targetMin, targetMax;
+    public bool canRefresh = true;
+
+    Color builtColor;
+
+    public void SetTarget(RectTransform? newTarget)
+    {
+        target = newTarget;
+        canRefresh = true;
+        RefreshHole();
+    }
+
+    protected override void Update()
+    {
+        canRefresh = true;
+        RefreshHole();
+    }
+
+    /// <summary>Follows the target: the hole is rebuilt only when a corner (or the colour) changed.</summary>
+    public void RefreshHole()
+    {
+        if (!canRefresh) return;
+        Vector3 min = Vector3.Zero, max = Vector3.Zero;
+        if (target != null) (min, max) = HoleOf(target);
+        if (min == targetMin && max == targetMax && color == builtColor) return;
+        targetMin = min;
+        targetMax = max;
+        builtColor = color;
+        SetVerticesDirty();
+    }
+
+    /// <summary>The axis-aligned bounds of a rectangle in this mask's coordinates.</summary>
+    (Vector3 min, Vector3 max) HoleOf(RectTransform t)
+    {
+        var corners = new Vector3[4];
+        t.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var local = rectTransform.ScreenToLocal(new Vector2(c.X, c.Y));
+            min = Vector2.Min(min, local);
+            max = Vector2.Max(max, local);
+        }
+        return (new Vector3(min, 0), new Vector3(max, 0));
+    }
+
+    protected override bool OnPopulateMesh(UIMesh mesh)
+    {
+        var r = rectTransform.rect;
+        var c = color;
+        mesh.AddVert(new Vector2(r.xMin, r.yMax), c);
+        mesh.AddVert(new Vector2(r.xMax, r.yMax), c);
+        mesh.AddVert(new Vector2(r.xMax, r.yMin), c);
+        mesh.AddVert(new Vector2(r.xMin, r.yMin), c);
+        if (targetMin == Vector3.Zero && targetMax == Vector3.Zero)
+        {
+            mesh.AddTriangle(0, 1, 2);
+            mesh.AddTriangle(2, 3, 0);
+            return true;
+        }
+        mesh.AddVert(new Vector2(targetMin.X, targetMax.Y), c);
+        mesh.AddVert(new Vector2(targetMax.X, targetMax.Y), c);
+        mesh.AddVert(new Vector2(targetMax.X, targetMin.Y), c);
+        mesh.AddVert(new Vector2(targetMin.X, targetMin.Y), c);
+        mesh.AddTriangle(4, 0, 1); mesh.AddTriangle(4, 1, 5);
+        mesh.AddTriangle(5, 1, 2); mesh.AddTriangle(5, 2, 6);
+        mesh.AddTriangle(6, 2, 3); mesh.AddTriangle(6, 3, 7);
+        mesh.AddTriangle(7, 3, 0); mesh.AddTriangle(7, 0, 4);
+        return true;
+    }
+
+    /// <summary>Takes a pointer unless it falls inside the target.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint) => target == null || !target.ContainsScreenPoint(screenPoint);
+}
