@@ -140,15 +140,35 @@ public class SettingsPanelTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void The_second_tracks_settings_step_is_marked_stored_and_sent_once()
+    {
+        using var w = new SettingsWorld(server);
+        var p = PlayerData.Instance;
+        p.ConductType = 1;
+        p.newGuide = "000000";
+        p.SetGuideDigits(1, 35, "0", report: false);
+        w.Open();
+        Assert.Equal(('2', '2'), (p.newGuide[3], p.guideDate1[35]));
+        Assert.Equal(p.guideDate, PlayerPrefs.GetString(PlayerData.GuideKey(p.UserId), ""));
+        w.Road.Until(() => w.Road.Arrived("info_guide").Any(r => r.send.Contains("\"value\":98")), "the guide step sent");
+        int sent = w.Road.Arrived("info_guide").Count;
+        w.Click("Panel/Close");
+        w.Host.StepSeconds(1);
+        w.Open();
+        w.Host.StepSeconds(1);
+        Assert.Equal(sent, w.Road.Arrived("info_guide").Count);
+    }
+
+    [Fact]
     public void The_help_button_opens_the_faq_at_its_entry()
     {
         using var w = new SettingsWorld(server);
         w.Open();
-        var faq = new GameObject("Faq", typeof(RectTransform));
-        faq.SetActive(false);
-        MainUI.Instance!.faqPanel = faq;
+        var faq = MainUI.Instance!.faqPanel!;
+        Assert.False(faq.activeSelf);
         w.Click("Panel/Right/Help");
-        Assert.True(faq.activeSelf);
+        w.Host.Step(2);
+        Assert.True(faq.activeInHierarchy);
     }
 
     [Fact]
