@@ -40,13 +40,16 @@ static class HomeRoad
         Assert.Contains(line, app.Output);
     }
 
-    /// <summary>Gives the window the keyboard with a click on the bare corner, presses F12 and reads the screenshot it writes.</summary>
+    /// <summary>Gives the window the keyboard with a click on the bare corner, holds F12 and reads the screenshot it writes.</summary>
     public static Screenshot Shot(AppRun app)
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
         app.Click(1900, 1060);
-        app.Xdotool("key", "--delay", "60", "F12");
+        // Held for a few frames, as a person presses it: the window reads keys once a frame.
+        app.Xdotool("keydown", "F12");
+        Thread.Sleep(150);
+        app.Xdotool("keyup", "F12");
         for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
         Thread.Sleep(200);
         Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);

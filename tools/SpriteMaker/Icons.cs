@@ -44,7 +44,29 @@ public static class Icons
             new(Circle(Vector2.Zero, 8), Hex(0x2F8A4E))]),
         new("cash", [new(Box(Vector2.Zero, new(58, 36), 8), Hex(0x3E9E63)), new(Box(Vector2.Zero, new(50, 28), 5), Hex(0x6CCB8E)),
             new(Circle(Vector2.Zero, 17), Hex(0x3E9E63)), new(Circle(Vector2.Zero, 11), Hex(0x6CCB8E))]),
-        new("person", [new(Union(Circle(new(0, 24), 22), Box(new(0, -36), new(40, 20), 20)), White)]),
+        // The home's entries, white glyphs the screen tints.
+        new("mail", [new(Minus(Box(Vector2.Zero, new(52, 36), 8), Union(Segment(new(-46, 28), new(0, -6), 5), Segment(new(0, -6), new(46, 28), 5))), White)]),
+        new("tasks", [new(Union(Minus(Minus(Box(new(0, -8), new(42, 50), 9), Box(new(0, 44), new(26, 14), 7)),
+                Union(Segment(new(-22, 14), new(24, 14), 4), Segment(new(-22, -8), new(24, -8), 4), Segment(new(-22, -30), new(10, -30), 4))),
+            Box(new(0, 44), new(16, 8), 4)), White)]),
+        new("vote", [new(Grow(Star(new(0, 2), 54, 24), 5), White)]),
+        new("news", [new(Minus(Box(Vector2.Zero, new(52, 44), 7), Union(Box(new(-22, 14), new(16, 16), 3),
+            Segment(new(10, 26), new(38, 26), 4), Segment(new(10, 6), new(38, 6), 4),
+            Segment(new(-36, -16), new(38, -16), 4), Segment(new(-36, -32), new(38, -32), 4))), White)]),
+        new("notice", [new(Union(Polygon(new(-30, 18), new(34, 46), new(34, -46), new(-30, -18)), Box(new(-40, 0), new(14, 20), 5),
+            Segment(new(-30, -20), new(-20, -48), 8), Box(new(44, 0), new(6, 22), 3)), White)]),
+        new("gift", [new(Minus(Union(Box(new(0, -18), new(44, 36), 6), Box(new(0, 24), new(52, 12), 5),
+            Ring(new(-14, 48), 12, 5), Ring(new(14, 48), 12, 5)), Union(Box(new(0, -10), new(6, 50), 0), Box(new(0, 9), new(60, 3), 0))), White)]),
+        new("offer", [new(Minus(Grow(Polygon(new(-6, 52), new(52, 52), new(52, -6), new(-4, -58), new(-58, -4)), 4), Circle(new(30, 30), 10)), White)]),
+        new("theme", [new(Union(Circle(new(0, 16), 40), Polygon(new(-9, -30), new(9, -30), new(0, -20)), Segment(new(0, -30), new(8, -60), 3)), White)]),
+        new("design", [new(Union(Box(new(0, 18), new(42, 20), 12), Box(new(0, -12), new(52, 14), 8), Box(new(-50, 0), new(11, 26), 9),
+            Box(new(50, 0), new(11, 26), 9), Segment(new(-38, -28), new(-38, -44), 5), Segment(new(38, -28), new(38, -44), 5)), White)]),
+        new("shop", [new(Union(Box(new(0, -16), new(46, 40), 9), p => MathF.Max(Ring(new(0, 26), 22, 6)(p), 24 - p.Y)), White)]),
+        new("friends", Friends()),
+        new("person", [new(Union(Circle(new(0, 20), 26), p => MathF.Max(Box(new(0, -40), new(44, 30), 28)(p), -58 - p.Y)), White)]),
+        new("story", [new(Union(Polygon(new(-58, 40), new(-5, 30), new(-5, -46), new(-58, -36)), Polygon(new(58, 40), new(5, 30), new(5, -46), new(58, -36))), White)]),
+        new("community", Community()),
+        // The settings panel.
         new("link", [new(Union(Rotate(Outline(Box(new(-18, 0), new(28, 15), 15), 6), 45), Rotate(Outline(Box(new(18, 0), new(28, 15), 15), 6), 45)), White)]),
         new("device", [new(Union(Outline(Box(Vector2.Zero, new(28, 46), 10), 6), Circle(new(0, -32), 5)), White)]),
         new("music", [new(Union(Circle(new(-16, -30), 16), Box(new(-2, 8), new(5, 40), 2), Segment(new(-2, 46), new(30, 26), 6)), White)]),
@@ -52,13 +74,26 @@ public static class Icons
             p => MathF.Max(Ring(new(0, 0), 22, 5)(p), 12 - p.X), p => MathF.Max(Ring(new(0, 0), 42, 5)(p), 14 - p.X)), White)]),
         new("globe", [new(Union(Ring(Vector2.Zero, 44, 5), Segment(new(-44, 0), new(44, 0), 4), Segment(new(0, -44), new(0, 44), 4),
             p => MathF.Max(MathF.Abs(new Vector2(p.X / 20f, p.Y / 44f).Length() - 1) * 20 - 4, p.Length() - 44)), White)]),
-        new("mail", [new(Union(Outline(Box(Vector2.Zero, new(48, 34), 8), 5), Segment(new(-42, 26), new(0, -4), 5), Segment(new(0, -4), new(42, 26), 5)), White)]),
         new("plus", [new(Union(Box(Vector2.Zero, new(6, 36), 3), Box(Vector2.Zero, new(36, 6), 3)), White)]),
         new("help", [new(Union(p => MathF.Max(Ring(new(0, 20), 22, 7)(p), -MathF.Max(p.X, p.Y - 20)), Segment(new(0, -2), new(0, -16), 7), Circle(new(0, -40), 8)), White)]),
     ];
 
     /// <summary>The account icons of the settings panel, also written as textures.</summary>
     public static readonly string[] AccountTextures = ["link", "person", "device"];
+
+    static Layer[] Friends()
+    {
+        Shape front = Union(Circle(new(-16, 22), 19), p => MathF.Max(Box(new(-16, -30), new(32, 28), 20)(p), -44 - p.Y));
+        Shape back = Union(Circle(new(26, 26), 15), p => MathF.Max(Box(new(28, -20), new(26, 24), 16)(p), -38 - p.Y));
+        return [new(Union(front, Minus(back, Grow(front, 6))), White)];
+    }
+
+    static Layer[] Community()
+    {
+        Shape front = Union(Box(new(-10, 16), new(44, 30), 15), Polygon(new(-34, -12), new(-12, -12), new(-40, -40)));
+        Shape back = Union(Box(new(22, -14), new(36, 26), 13), Polygon(new(36, -36), new(50, -36), new(54, -58)));
+        return [new(Union(front, Minus(back, Grow(front, 6))), White)];
+    }
 
     static Layer[] Hand()
     {
@@ -122,6 +157,10 @@ public static class Icons
         float a = -degrees * MathF.PI / 180f, c = MathF.Cos(a), sn = MathF.Sin(a);
         return p => s(new Vector2(p.X * c - p.Y * sn, p.X * sn + p.Y * c));
     }
+
+    static Shape Minus(Shape a, Shape b) => p => MathF.Max(a(p), -b(p));
+
+    static Shape Grow(Shape s, float by) => p => s(p) - by;
 
     static Shape Union(params Shape[] shapes) => p =>
     {

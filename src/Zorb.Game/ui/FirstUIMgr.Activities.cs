@@ -104,11 +104,17 @@ public sealed partial class FirstUIMgr
         }
     }
 
-    /// <summary>An entry icon from the packaged pictures; the engine's buttons tint on press, so the "_pre" form is not needed.</summary>
+    /// <summary>An entry's packaged picture and its pressed form "_pre"; the template's own icon stays when the picture is missing.</summary>
     static void SetIcon(RawImage? icon, string path)
     {
-        if (icon == null) return;
-        if (GlobalTools.LoadImg(path, ".png") is { } tex) icon.texture = tex;
+        if (icon == null || GlobalTools.LoadImg(path, ".png") is not { } tex) return;
+        var pressed = GlobalTools.LoadImg(string.Format(Inv, "{0}{1}", path, "_pre"), ".png");
+        if (icon.GetComponentInParent<PressedPicture>() is { } swap) swap.Set(tex, pressed);
+        else
+        {
+            icon.texture = tex;
+            icon.gameObject.SetActive(true);
+        }
     }
 
     public void RefreshPassRed()
@@ -253,7 +259,7 @@ public sealed partial class FirstUIMgr
         if (actNowID < 1 || actMissionMeta is not { } row) return;
         if (roomIconName != row.EnterPic)
         {
-            SetIcon(actMissionIcon, "Acitivty/" + row.EnterPic);
+            SetIcon(actMissionIcon, string.Format(Inv, "{0}{1}", "Acitivty/", row.EnterPic));
             roomIconName = row.EnterPic;
         }
         Column("BtnActMission", true);
@@ -317,14 +323,62 @@ public sealed partial class FirstUIMgr
         else Ended("BtnLimit", 13090);
     }
 
+    public const float ThemePictureWait = 15f;
+    public GameObject? themeLoading;
+    Coroutine? themeWait;
+
     public void OpenActivity()
     {
         Click();
         SetGuide4(2, '1', true);
         ThemeRedEvent();
         if (!isThemeOpen) return;
-        Unbuilt("ActivityThemeMgr", "(type 0)");
+        if (GlobalTools.LoadFromCacheOrDownload2(ResourceURL.Instance.AutoActivityPicCache + themePanelBG + ".jpg"))
+        {
+            themeLoading?.SetActive(false);
+            OpenThemePopup();
+            return;
+        }
+        if (themeWait is not null) return;
+        ThemeWaiting(true);
+        // Whichever ends first, the picture or the wait, ends the wait; the other then finds nothing to do.
+        themeWait = StartCoroutine(ThemePictureTimeout());
+        RemoteTextureManager.Instance?.AddAutoActivityPicTask(themePanelBG, themeRed, tex =>
+        {
+            if (themeWait is null) return;
+            StopCoroutine(themeWait);
+            themeWait = null;
+            ThemeWaiting(false);
+            if (tex != null && tex.name != RemoteTextureManager.PlaceholderName) OpenThemePopup();
+        });
     }
+
+    System.Collections.IEnumerator ThemePictureTimeout()
+    {
+        yield return new WaitForSecondsRealtime(ThemePictureWait);
+        themeWait = null;
+        ThemeWaiting(false);
+        CommonPopupMgr.Instance?.ShowPopup(13126, 13127, 12002);
+        if (themeRed != null) RemoteTextureManager.Instance?.CancelTask(themeRed);
+    }
+
+    // A wait cut short by the home going away must not leave the shade holding every touch.
+    void EndThemeWait()
+    {
+        if (themeWait is null) return;
+        themeWait = null;
+        ThemeWaiting(false);
+        if (themeRed != null) RemoteTextureManager.Instance?.CancelTask(themeRed);
+    }
+
+    void ThemeWaiting(bool on)
+    {
+        themeLoading?.SetActive(on);
+        MainUI.Instance?.shadeGo?.SetActive(on);
+    }
+
+    /// <summary>The theme activity's popup, with the theme entry's refresh as its close.</summary>
+    void OpenThemePopup() => Unbuilt("ActivityThemeMgr", "(type 0)");
 
     public void OpenActMission()
     {

@@ -23,7 +23,8 @@ public sealed partial class FirstUIMgr
         var today = TodayOpenMissions().Order().Select(MissionMeta.Get).OfType<MissionMeta>().ToList();
         if (today.Count == 0) return backs;
         int last = today[^1].GetMissionID();
-        var list = today.OrderBy(m => m.GetMissionTimeRemaining()).ThenBy(m => TypeRank(m.Type)).ToList();
+        // Two stable orderings: the kind decides, the closing time orders within a kind.
+        var list = today.OrderBy(m => m.GetMissionTimeRemaining()).OrderBy(m => TypeRank(m.Type)).ToList();
         for (int k = 1; k <= 3; k++)
             if (MissionMeta.Get(last + k) is { } next) list.Add(next);
         int lv = LevelPrizeMeta.GetLv(p.Exp);

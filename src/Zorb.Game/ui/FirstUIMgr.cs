@@ -31,15 +31,20 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
         Instance ??= this;
         if (Instance == this) NetWork.Home = this;
         BindButtons();
-        Subscribe(true);
     }
 
     // After every object of the scene is awake: the guide and the common popup that the start-up calls.
-    protected override void Start() => Init();
+    // The change events are taken only after Init, so its own writes do not echo through them.
+    protected override void Start()
+    {
+        Init();
+        Subscribe(true);
+    }
 
     protected override void OnDisable()
     {
         if (photo != null) RemoteTextureManager.Instance?.CancelTask(photo);
+        EndThemeWait();
     }
 
     protected override void OnDestroy()

@@ -53,7 +53,26 @@ public sealed partial class MainUI
         var p = PlayerData.Instance;
         if (home is null || !home.isCheckPopup || p.actViewIsOpen != 1 || !home.isThemeOpen || home.isActViewOpen
             || FirstUIMgr.Digit(p.guideDate4, 6) != '0') return;
+        string name = home.themePanelBG;
+        if (GlobalTools.LoadFromCacheOrDownload2(ResourceURL.Instance.AutoActivityPicCache + name + ".jpg"))
+        {
+            ShowForcedTheme(home);
+            return;
+        }
+        GlobalTools.DebugLog("theme popup waits for its picture " + name, 1);
+        // The loader never calls back a request without an owner (a prefetch), so the home owns this one.
+        RemoteTextureManager.Instance?.AddAutoActivityPicTask(name, home.gameObject, tex =>
+        {
+            if (tex != null && tex.name != RemoteTextureManager.PlaceholderName) ShowForcedTheme(home);
+        });
+    }
+
+    // Once a home start: the flag keeps a second check (after the next close) from showing it again.
+    static void ShowForcedTheme(FirstUIMgr home)
+    {
+        if (home.isActViewOpen) return;
         FirstUIMgr.LogAbsent("ActivityThemeMgr", "(type 1)");
+        home.isActViewOpen = true;
     }
 
     /// <summary>Claims the order the last reply listed, through the purchase coordinator, which holds every claim rule.</summary>

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool isLive;          // OnEnable ran and OnDisable has not since
+    internal bool awakening;       // inside Awake, on the way to going live
     internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;   // places in the world's lists of frame calls
     internal List<Coroutine>? coroutines;
 
@@ -44,7 +45,8 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(this, routine);
-        if (!isLive)
+        // Awake runs just before the behaviour goes live, so its timed sequences may start there.
+        if (!isLive && !awakening)
         {
             Debug.LogWarning($"coroutine not started: '{name}' {GetType().Name} is inactive");
             co.Finish();

@@ -87,9 +87,13 @@ internal static class World
         if (active && !b.awoken)
         {
             b.awoken = true;
+            b.awakening = true;
             Safe(b, b.Awake, "Awake");
+            b.awakening = false;
             if (b.destroyed) return;
             active = go.activeInHierarchyCached && !go.destroyPending;
+            // What Awake started ends when Awake itself kept the behaviour from going live.
+            if (!(active && b.enabled && !b.destroyPending)) b.StopAllCoroutines();
         }
         bool shouldLive = active && b.enabled && !b.destroyPending;
         if (shouldLive == b.isLive) return;

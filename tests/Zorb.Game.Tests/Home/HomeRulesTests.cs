@@ -78,3 +78,22 @@ public class HomeRulesTests
         Assert.Equal(p.guideDate, Zorb.Platform.PlayerPrefs.GetString(PlayerData.GuideKey(p.UserId)));
     }
 }
+
+public class FirstRunTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_first_run_home_drops_its_overlay_once_the_narration_starts(int conductType)
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        var p = PlayerData.Instance;
+        p.Clean();
+        p.ConductType = conductType;
+        p.guideDate1 = new string('0', 43);
+        using var w = new Zorb.Game.Tests.UI.MainSceneWorld(host);
+        var home = FirstUIMgr.Instance!;
+        Assert.True(host.StepUntil(() => home.guideObj == null), "the first-run overlay stayed");
+        Assert.False(host.Log.Contains("coroutine not started"));
+    }
+}

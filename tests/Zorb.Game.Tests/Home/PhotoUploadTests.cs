@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Zorb.Game.Tests.Support;
-using Zorb.Game.Tests.UI;
 using Zorb.LocalServer;
 using Zorb.LocalServer.Faces;
 using Zorb.Platform;
@@ -13,36 +12,6 @@ namespace Zorb.Game.Tests.Home;
 [Collection("Loopback")]
 public class PhotoUploadTests(LoopbackServerFixture server)
 {
-    sealed class PhotoWorld : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-        public readonly MainSceneWorld World;
-
-        public PhotoWorld(LoopbackServerFixture server, long userId, string session)
-        {
-            server.Reset();
-            Host.Device.DeviceId = "test-" + Guid.NewGuid().ToString("N");
-            ZorbConfig.Current = server.ClientConfig();
-            NetWork.Create();
-            var p = PlayerData.Instance;
-            p.Clean();
-            p.UserId = userId;
-            p.UserPhoto = "0";
-            NetWork.Instance!.session = session;
-            p.guideDate1 = new string('2', 43);
-            World = new MainSceneWorld(Host);
-            Idle();
-        }
-
-        public void Idle() => Assert.True(Host.StepUntil(() => NetWork.Instance!.CurrentMsg is null && NetWork.Instance.QueueCount == 0), "the client did not go idle");
-
-        public FirstUIMgr Home => FirstUIMgr.Instance!;
-
-        public string? Toast => GuideMgr.Instance!.hint is { } h && h.gameObject.activeSelf ? h.text!.text : null;
-
-        public void Dispose() => Host.Dispose();
-    }
-
     /// <summary>A small picture as the social account would hand it over.</summary>
     static Texture2D Picture()
     {
@@ -57,7 +26,7 @@ public class PhotoUploadTests(LoopbackServerFixture server)
     public void A_handed_in_photo_is_uploaded_stored_served_and_shown()
     {
         var player = Players.Create(server.Store, "photo-" + Guid.NewGuid().ToString("N")[..8], 0, 0, 1000);
-        using var w = new PhotoWorld(server, player.UserId, Sessions.Issue(server.Store, player.UserId, 1000));
+        using var w = new LoopbackHome(server, player.UserId, Sessions.Issue(server.Store, player.UserId, 1000));
         var picture = Picture();
 
         w.Home.UploadPhoto(picture);
@@ -84,7 +53,7 @@ public class PhotoUploadTests(LoopbackServerFixture server)
     {
         // A stale session: the form is refused, so the name is never asked for.
         var player = Players.Create(server.Store, "photo-" + Guid.NewGuid().ToString("N")[..8], 0, 0, 1000);
-        using (var w = new PhotoWorld(server, player.UserId, Sessions.Issue(server.Store, player.UserId, 1000)))
+        using (var w = new LoopbackHome(server, player.UserId, Sessions.Issue(server.Store, player.UserId, 1000)))
         {
             NetWork.Instance!.session = "stale";
             w.Home.UploadPhoto(Picture());
@@ -97,7 +66,7 @@ public class PhotoUploadTests(LoopbackServerFixture server)
 
         // A live session of a user the server has no player for: the picture is stored but "edit_face" refuses the name.
         long stranger = Random.Shared.NextInt64(10_000_000, long.MaxValue / 2);
-        using (var w = new PhotoWorld(server, stranger, Sessions.Issue(server.Store, stranger, 1000)))
+        using (var w = new LoopbackHome(server, stranger, Sessions.Issue(server.Store, stranger, 1000)))
         {
             w.Home.UploadPhoto(Picture());
             Assert.True(w.Host.StepUntil(() => w.Toast is not null), "no toast");

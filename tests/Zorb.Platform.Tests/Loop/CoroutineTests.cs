@@ -160,3 +160,40 @@ public sealed class FixedCounter : MonoBehaviour
     public int count;
     protected internal override void FixedUpdate() => count++;
 }
+
+/// <summary>Starts its sequence from Awake, as screens do that begin timing when they are made; optionally switches itself off there.</summary>
+public sealed class AwakeStarter : MonoBehaviour
+{
+    public static bool offInAwake;
+    public readonly List<string> log = new();
+
+    protected internal override void Awake()
+    {
+        StartCoroutine(Ticks());
+        if (offInAwake) enabled = false;
+    }
+
+    IEnumerator Ticks()
+    {
+        log.Add("begin");
+        yield return new WaitForSeconds(0.1f);
+        log.Add("later");
+    }
+}
+
+public class AwakeCoroutineTests
+{
+    [Theory]
+    [InlineData(false, "begin,later")]
+    [InlineData(true, "begin")]
+    public void A_sequence_started_in_awake_runs_unless_awake_kept_the_behaviour_off(bool offInAwake, string expected)
+    {
+        using var host = new HeadlessHost();
+        AwakeStarter.offInAwake = offInAwake;
+        var s = new GameObject("S").AddComponent<AwakeStarter>();
+        host.Step(10);
+        if (offInAwake) { s.enabled = true; host.Step(10); }
+        Assert.Equal(expected, string.Join(",", s.log));
+        Assert.False(host.Log.Contains("coroutine not started"));
+    }
+}
