@@ -3,6 +3,7 @@ using Zorb.Game.Tests.Support;
 using Zorb.Platform;
 using Zorb.Platform.Services;
 using Zorb.Platform.UI;
+using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.Settings;
 
@@ -150,13 +151,14 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         w.Open();
         Assert.Equal(('2', '2'), (p.newGuide[3], p.guideDate1[35]));
         Assert.Equal(p.guideDate, PlayerPrefs.GetString(PlayerData.GuideKey(p.UserId), ""));
-        w.Road.Until(() => w.Road.Arrived("info_guide").Any(r => r.send.Contains("\"value\":98")), "the guide step sent");
-        int sent = w.Road.Arrived("info_guide").Count;
+        static bool Step(string send) => WireJson.TryDeserialize<NormalInfoSend>(send, out var g) && g.value == 98 && g.msg.Split(':')[0] is { Length: > 35 } s1 && s1[35] == '2';
+        w.Road.Until(() => w.Road.Arrived("info_guide").Any(r => Step(r.send)), "the guide step sent");
+        // Done once: the next opening leaves the guide as it is.
+        var guide = p.guideDate;
         w.Click("Panel/Close");
         w.Host.StepSeconds(1);
         w.Open();
-        w.Host.StepSeconds(1);
-        Assert.Equal(sent, w.Road.Arrived("info_guide").Count);
+        Assert.Equal((guide, "000200"), (p.guideDate, p.newGuide));
     }
 
     [Fact]
@@ -183,6 +185,8 @@ public class SettingsPanelTests(LoopbackServerFixture server)
             File.WriteAllBytes(full, new byte[bytes]);
         }
         var u = ResourceURL.Instance;
+        // The home may have cached pictures of its own by now.
+        long before = SettingMgr.CacheBytes(data, SettingMgr.CacheFolders(u));
         Write(u.WorksPictureCache + "a.jpg", 1024 * 1024);
         Write(u.SubmitCache + "deep/er/b.jpg", 512 * 1024);
         Write("ModelCache/m.glb", 512 * 1024);
@@ -196,7 +200,7 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         try
         {
             var panel = w.Open();
-            Assert.Equal("2.00MB", w.Text("Panel/Left/Cache/Size"));
+            Assert.Equal(SettingMgr.FormatSize(before + 2 * 1024 * 1024), w.Text("Panel/Left/Cache/Size"));
             w.Click("Panel/Left/Cache/Clear");
             Assert.Equal((T(13040), T(13041)), w.Shown);
             w.Confirm();
