@@ -12,7 +12,7 @@ public sealed class FirstLoad : MonoBehaviour
 {
     public const string NextScene = "Login";
     public const int PaceText = 11227, SpeedText = 11228, UpdateText = 11216;
-    public const int FailTitle = 11497, FailInfo = 13027, ErrorTitle = 13128, ErrorInfo = 13129, RetryButton = 12011, HelpButton = 12106, HelpTitle = 13140, HelpInfo = 13141;
+    public const int FailTitle = 13026, FailInfo = 13027, ErrorTitle = 13128, ErrorInfo = 13129, RetryButton = 12011, HelpButton = 12106, HelpTitle = 13140, HelpInfo = 13141;
     public const int MobileTitle = 13087, MobileInfo = 13088, MobileConfirm = 12001, MobileCancel = 12009;
     public const float BarWidth = 700, BarHeight = 48;
     const int TicksPerWatch = 50;
