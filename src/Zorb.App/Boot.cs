@@ -21,6 +21,7 @@ public static class Boot
         SceneLoader.Install();
         PembSdkStandIn.Install();
         DesktopRewardedVideo.Install();
+        DesktopGalleryPicker.Install();
         DesktopPushClient.Install();
         SceneManager.sceneLoaded += SampleScreen.OnSceneLoaded;
         SceneManager.LoadScene(string.IsNullOrEmpty(scene) ? DefaultScene : scene);

@@ -34,6 +34,11 @@ public sealed class ServerStore
                 id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, device TEXT NOT NULL, name TEXT NOT NULL,
                 count INTEGER NOT NULL, received INTEGER NOT NULL);
             """);
+        Execute("""
+            CREATE TABLE IF NOT EXISTS report (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, type INTEGER NOT NULL, device TEXT NOT NULL,
+                name TEXT NOT NULL, info TEXT NOT NULL, imagefiles TEXT NOT NULL, received INTEGER NOT NULL);
+            """);
         // Purchases: one row per granted order, with the reply it got, so a repeated claim gets the same answer.
         Execute("""
             CREATE TABLE IF NOT EXISTS purchase_claims (

@@ -66,7 +66,20 @@ public static class Icons
         new("person", [new(Union(Circle(new(0, 20), 26), p => MathF.Max(Box(new(0, -40), new(44, 30), 28)(p), -58 - p.Y)), White)]),
         new("story", [new(Union(Polygon(new(-58, 40), new(-5, 30), new(-5, -46), new(-58, -36)), Polygon(new(58, 40), new(5, 30), new(5, -46), new(58, -36))), White)]),
         new("community", Community()),
+        // The settings panel.
+        new("link", [new(Union(Rotate(Outline(Box(new(-18, 0), new(28, 15), 15), 6), 45), Rotate(Outline(Box(new(18, 0), new(28, 15), 15), 6), 45)), White)]),
+        new("device", [new(Union(Outline(Box(Vector2.Zero, new(28, 46), 10), 6), Circle(new(0, -32), 5)), White)]),
+        new("music", [new(Union(Circle(new(-16, -30), 16), Box(new(-2, 8), new(5, 40), 2), Segment(new(-2, 46), new(30, 26), 6)), White)]),
+        new("sound", [new(Union(Polygon(new(-44, 16), new(-22, 16), new(0, 40), new(0, -40), new(-22, -16), new(-44, -16)),
+            p => MathF.Max(Ring(new(0, 0), 22, 5)(p), 12 - p.X), p => MathF.Max(Ring(new(0, 0), 42, 5)(p), 14 - p.X)), White)]),
+        new("globe", [new(Union(Ring(Vector2.Zero, 44, 5), Segment(new(-44, 0), new(44, 0), 4), Segment(new(0, -44), new(0, 44), 4),
+            p => MathF.Max(MathF.Abs(new Vector2(p.X / 20f, p.Y / 44f).Length() - 1) * 20 - 4, p.Length() - 44)), White)]),
+        new("plus", [new(Union(Box(Vector2.Zero, new(6, 36), 3), Box(Vector2.Zero, new(36, 6), 3)), White)]),
+        new("help", [new(Union(p => MathF.Max(Ring(new(0, 20), 22, 7)(p), -MathF.Max(p.X, p.Y - 20)), Segment(new(0, -2), new(0, -16), 7), Circle(new(0, -40), 8)), White)]),
     ];
+
+    /// <summary>The account icons of the settings panel, also written as textures.</summary>
+    public static readonly string[] AccountTextures = ["link", "person", "device"];
 
     static Layer[] Friends()
     {
@@ -136,6 +149,14 @@ public static class Icons
         }
         return MathF.Min(Cap(0), Cap(degrees));
     };
+
+    static Shape Outline(Shape s, float halfWidth) => p => MathF.Abs(s(p)) - halfWidth;
+
+    static Shape Rotate(Shape s, float degrees)
+    {
+        float a = -degrees * MathF.PI / 180f, c = MathF.Cos(a), sn = MathF.Sin(a);
+        return p => s(new Vector2(p.X * c - p.Y * sn, p.X * sn + p.Y * c));
+    }
 
     static Shape Minus(Shape a, Shape b) => p => MathF.Max(a(p), -b(p));
 

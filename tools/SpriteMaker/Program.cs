@@ -50,6 +50,15 @@ public static class Program
                 new ImageWriter().WritePng(Icons.Render(icon), Icons.Size, Icons.Size, ColorComponents.RedGreenBlueAlpha, f);
             Console.WriteLine(png);
         }
+        // The settings panel shows its account icon as a raw texture.
+        var textures = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sprites))!, "Textures", "Setting");
+        Directory.CreateDirectory(textures);
+        foreach (var name in Icons.AccountTextures)
+        {
+            var png = Path.Combine(textures, name + ".png");
+            File.Copy(Path.Combine(icons, name + ".png"), png, overwrite: true);
+            Console.WriteLine(png);
+        }
         return 0;
     }
 

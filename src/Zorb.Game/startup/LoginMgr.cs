@@ -47,6 +47,7 @@ public sealed class LoginMgr : MonoBehaviour
         if (debugTool != null && debugTool.activeSelf)
         {
             // The panel stays open and the login waits for its id login or its continue button.
+            debugTool.GetComponent<DebugTool>()?.openDebug();
             GlobalTools.DebugLog("login: waiting for the developer panel", 1);
             return;
         }

@@ -35,7 +35,7 @@ public sealed partial class FirstUIMgr
         }, null);
     }
 
-    public void OpenUserCenter() => Unbuilt("UserCenterMgr");
+    public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
     public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
     public void OpenCheckin() { Click(); Unbuilt("CheckInList"); }
     public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }

@@ -136,8 +136,36 @@ internal static class Cloner
                 foreach (var item in list) copy.Add(refs && item != null ? CopyValue(item, map) : item);
                 return copy;
             }
+            case IEnumerable items when IsSharedCollection(value.GetType(), out var kind):
+                return CopyCollection(items, value.GetType(), kind, map);
             default:
                 return value;
         }
+    }
+
+    // Stacks, queues, sets and dictionaries are state a copy keeps for itself, as a list is: a screen
+    // manager made from a cached scene must not start with the stack its predecessor left behind.
+    static bool IsSharedCollection(Type type, out Type kind)
+    {
+        kind = type.IsGenericType ? type.GetGenericTypeDefinition() : type;
+        return kind == typeof(Stack<>) || kind == typeof(Queue<>) || kind == typeof(HashSet<>) || kind == typeof(Dictionary<,>);
+    }
+
+    static object CopyCollection(IEnumerable items, Type type, Type kind, Dictionary<EngineObject, EngineObject> map)
+    {
+        object Map(object? item) => item is null ? null! : CopyValue(item, map);
+        var copy = Activator.CreateInstance(type)!;
+        if (kind == typeof(Dictionary<,>))
+        {
+            var dict = (IDictionary)copy;
+            foreach (DictionaryEntry e in (IDictionary)items) dict.Add(Map(e.Key), e.Value is null ? null : Map(e.Value));
+            return copy;
+        }
+        var elements = items.Cast<object?>().ToList();
+        // A stack enumerates from its top: pushing in reverse keeps the order.
+        if (kind == typeof(Stack<>)) elements.Reverse();
+        var add = type.GetMethod(kind == typeof(Stack<>) ? "Push" : kind == typeof(Queue<>) ? "Enqueue" : "Add")!;
+        foreach (var e in elements) add.Invoke(copy, [Map(e)]);
+        return copy;
     }
 }

@@ -32,6 +32,8 @@ public sealed class ZorbConfig
     public string serverHost = "127.0.0.1";
     /// <summary>The test game server host, used while <see cref="isTest"/> and the debug key are set.</summary>
     public string testHost = "127.0.0.1";
+    /// <summary>The developer panel's five game server hosts, entry 0 first; an entry past the list is an empty host.</summary>
+    public string[] debugServers = ["127.0.0.1", "127.0.0.1", "127.0.0.1", "127.0.0.1", "127.0.0.1"];
     /// <summary>The public key that authenticates content manifests (Base64), empty when none.</summary>
     public string manifestPublicKey = "";
     /// <summary>Content update bases: origin, CDN and test content; "{0}" takes the content version without dots.</summary>

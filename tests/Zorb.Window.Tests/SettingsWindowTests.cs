@@ -1,0 +1,101 @@
+using System.Text.Json;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>The settings panel reached as a player reaches it, its language picker, and a language change through "Login".</summary>
+public sealed class SettingsWindowTests
+{
+    // Window pixels at 1920x1080: the home's photo; the panel's language row; the picker's German toggle and confirm button.
+    const int PhotoX = 90, PhotoY = 70;
+    const int LanguageX = 1299, LanguageY = 660;
+    const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884, OkX = 1140, OkY = 730;
+    // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
+    static (int Left, int Top) Cell(int i) => (390 + i % 3 * 390, 250 + i / 3 * 130);
+
+    // As the home road's, with time for a first use of the fallback faces (a large CJK collection).
+    static Screenshot Shot(AppRun app)
+    {
+        var path = Path.Combine(app.DataDir, "shot.png");
+        File.Delete(path);
+        app.Click(1900, 1060);
+        // On a loaded machine a slow frame can miss a short key press: press again until the file comes.
+        for (int press = 0; press < 4 && !File.Exists(path); press++)
+        {
+            app.Xdotool("key", "--delay", "200", "F12");
+            for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
+        }
+        Thread.Sleep(200);
+        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        return new Screenshot(path);
+    }
+
+    static void WaitForSecond(AppRun app, string line)
+    {
+        static int Count(string text, string line)
+        {
+            int n = 0;
+            for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + 1, StringComparison.Ordinal)) n++;
+            return n;
+        }
+        for (int i = 0; i < 600 && Count(app.Output, line) < 2; i++) Thread.Sleep(50);
+        Assert.True(Count(app.Output, line) >= 2, $"no second \"{line}\":\n" + app.Output);
+    }
+
+    static void Keep(Screenshot shot, AppRun app, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("ZORB_SHOT_DIR");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(dir, name + ".png"), overwrite: true);
+    }
+
+    [WindowFact(needsInput: true)]
+    public void The_photo_opens_the_settings_whose_picker_writes_each_language_and_a_new_language_comes_back_through_login()
+    {
+        using var app = HomeRoad.Start();
+        app.Click(PhotoX, PhotoY);
+        Thread.Sleep(1500);
+        var panel = Shot(app);
+        Keep(panel, app, "settings");
+        // "Settings" in the header and the switch labels of the right column.
+        Assert.True(HomeRoad.Ink(panel, 760, 40, 1160, 120) > 300, "the panel's title");
+
+        app.Click(LanguageX, LanguageY);
+        Thread.Sleep(800);
+        var picker = Shot(app);
+        Keep(picker, app, "picker");
+        // Every one of the eleven names is drawn with glyphs, whatever its script.
+        for (int i = 0; i < 11; i++)
+        {
+            var (left, top) = Cell(i);
+            Assert.True(HomeRoad.Ink(picker, left + 20, top + 20, left + 340, top + 84) > 150, $"no glyphs in language cell {i}");
+        }
+
+        app.Click(GermanX, GermanY);
+        Thread.Sleep(300);
+        app.Click(ConfirmX, ConfirmY);
+        Thread.Sleep(800);
+        var ask = Shot(app);
+        Keep(ask, app, "ask");
+        app.Click(OkX, OkY);
+        // The second start-up: the update screen hands over again, the notice is passed, the login ends at the home.
+        WaitForSecond(app, "update screen: content current, handing over");
+        Thread.Sleep(2500);
+        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        WaitForSecond(app, " logged in");
+        Thread.Sleep(3000);
+        app.Click(PhotoX, PhotoY);
+        Thread.Sleep(2000);
+        var again = Shot(app);
+        Keep(again, app, "settings-german");
+        // "Einstellungen" reaches well left of where "Settings" begins; the English title leaves that strip bare.
+        Assert.True(HomeRoad.Ink(panel, 770, 40, 830, 120) < 20, "the English title is narrower");
+        Assert.True(HomeRoad.Ink(again, 770, 40, 830, 120) > 100, "the reopened panel's title is not the German one");
+        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.DataDir, "settings.json")));
+        Assert.Equal("German", settings.RootElement.GetProperty("strings").GetProperty("SetLanguage_").GetString());
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+}
