@@ -525,9 +525,10 @@ public abstract class ShopViewCore : MonoBehaviour
         if (slider != null)
         {
             MainUI.Instance?.LoadingStart();
-            RoomLater.Absent("MissionSlider.ReLoadBack", "(the carousel keeps its pictures)");
-            RoomLater.Absent("ScrewImageCtrl", "(no slideshow usage report)");
+            // The cards reload behind the closing room; a picture that never lands must not keep it open.
+            (slider as MissionSlider)?.ReLoadBack(() => { });
             StartCoroutine(CloseView(1));
+            if (ScrewImageCtrl.instance is { } host) { host.lastPage = 0; host.SendTaskPoint(ScrewImageCtrl.FROM_CORE_DESIGN); }
             return;
         }
         MainUI.Instance?.LoadingStart();
@@ -554,7 +555,7 @@ public abstract class ShopViewCore : MonoBehaviour
         shopViewScene?.CleanSceneCache();
         Resources.UnloadUnusedAssets();
         GC.Collect();
-        RoomLater.Absent("ScrewImageCtrl", "(the home slideshow)");
+        ScrewImageCtrl.instance?.AddScrewImage();
         HidePanel();
         if (type == 1) closeCallback?.Invoke();
     }

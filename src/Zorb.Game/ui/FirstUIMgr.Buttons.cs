@@ -31,7 +31,7 @@ public sealed partial class FirstUIMgr
         CommonPopupMgr.Instance?.ShowPopup(13084, 20042, 12040, 12002, () =>
         {
             Click();
-            LoadOwnWorks(_ => Unbuilt("GameLevelMgr", "(works level view)"));
+            LoadOwnWorks(OpenWall);
         }, null);
     }
 
@@ -46,9 +46,11 @@ public sealed partial class FirstUIMgr
     public void OpenDesign()
     {
         Click();
-        LoadOwnWorks(_ => Unbuilt("GameLevelMgr", "(works level view)"));
-        Unbuilt("MissionSlideshow", "(last page 2)");
+        LoadOwnWorks(OpenWall);
+        if (ScrewImageCtrl.instance is { } host) host.lastPage = ScrewImageCtrl.FROM_DESKTOP;
     }
+
+    static void OpenWall(List<Feed1Bean> works) => MainUI.Instance?.ShowFullPanel<GameLevelMgr>(true, true)?.Init(works);
 
     public void OpenComment() { Click(); Unbuilt("VoteMgr"); }
 

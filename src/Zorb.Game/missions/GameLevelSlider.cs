@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Zorb.Game;
+
+/// <summary>The wall's paged slider: newest page first, older pages built as the player slides to them.</summary>
+public sealed class GameLevelSlider : SliderControl<GameLevelData>
+{
+    public Text? txtPage, txtPageMax;
+    public Button? btnLeft, btnRight;
+    public LayoutElement? pageLay;
+    /// <summary>Five page designs that alternate by page number.</summary>
+    public GameObject?[] cellPrefab = [];
+    public List<Feed1Bean> remainingFeeds = new();
+    public RectTransform? loadTranform;
+    public GameObject? coverObj;
+
+    int LastNum => dataList is { Count: > 0 } list ? list[^1].num : 0;
+
+    public void SetRemainingFeeds(List<Feed1Bean> feeds) => remainingFeeds = feeds;
+
+    public void Clean()
+    {
+        if (parentRt != null) CleanCellFunc(parentRt);
+    }
+
+    protected override RectTransform CreateCellFunc(GameLevelData cellData, RectTransform parentRt, RectTransform? lowCellRt, int all)
+    {
+        if (lowCellRt != null) Destroy(lowCellRt.gameObject);
+        var template = cellPrefab.Length > 0 ? cellPrefab[cellData.num % cellPrefab.Length] : null;
+        GameObject page = template != null ? Instantiate(template, parentRt) : GameObject.CreateChild("Page", parentRt);
+        page.GetComponent<GameLevelCell>()?.Init(cellData, loadTranform, coverObj);
+        return (RectTransform)page.transform;
+    }
+
+    protected override void CleanCellFunc(RectTransform parentRt)
+    {
+        for (int i = parentRt.childCount - 1; i >= 0; i--) Destroy(parentRt.GetChild(i).gameObject);
+    }
+
+    protected override void AddCellFunc(List<GameLevelData> cellList)
+    {
+        var p = PlayerData.Instance;
+        int last = LastNum;
+        DataCache.Instance.NextWorkList(p.UserId, next =>
+        {
+            if (dataList != cellList) return;
+            var pages = GameLevelPages.More(last, remainingFeeds, next, out var left);
+            remainingFeeds = left;
+            cellList.AddRange(pages);
+        }, 1);
+    }
+
+    protected override void ChangePage(int page, int pageMax)
+    {
+        if (txtPage != null) txtPage.text = (pageMax - page).ToString(CultureInfo.InvariantCulture);
+        if (txtPageMax != null) txtPageMax.text = pageMax.ToString(CultureInfo.InvariantCulture);
+        if (pageLay != null) pageLay.preferredWidth = GameLevelPages.CounterWidth(pageMax);
+        btnLeft?.gameObject.SetActive(page + 1 < pageMax);
+        btnRight?.gameObject.SetActive(page > 0);
+    }
+
+    protected override void ChangeRatio(int pageSmall, int pageBig, float ratioSmall, float ratioBig) =>
+        GlobalTools.DebugLog($"level wall ratio {pageSmall} {pageBig} {ratioSmall} {ratioBig}", 0);
+}
