@@ -10,10 +10,12 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
+    else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
     else if (args[i] is "--help" or "-h")
     {
         Console.WriteLine("SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]   recipes: " + string.Join(", ", Recipes.All.Select(r => r.Name)));
         Console.WriteLine("  --pictures renders each bundle to <folder>/<name>.jpg (needs a display: xvfb-run -a)");
+        Console.WriteLine("  --backgrounds [folder] renders the design rooms full screen as the mission cards' pictures");
         return 0;
     }
     else wanted.Add(args[i]);
