@@ -278,6 +278,7 @@ public sealed class LocalServer : IAsyncDisposable
             reply = FaceContext.Reply(new NormalInfoBack { state = NormalInfoBackState.UnknownFace });
         }
         reply.time = now;
+        reply.clearCacheTime = Faces.ClearCacheFace.Newest(Store);
         Sessions.Stamp(Store, face, send, reply);
         // A probe's envelope is the test's own.
         if (face is not { IsProbe: true }) reply.order = PendingOrder(face, send, reply);

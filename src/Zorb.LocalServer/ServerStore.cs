@@ -46,6 +46,8 @@ public sealed class ServerStore
                 face TEXT NOT NULL, claimed INTEGER NOT NULL, reply TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS purchase_claims_user ON purchase_claims (user_id, kind);
             """);
+        // Cached client files the server has replaced, announced through "clear_cache".
+        Execute("CREATE TABLE IF NOT EXISTS cache_changes (path TEXT PRIMARY KEY, changed INTEGER NOT NULL)");
     }
 
     /// <summary>The folder of the database and of stored files.</summary>
