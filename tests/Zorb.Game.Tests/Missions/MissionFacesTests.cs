@@ -16,6 +16,7 @@ public class MissionFacesTests(LoopbackServerFixture server)
         long me = 4_250_101, id = 4_250_777;
         PlayerData.Instance.UserId = me;
         s.Net.session = Sessions.Issue(server.Store, me, 1000);
+        NetWork.Timestamp = 1_700_000_000_000;
         WorksSeed.AddWorks(server.Store, [new SeedWork(id, me, 100, missionId: 19997, score: 350, badge: 1)]);
         var feed = new Feed1Bean { worksId = id, works = new WorksBean { worksId = id, userId = me, missionId = 19997, time = 0 } };
         var shown = new List<string>();
