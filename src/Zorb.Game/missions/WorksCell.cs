@@ -29,6 +29,8 @@ public sealed class WorksCell : MonoBehaviour
     public float loadTime = -1;
     public bool isEnter;
     public Button? button;
+    /// <summary>The level's number under its picture.</summary>
+    public Text? txtNumber;
     bool wired;
 
     public const string LanguageKey = "SetLanguage_";
@@ -76,6 +78,7 @@ public sealed class WorksCell : MonoBehaviour
         coverObj = cover;
         loadTime = -1;
         isEnter = false;
+        if (txtNumber != null) txtNumber.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TextContentMeta.GetText(11992), number);
         InitUI();
         SetHand();
     }
