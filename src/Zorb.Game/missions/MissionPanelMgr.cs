@@ -36,6 +36,7 @@ public sealed class MissionPanelMgr : MonoBehaviour
         var list = MissionOffer.Choose(p, NetWork.SystemTime);
         if (!MissionOffer.IsTutorial(p) && AdVideoRule.Instance is { } rules
             && MissionOffer.PickVideo(p, rules.GetAdBean(1), list) is int pick) rules.showVideoID = pick;
+        GlobalTools.DebugLog($"missions: offering {string.Join(", ", list.Select(m => m.GetMissionID()))}", 1);
         if (missionSlider is null) return;
         missionSlider.Clean();
         missionSlider.loadFinish = callback;

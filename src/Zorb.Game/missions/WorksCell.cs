@@ -254,6 +254,7 @@ public sealed class WorksCell : MonoBehaviour
             guide?.SendPoint(11);
         }
         MainUI.Instance?.ShowFullPanel<MissionPanelMgr>(true, true);
+        GlobalTools.DebugLog("missions: panel shown", 1);
         MissionLater.Absent("FeaturedActControl", "(the featured-activity entrance)");
         if (ScrewImageCtrl.instance is { } host) host.SendTaskPoint(ScrewImageCtrl.FROM_DESKTOP);
         else NetWork.Instance?.SendMsg("missionpage", ScrewImageCtrl.FROM_DESKTOP);

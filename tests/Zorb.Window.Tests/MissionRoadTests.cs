@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// A player past the tutorial with three works: the home's design entry opens the level wall, the next
+/// level the mission panel, a real swipe moves the carousel and the design button opens the room.
+/// </summary>
+public sealed class MissionRoadTests
+{
+    // Window pixels at 1920x1080: the home's design entry; the wall's fourth level (the next one), first in the lower row.
+    const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745;
+    // The card's design button and its info panel.
+    const int CardDesignX = 1520, CardDesignY = 916, CardInfoX = 1700, CardInfoY = 470;
+    const int Cream = 0xF6EFE4, PanelWhite = 0xFFFFFF, Accent = 0xE8825A;
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_MISSION_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void The_design_entry_leads_through_the_wall_and_the_carousel_into_a_room()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-missions-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        // A first run creates the player; the server's database then gets its three works.
+        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        Seed(dataDir);
+
+        using var app = Start(dataDir);
+        HomeRoad.Shot(app);
+        Save(app, "home");
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        var wall = HomeRoad.Shot(app);
+        Save(app, "wall");
+        wall.AssertColor(960, 130, 0xF3D9C4, "the newest page's top band", tolerance: 12);
+        Assert.True(HomeRoad.Ink(wall, 760, 50, 1160, 110) > 200, "the wall's title");
+
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        var panel = HomeRoad.Shot(app);
+        Save(app, "panel");
+        panel.AssertColor(CardInfoX, CardInfoY, PanelWhite, "the first card's info panel", tolerance: 10);
+        panel.AssertColor(CardDesignX, CardDesignY, Accent, "the design button", tolerance: 16);
+        Assert.True(HomeRoad.Ink(panel, 1220, 150, 1820, 225) > 300, "the mission's title");
+
+        // A real swipe to the left moves to the second card, and back again.
+        app.Xdotool("mousemove", "--window", "%1", "700", "600", "mousedown", "1", "mousemove", "--window", "%1", "500", "600", "sleep", "0.05",
+            "mousemove", "--window", "%1", "200", "600", "sleep", "0.05", "mouseup", "1");
+        Thread.Sleep(1200);
+        HomeRoad.Shot(app);
+        Save(app, "second");
+        app.Xdotool("mousemove", "--window", "%1", "200", "600", "mousedown", "1", "mousemove", "--window", "%1", "400", "600", "sleep", "0.05",
+            "mousemove", "--window", "%1", "700", "600", "sleep", "0.05", "mouseup", "1");
+        Thread.Sleep(1200);
+
+        app.Click(CardDesignX, CardDesignY);
+        HomeRoad.WaitFor(app, " ready, ");
+        Thread.Sleep(1500);
+        HomeRoad.Shot(app);
+        Save(app, "room");
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static AppRun Start(string dataDir)
+    {
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
+        Thread.Sleep(1500);
+        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.WaitFor(app, " logged in");
+        Thread.Sleep(2000);
+        return app;
+    }
+
+    /// <summary>The only player gets three settled works with pictures, the tutorial missions among them finished.</summary>
+    static void Seed(string dataDir)
+    {
+        var serverDir = Path.Combine(dataDir, "server");
+        var store = new ServerStore(serverDir);
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.account!.works = 3;
+        reply.account.exp = 900;
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        long day = 86_400_000, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        int[] missions = [10000, 19999, 19997];
+        var samples = Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "works");
+        var works = Path.Combine(serverDir, ContentFiles.FilesFolder, "cdn", "works");
+        Directory.CreateDirectory(works);
+        for (int i = 0; i < 3; i++)
+        {
+            WorksSeed.AddWork(store, new SeedWork(9_000 + i, userId, now - (10 - i) * day, missions[i], score: 60 + 20 * i, badge: i == 2 ? 1 : 0));
+            foreach (var suffix in new[] { "", "_small" })
+                File.Copy(Path.Combine(samples, $"work0{i + 1}{suffix}.jpg"), Path.Combine(works, $"{userId}_{missions[i]}{suffix}.jpg"), true);
+        }
+        store.Close();
+    }
+
+    /// <summary>Keeps a copy of the last screenshot when a folder for them is given.</summary>
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}
