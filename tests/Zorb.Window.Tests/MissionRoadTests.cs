@@ -52,15 +52,13 @@ public sealed class MissionRoadTests
         panel.AssertColor(CardDesignX, CardDesignY, Accent, "the design button", tolerance: 16);
         Assert.True(HomeRoad.Ink(panel, 1220, 150, 1820, 225) > 300, "the mission's title");
 
-        // A real swipe to the left moves to the second card, and back again.
-        app.Xdotool("mousemove", "--window", "%1", "700", "600", "mousedown", "1", "mousemove", "--window", "%1", "500", "600", "sleep", "0.05",
-            "mousemove", "--window", "%1", "200", "600", "sleep", "0.05", "mouseup", "1");
-        Thread.Sleep(1200);
-        HomeRoad.Shot(app);
+        // A real swipe to the left moves to the second card: the wide page marker moves one place right.
+        int before = Marker(panel, 0);
+        Swipe(app, 860, 160);
+        var second = HomeRoad.Shot(app);
         Save(app, "second");
-        app.Xdotool("mousemove", "--window", "%1", "200", "600", "mousedown", "1", "mousemove", "--window", "%1", "400", "600", "sleep", "0.05",
-            "mousemove", "--window", "%1", "700", "600", "sleep", "0.05", "mouseup", "1");
-        Thread.Sleep(1200);
+        Assert.True(Marker(second, 1) > Marker(second, 0) && before > Marker(second, 0), "the carousel did not page on the swipe");
+        Swipe(app, 160, 860);
 
         app.Click(CardDesignX, CardDesignY);
         HomeRoad.WaitFor(app, " ready, ");
@@ -71,6 +69,39 @@ public sealed class MissionRoadTests
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A press dragged across the room picture at a finger's pace, then released.</summary>
+    static void Swipe(AppRun app, int fromX, int toX)
+    {
+        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "mousedown", "1", "sleep", "0.1" };
+        for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
+        args.AddRange(["mouseup", "1"]);
+        app.Xdotool([.. args]);
+        Thread.Sleep(1200);
+    }
+
+    /// <summary>Light pixels of page marker <paramref name="index"/>'s slot in the row at the bottom: the current page's marker is the wide one.</summary>
+    static int Marker(Screenshot s, int index)
+    {
+        int n = 0;
+        for (int x = 0; x < 1920; x++)
+            if (s[x, 1032] is var (r, g, b) && r + g + b > 690) n += MarkerAt(s, x) == index ? 1 : 0;
+        return n;
+    }
+
+    /// <summary>Which marker a light pixel of the row belongs to, counting the light runs from the left.</summary>
+    static int MarkerAt(Screenshot s, int x)
+    {
+        int run = -1;
+        bool inside = false;
+        for (int i = 0; i <= x; i++)
+        {
+            bool light = s[i, 1032] is var (r, g, b) && r + g + b > 690;
+            if (light && !inside) run++;
+            inside = light;
+        }
+        return run;
     }
 
     static AppRun Start(string dataDir)
