@@ -26,8 +26,8 @@ public sealed class WorksCell : MonoBehaviour
         texUnlockKorean, texUnlockPortuguese, texUnlockRussian, texUnlockSpanish, texUnlockThai;
     public RectTransform? loadTransform;
     public GameObject? coverObj;
-    public float loadTime = -1;
-    public bool isEnter;
+    /// <summary>The wait for today's missions after a tap on the next level.</summary>
+    public readonly MissionWait wait = new();
     public Button? button;
     /// <summary>The level's number under its picture.</summary>
     public Text? txtNumber;
@@ -65,7 +65,7 @@ public sealed class WorksCell : MonoBehaviour
 
     protected override void OnDisable()
     {
-        loadTime = -1;
+        wait.Stop();
         RemoteTextureManager.Instance?.CancelTask(this);
     }
 
@@ -76,8 +76,7 @@ public sealed class WorksCell : MonoBehaviour
         this.number = number;
         loadTransform = loading;
         coverObj = cover;
-        loadTime = -1;
-        isEnter = false;
+        wait.Stop();
         if (txtNumber != null) txtNumber.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TextContentMeta.GetText(11992), number);
         InitUI();
         SetHand();
@@ -190,8 +189,7 @@ public sealed class WorksCell : MonoBehaviour
         }
         if (number == p.works + 1)
         {
-            loadTime = 0;
-            isEnter = false;
+            wait.Start();
             if (loadTransform != null)
             {
                 loadTransform.position = transform.position;
@@ -199,7 +197,7 @@ public sealed class WorksCell : MonoBehaviour
             }
             coverObj?.SetActive(true);
             var panel = MainUI.Instance?.GetFullPanel<MissionPanelMgr>();
-            if (panel is null) { loadTime = -1; coverObj?.SetActive(false); loadTransform?.gameObject.SetActive(false); return; }
+            if (panel is null) { wait.Stop(); coverObj?.SetActive(false); loadTransform?.gameObject.SetActive(false); return; }
             panel.Init(Ready);
             return;
         }
@@ -209,21 +207,12 @@ public sealed class WorksCell : MonoBehaviour
 
     void Ready()
     {
-        if (isEnter) return;
-        isEnter = true;
-        loadTime = -1;
-        EnterMission();
+        if (wait.Ready()) EnterMission();
     }
 
     protected override void Update()
     {
-        if (loadTime < 0) return;
-        loadTime += Time.deltaTime;
-        if (loadTime < LOAD_MISSION_TIME) return;
-        loadTime = -1;
-        if (isEnter) return;
-        isEnter = true;
-        EnterMission();
+        if (wait.Tick(Time.deltaTime, LOAD_MISSION_TIME)) EnterMission();
     }
 
     void OpenTutorialRoom()

@@ -41,3 +41,28 @@ public class LevelPagesTests
     [InlineData(100, 250)]
     public void The_counter_is_fifty_a_digit_wider(int pageMax, float width) => Assert.Equal(width, GameLevelPages.CounterWidth(pageMax));
 }
+
+public class MissionWaitTests
+{
+    [Fact]
+    public void The_next_level_enters_once_on_whichever_of_ready_and_the_fallback_comes_first()
+    {
+        var early = new MissionWait();
+        early.Start();
+        Assert.False(early.Tick(4.9f, WorksCell.LOAD_MISSION_TIME));
+        Assert.True(early.Ready());
+        Assert.False(early.Tick(1f, WorksCell.LOAD_MISSION_TIME));
+        Assert.False(early.Ready());
+
+        var late = new MissionWait();
+        late.Start();
+        Assert.False(late.Tick(3f, WorksCell.LOAD_MISSION_TIME));
+        Assert.True(late.Tick(2f, WorksCell.LOAD_MISSION_TIME));
+        Assert.False(late.Ready());
+        Assert.False(late.Tick(10f, WorksCell.LOAD_MISSION_TIME));
+
+        // A new tap counts afresh.
+        late.Start();
+        Assert.True(late.Ready());
+    }
+}
