@@ -64,13 +64,11 @@ foreach (var enter in Names("AutoActivityMission", "rooms", 3))
     Write(Path.Combine(content, "Acitivty", enter + ".png"), SamplePainter.EntryBadge("house", (120, 150, 190), false, 120));
     Write(Path.Combine(content, "Acitivty", enter + "_pre.png"), SamplePainter.EntryBadge("house", (120, 150, 190), true, 120));
 }
-// On the CDN: the theme activities' popup pictures and login backgrounds, and the missions' room backgrounds.
+// On the CDN: the theme activities' popup pictures and login backgrounds (the missions' room backgrounds are
+// rendered from the sample rooms: SceneBuilder --backgrounds).
 foreach (var pic in Names("AutoActivityTheme", "theme", 6))
     Write(Path.Combine(cdn, "activity", "pictures", pic + ".jpg"), SamplePainter.ThemePicture(900, 560));
 foreach (var back in Names("AutoActivityTheme", "theme", 10))
     Write(Path.Combine(cdn, "activity", "backgrounds", back + ".jpg"), SamplePainter.WinterLoginBack(1280, 720));
-int room = 0;
-foreach (var back in Names("AutoMission", "mission", 5))
-    Write(Path.Combine(cdn, "house", "backgrounds", back + ".jpg"), SamplePainter.RoomBack(room++, 1280, 720));
 Console.WriteLine($"wrote {total / 1024.0:F1} KB of sample pictures");
 return 0;
