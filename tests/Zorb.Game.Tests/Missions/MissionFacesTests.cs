@@ -57,3 +57,27 @@ public class MissionFacesTests(LoopbackServerFixture server)
         server.Store.Execute("DELETE FROM cache_changes");
     }
 }
+
+[Collection("Loopback")]
+public class MissionPageEventTests(LoopbackServerFixture server)
+{
+    [Fact]
+    public void The_mission_page_event_reports_the_remembered_source_once_then_the_callers_own()
+    {
+        using var s = new WireSession(server);
+        long me = 4_250_103;
+        PlayerData.Instance.UserId = me;
+        s.Net.session = Sessions.Issue(server.Store, me, 1000);
+        var go = new Zorb.Platform.GameObject("SlideScrewHost");
+        var host = go.AddComponent<ScrewImageCtrl>();
+        Assert.Same(host, ScrewImageCtrl.instance);
+
+        host.lastPage = ScrewImageCtrl.FROM_FLOWER;
+        host.SendTaskPoint(ScrewImageCtrl.FROM_DESKTOP);
+        host.SendTaskPoint(ScrewImageCtrl.FROM_DESKTOP);
+        s.Host.StepUntil(() => server.Store.UsageEvents().Count(e => e.userId == me && e.name == "missionpage") >= 2);
+
+        Assert.Equal([4, 2], server.Store.UsageEvents().Where(e => e.userId == me && e.name == "missionpage").Select(e => e.count));
+        Assert.Equal(0, host.lastPage);
+    }
+}
