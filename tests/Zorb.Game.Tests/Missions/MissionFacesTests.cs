@@ -73,9 +73,12 @@ public class MissionPageEventTests(LoopbackServerFixture server)
         Assert.Same(host, ScrewImageCtrl.instance);
 
         host.lastPage = ScrewImageCtrl.FROM_FLOWER;
+        int Arrived() => server.Store.UsageEvents().Count(e => e.userId == me && e.name == "missionpage");
+        // Usage events travel side by side, so each is awaited before the next.
         host.SendTaskPoint(ScrewImageCtrl.FROM_DESKTOP);
+        s.Host.StepUntil(() => Arrived() >= 1);
         host.SendTaskPoint(ScrewImageCtrl.FROM_DESKTOP);
-        s.Host.StepUntil(() => server.Store.UsageEvents().Count(e => e.userId == me && e.name == "missionpage") >= 2);
+        s.Host.StepUntil(() => Arrived() >= 2);
 
         Assert.Equal([4, 2], server.Store.UsageEvents().Where(e => e.userId == me && e.name == "missionpage").Select(e => e.count));
         Assert.Equal(0, host.lastPage);
