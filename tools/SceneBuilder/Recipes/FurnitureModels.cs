@@ -40,6 +40,14 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 yield return ("zt1", new Vector3(-s.X / 4, s.Y, 0), 0);
                 yield return ("zt2|1.2", new Vector3(s.X / 4, s.Y, 0), 0);
                 break;
+            case 601:
+                yield return ("cushion0", new Vector3(-s.X / 4, s.Y * 0.5f, 0), 0);
+                yield return ("cushion1", new Vector3(0, s.Y * 0.5f, 0), 0);
+                yield return ("cushion2", new Vector3(s.X / 4, s.Y * 0.5f, 0), 0);
+                break;
+            case 613:
+                yield return ("seat0", new Vector3(0, 0, s.Z / 2 + 0.2f), 180);
+                break;
             case 609:
                 // Child 0 is where the repeated piece itself stands, then its copies.
                 yield return ("seat0", new Vector3(-s.X / 4, 0, -s.Z / 2 - 0.2f), 0);
@@ -58,7 +66,14 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         var nodes = new List<(string, string?)>();
         switch (row.Type)
         {
-            case 601: case 603: // seats: a base with a back and arms
+            case 601: // sofas hold cushions at their points, so their children are points only: one joined mesh
+                w.Box("seat", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
+                w.Box("back", new Vector3(0, s.Y * 0.75f, -s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
+                w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
+                w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
+                w.Join("body", "seat", "back", "armL", "armR");
+                break;
+            case 603: // armchairs: a base with a back and wooden arms
                 w.Box("body", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
                 w.Box("back", new Vector3(0, s.Y * 0.75f, -s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
                 w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
@@ -76,10 +91,10 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 w.Cylinder("shade", new Vector3(0, s.Y * 0.7f, 0), s.X / 2, s.Y * 0.3f, 16, Rgb(Main));
                 nodes.Add(("pole", "")); nodes.Add(("shade", "pole"));
                 break;
-            case 602: case 609: case 613: case 643: // tables and stands: a top on legs
-                w.Box("body", new Vector3(0, s.Y * 0.94f, 0), new Vector3(s.X, s.Y * 0.12f, s.Z), Rgb(Wood));
-                w.Box("legs", new Vector3(0, s.Y * 0.44f, 0), new Vector3(s.X * 0.9f, s.Y * 0.88f, s.Z * 0.9f), Rgb(Main));
-                nodes.Add(("legs", ""));
+            case 602: case 609: case 613: case 643: // tables and stands: a top on a base, one mesh (their children are points)
+                w.Box("top", new Vector3(0, s.Y * 0.94f, 0), new Vector3(s.X, s.Y * 0.12f, s.Z), Rgb(Wood));
+                w.Box("base", new Vector3(0, s.Y * 0.44f, 0), new Vector3(s.X * 0.9f, s.Y * 0.88f, s.Z * 0.9f), Rgb(Wood));
+                w.Join("body", "top", "base");
                 break;
             case 638: case 605: case 618: case 607: // cabinets: a case with a lighter front
                 w.Box("body", new Vector3(0, s.Y / 2, 0), new Vector3(s.X, s.Y, s.Z * 0.9f), Rgb(Wood));
