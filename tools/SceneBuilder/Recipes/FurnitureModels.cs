@@ -15,7 +15,7 @@ public sealed record FurnitureRow(int Id, string FileName, Vector3 Size, int Typ
 /// <summary>
 /// A furniture model bundle "{a}-3d-{b}": one template of that name with the body mesh on its root,
 /// detail meshes and the placement points as its direct children (a floor lamp's shade one level
-/// deeper), sized exactly to the row's furniture size.
+/// deeper), sized exactly to the row's furniture size. A model faces -z, towards the room camera at a marker's rest turn.
 /// </summary>
 public sealed class FurnitureModel(FurnitureRow row) : IRecipe
 {
@@ -46,14 +46,14 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 yield return ("cushion2", new Vector3(s.X / 4, s.Y * 0.5f, 0), 0);
                 break;
             case 613:
-                yield return ("seat0", new Vector3(0, 0, s.Z / 2 + 0.2f), 180);
+                yield return ("seat0", new Vector3(0, 0, -s.Z / 2 - 0.2f), 180);
                 break;
             case 609:
                 // Child 0 is where the repeated piece itself stands, then its copies.
-                yield return ("seat0", new Vector3(-s.X / 4, 0, -s.Z / 2 - 0.2f), 0);
-                yield return ("seat1", new Vector3(s.X / 4, 0, -s.Z / 2 - 0.2f), 0);
-                yield return ("seat2", new Vector3(-s.X / 4, 0, s.Z / 2 + 0.2f), 180);
-                yield return ("seat3", new Vector3(s.X / 4, 0, s.Z / 2 + 0.2f), 180);
+                yield return ("seat0", new Vector3(-s.X / 4, 0, -s.Z / 2 - 0.2f), 180);
+                yield return ("seat1", new Vector3(s.X / 4, 0, -s.Z / 2 - 0.2f), 180);
+                yield return ("seat2", new Vector3(-s.X / 4, 0, s.Z / 2 + 0.2f), 0);
+                yield return ("seat3", new Vector3(s.X / 4, 0, s.Z / 2 + 0.2f), 0);
                 break;
         }
     }
@@ -68,21 +68,21 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         {
             case 601: // sofas hold cushions at their points, so their children are points only: one joined mesh
                 w.Box("seat", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
-                w.Box("back", new Vector3(0, s.Y * 0.75f, -s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
-                w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
-                w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
+                w.Box("back", new Vector3(0, s.Y * 0.75f, s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
+                w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, -s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
+                w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, -s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Main));
                 w.Join("body", "seat", "back", "armL", "armR");
                 break;
             case 603: // armchairs: a base with a back and wooden arms
                 w.Box("body", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
-                w.Box("back", new Vector3(0, s.Y * 0.75f, -s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
-                w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
-                w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
+                w.Box("back", new Vector3(0, s.Y * 0.75f, s.Z * 0.4f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.2f), Rgb(Main));
+                w.Box("armL", new Vector3(-s.X * 0.45f, s.Y * 0.6f, -s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
+                w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, -s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
                 nodes.Add(("back", "")); nodes.Add(("armL", "")); nodes.Add(("armR", ""));
                 break;
             case 636: case 610: // chairs and beds: a seat or mattress with a back or headboard
                 w.Box("body", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
-                w.Box("back", new Vector3(0, s.Y * 0.5f, -s.Z * 0.45f), new Vector3(s.X, s.Y, s.Z * 0.1f), Rgb(Wood));
+                w.Box("back", new Vector3(0, s.Y * 0.5f, s.Z * 0.45f), new Vector3(s.X, s.Y, s.Z * 0.1f), Rgb(Wood));
                 nodes.Add(("back", ""));
                 break;
             case 604: // a lamp: base, pole, and the shade one level deeper
@@ -98,7 +98,7 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 break;
             case 638: case 605: case 618: case 607: // cabinets: a case with a lighter front
                 w.Box("body", new Vector3(0, s.Y / 2, 0), new Vector3(s.X, s.Y, s.Z * 0.9f), Rgb(Wood));
-                w.Box("front", new Vector3(0, s.Y / 2, s.Z * 0.45f), new Vector3(s.X * 0.92f, s.Y * 0.9f, s.Z * 0.1f), Rgb(Main));
+                w.Box("front", new Vector3(0, s.Y / 2, -s.Z * 0.45f), new Vector3(s.X * 0.92f, s.Y * 0.9f, s.Z * 0.1f), Rgb(Main));
                 nodes.Add(("front", ""));
                 break;
             case 606: // plants and flowers: a pot and leaves
@@ -155,7 +155,7 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         float radius = Math.Max(0.15f, s.Length() / 2);
         const float fov = 30f;
         float distance = radius / MathF.Sin(fov / 2 * MathF.PI / 180) * 1.05f;
-        var dir = Vector3.Normalize(new Vector3(-0.55f, 0.5f, 1f));
+        var dir = Vector3.Normalize(new Vector3(-0.55f, 0.5f, -1f));
         var eye = target + dir * distance;
         var f = Vector3.Normalize(target - eye);
         float yaw = MathF.Atan2(f.X, f.Z) * 180 / MathF.PI, pitch = -MathF.Asin(f.Y) * 180 / MathF.PI;
@@ -164,7 +164,7 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         sb.Append($"    \"components\": [ {{ \"type\": \"Camera\", \"fieldOfView\": {F(fov)}, \"nearClipPlane\": 0.05, \"farClipPlane\": {F(distance * 4)}, \"backgroundColor\": \"#FFFFFFFF\" }} ] }},\n");
         sb.Append("""
   { "name": "Ambient", "components": [ { "type": "Light", "@type": "Ambient", "color": "#C8D0E0FF", "intensity": 0.55 } ] },
-  { "name": "Sun", "transform": { "rot": [40, 200, 0] }, "components": [ { "type": "Light", "@type": "Directional", "color": "#FFF6E8FF", "intensity": 0.85 } ] },
+  { "name": "Sun", "transform": { "rot": [40, 25, 0] }, "components": [ { "type": "Light", "@type": "Directional", "color": "#FFF6E8FF", "intensity": 0.85 } ] },
 
 """);
         sb.Append(Node("Model", Vector3.Zero, 0));
