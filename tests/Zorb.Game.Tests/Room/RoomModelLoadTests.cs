@@ -149,3 +149,34 @@ public class RoomModelLoadTests
         p.works = 0;
     }
 }
+
+/// <summary>The first guide room furnished from the loopback content server's model bundles.</summary>
+[Collection("Loopback")]
+public class RoomModelServerTests(Zorb.Game.Tests.Support.LoopbackServerFixture server)
+{
+    [Fact]
+    public void The_first_room_takes_served_models_caches_them_and_seats_cushions_at_the_sofa_points()
+    {
+        using var w = new RoomWorld(server);
+        var room = w.Open(10001, 10081);
+        w.UntilReady(room);
+        // Sofa, then cushions on it (slot 106 stands on 101), then a lamp in the back right corner.
+        foreach (var (slot, id) in new[] { (101, 100001), (106, 100044), (104, 100045) })
+        {
+            room.SelectSlot(slot, false);
+            room.SelectModel(id, false);
+            Assert.True(w.Host.StepUntil(() => room.slotDic[slot].furnitureGo != null, 10), $"no model in slot {slot}");
+        }
+        var cushions = room.slotDic[106].furnitureGo!.transform;
+        var points = room.slotDic[101].furnitureGo!.transform;
+        Assert.Equal(3, points.childCount);
+        Assert.Equal(2, cushions.Cast<Transform>().Count(c => c.name == "CloneModel"));
+        Assert.True(System.Numerics.Vector3.Distance(points.GetChild(0).position, cushions.position) < 1e-3f);
+        Assert.NotNull(points.GetComponent<MeshCollider>());
+        var cache = Path.Combine(w.Host.DataPath, ResourceURL.Instance.ModelCacheCache);
+        Assert.True(File.Exists(Path.Combine(cache, "sofa-3d-oak_sofa")));
+        Assert.True(File.Exists(Path.Combine(cache, "lamp-3d-tall_floor_lamp")));
+        Assert.False(room.shopViewModel!.IsLoading());
+        Assert.Equal(1, room.shopViewModel.modelCount[100001]);
+    }
+}
