@@ -9,19 +9,32 @@ public sealed class UpdateScreenTests
     // Window pixels at 1920x1080: the bar's middle line, a point the fill has passed by then, and the track's far end.
     const int BarY = 910, FillX = 650, TrackX = 1280;
 
-    [WindowFact]
+    [WindowFact(needsInput: true)]
     public void Mid_check_the_update_screen_shows_the_bars_fill_over_its_dark_track()
     {
-        using var app = new AppRun(frames: 45, scene: "", size: (1920, 1080));
-        var shot = app.Finish();
-        shot.AssertColor(FillX, BarY, Accent, "the bar's fill");
-        var (r, g, b) = shot[TrackX, BarY];
-        var (r0, g0, b0) = shot[TrackX, BarY - 60];
-        Assert.True(r + g + b < 300, $"the track is dark, got {r},{g},{b}");
-        Assert.True(r0 + g0 + b0 - (r + g + b) > 90, $"the track ({r},{g},{b}) stands out from the background above it ({r0},{g0},{b0})");
-        // The fill has not yet reached the track's far end: it is growing, not drawn full.
-        Assert.NotEqual((r, g, b), shot[FillX, BarY]);
-        Assert.DoesNotContain("[Error]", app.Output);
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shotPath = Path.Combine(dataDir, "check.png");
+            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]);
+            app.WaitForWindow();
+            // The first-run pack comes first; the check's bar takes five seconds to reach its end.
+            app.WaitForOutput(UpdateUICtrl.CheckLine, 60);
+            Thread.Sleep(1500);
+            var shot = LoginRoadTests.Shot(app, shotPath);
+            shot.AssertColor(FillX, BarY, Accent, "the bar's fill");
+            var (r, g, b) = shot[TrackX, BarY];
+            var (r0, g0, b0) = shot[TrackX, BarY - 60];
+            Assert.True(r + g + b < 300, $"the track is dark, got {r},{g},{b}");
+            Assert.True(r0 + g0 + b0 - (r + g + b) > 90, $"the track ({r},{g},{b}) stands out from the background above it ({r0},{g0},{b0})");
+            // The fill has not yet reached the track's far end: it is growing, not drawn full.
+            Assert.NotEqual((r, g, b), shot[FillX, BarY]);
+            Assert.DoesNotContain("[Error]", app.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     // The update's display: a version published in the embedded server's files folder, offered

@@ -16,6 +16,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
     public const string HandOverLine = "update screen: content current, handing over";
     /// <summary>The log line of the switch to the download display.</summary>
     public const string DownloadLine = "update screen: downloading the update";
+    public const string CheckLine = "update screen: checking for an update";
 
     public bool CheckMD5 = true;
     public UpdateMgr? updateMgr;
@@ -102,6 +103,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
 
     public void StartCheck()
     {
+        Debug.Log(CheckLine);
         Show(txtCheck, true);
         ShowBar(true);
         paceAnim = Tween.Float(Width, CheckWidth, CheckSeconds, SetWidth).SetUpdate(true)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorb.Platform;
 using Zorb.Platform.UI;
+using static Zorb.Platform.Desktop.Services.OverlayParts;
 
 namespace Zorb.Platform.Desktop.Sdk;
 
@@ -52,43 +53,8 @@ public static class PaymentDialog
         return root;
     }
 
-    // The shared sliced sprites when the content has them; plain rectangles otherwise.
-    static void Rounded(Image image, string sprite, Color color)
-    {
-        image.color = color;
-        if (Resources.Load<Sprite>(sprite) is not { } s) return;
-        image.sprite = s;
-        image.type = Image.Type.Sliced;
-    }
-
-    static RectTransform Stretch(GameObject go)
-    {
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateChild(name, parent).transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static void Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color? color = null)
-    {
-        var t = Node(name, parent, position, size).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.supportRichText = false;
-        t.color = color ?? Ink;
-        t.raycastTarget = false;
-    }
+    static void Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color? color = null) =>
+        Services.OverlayParts.Label(name, parent, position, size, text, fontSize, color ?? Ink);
 
     static void Button(string name, Transform parent, Vector2 position, string caption, Color fill, Color ink, Action onClick)
     {

@@ -1,5 +1,6 @@
 using Zorb.Platform;
 using Zorb.Platform.UI;
+using static Zorb.Platform.Desktop.Services.OverlayParts;
 
 namespace Zorb.Platform.Desktop.Services;
 
@@ -82,7 +83,7 @@ public sealed class DesktopGalleryPicker : IGalleryPicker
         var card = Node("Card", root.transform, Vector2.Zero, new Vector2(1480, 920));
         var cardImage = card.gameObject.AddComponent<Image>();
         cardImage.color = Card;
-        Round(cardImage, "Sprites/ui/panel");
+        Rounded(cardImage, "Sprites/ui/panel");
         Label("Title", card, new Vector2(0, 390), new Vector2(1300, 70), "Choose a picture", 46, Ink).fontStyle = FontStyle.Bold;
         Label("Folder", card, new Vector2(0, 330), new Vector2(1300, 40), Folder, 26, Muted);
 
@@ -113,7 +114,7 @@ public sealed class DesktopGalleryPicker : IGalleryPicker
         var cancel = Node("Cancel", card, new Vector2(0, -380), new Vector2(360, 96));
         var cancelImage = cancel.gameObject.AddComponent<Image>();
         cancelImage.color = Accent;
-        Round(cancelImage, "Sprites/ui/button");
+        Rounded(cancelImage, "Sprites/ui/button");
         cancel.gameObject.AddComponent<Button>().onClick.AddListener(() => Finish(null));
         Label("Label", cancel, Vector2.Zero, new Vector2(360, 96), "Cancel", 36, Color.white);
         return root;
@@ -124,7 +125,7 @@ public sealed class DesktopGalleryPicker : IGalleryPicker
         var tile = (RectTransform)GameObject.CreateChild("Tile", content).transform;
         var back = tile.gameObject.AddComponent<Image>();
         back.color = Tile;
-        Round(back, "Sprites/ui/card");
+        Rounded(back, "Sprites/ui/card");
         tile.gameObject.AddComponent<Button>().onClick.AddListener(() => Finish(path));
         var thumb = Node("Thumb", tile, new Vector2(0, 25), new Vector2(ThumbSide, ThumbSide));
         var raw = thumb.gameObject.AddComponent<RawImage>();
@@ -153,40 +154,4 @@ public sealed class DesktopGalleryPicker : IGalleryPicker
         });
     }
 
-    static void Round(Image image, string sprite)
-    {
-        if (Resources.Load<Sprite>(sprite) is not { } s) return;
-        image.sprite = s;
-        image.type = Image.Type.Sliced;
-    }
-
-    static RectTransform Stretch(GameObject go)
-    {
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateChild(name, parent).transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color)
-    {
-        var t = Node(name, parent, position, size).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.supportRichText = false;
-        t.color = color;
-        t.raycastTarget = false;
-        return t;
-    }
 }

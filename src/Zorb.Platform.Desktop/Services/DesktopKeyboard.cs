@@ -3,6 +3,7 @@ using System.Numerics;
 using Zorb.Platform;
 using Zorb.Platform.Services;
 using Zorb.Platform.UI;
+using static Zorb.Platform.Desktop.Services.OverlayParts;
 
 namespace Zorb.Platform.Desktop.Services;
 
@@ -93,44 +94,6 @@ public static class DesktopKeyboard
         if (!request.MultiLine) input.onSubmit.AddListener(_ => Close(true));
         input.ActivateInputField();
         return root;
-    }
-
-    static void Rounded(Image image, string sprite, Color color)
-    {
-        image.color = color;
-        if (Resources.Load<Sprite>(sprite) is not { } s) return;
-        image.sprite = s;
-        image.type = Image.Type.Sliced;
-    }
-
-    static RectTransform Stretch(GameObject go)
-    {
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateChild(name, parent).transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color, TextAnchor alignment)
-    {
-        var t = Node(name, parent, position, size).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = alignment;
-        t.supportRichText = false;
-        t.color = color;
-        t.raycastTarget = false;
-        return t;
     }
 
     static void Button(string name, Transform parent, Vector2 position, string caption, Color fill, Color ink, Action onClick)

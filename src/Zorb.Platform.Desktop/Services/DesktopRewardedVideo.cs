@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zorb.Platform;
 using Zorb.Platform.UI;
+using static Zorb.Platform.Desktop.Services.OverlayParts;
 
 namespace Zorb.Platform.Desktop.Services;
 
@@ -170,35 +171,8 @@ public sealed class DesktopRewardedVideo : IRewardedVideo
         return root;
     }
 
-    static RectTransform Stretch(GameObject go)
-    {
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateChild(name, parent).transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize)
-    {
-        var t = Node(name, parent, position, size).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.supportRichText = false;
-        t.color = Ink;
-        t.raycastTarget = false;
-        return t;
-    }
+    static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize) =>
+        OverlayParts.Label(name, parent, position, size, text, fontSize, Ink);
 
     /// <summary>The overlay's clock: real seconds, unaffected by the game's time scale.</summary>
     sealed class Clock : MonoBehaviour
