@@ -13,15 +13,15 @@ public sealed class CollectionMgr : MonoBehaviour
     public static List<int> unlocked = new();
     /// <summary>One row per unlocked item: furniture id, 1 when not in the room (0 when in it), the slot it stands in or -1.</summary>
     public static List<int[]> inRoomStock = new();
-    /// <summary>The room's layout has been read from the server this session.</summary>
-    public static bool loadRoomInfo;
+    /// <summary>The collection room's saved layout as the server returned it; empty when it has none.</summary>
+    public static string loadRoomInfo = "";
 
     static CollectionMgr() => Engine.RegisterReset(() =>
     {
         instance = null;
         unlocked = new List<int>();
         inRoomStock = new List<int[]>();
-        loadRoomInfo = false;
+        loadRoomInfo = "";
     });
 
     /// <summary>The stock row of a collection item, or none.</summary>
@@ -35,11 +35,18 @@ public sealed class CollectionMgr : MonoBehaviour
     /// <summary>The slot where the item stands, or -1 when it is not in the room (or unknown).</summary>
     public static int StandsIn(int furnitureId) => StockRow(furnitureId) is { } row ? row[2] : -1;
 
-    /// <summary>Opens an item's detail popup; only while the book is open.</summary>
-    public static void openFurnitureDetail(int furnitureId)
+    /// <summary>Fills the room stock from the unlocked pieces before the book opens the room: none placed yet.</summary>
+    public static void FillRoomStock(string exhibit)
+    {
+        loadRoomInfo = exhibit ?? "";
+        inRoomStock = unlocked.Select(id => new[] { id, 1, -1 }).ToList();
+    }
+
+    /// <summary>Opens a piece's detail popup beside the book; nothing while the book is closed.</summary>
+    public static void openFurnitureDetail(string fileName, string name)
     {
         if (instance == null) return;
-        FirstUIMgr.Unbuilt("CollectionFurnitureDetail", $"({furnitureId})");
+        FirstUIMgr.Unbuilt("CollectionFurnitureDetail", $"({SafePath.Quote(fileName)})");
     }
 
     protected override void Awake() => instance = this;

@@ -174,3 +174,34 @@ public class RoomModelPlaceTests
         Near(new Vector3(1f, 1, 0), ShopViewPlace.Overhang(new Vector3(1f, 1, 0), Vector3.Zero, 0.9f, 0.5f));
     }
 }
+
+/// <summary>The collection room takes its pieces from the career table and keeps each in one slot.</summary>
+[Collection("Loopback")]
+public class RoomCollectionModelTests
+{
+    [Fact]
+    public void A_piece_standing_in_one_slot_moves_when_chosen_for_another_and_the_stock_follows()
+    {
+        using var f = new RoomModelFixture();
+        f.Core.missionMeta = new MissionMeta { MissionId = 19998 };
+        Assert.Equal(19998, f.Core.MissionId);
+        FurnitureCareerMeta.s_dict = new OrderedDictionary<int, FurnitureMeta>
+        {
+            [700001] = new FurnitureMeta { FurnitureId = 700001, FurnitureTypeId = 601, FurnitureSize = Vector3.One, FurnitureFileName = "collection-piece_1" },
+        };
+        f.Slot(1, new Vector3(-1, 0, 0));
+        f.Slot(2, new Vector3(1, 0, 0));
+        f.Template(700001);
+        CollectionMgr.unlocked = [700001];
+        CollectionMgr.FillRoomStock("");
+
+        f.Choose(1, 700001);
+        Assert.Equal(new[] { 700001, 0, 1 }, CollectionMgr.inRoomStock[0]);
+        f.Choose(2, 700001);
+        Assert.Null(f.Core.slotDic[1].furnitureGo);
+        Assert.NotNull(f.Core.slotDic[2].furnitureGo);
+        Assert.Equal(new[] { 700001, 0, 2 }, CollectionMgr.inRoomStock[0]);
+        f.Choose(2, 0);
+        Assert.Equal(new[] { 700001, 1, -1 }, CollectionMgr.inRoomStock[0]);
+    }
+}
