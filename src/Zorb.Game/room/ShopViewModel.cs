@@ -233,7 +233,7 @@ public sealed class ShopViewModel : MonoBehaviour
         if (ModelName(meta) is not { } name)
         {
             modelCoroutine = null;
-            CancelLoadModel(slotIndex);
+            GiveUp(slotIndex);
             yield break;
         }
         modelWWW = ModelFetch.Start(plain ? Address(name) : GlobalTools.LoadFromCacheOrDownload(Address(name), CachePath(name), view.MissionId == 10001));
@@ -307,7 +307,7 @@ public sealed class ShopViewModel : MonoBehaviour
         var request = modelWWW;
         if (!Usable(request) || !view.slotDic.TryGetValue(slotIndex, out var slot))
         {
-            CancelLoadModel(slotIndex);
+            GiveUp(slotIndex);
             return;
         }
         bool elsewhere = TakeResult(slotIndex, slot, meta, name, request!, save: true);
@@ -478,6 +478,14 @@ public sealed class ShopViewModel : MonoBehaviour
     }
 
     // ---- giving up ----
+
+    /// <summary>Gives up the finished download's slot; the queue moves on whichever way the slot was emptied.</summary>
+    void GiveUp(int slotIndex)
+    {
+        ReleaseRequest();
+        CancelLoadModel(slotIndex);
+        if (modelCoroutine == null) LoadNextModel(false);
+    }
 
     public void CancelLoadModel(int slotIndex)
     {

@@ -180,3 +180,29 @@ public class RoomModelServerTests(Zorb.Game.Tests.Support.LoopbackServerFixture 
         Assert.Equal(1, room.shopViewModel.modelCount[100001]);
     }
 }
+
+[Collection("Loopback")]
+public class RoomModelQueueTests
+{
+    [Fact]
+    public void A_failed_download_of_the_selected_slot_empties_it_and_the_next_queued_one_starts()
+    {
+        using var f = new RoomModelFixture();
+        f.Slot(1, Vector3.Zero);
+        f.Slot(2, new Vector3(2, 0, 0));
+        f.Furniture(301, 611, Vector3.One);
+        f.Furniture(302, 611, Vector3.One);
+        f.Choose(2, 302);
+        f.Choose(1, 301);
+        f.Host.Step();
+        f.Core.CurrentSlot = 2;
+        f.Fetches[0].Fail("404");
+        f.Host.Step(2);
+        Assert.Null(f.Core.slotDic[2].furnitureMeta);
+        Assert.Equal(2, f.Fetches.Count);
+        Assert.Equal(1, f.Models.currentLoadingSlot);
+        f.Fetches[1].Deliver(RoomModelFixture.ModelBundle("kind-3d-item301"), "kind-3d-item301");
+        f.Host.Step(2);
+        Assert.NotNull(f.Core.slotDic[1].furnitureGo);
+    }
+}

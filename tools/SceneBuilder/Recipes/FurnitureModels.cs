@@ -27,7 +27,11 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
     static readonly int[] Colours = [0xC98B5E, 0x6F8FAF, 0x7DAA6A, 0xE0B85A, 0x9C7BB5, 0x5BB0A8];
     static readonly int[] Woods = [0x8A6445, 0x5E4A3A, 0xA07D5A];
 
-    int Main => Colours[Math.Abs(row.Colour) % Colours.Length];
+    /// <summary>The material word of the file name gives the colour (a harbour sofa is harbour blue), else the colour class.</summary>
+    static readonly (string word, int rgb)[] Materials =
+        [("oak", 0xBA8C5C), ("slate", 0x707A86), ("harbour", 0x487696), ("meadow", 0x78A260), ("ivory", 0xECE4D2), ("cream", 0xF0DEBC), ("maple", 0xCC7848), ("linen", 0xD6CCBA)];
+
+    int Main => Materials.FirstOrDefault(m => row.FileName.Contains("-" + m.word)) is { word: not null } hit ? hit.rgb : Colours[Math.Abs(row.Colour) % Colours.Length];
     int Wood => Woods[Math.Abs(row.Id) % Woods.Length];
 
     /// <summary>The points a premise or stand offers, as (name, local position, yaw).</summary>
