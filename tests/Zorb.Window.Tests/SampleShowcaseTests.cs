@@ -13,8 +13,8 @@ public sealed class SampleShowcaseTests
     const int PopupX = 893, PopupY = 513, OkX = 730, OkY = 487;
     const int AnswerY0 = 640, AnswerY1 = 675;
 
-    // The picture at its own 48 pixels, centred at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
-    const float PictureLeft = 377.33f, PictureTop = 377.33f, PictureSize = 32f;
+    // The picture at its own 256 pixels, centred at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
+    const float PictureSize = 256f * 2 / 3, PictureLeft = 393.33f - PictureSize / 2, PictureTop = PictureLeft;
 
     [WindowFact(needsInput: true)]
     public void The_popup_button_opens_the_two_button_popup_above_a_veiled_screen()
