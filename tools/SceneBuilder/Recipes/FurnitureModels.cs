@@ -84,7 +84,12 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 w.Box("armR", new Vector3(s.X * 0.45f, s.Y * 0.6f, -s.Z * 0.1f), new Vector3(s.X * 0.1f, s.Y * 0.2f, s.Z * 0.8f), Rgb(Wood));
                 nodes.Add(("back", "")); nodes.Add(("armL", "")); nodes.Add(("armR", ""));
                 break;
-            case 636: case 610: // chairs and beds: a seat or mattress with a back or headboard
+            case 636: // chairs: a seat with a back rising from it
+                w.Box("body", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
+                w.Box("back", new Vector3(0, s.Y * 0.75f, s.Z * 0.45f), new Vector3(s.X, s.Y * 0.5f, s.Z * 0.1f), Rgb(Wood));
+                nodes.Add(("back", ""));
+                break;
+            case 610: // beds: a mattress with a headboard
                 w.Box("body", new Vector3(0, s.Y * 0.25f, 0), new Vector3(s.X, s.Y * 0.5f, s.Z), Rgb(Main));
                 w.Box("back", new Vector3(0, s.Y * 0.5f, s.Z * 0.45f), new Vector3(s.X, s.Y, s.Z * 0.1f), Rgb(Wood));
                 nodes.Add(("back", ""));
