@@ -206,3 +206,23 @@ public class RoomModelQueueTests
         Assert.NotNull(f.Core.slotDic[1].furnitureGo);
     }
 }
+
+[Collection("Loopback")]
+public class RoomModelCacheTests
+{
+    [Fact]
+    public void Sixteen_templates_in_memory_drop_the_four_oldest_before_the_next_is_kept()
+    {
+        using var f = new RoomModelFixture();
+        f.Slot(1, Vector3.Zero);
+        for (int id = 401; id <= 416; id++) f.Template(id);
+        f.Furniture(417, 611, Vector3.One);
+        f.Choose(1, 417);
+        f.Host.Step();
+        f.Fetches[0].Deliver(RoomModelFixture.ModelBundle("kind-3d-item417"), "kind-3d-item417");
+        f.Host.Step(2);
+        Assert.Equal(Enumerable.Range(405, 13), f.Models.modelPrefabCacheIdList);
+        Assert.Equal(13, f.Models.modelPrefabCache.Count);
+        Assert.NotNull(f.Core.slotDic[1].furnitureGo);
+    }
+}
