@@ -13,8 +13,8 @@ public sealed class SampleShowcaseTests
     const int PopupX = 893, PopupY = 513, OkX = 730, OkY = 487;
     const int AnswerY0 = 640, AnswerY1 = 675;
 
-    // The picture at its own 48 pixels, centred at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
-    const float PictureLeft = 377.33f, PictureTop = 377.33f, PictureSize = 32f;
+    // The picture at its own 256 pixels, centred at (590, 590) on the 1920x1080 canvas, scaled by 2/3.
+    const float PictureSize = 256f * 2 / 3, PictureLeft = 393.33f - PictureSize / 2, PictureTop = PictureLeft;
 
     [WindowFact(needsInput: true)]
     public void The_popup_button_opens_the_two_button_popup_above_a_veiled_screen()
@@ -64,7 +64,7 @@ public sealed class SampleShowcaseTests
     {
         using var app = new AppRun(frames: 15);
         var shot = app.Finish();
-        Assert.Contains("sample: picture 'sofa-2d-harbour_sofa.jpg' 48x48", app.Output);
+        Assert.Contains("sample: picture 'sofa-2d-harbour_sofa.jpg' 256x256", app.Output);
 
         var source = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory,
             "content", "ServerFiles", "cdn", "furniture", "pictures", "sofa-2d-harbour_sofa.jpg")), ColorComponents.RedGreenBlueAlpha);
@@ -81,8 +81,10 @@ public sealed class SampleShowcaseTests
                 compared++;
             }
         Assert.True(compared >= 10, $"only {compared} flat points to compare");
-        // The sample sofa is harbour blue: the middle of the picture shows it.
-        shot.AssertColor(393, 393, 0x487696, "harbour blue in the middle", tolerance: 16);
+        // The sample sofa is harbour blue: its lit front below the middle of the picture shows it.
+        var (fr, fg, fb) = Pixel(source, source.Width / 2, source.Height * 5 / 8);
+        Assert.True(fb > fr + 40 && fb > fg, $"the sofa's front is not blue: {fr},{fg},{fb}");
+        shot.AssertColor((int)(PictureLeft + PictureSize / 2f), (int)(PictureTop + PictureSize * 5 / 8f), (fr << 16) | (fg << 8) | fb, "harbour blue sofa front", tolerance: 16);
     }
 
     static (int R, int G, int B) Pixel(ImageResult img, int x, int y)

@@ -17,17 +17,7 @@ void Write(string path, byte[] bytes)
     total += bytes.Length;
 }
 
-// Furniture: one picture and one small picture per row of the furniture table, named as the loader asks.
-foreach (var line in File.ReadLines(Path.Combine(content, "Meta", "Furniture.txt")))
-{
-    var cells = line.Split('\t');
-    if (cells.Length < 4 || cells[0] != "item") continue;
-    var parts = cells[3].Split('-');
-    if (parts.Length < 2) continue;
-    var file = $"{parts[0]}-2d-{parts[1]}.jpg";
-    Write(Path.Combine(cdn, "furniture", "pictures", file), SamplePainter.Furniture(cells[3], 48));
-    Write(Path.Combine(cdn, "furniture", "small", file), SamplePainter.Furniture(cells[3], 24));
-}
+// Furniture pictures are rendered from the models: tools/SceneBuilder --furniture-pictures.
 
 // Player photos and work pictures for the loopback server's sample players and works.
 for (int i = 1; i <= 4; i++)

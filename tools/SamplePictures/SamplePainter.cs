@@ -11,28 +11,6 @@ static class SamplePainter
         ["ivory"] = (236, 228, 210), ["cream"] = (240, 222, 188), ["maple"] = (204, 120, 72), ["linen"] = (214, 204, 186),
     };
 
-    /// <summary>A cream card with a rounded block in the item's material colour; the block's shape follows the kind.</summary>
-    public static byte[] Furniture(string fileName, int size)
-    {
-        var material = Materials.FirstOrDefault(m => fileName.Contains("-" + m.Key)).Value;
-        if (material == default) material = (160, 140, 120);
-        int kind = Math.Abs(StableHash(fileName.Split('-')[0])) % 3;
-        var px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = (x + 0.5f) / size - 0.5f, v = (y + 0.5f) / size - 0.5f;
-            bool inside = kind switch
-            {
-                0 => MathF.Abs(u) < 0.36f && v > -0.18f && v < 0.3f,
-                1 => u * u + v * v < 0.12f,
-                _ => MathF.Abs(u) < 0.2f && MathF.Abs(v) < 0.38f,
-            };
-            Set(px, y * size + x, inside ? material : ((byte)250, (byte)244, (byte)232), 255);
-        }
-        return ImageCodec.EncodeJpeg(px, size, size, Quality);
-    }
-
     /// <summary>A round face on a tinted ground.</summary>
     public static byte[] Photo(int seed, int size)
     {

@@ -96,6 +96,24 @@ public sealed class GlbWriter
         return this;
     }
 
+    /// <summary>Joins the named parts into one mesh named <paramref name="name"/>, in the first part's colour.</summary>
+    public GlbWriter Join(string name, params string[] names)
+    {
+        var join = parts.Where(p => names.Contains(p.Name)).ToList();
+        if (join.Count == 0) return this;
+        var idx = new List<int>();
+        int at = 0;
+        foreach (var p in join)
+        {
+            idx.AddRange(p.Indices.Select(i => i + at));
+            at += p.Positions.Length;
+        }
+        parts.Add(new Part(name, join.SelectMany(p => p.Positions).ToArray(), join.SelectMany(p => p.Normals).ToArray(),
+            join.SelectMany(p => p.Uv).ToArray(), idx.ToArray(), join[0].Color, join[0].Alpha, join[0].DoubleSided));
+        parts.RemoveAll(join.Contains);
+        return this;
+    }
+
     public byte[] Write()
     {
         var model = ModelRoot.CreateModel();

@@ -11,6 +11,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
     else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
+    else if (args[i] == "--furniture-pictures") continue;
     else if (args[i] is "--help" or "-h")
     {
         Console.WriteLine("SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]   recipes: " + string.Join(", ", Recipes.All.Select(r => r.Name)));
@@ -28,14 +29,17 @@ foreach (var recipe in Recipes.All)
     var bundle = new BundleWriter();
     recipe.Build(bundle);
     var bytes = bundle.Write();
-    var folder = outGiven || recipe is not DesignRoom ? outDir
+    var folder = recipe is FurnitureModel && !outGiven ? FurnitureModel.ModelFolder
+        : outGiven || recipe is not DesignRoom ? outDir
         : DesignRoom.Packaged.Contains(recipe.Name) ? "content/Scene" : "content/ServerFiles/cdn/house/scenes";
     Directory.CreateDirectory(folder);
     var path = Path.Combine(folder, recipe.Name);
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bundle.Names.Count} entries, {bytes.Length / 1024} KB");
-    if (recipe is not DesignRoom) made.Add((recipe.Name, bytes));
+    if (recipe is not (DesignRoom or FurnitureModel)) made.Add((recipe.Name, bytes));
 }
+// Catalogue pictures of the furniture models: SceneBuilder --furniture-pictures (under a display).
+if (args.Contains("--furniture-pictures")) return FurnitureModel.ShootPictures(Recipes.All.OfType<FurnitureModel>().Where(m => wanted.Count == 0 || wanted.Contains(m.Name)).ToList());
 return pictures is null ? 0 : PictureShooter.Shoot(made, pictures);
 
 namespace Zorb.SceneBuilder
@@ -43,6 +47,6 @@ namespace Zorb.SceneBuilder
     public static class Recipes
     {
         /// <summary>Every bundle the builder makes; later rooms, models and missions add theirs here.</summary>
-        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom(), .. DesignRoom.Samples];
+        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom(), .. DesignRoom.Samples, .. FurnitureModel.All()];
     }
 }

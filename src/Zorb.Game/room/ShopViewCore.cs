@@ -26,6 +26,8 @@ public abstract class ShopViewCore : MonoBehaviour
     public RectTransform? borderTop, borderBottom, borderLeft, borderRight;
     public ShopViewScene? shopViewScene;
     public ShopViewImage? shopViewImage;
+    public ShopViewModel? shopViewModel;
+    public ShopViewPlace? shopViewPlace;
     public Text? txtFinishTop, txtFinish;
     public GameObject? searchObj, shopObj, ownBgObj, shopLabelObj, shopContentObj, newGuide1;
     public Toggle? togShow;
@@ -141,7 +143,10 @@ public abstract class ShopViewCore : MonoBehaviour
         shopViewScene ??= GetComponent<ShopViewScene>() ?? gameObject.AddComponent<ShopViewScene>();
         shopViewScene.Init(this);
         shopViewImage?.Init(this);
-        RoomLater.Absent("ShopViewModel", "(models are not loaded into the room)");
+        shopViewModel ??= GetComponent<ShopViewModel>() ?? gameObject.AddComponent<ShopViewModel>();
+        shopViewModel.Init(this);
+        shopViewPlace ??= GetComponent<ShopViewPlace>() ?? gameObject.AddComponent<ShopViewPlace>();
+        shopViewPlace.Init(this);
         RoomLater.Absent("ModelList", "(the in-room catalogue)");
 
         if (id is not (10001 or 19995 or 19998))
@@ -276,7 +281,7 @@ public abstract class ShopViewCore : MonoBehaviour
     void OnBubblesReady()
     {
         if (closing) return;
-        RoomLater.Absent("ShopViewPlace", "(no model placement)");
+        shopViewPlace?.UpdateModelPlace();
         UpdateBuddleImage();
         UpView();
         // The saved layout's restore ends at once while there is nothing to restore.
@@ -400,7 +405,7 @@ public abstract class ShopViewCore : MonoBehaviour
         {
             slotFurnitureDic[CurrentSlot] = modelId;
             slot.bubble?.StopAnim();
-            RoomLater.Absent("ShopViewModel", "(models are not loaded into the room)");
+            shopViewModel?.SelectModel(CurrentSlot, modelId);
             taken = true;
         }
         if (isUpdateModelList) RoomLater.Absent("ModelList", "(the in-room catalogue)");
@@ -415,11 +420,11 @@ public abstract class ShopViewCore : MonoBehaviour
         RoomLater.Absent("ModelList", "(the in-room catalogue)");
     }
 
-    /// <summary>Stops the model load of a slot; model loading brings the loads.</summary>
-    public virtual void CancelLoadModel(int slotIndex) => RoomLater.Absent("ShopViewModel", "(models are not loaded into the room)");
+    /// <summary>Gives up the model load of a slot (a tap on its loading bubble).</summary>
+    public virtual void CancelLoadModel(int slotIndex) => shopViewModel?.CancelLoadModel(slotIndex);
 
-    /// <summary>The slot's model is still loading; nothing loads before model loading arrives.</summary>
-    public virtual bool IsLoading(int slotIndex) => false;
+    /// <summary>The slot's model is still on its way.</summary>
+    public virtual bool IsLoading(int slotIndex) => shopViewModel?.IsLoading(slotIndex) ?? false;
 
     /// <summary>Every bubble and label shows its slot's state.</summary>
     public void UpdateBuddleImage()
@@ -552,6 +557,7 @@ public abstract class ShopViewCore : MonoBehaviour
         SaveDesign();
         RecordMission();
         CleanAll();
+        shopViewModel?.Clean();
         shopViewScene?.CleanSceneCache();
         Resources.UnloadUnusedAssets();
         GC.Collect();

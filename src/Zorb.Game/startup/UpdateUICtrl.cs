@@ -11,7 +11,7 @@ namespace Zorb.Game;
 public sealed class UpdateUICtrl : MonoBehaviour
 {
     public const float BarWidth = 700, BarHeight = 48, CheckWidth = 630, CheckSeconds = 5, FillSeconds = 0.5f, PercentWidth = 690;
-    public const int UnzipText = 11495, RepairText = 11496;
+    public const int UnzipText = 11495, RepairText = 11524;
     /// <summary>The log line of the hand-over to the agreement and the login (window tests wait for it).</summary>
     public const string HandOverLine = "update screen: content current, handing over";
     /// <summary>The log line of the switch to the download display.</summary>

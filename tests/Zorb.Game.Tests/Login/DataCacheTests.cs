@@ -71,20 +71,20 @@ public class DataCacheTests
         cache.AddRecently([new() { id = 100002 }, new() { id = 100004 }, new() { id = 100002 }, new() { id = 100001 }, new() { id = 999999 }]);
 
         List<int> got = [];
-        cache.GetRecently(1, ids => got = ids);
+        cache.GetRecently(601, ids => got = ids);
         Assert.Equal([100002, 100001], got);
-        cache.GetRecently([2, 7, 1], ids => got = ids);
+        cache.GetRecently([603, 610, 601], ids => got = ids);
         Assert.Equal([100004, 100002, 100001], got);
-        Assert.Contains("\"type\":1", PlayerPrefs.GetString(DataCache.RecentlyKey(LoginReplies.UserId)));
+        Assert.Contains("\"type\":601", PlayerPrefs.GetString(DataCache.RecentlyKey(LoginReplies.UserId)));
 
         // Another player in the same run reads only their own lists; the first one's come back with them.
         var other = LoginReplies.Complete();
         other.account!.userId = 55;
         Assert.True(pd.Init(other));
-        cache.GetRecently(1, ids => got = ids);
+        cache.GetRecently(601, ids => got = ids);
         Assert.Empty(got);
         Assert.True(pd.Init(LoginReplies.Complete()));
-        cache.GetRecently(1, ids => got = ids);
+        cache.GetRecently(601, ids => got = ids);
         Assert.Equal([100002, 100001], got);
     }
 

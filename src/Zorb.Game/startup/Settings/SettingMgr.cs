@@ -46,9 +46,6 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
     /// <summary>The language in use, written in its own script as its picker toggle names it.</summary>
     public Text? txtLanguage;
 
-    /// <summary>The text id the clock line starts with; a template may name another when its table gives 11501 other work.</summary>
-    public int clockTextId = ClockText;
-
     // The controls the template wires.
     public Button? btnSwitch, btnLogout, btnMusic, btnSound, btnAvatar, btnCache, btnContact, btnLanguage, btnHelp;
 
@@ -150,7 +147,7 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
     void ShowClock()
     {
         if (worldTimeText == null) return;
-        worldTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", TextContentMeta.GetText(clockTextId),
+        worldTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", TextContentMeta.GetText(ClockText),
             NetWork.SystemTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
     }
 
