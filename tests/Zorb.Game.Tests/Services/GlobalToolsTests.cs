@@ -12,14 +12,14 @@ public class GlobalToolsTests
     }
 
     [Theory]
-    [InlineData(172_799_999L, "1day")]
-    [InlineData(172_800_000L, "2days")]
-    [InlineData(86_400_000L, "1day")]
-    [InlineData(7_199_999L, "1hr")]
-    [InlineData(7_200_000L, "2hrs")]
-    [InlineData(119_999L, "1min")]
-    [InlineData(120_000L, "2mins")]
-    [InlineData(-5L, "1min")]
+    [InlineData(172_799_999L, "1 day")]
+    [InlineData(172_800_000L, "2 days")]
+    [InlineData(86_400_000L, "1 day")]
+    [InlineData(7_199_999L, "1 hr")]
+    [InlineData(7_200_000L, "2 hrs")]
+    [InlineData(119_999L, "1 min")]
+    [InlineData(120_000L, "2 mins")]
+    [InlineData(-5L, "1 min")]
     public void CountDown_picks_the_largest_whole_unit(long ms, string expected)
     {
         using var host = new HeadlessHost();
@@ -37,12 +37,12 @@ public class GlobalToolsTests
         Assert.Equal(expected, GlobalTools.InitTime(ms));
 
     [Theory]
-    [InlineData(60_000L, "1min")]
-    [InlineData(60_001L, "1mins")]
-    [InlineData(3_599_999L, "59mins")]
-    [InlineData(3_600_000L, "1hr")]
-    [InlineData(7_200_000L, "2hrs")]
-    [InlineData(86_399_999L, "23hrs")]
+    [InlineData(60_000L, "1 min")]
+    [InlineData(60_001L, "1 mins")]
+    [InlineData(3_599_999L, "59 mins")]
+    [InlineData(3_600_000L, "1 hr")]
+    [InlineData(7_200_000L, "2 hrs")]
+    [InlineData(86_399_999L, "23 hrs")]
     public void InitTime2_under_a_day_gives_the_age(long age, string expected)
     {
         using var host = new HeadlessHost();
