@@ -211,7 +211,9 @@ public class SettingsPanelTests(LoopbackServerFixture server)
             Assert.True(File.Exists(Path.Combine(data, "Keep/outside.jpg")));
             Assert.True(File.Exists(Path.Combine(data, u.PassPicCache + "pass.png")));
             Assert.True(File.Exists(Path.Combine(elsewhere, "precious.txt")));
-            Assert.Equal(NetWork.Timestamp.ToString(), PlayerPrefs.GetString(SettingMgr.CleanTimeKey, ""));
+            // The server clock moves on with real time between the clearing and this check.
+            long cleaned = long.Parse(PlayerPrefs.GetString(SettingMgr.CleanTimeKey, "0"));
+            Assert.InRange(NetWork.Timestamp - cleaned, 0, 10_000);
         }
         finally
         {
