@@ -43,11 +43,7 @@ public static class Physics
         {
             var c = list[i];
             if (!Accepts(c, layerMask, triggers) || !c.bounds.IntersectRay(ray, out var enter) || enter > maxDistance) continue;
-            if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
-            // Insert by entry distance so the search can stop once a box starts beyond the best hit.
-            int j = n++;
-            while (j > 0 && candidates[j - 1].enter > enter) { candidates[j] = candidates[j - 1]; j--; }
-            candidates[j] = (enter, c);
+            AddCandidate(ref n, enter, c);
         }
         float best = maxDistance;
         bool found = false;
@@ -64,6 +60,15 @@ public static class Physics
         }
         Array.Clear(candidates, 0, n);
         return found;
+    }
+
+    // Kept sorted by entry distance, so a search can stop once a box starts beyond the best hit.
+    static void AddCandidate(ref int n, float enter, Collider c)
+    {
+        if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
+        int j = n++;
+        while (j > 0 && candidates[j - 1].enter > enter) { candidates[j] = candidates[j - 1]; j--; }
+        candidates[j] = (enter, c);
     }
 
     /// <summary>
@@ -91,10 +96,7 @@ public static class Physics
             if (!Accepts(c, layerMask, triggers)) continue;
             var cb = c.bounds;
             if (!sweep.Intersects(cb) || !Slab.Enter(center, inv, cb.min - start.extents, cb.max + start.extents, out var enter) || enter > reach) continue;
-            if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
-            int j = n++;
-            while (j > 0 && candidates[j - 1].enter > enter) { candidates[j] = candidates[j - 1]; j--; }
-            candidates[j] = (enter, c);
+            AddCandidate(ref n, enter, c);
         }
         float best = maxDistance;
         bool found = false;
