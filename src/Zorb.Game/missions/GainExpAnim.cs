@@ -19,6 +19,8 @@ public sealed class GainExpAnim : MonoBehaviour
     public Text? txtInfo;
     public Text? txtExp, txtDaim, txtGold, txtBadge, txtHeart;
     public Text? txtVideo;
+    /// <summary>The video button's amount, the rule's gold.</summary>
+    public Text? txtVideoGold;
     public CanvasGroup? canMain;
     public CanvasGroup? canExp, canDiam, canGold, canBadge, canHeart;
     public Animator? animMain;
@@ -194,6 +196,7 @@ public sealed class GainExpAnim : MonoBehaviour
         if (!toVideoGo) return;
         bool show = OffersVideo(P.AdFlags, adBean, missionId, type);
         toVideoGo!.SetActive(show);
+        if (show && txtVideoGold) txtVideoGold!.text = "+" + adBean!.reward.gold.ToString(CultureInfo.InvariantCulture);
         if (show && toVideoGo.transform is RectTransform rt)
             rt.anchoredPosition = toVoteGo is { activeSelf: true } ? VideoBesideVote : VideoAlone;
     }
