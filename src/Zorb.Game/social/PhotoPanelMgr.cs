@@ -12,8 +12,6 @@ public sealed class PhotoPanelMgr : MonoBehaviour
     public const float LoadDelay = 0.55f;
     /// <summary>A caller's picture taller than this is shown as it is; one under <see cref="PlaceholderBelow"/> stands in until the full one comes.</summary>
     public const int UseAbove = 1000, PlaceholderBelow = 280;
-    /// <summary>The age from which a design work can no longer be shared.</summary>
-    public const long ShareAgeLimit = 2_592_000_000L;
     public static readonly Vector2 FullSize = new(1920, 1080), StandardSize = new(1296, 1080), TallSize = new(1425, 1188);
 
     /// <summary>What the viewer does with the caller's picture.</summary>
@@ -125,14 +123,10 @@ public sealed class PhotoPanelMgr : MonoBehaviour
 
     // ---- sharing ----
 
-    /// <summary>A design work of this age or more is closed to shares.</summary>
-    public static bool TooOldToShare(long workTime, long now) => now - workTime > ShareAgeLimit - 1;
-
     /// <summary>What the share picture shows of the score: nothing while voting runs, else the full-score mark or the score.</summary>
     public static (bool hasScore, bool fullScore, string? score) ShareScore(WorksBean works, long now)
     {
-        long left = WorkScore.VoteTimeRemaining(works, now) ?? 0;
-        if (left > 0) return (false, false, null);
+        if (WorkScore.VoteTimeRemaining(works, now) is > 0) return (false, false, null);
         float stars = works.score > 100 ? works.score * 0.01f : works.score * 0.05f;
         return stars >= 5 ? (true, true, null) : (true, false, string.Format(CultureInfo.InvariantCulture, "{0:F2}", stars));
     }
@@ -142,27 +136,29 @@ public sealed class PhotoPanelMgr : MonoBehaviour
         MusicTool.Instance?.PlaySound();
         if (feed is null) return;
         var works = feed.works;
-        if (TooOldToShare(works.time, NetWork.Timestamp))
+        if (!ReplyEdit.CheckOpen(works.time)) return;
+        var share = MainUI.Instance?.GetShareImage();
+        if (share != null)
         {
-            CommonPopupMgr.Instance?.ShowPopup(13092, 13093, 12001);
-            return;
+            var (hasScore, fullScore, score) = ShareScore(works, NetWork.Timestamp);
+            if (fullScore)
+            {
+                share.FullScore = true;
+                if (feed.isSystem) share.TopDesignTitle = GlobalTools.InitTopText(works.type);
+            }
+            else if (score != null) share.WorkScore = score;
+            string designer = account?.name ?? PlayerData.Instance.UserName;
+            share.init(IsFull, hasScore, shareTex, designer, VoteMgr.MissionTitle(works.missionId), _ => { }, false);
         }
-        var (hasScore, fullScore, score) = ShareScore(works, NetWork.Timestamp);
-        string designer = account?.name ?? PlayerData.Instance.UserName;
-        var mission = MissionMeta.Get(works.missionId);
-        string title = mission is null ? "" : TextSceneMeta.Get(mission.info)?.Title ?? "";
-        string top = fullScore && feed.isSystem ? GlobalTools.InitTopText(works.type) : "";
-        MissionLater.Absent("ShareWaterMark",
-            $"(the share picture: full {IsFull}, score {hasScore} {fullScore} {score} {top}, by {designer}, {title}, picture {(shareTex is null ? "none" : "given")})");
         ShareSend();
     }
 
     public void ShareSend()
     {
         if (feed is null || NetWork.Instance is not { } net) return;
-        var send = new ShareCountSend { worksId = feed.worksId, authorId = feed.works.userId, type = 4, text = feed.works.time.ToString(CultureInfo.InvariantCulture) };
+        var send = ReplyEdit.Share(feed.worksId, feed.works.userId, feed.works.time);
         var entry = feed;
-        net.NetWortRequest("reply_edit", WireJson.Serialize(send), back => ShareBack(back, entry));
+        net.NetWortRequest(ReplyEdit.Face, WireJson.Serialize(send), back => ShareBack(back, entry));
     }
 
     public void ShareBack(BackBean? back) => ShareBack(back, feed);
@@ -171,18 +167,6 @@ public sealed class PhotoPanelMgr : MonoBehaviour
     {
         if (entry is null || back is null || !WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply)) return;
         entry.share += (int)reply.state;
-    }
-
-    /// <summary>The share count body of "reply_edit", fields in wire order.</summary>
-    sealed class ShareCountSend
-    {
-        public long worksId;
-        public long replyId = 0;
-        public long authorId;
-        public long subId = 0;
-        public long subAuthorId = 0;
-        public int type;
-        public string text = "";
     }
 
     // ---- leaving ----
