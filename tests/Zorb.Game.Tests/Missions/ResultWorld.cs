@@ -19,18 +19,21 @@ sealed class ResultWorld : IDisposable
 
     public const long Now = 1_766_000_000_000;
 
-    public ResultWorld(int works, int missionId = StandardMission, bool cached = true, HeadlessHost? host = null, int exp = 0)
+    readonly bool ownsWorld;
+
+    public ResultWorld(int works, int missionId = StandardMission, bool cached = true, HeadlessHost? host = null, int exp = 0, MainSceneWorld? world = null, long userId = UserId)
     {
-        World = new MainSceneWorld(host);
+        ownsWorld = world is null;
+        World = world ?? new MainSceneWorld(host);
         // After the scene's start, which is when a new host has reset the player and the caches.
         NetWork.Timestamp = Now;
         var p = PlayerData.Instance;
-        p.UserId = UserId;
+        p.UserId = userId;
         p.works = works;
         p.Exp = exp;
         if (cached)
             for (int level = 1; level <= works; level++)
-                DataCache.Instance.AddSelfWorks(Work(level, level == works ? missionId : StandardMission));
+                DataCache.Instance.AddSelfWorks(Work(level, level == works ? missionId : StandardMission, userId));
         Wall = UI.ShowFullPanel<GameLevelMgr>(false, true)!;
         Host.Step();
     }
@@ -45,10 +48,10 @@ sealed class ResultWorld : IDisposable
     }
 
     /// <summary>A work still in its vote, as every work of a fresh submission is: the wall asks the server nothing for it.</summary>
-    public static Feed1Bean Work(int level, int missionId) => new()
+    public static Feed1Bean Work(int level, int missionId, long userId = UserId) => new()
     {
         worksId = 900 + level,
-        works = new WorksBean { worksId = 900 + level, userId = UserId, missionId = missionId, time = Now - 60_000 + level },
+        works = new WorksBean { worksId = 900 + level, userId = userId, missionId = missionId, time = Now - 60_000 + level },
     };
 
     public HeadlessHost Host => World.Host;
@@ -81,5 +84,8 @@ sealed class ResultWorld : IDisposable
         });
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        if (ownsWorld) World.Dispose();
+    }
 }
