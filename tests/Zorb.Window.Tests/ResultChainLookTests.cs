@@ -37,8 +37,9 @@ public sealed class ResultChainLookTests
 
     static Screenshot Shoot(UiRenderer renderer, string name)
     {
-        // Without a server the session check's popup would cover the screens.
+        // Without a server the session check's popup and the home's waiting indicator would cover the screens.
         CommonPopupMgr.Instance?.Hide();
+        MainUI.Instance?.loadingGo?.SetActive(false);
         var path = Path.Combine(Path.GetTempPath(), $"zorb-result-{name}-{Guid.NewGuid():N}.png");
         try
         {
@@ -75,8 +76,6 @@ public sealed class ResultChainLookTests
         host.LoadScene("MainScene");
         host.Step();
         CommonPopupMgr.Instance?.Hide();
-        // Without a server the home's first vote keeps the loading indicator up; a signed-in player's answers at once.
-        MainUI.Instance!.loadingGo?.SetActive(false);
         NetWork.Timestamp = Now;
         var p = PlayerData.Instance;
         p.UserId = UserId;
