@@ -144,4 +144,18 @@ public class ResultPopupTests
         Assert.Null(w.UI.PassUpgrade);
         Assert.Null(w.Result);
     }
+
+    [Theory]
+    [InlineData(1920, 0)]
+    [InlineData(1440, 180)]
+    [InlineData(1080, 420)]
+    public void Tall_screens_stretch_the_top_and_bottom_bars_and_move_the_strip_up(int width, float bar)
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost(screenWidth: width, screenHeight: 1080);
+        using var w = new ResultWorld(4, host: host);
+        var popup = Open(w, 10, new RewardBean());
+        Assert.Equal(bar, popup.top!.sizeDelta.Y);
+        Assert.Equal(bar, popup.bottom!.sizeDelta.Y);
+        Assert.Equal(bar, popup.img2!.anchoredPosition.Y);
+    }
 }
