@@ -39,8 +39,7 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
     public RectTransform? modelListRt;
     public List<AutoActivityThemeMeta> themeGroup = new();
     public ScrollSwitchLabel? switchLabel;
-    public Button? btnSearch, btnReset, btnNextPage;
-    public Toggle? togOwned, togShop;
+    public Button? btnSearch, btnSearchActive, btnReset, btnNextPage, btnOwned, btnShop;
 
     /// <summary>The empty cell that pads the owned section to whole rows.</summary>
     public static readonly FurnitureMeta Placeholder = new() { FurnitureId = 0 };
@@ -60,10 +59,11 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
         if (wired) return;
         wired = true;
         btnSearch?.onClick.AddListener(OnSearch);
+        btnSearchActive?.onClick.AddListener(OnSearch);
         btnReset?.onClick.AddListener(OnReset);
         btnNextPage?.onClick.AddListener(NextPage);
-        togOwned?.onValueChanged.AddListener(OnOwned);
-        togShop?.onValueChanged.AddListener(OnShop);
+        btnOwned?.onClick.AddListener(() => OnOwned(true));
+        btnShop?.onClick.AddListener(() => OnShop(true));
     }
 
     // ---- opening ----
