@@ -158,7 +158,8 @@ public sealed partial class ModelGrid : MonoBehaviour
             if (img == null) continue;
             int i = locked ? lockedIcon : normalIcon;
             if (i < imgIcon.Length && imgIcon[i] != null) img.sprite = imgIcon[i];
-            img.color = locked ? new Color(1, 1, 1, 1) : Normal;
+            // The price icons carry their own colours: the locked look fades them instead of tinting.
+            img.color = locked ? new Color(1, 1, 1, 0.5f) : new Color(1, 1, 1, 1);
         }
     }
 
