@@ -94,7 +94,8 @@ public sealed class LevelPrizeSlider : UILoopPlus<LevelPrizeMeta>
         Lv = lv;
         content ??= ContentRt;
         if (content != null) content.anchoredPosition = new Vector2(content.anchoredPosition.X, 0);
-        cellHeight = ListParts.Preferred(rowTemplate != null ? rowTemplate.transform as RectTransform : null, true);
+        cellHeight = rowTemplate?.GetComponent<LayoutElement>() is { } row && row.preferredHeight > 0 ? row.preferredHeight
+            : (rowTemplate?.transform as RectTransform)?.sizeDelta.Y ?? 0;
         InitUILoop(list);
         SlidePosition();
     }

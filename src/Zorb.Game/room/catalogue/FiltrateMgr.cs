@@ -280,13 +280,19 @@ public sealed class FiltrateMgr : MonoBehaviour
     /// <summary>The closing hint: the first three selected names (and "..."), or that the filter was cleared.</summary>
     public void NeedHint()
     {
-        var ids = filtrateNeed.colorNeeds.Concat(filtrateNeed.materalNeeds).Concat(filtrateNeed.styleNeeds).ToList();
+        if (HintText(filtrateNeed, isNeed) is { } text) GuideMgr.Instance?.LightHint(text);
+    }
+
+    /// <summary>The closing hint's wording; none when nothing was set before or now.</summary>
+    public static string? HintText(FiltrateNeed need, bool wasSet)
+    {
+        var ids = need.colorNeeds.Concat(need.materalNeeds).Concat(need.styleNeeds).ToList();
         if (ids.Count > 0)
         {
             var names = string.Join(",", ids.Take(3).Select(ClassName)) + (ids.Count > 3 ? "..." : "");
-            GuideMgr.Instance?.LightHint(string.Format(System.Globalization.CultureInfo.InvariantCulture, TextContentMeta.GetText(14022), names));
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, TextContentMeta.GetText(14022), names);
         }
-        else if (isNeed) GuideMgr.Instance?.LightHint(14023);
+        return wasSet ? TextContentMeta.GetText(14023) : null;
     }
 
     public void OnClickNeed1() => Need(1);

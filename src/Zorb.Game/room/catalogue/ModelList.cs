@@ -84,7 +84,9 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
         BuildOwnedList();
         BuildShopList();
 
-        cellHeight = ListParts.Preferred(grid0 != null ? grid0.transform as RectTransform : null, true);
+        // The cell template is not laid out, so its row height is read from its layout element.
+        cellHeight = grid0?.GetComponent<LayoutElement>() is { } row && row.preferredHeight > 0 ? row.preferredHeight
+            : (grid0?.transform as RectTransform)?.sizeDelta.Y ?? 0;
         noOwnedLabelHeight = ListParts.Preferred(noOwnedLabelRt, true);
         noNeedTypeLabelHeight = ListParts.Preferred(noNeedTypeLabelRt, true);
         shopLabelHeight = ListParts.Preferred(shopLabelRt, true);
@@ -505,15 +507,23 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
     /// <summary>One page down, landing on a row boundary; the end of the list at most.</summary>
     public void NextPage()
     {
-        float p = ContentRtAnchoredPos, h = pageHeigth, c = cellHeight;
-        float shownLabels = shopLabelHeight + (Shown(noOwnedLabelRt) ? noOwnedLabelHeight : 0) + (Shown(noNeedTypeLabelRt) ? noNeedTypeLabelHeight : 0);
+        float labels = shopLabelHeight + (Shown(noOwnedLabelRt) ? noOwnedLabelHeight : 0) + (Shown(noNeedTypeLabelRt) ? noNeedTypeLabelHeight : 0);
+        if (NextPageTarget(ContentRtAnchoredPos, pageHeigth, cellHeight, labels, ContentHeight) is { } target) SpeedinessStart(target, null);
+    }
+
+    /// <summary>
+    /// Where one page down from <paramref name="p"/> lands: the page's end moved to the nearer row
+    /// boundary, the list's end when that is closer, none at the end already.
+    /// </summary>
+    public static float? NextPageTarget(float p, float h, float c, float labels, float contentHeight)
+    {
         int ci = (int)c;
-        if (ci <= 0) return;
-        float m = (int)(p + h - shownLabels) % ci;
+        if (ci <= 0) return null;
+        float m = (int)(p + h - labels) % ci;
         float step = c / 2 < m ? c + h - m : h - m;
-        float rest = ContentHeight - p - h;
-        if (step < rest) SpeedinessStart(p + step, null);
-        else if (rest > 0) SpeedinessStart(ContentHeight - h, null);
+        float rest = contentHeight - p - h;
+        if (step < rest) return p + step;
+        return rest > 0 ? contentHeight - h : null;
     }
 
     protected override void Update()
