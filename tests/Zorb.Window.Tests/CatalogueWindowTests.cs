@@ -12,6 +12,7 @@ public sealed class CatalogueWindowTests
 {
     // The room's wall-art bubble, the catalogue's filter bar, the popup's fifth (green) swatch and its done button, the first shop cell.
     const int WallArtX = 576, WallArtY = 167, FilterX = 1610, FilterY = 68, GreenX = 638, GreenY = 384, DoneX = 1200, DoneY = 900;
+    const int ResetX = 1846, ResetY = 68, SecondRowY = 832, LevelsCloseX = 1354, LevelsCloseY = 116;
     const int FirstCellX = 1460, FirstCellY = 540, FirstThumbX = 1460, SecondThumbX = 1764, ThumbY = 512;
     const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745, CardDesignX = 1520, CardDesignY = 916;
 
@@ -77,6 +78,19 @@ public sealed class CatalogueWindowTests
             for (int x = 380; x < 780; x += 4)
                 if (Green(placed, x, y) && !Green(narrowed, x, y)) greenWall++;
         Assert.True(greenWall > 100, $"the placed art shows on the wall ({greenWall} green samples)");
+
+        // Clearing the filter brings the level-locked piece back; tapping it opens the level list.
+        app.Click(ResetX, ResetY);
+        Thread.Sleep(1500);
+        app.Click(FirstCellX, SecondRowY);
+        Thread.Sleep(2500);
+        var levels = HomeRoad.Shot(app);
+        Save(app, "levels");
+        levels.AssertColor(960, 300, 0xF6EFE4, "a level row's card", tolerance: 12);
+        app.Click(LevelsCloseX, LevelsCloseY);
+        Thread.Sleep(1200);
+        HomeRoad.Shot(app);
+        Save(app, "closed");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
