@@ -18,7 +18,7 @@ public readonly record struct FurnitureBadges(bool Pass, bool Limited, bool New,
         if (FurnitureSale.IsPass(m)) return new FurnitureBadges(true, false, false, false, false);
         bool limited = m.LimitedIndex is FurnitureSale.Limited or FurnitureSale.Theme;
         bool isNew = !limited && IsRecentDay(m.ActivateDate);
-        bool hot = !limited && !isNew && LastHotRow(m.FurnitureId) is { } row && IsRecentDay(row.HoteDateString);
+        bool hot = !limited && !isNew && LastHotRow(m.FurnitureId) is { } row && IsRecentDay(HotDay(row));
         bool prize = !limited && !hot && m.LimitedIndex == FurnitureSale.Timed;
         return new FurnitureBadges(false, limited, isNew, hot, prize);
     }
@@ -30,6 +30,18 @@ public readonly record struct FurnitureBadges(bool Pass, bool Limited, bool New,
         foreach (var row in FurnitureHotIndexMeta.GetAll())
             if (row.FurnitureID.Contains(furnitureId)) found = row;
         return found;
+    }
+
+    /// <summary>
+    /// The hot row's day in the two-year calendar: this year when its parity matches the row's
+    /// (2020 even, 2021 odd), else last year, with the row's month and day.
+    /// </summary>
+    public static string HotDay(FurnitureHotIndexMeta row)
+    {
+        if (row.HotDate.Length != 3) return "";
+        int y = NetWork.SystemTime.Year;
+        bool thisYear = (y % 2 == 0 && row.HotDate[0] == 2020) || (y % 2 != 0 && row.HotDate[0] == 2021);
+        return string.Format(CultureInfo.InvariantCulture, "{0}-{1:00}-{2:00}", thisYear ? y : y - 1, row.HotDate[1], row.HotDate[2]);
     }
 
     /// <summary>
