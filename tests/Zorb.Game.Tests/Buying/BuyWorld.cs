@@ -98,6 +98,9 @@ public sealed class BuyWorld : IDisposable
         server.Store.Requests("buy_normal").Where(r => r.device == Host.Device.DeviceId)
             .Select(r => WireJson.Deserialize<NormalListSend>(r.send)!).ToList();
 
+    public List<int> UsageEventsOf(string name) =>
+        server.Store.UsageEvents().Where(e => e.device == Host.Device.DeviceId && e.name == name).Select(e => e.count).ToList();
+
     public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition), what);
 
     public void Idle() => Until(() => Net.CurrentMsg is null && Net.QueueCount == 0, "the client went idle");
