@@ -80,6 +80,67 @@ public sealed class BuyPanelWindowTests
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
+    [WindowFact(needsInput: true)]
+    public void Short_of_coins_the_panel_offers_diamonds_and_short_of_those_the_diamond_packs()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-short-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+        // 100 coins and 20 diamonds: the sofa lacks 200 coins, which cost 200 diamonds.
+        SetPurse(dataDir, 100, 20);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(PrizeX, PrizeY);
+        Thread.Sleep(1500);
+        app.Click(BuyX, BuyY);
+        Thread.Sleep(1500);
+        var coins = HomeRoad.Shot(app);
+        Save(app, "short-coins");
+        coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
+        Assert.True(HomeRoad.Ink(coins, 560, 170, 1360, 240) > 300, "no title on the coin popup");
+        Assert.True(HomeRoad.Ink(coins, 840, 620, 1080, 690) > 80, "no diamond price on the coin popup");
+        coins.AssertColor(960 - 150, 840, Accent, "the coin popup's buy button", tolerance: 16);
+
+        app.Click(960, 840);
+        Thread.Sleep(1500);
+        var packs = HomeRoad.Shot(app);
+        Save(app, "short-diamonds");
+        Assert.True(HomeRoad.Ink(packs, 560, 90, 1360, 160) > 300, "no title on the diamond popup");
+        // Five packs cover 180 diamonds: the second to the sixth, three in the first row and two below.
+        packs.AssertColor(560, 300, Cream, "the first pack shown", tolerance: 10);
+        packs.AssertColor(1360, 300, Cream, "the third pack shown", tolerance: 10);
+        packs.AssertColor(560, 670, Cream, "the fourth pack shown", tolerance: 10);
+        packs.AssertColor(1360, 670, White, "no sixth cell: five packs cover the shortfall", tolerance: 10);
+        Assert.Equal(100, StoredCoins(dataDir));
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static void SetPurse(string dataDir, int coins, int diamonds)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.user!.gold = coins;
+        reply.user.diamond = diamonds;
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        store.Close();
+    }
+
     /// <summary>The dark pixels of the home's coin amount, row by row: what its digits look like.</summary>
     static string Amount(Screenshot s)
     {
