@@ -88,7 +88,7 @@ public static class FurnitureSale
 
     /// <summary>
     /// What the room's buy buttons check before a purchase: null when the piece may be bought now,
-    /// else the hint to show. Pieces whose code no rule covers cannot be bought there.
+    /// else the hint to show.
     /// </summary>
     public static string? RoomHint(FurnitureMeta m)
     {
@@ -115,8 +115,9 @@ public static class FurnitureSale
                 return Text(neverSold ? 14059 : 14057);
             }
             default:
-                // A live buy button never stays silent: the pieces no rule sells say so.
-                return Text(14019);
+                // Condition pieces and the other codes sell as the furniture panel sells them: a
+                // live buy button never stays silent.
+                return null;
         }
     }
 

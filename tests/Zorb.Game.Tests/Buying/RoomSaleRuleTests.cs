@@ -22,7 +22,7 @@ public class RoomSaleRuleTests
     [InlineData(100608, 204, 1, -1.0, 4, 5, 0, "14059")]
     [InlineData(100607, 204, 1, -1.0, 3, 5, 0, "14058")]
     [InlineData(100607, 204, 1, -1.0, 4, 5, 1, "14053")]
-    [InlineData(0, 1, 1, -1.0, 0, 0, 0, "14019")]
+    [InlineData(0, 1, 1, -1.0, 0, 0, 0, "")]
     public void The_rules_name_the_hint_or_let_the_purchase_go(int id, int code, int active, double hours, int season, int level, int day, string hint)
     {
         using var w = new MainSceneWorld();
