@@ -53,6 +53,27 @@ public class ShortageFlowTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void An_exchange_answered_after_the_popup_was_closed_still_shows_what_was_bought_and_retries_nothing()
+    {
+        using var w = new BuyWorld(server);
+        w.Purse(0, 100);
+        server.Faults.Set("buy_normal", Zorb.LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(400)), times: 1);
+        int ran = 0;
+        var popup = w.World.UI.ShowPopup<EnoughPopup>(true)!;
+        popup.Init(50, 0, EnoughPopup.CoinsKind, () => ran++, null);
+        w.Seconds(0.6);
+        w.Host.Click(BuyWorld.Popups + "EnoughPopup(Clone)/Buttons/Buy");
+        // The loading shade keeps taps off while the request travels; a screen may still close it.
+        popup.CloseBtn();
+        w.Until(() => w.Open<AwardsPopupMgr>() is not null, "the reward popup");
+        Assert.Equal((50, 50), (PlayerData.Instance.Gold, PlayerData.Instance.Diamond));
+        w.Seconds(0.6);
+        w.Open<AwardsPopupMgr>()!.confirmBtn!.onClick.Invoke();
+        w.Seconds(0.6);
+        Assert.Equal(0, ran);
+    }
+
+    [Fact]
     public void The_way_to_the_daily_tasks_closes_the_popup_and_counts_the_choice()
     {
         using var w = new BuyWorld(server);
