@@ -110,7 +110,7 @@ public sealed class MissionRoadTests
         return run;
     }
 
-    static AppRun Start(string dataDir)
+    internal static AppRun Start(string dataDir)
     {
         var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
@@ -123,7 +123,7 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>The only player gets three settled works with pictures, the tutorial missions among them finished.</summary>
-    static void Seed(string dataDir)
+    internal static void Seed(string dataDir)
     {
         var serverDir = Path.Combine(dataDir, "server");
         var store = new ServerStore(serverDir);
