@@ -55,6 +55,7 @@ public sealed class PopupDesignNeedMgr : MonoBehaviour
         infoGo?.SetActive(true);
         needsShadeGo?.SetActive(true);
         InitProgress();
+        GlobalTools.DebugLog("room: needs shown on entry", 1);
         if (isClose) StartCoroutine(HideLater(AutoCloseSeconds, callback));
         else callback?.Invoke();
     }
