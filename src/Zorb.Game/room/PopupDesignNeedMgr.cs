@@ -20,6 +20,8 @@ public sealed class PopupDesignNeedMgr : MonoBehaviour
     public NeedCtrl?[] needs = new NeedCtrl?[3];
     public ShopViewCore? view;
     public Button? btnNeed1, btnNeed2, btnNeed3, btnClose;
+    /// <summary>What follows the entry popup (the room's bubbles); it runs however the popup goes.</summary>
+    Action? pending;
     bool wired;
 
     protected override void Awake() => Wire();
@@ -56,7 +58,11 @@ public sealed class PopupDesignNeedMgr : MonoBehaviour
         needsShadeGo?.SetActive(true);
         InitProgress();
         GlobalTools.DebugLog("room: needs shown on entry", 1);
-        if (isClose) StartCoroutine(HideLater(AutoCloseSeconds, callback));
+        if (isClose)
+        {
+            pending = callback;
+            StartCoroutine(HideLater(AutoCloseSeconds));
+        }
         else callback?.Invoke();
     }
 
@@ -64,19 +70,28 @@ public sealed class PopupDesignNeedMgr : MonoBehaviour
     public void GuideForHideWait()
     {
         var room = view;
-        StartCoroutine(HideLater(GuideCloseSeconds, () => room?.shopViewScene?.GuideThridRoom()));
+        pending = () => room?.shopViewScene?.GuideThridRoom();
+        StartCoroutine(HideLater(GuideCloseSeconds));
     }
 
-    System.Collections.IEnumerator HideLater(float seconds, Action? callback)
+    System.Collections.IEnumerator HideLater(float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
         anim?.Play(HideClip);
-        if (MainUI.Instance is { } ui) ui.HideNeedPopup(gameObject, callback);
+        var then = TakePending();
+        if (MainUI.Instance is { } ui) ui.HideNeedPopup(gameObject, then);
         else
         {
             gameObject.SetActive(false);
-            callback?.Invoke();
+            then?.Invoke();
         }
+    }
+
+    Action? TakePending()
+    {
+        var then = pending;
+        pending = null;
+        return then;
     }
 
     /// <summary>Each row takes the room's row of the same place: hidden, or a copy.</summary>
@@ -123,10 +138,13 @@ public sealed class PopupDesignNeedMgr : MonoBehaviour
 
     void Close(Action? then)
     {
+        // A tap before the entry popup closes itself must not leave the room without its bubbles.
         StopAllCoroutines();
+        var entry = TakePending();
         view?.HandShowCtrl();
         if (MainUI.Instance is { } ui) ui.HidePopup(gameObject, null, true, true);
         else Destroy(gameObject);
+        entry?.Invoke();
         then?.Invoke();
     }
 }

@@ -365,4 +365,16 @@ public class RoomFinishTests(LoopbackServerFixture server)
         Assert.Equal((room.btnUnfinish, room.sprUnfinish2), (room.imgFinish!.sprite, room.imgFinish2!.sprite));
         Assert.Equal(Color.white, room.imgFinish.color);
     }
+
+    [Fact]
+    public void Closing_the_entry_popup_early_still_brings_the_bubbles()
+    {
+        using var w = new RoomWorld(server);
+        var room = (ShopViewFullMgr)w.Open(20040, 33012);
+        Assert.True(w.Host.StepUntil(() => Popup<PopupDesignNeedMgr>(w) != null, 10), "no needs popup on entry");
+        w.Host.Click(Popup<PopupDesignNeedMgr>(w)!.btnClose!.gameObject);
+        w.UntilReady(room);
+        Assert.True(room.houseRt!.childCount > 0);
+        Assert.Null(Popup<PopupDesignNeedMgr>(w));
+    }
 }
