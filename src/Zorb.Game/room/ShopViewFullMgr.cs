@@ -84,6 +84,17 @@ public sealed class ShopViewFullMgr : ShopViewCore
         if (modelListRt != null) modelListRt.anchoredPosition = new Vector2(x, 0);
     }
 
+    /// <summary>The rows as the core sets them; the button shows its own unfinished sprite, never the grey.</summary>
+    protected override void ResetProgress()
+    {
+        base.ResetProgress();
+        if (imgFinish != null)
+        {
+            imgFinish.sprite = btnUnfinish;
+            imgFinish.color = Color.white;
+        }
+    }
+
     public override void UpdateProgress()
     {
         bool ready = EvaluateNeeds(out int progress);
