@@ -105,8 +105,18 @@ public abstract partial class ShopViewCore
             txtFinish.text = string.Format(CultureInfo.InvariantCulture, "{0} ({1}/{2})", TextContentMeta.GetText(FinishTextId), met, needMaxCount);
     }
 
-    /// <summary>A model is on its way to some slot.</summary>
-    public bool AnyLoading => shopViewModel?.IsLoading() ?? false;
+    /// <summary>A model is on its way to some slot: downloading, queued or read from the cache.</summary>
+    public bool AnyLoading
+    {
+        get
+        {
+            if (shopViewModel is not { } models) return false;
+            if (models.IsLoading()) return true;
+            foreach (var key in slotDic.Keys)
+                if (models.IsLoading(key)) return true;
+            return false;
+        }
+    }
 
     /// <summary>Counts the met needs, refreshes the rows and the caption; answers whether every need is met and nothing loads.</summary>
     protected bool EvaluateNeeds(out int progress)
