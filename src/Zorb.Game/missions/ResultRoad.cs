@@ -13,7 +13,7 @@ public static class ResultRoad
     }
 
     /// <summary>The list of every level prize, scrolled to a level, as a popup over the caller.</summary>
-    public static void OpenLevelPrizes(int level) => MissionLater.Absent("LevelPrizePanelMgr", $"(the level prize list at level {level})");
+    public static void OpenLevelPrizes(int level) => MainUI.Instance?.ShowPopup<LevelPrizePanelMgr>(true)?.Init(level);
 
     /// <summary>A work's detail panel, stacked.</summary>
     public static void OpenWorkDetails(Feed1Bean feed, AccountBean? account) => MainUI.Instance?.ShowPanel<WorksInfoMgr>()?.Init(feed, account);

@@ -181,4 +181,19 @@ public class LevelUpTests
         Assert.Null(w.UI.PassUpgrade);
         Assert.Null(w.LevelUp);
     }
+
+    [Fact]
+    public void The_list_button_opens_the_level_prizes_at_the_level_shown_over_the_overlay()
+    {
+        using var w = new ResultWorld(5);
+        Ladder();
+        var up = Open(w, 3, 5, E(3), E(5) + 10);
+        w.Host.StepSeconds(4);
+        w.Host.Click(up.btnList!.gameObject);
+        w.Host.StepSeconds(0.5);
+        var list = w.UI.GetPopupNull<LevelPrizePanelMgr>();
+        Assert.True(list is { gameObject.activeSelf: true });
+        Assert.Equal(5, list!.Lv);
+        Assert.NotNull(w.LevelUp);
+    }
 }
