@@ -83,6 +83,30 @@ public class FlyInTests
     }
 
     [Fact]
+    public void A_target_published_late_is_waited_for_and_flown_to_when_it_comes()
+    {
+        using var w = new ResultWorld(5, cached: false);
+        int handedOver = 0;
+        w.Wall.PlayAnim(ResultWorld.StandardMission, _ => handedOver++);
+        w.Host.StepSeconds(5);
+        Assert.Null(w.Wall.hideGo);
+        Assert.Equal(Vector2.Zero, w.FlyIn!.Frame!.anchoredPosition);
+
+        // The works list lands: the new work's cell publishes its place and is hidden at once.
+        w.Wall.Init(Enumerable.Range(1, 5).Reverse().Select(l => ResultWorld.Work(l, ResultWorld.StandardMission)).ToList());
+        w.Host.Step(2);
+        var cell = w.Wall.hideGo!;
+        Assert.Equal(Vector3.Zero, cell.transform.localScale);
+        Assert.Equal(0, handedOver);
+        w.Host.StepSeconds(1.1);
+        Assert.Equal(w.Wall.scale, w.FlyIn.Frame.localScale.X, 3);
+        Assert.Equal(Vector3.One, cell.transform.localScale);
+        w.Host.StepSeconds(0.5);
+        Assert.Equal(1, handedOver);
+        Assert.False(w.FlyIn.Skipped);
+    }
+
+    [Fact]
     public void The_chain_runs_fly_in_result_and_level_up_in_order_and_only_then_the_finishing_action()
     {
         using var w = new ResultWorld(4);
