@@ -238,7 +238,15 @@ public sealed class VoteMgr : MonoBehaviour
         if (missionId != 0 && !GuideDone) After(0.8f, GuideStep);
     }
 
-    static bool IsPlaceholder(Texture2D? tex) => tex is null || tex.name == RemoteTextureManager.PlaceholderName;
+    /// <summary>A player's photo over the template's drawn stand-in: no picture leaves the stand-in showing.</summary>
+    internal static void ShowPhoto(RawImage? photo, Texture2D? tex)
+    {
+        if (photo == null) return;
+        photo.texture = tex;
+        photo.color = tex is null ? new Color(1, 1, 1, 0) : Color.white;
+    }
+
+    internal static bool IsPlaceholder(Texture2D? tex) => tex is null || tex.name == RemoteTextureManager.PlaceholderName;
 
     void PictureArrived(int slot, VoteWorksBack vote, RawImage? holder, Texture2D? tex)
     {
@@ -346,11 +354,11 @@ public sealed class VoteMgr : MonoBehaviour
         if (userName != null) userName.text = RichText.Escape(user?.name);
         if (userPhoto != null)
         {
-            userPhoto.texture = defaultPhoto;
+            ShowPhoto(userPhoto, defaultPhoto);
             if (user is not null)
                 RemoteTextureManager.Instance?.AddPhotoPicTask(user.head, userPhoto, tex =>
                 {
-                    if (!IsPlaceholder(tex) && userPhoto != null) userPhoto.texture = tex;
+                    if (!IsPlaceholder(tex)) ShowPhoto(userPhoto, tex);
                 });
         }
         if (userFrame != null)

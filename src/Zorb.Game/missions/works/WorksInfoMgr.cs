@@ -77,7 +77,7 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         loading?.SetActive(true);
         shareTex = null;
         if (workPicture != null) workPicture.texture = null;
-        if (userPhoto != null) userPhoto.texture = defaultPhoto;
+        VoteMgr.ShowPhoto(userPhoto, defaultPhoto);
         RemoteTextureManager.Instance?.AddWorksPicTask(VoteMgr.WorksPicName(w), workPicture, tex =>
         {
             loading?.SetActive(false);
@@ -118,7 +118,7 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         }
         RemoteTextureManager.Instance?.AddPhotoPicTask(head, userPhoto, tex =>
         {
-            if (tex is not null && tex.name != RemoteTextureManager.PlaceholderName && userPhoto != null) userPhoto.texture = tex;
+            if (!VoteMgr.IsPlaceholder(tex)) VoteMgr.ShowPhoto(userPhoto, tex);
         });
     }
 
