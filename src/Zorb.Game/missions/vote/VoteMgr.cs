@@ -50,6 +50,8 @@ public sealed class VoteMgr : MonoBehaviour
     public ChangeStarLike? stars;
     public Toggle? togShow;
     public GameObject? showButton, showLabel, showBack;
+    /// <summary>The label over the picture: the shown work's mission title.</summary>
+    public Text? txtTitle;
 
     public Button? btnLike, btnUnlike, btnInfo, btnShare, btnClose, btnHelp;
 
@@ -265,6 +267,7 @@ public sealed class VoteMgr : MonoBehaviour
             home.voteWorks = vote;
             home.rawWorks = tex;
         }
+        if (slot == ShownSlot) ShowTitle();
         if (slot == ShownSlot || isWait)
         {
             ButtonShow();
@@ -272,6 +275,11 @@ public sealed class VoteMgr : MonoBehaviour
             isWait = false;
         }
         RunCallback();
+    }
+
+    void ShowTitle()
+    {
+        if (txtTitle != null) txtTitle.text = Slot(ShownSlot)?.works is { } w ? MissionTitle(w.missionId) : "";
     }
 
     void ButtonShow()
@@ -318,6 +326,7 @@ public sealed class VoteMgr : MonoBehaviour
         ButtonHide();
         shade?.SetActive(true);
         var request = WireJson.Serialize(new NormalInfoSend { value = like ? 0 : 1, msg = VoteMessage(shown), missionId = MissionText });
+        GlobalTools.DebugLog($"vote: {(like ? "like" : "dislike")} sent for work {shown.works.worksId}", 1);
         NetWork.Instance?.NetWortRequest(Face, request, back => VoteReply(shown, back));
     }
 
@@ -380,6 +389,8 @@ public sealed class VoteMgr : MonoBehaviour
         (isShow1 ? anim1 : anim2)?.HideAnim();
         (isShow1 ? anim2 : anim1)?.ShowAnim();
         isShow1 = !isShow1;
+        ShowTitle();
+        GlobalTools.DebugLog($"vote: next work shown ({Slot(ShownSlot)!.works!.worksId})", 1);
         After(CleanUpSeconds, CleanUp);
     }
 
