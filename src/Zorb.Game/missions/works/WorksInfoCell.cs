@@ -74,7 +74,7 @@ public sealed class WorksInfoCell : MonoBehaviour
     {
         string? date = null;
         foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (Array.IndexOf(row.FurnitureID, furnitureId) >= 0) date = row.HoteDateString;
+            if (Array.IndexOf(row.FurnitureID, furnitureId) >= 0) date = row.GetHoteDateString();
         return date;
     }
 
