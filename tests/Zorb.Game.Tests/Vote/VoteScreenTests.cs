@@ -23,7 +23,10 @@ public class VoteScreenTests(LoopbackServerFixture server)
         var h = w.Home;
         h.Until(() => h.Home.voteWorks?.works?.worksId == 7001 && h.Home.rawWorks is not null, "the home did not prefetch the newest work");
         int fetches = w.Votes().Count;
-        int task = PlayerData.Instance.GetTaskNum(4);
+        // The daily tasks that count votes.
+        int voteTask = DailyTaskMeta.GetAll().First(t => t.Type == 4).TaskId;
+        PlayerData.Instance.CheckDailyTask();
+        int task = PlayerData.Instance.GetTaskNum(voteTask);
 
         w.Click(VoteWorld.VoteButton);
         w.Ready();
@@ -39,7 +42,7 @@ public class VoteScreenTests(LoopbackServerFixture server)
         var sent = w.Votes()[^1];
         Assert.Equal((0, "7001:42:1:20003", ""), (sent.value, sent.msg, sent.missionId));
         Assert.Equal(fetches + 1, w.Votes().Count);
-        Assert.Equal(task + 1, PlayerData.Instance.GetTaskNum(4));
+        Assert.Equal(task + 1, PlayerData.Instance.GetTaskNum(voteTask));
         Assert.Equal(7002, vote.voteWorks2!.works!.worksId);
         Assert.Equal("Author 42", vote.userName!.text);
 
@@ -168,5 +171,52 @@ public class VoteScreenTests(LoopbackServerFixture server)
         h.Idle();
         Assert.Equal(before + 1, server.Store.Requests("info_stocks").Count);
         Assert.Equal(3, feed.works.stockList.Length);
+    }
+
+    [Theory]
+    [InlineData('0', '0', "21", true)]
+    [InlineData('0', '1', "22", true)]
+    [InlineData('2', '2', "22", false)]
+    public void The_voting_guide_runs_until_its_mark_is_set_and_help_waits_for_it(char guide1, char guide2, string marks, bool narrated)
+    {
+        using var w = new VoteWorld(server, Work(7701, 42, Normal, 80, 1_000));
+        var h = w.Home;
+        h.Idle();
+        var p = PlayerData.Instance;
+        p.ConductType = 0;
+        p.SetGuideDigits(1, 1, $"{guide1}{guide2}", report: false);
+
+        w.Click(VoteWorld.VoteButton);
+        h.Host.StepSeconds(1.5);
+        var vote = w.Panel!;
+
+        Assert.Equal(marks, p.guideDate1.Substring(1, 2));
+        Assert.Equal(narrated, GuideMgr.Instance!.IsNarrationShow);
+        Assert.Equal(!narrated, vote.btnInfo!.gameObject.activeSelf);
+        vote.OnClickHelp();
+        Assert.Equal(!narrated, MainUI.Instance!.faqPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Closing_mission_voting_gives_general_voting_back_its_pair()
+    {
+        using var w = new VoteWorld(server, Work(7801, 42, Normal, 80, 1_000), Work(7802, 43, Full, 90, 2_000));
+        var h = w.Home;
+        h.Until(() => h.Home.rawWorks is not null, "no prefetch");
+        w.Click(VoteWorld.VoteButton);
+        w.Ready();
+        var vote = w.Panel!;
+        Assert.Equal(7801, vote.voteWorks1!.works!.worksId);
+
+        h.Host.StepSeconds(0.6);
+        vote.Init(Full, null);
+        w.Ready();
+        Assert.Equal((7802L, Full.ToString()), (vote.voteWorks1!.works!.worksId, w.Votes()[^1].missionId));
+
+        h.Host.Click(vote.btnClose!.gameObject);
+        Assert.Equal(7801, vote.voteWorks1!.works!.worksId);
+        Assert.NotNull(vote.rawWorks1!.texture);
+        h.Host.StepSeconds(1);
+        Assert.True(vote.IsDestroyed);
     }
 }
