@@ -148,4 +148,20 @@ public class CommentRecordTests
     {
         Assert.Equal(closed, ReplyEdit.IsClosed(1_000, 1_000 + age));
     }
+
+    [Fact]
+    public void A_comment_page_snapshot_is_a_deep_copy_of_its_rows()
+    {
+        var comment = new Comment1Bean(new CommentBean { replyId = 7, subs = 2, info = $"7:100:0:42:1700:{B64("hi")}:f:Ada:h", sub = [new ReplyBean { replyId = 8, text = B64("yo") }] });
+        var page = new CommentPanelDate { point = 20, feed = new Feed1Bean { worksId = 100 } };
+        page.replyList.Add(new AllReplyDate { levelReply = AllReplyDate.CommentRow, comment1Bean = comment, replyBean = comment.reply, time2 = 1700, curSubCount = 1 });
+
+        var copy = GlobalTools.DeepCopy(page);
+        comment.reply.text = "changed";
+        comment.sub[0].text = "changed";
+
+        var row = Assert.Single(copy.replyList);
+        Assert.Equal((20L, 100L, 2, 1700L, 1), (copy.point, copy.feed!.worksId, row.levelReply, row.time2, row.curSubCount));
+        Assert.Equal(("hi", "yo", 2), (row.replyBean!.text, row.comment1Bean!.sub[0].text, row.comment1Bean.subs));
+    }
 }
