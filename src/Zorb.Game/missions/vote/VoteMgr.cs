@@ -136,9 +136,9 @@ public sealed class VoteMgr : MonoBehaviour
         }
         else if (voteWorks2 is not null && missionId == 0)
         {
+            var tex = Picture(2);
             voteWorks1 = voteWorks2;
-            var (normal, full) = Holders(2);
-            SetPicture(1, (normal?.texture ?? full?.texture) as Texture2D);
+            SetPicture(1, tex);
             voteWorks2 = null;
             SetPicture(2, null);
         }
@@ -160,6 +160,8 @@ public sealed class VoteMgr : MonoBehaviour
 
     void FirstReply(BackBean? back)
     {
+        // The screen may have been closed while the request was out.
+        if (!this) return;
         voteWorks1 = back is not null && WireJson.TryDeserialize<VoteWorksBack>(back.back, out var reply) ? reply : null;
         if (voteWorks1?.works is { score: not 0 })
         {
@@ -216,7 +218,7 @@ public sealed class VoteMgr : MonoBehaviour
     {
         var holder = Holder(slot);
         if (Slot(slot) is not { works: { score: not 0 } w } vote) return;
-        StartCoroutine(CallbackWait());
+        if (isActiveAndEnabled) StartCoroutine(CallbackWait());
         (slot == 1 ? loading1 : loading2)?.SetActive(true);
         var pictures = RemoteTextureManager.Instance;
         pictures?.AddWorksPicTask(WorksPicName(w), holder, tex => PictureArrived(slot, vote, holder, tex));
@@ -332,6 +334,7 @@ public sealed class VoteMgr : MonoBehaviour
 
     void VoteReply(VoteWorksBack shown, BackBean? back)
     {
+        if (!this) return;
         if (back is null || !WireJson.TryDeserialize<VoteWorksBack>(back.back, out var next))
         {
             // The vote did not go through: the same work stays, ready for another try.
