@@ -9,7 +9,7 @@ namespace Zorb.LocalServer.Faces;
 /// <c>tarNum</c> times a US-time day (the server time minus 8 hours) and once per click time, both
 /// counted in the store. Anything else is refused with a non-zero reply state.
 /// </summary>
-public sealed class OtherRewardFace : Face
+public sealed partial class OtherRewardFace : Face
 {
     public const int VideoBonus = 11;
     public const int SignInPlacement = 2;
@@ -39,6 +39,7 @@ public sealed class OtherRewardFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
+        if (ask.value == CardDaily) return ClaimCard(context);
         if (ask.value != VideoBonus)
         {
             context.Log.Info($"other_reward: value {ask.value} is not answered by this server yet");
