@@ -16,6 +16,13 @@ public sealed class RechargeWindowTests
         var shot = HomeRoad.Shot(app);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
 
+        foreach (var (x, name) in new[] { (350, "card"), (990, "coins"), (1310, "power") })
+        {
+            app.Click(x, 140);
+            Thread.Sleep(1200);
+            HomeRoad.Shot(app);
+            File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), $"zorb-recharge-{name}.png"), overwrite: true);
+        }
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
