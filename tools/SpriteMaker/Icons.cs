@@ -7,7 +7,7 @@ namespace Zorb.Tools.SpriteMaker;
 /// the UI, the currency icons carry their own colours. A layer is a shape and its colour, painted
 /// over the layers before it with the shape's anti-aliased coverage.
 /// </summary>
-public static class Icons
+public static partial class Icons
 {
     public const int Size = 128;
 
@@ -76,6 +76,7 @@ public static class Icons
             p => MathF.Max(MathF.Abs(new Vector2(p.X / 20f, p.Y / 44f).Length() - 1) * 20 - 4, p.Length() - 44)), White)]),
         new("plus", [new(Union(Box(Vector2.Zero, new(6, 36), 3), Box(Vector2.Zero, new(36, 6), 3)), White)]),
         new("help", [new(Union(p => MathF.Max(Ring(new(0, 20), 22, 7)(p), -MathF.Max(p.X, p.Y - 20)), Segment(new(0, -2), new(0, -16), 7), Circle(new(0, -40), 8)), White)]),
+        .. DailyRewards(),
     ];
 
     /// <summary>The account icons of the settings panel, also written as textures.</summary>

@@ -133,7 +133,8 @@ public sealed partial class AdsCall : MonoBehaviour
 
     static string NoticeKey => PlayerData.Instance.UserId.ToString(CultureInfo.InvariantCulture) + NoticeKeySuffix;
 
-    static int UsDay => NetWork.USATime.Day;
+    // A whole date (yyyyMMdd): a day number alone would skip the notice on the same day a month later.
+    static int UsDay => DailyClock.UsDate;
 
     void StartRequest()
     {

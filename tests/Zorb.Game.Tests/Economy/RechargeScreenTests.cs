@@ -171,7 +171,7 @@ public class RechargeScreenTests(LoopbackServerFixture server)
         var popup = Open(w, RechargeMgr.TabDiam);
         Assert.True(w.Buy(3));
         int pays = w.Bridge.Calls.Count(c => c.Method == "StartPembPay");
-        w.Host.Click(popup.diamondUI!.cellList[0].gameObject);
+        w.Host.Click(popup.diamondUI!.cellList[0].buyBtn!.gameObject);
         w.World.Seconds(0.3);
         Assert.Equal(pays, w.Bridge.Calls.Count(c => c.Method == "StartPembPay"));
         Assert.Equal(PurchaseWorld.Text(13057), w.Notice);
@@ -186,7 +186,7 @@ public class RechargeScreenTests(LoopbackServerFixture server)
         var popup = Open(w, RechargeMgr.TabDiam);
         var cell = popup.diamondUI!.cellList.Single(c => c.recharge!.GoodsId == 2);
         int before = w.ServerDiamonds;
-        w.Host.Click(cell.gameObject);
+        w.Host.Click(cell.buyBtn!.gameObject);
         w.World.Seconds(0.1);
         Assert.True(popup.diamondUI.shadeGo!.activeSelf);
         Assert.Contains(w.Bridge.Calls, c => c.Method == "StartPembPay" && c.Argument.Contains(PurchaseWorld.Product(2) + "-PAY_GOOGLE-shoprecharge:2"));

@@ -137,7 +137,7 @@ public class ProgressMapTests
         // Tasks 1 to 3 take today's design count; task 1 (target 1) is claimed by bit 0, task 2
         // (furniture used, target 10) is not; chest 1 opens at 25 points.
         pd.InitTask(new DailyBean { jump = 30, design = 1, state = 0b1 });
-        Assert.Equal(9, pd.TaskDate);
+        Assert.Equal(20261109, pd.TaskDate);
         Assert.True(pd.GetTaskFinish(1));
         Assert.Equal(1, pd.GetTaskNum(2));
         Assert.Equal(1, pd.TaskCount);

@@ -162,7 +162,7 @@ public class AdsVideoTests(LoopbackServerFixture server)
         w.Host.Step(6);
         Assert.Equal(["2"], w.Video.Shown);
         Assert.Equal([0], results);
-        Assert.Equal(NetWork.USATime.Day, PlayerPrefs.GetInt($"{w.UserId}_Adscall", 0));
+        Assert.Equal(DailyClock.UsDate, PlayerPrefs.GetInt($"{w.UserId}_Adscall", 0));
 
         w.Ads.ShowRewardAd("2", results.Add);
         w.Host.Step(6);

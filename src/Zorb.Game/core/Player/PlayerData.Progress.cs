@@ -36,8 +36,8 @@ public sealed partial class PlayerData
 
     // ---- daily tasks and chests ----
 
-    /// <summary>Today for the daily tasks: the day of the month of the server time minus 8 hours.</summary>
-    static int TaskToday => NetWork.USATime.Day;
+    /// <summary>Today for the daily tasks: the date (yyyyMMdd) of the server time minus 8 hours.</summary>
+    public static int TaskToday => DailyClock.UsDate;
 
     public void InitTask(DailyBean daily)
     {

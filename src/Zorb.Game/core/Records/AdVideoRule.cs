@@ -2,7 +2,7 @@ namespace Zorb.Game;
 
 /// <summary>
 /// The client's copy of the rewarded-video rules, one per placement, with their daily counters
-/// (by the day of the month of the server time minus 8 hours) and the busy flag of the video buttons.
+/// (by the date of the server time minus 8 hours) and the busy flag of the video buttons.
 /// </summary>
 public sealed class AdVideoRule : MonoBehaviour
 {
@@ -47,7 +47,7 @@ public sealed class AdVideoRule : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    static int Today => NetWork.USATime.Day;
+    static int Today => DailyClock.UsDate;
 
     /// <summary>Takes a new set of rules; placements absent from the list keep their rule, a later record of one id wins.</summary>
     public void Init(List<AdBean>? beanList)
@@ -84,7 +84,7 @@ public sealed class AdVideoRule : MonoBehaviour
         _ => null,
     };
 
-    /// <summary>The daily reset; compares the day of the month only.</summary>
+    /// <summary>The daily reset; compares whole dates, so the same day a month later is a new day.</summary>
     public void Refresh()
     {
         int today = Today;
