@@ -167,10 +167,11 @@ public sealed class CardUI : MonoBehaviour, IPurchaseScreen
     {
         if (claiming || NetWork.Instance is not { } net) return;
         Claiming(true);
-        int before = net.sessionId;
-        net.NetWortRequest("other_reward", WireJson.Serialize(new NormalInfoSend { value = 1, msg = " " }), GetDiamondBack);
-        // Dropped by the repeat filter: no reply comes, so the button comes back.
-        if (net.sessionId == before) Claiming(false);
+        // No reply will come (dropped, given up, forgotten): the button comes back.
+        net.NetWortRequest("other_reward", WireJson.Serialize(new NormalInfoSend { value = 1, msg = " " }), GetDiamondBack, _ =>
+        {
+            if (this) Claiming(false);
+        });
     }
 
     void Claiming(bool on)

@@ -47,7 +47,7 @@ public class ExchangeCell : MonoBehaviour
     }
 
     /// <summary>Offers the missing diamonds; a purchase there repeats this click.</summary>
-    void Shortage(int missing) => FirstUIMgr.Unbuilt("EnoughDiamondsPopup", $"({missing} diamonds short)");
+    void Shortage(int missing) => MainUI.Instance?.ShowPopup<EnoughDiamondsPopup>()?.Init(missing, OnClick);
 }
 
 /// <summary>A coin pack's cell.</summary>
