@@ -1,6 +1,9 @@
 namespace Zorb.Window.Tests;
 
-/// <summary>The store in the real window at 1920x1080: opened from the home's diamond chip, on the diamond packs.</summary>
+/// <summary>
+/// The store in the real window at 1920x1080: opened from the home's diamond chip, on the diamond
+/// packs, with the rewarded-video cell first (the loopback server's rules leave the recharge video open).
+/// </summary>
 public sealed class RechargeWindowTests
 {
     const int Accent = 0xE8825A;
@@ -19,15 +22,16 @@ public sealed class RechargeWindowTests
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
 
         shot.AssertColor(540, 140, Accent, "the diamond tab on", tolerance: 12);
-        foreach (int left in new[] { 264, 740, 1216 })
+        Assert.True(HomeRoad.Ink(shot, 264, CellTop, 704, CellTop + 360) < 200, "the video cell is not first");
+        foreach (int left in new[] { 740, 1216 })
         {
             var (r, g, b) = shot[left + 220, CellTop + 90];
             Assert.True(b > r + 40 && b > g, $"no diamond in the pack cell at x {left}: #{r:X2}{g:X2}{b:X2}");
             shot.AssertColor(left + 90, PriceY, Accent, $"the price button of the cell at x {left}", tolerance: 12);
             Assert.True(Light(shot, left + 130, PriceY - 20, left + 310, PriceY + 20) > 80, $"no price written on the cell at x {left}");
         }
-        // The most popular pack's badge: an accent circle at its top left corner.
-        shot.AssertColor(1216 + 40 - 22, CellTop + 36, Accent, "the badge of the most popular pack", tolerance: 14);
+        // The most popular pack, first of the second row: its badge is an accent circle at its top left corner.
+        shot.AssertColor(264 + 40 - 22, CellTop + 392 + 36, Accent, "the badge of the most popular pack", tolerance: 14);
 
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
