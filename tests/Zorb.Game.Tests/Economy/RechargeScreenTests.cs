@@ -203,4 +203,19 @@ public class RechargeScreenTests(LoopbackServerFixture server)
         Assert.Equal(1L << 1, PlayerData.Instance.rech & (1L << 1));
         Assert.False(popup.diamondUI.shadeGo.activeSelf);
     }
+
+    [Fact]
+    public void The_cards_and_the_packs_price_queries_each_keep_their_own_answer()
+    {
+        using var w = new PurchaseWorld(server);
+        Open(w, RechargeMgr.TabDiam);
+        var asked = w.Bridge.Calls.Where(c => c.Method == "QuerySkuLocalPrice").Select(c => c.Argument).ToList();
+        string card = PurchaseWorld.Product(7), pack = PurchaseWorld.Product(3);
+        Assert.Contains(card, asked);
+        Assert.Contains(asked, a => a.Split('-').Contains(pack));
+
+        w.Sdk.QuerySkuLocalPriceSucceed($"EUR 5,49:{card}");
+        w.Sdk.QuerySkuLocalPriceSucceed($"EUR 1,09:{PurchaseWorld.Product(1)}-EUR 10,99:{pack}");
+        Assert.Equal(("EUR 5,49", "EUR 10,99"), (GlobalTools.GetLocalPrize(card), GlobalTools.GetLocalPrize(pack)));
+    }
 }
