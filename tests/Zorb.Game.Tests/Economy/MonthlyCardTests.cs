@@ -212,4 +212,25 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         Assert.Equal(0L, p.rech);
         Assert.Equal(300, w.RewardDiamonds);
     }
+
+    [Theory]
+    // card window, today => granted
+    [InlineData(0, 0, 1000, false)]
+    [InlineData(999, 1029, 1000, true)]
+    [InlineData(1000, 1029, 1000, false)]
+    [InlineData(1028, 1029, 1029, true)]
+    [InlineData(1020, 1029, 1030, false)]
+    public void The_server_pays_the_cards_diamonds_once_a_day_while_it_runs(int day, int end, int today, bool granted)
+    {
+        var player = Players.Create(server.Store, "acct" + Guid.NewGuid().ToString("N")[..12], 0, 0, 0);
+        server.Store.Execute("UPDATE players SET reply = json_set(reply, '$.user.card', $c) WHERE user_id = $u", ("$c", MonthlyCard.Pack(day, end)), ("$u", player.UserId));
+        int before = Players.FindById(server.Store, player.UserId)!.Reply.user!.diamond;
+        var send = new SendBean { userId = player.UserId, face = "other_reward", send = WireJson.Serialize(new NormalInfoSend { value = 1, msg = " " }) };
+        var reply = WireJson.Deserialize<NormalInfoBack>(new OtherRewardFace().Handle(new FaceContext(send, null, Noon(today), server.Store, new ServerLog(false))).back)!;
+        var user = Players.FindById(server.Store, player.UserId)!.Reply.user!;
+        int daily = MonthlyCard.DailyDiamonds;
+        Assert.Equal(granted, reply.state >= 0);
+        Assert.Equal(granted ? daily : 0, reply.reward?.diamond ?? 0);
+        Assert.Equal((before + (granted ? daily : 0), MonthlyCard.Pack(granted ? today : day, end)), (user.diamond, user.card));
+    }
 }
