@@ -6,34 +6,36 @@ namespace Zorb.LocalServer.Faces;
 /// <summary>
 /// "buy_normal" value 1: coins or power bought with diamonds, one pack of the server's own exchange
 /// table by goods id (ids holds one element). The price and amount are the table's, never the
-/// client's; a pack the diamonds do not cover is refused and nothing changes.
+/// client's; a pack the diamonds do not cover, or no pack, is refused (state 1) and nothing changes.
 /// </summary>
 public static class BuyNormalExchange
 {
     public const int Value = 1;
-    /// <summary>Reply states: bought; too few diamonds; no such pack or a malformed request.</summary>
-    public const int Bought = NormalInfoBackState.Success, Short = -1, Unknown = -2;
+    /// <summary>Reply states: bought; refused (too few diamonds, no such pack or a malformed request).</summary>
+    public const int Bought = NormalInfoBackState.Success, Refused = 1;
 
-    public static BackBean Handle(FaceContext context, NormalListSend ask)
+    public static BackBean Handle(FaceContext context, NormalListSend ask) => FaceContext.Reply(Exchange(context, ask));
+
+    public static BuyInfoBack Exchange(FaceContext context, NormalListSend ask)
     {
         if (ask.ids is not [var id] || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int goods)
             || !ConvertTable.Current.TryGetValue(goods, out var pack) || pack.Type is not (1 or 2))
         {
             context.Log.Info("buy_normal: an exchange of no pack the table sells; refused");
-            return FaceContext.Reply(new BuyInfoBack { state = Unknown });
+            return new BuyInfoBack { state = Refused };
         }
         long user = context.Request.userId;
         var reply = PlayerPurse.Update(context.Store, user, u =>
         {
-            if (u.diamond < pack.Diamonds) return (false, new BuyInfoBack { state = Short });
+            if (u.diamond < pack.Diamonds) return (false, new BuyInfoBack { state = Refused });
             u.diamond -= pack.Diamonds;
             var add = pack.Type == 1 ? new RewardBean { gold = pack.Num } : new RewardBean { power = pack.Num };
             u.gold += add.gold;
             u.power += add.power;
             return (true, new BuyInfoBack { state = Bought, add = add, del = new RewardBean { diamond = pack.Diamonds } });
-        }) ?? new BuyInfoBack { state = Unknown };
+        }) ?? new BuyInfoBack { state = Refused };
         context.Log.Info($"buy_normal: exchange {goods} for user {user}: state {reply.state}");
-        return FaceContext.Reply(reply);
+        return reply;
     }
 }
 

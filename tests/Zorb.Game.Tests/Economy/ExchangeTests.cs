@@ -102,10 +102,10 @@ public class ExchangeTests(LoopbackServerFixture server)
     [InlineData(100, "1", 9527, 1000, 0, 90)]
     [InlineData(100, "5", 9527, 0, 30, 75)]
     [InlineData(100, "3", 9527, 12000, 0, 0)]
-    [InlineData(90, "3", -1, 0, 0, 90)]
-    [InlineData(100, "9", -2, 0, 0, 100)]
-    [InlineData(100, "1,2", -2, 0, 0, 100)]
-    [InlineData(100, "", -2, 0, 0, 100)]
+    [InlineData(90, "3", 1, 0, 0, 90)]
+    [InlineData(100, "9", 1, 0, 0, 100)]
+    [InlineData(100, "1,2", 1, 0, 0, 100)]
+    [InlineData(100, "", 1, 0, 0, 100)]
     public void The_server_prices_an_exchange_by_its_own_table_and_refuses_what_the_diamonds_do_not_cover(int held, string ids, int state, int coins, int power, int left)
     {
         var player = Players.Create(server.Store, "acct" + Guid.NewGuid().ToString("N")[..12], 0, 0, 0);
