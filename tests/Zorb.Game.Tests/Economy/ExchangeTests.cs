@@ -93,6 +93,32 @@ public class ExchangeTests(LoopbackServerFixture server)
         Assert.Equal(120, PlayerData.Instance.Diamond);
     }
 
+    [Fact]
+    public void A_confirmed_exchange_applies_what_the_reply_adds_and_takes_and_shows_the_reward()
+    {
+        using var w = new PurchaseWorld(server);
+        var p = PlayerData.Instance;
+        p.Diamond = 100;
+        int gold = p.Gold, power = p.Heart;
+        var reply = new BuyInfoBack { state = 9527, add = new RewardBean { power = 30 }, del = new RewardBean { diamond = 25 } };
+        var json = WireJson.Serialize(new BackBean { back = WireJson.Serialize(reply), state = 9527 });
+        using (var buffer = new MemoryStream())
+        {
+            using (var gzip = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gzip.Write(System.Text.Encoding.UTF8.GetBytes(json));
+            server.Faults.Set("buy_normal", Fault.AnswerPayload(buffer.ToArray()));
+        }
+        var popup = Open(w, RechargeMgr.TabPower);
+        var cell = popup.powerUI!.cellList.Single(c => c.convert!.GoodsId == 5);
+        w.Host.Click(cell.gameObject);
+        Assert.Equal(TextContentMeta.GetText(13061), w.Notice);
+        w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnConfirm!.gameObject);
+        w.Idle();
+        w.World.Seconds(0.6);
+        Assert.Equal((75, gold, power + 30), (p.Diamond, p.Gold, p.Heart));
+        Assert.Contains(w.Reward!.Rows, r => r.count == 30);
+    }
+
     static BackBean Exchange(LoopbackServerFixture server, long user, params string[] ids) =>
         BuyNormalExchange.Handle(new FaceContext(new SendBean { userId = user, face = "buy_normal" }, null, 0, server.Store, new ServerLog(false)),
             new NormalListSend { value = BuyNormalExchange.Value, ids = [.. ids] });
