@@ -21,9 +21,9 @@ public sealed partial class FirstUIMgr
         GiftRedEvent();
     }
 
-    public void OpenRecharge() { StoreGift(); Unbuilt("RechargeMgr", "(tab 2)"); }
-    public void OpenRechargeOnPower() { StoreGift(); Unbuilt("RechargeMgr", "(tab 4)"); }
-    public void OpenRechargeOnCash() { StoreGift(); Unbuilt("RechargeMgr", "(tab 3)"); }
+    public void OpenRecharge() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabDiam); }
+    public void OpenRechargeOnPower() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabPower); }
+    public void OpenRechargeOnCash() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabCash); }
 
     public void OpenRechargeOnMedal()
     {

@@ -39,6 +39,7 @@ public sealed partial class OtherRewardFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
+        if (ask.value == CardDaily) return ClaimCard(context);
         if (ask.value != VideoBonus)
         {
             context.Log.Info($"other_reward: value {ask.value} is not answered by this server yet");
