@@ -21,6 +21,8 @@ public sealed class ServerConfig
     public int conductType;
     /// <summary>The answer of "check_update" (a content update to offer); absent: no update.</summary>
     public Zorb.Protocol.CheckInfoBack? checkUpdate;
+    /// <summary>The rewarded-video rules of every placement; absent: the sample rules.</summary>
+    public List<Zorb.Protocol.AdBean>? adRules;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -55,5 +57,6 @@ public sealed class ServerConfig
         TestMode = testMode,
         ConductType = conductType,
         CheckUpdate = checkUpdate,
+        AdRules = adRules,
     };
 }

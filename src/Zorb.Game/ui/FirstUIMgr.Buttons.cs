@@ -37,7 +37,12 @@ public sealed partial class FirstUIMgr
 
     public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
     public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
-    public void OpenCheckin() { Click(); Unbuilt("CheckInList"); }
+    public void OpenCheckin()
+    {
+        Click();
+        MainUI.Instance?.GetPopup<CheckInList>()?.Init();
+    }
+
     public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }
     public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
     public void OpenNews() => Unbuilt("NewsPanelMgr");
