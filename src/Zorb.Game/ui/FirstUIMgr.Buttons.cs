@@ -43,7 +43,12 @@ public sealed partial class FirstUIMgr
         MainUI.Instance?.GetPopup<CheckInList>()?.Init();
     }
 
-    public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }
+    public void OpenMission()
+    {
+        Click();
+        MainUI.Instance?.ShowPopup<DailyTaskMgr>()?.Init(true, null);
+    }
+
     public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
     public void OpenNews() => Unbuilt("NewsPanelMgr");
     public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }
