@@ -232,6 +232,7 @@ public sealed class CheckInRect : MonoBehaviour
         if (FirstUIMgr.Instance is { } home && (home.oldTime.Year != now.Year || home.oldTime.Month != now.Month))
             p.InitCheckIn(0);
         p.SetCheckInGet(now.Day, true);
+        Debug.Log($"sign-in: day {now.Day} stamped");
         long clickTime = NetWork.Timestamp;
         void Reward()
         {
