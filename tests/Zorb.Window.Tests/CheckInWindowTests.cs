@@ -11,6 +11,7 @@ namespace Zorb.Window.Tests;
 public sealed class CheckInWindowTests
 {
     const int Accent = 0xE8825A, Orange = 0xE8825A, Green = 0x4CAF7A;
+    const int TasksX = 140, TasksY = 514;
     const int StateX = 1480, ListTop = 230, Step = 250, CellHeight = 230;
 
     [WindowFact(needsInput: true)]
@@ -49,6 +50,15 @@ public sealed class CheckInWindowTests
         var reward = HomeRoad.Shot(app);
         Save(app, "checkin-reward");
         reward.AssertColor(300, 300, 0xFFFFFF, "the reward popup's card");
+
+        // OK closes the reward; the home's tasks entry opens the daily tasks on the same day's record.
+        app.Click(760, 923);
+        Thread.Sleep(1500);
+        app.Click(TasksX, TasksY);
+        Thread.Sleep(1500);
+        var tasks = HomeRoad.Shot(app);
+        Save(app, "tasks");
+        Assert.True(HomeRoad.Ink(tasks, 760, 50, 1160, 115) > 200, "the daily tasks' title");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
@@ -80,6 +90,8 @@ public sealed class CheckInWindowTests
             long yesterday = new DateTimeOffset(now.AddDays(-1)).ToUnixTimeMilliseconds();
             DailyRecord.SignToday(store, userId, yesterday);
         }
+        // Today's first design: one task claimable, and 30 points reach the first chest.
+        DailyRecord.Seed(store, userId, new DateTimeOffset(now).ToUnixTimeMilliseconds(), new DailyBean { design = 1, jump = 30 });
         store.Close();
     }
 

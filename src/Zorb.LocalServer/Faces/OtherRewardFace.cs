@@ -23,7 +23,7 @@ public sealed partial class OtherRewardFace : Face
         new AdBean { id = 1, open = true, missionIds = [0], reward = new RewardBean { gold = 100 }, tarNum = 2 },
         new AdBean { id = SignInPlacement, open = true, reward = new RewardBean { gold = 200 }, tarNum = 2, prefabAds = ["zorb_preset"] },
         new AdBean { id = 3, open = true, reward = new RewardBean { diamond = 5 }, tarNum = 3 },
-        new AdBean { id = 4, open = true, reward = new RewardBean { gold = 150 }, tarNum = 3 },
+        new AdBean { id = 4, open = true, reward = new RewardBean { diamond = 5 }, tarNum = 3 },
         new AdBean { id = 5, open = true, missionIds = [0], reward = new RewardBean { gold = 100 }, tarNum = 1 },
     ];
 
