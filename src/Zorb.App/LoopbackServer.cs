@@ -69,6 +69,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             PackBytesPerSecond = RateFromEnvironment(PackRateVariable),
             UpdateBytesPerSecond = RateFromEnvironment(UpdateRateVariable),
             CheckUpdate = CheckUpdateFromEnvironment(),
+            SeedSampleWorks = true,
         };
         var server = new LoopbackServer(url.Port, port);
         server.started = Task.Run(() => server.RunAsync(socket, options));

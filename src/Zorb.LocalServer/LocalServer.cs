@@ -87,6 +87,8 @@ public sealed class LocalServer : IAsyncDisposable
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
         VideoRules.Configure(store, options.AdRules);
+        if (options.SeedSampleWorks && faces.ContainsKey("info_feed"))
+            SampleWorks.SeedIfEmpty(store, (options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))());
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

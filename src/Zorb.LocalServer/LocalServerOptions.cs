@@ -38,4 +38,6 @@ public sealed class LocalServerOptions
     public int ConductType;
     /// <summary>The rewarded-video rules, one per placement; null: the sample rules.</summary>
     public List<Zorb.Protocol.AdBean>? AdRules;
+    /// <summary>Gives a database without works the sample players' works (<see cref="SampleWorks"/>); off for tests, which seed their own.</summary>
+    public bool SeedSampleWorks;
 }

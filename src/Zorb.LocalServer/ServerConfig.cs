@@ -23,6 +23,8 @@ public sealed class ServerConfig
     public Zorb.Protocol.CheckInfoBack? checkUpdate;
     /// <summary>The rewarded-video rules of every placement; absent: the sample rules.</summary>
     public List<Zorb.Protocol.AdBean>? adRules;
+    /// <summary>Starts an empty database with the sample players' works.</summary>
+    public bool seedSampleWorks = true;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -58,5 +60,6 @@ public sealed class ServerConfig
         ConductType = conductType,
         CheckUpdate = checkUpdate,
         AdRules = adRules,
+        SeedSampleWorks = seedSampleWorks,
     };
 }

@@ -27,6 +27,14 @@ public static class WorksSeed
         "INSERT OR REPLACE INTO feed_authors (user_id, name, head, exp, score) VALUES ($u, $n, $h, $e, $s)",
         ("$u", userId), ("$n", name), ("$h", head), ("$e", exp), ("$s", score));
 
-    /// <summary>Forgets every work and author.</summary>
-    public static void Clear(ServerStore store) => store.Execute("DELETE FROM feed_works; DELETE FROM feed_authors;");
+    /// <summary>The furniture used in a work, as "info_stocks" answers it.</summary>
+    public static void AddStocks(ServerStore store, long worksId, IEnumerable<(int id, int count)> stocks)
+    {
+        foreach (var (id, count) in stocks)
+            store.Execute("INSERT OR REPLACE INTO work_stocks (works_id, id, count) VALUES ($w, $i, $c)", ("$w", worksId), ("$i", id), ("$c", count));
+    }
+
+    /// <summary>Forgets every work and author, with their votes, likes and furniture.</summary>
+    public static void Clear(ServerStore store) => store.Execute(
+        "DELETE FROM feed_works; DELETE FROM feed_authors; DELETE FROM work_votes; DELETE FROM work_tally; DELETE FROM work_likes; DELETE FROM work_stocks;");
 }

@@ -50,6 +50,7 @@ public static class Program
                 new ImageWriter().WritePng(Icons.Render(icon), Icons.Size, Icons.Size, ColorComponents.RedGreenBlueAlpha, f);
             Console.WriteLine(png);
         }
+        WriteDigits(Path.Combine(sprites, "digits"));
         // The settings panel shows its account icon as a raw texture.
         var textures = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sprites))!, "Textures", "Setting");
         Directory.CreateDirectory(textures);
@@ -60,6 +61,18 @@ public static class Program
             Console.WriteLine(png);
         }
         return 0;
+    }
+
+    static void WriteDigits(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        for (int d = 0; d < 10; d++)
+        {
+            var png = Path.Combine(dir, d.ToString(CultureInfo.InvariantCulture) + ".png");
+            using (var f = File.Create(png))
+                new ImageWriter().WritePng(Digits.Render(d), Digits.Width, Digits.Height, ColorComponents.RedGreenBlueAlpha, f);
+            Console.WriteLine(png);
+        }
     }
 
     /// <summary>White pixels whose alpha is the shape's coverage, from a signed distance to the rounded rectangle.</summary>

@@ -25,6 +25,8 @@ public sealed class MissionItem : MonoBehaviour
     public CanvasGroup? canPanel;
     public RectTransform? contentRt, InfoRt, missionInfoRect;
     public MissionScrollCtrl? scrollCtrl;
+    /// <summary>The kind badge's caption: the badge pictures carry no words of their own.</summary>
+    public Text? txtLabel;
     public Text? txtTitle, txtWeeklyTitle, txtInfo, txtWeeklyInfo, txtSite, txtType, txtTime, txtHeart, txtGold, txtDiam, txtLockLv, txtNotStart;
     public ScrollRect? infoTxtcroll;
     public Image? imgType, imgPanel, imgLabel;
@@ -134,6 +136,8 @@ public sealed class MissionItem : MonoBehaviour
             imgLabel.sprite = label;
             if (label != null) imgLabel.SetNativeSize();
         }
+        if (txtLabel != null && label != null)
+            txtLabel.text = TextContentMeta.GetText(m.Type switch { 1 => 11530, 2 => 11531, 4 => 11532, _ => 11533 });
         diamLabelAnim?.SetActive(m.Type == 4);
         diamIconAnim?.SetActive(m.Type == 4);
         if (weekly)

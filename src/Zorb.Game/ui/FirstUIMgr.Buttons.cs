@@ -62,7 +62,7 @@ public sealed partial class FirstUIMgr
 
     static void OpenWall(List<Feed1Bean> works) => MainUI.Instance?.ShowFullPanel<GameLevelMgr>(true, true)?.Init(works);
 
-    public void OpenComment() { Click(); Unbuilt("VoteMgr"); }
+    public void OpenComment() { Click(); MainUI.Instance?.ShowFullPanel<VoteMgr>()?.Init(0, null); }
 
     public void OpenFriends()
     {

@@ -97,7 +97,7 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        InitWindowAwayFromWorkingFolder(width, height);
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("the window could not be opened: the window system refused it (see the lines above)");
@@ -287,6 +287,34 @@ public sealed class DesktopHost
         {
             focused = nowFocused;
             Application.RaiseFocus(focused);
+        }
+    }
+
+    /// <summary>
+    /// The window library writes its own capture on F12 into the folder that was current when the
+    /// window opened; opening it from the data folder's scratch space keeps those copies out of the
+    /// folder the game was started from (our F12 screenshots go to the data folder).
+    /// </summary>
+    void InitWindowAwayFromWorkingFolder(int width, int height)
+    {
+        string started = Directory.GetCurrentDirectory();
+        try
+        {
+            var scratch = Path.Combine(DataPath, "temporary");
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"the window opens from {started}: {e.Message}");
+        }
+        try
+        {
+            Raylib.InitWindow(width, height, Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(started);
         }
     }
 

@@ -82,8 +82,17 @@ public sealed class DesktopInput
                 Zorb.Platform.Input.QueueKeyDown(engineKey);
             }
         }
-        // The key queue is only drained (each poll refills it); held state comes from IsKeyDown above.
-        while (Raylib.GetKeyPressed() != 0) { }
+        // Held state comes from IsKeyDown above. The key queue still tells a key pressed and released
+        // within one poll (a fast tap, a synthetic key), which IsKeyDown never saw down.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            int k = Array.FindIndex(Keys, e => (int)e.window == pressed);
+            if (k < 0 || keyDown[k]) continue;
+            var engineKey = Keys[k].engine;
+            Zorb.Platform.Input.QueueKeyDown(engineKey);
+            Zorb.Platform.Input.QueueKeyUp(engineKey);
+            if (engineKey == KeyCode.F12) ScreenshotRequested = true;
+        }
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

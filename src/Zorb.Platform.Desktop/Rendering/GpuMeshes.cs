@@ -18,8 +18,8 @@ public sealed class GpuMeshes : IDisposable
         public bool Freed;
     }
 
-    readonly List<Entry> entries = new();
-    int sweepCountdown;
+    readonly GpuEntries<Entry> entries = new(
+        e => e.Freed || !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.gpuHandle != e, Free);
 
     /// <summary>Meshes with a GPU copy now.</summary>
     public int Count => entries.Count;
@@ -86,23 +86,7 @@ public sealed class GpuMeshes : IDisposable
     }
 
     /// <summary>Frees the copies of destroyed or forgotten meshes.</summary>
-    public void Sweep(bool now = false)
-    {
-        if (!now && --sweepCountdown > 0) return;
-        sweepCountdown = 30;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            bool gone = e.Freed || !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.gpuHandle != e;
-            if (!gone) continue;
-            Free(e);
-            entries.RemoveAt(i);
-        }
-    }
+    public void Sweep(bool now = false) => entries.Sweep(now);
 
-    public void Dispose()
-    {
-        foreach (var e in entries) Free(e);
-        entries.Clear();
-    }
+    public void Dispose() => entries.Clear();
 }

@@ -49,10 +49,10 @@ public sealed class GpuTextures : IDisposable
         public readonly List<RRectangle> FreeCells = new();
     }
 
-    readonly List<Entry> entries = new();
+    readonly GpuEntries<Entry> entries = new(
+        e => !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.destroyPending || owner.gpuHandle != e, Free);
     readonly List<AtlasPage> pages = new();
     byte[] scratch = Array.Empty<byte>();
-    int sweepCountdown;
 
     /// <summary>How many textures live on the GPU now (packed ones included).</summary>
     public int Count => entries.Count;
@@ -228,19 +228,7 @@ public sealed class GpuTextures : IDisposable
     }
 
     /// <summary>Frees the GPU copies of destroyed or forgotten textures; cheap enough to call every frame.</summary>
-    public void Sweep(bool now = false)
-    {
-        if (!now && --sweepCountdown > 0) return;
-        sweepCountdown = 30;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            bool gone = !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.destroyPending || owner.gpuHandle != e;
-            if (!gone) continue;
-            Free(e);
-            entries.RemoveAt(i);
-        }
-    }
+    public void Sweep(bool now = false) => entries.Sweep(now);
 
     static void Free(Entry e)
     {
@@ -262,7 +250,6 @@ public sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries) Free(e);
         entries.Clear();
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();

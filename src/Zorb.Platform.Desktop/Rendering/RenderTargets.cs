@@ -13,8 +13,8 @@ public sealed class RenderTargets : IDisposable
         public bool Freed;
     }
 
-    readonly List<Entry> entries = new();
-    int sweepCountdown;
+    readonly GpuEntries<Entry> entries = new(
+        e => e.Freed || !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.gpuHandle != e, Free);
 
     public int Count => entries.Count;
 
@@ -50,23 +50,7 @@ public sealed class RenderTargets : IDisposable
         Raylib.UnloadRenderTexture(e.Target);
     }
 
-    public void Sweep(bool now = false)
-    {
-        if (!now && --sweepCountdown > 0) return;
-        sweepCountdown = 30;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            bool gone = e.Freed || !e.Owner.TryGetTarget(out var owner) || owner.destroyed || owner.gpuHandle != e;
-            if (!gone) continue;
-            Free(e);
-            entries.RemoveAt(i);
-        }
-    }
+    public void Sweep(bool now = false) => entries.Sweep(now);
 
-    public void Dispose()
-    {
-        foreach (var e in entries) Free(e);
-        entries.Clear();
-    }
+    public void Dispose() => entries.Clear();
 }

@@ -38,12 +38,14 @@ public class HomeFacesTests(LoopbackServerFixture server)
         long me = 4_170_101;
         PlayerData.Instance.UserId = me;
         s.Net.session = Sessions.Issue(server.Store, me, 1000);
+        WorksSeed.Clear(server.Store);
         var none = s.Request("vote_works", "0");
         s.UntilIdle();
         Assert.True(WireJson.TryDeserialize<VoteWorksBack>(none[0]!.back, out var empty));
         Assert.Null(empty.works);
 
-        WorksSeed.AddWorks(server.Store, [new SeedWork(1, 77, 100), new SeedWork(2, 78, 300), new SeedWork(3, me, 900)]);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        WorksSeed.AddWorks(server.Store, [new SeedWork(1, 77, now - 300), new SeedWork(2, 78, now - 100), new SeedWork(3, me, now)]);
         WorksSeed.AddAuthor(server.Store, 78, "Ada");
         s.Host.StepSeconds(0.6);
         var next = s.Request("vote_works", "0");

@@ -134,27 +134,28 @@ public class ProgressMapTests
         int raised = 0;
         pd.OnTaskCountChange += () => raised++;
 
-        // Tasks 1 to 3 take today's design count; task 1 (target 1) is claimed by bit 0, task 2
-        // (furniture used, target 10) is not; chest 1 opens at 25 points.
-        pd.InitTask(new DailyBean { jump = 30, design = 1, state = 0b1 });
+        // Tasks 1 to 3 take today's design count; task 1 (target 1) is claimed by bit 0; task 4
+        // (furniture used, target 10) is not reached yet; chest 1 opens at 25 points.
+        pd.InitTask(new DailyBean { jump = 30, design = 1, used = 0, state = 0b1 });
         Assert.Equal(20261109, pd.TaskDate);
         Assert.True(pd.GetTaskFinish(1));
         Assert.Equal(1, pd.GetTaskNum(2));
+        Assert.Equal(0, pd.GetTaskNum(4));
         Assert.Equal(1, pd.TaskCount);
         Assert.Equal(1, raised);
 
-        pd.TaskAddNum(2, 9);
+        pd.TaskAddNum(2, 10);
         Assert.Equal((2, 2), (pd.TaskCount, raised));
-        pd.TaskFinish(2);
+        pd.TaskFinish(4);
         Assert.Equal((1, 3), (pd.TaskCount, raised));
 
         // Past 08:00 UTC the new day resets every task and chest before counting.
         NetWork.Timestamp = Ms(2026, 11, 10, 8) + 1;
         pd.TaskAddNum(2, 1);
-        Assert.Equal(10, pd.TaskDate);
-        Assert.Equal(1, pd.GetTaskNum(2));
+        Assert.Equal(20261110, pd.TaskDate);
+        Assert.Equal(1, pd.GetTaskNum(4));
         Assert.False(pd.GetTaskFinish(1));
-        Assert.False(pd.GetTaskFinish(2));
+        Assert.False(pd.GetTaskFinish(4));
         Assert.Equal(0, pd.GetActivityNum());
         Assert.Equal((0, 4), (pd.TaskCount, raised));
     }

@@ -56,6 +56,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
     public void A_request_made_in_a_callback_goes_after_those_already_queued()
     {
         using var s = new WireSession(server);
+        server.SignIn(PlayerData.Instance.UserId);   // the faces asked here check the session
         var order = new List<string>();
         s.Net.NetWortRequest("info_user", "{}", _ =>
         {

@@ -185,13 +185,25 @@ public sealed class NetWork : MonoBehaviour
     static float GetInterval(string face) => face == "works_send" ? 1.5f : 0.5f;
 
     /// <summary>Queues a request: its face, the JSON of its request record and the function that gets the reply.</summary>
-    public void NetWortRequest(string faceName, string request, Action<BackBean?>? finishCallback)
+    public void NetWortRequest(string faceName, string request, Action<BackBean?>? finishCallback) =>
+        NetWortRequest(faceName, request, finishCallback, null);
+
+    /// <summary>
+    /// Queues a request as above; <paramref name="failCallback"/> is told, once, when the reply will
+    /// never reach <paramref name="finishCallback"/>, so a screen that disabled a button or a claim
+    /// that waits can let go. A drop by the repeat filter is told at the next frame, after the caller
+    /// has finished its own bookkeeping. Exempt claims get a null reply instead and no notice.
+    /// </summary>
+    public void NetWortRequest(string faceName, string request, Action<BackBean?>? finishCallback, Action<RequestFailure>? failCallback)
     {
         float now = Time.time;
         // The frame clock is a float that adds up 1/30 s steps; a hair's tolerance lets a repeat at
         // exactly the interval through, as intended.
         if (!whiteList2.Contains(faceName) && faceName == lastface && now - lastTime < GetInterval(faceName) - 1e-4f)
+        {
+            if (failCallback != null) StartCoroutine(TellDropped(faceName, failCallback));
             return;
+        }
         if (faceName != "info_guide")
         {
             lastface = faceName;
@@ -203,11 +215,26 @@ public sealed class NetWork : MonoBehaviour
             send = NewEnvelope(faceName, request, PlayerData.Instance.UserId),
             face = faceName,
             callback = finishCallback,
+            failCallback = failCallback,
             isWhiteList = whiteList.Contains(faceName),
         };
         if (currentMsg != null) msgQueue.Enqueue(msg);
         else StartSend(msg);
         sessionId++;
+    }
+
+    IEnumerator TellDropped(string face, Action<RequestFailure> failCallback)
+    {
+        yield return null;
+        Guard(face, () => failCallback(RequestFailure.Dropped));
+    }
+
+    /// <summary>Tells a request's caller, once, that its callback will not run.</summary>
+    static void Fail(NetworkMsg msg, RequestFailure why)
+    {
+        if (msg.failed) return;
+        msg.failed = true;
+        if (msg.failCallback is { } fail) Guard(msg.face, () => fail(why));
     }
 
     SendBean NewEnvelope(string face, string request, long userId) => new()
@@ -407,6 +434,7 @@ public sealed class NetWork : MonoBehaviour
                     ReNumber = 0;
                     SendError(927, "", 1);
                     ShowOne(13029, 13030, 12011, () => BackToLogin(103));
+                    Fail(msg, RequestFailure.NoReply);
                     break;
             }
             return;
@@ -434,8 +462,9 @@ public sealed class NetWork : MonoBehaviour
                 break;
             default:
                 Answer(msg, bean);
-                break;
+                return;
         }
+        Fail(msg, RequestFailure.Refused);
     }
 
     static void ShowOne(int title, int message, int button, Action action)
@@ -507,9 +536,12 @@ public sealed class NetWork : MonoBehaviour
 
     static void OpenEntrance() => Home?.RefreshActivity();
 
-    /// <summary>Forgets every pending and failed request; none of them is called back.</summary>
+    /// <summary>Forgets every pending and failed request; none of them is called back, each is told it was forgotten.</summary>
     public void Clean()
     {
+        var forgotten = new List<NetworkMsg>(msgQueue.Count + 1);
+        if (currentMsg != null) forgotten.Add(currentMsg);
+        forgotten.AddRange(msgQueue);
         if (sending)
         {
             if (sendSequence != null) StopCoroutine(sendSequence);
@@ -525,6 +557,8 @@ public sealed class NetWork : MonoBehaviour
         lastTime = 0;
         ReNumber = 0;
         lastface = "";
+        // Told after the queue is empty, so a caller that sends again from its notice starts afresh.
+        foreach (var msg in forgotten) Fail(msg, RequestFailure.Forgotten);
     }
 
     /// <summary>
