@@ -168,8 +168,7 @@ public sealed class CheckInRect : MonoBehaviour
             Debug.LogWarning("sign-in: no server connection for the claim");
             return;
         }
-        claim.Lock();
-        net.NetWortRequest("other_reward", WireJson.Serialize(new NormalInfoSend { value = 0 }), OnClaim);
+        claim.Send(net, "other_reward", WireJson.Serialize(new NormalInfoSend { value = 0 }), OnClaim);
     }
 
     void OnClaim(BackBean? bean)

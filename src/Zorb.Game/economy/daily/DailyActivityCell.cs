@@ -93,9 +93,8 @@ public sealed class DailyActivityCell : MonoBehaviour
     void GetRewardSend()
     {
         if (NetWork.Instance is not { } net || act is null) return;
-        claim.Lock();
         var send = new NormalInfoSend { value = 3, msg = act.ActivityId.ToString(CultureInfo.InvariantCulture) };
-        net.NetWortRequest("other_reward", WireJson.Serialize(send), GetRewardBack);
+        claim.Send(net, "other_reward", WireJson.Serialize(send), GetRewardBack);
     }
 
     void GetRewardBack(BackBean? bean)

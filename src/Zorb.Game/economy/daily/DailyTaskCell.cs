@@ -143,9 +143,8 @@ public sealed class DailyTaskCell : MonoBehaviour
     void GetRewardSend()
     {
         if (NetWork.Instance is not { } net || task is null) return;
-        claim.Lock();
         var send = new NormalInfoSend { value = 2, msg = task.TaskId.ToString(CultureInfo.InvariantCulture) };
-        net.NetWortRequest("other_reward", WireJson.Serialize(send), GetRewardBack);
+        claim.Send(net, "other_reward", WireJson.Serialize(send), GetRewardBack);
     }
 
     void GetRewardBack(BackBean? bean)

@@ -294,8 +294,7 @@ public sealed class DailyTaskMgr : MonoBehaviour
     void GetRewardSend()
     {
         if (NetWork.Instance is not { } net) return;
-        claimAll.Lock();
-        net.NetWortRequest("other_reward", WireJson.Serialize(new NormalInfoSend { value = 2, msg = "-1" }), GetRewardBack);
+        claimAll.Send(net, "other_reward", WireJson.Serialize(new NormalInfoSend { value = 2, msg = "-1" }), GetRewardBack);
     }
 
     void GetRewardBack(BackBean? bean)
