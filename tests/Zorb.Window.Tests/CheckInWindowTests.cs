@@ -12,7 +12,7 @@ public sealed class CheckInWindowTests
 {
     const int Accent = 0xE8825A, Orange = 0xE8825A, Green = 0x4CAF7A;
     const int TasksX = 140, TasksY = 514;
-    const int StateX = 1480, ListTop = 230, Step = 250, CellHeight = 230;
+    const int StateX = 1480, ListTop = 245, Step = 250, CellHeight = 230;
 
     [WindowFact(needsInput: true)]
     public void The_calendar_opens_by_itself_after_login_and_its_claim_stamps_today()
