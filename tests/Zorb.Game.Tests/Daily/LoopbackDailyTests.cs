@@ -196,4 +196,56 @@ public class LoopbackDailyTests(LoopbackServerFixture server)
         Assert.Equal("(1/3)", row.progressTxt!.text);
         Assert.False(AdVideoRule.Instance.IsLoad);
     }
+
+    [Fact]
+    public void A_store_video_whose_reply_comes_after_the_day_changed_pays_without_counting()
+    {
+        long user = NewUser();
+        using var h = Home(user, Jan4);
+        var p = PlayerData.Instance;
+        var canvas = GameObject.Find("MainCanvas")!;
+        var cell = EngineObject.Instantiate(Resources.Load<GameObject>(VideoCell.TemplatePath)!, canvas.transform).GetComponent<VideoCell>()!;
+        h.Host.Step(2);
+        int diamonds = p.Diamond;
+
+        // Watched on the 3rd (US time); the claim's reply arrives on the 4th.
+        cell.clickTime = Jan4 - 86_400_000;
+        cell.UTCDay = 20270103;
+        cell.SendVideoInfo();
+        h.Until(() => p.Diamond == diamonds + 5, "the video's diamonds");
+        Assert.Equal(0, AdVideoRule.Instance!.RechargeAdBean!.curNum);
+        Assert.Equal(DailyClock.UsDate, cell.UTCDay);
+        Assert.True(cell.viewBtn!.interactable);
+    }
+
+    [Fact]
+    public void A_claim_button_is_off_until_its_reply_and_comes_back_when_the_queue_drops_the_claim()
+    {
+        long user = NewUser();
+        using var h = Home(user, Jan4);
+        var p = PlayerData.Instance;
+        p.InitCheckIn(0);
+        h.Home.oldTime = NetWork.SystemTime;
+        h.Home.OpenCheckin();
+        h.Until(() => CheckInList.Instance is { rectlist.Count: 31 }, "the calendar opened");
+        h.Host.StepSeconds(1);   // the popup has bounced in
+        var today = CheckInList.Instance!.Cell(4)!;
+        var button = today.claimBtn!;
+
+        // Another reward request a moment before: the queue drops the claim as a repeat.
+        NetWork.Instance!.NetWortRequest("other_reward", WireJson.Serialize(new NormalInfoSend { value = 3, msg = "99" }), null);
+        today.ButtonFunc();
+        Assert.False(button.interactable);
+        h.Host.Step(2);
+        Assert.True(button.interactable);
+        Assert.False(today.get);
+
+        h.Host.StepSeconds(0.6);
+        today.ButtonFunc();
+        today.ButtonFunc();
+        Assert.False(button.interactable);
+        h.Until(() => Awards is not null, "the reward popup");
+        Assert.Single(server.Store.Query("SELECT face FROM requests WHERE face = 'other_reward' AND user_id = $u AND send LIKE '%\"value\":0%'",
+            r => r.GetString(0), ("$u", user)));
+    }
 }

@@ -26,12 +26,15 @@ public sealed class CheckInRect : MonoBehaviour
     public bool get;
     public int thisday = -1;
 
-    readonly ClaimLock claim;
+    // Made in Awake: a copy made from a template must not keep the template's lock.
+    ClaimLock claim = null!;
     bool inited;
 
-    public CheckInRect() => claim = new ClaimLock(() => claimBtn);
-
-    protected override void Awake() => claimBtn?.onClick.AddListener(ButtonFunc);
+    protected override void Awake()
+    {
+        claim = new ClaimLock(() => claimBtn);
+        claimBtn?.onClick.AddListener(ButtonFunc);
+    }
 
     protected override void OnEnable()
     {

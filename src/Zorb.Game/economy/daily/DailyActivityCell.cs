@@ -26,11 +26,14 @@ public sealed class DailyActivityCell : MonoBehaviour
     public Action? callback;
     public bool IsGet;
 
-    readonly ClaimLock claim;
+    // Made in Awake: a copy made from a template must not keep the template's lock.
+    ClaimLock claim = null!;
 
-    public DailyActivityCell() => claim = new ClaimLock(() => button);
-
-    protected override void Awake() => button?.onClick.AddListener(OnClick);
+    protected override void Awake()
+    {
+        claim = new ClaimLock(() => button);
+        button?.onClick.AddListener(OnClick);
+    }
 
     static PlayerData P => PlayerData.Instance;
 

@@ -31,12 +31,12 @@ public sealed class DailyTaskCell : MonoBehaviour
     public Action<int>? dailyCallback;
     public bool IsGet;
 
-    readonly ClaimLock claim;
-
-    public DailyTaskCell() => claim = new ClaimLock(() => getGo ? getGo!.GetComponent<Button>() : null);
+    // Made in Awake: a copy made from a template must not keep the template's lock.
+    ClaimLock claim = null!;
 
     protected override void Awake()
     {
+        claim = new ClaimLock(() => getGo ? getGo!.GetComponent<Button>() : null);
         if (gotoGo && gotoGo!.GetComponent<Button>() is { } go) go.onClick.AddListener(OnClickGoto);
         if (getGo && getGo!.GetComponent<Button>() is { } get) get.onClick.AddListener(OnClickGet);
     }

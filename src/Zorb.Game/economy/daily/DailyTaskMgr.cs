@@ -38,15 +38,15 @@ public sealed class DailyTaskMgr : MonoBehaviour
     public GameObject? videoGo;
     public Action<int>? dailyCallback;
 
-    internal readonly ClaimLock claimAll;
+    // Made in Awake: a copy made from a template must not keep the template's lock.
+    ClaimLock claimAll = null!;
     Coroutine? clock;
     bool worksAsked;
     bool subscribed;
 
-    public DailyTaskMgr() => claimAll = new ClaimLock(() => getAllGo ? getAllGo!.GetComponent<Button>() : null);
-
     protected override void Awake()
     {
+        claimAll = new ClaimLock(() => getAllGo ? getAllGo!.GetComponent<Button>() : null);
         if (Instance is null) Instance = this;
         if (getAllGo && getAllGo!.GetComponent<Button>() is { } all) all.onClick.AddListener(OnClickGetAll);
         if (getNullGo && getNullGo!.GetComponent<Button>() is { } none) none.onClick.AddListener(OnClickGetNull);

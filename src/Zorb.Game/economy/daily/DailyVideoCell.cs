@@ -17,12 +17,12 @@ public sealed class DailyVideoCell : MonoBehaviour
     public int UTCDay;
 
     AdVideoRule? rules;
-    readonly ClaimLock claim;
-
-    public DailyVideoCell() => claim = new ClaimLock(() => enterBtnGo ? enterBtnGo!.GetComponent<Button>() : null);
+    // Made in Awake: a copy made from a template must not keep the template's lock.
+    ClaimLock claim = null!;
 
     protected override void Awake()
     {
+        claim = new ClaimLock(() => enterBtnGo ? enterBtnGo!.GetComponent<Button>() : null);
         if (enterBtnGo && enterBtnGo!.GetComponent<Button>() is { } b) b.onClick.AddListener(OnViewVideo);
         rules = AdVideoRule.Instance;
         if (rules != null) rules.OnLoadChange += RefreshLoadingGo;
