@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer;
@@ -60,6 +59,13 @@ public static class DailyRecord
             ("$u", userId), ("$d", UsDate(now)), ("$n", n));
     }
 
+    /// <summary>Counts a like of a work when the player's like is on after a switch (switching it off counts nothing).</summary>
+    public static void CountLike(ServerStore store, long userId, long worksId, long now)
+    {
+        if (store.Query("SELECT 1 FROM work_likes WHERE user_id = $u AND works_id = $w", r => r.GetInt32(0), ("$u", userId), ("$w", worksId)).Count > 0)
+            Count(store, userId, now, "like");
+    }
+
     /// <summary>Replaces today's record (a test's seed).</summary>
     public static void Seed(ServerStore store, long userId, long now, DailyBean bean)
     {
@@ -114,6 +120,4 @@ public static class DailyRecord
         reply.daily = Today(store, userId, now);
         reply.adBeans = VideoRules.ForPlayer(store, userId, now);
     }
-
-    internal static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -248,4 +248,34 @@ public class LoopbackDailyTests(LoopbackServerFixture server)
         Assert.Single(server.Store.Query("SELECT face FROM requests WHERE face = 'other_reward' AND user_id = $u AND send LIKE '%\"value\":0%'",
             r => r.GetString(0), ("$u", user)));
     }
+
+    [Fact]
+    public void Votes_likes_and_shares_the_server_handles_count_towards_the_days_record()
+    {
+        using var s = new Zorb.Game.Tests.Wire.WireSession(server);
+        long user = NewUser(), author = NewUser();
+        PlayerData.Instance.UserId = user;
+        s.Net.session = Sessions.Issue(server.Store, user, Jan4);
+        server.SetClock(Jan4);
+        long work = Random.Shared.NextInt64(1_000_000, 9_000_000);
+        WorksSeed.AddWork(server.Store, new SeedWork(work, author, Jan4 - 60_000));
+        void Send(string face, string json)
+        {
+            s.Net.NetWortRequest(face, json, null);
+            s.UntilIdle();
+            s.Host.StepSeconds(0.6);
+        }
+        Send("vote_works", WireJson.Serialize(new NormalInfoSend { value = 0, msg = $"{work}:{author}:0:0" }));
+        // The same work again counts once.
+        Send("vote_works", WireJson.Serialize(new NormalInfoSend { value = 0, msg = $"{work}:{author}:0:0" }));
+        Send("reply_edit", WireJson.Serialize(new ReplyInfoSend { type = ReplyInfoSend.LikeWork, worksId = work }));
+        // Switched off again: no second like.
+        Send("reply_edit", WireJson.Serialize(new ReplyInfoSend { type = ReplyInfoSend.LikeWork, worksId = work }));
+        Send("reply_edit", WireJson.Serialize(new ReplyInfoSend { type = ReplyInfoSend.Share, worksId = work }));
+        var record = DailyRecord.Today(server.Store, user, Jan4);
+        Assert.Equal((1, 1, 1), (record.vote, record.like, record.share));
+        // The next record starts at 08:00 UTC.
+        Assert.Equal(0, DailyRecord.Today(server.Store, user, DailyWorld.Ms(2027, 1, 5, 8)).vote);
+        Assert.Equal(1, DailyRecord.Today(server.Store, user, DailyWorld.Ms(2027, 1, 5, 7, 59, 59)).vote);
+    }
 }
