@@ -39,9 +39,10 @@ public class DailyTaskTests
         Assert.Equal(shown, DailyTaskMgr.Countdown(DailyWorld.Ms(2026, 11, 10, h, m, s)));
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1500)]
-    public void The_reset_clears_the_day_and_puts_moved_rows_back_in_order_even_when_the_tick_skips_eight_oclock(int afterEightMs)
+    [InlineData(0, false)]
+    [InlineData(1500, false)]
+    [InlineData(1500, true)]
+    public void The_reset_clears_the_day_and_puts_moved_rows_back_in_order_even_when_the_tick_skips_eight_oclock(int afterEightMs, bool votedFirst)
     {
         using var w = new DailyWorld();
         // Task 1 claimed (moved last), task 8 (3 replies) claimable (moved first), 30 points.
@@ -51,10 +52,13 @@ public class DailyTaskTests
         Assert.True(panel.getAllGo!.activeSelf);
 
         NetWork.Timestamp = DailyWorld.Ms(2026, 11, 10, 8, 0, 0) + afterEightMs;
-        w.Host.StepSeconds(1.05);
         var p = PlayerData.Instance;
+        // Another screen may count an action first, which runs the day check before the panel's tick.
+        if (votedFirst) p.TaskAddNum(4, 1);
+        w.Host.StepSeconds(1.05);
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], Order(panel));
         Assert.All(panel.taskList, c => Assert.True(c.gotoGo!.activeSelf && !c.getGo!.activeSelf && !c.finishGo!.activeSelf));
+        Assert.Equal(votedFirst ? "(1/10)" : "(0/10)", Row(panel, 6).txtProgress!.text);
         Assert.Equal((0, 0, 20261110), (p.activityNum, p.GetTaskNum(8), p.TaskDate));
         Assert.Equal(0, panel.progressRt!.sizeDelta.X);
         Assert.True(panel.getNullGo!.activeSelf);

@@ -43,6 +43,8 @@ public sealed class DailyTaskMgr : MonoBehaviour
     Coroutine? clock;
     bool worksAsked;
     bool subscribed;
+    /// <summary>The day the rows show; another screen's count may have run the day check first.</summary>
+    int shownDate;
 
     protected override void Awake()
     {
@@ -71,6 +73,7 @@ public sealed class DailyTaskMgr : MonoBehaviour
         this.dailyCallback = dailyCallback;
         InitGuide();
         P.CheckDailyTask();
+        shownDate = PlayerData.TaskToday;
         NetWork.Instance?.SendMsg("daily", 0);
         Show(shadeGo, false);
         if (clock != null) StopCoroutine(clock);
@@ -119,9 +122,10 @@ public sealed class DailyTaskMgr : MonoBehaviour
         {
             if (txtTime) txtTime!.text = TextContentMeta.GetText(11486) + " " + Countdown(NetWork.Timestamp);
             // Whenever the day has turned, not only on the second that reads 08:00:00: a stalled frame may skip it.
-            if (P.TaskDate != PlayerData.TaskToday)
+            if (shownDate != PlayerData.TaskToday || P.TaskDate != PlayerData.TaskToday)
             {
                 P.CheckDailyTask();
+                shownDate = PlayerData.TaskToday;
                 RefreshAct();
                 RefreshTask(reset: true);
                 InitProgress();
