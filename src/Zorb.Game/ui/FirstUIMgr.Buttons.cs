@@ -37,8 +37,18 @@ public sealed partial class FirstUIMgr
 
     public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
     public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
-    public void OpenCheckin() { Click(); Unbuilt("CheckInList"); }
-    public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }
+    public void OpenCheckin()
+    {
+        Click();
+        MainUI.Instance?.GetPopup<CheckInList>()?.Init();
+    }
+
+    public void OpenMission()
+    {
+        Click();
+        MainUI.Instance?.ShowPopup<DailyTaskMgr>()?.Init(true, null);
+    }
+
     public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
     public void OpenNews() => Unbuilt("NewsPanelMgr");
     public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }
