@@ -15,7 +15,7 @@ public sealed partial class OtherRewardFace
             context.Log.Info("other_reward: the submission bonus claim is not 5:clickTime:missionId");
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         }
-        if (Rules.FirstOrDefault(r => r.id == SubmissionPlacement) is not { open: true } rule)
+        if (VideoRules.Of(context.Store).FirstOrDefault(r => r.id == SubmissionPlacement) is not { open: true } rule)
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
 
         // One statement checks the day's claim and records this one, so two claims at once cannot both pass.

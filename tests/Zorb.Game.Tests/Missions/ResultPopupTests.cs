@@ -30,10 +30,10 @@ public class ResultPopupTests
     public static TheoryData<int, RewardBean, string[], float> Counters => new()
     {
         { 0, new RewardBean(), [], 0 },
-        { 30, new RewardBean { gold = 50, badage = 1 }, ["30 Experience", "50 Coins", "1 Badge"], 0 },
-        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2 }, ["30 Experience", "5 Diamonds", "50 Coins", "2 Badges"], 130 },
+        { 30, new RewardBean { gold = 50, badage = 1 }, ["30 EXP", "50 Coins", "1 Badge"], 0 },
+        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Badges"], 130 },
         { -4, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["5 Diamonds", "50 Coins", "2 Badges", "3 Power"], 130 },
-        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["30 Experience", "5 Diamonds", "50 Coins", "2 Badges", "3 Power"], 130 },
+        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Badges", "3 Power"], 130 },
         { 0, new RewardBean { gold = -10, power = 2 }, ["2 Power"], 0 },
     };
 
@@ -57,9 +57,9 @@ public class ResultPopupTests
     }
 
     [Theory]
-    [InlineData(0, "100 more experience to reach level 2")]
-    [InlineData(250, "50 more experience to reach level 3")]
-    [InlineData(598, "2 more experience to reach level 4")]
+    [InlineData(0, "100 EXP to level 2")]
+    [InlineData(250, "50 EXP to level 3")]
+    [InlineData(598, "2 EXP to level 4")]
     [InlineData(599, "You have reached the top level.")]
     [InlineData(5000, "You have reached the top level.")]
     public void The_next_level_line_says_what_is_missing_until_one_below_the_cap(int exp, string line)
