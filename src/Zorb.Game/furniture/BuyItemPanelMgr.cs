@@ -151,12 +151,14 @@ public sealed class BuyItemPanelMgr : MonoBehaviour
         if (!this || meta is null) return;
         buying = false;
         if (buyButton != null) buyButton.interactable = true;
+        // The count is the player's own record of the piece, whatever the reply listed.
+        if (OwnedValueText != null) OwnedValueText.text = result.OwnedCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!result.Sold)
         {
             StopFlash();
+            OwenedObj?.SetActive(result.OwnedCount > 0);
             return;
         }
-        if (OwnedValueText != null) OwnedValueText.text = result.OwnedCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         OwenedObj?.SetActive(true);
         ShowPrice();
         callBack?.Invoke(result.OwnedCount);
