@@ -5,8 +5,8 @@ namespace Zorb.Window.Tests;
 /// <summary>A fresh player's first guide opens the living room under its narration; once paged, a real click on a bubble selects its slot.</summary>
 public sealed class DesignRoomWindowTests
 {
-    // Window pixels at 1920x1080: the room picture's floor and back wall, the sofa's bubble (slot 101).
-    const int FloorX = 380, FloorY = 1000, WallX = 1100, WallY = 480, PanelX = 1800, PanelY = 400;
+    // Window pixels at 1920x1080: the room picture's floor (right of the need rows) and back wall, the sofa's bubble (slot 101).
+    const int FloorX = 650, FloorY = 950, WallX = 1100, WallY = 480, PanelX = 1800, PanelY = 400;
     // The floor and the back wall as the room's lights leave them; the selected look's accent.
     const int Floor = 0xE5B582, Wall = 0xC7BFB1, Accent = 0xE8825A;
 

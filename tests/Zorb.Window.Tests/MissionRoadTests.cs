@@ -11,9 +11,9 @@ namespace Zorb.Window.Tests;
 public sealed class MissionRoadTests
 {
     // Window pixels at 1920x1080: the home's design entry; the wall's fourth level (the next one), first in the lower row.
-    const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745;
+    internal const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745;
     // The card's design button and its info panel.
-    const int CardDesignX = 1520, CardDesignY = 916, CardInfoX = 1700, CardInfoY = 470;
+    internal const int CardDesignX = 1520, CardDesignY = 916, CardInfoX = 1700, CardInfoY = 470;
     const int Cream = 0xF6EFE4, PanelWhite = 0xFFFFFF, Accent = 0xE8825A;
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_MISSION_SHOTS");
@@ -78,7 +78,7 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>A press dragged across the room picture at a finger's pace, then released.</summary>
-    static void Swipe(AppRun app, int fromX, int toX)
+    internal static void Swipe(AppRun app, int fromX, int toX)
     {
         var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "mousedown", "1", "sleep", "0.1" };
         for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
@@ -88,7 +88,7 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>Light pixels of page marker <paramref name="index"/>'s slot in the row at the bottom: the current page's marker is the wide one.</summary>
-    static int Marker(Screenshot s, int index)
+    internal static int Marker(Screenshot s, int index)
     {
         int n = 0;
         for (int x = 0; x < 1920; x++)
@@ -110,7 +110,7 @@ public sealed class MissionRoadTests
         return run;
     }
 
-    static AppRun Start(string dataDir)
+    internal static AppRun Start(string dataDir)
     {
         var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
@@ -123,7 +123,7 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>The only player gets three settled works with pictures, the tutorial missions among them finished.</summary>
-    static void Seed(string dataDir)
+    internal static void Seed(string dataDir)
     {
         var serverDir = Path.Combine(dataDir, "server");
         var store = new ServerStore(serverDir);

@@ -121,6 +121,15 @@ public static partial class Icons
 
     static Shape Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;
 
+    /// <summary>A centred disc with a shape cut out of it.</summary>
+    public static Shape CircleWithout(float r, Shape cut) => Minus(Circle(Vector2.Zero, r), cut);
+
+    /// <summary>A centred ring.</summary>
+    public static Shape RingShape(float r, float halfWidth) => Ring(Vector2.Zero, r, halfWidth);
+
+    /// <summary>The check icon's stroke, for cutting out of a mark.</summary>
+    public static Shape CheckMark() => Union(Segment(new(-30, 2), new(-10, -20), 8), Segment(new(-10, -20), new(32, 24), 8));
+
     static Shape Ring(Vector2 c, float r, float halfWidth) => p => MathF.Abs(Vector2.Distance(p, c) - r) - halfWidth;
 
     static Shape Box(Vector2 c, Vector2 half, float radius) => p =>

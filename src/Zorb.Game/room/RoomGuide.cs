@@ -10,4 +10,9 @@ public static class RoomGuide
     public static void ForThirdRoom() => GuideMgr.Instance?.ForThirdRoom();
 
     public static void OwendImage(bool isThirdRoom, bool isRight) => GuideMgr.Instance?.OwendImage(isThirdRoom, isRight);
+
+    /// <summary>A short toast.</summary>
+    public static void LightHint(string text) => GuideMgr.Instance?.LightHint(text);
+
+    public static void LightHint(int textId) => GuideMgr.Instance?.LightHint(textId);
 }

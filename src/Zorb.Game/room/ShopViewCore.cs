@@ -8,7 +8,7 @@ namespace Zorb.Game;
 /// dictionary and the selection, renders the room camera on demand into the picture on the panel,
 /// and closes the room. <see cref="ShopViewMgr"/> and <see cref="ShopViewFullMgr"/> are its screens.
 /// </summary>
-public abstract class ShopViewCore : MonoBehaviour
+public abstract partial class ShopViewCore : MonoBehaviour
 {
     public const int StandardWidth = 1296, FullWidth = 1920, RoomHeight = 1080, Samples = 8;
     public const int HelpFaqId = 10001, FinishTextId = 12016, CollectionFinishTextId = 12078;
@@ -28,6 +28,7 @@ public abstract class ShopViewCore : MonoBehaviour
     public ShopViewImage? shopViewImage;
     public ShopViewModel? shopViewModel;
     public ShopViewPlace? shopViewPlace;
+    public ModelList? modelList;
     public Text? txtFinishTop, txtFinish;
     public GameObject? searchObj, shopObj, ownBgObj, shopLabelObj, shopContentObj, newGuide1;
     public Toggle? togShow;
@@ -74,6 +75,9 @@ public abstract class ShopViewCore : MonoBehaviour
         btnGold?.onClick.AddListener(OnClickGold);
         btnDiamond?.onClick.AddListener(OnClickDiamond);
         btnFinishButton?.onClick.AddListener(OnFinish);
+        btnNeed1?.onClick.AddListener(OnClickNeed1);
+        btnNeed2?.onClick.AddListener(OnClickNeed2);
+        btnNeed3?.onClick.AddListener(OnClickNeed3);
         togShow?.onValueChanged.AddListener(OnShow);
     }
 
@@ -147,7 +151,7 @@ public abstract class ShopViewCore : MonoBehaviour
         shopViewModel.Init(this);
         shopViewPlace ??= GetComponent<ShopViewPlace>() ?? gameObject.AddComponent<ShopViewPlace>();
         shopViewPlace.Init(this);
-        RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        modelList?.Init(this);
 
         if (id is not (10001 or 19995 or 19998))
         {
@@ -165,13 +169,6 @@ public abstract class ShopViewCore : MonoBehaviour
 
     /// <summary>The finish button shows its enabled sprite; the needs check sets it.</summary>
     public bool CanFinish => imgFinish != null && btnFinish != null && imgFinish.sprite == btnFinish;
-
-    /// <summary>Sets up the need rows; they come with the needs check.</summary>
-    protected virtual void ResetProgress()
-    {
-        needMaxCount = 1 + (missionMeta?.ConditionNum1 > 0 ? 1 : 0) + (missionMeta?.ConditionNum2 > 0 ? 1 : 0);
-        RoomLater.Absent("NeedCtrl", "(the need rows)");
-    }
 
     void Subscribe(bool on)
     {
@@ -238,7 +235,11 @@ public abstract class ShopViewCore : MonoBehaviour
     /// <summary>Answers whether a room has a saved layout; the layout store puts itself here.</summary>
     public static Func<ShopViewCore, bool>? DesignStateSource;
 
-    static ShopViewCore() => Engine.RegisterReset(() => DesignStateSource = null);
+    static ShopViewCore() => Engine.RegisterReset(() =>
+    {
+        DesignStateSource = null;
+        ShareSource = null;
+    });
 
     /// <summary>A saved layout with at least one slot exists for this mission, scene and player.</summary>
     protected virtual bool GetDesignState()
@@ -314,15 +315,6 @@ public abstract class ShopViewCore : MonoBehaviour
         }
     }
 
-    /// <summary>Evaluates the needs and the finish button; the needs check brings the evaluation.</summary>
-    public virtual void UpdateProgress()
-    {
-        int filled = 0;
-        foreach (var s in slotDic.Values)
-            if (s.HasActiveModel && s.slotMeta.LinkId <= 0) filled++;
-        SendScenePoint(filled);
-    }
-
     /// <summary>Tells the guide how many slots the tutorial rooms have filled, once per new high.</summary>
     public void SendScenePoint(int progress)
     {
@@ -379,7 +371,7 @@ public abstract class ShopViewCore : MonoBehaviour
         {
             foreach (var (key, other) in slotDic)
                 if (key != index) other.bubble?.StopAnim();
-            RoomLater.Absent("ModelList", "(the in-room catalogue)");
+            modelList?.FiltrateModel(slot?.slotMeta);
         }
         UpdateBuddleImage();
         if (togShow != null && !togShow.isOn) togShow.isOn = true;
@@ -408,7 +400,7 @@ public abstract class ShopViewCore : MonoBehaviour
             shopViewModel?.SelectModel(CurrentSlot, modelId);
             taken = true;
         }
-        if (isUpdateModelList) RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        if (isUpdateModelList) modelList?.RefreshModel(modelId);
         UpdateBuddleImage();
         if (togShow != null && !togShow.isOn) togShow.isOn = true;
         return taken;
@@ -417,7 +409,8 @@ public abstract class ShopViewCore : MonoBehaviour
     public void ScrollToFurniture(int id)
     {
         CurrentModel = id;
-        RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        modelList?.RefreshModel(id);
+        modelList?.ScrollToModel(id, null);
     }
 
     /// <summary>Gives up the model load of a slot (a tap on its loading bubble).</summary>
@@ -478,13 +471,13 @@ public abstract class ShopViewCore : MonoBehaviour
     public void OnClickGold()
     {
         MusicTool.Instance?.PlaySound();
-        FirstUIMgr.Unbuilt("RechargeMgr", "(type 3)");
+        RechargeMgr.Open(RechargeMgr.TabCash);
     }
 
     public void OnClickDiamond()
     {
         MusicTool.Instance?.PlaySound();
-        FirstUIMgr.Unbuilt("RechargeMgr", "(type 2)");
+        RechargeMgr.Open(RechargeMgr.TabDiam);
     }
 
     public virtual void OnFinish()
@@ -496,8 +489,7 @@ public abstract class ShopViewCore : MonoBehaviour
             return;
         }
         fingerGroup?.SetActive(false);
-        // The needs check, the unpurchased popup and the submission come later; the button stays greyed.
-        FirstUIMgr.Unbuilt("PopupDesignNeedMgr", "(the finish button waits for the needs check)");
+        FinishFlow();
     }
 
     /// <summary>Something stands in a slot or is on its way.</summary>
@@ -639,11 +631,16 @@ public abstract class ShopViewCore : MonoBehaviour
         then();
     }
 
-    /// <summary>The needs popup on entry to a fresh full room; it comes with the needs check, so its continuation runs at once.</summary>
+    /// <summary>The needs popup on entry to a fresh full room, after <paramref name="delay"/> s of real time; without a screen manager the continuation runs at once.</summary>
     public void ShowNeedsPopup(float delay, bool closesItself, Action then)
     {
-        RoomLater.Absent("PopupDesignNeedMgr", "(the needs popup on entry)");
-        then();
+        void Open()
+        {
+            if (MainUI.Instance?.ShowNeedPopup<PopupDesignNeedMgr>() is { } popup) popup.InitAuto(this, then, closesItself);
+            else then();
+        }
+        if (delay > 0) Wait(delay, Open);
+        else Open();
     }
 
     protected override void OnDestroy()

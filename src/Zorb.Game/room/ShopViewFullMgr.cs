@@ -84,11 +84,28 @@ public sealed class ShopViewFullMgr : ShopViewCore
         if (modelListRt != null) modelListRt.anchoredPosition = new Vector2(x, 0);
     }
 
+    /// <summary>The rows as the core sets them; the button shows its own unfinished sprite, never the grey.</summary>
+    protected override void ResetProgress()
+    {
+        base.ResetProgress();
+        if (imgFinish != null)
+        {
+            imgFinish.sprite = btnUnfinish;
+            imgFinish.color = Color.white;
+        }
+    }
+
     public override void UpdateProgress()
     {
-        if (MissionId != 19998)
+        bool ready = EvaluateNeeds(out int progress);
+        if (MissionId == 19998)
         {
-            bool ready = false; // the needs check decides; until it comes nothing can be finished
+            // The tutorial's finger points at the finish button once a collection piece stands in the room.
+            if (FirstUIMgr.Digit(PlayerData.Instance.guideDate1, 19) == '0')
+                fingerGroup?.SetActive(CollectionMgr.inRoomStock.Any(row => row.Length >= 2 && row[1] == 0));
+        }
+        else
+        {
             if (imgFinish != null)
             {
                 imgFinish.sprite = ready ? btnFinish : btnUnfinish;
@@ -96,7 +113,7 @@ public sealed class ShopViewFullMgr : ShopViewCore
             }
             if (imgFinish2 != null) imgFinish2.sprite = ready ? sprFinish2 : sprUnfinish2;
         }
-        base.UpdateProgress();
+        SendScenePoint(progress);
     }
 
     protected override void ShowOverlays(bool isShow)

@@ -21,9 +21,9 @@ public sealed partial class FirstUIMgr
         GiftRedEvent();
     }
 
-    public void OpenRecharge() { StoreGift(); Unbuilt("RechargeMgr", "(tab 2)"); }
-    public void OpenRechargeOnPower() { StoreGift(); Unbuilt("RechargeMgr", "(tab 4)"); }
-    public void OpenRechargeOnCash() { StoreGift(); Unbuilt("RechargeMgr", "(tab 3)"); }
+    public void OpenRecharge() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabDiam); }
+    public void OpenRechargeOnPower() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabPower); }
+    public void OpenRechargeOnCash() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabCash); }
 
     public void OpenRechargeOnMedal()
     {
@@ -70,7 +70,7 @@ public sealed partial class FirstUIMgr
         Unbuilt("FriendSystemMgr", p.fbIDList.Count > 0 || p.friendsIDList.Count > 0 ? "(tab 1)" : "(tab 2)");
     }
 
-    public void OpenShop() { Click(); Unbuilt("ShopPanelMgr"); }
+    public void OpenShop() { Click(); MainUI.Instance?.GetPopupNull<FiltrateMgr>()?.Reset(); Unbuilt("ShopPanelMgr"); }
 
     /// <summary>Re-evaluates the tutorial hands at the end of the frame.</summary>
     public void FreshGuideHand(bool deActive)

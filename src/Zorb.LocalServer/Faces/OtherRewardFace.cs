@@ -39,6 +39,7 @@ public sealed partial class OtherRewardFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
+        if (ask.value == CardDaily) return ClaimCard(context);
         if (DailyReward(context, ask) is { } daily) return daily;
         if (ask.value != VideoBonus)
         {
@@ -53,6 +54,7 @@ public sealed partial class OtherRewardFace : Face
             context.Log.Info("other_reward: the video claim is not placement:clickTime");
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         }
+        if (placement == SubmissionPlacement) return SubmissionBonus(context, parts, clickTime);
         if (placement is StorePlacement or DailyPlacement) return DailyVideo(context, placement, clickTime);
         if (placement != SignInPlacement || VideoRules.Of(context.Store).FirstOrDefault(r => r.id == placement) is not { open: true } rule)
         {

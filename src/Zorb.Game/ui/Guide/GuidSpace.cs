@@ -89,13 +89,19 @@ public sealed class GuidSpace : MonoBehaviour
         if (p.ConductType == 0)
         {
             bool third = FirstUIMgr.Digit(p.guideDate1, 11) == '0';
+            var room = MainUI.Instance?.GetFullPanel<ShopViewMgr>();
             if (third && FirstUIMgr.Digit(p.thirdGuide, 0) == '2' && FirstUIMgr.Digit(p.thirdGuide, 1) == '0')
-                FirstUIMgr.LogAbsent("ShopViewMgr", "(slot 207 and space 14 of the third room)");
+            {
+                room?.SelectSlot(207, true);
+                RoomGuide.InitSpace(14);
+                ShopViewScene.SetThirdGuide(1, '2');
+                RoomGuide.SendPoint(26);
+            }
             else if (third && FirstUIMgr.Digit(p.thirdGuide, 4) == '0' && FirstUIMgr.Digit(p.thirdGuide, 3) == '2')
-                FirstUIMgr.LogAbsent("ShopViewMgr", "(the guided first need of the third room)");
+                room?.GuideNeed1();
         }
         else if (p.ConductType == 1 && index == NeedsPopupIndex)
-            FirstUIMgr.LogAbsent("PopupDesignNeedMgr", "(closing the needs popup)");
+            MainUI.Instance?.ShowNeedPopup<PopupDesignNeedMgr>()?.GuideForHideWait();
     }
 
     /// <summary>The real control, looked up until found and then kept.</summary>

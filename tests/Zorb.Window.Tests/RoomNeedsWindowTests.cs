@@ -1,0 +1,95 @@
+using System.Text.Json;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// A player past the tutorial opens the first mission card, a regular mission: its needs show as rows
+/// over the room, and the finish button, not yet finishable, opens them in the needs popup.
+/// </summary>
+public sealed class RoomNeedsWindowTests
+{
+    // Window pixels at 1920x1080: the needs popup's close button and its rows.
+    const int PopupCloseX = 1384, PopupCloseY = 266;
+    const int PopupLeft = 590, PopupTop = 400, PopupRight = 1330, PopupBottom = 660;
+    // The full room's unfinished sprite, the standard room's greyed button, the popup's card.
+    const int Stone = 0xB9AFA5, Grey = 0x7C7C7C, PanelWhite = 0xFFFFFF;
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_NEEDS_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void A_regular_missions_room_shows_its_need_rows_and_the_finish_button_opens_them_in_the_needs_popup()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-needs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        app.Click(MissionRoadTests.DesignX, MissionRoadTests.DesignY);
+        Thread.Sleep(1500);
+        app.Click(MissionRoadTests.NextLevelX, MissionRoadTests.NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        // The first card is the newest regular mission; the day decides which room it has.
+        app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
+        HomeRoad.WaitFor(app, " ready, ");
+        bool full = IsFullRoom(app.Output);
+        Thread.Sleep(1500);
+        var room = HomeRoad.Shot(app);
+        Save(app, "needs-rows");
+        var (left, top, right, bottom) = full ? (24, 984, 1124, 1056) : (24, 898, 564, 1056);
+        Assert.True(Teal(room, left, top, right, bottom) > 400, "the need rows at the bottom left");
+        Assert.True(Teal(room, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "no needs popup yet");
+        var (finishX, finishY) = full ? (1770, 76) : (1608, 984);
+        room.AssertColor(finishX + 60, finishY, full ? Stone : Grey, "the finish button, not yet finishable", tolerance: 10);
+
+        app.Click(finishX, finishY);
+        Thread.Sleep(900);
+        var popup = HomeRoad.Shot(app);
+        Save(app, "needs-popup");
+        popup.AssertColor(960, 300, PanelWhite, "the needs card", tolerance: 8);
+        Assert.True(Teal(popup, PopupLeft, PopupTop, PopupRight, PopupBottom) > 400, "the needs rows in the popup");
+
+        app.Click(PopupCloseX, PopupCloseY);
+        Thread.Sleep(900);
+        var closed = HomeRoad.Shot(app);
+        Assert.True(Teal(closed, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "the popup closed");
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Whether the room the log names is a full room: its scene row's id is above 29999.</summary>
+    static bool IsFullRoom(string output)
+    {
+        var line = output.Split('\n').First(l => l.Contains(" ready, ", StringComparison.Ordinal) && l.Contains("room: ", StringComparison.Ordinal));
+        var scene = line[(line.IndexOf("room: ", StringComparison.Ordinal) + 6)..].Split(' ')[0];
+        var rows = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "Meta", "TypeIcon.txt"));
+        var cells = rows.Select(r => r.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)).First(c => c.Length > 2 && c[2] == scene);
+        return int.Parse(cells[1]) > 29999;
+    }
+
+    /// <summary>Pixels of the rows' teal inside a rectangle.</summary>
+    static int Teal(Screenshot s, int left, int top, int right, int bottom)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (s[x, y] is var (r, g, b) && r < 60 && g > 160 && b > 160) n++;
+        return n;
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}
