@@ -15,7 +15,6 @@ public sealed partial class OtherRewardFace
     /// <summary>The reply of a daily value, or null when the value is another's.</summary>
     BackBean? DailyReward(FaceContext context, NormalInfoSend ask)
     {
-        context.Store.Execute(DailyRecord.Schema);
         return ask.value switch
         {
             SignIn => SignInReward(context),
