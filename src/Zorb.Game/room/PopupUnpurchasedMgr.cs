@@ -19,9 +19,9 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
     /// whether the piece became owned (false when nothing was bought, refused or failed). The
     /// catalogue's purchase puts itself here.
     /// </summary>
-    public static Action<FurnitureMeta, Action<bool>>? BuyOneCopy;
+    public static Action<FurnitureMeta, Action<bool>>? BuyOneCopy = FurniturePurchase.BuyOneCopy;
 
-    static PopupUnpurchasedMgr() => Engine.RegisterReset(() => BuyOneCopy = null);
+    static PopupUnpurchasedMgr() => Engine.RegisterReset(() => BuyOneCopy = FurniturePurchase.BuyOneCopy);
 
     public RawImage? itemImage;
     public Text? itemName;
