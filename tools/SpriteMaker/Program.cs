@@ -52,6 +52,7 @@ public static class Program
             Console.WriteLine(png);
         }
         WriteDigits(Path.Combine(sprites, "digits"));
+        Swatches.Write(Path.Combine(sprites, "filter"));
         // The settings panel shows its account icon as a raw texture.
         var textures = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sprites))!, "Textures", "Setting");
         Directory.CreateDirectory(textures);

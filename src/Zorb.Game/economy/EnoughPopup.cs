@@ -102,7 +102,7 @@ public sealed class EnoughPopup : MonoBehaviour
     void Released()
     {
         sending = false;
-        if (buyBtn != null) buyBtn.interactable = true;
+        if (this && buyBtn != null) buyBtn.interactable = true;
     }
 
     void BuyBack(BackBean? bean)
@@ -124,11 +124,14 @@ public sealed class EnoughPopup : MonoBehaviour
         var reward = back.add;
         var then = enterCallback;
         enterCallback = null;
-        Close(() =>
+        void ShowReward()
         {
             if (MainUI.Instance?.ShowPopup<AwardsPopupMgr>(true) is { } awards) awards.Init(reward, then, false, false);
             else then?.Invoke();
-        });
+        }
+        // Closed while the exchange travelled: what was bought still shows.
+        if (!this) ShowReward();
+        else Close(ShowReward);
     }
 
     public void ClickToDaily()

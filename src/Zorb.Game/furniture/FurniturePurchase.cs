@@ -76,8 +76,14 @@ public static class FurniturePurchase
         // What the server says was given and taken is the player's state, even on a refusal.
         PlayerData.Instance.ReceiveRewardBackdata(back.add, back.del);
         bool sold = back.add?.stocks?.Any(s => s?.id == id && s.count > 0) == true;
-        if (!sold) FailureToast();
-        return new FurniturePurchaseResult(sold, back, Owned(id));
+        int owned = Owned(id);
+        if (sold) Debug.Log($"purchase: bought furniture {id}; {owned} owned");
+        else
+        {
+            Debug.Log($"purchase: the server did not sell furniture {id} (state {back.state})");
+            FailureToast();
+        }
+        return new FurniturePurchaseResult(sold, back, owned);
     }
 
     static int Owned(int id) => PlayerData.Instance.GetStock(id)?.count ?? 0;

@@ -385,7 +385,9 @@ public sealed class MissionItem : MonoBehaviour
         if (ids is not { Length: > 0 } || ids[0] <= 0) return;
         MusicTool.Instance?.PlaySound();
         if (AdVideoRule.Instance is { } rules) rules.IsLoad = false;
-        MissionLater.Absent("BuyItemPanelMgr", "(the furniture popup)");
+        if (FurnitureMeta.Get(ids[0]) is not { } meta) return;
+        int canBuy = meta.GetFurnitureTimeRemaining() < 0 ? FurnitureSale.Buyable : FurnitureSale.Information;
+        MainUI.Instance?.ShowPopup<BuyItemPanelMgr>(true)?.Init(meta, canBuy, 0, null);
     }
 
     // ---- pictures around the design room ----

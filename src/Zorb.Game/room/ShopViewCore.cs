@@ -28,6 +28,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public ShopViewImage? shopViewImage;
     public ShopViewModel? shopViewModel;
     public ShopViewPlace? shopViewPlace;
+    public ModelList? modelList;
     public Text? txtFinishTop, txtFinish;
     public GameObject? searchObj, shopObj, ownBgObj, shopLabelObj, shopContentObj, newGuide1;
     public Toggle? togShow;
@@ -150,7 +151,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
         shopViewModel.Init(this);
         shopViewPlace ??= GetComponent<ShopViewPlace>() ?? gameObject.AddComponent<ShopViewPlace>();
         shopViewPlace.Init(this);
-        RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        modelList?.Init(this);
 
         if (id is not (10001 or 19995 or 19998))
         {
@@ -370,7 +371,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
         {
             foreach (var (key, other) in slotDic)
                 if (key != index) other.bubble?.StopAnim();
-            RoomLater.Absent("ModelList", "(the in-room catalogue)");
+            modelList?.FiltrateModel(slot?.slotMeta);
         }
         UpdateBuddleImage();
         if (togShow != null && !togShow.isOn) togShow.isOn = true;
@@ -399,7 +400,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
             shopViewModel?.SelectModel(CurrentSlot, modelId);
             taken = true;
         }
-        if (isUpdateModelList) RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        if (isUpdateModelList) modelList?.RefreshModel(modelId);
         UpdateBuddleImage();
         if (togShow != null && !togShow.isOn) togShow.isOn = true;
         return taken;
@@ -408,7 +409,8 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public void ScrollToFurniture(int id)
     {
         CurrentModel = id;
-        RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        modelList?.RefreshModel(id);
+        modelList?.ScrollToModel(id, null);
     }
 
     /// <summary>Gives up the model load of a slot (a tap on its loading bubble).</summary>

@@ -460,7 +460,7 @@ public sealed class ShopViewModel : MonoBehaviour
             }
         }
         AfterChange();
-        if (made) RoomLater.Absent("ModelList", "(the in-room catalogue)");
+        if (made) view.modelList?.RefreshModel(meta.FurnitureId);
     }
 
     /// <summary>The model's own renderer and its direct children's cast no shadow; deeper meshes keep theirs.</summary>
@@ -492,7 +492,7 @@ public sealed class ShopViewModel : MonoBehaviour
         if (slotIndex == view.CurrentSlot)
         {
             SelectModel(slotIndex, 0);
-            RoomLater.Absent("ModelList", "(the in-room catalogue)");
+            view.modelList?.RefreshModel(0);
             return;
         }
         view.slotDic.TryGetValue(slotIndex, out var slot);
@@ -518,7 +518,7 @@ public sealed class ShopViewModel : MonoBehaviour
         if (slotIndex == view.CurrentSlot)
         {
             SelectModel(slotIndex, 0);
-            RoomLater.Absent("ModelList", "(the in-room catalogue)");
+            view.modelList?.RefreshModel(0);
             return;
         }
         view.slotDic.TryGetValue(slotIndex, out var slot);

@@ -99,6 +99,7 @@ public class RequestFailureTests(LoopbackServerFixture server)
     public void Answered_and_exempt_requests_get_no_notice()
     {
         using var s = new WireSession(server);
+        server.SignIn(PlayerData.Instance.UserId);
         server.Faults.Set("recharge_reward", Fault.Drop, times: 1);
         var claim = Send(s, "recharge_reward");
         var plain = Send(s, "plain_request");

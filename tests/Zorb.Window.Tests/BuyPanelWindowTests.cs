@@ -1,0 +1,173 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// The furniture panel in the real window at 1920x1080: a mission card's prize opens it, its buy
+/// button buys one copy with real clicks, and the home's top bar shows the coins gone.
+/// </summary>
+public sealed class BuyPanelWindowTests
+{
+    // Window pixels: the home's design entry and coin amount; the wall's next level; the card's 4.0-star prize.
+    const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745, PrizeX = 1369, PrizeY = 729;
+    // The panel (a 1240 x 740 card in the middle): its buy button, close button, name line and owned line.
+    const int BuyX = 1160, BuyY = 780, CloseX = 1524, CloseY = 226, BackX = 90, BackY = 75;
+    const int White = 0xFFFFFF, Accent = 0xE8825A, Cream = 0xF6EFE4;
+    // The prize of the first card: the oak sofa at 300 coins.
+    const int SofaPrice = 300;
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_BUY_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void A_prize_piece_is_bought_in_the_panel_with_real_clicks_and_the_coins_drop()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-buy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+        int coinsBefore = StoredCoins(dataDir);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        var home = HomeRoad.Shot(app);
+        Save(app, "home-before");
+        var amountBefore = Amount(home);
+
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(PrizeX, PrizeY);
+        Thread.Sleep(1500);
+        var panel = HomeRoad.Shot(app);
+        Save(app, "panel");
+        panel.AssertColor(1450, 220, White, "the panel's card");
+        panel.AssertColor(BuyX - 150, BuyY, Accent, "the buy button", tolerance: 16);
+        panel.AssertColor(430, 300, Cream, "the picture's tile", tolerance: 10);
+        Assert.True(HomeRoad.Ink(panel, 960, 265, 1540, 335) > 300, "no name on the panel");
+        Assert.True(HomeRoad.Ink(panel, 1010, 370, 1300, 430) > 100, "no price on the panel");
+        Assert.True(HomeRoad.Ink(panel, 960, 460, 1300, 510) < 50, "an owned count before buying");
+
+        app.Click(BuyX, BuyY);
+        HomeRoad.WaitFor(app, "purchase: bought furniture 100001; 1 owned");
+        Thread.Sleep(2500);
+        var bought = HomeRoad.Shot(app);
+        Save(app, "panel-bought");
+        Assert.True(HomeRoad.Ink(bought, 960, 460, 1300, 510) > 100, "no owned count after buying");
+        bought.AssertColor(BuyX - 150, BuyY, Accent, "the buy button after the purchase", tolerance: 16);
+        Assert.Equal(coinsBefore - SofaPrice, StoredCoins(dataDir));
+
+        app.Click(CloseX, CloseY);
+        Thread.Sleep(1000);
+        app.Click(BackX, BackY);
+        Thread.Sleep(1500);
+        app.Click(BackX, BackY);
+        Thread.Sleep(1500);
+        var after = HomeRoad.Shot(app);
+        Save(app, "home-after");
+        Assert.NotEqual(amountBefore, Amount(after));
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    [WindowFact(needsInput: true)]
+    public void Short_of_coins_the_panel_offers_diamonds_and_short_of_those_the_diamond_packs()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-short-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+        // 100 coins and 20 diamonds: the sofa lacks 200 coins, which cost 200 diamonds.
+        SetPurse(dataDir, 100, 20);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(PrizeX, PrizeY);
+        Thread.Sleep(1500);
+        app.Click(BuyX, BuyY);
+        Thread.Sleep(1500);
+        var coins = HomeRoad.Shot(app);
+        Save(app, "short-coins");
+        coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
+        Assert.True(HomeRoad.Ink(coins, 560, 170, 1360, 240) > 300, "no title on the coin popup");
+        Assert.True(HomeRoad.Ink(coins, 840, 620, 1080, 690) > 80, "no diamond price on the coin popup");
+        coins.AssertColor(960 - 150, 840, Accent, "the coin popup's buy button", tolerance: 16);
+
+        app.Click(960, 840);
+        Thread.Sleep(1500);
+        var packs = HomeRoad.Shot(app);
+        Save(app, "short-diamonds");
+        Assert.True(HomeRoad.Ink(packs, 560, 90, 1360, 160) > 300, "no title on the diamond popup");
+        // Five packs cover 180 diamonds: the second to the sixth, three in the first row and two below.
+        packs.AssertColor(560, 300, Cream, "the first pack shown", tolerance: 10);
+        packs.AssertColor(1360, 300, Cream, "the third pack shown", tolerance: 10);
+        packs.AssertColor(560, 670, Cream, "the fourth pack shown", tolerance: 10);
+        packs.AssertColor(1360, 670, White, "no sixth cell: five packs cover the shortfall", tolerance: 10);
+        Assert.Equal(100, StoredCoins(dataDir));
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static void SetPurse(string dataDir, int coins, int diamonds)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.user!.gold = coins;
+        reply.user.diamond = diamonds;
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        store.Close();
+    }
+
+    /// <summary>The dark pixels of the home's coin amount, row by row: what its digits look like.</summary>
+    static string Amount(Screenshot s)
+    {
+        var rows = new List<int>();
+        for (int y = 40; y < 80; y++)
+        {
+            int n = 0;
+            for (int x = 1180; x < 1360; x++)
+                if (s[x, y] is var (r, g, b) && r + g + b < 300) n++;
+            rows.Add(n);
+        }
+        Assert.True(rows.Sum() > 100, "no coin amount on the top bar");
+        return string.Join(",", rows);
+    }
+
+    static int StoredCoins(string dataDir)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var json = store.Query("SELECT reply FROM players", r => r.GetString(0)).Single();
+        store.Close();
+        return JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!.user!.gold;
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}

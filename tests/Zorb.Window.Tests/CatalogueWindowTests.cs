@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// In a regular mission's room: a bubble tap fills the catalogue with the slot's owned and shop pieces,
+/// the filter popup's colour narrows the list, and a tapped piece stands in the room.
+/// </summary>
+public sealed class CatalogueWindowTests
+{
+    // The room's wall-art bubble, the catalogue's filter bar, the popup's fifth (green) swatch and its done button, the first shop cell.
+    const int WallArtX = 576, WallArtY = 167, FilterX = 1610, FilterY = 68, GreenX = 638, GreenY = 384, DoneX = 1200, DoneY = 900;
+    const int ResetX = 1846, ResetY = 68, SecondRowY = 832, LevelsCloseX = 1354, LevelsCloseY = 116;
+    const int FirstCellX = 1460, FirstCellY = 540, FirstThumbX = 1460, SecondThumbX = 1764, ThumbY = 512;
+    const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745, CardDesignX = 1520, CardDesignY = 916;
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_CATALOGUE_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void A_bubble_fills_the_catalogue_the_filter_narrows_it_and_a_tapped_piece_stands_in_the_room()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-catalogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        Seed(dataDir);
+
+        using var app = Start(dataDir);
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(CardDesignX, CardDesignY);
+        HomeRoad.WaitFor(app, " ready, ");
+        Thread.Sleep(1500);
+        HomeRoad.Shot(app);
+        Save(app, "room");
+
+        app.Click(WallArtX, WallArtY);
+        Thread.Sleep(2500);
+        var list = HomeRoad.Shot(app);
+        Save(app, "list");
+        // Three wall-art pieces on sale: the ivory one first, the meadow (green) one beside it, each with its thumbnail.
+        Assert.False(Green(list, FirstThumbX, ThumbY), "the first cell is not the green piece before filtering");
+        Assert.True(Green(list, SecondThumbX, ThumbY), "the second cell shows the green piece's thumbnail");
+
+        app.Click(FilterX, FilterY);
+        Thread.Sleep(1200);
+        HomeRoad.Shot(app);
+        Save(app, "filter");
+        app.Click(GreenX, GreenY);
+        Thread.Sleep(400);
+        HomeRoad.Shot(app);
+        Save(app, "green");
+        app.Click(DoneX, DoneY);
+        Thread.Sleep(2000);
+        var narrowed = HomeRoad.Shot(app);
+        Save(app, "narrowed");
+        Assert.True(Green(narrowed, FirstThumbX, ThumbY), "the green piece leads the narrowed list");
+        Assert.False(Green(narrowed, SecondThumbX, ThumbY) || HomeRoad.Ink(narrowed, SecondThumbX - 90, ThumbY - 60, SecondThumbX + 90, ThumbY + 60) > 0,
+            "the list narrowed to one piece");
+
+        app.Click(FirstCellX, FirstCellY);
+        Thread.Sleep(4000);
+        var placed = HomeRoad.Shot(app);
+        Save(app, "placed");
+        // The green art now hangs on the wall under its bubble.
+        int greenWall = 0;
+        for (int y = 200; y < 520; y += 4)
+            for (int x = 380; x < 780; x += 4)
+                if (Green(placed, x, y) && !Green(narrowed, x, y)) greenWall++;
+        Assert.True(greenWall > 100, $"the placed art shows on the wall ({greenWall} green samples)");
+
+        // Clearing the filter brings the level-locked piece back; tapping it opens the level list.
+        app.Click(ResetX, ResetY);
+        Thread.Sleep(1500);
+        app.Click(FirstCellX, SecondRowY);
+        Thread.Sleep(2500);
+        var levels = HomeRoad.Shot(app);
+        Save(app, "levels");
+        levels.AssertColor(960, 300, 0xF6EFE4, "a level row's card", tolerance: 12);
+        app.Click(LevelsCloseX, LevelsCloseY);
+        Thread.Sleep(1200);
+        HomeRoad.Shot(app);
+        Save(app, "closed");
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static bool Green(Screenshot s, int x, int y) => s[x, y] is var (r, g, b) && g > r + 25 && g > b + 25;
+
+    static AppRun Start(string dataDir)
+    {
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
+        Thread.Sleep(1500);
+        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.WaitFor(app, " logged in");
+        Thread.Sleep(2000);
+        return app;
+    }
+
+    /// <summary>The player is past the tutorial rooms, owns a sofa and an armchair, and has a level that locks nothing shown.</summary>
+    static void Seed(string dataDir)
+    {
+        var serverDir = Path.Combine(dataDir, "server");
+        var store = new ServerStore(serverDir);
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.account!.works = 3;
+        reply.account.exp = 900;
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        store.Close();
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}
