@@ -117,7 +117,7 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
     public void SkipToSolt()
     {
         if (view == null || slot == null) return;
-        RoomLater.Absent("FiltrateMgr", "(the catalogue's filter reset)");
+        view.modelList?.filtrateMgr?.Reset();
         view.SelectSlot(slot.slotMeta.TypeIconId, true);
         if (slot.furnitureMeta != null) view.ScrollToFurniture(slot.furnitureMeta.FurnitureId);
     }
@@ -148,7 +148,7 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
         if (!this) return;
         if (buyBtn != null) buyBtn.interactable = true;
         if (!bought || view == null || meta == null) return;
-        RoomLater.Absent("ModelList", "(the in-room catalogue's owned list)");
+        view.modelList?.AddOwned(meta.FurnitureId);
         if (slot != null)
             foreach (var s in view.slotDic.Values)
                 if (s.slotMeta.TypeIconId == slot.slotMeta.TypeIconId) s.needPurchase = false;

@@ -139,6 +139,32 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         Assert.Equal("Finish (1/2)", room.txtFinish!.text);
     }
 
+    [Fact]
+    public void A_need_button_filters_the_catalogue_to_its_conditions_and_row_3_tells_when_it_clears_them()
+    {
+        using var w = new RoomWorld(server);
+        // The catalogue lists what is on sale by the server clock.
+        NetWork.Timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var room = w.Open(20039, 10103);
+        w.UntilReady(room);
+        string? Toast() => GuideMgr.Instance?.hint is { } h && h.gameObject.activeSelf ? h.text!.text : null;
+
+        // Need 2: walnut (a colour) and armchairs (a type), one group, slot 103.
+        w.Host.Click(room.btnNeed2!.gameObject);
+        Assert.Equal(103, room.CurrentSlot);
+        var list = room.modelList!;
+        Assert.Equal([206], list.needs!.colorNeeds);
+        Assert.NotEmpty(list.resultList);
+        Assert.All(list.resultList, row => Assert.True(row.FurnitureColorId.Contains(206) && row.FurnitureTypeId == 603, $"{row.FurnitureId} shown"));
+        Assert.Equal(string.Format(TextContentMeta.GetText(ShopViewCore.NeedHintTextId), "Walnut"), Toast());
+
+        // Row 3 has no conditions: the filter empties, and since it held needs the player is told.
+        w.Host.StepSeconds(3);
+        w.Host.Click(room.btnNeed3!.gameObject);
+        Assert.False(list.needs!.IsActive);
+        Assert.Equal(TextContentMeta.GetText(ShopViewCore.NeedClearedHintTextId), Toast());
+    }
+
     /// <summary>Room 10102: 101 table; 102 chair on 101; 103 sideboard; 104 on 103; 105 a copy of 102 (linked); 201 wall art.</summary>
     [Theory]
     [InlineData("105|103", "", 103)]          // a linked slot is passed over
