@@ -86,6 +86,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (faces.GetValueOrDefault(Faces.CheckUpdateFace.FaceName) is Faces.CheckUpdateFace checkUpdate) checkUpdate.Configured = options.CheckUpdate;
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
+        VideoRules.Configure(store, options.AdRules);
         if (options.SeedSampleWorks && faces.ContainsKey("info_feed"))
             SampleWorks.SeedIfEmpty(store, (options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))());
 

@@ -36,6 +36,8 @@ public sealed class LocalServerOptions
     public Zorb.Protocol.CheckInfoBack? CheckUpdate;
     /// <summary>The tutorial track (0 or 1) of players created by a login.</summary>
     public int ConductType;
+    /// <summary>The rewarded-video rules, one per placement; null: the sample rules.</summary>
+    public List<Zorb.Protocol.AdBean>? AdRules;
     /// <summary>Gives a database without works the sample players' works (<see cref="SampleWorks"/>); off for tests, which seed their own.</summary>
     public bool SeedSampleWorks;
 }

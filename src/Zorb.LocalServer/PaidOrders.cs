@@ -89,7 +89,7 @@ public static class PaidOrders
     /// transaction; false, with nothing changed, when the order was granted already (a claim that
     /// raced another).
     /// </summary>
-    public static bool TryGrant(ServerStore store, Grant grant, string face, long now, RewardBean credit, long rechBits)
+    public static bool TryGrant(ServerStore store, Grant grant, string face, long now, RewardBean credit, long rechBits, Action<UserBean>? change = null)
     {
         using var c = store.Open();
         using var tx = c.BeginTransaction();
@@ -106,6 +106,7 @@ public static class PaidOrders
                 user.power += credit.power;
                 user.cash += credit.cash;
                 user.rech |= rechBits;
+                change?.Invoke(user);
                 Run(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(player)), ("$u", grant.UserId));
             }
         }

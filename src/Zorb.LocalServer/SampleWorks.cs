@@ -66,8 +66,10 @@ public static class SampleWorks
         {
             var w = Works[i];
             long id = FirstWorksId + i;
-            // Spread over the last four days, newest last, so every sample is still being voted on.
-            long time = now - (Works.Length - i) * 7_200_000L - 86_400_000L;
+            // Two hours apart from a day ago back, each player's three rooms in turn, so the newest works
+            // mix the rooms and every sample is still being voted on.
+            int rank = i % Players.Length * 3 + i / Players.Length;
+            long time = now - (Works.Length - rank) * 7_200_000L - 86_400_000L;
             WorksSeed.AddWork(store, new SeedWork(id, w.userId, time, w.missionId, w.text, w.score, w.type, like: 3 + i % 5, share: i % 3));
             WorksSeed.AddStocks(store, id, w.pieces.GroupBy(p => p.furnitureId).Select(g => (g.Key, g.Count())));
         }

@@ -21,6 +21,8 @@ public sealed class ServerConfig
     public int conductType;
     /// <summary>The answer of "check_update" (a content update to offer); absent: no update.</summary>
     public Zorb.Protocol.CheckInfoBack? checkUpdate;
+    /// <summary>The rewarded-video rules of every placement; absent: the sample rules.</summary>
+    public List<Zorb.Protocol.AdBean>? adRules;
     /// <summary>Starts an empty database with the sample players' works.</summary>
     public bool seedSampleWorks = true;
 
@@ -57,6 +59,7 @@ public sealed class ServerConfig
         TestMode = testMode,
         ConductType = conductType,
         CheckUpdate = checkUpdate,
+        AdRules = adRules,
         SeedSampleWorks = seedSampleWorks,
     };
 }

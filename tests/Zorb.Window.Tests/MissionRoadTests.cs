@@ -133,6 +133,8 @@ public sealed class MissionRoadTests
         reply.account.exp = 900;
         store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
         long day = 86_400_000, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // Signed in today already, so the home's calendar does not open over the design entry.
+        DailyRecord.SignToday(store, userId, now);
         int[] missions = [10000, 19999, 19997];
         var samples = Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "works");
         var works = Path.Combine(serverDir, ContentFiles.FilesFolder, "cdn", "works");

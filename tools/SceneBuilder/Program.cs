@@ -12,6 +12,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
     else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
     else if (args[i] == "--furniture-pictures") continue;
+    else if (args[i] == "--works") return SampleWorkPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null);
     else if (args[i] is "--help" or "-h")
     {
         Console.WriteLine("SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]   recipes: " + string.Join(", ", Recipes.All.Select(r => r.Name)));

@@ -33,6 +33,8 @@ public static partial class Icons
             new("chest_ready", [new(Circle(Vector2.Zero, 62), gold with { W = 0.35f }), .. Chest(wood, woodDark, false)]),
             new("chest_open", Chest(grey, greyDark, true)),
             new("chest_big", [new(Circle(Vector2.Zero, 62), gold with { W = 0.35f }), .. Chest(gold, goldDark, false)]),
+            new("chest_back", [new(Circle(Vector2.Zero, 60), Hex(0xE9E3DC))]),
+            new("chest_back_full", [new(Circle(Vector2.Zero, 60), goldDark), new(Circle(Vector2.Zero, 54), Hex(0xFFE7A8))]),
             new("lock", [new(Ring(new(0, 18), 22, 7), White), new(Box(new(0, -18), new(36, 30), 8), White)]),
         ];
     }

@@ -7,7 +7,7 @@ namespace Zorb.Game;
 /// After a completed pack purchase it closes and runs the opener's action, which repeats the
 /// opener's own purchase.
 /// </summary>
-public sealed class EnoughDiamondsPopup : MonoBehaviour
+public sealed class EnoughDiamondsPopup : MonoBehaviour, IPurchaseGrantScreen
 {
     public const int MonthlyCardGoods = 7;
 
@@ -90,7 +90,31 @@ public sealed class EnoughDiamondsPopup : MonoBehaviour
     public void Buy(ShopRechargeMeta meta)
     {
         recharge = meta;
-        Later("buying a pack from the shortage popup");
+        PurchaseFlow.Get().Buy(PurchaseMembers.ShortagePacks, meta, this);
+    }
+
+    public void ShowShade(bool on) => shadeGo?.SetActive(on);
+
+    public void RefreshGoods()
+    {
+        foreach (var cell in cellList) cell.Refresh();
+    }
+
+    /// <summary>A granted pack: the popup closes first, then the reward shows; its close runs the opener's action, else the pass level-up check.</summary>
+    public void ShowGranted(RewardBean reward, Action closed)
+    {
+        var then = callback;
+        Close(() =>
+        {
+            void Done()
+            {
+                closed();
+                if (then is not null) then();
+                else MainUI.Instance?.CheckPassUpgrade();
+            }
+            if (MainUI.Instance?.ShowPopup<AwardsPopupMgr>() is { } popup) popup.Init(reward, Done, false, false);
+            else Done();
+        });
     }
 
     /// <summary>After the offer block's own purchase or close: once the offer is bought the popup gives way to the opener's action.</summary>

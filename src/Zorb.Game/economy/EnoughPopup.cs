@@ -138,10 +138,8 @@ public sealed class EnoughPopup : MonoBehaviour
     {
         NetWork.Instance?.SendMsg("power", 2);
         MusicTool.Instance?.PlaySound();
-        Close(() =>
-        {
-            if (s_logged.Add("DailyTaskMgr")) GlobalTools.DebugLog("shortage: the daily tasks are not part of this build yet", 1);
-        });
+        var daily = dailyCallback;
+        Close(() => MainUI.Instance?.ShowPopup<DailyTaskMgr>()?.Init(false, daily));
     }
 
     public void CloseBtn()

@@ -9,3 +9,10 @@ public interface IPurchaseScreen
     /// <summary>Redraws what a grant or a give-up changed (the pack cells).</summary>
     void RefreshGoods();
 }
+
+/// <summary>A selling screen that shows a grant its own way (the shortage popup closes itself first).</summary>
+public interface IPurchaseGrantScreen : IPurchaseScreen
+{
+    /// <summary>Shows the granted reward; <paramref name="closed"/> must run once the reward popup closes.</summary>
+    void ShowGranted(RewardBean reward, Action closed);
+}

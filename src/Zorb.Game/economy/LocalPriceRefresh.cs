@@ -8,13 +8,15 @@ namespace Zorb.Game;
 public sealed class LocalPriceRefresh : MonoBehaviour
 {
     PembSDKAndriodMgr? subscribed;
+    readonly HashSet<string> asked = new(StringComparer.Ordinal);
 
     /// <summary>Whether the query still waits for its answer.</summary>
     public bool Waiting => subscribed is not null;
 
     public void Query(IEnumerable<string> productIds)
     {
-        var ids = string.Join('-', productIds);
+        var products = productIds.ToList();
+        var ids = string.Join('-', products);
         var sdk = PembSDKAndriodMgr.Instance;
         if (sdk is null || ids.Length == 0)
         {
@@ -22,14 +24,19 @@ public sealed class LocalPriceRefresh : MonoBehaviour
             return;
         }
         Unsubscribe();
+        asked.Clear();
+        asked.UnionWith(products);
         sdk.OnQuerySkuLocalPriceSucceed += Succeeded;
         sdk.OnQuerySkuLocalPriceFail += Failed;
         subscribed = sdk;
         sdk.QuerySkuLocalPrice(ids);
     }
 
+    // Two screens may ask at once (the store's packs and its card): an answer naming none of this
+    // query's products is the other's, and this query waits on for its own.
     void Succeeded(string str)
     {
+        if (!PembAnswer.LocalPrices(str).Any(p => asked.Contains(p.id))) return;
         Unsubscribe();
         PembAnswer.StoreLocalPrices(str);
     }

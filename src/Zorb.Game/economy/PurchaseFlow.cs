@@ -349,9 +349,15 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         GrantEffects(seller, order, goods);
         PlayerData.Instance.ReceiveRewardBackdata(data.reward, null);
         Report(GrantReport, Join(order, User, Stamp(), "1"));
+        void Closed() => Report(ClosedReport, Join(order, User, Stamp()));
+        if (screen is IPurchaseGrantScreen own && screen)
+        {
+            own.ShowGranted(data.reward, Closed);
+            return;
+        }
         ShowReward(data.reward, () =>
         {
-            Report(ClosedReport, Join(order, User, Stamp()));
+            Closed();
             MainUI.Instance?.CheckPassUpgrade();
         }, false);
     }
@@ -363,7 +369,7 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         string order = orderId;
         End();
         GrantEffects(seller, order, goodsId);
-        ShowFirstRecharge(data, order, "1", false, null);
+        ShowFirstRecharge(data, order, "1", false, seller.BonusPassUpgrade ? () => MainUI.Instance?.CheckPassUpgrade() : null);
     }
 
     void ShowFirstRecharge(NormalInfoBack data, string order, string by, bool makeUp, Action? after)

@@ -26,6 +26,8 @@ public class PurchaseMember
     public Func<int, bool>? PendingPassPopup { get; init; }
     /// <summary>A granted pending claim marks the featured activity open when it names the running one.</summary>
     public bool FeaturedMark { get; init; }
+    /// <summary>The close of a first-purchase bonus's last reward popup checks the pass level-up.</summary>
+    public bool BonusPassUpgrade { get; init; }
     /// <summary>What a granted claim changes on the client besides the credit, by goods id; run once per order.</summary>
     public Action<int>? GrantEffects { get; init; }
 
@@ -69,14 +71,57 @@ public static class PurchaseMembers
     };
 
     /// <summary>
+    /// The monthly card: no bought-pack bit; a grant, from the screen or the pending claim, counts
+    /// the card and extends its window. A given-up claim changes nothing until the grant comes.
+    /// </summary>
+    public static readonly PurchaseMember<ShopRechargeMeta> Card = new()
+    {
+        Name = "CardUI",
+        Kind = "shoprecharge",
+        Face = "recharge_reward",
+        Bonus = true,
+        CopyShowView = true,
+        BonusPassUpgrade = true,
+        Pending = (type, goods) => type == 0 && goods == CardGoodsId,
+        PendingShowView = true,
+        GrantEffects = _ =>
+        {
+            var p = PlayerData.Instance;
+            p.GiftCount = 0;
+            p.buyCardTimes++;
+            CardUI.ReCardDay(p, NetWork.NowDay);
+        },
+        Value = row => row.GoodsId,
+        ProductId = row => row.GoogleplayId,
+        KindText = row => string.Format(CultureInfo.InvariantCulture, "shoprecharge:{0}", row.GoodsId),
+    };
+
+    /// <summary>
+    /// The packs the diamond shortage popup sells: the diamond store's claim, but a grant closes the
+    /// popup before its reward shows. Their pending orders are the diamond store's.
+    /// </summary>
+    public static readonly PurchaseMember<ShopRechargeMeta> ShortagePacks = new()
+    {
+        Name = "EnoughDiamondsPopup",
+        Kind = "shoprecharge",
+        Face = "recharge_reward",
+        Bonus = true,
+        CopyShowView = true,
+        GrantEffects = Diamonds.GrantEffects,
+        Value = row => row.GoodsId,
+        ProductId = row => row.GoogleplayId,
+        KindText = row => string.Format(CultureInfo.InvariantCulture, "shoprecharge:{0}", row.GoodsId),
+    };
+
+    /// <summary>
     /// Rows whose screens sell elsewhere: until a screen brings its buying columns, only the
     /// pending claim uses them. Their grant effects are the screens' own.
     /// </summary>
     public static readonly IReadOnlyList<PurchaseMember> All =
     [
         Diamonds,
-        new() { Name = "CardUI", Kind = "shoprecharge", Face = "recharge_reward", Bonus = true, CopyShowView = true,
-                Pending = (type, goods) => type == 0 && goods == CardGoodsId, PendingShowView = true },
+        Card,
+        ShortagePacks,
         new() { Name = "RechargeGiftBag", Kind = "activitybuyitem", Face = "action_reward", Pending = (type, _) => type == 1 },
         new() { Name = "ActivityLimitPack", Kind = "activitylimit", Face = "limit_reward", Pending = (type, _) => type == 101 },
         new() { Name = "ActivitySpecialMgr", Kind = "activityspecial", Face = "special_reward", CopyShowView = true,

@@ -46,7 +46,7 @@ public static class VideoButton
         return code == 0;
     }
 
-    /// <summary>Sends the claim "k:clickTime[:mission]"; <paramref name="credited"/> gets the reward of a counted reply only.</summary>
+    /// <summary>Sends the claim "k:clickTime[:mission]"; <paramref name="credited"/> gets the reward of a counted reply only, <paramref name="failed"/> runs for any other reply or none.</summary>
     public static bool Claim(int k, long clickTime, Action<RewardBean> credited, Action? failed = null, int? missionId = null)
     {
         string msg = missionId is { } m
@@ -62,7 +62,7 @@ public static class VideoButton
         {
             if (Counted(bean) is { } reward) credited(reward);
             else failed?.Invoke();
-        });
+        }, _ => failed?.Invoke());
         return true;
     }
 

@@ -74,7 +74,15 @@ public sealed class GameLevelMgr : MonoBehaviour
     {
         this.missionId = missionId;
         this.callback = callback;
-        MissionLater.Absent("SubmitAnim", "(the new work's fly-in)");
+        var fly = MainUI.Instance?.ShowAnimTop<SubmitAnim>();
+        if (fly is null)
+        {
+            // Without the overlay the result chain still has to go on.
+            Debug.LogError("level wall: no fly-in overlay; the result follows at once");
+            callback?.Invoke(() => { });
+            return;
+        }
+        fly.Init(this);
     }
 
     public void SetAnim(float x, float y, float scale)

@@ -184,7 +184,8 @@ public sealed class WorksCell : MonoBehaviour
         if (bean != null)
         {
             MusicTool.Instance?.PlaySound();
-            MissionLater.Absent("PhotoPanel", "(the work's photo viewer)");
+            var shown = photoFullGo is { activeSelf: true } ? rawPhotoFull : rawPhoto;
+            MainUI.Instance?.ShowPopup<PhotoPanelMgr>(true)?.Init(bean, null, shown?.texture as Texture2D, shareTex, null);
             return;
         }
         if (number == p.works + 1)

@@ -471,13 +471,13 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public void OnClickGold()
     {
         MusicTool.Instance?.PlaySound();
-        FirstUIMgr.Unbuilt("RechargeMgr", "(type 3)");
+        RechargeMgr.Open(RechargeMgr.TabCash);
     }
 
     public void OnClickDiamond()
     {
         MusicTool.Instance?.PlaySound();
-        FirstUIMgr.Unbuilt("RechargeMgr", "(type 2)");
+        RechargeMgr.Open(RechargeMgr.TabDiam);
     }
 
     public virtual void OnFinish()

@@ -309,7 +309,7 @@ public sealed partial class FirstUIMgr
         SetNewGuide(4, '2');
         GiftRedEvent();
         if (SpecialNowID != 0 && ActivitySpecialMeta.Get(SpecialNowID) is { } row && row.IsActivityNow(P.SpecLoginTime))
-            Unbuilt("RechargeMgr", "(tab 2)");
+            RechargeMgr.Open(RechargeMgr.TabDiam);
         else Ended("BtnGift", 13090);
     }
 

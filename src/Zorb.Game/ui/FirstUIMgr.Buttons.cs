@@ -21,9 +21,9 @@ public sealed partial class FirstUIMgr
         GiftRedEvent();
     }
 
-    public void OpenRecharge() { StoreGift(); Unbuilt("RechargeMgr", "(tab 2)"); }
-    public void OpenRechargeOnPower() { StoreGift(); Unbuilt("RechargeMgr", "(tab 4)"); }
-    public void OpenRechargeOnCash() { StoreGift(); Unbuilt("RechargeMgr", "(tab 3)"); }
+    public void OpenRecharge() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabDiam); }
+    public void OpenRechargeOnPower() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabPower); }
+    public void OpenRechargeOnCash() { StoreGift(); RechargeMgr.Open(RechargeMgr.TabCash); }
 
     public void OpenRechargeOnMedal()
     {
@@ -37,8 +37,18 @@ public sealed partial class FirstUIMgr
 
     public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
     public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
-    public void OpenCheckin() { Click(); Unbuilt("CheckInList"); }
-    public void OpenMission() { Click(); Unbuilt("DailyTaskMgr"); }
+    public void OpenCheckin()
+    {
+        Click();
+        MainUI.Instance?.GetPopup<CheckInList>()?.Init();
+    }
+
+    public void OpenMission()
+    {
+        Click();
+        MainUI.Instance?.ShowPopup<DailyTaskMgr>()?.Init(true, null);
+    }
+
     public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
     public void OpenNews() => Unbuilt("NewsPanelMgr");
     public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }

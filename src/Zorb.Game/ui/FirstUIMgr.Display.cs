@@ -227,7 +227,7 @@ public sealed partial class FirstUIMgr
         CheckinRedEvent();
         oldTime = now;
         if (isCheckPopup) return;
-        LogAbsent("CheckInList");
+        MainUI.Instance?.ShowPopup<CheckInList>(true)?.Init();
         CheckThemeBG();
     }
 

@@ -43,8 +43,9 @@ public sealed partial class FirstUIMgr
             if (back is not null && WireJson.TryDeserialize<VoteWorksBack>(back.back, out var reply))
             {
                 voteWorks = reply;
-                if (reply.works is { } w)
-                    RemoteTextureManager.Instance?.AddWorksPicTask($"{w.userId}_{w.missionId}", null, tex => rawWorks = tex);
+                // The loader calls back only while an owner lives: the home owns its remembered picture.
+                if (reply.works is { score: not 0 } w)
+                    RemoteTextureManager.Instance?.AddWorksPicTask($"{w.userId}_{w.missionId}", this, tex => rawWorks = tex);
             }
             MainUI.Instance?.BackMainScene();
         });

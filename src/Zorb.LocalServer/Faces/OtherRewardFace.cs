@@ -9,7 +9,7 @@ namespace Zorb.LocalServer.Faces;
 /// <c>tarNum</c> times a US-time day (the server time minus 8 hours) and once per click time, both
 /// counted in the store. Anything else is refused with a non-zero reply state.
 /// </summary>
-public sealed class OtherRewardFace : Face
+public sealed partial class OtherRewardFace : Face
 {
     public const int VideoBonus = 11;
     public const int SignInPlacement = 2;
@@ -23,7 +23,7 @@ public sealed class OtherRewardFace : Face
         new AdBean { id = 1, open = true, missionIds = [0], reward = new RewardBean { gold = 100 }, tarNum = 2 },
         new AdBean { id = SignInPlacement, open = true, reward = new RewardBean { gold = 200 }, tarNum = 2, prefabAds = ["zorb_preset"] },
         new AdBean { id = 3, open = true, reward = new RewardBean { diamond = 5 }, tarNum = 3 },
-        new AdBean { id = 4, open = true, reward = new RewardBean { gold = 150 }, tarNum = 3 },
+        new AdBean { id = 4, open = true, reward = new RewardBean { diamond = 5 }, tarNum = 3 },
         new AdBean { id = 5, open = true, missionIds = [0], reward = new RewardBean { gold = 100 }, tarNum = 1 },
     ];
 
@@ -39,6 +39,8 @@ public sealed class OtherRewardFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
+        if (ask.value == CardDaily) return ClaimCard(context);
+        if (DailyReward(context, ask) is { } daily) return daily;
         if (ask.value != VideoBonus)
         {
             context.Log.Info($"other_reward: value {ask.value} is not answered by this server yet");
@@ -52,7 +54,9 @@ public sealed class OtherRewardFace : Face
             context.Log.Info("other_reward: the video claim is not placement:clickTime");
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         }
-        if (placement != SignInPlacement || Rules.FirstOrDefault(r => r.id == placement) is not { open: true } rule)
+        if (placement == SubmissionPlacement) return SubmissionBonus(context, parts, clickTime);
+        if (placement is StorePlacement or DailyPlacement) return DailyVideo(context, placement, clickTime);
+        if (placement != SignInPlacement || VideoRules.Of(context.Store).FirstOrDefault(r => r.id == placement) is not { open: true } rule)
         {
             context.Log.Info($"other_reward: no video bonus for placement {placement} here");
             return FaceContext.Reply(new NormalInfoBack { state = Unsupported });

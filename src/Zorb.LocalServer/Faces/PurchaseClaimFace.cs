@@ -30,6 +30,9 @@ public abstract class PurchaseClaimFace : Face
     /// <summary>The bought-pack bits a grant sets in the player's purse.</summary>
     protected virtual long RechBits(int goodsId) => 0;
 
+    /// <summary>What else a grant changes in the player's record, in the grant's own transaction; null for nothing.</summary>
+    protected virtual Action<UserBean>? GrantChange(int goodsId, long now) => null;
+
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
@@ -60,7 +63,7 @@ public abstract class PurchaseClaimFace : Face
             gold = reward.gold, power = reward.power, cash = reward.cash,
         };
         var grant = new PaidOrders.Grant(orderId, user, goods, Kind, WireJson.Serialize(reply));
-        if (!PaidOrders.TryGrant(context.Store, grant, Name, context.Now, credit, RechBits(goods)))
+        if (!PaidOrders.TryGrant(context.Store, grant, Name, context.Now, credit, RechBits(goods), GrantChange(goods, context.Now)))
             return PaidOrders.Granted(context.Store, orderId) is { } raced ? Repeat(context, raced, user, ask.value)
                 : FaceContext.Reply(new NormalInfoBack { state = Unpaid });
         context.Log.Info($"{Name}: order {orderId} granted to user {user}");

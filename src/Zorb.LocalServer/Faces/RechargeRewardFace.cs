@@ -22,8 +22,17 @@ public sealed class RechargeRewardFace : PurchaseClaimFace
     protected override long GrantedState(FaceContext context, int goodsId) =>
         PaidOrders.GrantedCount(context.Store, context.Request.userId, Kind) == 0 ? ShopTable.Current[goodsId].Diamonds : NormalInfoBackState.Success;
 
-    /// <summary>Bit GoodsId - 1 for goods 1 to 64; no bit for any other id.</summary>
-    protected override long RechBits(int goodsId) => RechBit(goodsId);
+    /// <summary>Bit GoodsId - 1 for goods 1 to 64 but the monthly card, which sets none; no bit for any other id.</summary>
+    protected override long RechBits(int goodsId) => goodsId == MonthlyCard.GoodsId ? 0 : RechBit(goodsId);
+
+    /// <summary>The monthly card's window grows by 30 days (a new window when none runs) and its count by one.</summary>
+    protected override Action<UserBean>? GrantChange(int goodsId, long now) => goodsId != MonthlyCard.GoodsId ? null : user =>
+    {
+        var (day, end) = MonthlyCard.Unpack(user.card);
+        (day, end) = MonthlyCard.Extend(day, end, MonthlyCard.Today(now));
+        user.card = MonthlyCard.Pack(day, end);
+        user.numC++;
+    };
 
     public static long RechBit(int goodsId) => goodsId is >= 1 and <= 64 ? 1L << (goodsId - 1) : 0;
 }

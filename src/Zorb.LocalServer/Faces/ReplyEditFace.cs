@@ -27,9 +27,11 @@ public sealed class ReplyEditFace : Face
             {
                 case ReplyInfoSend.Share:
                     state = store.Execute("UPDATE feed_works SET shares = shares + 1 WHERE works_id = $w", ("$w", ask.worksId));
+                    if (state > 0) DailyRecord.Count(store, user, context.Now, "share");
                     break;
                 case ReplyInfoSend.LikeWork or ReplyInfoSend.LikeTopDesign:
                     state = ToggleLike(store, user, ask.worksId) ? 1 : 0;
+                    if (state == 1) DailyRecord.CountLike(store, user, ask.worksId, context.Now);
                     break;
                 default:
                     context.Log.Info($"reply_edit: type {ask.type} is not kept by this server");

@@ -92,6 +92,7 @@ public sealed class VoteWorksFace : Face
             WHERE works_id = $w
             """, ("$w", worksId));
         tx.Commit();
+        DailyRecord.Count(store, user, context.Now, "vote");
     }
 
     static long? Scalar(Microsoft.Data.Sqlite.SqliteConnection c, string sql, params (string, object?)[] args)

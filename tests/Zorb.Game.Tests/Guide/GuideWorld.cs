@@ -31,6 +31,8 @@ public sealed class GuideWorld : IDisposable
         Home.LoopbackSignIn.SignIn(server, UserId);
         p.ConductType = variant;
         p.works = works;
+        // Signed in today already, so the home's check leaves the calendar closed over the guide.
+        p.InitCheckIn(-1L);
         p.guideDate2 = new string('0', 30);
         p.guideDate3 = new string('0', 6);
         p.guideDate4 = new string('0', 7);

@@ -131,7 +131,8 @@ public class AdsVideoTests(LoopbackServerFixture server)
             w.Host.StepSeconds(0.6);   // past the client's repeat filter
         }
         var states = replies.Select(r => WireJson.Deserialize<NormalInfoBack>(r!.back)!.state).ToList();
-        Assert.Equal([0L, 1, 0, 1, OtherRewardFace.Unsupported, 1], states);
+        // The store's placement 3 has its own limit, so its first bonus of the day is granted too.
+        Assert.Equal([0L, 1, 0, 1, 0, 1], states);
         Assert.Equal(200, WireJson.Deserialize<NormalInfoBack>(replies[0]!.back)!.reward.gold);
         Assert.Equal(2, OtherRewardFace.Claimed(server.Store, w.UserId, 2, OtherRewardFace.UsDay(now)));
         Assert.All(replies, r => Assert.Equal("1:1:1:1:1", r!.adflags));

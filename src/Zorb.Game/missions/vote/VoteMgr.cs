@@ -50,6 +50,8 @@ public sealed class VoteMgr : MonoBehaviour
     public ChangeStarLike? stars;
     public Toggle? togShow;
     public GameObject? showButton, showLabel, showBack;
+    /// <summary>The label over the picture: the shown work's mission title.</summary>
+    public Text? txtTitle;
 
     public Button? btnLike, btnUnlike, btnInfo, btnShare, btnClose, btnHelp;
 
@@ -134,9 +136,9 @@ public sealed class VoteMgr : MonoBehaviour
         }
         else if (voteWorks2 is not null && missionId == 0)
         {
+            var tex = Picture(2);
             voteWorks1 = voteWorks2;
-            var (normal, full) = Holders(2);
-            SetPicture(1, (normal?.texture ?? full?.texture) as Texture2D);
+            SetPicture(1, tex);
             voteWorks2 = null;
             SetPicture(2, null);
         }
@@ -158,6 +160,8 @@ public sealed class VoteMgr : MonoBehaviour
 
     void FirstReply(BackBean? back)
     {
+        // The screen may have been closed while the request was out.
+        if (!this) return;
         voteWorks1 = back is not null && WireJson.TryDeserialize<VoteWorksBack>(back.back, out var reply) ? reply : null;
         if (voteWorks1?.works is { score: not 0 })
         {
@@ -214,7 +218,7 @@ public sealed class VoteMgr : MonoBehaviour
     {
         var holder = Holder(slot);
         if (Slot(slot) is not { works: { score: not 0 } w } vote) return;
-        StartCoroutine(CallbackWait());
+        if (isActiveAndEnabled) StartCoroutine(CallbackWait());
         (slot == 1 ? loading1 : loading2)?.SetActive(true);
         var pictures = RemoteTextureManager.Instance;
         pictures?.AddWorksPicTask(WorksPicName(w), holder, tex => PictureArrived(slot, vote, holder, tex));
@@ -238,7 +242,15 @@ public sealed class VoteMgr : MonoBehaviour
         if (missionId != 0 && !GuideDone) After(0.8f, GuideStep);
     }
 
-    static bool IsPlaceholder(Texture2D? tex) => tex is null || tex.name == RemoteTextureManager.PlaceholderName;
+    /// <summary>A player's photo over the template's drawn stand-in: no picture leaves the stand-in showing.</summary>
+    internal static void ShowPhoto(RawImage? photo, Texture2D? tex)
+    {
+        if (photo == null) return;
+        photo.texture = tex;
+        photo.color = tex is null ? new Color(1, 1, 1, 0) : Color.white;
+    }
+
+    internal static bool IsPlaceholder(Texture2D? tex) => tex is null || tex.name == RemoteTextureManager.PlaceholderName;
 
     void PictureArrived(int slot, VoteWorksBack vote, RawImage? holder, Texture2D? tex)
     {
@@ -257,6 +269,7 @@ public sealed class VoteMgr : MonoBehaviour
             home.voteWorks = vote;
             home.rawWorks = tex;
         }
+        if (slot == ShownSlot) ShowTitle();
         if (slot == ShownSlot || isWait)
         {
             ButtonShow();
@@ -264,6 +277,11 @@ public sealed class VoteMgr : MonoBehaviour
             isWait = false;
         }
         RunCallback();
+    }
+
+    void ShowTitle()
+    {
+        if (txtTitle != null) txtTitle.text = Slot(ShownSlot)?.works is { } w ? MissionTitle(w.missionId) : "";
     }
 
     void ButtonShow()
@@ -310,11 +328,13 @@ public sealed class VoteMgr : MonoBehaviour
         ButtonHide();
         shade?.SetActive(true);
         var request = WireJson.Serialize(new NormalInfoSend { value = like ? 0 : 1, msg = VoteMessage(shown), missionId = MissionText });
+        GlobalTools.DebugLog($"vote: {(like ? "like" : "dislike")} sent for work {shown.works.worksId}", 1);
         NetWork.Instance?.NetWortRequest(Face, request, back => VoteReply(shown, back));
     }
 
     void VoteReply(VoteWorksBack shown, BackBean? back)
     {
+        if (!this) return;
         if (back is null || !WireJson.TryDeserialize<VoteWorksBack>(back.back, out var next))
         {
             // The vote did not go through: the same work stays, ready for another try.
@@ -346,11 +366,11 @@ public sealed class VoteMgr : MonoBehaviour
         if (userName != null) userName.text = RichText.Escape(user?.name);
         if (userPhoto != null)
         {
-            userPhoto.texture = defaultPhoto;
+            ShowPhoto(userPhoto, defaultPhoto);
             if (user is not null)
                 RemoteTextureManager.Instance?.AddPhotoPicTask(user.head, userPhoto, tex =>
                 {
-                    if (!IsPlaceholder(tex) && userPhoto != null) userPhoto.texture = tex;
+                    if (!IsPlaceholder(tex)) ShowPhoto(userPhoto, tex);
                 });
         }
         if (userFrame != null)
@@ -372,6 +392,8 @@ public sealed class VoteMgr : MonoBehaviour
         (isShow1 ? anim1 : anim2)?.HideAnim();
         (isShow1 ? anim2 : anim1)?.ShowAnim();
         isShow1 = !isShow1;
+        ShowTitle();
+        GlobalTools.DebugLog($"vote: next work shown ({Slot(ShownSlot)!.works!.worksId})", 1);
         After(CleanUpSeconds, CleanUp);
     }
 

@@ -65,7 +65,8 @@ public sealed class WorksInfoCell : MonoBehaviour
         bool limited = meta.LimitedIndex is 102 or 103;
         bool isNew = !limited && InFirstWeek(meta.ActivateDate, now);
         bool hot = !limited && !isNew && HotDate(meta.FurnitureId) is { } day && InFirstWeek(day, now);
-        bool prize = !limited && !hot && meta.LimitedIndex == 101;
+        // A new prize item shows only its new label, as a cell has room for one sale label.
+        bool prize = !limited && !isNew && !hot && meta.LimitedIndex == 101;
         return new LabelSet(isNew, hot, limited, prize, false);
     }
 
@@ -74,7 +75,7 @@ public sealed class WorksInfoCell : MonoBehaviour
     {
         string? date = null;
         foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (Array.IndexOf(row.FurnitureID, furnitureId) >= 0) date = row.HoteDateString;
+            if (Array.IndexOf(row.FurnitureID, furnitureId) >= 0) date = row.GetHoteDateString();
         return date;
     }
 

@@ -13,6 +13,7 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
     public const int NormalBlockHeight = 742, FullBlockHeight = 521;
     public static readonly Vector2 NormalPicture = new(816, 680), FullPicture = new(816, 459);
     public static readonly Vector2 NormalAuthor = new(493, 700), FullAuthor = new(493, 479);
+    const float PictureMargin = 10;
 
     public Feed1Bean? feed;
     public AccountBean? account;
@@ -66,7 +67,13 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         var w = feed.works;
         bool isFull = VoteMgr.IsFullScene(w);
         if (workLayout != null) workLayout.preferredHeight = isFull ? FullBlockHeight : NormalBlockHeight;
-        if (workPicture != null) workPicture.rectTransform.sizeDelta = isFull ? FullPicture : NormalPicture;
+        if (workPicture != null)
+        {
+            var size = isFull ? FullPicture : NormalPicture;
+            workPicture.rectTransform.sizeDelta = size;
+            // The picture's card follows it, with its margin all round.
+            if (workPicture.transform.parent is RectTransform card) card.sizeDelta = size + new Vector2(2 * PictureMargin, 2 * PictureMargin);
+        }
         if (authorRt != null) authorRt.sizeDelta = isFull ? FullAuthor : NormalAuthor;
         txtInfo?.gameObject.SetActive(!isFull);
         txtInfoFull?.gameObject.SetActive(isFull);
@@ -77,7 +84,7 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         loading?.SetActive(true);
         shareTex = null;
         if (workPicture != null) workPicture.texture = null;
-        if (userPhoto != null) userPhoto.texture = defaultPhoto;
+        VoteMgr.ShowPhoto(userPhoto, defaultPhoto);
         RemoteTextureManager.Instance?.AddWorksPicTask(VoteMgr.WorksPicName(w), workPicture, tex =>
         {
             loading?.SetActive(false);
@@ -118,7 +125,7 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         }
         RemoteTextureManager.Instance?.AddPhotoPicTask(head, userPhoto, tex =>
         {
-            if (tex is not null && tex.name != RemoteTextureManager.PlaceholderName && userPhoto != null) userPhoto.texture = tex;
+            if (!VoteMgr.IsPlaceholder(tex)) VoteMgr.ShowPhoto(userPhoto, tex);
         });
     }
 

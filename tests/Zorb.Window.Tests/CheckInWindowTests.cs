@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// The sign-in calendar on its real road: a player with three works logs in, the home opens the
+/// calendar by itself on today's cell, and a click on the claim button stamps it and shows the reward.
+/// </summary>
+public sealed class CheckInWindowTests
+{
+    const int Accent = 0xE8825A, Orange = 0xE8825A, Green = 0x4CAF7A;
+    const int TasksX = 140, TasksY = 514;
+    const int StateX = 1480, ListTop = 245, Step = 250, CellHeight = 230;
+
+    [WindowFact(needsInput: true)]
+    public void The_calendar_opens_by_itself_after_login_and_its_claim_stamps_today()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-checkin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        // A first run creates the player; then it gets its works and yesterday's sign-in.
+        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        var now = DateTime.UtcNow;
+        Seed(dataDir, now);
+
+        using var app = Start(dataDir);
+        Thread.Sleep(1500);
+        var shot = HomeRoad.Shot(app);
+        Save(app, "checkin");
+        int days = DateTime.DaysInMonth(now.Year, now.Month);
+        // Today's cell is the second row of the list, except on the first and the last day of a month.
+        int todayRow = now.Day == 1 ? 0 : now.Day == days ? 2 : 1;
+        int Row(int row) => ListTop + row * Step + CellHeight / 2;
+        Assert.True(HomeRoad.Ink(shot, 760, 60, 1160, 120) > 200, "the calendar's title");
+        shot.AssertColor(StateX - 100, Row(todayRow), Accent, "today's claim button", tolerance: 14);
+        if (todayRow > 0) shot.AssertColor(StateX + 40, Row(todayRow - 1), Green, "yesterday's claimed mark", tolerance: 16);
+        if (todayRow < 2) Assert.True(Count(shot, StateX - 130, Row(todayRow + 1) + 30, StateX + 130, Row(todayRow + 1) + 75, Orange) > 150,
+            "tomorrow's countdown");
+
+        app.Click(StateX, Row(todayRow));
+        HomeRoad.WaitFor(app, "sign-in: day ");
+        Thread.Sleep(1500);
+        var reward = HomeRoad.Shot(app);
+        Save(app, "checkin-reward");
+        reward.AssertColor(300, 300, 0xFFFFFF, "the reward popup's card");
+
+        // OK closes the reward; the home's tasks entry opens the daily tasks on the same day's record.
+        app.Click(760, 923);
+        Thread.Sleep(1500);
+        app.Click(TasksX, TasksY);
+        Thread.Sleep(1500);
+        var tasks = HomeRoad.Shot(app);
+        Save(app, "tasks");
+        Assert.True(HomeRoad.Ink(tasks, 760, 50, 1160, 115) > 200, "the daily tasks' title");
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+            {
+                var (r, g, b) = s[x, y];
+                if (Math.Abs(r - (rgb >> 16 & 255)) < 30 && Math.Abs(g - (rgb >> 8 & 255)) < 30 && Math.Abs(b - (rgb & 255)) < 30) n++;
+            }
+        return n;
+    }
+
+    static void Seed(string dataDir, DateTime now)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.account!.works = 3;
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        if (now.Day > 1)
+        {
+            // Yesterday was claimed.
+            long yesterday = new DateTimeOffset(now.AddDays(-1)).ToUnixTimeMilliseconds();
+            DailyRecord.SignToday(store, userId, yesterday);
+        }
+        // Today's first design: one task claimable, and 30 points reach the first chest.
+        DailyRecord.Seed(store, userId, new DateTimeOffset(now).ToUnixTimeMilliseconds(), new DailyBean { design = 1, jump = 30 });
+        store.Close();
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORB_CHECKIN_SHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(folder, name + ".png"), true);
+    }
+
+    static AppRun Start(string dataDir)
+    {
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
+        Thread.Sleep(1500);
+        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.WaitFor(app, " logged in");
+        Thread.Sleep(2000);
+        return app;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>The level wall of a player with three works: a real click on the first level opens its photo viewer.</summary>
+public sealed class PhotoViewerWindowTests
+{
+    // Window pixels at 1920x1080: the home's design entry and the wall's first level, top left.
+    const int DesignX = 1770, DesignY = 236, FirstLevelX = 400, FirstLevelY = 375;
+    const int Bar = 0x2B2420;
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_PHOTO_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void A_level_with_a_work_opens_the_work_large_between_its_frame_bars()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-photo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(2000);
+        Save(app, HomeRoad.Shot(app), "wall");
+
+        app.Click(FirstLevelX, FirstLevelY);
+        // The popup opens, then the full-size picture is asked for after 0.55 s.
+        Thread.Sleep(2500);
+        var shot = HomeRoad.Shot(app);
+        Save(app, shot, "viewer");
+        shot.AssertColor(150, 540, Bar, "the left frame bar", tolerance: 8);
+        shot.AssertColor(1770, 900, Bar, "the right frame bar", tolerance: 8);
+        // The work's picture fills the middle: a painted room, not the viewer's plain background.
+        int painted = 0;
+        for (int y = 100; y < 1000; y += 20)
+            for (int x = 400; x < 1500; x += 20)
+                if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
+        Assert.True(painted > 1500, $"the work's picture is not shown ({painted} painted samples)");
+        Assert.DoesNotContain("[Error]", app.Output);
+
+        // Its close button goes back to the wall.
+        app.Click(1764, 110);
+        Thread.Sleep(1200);
+        var back = HomeRoad.Shot(app);
+        Save(app, back, "closed");
+        back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    static void Save(AppRun app, Screenshot _, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// The store in the real window at 1920x1080: opened from the home's diamond chip, on the diamond
+/// packs, with the rewarded-video cell first (the loopback server's rules leave the recharge video open).
+/// </summary>
+public sealed class RechargeWindowTests
+{
+    const int Accent = 0xE8825A;
+    // The home's diamond chip.
+    const int ChipX = 1550, ChipY = 60;
+    // The first row of packs: cells 440 wide from x 264, 740 and 1216, 360 high from y 346.
+    const int CellTop = 346, PriceY = 654;
+
+    [WindowFact(needsInput: true)]
+    public void The_diamond_chip_opens_the_store_on_its_packs_with_local_prices_and_a_badge()
+    {
+        using var app = HomeRoad.Start();
+        app.Click(ChipX, ChipY);
+        Thread.Sleep(2000);
+        var shot = HomeRoad.Shot(app);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
+
+        shot.AssertColor(540, 140, Accent, "the diamond tab on", tolerance: 12);
+        Assert.True(HomeRoad.Ink(shot, 264, CellTop, 704, CellTop + 360) < 200, "the video cell is not first");
+        foreach (int left in new[] { 740, 1216 })
+        {
+            var (r, g, b) = shot[left + 220, CellTop + 90];
+            Assert.True(b > r + 40 && b > g, $"no diamond in the pack cell at x {left}: #{r:X2}{g:X2}{b:X2}");
+            shot.AssertColor(left + 90, PriceY, Accent, $"the price button of the cell at x {left}", tolerance: 12);
+            Assert.True(Light(shot, left + 130, PriceY - 20, left + 310, PriceY + 20) > 80, $"no price written on the cell at x {left}");
+        }
+        // The most popular pack, first of the second row: its badge is an accent circle at its top left corner.
+        shot.AssertColor(264 + 40 - 22, CellTop + 392 + 36, Accent, "the badge of the most popular pack", tolerance: 14);
+
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Light glyph pixels inside a rectangle: how much white text is written there.</summary>
+    static int Light(Screenshot s, int left, int top, int right, int bottom)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (s[x, y] is var (r, g, b) && r + g + b > 700) n++;
+        return n;
+    }
+}
