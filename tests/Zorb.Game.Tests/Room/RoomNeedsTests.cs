@@ -134,6 +134,14 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         Assert.Equal((true, false), (room.needs[0]!.gameObject.activeSelf, room.needs[1]!.gameObject.activeSelf));
         Assert.Equal("Place Walnut pieces", room.needs[0]!.txtInfo!.text);
 
+        // The filter popup names the mission's need 2; its button presses the row that shows it.
+        var filter = w.UI.ShowPopup<FiltrateMgr>(false)!;
+        filter.Init(null, room);
+        Assert.True(filter.need2Go!.activeSelf);
+        w.Host.Click(filter.btnNeed2!.gameObject);
+        Assert.Equal(103, room.CurrentSlot);
+        w.Host.StepSeconds(0.5);
+        room.SelectSlot(-1, false);
         w.Host.Click(room.btnNeed1!.gameObject);
         Assert.Equal(103, room.CurrentSlot);
         Furnish(w, room, 103, 100006);
