@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Zorb.LocalServer;
-using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
 
@@ -29,10 +27,10 @@ public sealed class CatalogueWindowTests
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
             floats = new Dictionary<string, float>(),
         }));
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        Seed(dataDir);
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
 
-        using var app = Start(dataDir);
+        using var app = MissionRoadTests.Start(dataDir);
         app.Click(DesignX, DesignY);
         Thread.Sleep(1500);
         app.Click(NextLevelX, NextLevelY);
@@ -98,31 +96,6 @@ public sealed class CatalogueWindowTests
     }
 
     static bool Green(Screenshot s, int x, int y) => s[x, y] is var (r, g, b) && g > r + 25 && g > b + 25;
-
-    static AppRun Start(string dataDir)
-    {
-        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
-        app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
-        HomeRoad.WaitFor(app, " logged in");
-        Thread.Sleep(2000);
-        return app;
-    }
-
-    /// <summary>The player is past the tutorial rooms, owns a sofa and an armchair, and has a level that locks nothing shown.</summary>
-    static void Seed(string dataDir)
-    {
-        var serverDir = Path.Combine(dataDir, "server");
-        var store = new ServerStore(serverDir);
-        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
-        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
-        reply.account!.works = 3;
-        reply.account.exp = 900;
-        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
-        store.Close();
-    }
 
     static void Save(AppRun app, string name)
     {

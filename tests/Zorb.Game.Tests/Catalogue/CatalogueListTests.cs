@@ -88,6 +88,66 @@ public class CatalogueListTests
     }
 
     [Fact]
+    public void The_filter_bars_reset_button_clears_the_selection_and_lists_the_slot_whole_again()
+    {
+        using var w = new CatalogueWorld();
+        w.Furniture(Piece(31, 601, colours: "201"), Piece(32, 601, colours: "202"));
+        FurnitureClassMeta.Reload("Meta/FurnitureClass.txt");
+        var popup = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Filtrate/FiltratePopup")!, w.Canvas.transform).GetComponent<FiltrateMgr>()!;
+        w.List.filtrateMgr = popup;
+        w.Select();
+        w.List.FiltrateCallback(popup.SetNeed([202], w.Room));
+        w.Host.Step();
+        Assert.Equal([32], Ids(w.List.resultList));
+        Assert.True(w.Host.IsVisible(w.List.btnReset!.gameObject));
+
+        w.Host.Click(w.List.btnReset.gameObject);
+
+        Assert.False(popup.filtrateNeed.IsActive);
+        Assert.Equal([32, 31], Ids(w.List.resultList));
+        Assert.False(w.List.searchGo!.activeSelf);
+        Assert.True(w.List.noSearchGo!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(2026, 6, 15, false)]
+    [InlineData(2026, 12, 27, true)]
+    public void A_theme_piece_is_offered_only_while_its_theme_sells_and_shows_the_time_left(int y, int m, int d, bool offered)
+    {
+        using var w = new CatalogueWorld();
+        NetWork.Timestamp = new DateTimeOffset(y, m, d, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        AutoActivityThemeMeta.Reload("Meta/AutoActivityTheme.txt");
+        // The sample winter theme lists 100037 and sells from 20 December for three weeks.
+        w.Furniture(Piece(100037, 601, limited: 103), Piece(5, 601));
+
+        w.Select();
+
+        Assert.Equal(offered ? [100037, 5] : [5], Ids(w.List.cellList));
+        if (!offered) return;
+        var cell = w.Cells(w.List.shopRt).First();
+        Assert.True(cell.timeLabel!.activeSelf);
+        Assert.Equal(GlobalTools.InitTime(w.List.themeGroup.Single().GetFurnitureTimeRemaining()), cell.timeTxt!.text);
+        Assert.EndsWith("d", cell.timeTxt.text);
+    }
+
+    [Fact]
+    public void The_first_owned_list_marks_its_guide_step_done_and_stores_it()
+    {
+        using var w = new CatalogueWorld(guide1: "2222222220222");
+        w.Furniture(Piece(1, 601), Piece(2, 602));
+        w.Room.slotDic[Slot].slotMeta.TypesId = [602];
+        w.Select();
+        Assert.Equal('0', PlayerData.Instance.guideDate1[9]);
+
+        w.Own((1, 5));
+        w.Room.slotDic[Slot].slotMeta.TypesId = [601];
+        w.Select();
+
+        Assert.Equal('2', PlayerData.Instance.guideDate1[9]);
+        Assert.Equal(PlayerData.Instance.guideDate, PlayerPrefs.GetString(PlayerData.GuideKey(PlayerData.Instance.UserId)));
+    }
+
+    [Fact]
     public void The_collection_room_lists_unlocked_items_and_says_so_when_none_fit()
     {
         using var w = new CatalogueWorld(ModelList.CollectionMission);

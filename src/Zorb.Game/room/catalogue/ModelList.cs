@@ -34,7 +34,7 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
     public FiltrateNeed? needs;
     public int typeNeed;
     public float oldContentPos, timer, offsetTime = 0.1f;
-    public int[] noNeedType = [611, 614, 617, 629, 645, 634];
+    public int[] noNeedType = [.. ShopViewCore.NoNeedTypes];
     public FiltrateMgr? filtrateMgr;
     public RectTransform? modelListRt;
     public List<AutoActivityThemeMeta> themeGroup = new();
@@ -164,14 +164,15 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
         var span = date.AsSpan();
         long n = 0;
         int parts = 0;
-        long[] scale = [10_000_000_000L, 100_000_000L, 1_000_000L, 10_000L, 100L, 1L];
         foreach (var range in span.Split('-'))
         {
             if (parts == 6 || !int.TryParse(span[range], NumberStyles.None, CultureInfo.InvariantCulture, out int v)) return long.MaxValue;
-            n += v * scale[parts++];
+            n += v * DateScale[parts++];
         }
         return parts == 6 ? n : long.MaxValue;
     }
+
+    static readonly long[] DateScale = [10_000_000_000L, 100_000_000L, 1_000_000L, 10_000L, 100L, 1L];
 
     public static long DateNumber(DateTime t) =>
         t.Year * 10_000_000_000L + t.Month * 100_000_000L + t.Day * 1_000_000L + t.Hour * 10_000L + t.Minute * 100L + t.Second;
@@ -488,7 +489,7 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
     public void OnSearch()
     {
         MusicTool.Instance?.PlaySound();
-        cellList.RemoveAll(IsPlaceholder);
+        // The pad stays in the shown list until the popup hands its selection back: the cells keep matching their rows.
         var popup = MainUI.Instance?.ShowPopup<FiltrateMgr>(true) ?? filtrateMgr;
         if (popup == null) return;
         filtrateMgr = popup;
