@@ -38,7 +38,6 @@ public static class DailyRecord
     /// <summary>Today's record of a player; zeros before anything happened today.</summary>
     public static DailyBean Today(ServerStore store, long userId, long now)
     {
-        store.Execute(Schema);
         return store.Query(
             "SELECT design, used, share, vote, \"like\", reply, state, state2, jump FROM daily_record WHERE user_id = $u AND day = $d",
             r => new DailyBean
@@ -53,7 +52,6 @@ public static class DailyRecord
     public static void Count(ServerStore store, long userId, long now, string counter, int n = 1)
     {
         if (!Counters.Contains(counter)) throw new ArgumentException($"no daily counter {counter}", nameof(counter));
-        store.Execute(Schema);
         store.Execute(
             $"INSERT INTO daily_record (user_id, day, \"{counter}\") VALUES ($u, $d, $n) ON CONFLICT (user_id, day) DO UPDATE SET \"{counter}\" = \"{counter}\" + $n",
             ("$u", userId), ("$d", UsDate(now)), ("$n", n));
@@ -69,7 +67,6 @@ public static class DailyRecord
     /// <summary>Replaces today's record (a test's seed).</summary>
     public static void Seed(ServerStore store, long userId, long now, DailyBean bean)
     {
-        store.Execute(Schema);
         store.Execute(
             """
             INSERT OR REPLACE INTO daily_record (user_id, day, design, used, share, vote, "like", reply, state, state2, jump)
@@ -94,7 +91,6 @@ public static class DailyRecord
     /// <summary>This month's sign-in bits of a player.</summary>
     public static long SignBits(ServerStore store, long userId, long now)
     {
-        store.Execute(Schema);
         return store.Query("SELECT bits FROM sign_in WHERE user_id = $u AND month = $m", r => r.GetInt64(0),
             ("$u", userId), ("$m", UtcMonth(now))).FirstOrDefault();
     }
@@ -102,7 +98,6 @@ public static class DailyRecord
     /// <summary>Sets today's sign-in bit; false when it was set already (one statement, so two claims at once cannot both pass).</summary>
     public static bool SignToday(ServerStore store, long userId, long now)
     {
-        store.Execute(Schema);
         long bit = 1L << (Utc(now).Day - 1);
         return store.Execute(
             """

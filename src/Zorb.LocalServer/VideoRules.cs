@@ -13,10 +13,11 @@ public static class VideoRules
         CREATE TABLE IF NOT EXISTS video_rules (id INTEGER PRIMARY KEY CHECK (id = 1), json TEXT NOT NULL);
         """;
 
-    /// <summary>Keeps the configured rules in the store; none keeps the sample.</summary>
+    /// <summary>Keeps the configured rules in the store (none keeps the sample) and makes the daily record's tables.</summary>
     public static void Configure(ServerStore store, List<AdBean>? rules)
     {
         store.Execute(Schema);
+        store.Execute(DailyRecord.Schema);
         if (rules is null) store.Execute("DELETE FROM video_rules");
         else store.Execute("INSERT INTO video_rules (id, json) VALUES (1, $j) ON CONFLICT (id) DO UPDATE SET json = $j", ("$j", WireJson.Serialize(rules)));
     }

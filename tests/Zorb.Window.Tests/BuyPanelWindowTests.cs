@@ -5,8 +5,8 @@ using Zorb.Protocol;
 namespace Zorb.Window.Tests;
 
 /// <summary>
-/// The furniture panel in the real window at 1920x1080: a mission card's prize opens it, its buy
-/// button buys one copy with real clicks, and the home's top bar shows the coins gone.
+/// Buying furniture in the real window at 1920x1080, with real clicks: from a mission card's prize
+/// and from the room's catalogue, the coins going from the top bars; and the shortage popups.
 /// </summary>
 public sealed class BuyPanelWindowTests
 {
@@ -15,6 +15,10 @@ public sealed class BuyPanelWindowTests
     // The panel (a 1240 x 740 card in the middle): its buy button, close button, name line and owned line.
     const int BuyX = 1160, BuyY = 780, CloseX = 1524, CloseY = 226, BackX = 90, BackY = 75;
     const int White = 0xFFFFFF, Accent = 0xE8825A, Cream = 0xF6EFE4;
+    // The room: the card's design button, the wall-art bubble and the catalogue's first cell.
+    const int CardDesignX = 1520, CardDesignY = 916, WallArtX = 576, WallArtY = 167, FirstCellX = 1460, FirstCellY = 540;
+    // The first cell's buy button once its piece stands in the room, and the second cell's details button.
+    const int CellBuyX = 1547, CellBuyY = 429, SecondDetailsX = 1877, SecondDetailsY = 654;
     // The prize of the first card: the oak sofa at 300 coins.
     const int SofaPrice = 300;
 
@@ -23,16 +27,7 @@ public sealed class BuyPanelWindowTests
     [WindowFact(needsInput: true)]
     public void A_prize_piece_is_bought_in_the_panel_with_real_clicks_and_the_coins_drop()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-buy-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
+        var dataDir = SeededPlayer("zorb-buy-");
         int coinsBefore = StoredCoins(dataDir);
 
         using var app = MissionRoadTests.Start(dataDir);
@@ -83,16 +78,7 @@ public sealed class BuyPanelWindowTests
     [WindowFact(needsInput: true)]
     public void Short_of_coins_the_panel_offers_diamonds_and_short_of_those_the_diamond_packs()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-short-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
+        var dataDir = SeededPlayer("zorb-short-");
         // 100 coins and 20 diamonds: the sofa lacks 200 coins, which cost 200 diamonds.
         SetPurse(dataDir, 100, 20);
 
@@ -129,6 +115,101 @@ public sealed class BuyPanelWindowTests
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
+
+    [WindowFact(needsInput: true)]
+    public void In_a_missions_room_a_placed_shop_piece_is_bought_from_its_cell_and_another_in_the_panel()
+    {
+        var dataDir = SeededPlayer("zorb-roombuy-");
+        int coinsBefore = StoredCoins(dataDir);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(CardDesignX, CardDesignY);
+        HomeRoad.WaitFor(app, " ready, ");
+        Thread.Sleep(1500);
+        app.Click(WallArtX, WallArtY);
+        Thread.Sleep(2500);
+        HomeRoad.Shot(app);
+        Save(app, "room-list");
+        app.Click(FirstCellX, FirstCellY);
+        Thread.Sleep(4000);
+        var placed = HomeRoad.Shot(app);
+        Save(app, "room-placed");
+        var coinsShown = RoomCoins(placed);
+        placed.AssertColor(CellBuyX - 38, CellBuyY, Accent, "the placed piece's buy button", tolerance: 16);
+
+        // The ivory art (300 coins) bought from its cell: the buy button gives way to the bought mark.
+        app.Click(CellBuyX, CellBuyY);
+        HomeRoad.WaitFor(app, "purchase: bought furniture 100036; 1 owned");
+        Thread.Sleep(1500);
+        var bought = HomeRoad.Shot(app);
+        Save(app, "room-bought");
+        Assert.NotEqual(coinsShown, RoomCoins(bought));
+        Assert.False(Near(bought[CellBuyX - 38, CellBuyY], Accent, 16), "the buy button still shows on the bought piece");
+        Assert.Equal(coinsBefore - 300, StoredCoins(dataDir));
+
+        // The meadow art's details: the panel, and its buy button (1,200 coins and 54 diamonds).
+        app.Click(SecondDetailsX, SecondDetailsY);
+        Thread.Sleep(1500);
+        var panel = HomeRoad.Shot(app);
+        Save(app, "room-panel");
+        panel.AssertColor(1450, 220, White, "the panel's card");
+        panel.AssertColor(BuyX - 150, BuyY, Accent, "the panel's buy button", tolerance: 16);
+        Assert.True(HomeRoad.Ink(panel, 960, 265, 1540, 335) > 300, "no name on the panel");
+        app.Click(BuyX, BuyY);
+        HomeRoad.WaitFor(app, "purchase: bought furniture 100035; 1 owned");
+        Thread.Sleep(1500);
+        HomeRoad.Shot(app);
+        Save(app, "room-panel-bought");
+        app.Click(CloseX, CloseY);
+        Thread.Sleep(1200);
+        var after = HomeRoad.Shot(app);
+        Save(app, "room-after");
+        Assert.NotEqual(RoomCoins(bought), RoomCoins(after));
+        Assert.Equal(coinsBefore - 300 - 1200, StoredCoins(dataDir));
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A data folder whose player the server knows, past the tutorial with three works, as the missions' road leaves it.</summary>
+    static string SeededPlayer(string prefix)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
+        {
+            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
+            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
+            floats = new Dictionary<string, float>(),
+        }));
+        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.Seed(dataDir);
+        return dataDir;
+    }
+
+    /// <summary>The dark pixels of the room's coin amount, row by row.</summary>
+    static string RoomCoins(Screenshot s)
+    {
+        var rows = new List<int>();
+        for (int y = 55; y < 97; y++)
+        {
+            int n = 0;
+            for (int x = 290; x < 460; x++)
+                if (s[x, y] is var (r, g, b) && r + g + b < 300) n++;
+            rows.Add(n);
+        }
+        Assert.True(rows.Sum() > 100, "no coin amount on the room's top bar");
+        return string.Join(",", rows);
+    }
+
+    static bool Near((int R, int G, int B) c, int rgb, int tolerance) =>
+        Math.Abs(c.R - (rgb >> 16 & 255)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 255)) <= tolerance && Math.Abs(c.B - (rgb & 255)) <= tolerance;
 
     static void SetPurse(string dataDir, int coins, int diamonds)
     {

@@ -59,6 +59,15 @@ public sealed class CheckInWindowTests
         var tasks = HomeRoad.Shot(app);
         Save(app, "tasks");
         Assert.True(HomeRoad.Ink(tasks, 760, 50, 1160, 115) > 200, "the daily tasks' title");
+
+        // Closed, the home's diamonds open the store, whose first cell is the video of the day.
+        app.Click(1650, 105);
+        Thread.Sleep(1200);
+        app.Click(1560, 60);
+        Thread.Sleep(2000);
+        var store = HomeRoad.Shot(app);
+        Save(app, "store");
+        store.AssertColor(455, 430, 0x4580C8, "the store's video cell", tolerance: 16);
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());

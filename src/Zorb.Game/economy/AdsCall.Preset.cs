@@ -39,6 +39,8 @@ public sealed partial class AdsCall
         StartCoroutine(DownloadPreset(ResourceURL.Instance.PremadeAdUrl + Uri.EscapeDataString(name) + ".mp4", path));
     }
 
+    int downloadSerial;
+
     /// <summary>The largest preset video a download may bring.</summary>
     public const long PresetMaxBytes = 64L * 1024 * 1024;
 
@@ -80,7 +82,8 @@ public sealed partial class AdsCall
     // or cancelled download never leaves a file that looks cached.
     IEnumerator DownloadPreset(string url, string path)
     {
-        string temp = path + ".download";
+        // Each download has its own temporary name, so a superseded one cleaning up never touches the next.
+        string temp = path + "." + (++downloadSerial).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".download";
         try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

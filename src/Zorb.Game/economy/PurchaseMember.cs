@@ -114,8 +114,8 @@ public static class PurchaseMembers
     };
 
     /// <summary>
-    /// Rows whose screens sell elsewhere: until a screen brings its buying columns, only the
-    /// pending claim uses them. Their grant effects are the screens' own.
+    /// Every row, the pending claim's table. Rows without buying columns belong to screens not
+    /// selling through the coordinator yet: only the pending claim uses them.
     /// </summary>
     public static readonly IReadOnlyList<PurchaseMember> All =
     [

@@ -109,13 +109,14 @@ public sealed class BuyItemPanelMgr : MonoBehaviour
     void InitLabel()
     {
         if (meta is null) return;
-        var b = FurnitureBadges.Of(meta);
-        passLabel?.SetActive(b.Pass);
-        limitedLabel?.SetActive(b.Limited);
-        newLabel?.SetActive(b.New);
-        hotLabel?.SetActive(b.Hot);
-        prizeLabel?.SetActive(b.Prize);
-        if (b.Pass && passImg != null && ActivityPassMeta.Get(FurnitureSale.Season(meta)) is { } season)
+        // The same badges as the catalogue's cells, by the same rules.
+        var b = ModelGrid.Badges(meta, FirstUIMgr.Digit(PlayerData.Instance.guideDate1, 0) == '2');
+        passLabel?.SetActive(b.pass);
+        limitedLabel?.SetActive(b.limited);
+        newLabel?.SetActive(b.isNew);
+        hotLabel?.SetActive(b.hot);
+        prizeLabel?.SetActive(b.prize);
+        if (b.pass && passImg != null && ActivityPassMeta.Get(FurnitureSale.Season(meta)) is { } season)
             passImg.texture = GlobalTools.LoadImg("PassPic/" + season.TierPointPicRank, ".png");
     }
 
@@ -150,12 +151,14 @@ public sealed class BuyItemPanelMgr : MonoBehaviour
         if (!this || meta is null) return;
         buying = false;
         if (buyButton != null) buyButton.interactable = true;
+        // The count is the player's own record of the piece, whatever the reply listed.
+        if (OwnedValueText != null) OwnedValueText.text = result.OwnedCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!result.Sold)
         {
             StopFlash();
+            OwenedObj?.SetActive(result.OwnedCount > 0);
             return;
         }
-        if (OwnedValueText != null) OwnedValueText.text = result.OwnedCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         OwenedObj?.SetActive(true);
         ShowPrice();
         callBack?.Invoke(result.OwnedCount);

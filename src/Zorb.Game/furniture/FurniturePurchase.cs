@@ -64,6 +64,27 @@ public static class FurniturePurchase
         });
     }
 
+    /// <summary>
+    /// The whole purchase of one copy as the room's buttons make it: the sale rules (their hint when
+    /// the piece is not sold now), the shortage popups (which run it again once the currency is
+    /// there), the request; <paramref name="done"/> hears each time whether the piece became owned.
+    /// </summary>
+    public static void BuyOneCopy(FurnitureMeta meta, Action<bool> done)
+    {
+        if (FurnitureSale.RoomHint(meta) is { } hint)
+        {
+            GuideMgr.Instance?.LightHint(hint);
+            done(false);
+            return;
+        }
+        if (!Affordable(meta, () => BuyOneCopy(meta, done)))
+        {
+            done(false);
+            return;
+        }
+        Send(meta, result => done(result.Sold));
+    }
+
     /// <summary>Applies a reply to the player; a reply that does not hand over the piece counts as refused.</summary>
     public static FurniturePurchaseResult Apply(int id, BackBean? bean)
     {

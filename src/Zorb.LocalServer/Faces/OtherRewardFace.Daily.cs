@@ -15,7 +15,6 @@ public sealed partial class OtherRewardFace
     /// <summary>The reply of a daily value, or null when the value is another's.</summary>
     BackBean? DailyReward(FaceContext context, NormalInfoSend ask)
     {
-        context.Store.Execute(DailyRecord.Schema);
         return ask.value switch
         {
             SignIn => SignInReward(context),
@@ -53,10 +52,11 @@ public sealed partial class OtherRewardFace
         var record = DailyRecord.Today(context.Store, user, context.Now);
         var due = tables.Tasks.Where(t => (id == -1 || t.TaskId == id) && (record.state >> (t.TaskId - 1) & 1) == 0
                                           && DailyRecord.Counter(record, t.TaskId) >= t.Num).ToList();
-        if (due.Count == 0) return FaceContext.Reply(new NormalInfoBack { state = NothingDue });
         var chests = id == -1
             ? tables.Chests.Where(c => (record.state2 >> (c.ActivityId - 1) & 1) == 0 && record.jump >= c.Activity).ToList()
             : [];
+        // Claim all may find only chests: they are paid with no points.
+        if (due.Count == 0 && chests.Count == 0) return FaceContext.Reply(new NormalInfoBack { state = NothingDue });
         var reward = new RewardBean();
         foreach (var t in due) reward = DailyTables.Sum(reward, tables.Reward(t.Reward));
         foreach (var c in chests) reward = DailyTables.Sum(reward, tables.Reward(c.Prize));

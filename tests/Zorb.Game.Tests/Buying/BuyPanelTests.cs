@@ -198,6 +198,23 @@ public class BuyPanelTests(LoopbackServerFixture server)
         }
     }
 
+    // piece, first guide done, the badge shown ("" none)
+    [Theory]
+    [InlineData(100605, true, "Limited")]
+    [InlineData(100606, true, "Limited")]
+    [InlineData(100607, true, "Pass")]
+    [InlineData(100038, true, "Prize")]
+    [InlineData(100001, true, "")]
+    [InlineData(100605, false, "")]
+    public void The_panel_wears_the_pieces_badge_once_the_first_guide_is_done(int id, bool guideDone, string badge)
+    {
+        using var w = new BuyWorld(server);
+        PlayerData.Instance.guideDate1 = (guideDone ? "2" : "0") + new string('2', 42);
+        w.OpenPanel(id);
+        var shown = new[] { "New", "Hot", "Limited", "Prize", "Pass" }.Where(b => w.Host.IsVisible(BuyWorld.Panel + "/Picture/Badges/" + b));
+        Assert.Equal(badge, string.Join(",", shown));
+    }
+
     [Fact]
     public void A_thousands_price_is_grouped_with_commas()
     {

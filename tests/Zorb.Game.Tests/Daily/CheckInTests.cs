@@ -113,4 +113,22 @@ public class CheckInTests
         Assert.True(list.rectlist[5].waitTime!.gameObject.activeSelf);
         Assert.Matches("^23:59:5[0-9]$", list.rectlist[5].waitTime!.text);
     }
+
+    [Fact]
+    public void Regaining_focus_sets_the_countdown_again_from_the_server_clock()
+    {
+        using var world = new Zorb.Game.Tests.UI.MainSceneWorld();
+        NetWork.Timestamp = DailyWorld.Ms(2027, 1, 4, 12);
+        PlayerData.Instance.InitCheckIn(0);
+        FirstUIMgr.Instance!.OpenCheckin();
+        world.Host.Step(3);
+        var tomorrow = CheckInList.Instance!.Cell(5)!;
+        world.Host.StepSeconds(10);
+        Assert.Matches("^11:59:[45][0-9]$", tomorrow.waitTime!.text);
+        // An hour asleep: the server clock moved on, the fixed steps did not.
+        NetWork.Timestamp += 3_600_000;
+        world.Host.RaiseFocus(true);
+        world.Host.Step();
+        Assert.Matches("^10:59:[45][0-9]$", tomorrow.waitTime.text);
+    }
 }

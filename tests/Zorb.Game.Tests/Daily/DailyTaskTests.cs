@@ -182,4 +182,22 @@ public class DailyTaskTests
         w.Host.Step();
         Assert.Equal((DailyWorld.T(13070), DailyWorld.T(text)), (w.PopupTitle, w.PopupInfo));
     }
+
+    [Theory]
+    [InlineData(1, '0', '2')]
+    [InlineData(1, '2', '2')]
+    [InlineData(0, '0', '0')]
+    public void The_second_tutorial_track_marks_its_daily_step_on_the_first_opening(int track, char before, char after)
+    {
+        using var w = new DailyWorld();
+        var p = PlayerData.Instance;
+        p.UserId = 424242;
+        p.ConductType = track;
+        var guide = new string('2', 43).ToCharArray();
+        guide[4] = before;
+        p.ConnetGuideData(new string(guide), 1);
+        Open(w, DailyWorld.Ms(2026, 11, 10), new DailyBean());
+        Assert.Equal(after, p.guideDate1[4]);
+        Assert.Equal(before != after, PlayerPrefs.GetString(PlayerData.GuideKey(p.UserId)).Length > 0);
+    }
 }

@@ -278,4 +278,33 @@ public class LoopbackDailyTests(LoopbackServerFixture server)
         Assert.Equal(0, DailyRecord.Today(server.Store, user, DailyWorld.Ms(2027, 1, 5, 8)).vote);
         Assert.Equal(1, DailyRecord.Today(server.Store, user, DailyWorld.Ms(2027, 1, 5, 7, 59, 59)).vote);
     }
+
+    public static TheoryData<DailyBean, string, long, int> TaskClaims => new()
+    {
+        // today's record, msg, reply state, chest bits after
+        { new DailyBean { jump = 30 }, "-1", 0, 0b1 },
+        { new DailyBean { design = 1, jump = 30 }, "1", 20, 0 },
+        { new DailyBean { design = 1, state = 1 }, "1", OtherRewardFace.NothingDue, 0 },
+        { new DailyBean { design = 1 }, "2", OtherRewardFace.NothingDue, 0 },
+        { new DailyBean(), "-1", OtherRewardFace.NothingDue, 0 },
+        { new DailyBean { reply = 3 }, "x", OtherRewardFace.NothingDue, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaskClaims))]
+    public void The_server_pays_only_reached_unclaimed_tasks_and_claim_all_pays_reached_chests_alone(DailyBean seed, string msg, long state, int chests)
+    {
+        using var s = new Zorb.Game.Tests.Wire.WireSession(server);
+        long user = NewUser();
+        PlayerData.Instance.UserId = user;
+        s.Net.session = Sessions.Issue(server.Store, user, Jan4);
+        server.SetClock(Jan4);
+        DailyRecord.Seed(server.Store, user, Jan4, seed);
+        var replies = s.Request("other_reward", msg, 2);
+        s.UntilIdle();
+        var back = WireJson.Deserialize<NormalInfoBack>(replies[0]!.back)!;
+        Assert.Equal(state, back.state);
+        Assert.Equal(state >= 0, VideoButton.IsRewardNoNull(back.reward));
+        Assert.Equal(chests, DailyRecord.Today(server.Store, user, Jan4).state2);
+    }
 }

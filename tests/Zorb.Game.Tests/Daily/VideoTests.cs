@@ -54,7 +54,7 @@ public class VideoTests
         Assert.Equal(result == 0 ? 1 : 0, video.Played.Count);
         if (path is null) return;
         Assert.Equal(kept, File.Exists(path));
-        Assert.False(File.Exists(path + ".download"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.download*"));
     }
 
     [Fact]

@@ -69,6 +69,9 @@ public class ExchangeTests(LoopbackServerFixture server)
         var ask = WireJson.Deserialize<NormalListSend>(sent.send)!;
         Assert.Equal(1, ask.value);
         Assert.Equal([coins.convert!.GoodsId.ToString()], ask.ids);
+        // The server priced it by its own table: the pack's 60 diamonds paid the 100 with its starting ones.
+        var user = Players.FindById(server.Store, w.UserId)!.Reply.user!;
+        Assert.Equal((StartingPurse.Current.Diamonds + 60 - 100, StartingPurse.Current.Coins + 12000), (user.diamond, user.gold));
     }
 
     [Fact]
@@ -94,20 +97,13 @@ public class ExchangeTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void A_confirmed_exchange_applies_what_the_reply_adds_and_takes_and_shows_the_reward()
+    public void A_confirmed_exchange_is_priced_by_the_server_and_its_reply_applied_with_the_reward()
     {
         using var w = new PurchaseWorld(server);
         var p = PlayerData.Instance;
-        p.Diamond = 100;
-        int gold = p.Gold, power = p.Heart;
-        var reply = new BuyInfoBack { state = 9527, add = new RewardBean { power = 30 }, del = new RewardBean { diamond = 25 } };
-        var json = WireJson.Serialize(new BackBean { back = WireJson.Serialize(reply), state = 9527 });
-        using (var buffer = new MemoryStream())
-        {
-            using (var gzip = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-                gzip.Write(System.Text.Encoding.UTF8.GetBytes(json));
-            server.Faults.Set("buy_normal", Fault.AnswerPayload(buffer.ToArray()));
-        }
+        p.Diamond = StartingPurse.Current.Diamonds;
+        var before = Players.FindById(server.Store, w.UserId)!.Reply.user!;
+        int power = p.Heart;
         var popup = Open(w, RechargeMgr.TabPower);
         var cell = popup.powerUI!.cellList.Single(c => c.convert!.GoodsId == 5);
         w.Host.Click(cell.gameObject);
@@ -115,8 +111,10 @@ public class ExchangeTests(LoopbackServerFixture server)
         w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnConfirm!.gameObject);
         w.Idle();
         w.World.Seconds(0.6);
-        Assert.Equal((75, gold, power + 30), (p.Diamond, p.Gold, p.Heart));
+        Assert.Equal((StartingPurse.Current.Diamonds - 25, power + 30), (p.Diamond, p.Heart));
         Assert.Contains(w.Reward!.Rows, r => r.count == 30);
+        var after = Players.FindById(server.Store, w.UserId)!.Reply.user!;
+        Assert.Equal((before.diamond - 25, before.power + 30), (after.diamond, after.power));
     }
 
     static BackBean Exchange(LoopbackServerFixture server, long user, params string[] ids) =>

@@ -7,8 +7,11 @@ using Zorb.Protocol;
 namespace Zorb.Game.Tests.Vote;
 
 [Collection("Loopback")]
-public class VoteFacesTests(LoopbackServerFixture server)
+public class VoteFacesTests(LoopbackServerFixture server) : IDisposable
 {
+    // The server is shared: later tests find no works of these.
+    public void Dispose() => WorksSeed.Clear(server.Store);
+
     const long Me = 4_280_101;
 
     WireSession Session()

@@ -41,6 +41,15 @@ public class WorksInfoScreenTests(LoopbackServerFixture server)
         Assert.Contains(" at ", info.txtTime!.text);
         Assert.Equal(2, info.listParent!.childCount);
 
+        // A cell opens its furniture's buy popup.
+        h.Host.StepSeconds(1);
+        var cell = info.listParent.GetChild(0).GetComponent<WorksInfoCell>()!;
+        Assert.NotNull(h.Host.Click(cell.gameObject));
+        h.Host.StepSeconds(0.5);
+        var buy = MainUI.Instance.GetPopupNull<BuyItemPanelMgr>();
+        Assert.True(buy is { gameObject.activeInHierarchy: true }, "no buy popup");
+        Assert.Same(cell.meta, buy!.meta);
+
         info.BackHide();
         h.Host.Step();
         Assert.Equal(0, info.listParent.childCount);

@@ -54,4 +54,23 @@ public class WorksInfoRulesTests
         var names = new[] { (l.New, "new"), (l.Hot, "hot"), (l.Limited, "limited"), (l.Prize, "prize"), (l.Pass, "pass") }.Where(x => x.Item1).Select(x => x.Item2);
         Assert.True(shown == string.Join(",", names), $"{name}: {string.Join(",", names)}");
     }
+
+    [Theory]
+    [InlineData(1, 80, false, false, false, null, false)]
+    [InlineData(25, 80, false, true, false, "4.00", false)]
+    [InlineData(25, 499, false, true, false, "4.99", false)]
+    [InlineData(25, 101, false, true, false, "1.01", false)]
+    [InlineData(25, 100, false, true, true, null, false)]
+    [InlineData(25, 500, true, true, true, null, true)]
+    [InlineData(25, 90, true, true, false, "4.50", false)]
+    public void A_share_shows_no_score_while_voting_then_the_full_mark_or_the_stars(int hours, int score, bool system, bool hasScore, bool full, string? text, bool caption)
+    {
+        long now = 1_800_000_000_000;
+        // A tutorial work votes for 24 hours from its submission.
+        var feed = new Feed1Bean { isSystem = system, works = new WorksBean { missionId = 19997, time = now - hours * 3_600_000L, score = score, type = 4 } };
+
+        var m = WorksInfoMgr.ShareMarks(feed, now);
+
+        Assert.Equal((hasScore, full, text, caption), (m.HasScore, m.FullScore, m.Score, m.TopTitle is not null));
+    }
 }

@@ -119,7 +119,7 @@ public sealed class DailyTaskCell : MonoBehaviour
                 if (ScrewImageCtrl.instance is { } host) host.lastPage = ScrewImageCtrl.FROM_DAILY_QUEST;
                 break;
             case 4:
-                FirstUIMgr.LogAbsent("VoteMgr", "(general voting)");
+                MainUI.Instance?.ShowFullPanel<VoteMgr>(true, true)?.Init(0, null);
                 break;
             case 3 or 5 or 6:
                 FirstUIMgr.Instance?.OpenNews();

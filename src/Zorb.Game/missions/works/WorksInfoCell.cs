@@ -98,9 +98,6 @@ public sealed class WorksInfoCell : MonoBehaviour
         if (meta is null) return;
         int lv = LevelPrizeMeta.GetLv(PlayerData.Instance.Exp), unlock = GlobalTools.GetFurnitureLV(meta.FurnitureId);
         bool locked = lv < unlock;
-        OpenBuy(meta, locked ? 3 : 1, locked ? unlock : 0);
+        MainUI.Instance?.ShowPopup<BuyItemPanelMgr>(true)?.Init(meta, locked ? 3 : 1, locked ? unlock : 0, null);
     }
-
-    static void OpenBuy(FurnitureMeta meta, int canBuy, int lv) =>
-        FirstUIMgr.Unbuilt("BuyItemPanelMgr", string.Create(CultureInfo.InvariantCulture, $"({meta.FurnitureId}, {canBuy}, {lv})"));
 }

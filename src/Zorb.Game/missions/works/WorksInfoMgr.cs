@@ -170,6 +170,21 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         for (int k = listParent.childCount - 1; k >= i; k--) Destroy(listParent.GetChild(k).gameObject);
     }
 
+    /// <summary>What a work's share picture shows of its score.</summary>
+    public readonly record struct Marks(bool HasScore, bool FullScore, string? Score, string? TopTitle);
+
+    /// <summary>
+    /// While voting runs, no score; after it, the full-score mark at five stars (with the top-design caption for a
+    /// recommended entry), else the stars as "0.00".
+    /// </summary>
+    public static Marks ShareMarks(Feed1Bean feed, long now)
+    {
+        var w = feed.works;
+        if (WorkScore.VoteTimeRemaining(w, now) is > 0) return new Marks(false, false, null, null);
+        if (!WorkScore.IsFullScore(w.score)) return new Marks(true, false, WorkScore.FormatScore(w.score), null);
+        return new Marks(true, true, null, feed.isSystem ? GlobalTools.InitTopText(w.type) : null);
+    }
+
     // ---- stacked panel ----
 
     public void SkipShow(bool isBack) => ShowClose(isBack);
@@ -216,17 +231,11 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
         bool isFull = VoteMgr.IsFullScene(w);
         if (share is not null)
         {
-            if (WorkScore.VoteTimeRemaining(w, NetWork.Timestamp) is not > 0)
-            {
-                if (WorkScore.IsFullScore(w.score))
-                {
-                    share.FullScore = true;
-                    if (feed.isSystem) share.TopDesignTitle = GlobalTools.InitTopText(w.type);
-                }
-                else share.WorkScore = WorkScore.FormatScore(w.score);
-                share.init(isFull, true, shareTex, designer, title, _ => { }, false);
-            }
-            else share.init(isFull, false, shareTex, designer, title, _ => { }, false);
+            var marks = ShareMarks(feed, NetWork.Timestamp);
+            if (marks.FullScore) share.FullScore = true;
+            if (marks.TopTitle is { } top) share.TopDesignTitle = top;
+            if (marks.Score is { } score) share.WorkScore = score;
+            share.init(isFull, marks.HasScore, shareTex, designer, title, _ => { }, false);
         }
         var shown = feed;
         ReplyEdit.Send(ReplyEdit.Share(shown.worksId, w.userId, w.time), reply =>

@@ -80,6 +80,8 @@ public sealed partial class ModelGrid : MonoBehaviour
         (this.isOwned, this.isOwnedLabel, this.isSelect, this.isPlaceIn) = (isOwned, isOwnedLabel, isSelect, isPlaceIn);
         isLevelLock = false;
         prizeFurniLv = 0;
+        // A purchase sent for the piece this cell showed before must not leave its button dead.
+        if (buyBtn != null) buyBtn.interactable = true;
         if (meta.FurnitureId == 0)
         {
             nullGo?.SetActive(true);
