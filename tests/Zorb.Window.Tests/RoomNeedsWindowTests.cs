@@ -46,6 +46,22 @@ public sealed class RoomNeedsWindowTests
         var (left, top, right, bottom) = full ? (24, 984, 1124, 1056) : (24, 898, 564, 1056);
         Assert.True(Teal(room, left, top, right, bottom) > 400, "the need rows at the bottom left");
         Assert.True(Teal(room, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "no needs popup yet");
+        if (app.Output.Contains("room: r02-0102 ready", StringComparison.Ordinal))
+        {
+            // A wall art piece from the catalogue: the slots' row counts it.
+            app.Click(576, 167);
+            Thread.Sleep(2500);
+            app.Click(1460, 540);
+            Thread.Sleep(4000);
+            var placed = HomeRoad.Shot(app);
+            Save(app, "needs-placed");
+            int changed = 0;
+            for (int y = 984; y < 1056; y++)
+                for (int x = 100; x < 564; x++)
+                    if (placed[x, y] != room[x, y]) changed++;
+            Assert.True(changed > 50, "the slots' row did not count the placed piece");
+            room = placed;
+        }
         var (finishX, finishY) = full ? (1770, 76) : (1608, 984);
         room.AssertColor(finishX + 60, finishY, full ? Stone : Grey, "the finish button, not yet finishable", tolerance: 10);
 

@@ -14,15 +14,6 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
     /// <summary>How long a standard room waits before it points at the piece's slot.</summary>
     public const float SkipDelay = 0.5f;
 
-    /// <summary>
-    /// Buys one copy of a piece with its sale checks, shortage popups and request, then tells once
-    /// whether the piece became owned (false when nothing was bought, refused or failed). The
-    /// catalogue's purchase puts itself here.
-    /// </summary>
-    public static Action<FurnitureMeta, Action<bool>>? BuyOneCopy = FurniturePurchase.BuyOneCopy;
-
-    static PopupUnpurchasedMgr() => Engine.RegisterReset(() => BuyOneCopy = FurniturePurchase.BuyOneCopy);
-
     public RawImage? itemImage;
     public Text? itemName;
     public Image? priceImage;
@@ -117,7 +108,7 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
     public void SkipToSolt()
     {
         if (view == null || slot == null) return;
-        RoomLater.Absent("FiltrateMgr", "(the catalogue's filter reset)");
+        view.modelList?.filtrateMgr?.Reset();
         view.SelectSlot(slot.slotMeta.TypeIconId, true);
         if (slot.furnitureMeta != null) view.ScrollToFurniture(slot.furnitureMeta.FurnitureId);
     }
@@ -133,22 +124,30 @@ public sealed class PopupUnpurchasedMgr : MonoBehaviour
             buycount = 1;
         }
         if (meta == null) return;
-        if (buyBtn != null) buyBtn.interactable = false;
-        if (BuyOneCopy is { } buy) buy(meta, BuyOneCallback);
-        else
+        if (FurnitureSale.RoomHint(meta) is { } hint)
         {
-            RoomLater.Absent("BuyOneCopy", "(the one-copy purchase)");
-            BuyOneCallback(false);
+            RoomGuide.LightHint(hint);
+            return;
         }
+        BuyOne();
     }
 
-    /// <summary>The purchase's outcome: a bought piece leaves the list, and the next one (or the submission) follows.</summary>
+    /// <summary>Checks both balances (a shortage popup retries from here), then buys one copy.</summary>
+    void BuyOne()
+    {
+        if (!this || meta == null) return;
+        if (!FurniturePurchase.Affordable(meta, BuyOne)) return;
+        if (buyBtn != null) buyBtn.interactable = false;
+        FurniturePurchase.Send(meta, result => BuyOneCallback(result.Sold));
+    }
+
+    /// <summary>The purchase's outcome (the reply is already applied): a bought piece leaves the list, and the next one (or the submission) follows.</summary>
     public void BuyOneCallback(bool bought)
     {
         if (!this) return;
         if (buyBtn != null) buyBtn.interactable = true;
         if (!bought || view == null || meta == null) return;
-        RoomLater.Absent("ModelList", "(the in-room catalogue's owned list)");
+        view.modelList?.AddOwned(meta.FurnitureId);
         if (slot != null)
             foreach (var s in view.slotDic.Values)
                 if (s.slotMeta.TypeIconId == slot.slotMeta.TypeIconId) s.needPurchase = false;

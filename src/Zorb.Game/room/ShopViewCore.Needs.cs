@@ -69,6 +69,7 @@ public abstract partial class ShopViewCore
     /// <summary>Sets up the need rows at opening.</summary>
     protected virtual void ResetProgress()
     {
+        FiltrateMgr.NeedButton = static (room, which) => room.OnFilterNeed(which);
         needRow[0] = needRow[1] = -1;
         int row = 0;
         if (missionMeta != null)
@@ -232,14 +233,24 @@ public abstract partial class ShopViewCore
     }
 
     /// <summary>The catalogue's filter holds colour, material or style needs.</summary>
-    protected virtual bool CatalogueHasNeeds()
+    bool CatalogueHasNeeds() => modelList?.needs?.IsActive ?? false;
+
+    /// <summary>Sets the catalogue's filter needs and its type need from a need's conditions; the slot's selection applies them.</summary>
+    void SetCatalogueNeeds(int[] conditionIds)
     {
-        RoomLater.Absent("FiltrateMgr", "(the catalogue's need filter)");
-        return false;
+        if (modelList is not { } list) return;
+        if (list.filtrateMgr is { } filter) list.needs = filter.SetNeed(conditionIds, this);
+        int type = conditionIds.FirstOrDefault(id => id >= 600);
+        if (type > 0) list.typeNeed = type;
     }
 
-    /// <summary>Sets the catalogue's filter needs and its type need from a need's conditions.</summary>
-    protected virtual void SetCatalogueNeeds(int[] conditionIds) => RoomLater.Absent("FiltrateMgr", "(the catalogue's need filter)");
+    /// <summary>The filter popup's need buttons name the mission's needs; each presses the row that shows it.</summary>
+    void OnFilterNeed(int which)
+    {
+        int row = which is 1 or 2 ? needRow[which - 1] : -1;
+        if (row == 0) OnClickNeed1();
+        else if (row == 1) OnClickNeed2();
+    }
 
     void NeedHint(int[] conditionIds)
     {

@@ -2,6 +2,8 @@ using Zorb.Game;
 using Zorb.Game.Tests.Support;
 using Zorb.Platform;
 using Zorb.Protocol;
+using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
 
 namespace Zorb.Game.Tests.Room;
 
@@ -132,11 +134,45 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         Assert.Equal((true, false), (room.needs[0]!.gameObject.activeSelf, room.needs[1]!.gameObject.activeSelf));
         Assert.Equal("Place Walnut pieces", room.needs[0]!.txtInfo!.text);
 
+        // The filter popup names the mission's need 2; its button presses the row that shows it.
+        var filter = w.UI.ShowPopup<FiltrateMgr>(false)!;
+        filter.Init(null, room);
+        Assert.True(filter.need2Go!.activeSelf);
+        w.Host.Click(filter.btnNeed2!.gameObject);
+        Assert.Equal(103, room.CurrentSlot);
+        w.Host.StepSeconds(0.5);
+        room.SelectSlot(-1, false);
         w.Host.Click(room.btnNeed1!.gameObject);
         Assert.Equal(103, room.CurrentSlot);
         Furnish(w, room, 103, 100006);
         Assert.True(Met(room.needs[0]!));
         Assert.Equal("Finish (1/2)", room.txtFinish!.text);
+    }
+
+    [Fact]
+    public void A_need_button_filters_the_catalogue_to_its_conditions_and_row_3_tells_when_it_clears_them()
+    {
+        using var w = new RoomWorld(server);
+        // The catalogue lists what is on sale by the server clock.
+        NetWork.Timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var room = w.Open(20039, 10103);
+        w.UntilReady(room);
+        string? Toast() => GuideMgr.Instance?.hint is { } h && h.gameObject.activeSelf ? h.text!.text : null;
+
+        // Need 2: walnut (a colour) and armchairs (a type), one group, slot 103.
+        w.Host.Click(room.btnNeed2!.gameObject);
+        Assert.Equal(103, room.CurrentSlot);
+        var list = room.modelList!;
+        Assert.Equal([206], list.needs!.colorNeeds);
+        Assert.NotEmpty(list.resultList);
+        Assert.All(list.resultList, row => Assert.True(row.FurnitureColorId.Contains(206) && row.FurnitureTypeId == 603, $"{row.FurnitureId} shown"));
+        Assert.Equal(string.Format(TextContentMeta.GetText(ShopViewCore.NeedHintTextId), "Walnut"), Toast());
+
+        // Row 3 has no conditions: the filter empties, and since it held needs the player is told.
+        w.Host.StepSeconds(3);
+        w.Host.Click(room.btnNeed3!.gameObject);
+        Assert.False(list.needs!.IsActive);
+        Assert.Equal(TextContentMeta.GetText(ShopViewCore.NeedClearedHintTextId), Toast());
     }
 
     /// <summary>Room 10102: 101 table; 102 chair on 101; 103 sideboard; 104 on 103; 105 a copy of 102 (linked); 201 wall art.</summary>
@@ -221,6 +257,22 @@ public class RoomFinishTests(LoopbackServerFixture server)
         w.Host.Step(2);
     }
 
+    /// <summary>A player of the server's own with the given purse on its record; the client shows <paramref name="clientDiamonds"/>.</summary>
+    static PlayerData ServerPlayer(LoopbackServerFixture server, int coins, int diamonds, int clientDiamonds)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long id = Players.Create(server.Store, "needs" + Guid.NewGuid().ToString("N")[..12], 0, 0, now).UserId;
+        var reply = Players.FindById(server.Store, id)!.Reply;
+        reply.user!.gold = coins;
+        reply.user.diamond = diamonds;
+        server.Store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", id));
+        NetWork.Instance!.session = Sessions.Issue(server.Store, id, now);
+        var p = PlayerData.Instance;
+        p.UserId = id;
+        (p.Gold, p.Diamond) = (coins, clientDiamonds);
+        return p;
+    }
+
     static T? Popup<T>(RoomWorld w) where T : Component =>
         w.UI.popupRoot!.Cast<Transform>().Select(t => t.GetComponent<T>()).FirstOrDefault(p => p != null && p.gameObject.activeSelf);
 
@@ -254,22 +306,15 @@ public class RoomFinishTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void Two_missing_pieces_are_bought_in_turn_and_the_last_purchase_opens_the_submission()
+    public void Two_missing_pieces_are_bought_in_turn_from_the_server_and_the_last_purchase_opens_the_submission()
     {
         using var w = new RoomWorld(server);
         var shared = new List<ShopViewCore>();
-        var bought = new List<int>();
         ShopViewCore.ShareSource = shared.Add;
-        // The catalogue's purchase as the server would answer it: the piece arrives in the stock.
-        PopupUnpurchasedMgr.BuyOneCopy = (meta, done) =>
-        {
-            bought.Add(meta.FurnitureId);
-            PlayerData.Instance.ChangeStockCount([new StockBean { id = meta.FurnitureId, count = 1 }], true);
-            done(true);
-        };
         var room = w.Open(20038, 10102);
         w.UntilReady(room);
-        PlayerData.Instance.InitStock([new StockBean { id = 100043, count = 1 }]);
+        var p = ServerPlayer(server, 5000, 100, 100);
+        p.InitStock([new StockBean { id = 100043, count = 1 }]);
         // A cream table, a cream chair on it, an owned sideboard: every need met, two pieces not owned.
         Furnish(w, room, 101, 100042);
         Furnish(w, room, 102, 100032);
@@ -285,47 +330,58 @@ public class RoomFinishTests(LoopbackServerFixture server)
         // A standard room points at the piece's slot half a second later.
         Assert.Equal(101, room.CurrentSlot);
 
+        // A double tap sends one purchase: the button waits for its reply.
         w.Host.Click(popup.buyBtn!.gameObject);
         w.Host.Click(popup.buyBtn.gameObject);
-        Assert.Equal([100042], bought);
+        Assert.True(w.Host.StepUntil(() => p.GetStock(100042) != null, 10), "the table was never bought");
+        w.Host.StepSeconds(0.3);
+        Assert.Equal(1, p.GetStock(100042)!.count);
+        Assert.Equal(5000 - FurnitureMeta.Get(100042)!.PriceDollar1, p.Gold);
         Assert.False(room.slotDic[101].needPurchase);
-        w.Host.StepSeconds(0.4);
-        // The finish flow ran again and the popup came back on the second piece; a tap inside the guard buys nothing.
+        // The finish flow ran again and the popup came back on the second piece.
         popup = Popup<PopupUnpurchasedMgr>(w)!;
         Assert.Equal([100032], popup.idList);
-        w.Host.Click(popup.buyBtn!.gameObject);
-        Assert.Equal([100042], bought);
+        Assert.Null(p.GetStock(100032));
         Assert.Empty(shared);
 
         w.Host.StepSeconds(1);
-        w.Host.Click(popup.buyBtn.gameObject);
-        Assert.Equal([100042, 100032], bought);
-        w.Host.StepSeconds(0.4);
+        w.Host.Click(popup.buyBtn!.gameObject);
+        Assert.True(w.Host.StepUntil(() => shared.Count > 0, 10), "the submission never opened");
         Assert.Equal([room], shared);
+        Assert.Equal(1, p.GetStock(100032)!.count);
+        w.Host.StepSeconds(0.4);
         Assert.Null(Popup<PopupUnpurchasedMgr>(w));
     }
 
     [Fact]
-    public void A_purchase_that_does_not_go_through_leaves_the_piece_missing_and_the_button_working()
+    public void A_purchase_the_server_refuses_leaves_the_piece_missing_and_the_button_working()
     {
         using var w = new RoomWorld(server);
         var shared = new List<ShopViewCore>();
         ShopViewCore.ShareSource = shared.Add;
-        PopupUnpurchasedMgr.BuyOneCopy = (_, done) => done(false);
-        var room = w.Open(20038, 10102);
+        var source = MissionMeta.Get(20039)!;
+        var mission = new MissionMeta { MissionId = 20043, Scene = source.Scene, Limit = source.Limit, ConditionId1 = [0], ItemTextId1 = [0], TypeIconId1 = [[0]] };
+        var room = w.UI.ShowFullPanel<ShopViewMgr>(false)!;
+        room.Init(mission, TypeIconMeta.Get(10103)!, w.Finished.Add, null, null);
         w.UntilReady(room);
-        PlayerData.Instance.InitStock([new StockBean { id = 100032, count = 1 }, new StockBean { id = 100043, count = 1 }]);
-        Furnish(w, room, 101, 100042);
-        Furnish(w, room, 102, 100032);
-        Furnish(w, room, 103, 100043);
+        // The client believes it can pay the armchair's 120 diamonds; the server holds 100.
+        var p = ServerPlayer(server, 5000, 100, 1000);
+        p.InitStock([new StockBean { id = 100041, count = 1 }, new StockBean { id = 100028, count = 1 }]);
+        Furnish(w, room, 101, 100041);
+        Furnish(w, room, 102, 100028);
+        Furnish(w, room, 103, 100600);
         w.Host.Click(room.btnFinishButton!.gameObject);
         w.Host.StepSeconds(0.7);
         var popup = Popup<PopupUnpurchasedMgr>(w)!;
+        Assert.Equal(FurnitureMeta.Get(100600)!.PriceDiamond1.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.priceText!.text);
+        Assert.Equal(popup.sprDiamond, popup.priceImage!.sprite);
         w.Host.Click(popup.buyBtn!.gameObject);
+        Assert.False(popup.buyBtn.interactable);
+        Assert.True(w.Host.StepUntil(() => popup.buyBtn.interactable, 10), "the button stayed off after the refusal");
         w.Host.StepSeconds(0.4);
         Assert.True(popup.gameObject.activeSelf);
-        Assert.True(popup.buyBtn.interactable);
-        Assert.True(room.slotDic[101].needPurchase);
+        Assert.Null(p.GetStock(100600));
+        Assert.True(room.slotDic[103].needPurchase);
         Assert.Empty(shared);
     }
 
