@@ -95,7 +95,7 @@ public abstract partial class ShopViewCore
         if (MissionId != 19998) SetFinishText(0);
         if (imgFinish != null)
         {
-            imgFinish.sprite = null;
+            imgFinish.sprite = sprFinishGrey;
             imgFinish.color = FinishGrey;
         }
     }
@@ -150,7 +150,7 @@ public abstract partial class ShopViewCore
         bool ready = EvaluateNeeds(out int progress);
         if (imgFinish != null && MissionId != 19998)
         {
-            imgFinish.sprite = ready ? btnFinish : null;
+            imgFinish.sprite = ready ? btnFinish : sprFinishGrey;
             imgFinish.color = ready ? Color.white : FinishGrey;
         }
         SendScenePoint(progress);

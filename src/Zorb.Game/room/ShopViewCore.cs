@@ -35,6 +35,8 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public Text? txtGold, txtDiamond;
     public Image? imgFinish;
     public Sprite? btnFinish;
+    /// <summary>The shape the greyed finish button keeps; without one it would draw as a bare box.</summary>
+    public Sprite? sprFinishGrey;
     public RawImage? rimgSceneView;
     public RectTransform? houseRt;
     public GameObject? bubble0, lable0;

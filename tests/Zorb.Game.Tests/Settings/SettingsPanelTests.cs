@@ -211,9 +211,10 @@ public class SettingsPanelTests(LoopbackServerFixture server)
             Assert.True(File.Exists(Path.Combine(data, "Keep/outside.jpg")));
             Assert.True(File.Exists(Path.Combine(data, u.PassPicCache + "pass.png")));
             Assert.True(File.Exists(Path.Combine(elsewhere, "precious.txt")));
-            // The server clock moves on with real time between the clearing and this check.
+            // The server clock moves on with real time, and a reply between the clearing and this
+            // check may set it a little back: the stamp only has to be of about now.
             long cleaned = long.Parse(PlayerPrefs.GetString(SettingMgr.CleanTimeKey, "0"));
-            Assert.InRange(NetWork.Timestamp - cleaned, 0, 10_000);
+            Assert.InRange(NetWork.Timestamp - cleaned, -10_000, 10_000);
         }
         finally
         {
