@@ -129,34 +129,15 @@ public sealed partial class BuyNormalFace : Face
     }
 
     /// <summary>Takes the price from the stored purse and applies the purchase, in one transaction; false when the purse is short or the player unknown.</summary>
-    static bool Spend(FaceContext context, int coins, int diamonds, Action<LoginInfoBack, UserBean> give)
-    {
-        using var c = context.Store.Open();
-        // Taken before the read, so a second purchase waits for this one's balance.
-        using var tx = c.BeginTransaction(deferred: false);
-        string? json;
-        using (var read = Command(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", context.Request.userId)))
-            json = read.ExecuteScalar() as string;
-        if (json is null || !WireJson.TryDeserialize<LoginInfoBack>(json, out var player)) return false;
-        var user = player.user ??= new UserBean();
-        if (user.gold < coins || user.diamond < diamonds) return false;
-        user.gold -= coins;
-        user.diamond -= diamonds;
-        player.stocks ??= [];
-        give(player, user);
-        using (var write = Command(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u",
-                   ("$r", WireJson.Serialize(player)), ("$u", context.Request.userId)))
-            write.ExecuteNonQuery();
-        tx.Commit();
-        return true;
-    }
-
-    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
+    static bool Spend(FaceContext context, int coins, int diamonds, Action<LoginInfoBack, UserBean> give) =>
+        PlayerPurse.UpdatePlayer(context.Store, context.Request.userId, player =>
+        {
+            var user = player.user ??= new UserBean();
+            if (user.gold < coins || user.diamond < diamonds) return (false, false);
+            user.gold -= coins;
+            user.diamond -= diamonds;
+            player.stocks ??= [];
+            give(player, user);
+            return (true, true);
+        });
 }

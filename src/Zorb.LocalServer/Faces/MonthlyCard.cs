@@ -66,7 +66,11 @@ public static class PlayerPurse
     /// Runs <paramref name="change"/> on the player's user record; what it returns is kept only when
     /// it says to write. Null when the player is unknown.
     /// </summary>
-    public static T? Update<T>(ServerStore store, long userId, Func<UserBean, (bool write, T result)> change)
+    public static T? Update<T>(ServerStore store, long userId, Func<UserBean, (bool write, T result)> change) =>
+        UpdatePlayer(store, userId, player => change(player.user ??= new UserBean()));
+
+    /// <summary>The same over the player's whole stored reply (purse, stocks and the rest).</summary>
+    public static T? UpdatePlayer<T>(ServerStore store, long userId, Func<LoginInfoBack, (bool write, T result)> change)
     {
         using var c = store.Open();
         using var tx = c.BeginTransaction(deferred: false);
@@ -74,7 +78,7 @@ public static class PlayerPurse
         using (var read = Command(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", userId)))
             json = read.ExecuteScalar() as string;
         if (json is null || !WireJson.TryDeserialize<LoginInfoBack>(json, out var player)) return default;
-        var (write, result) = change(player.user ??= new UserBean());
+        var (write, result) = change(player);
         if (write)
         {
             using var update = Command(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(player)), ("$u", userId));
