@@ -319,21 +319,20 @@ public sealed class FiltrateMgr : MonoBehaviour
     }
 }
 
-/// <summary>One colour swatch toggle of the filter popup.</summary>
-public sealed class ColorItem : MonoBehaviour
+/// <summary>A toggle of the filter popup for one class id: on adds it to the selection, off takes it out.</summary>
+public abstract class FilterToggleItem : MonoBehaviour
 {
     public Toggle? toggle;
-    public Image? imgBack;
     public int need;
     public Action<int>? addNeedCallback, delNeedCallback;
     bool wired;
 
-    public void Init(int need, Sprite? swatch, Action<int>? add, Action<int>? del)
+    /// <summary>Takes the id and the callbacks and shows the toggle off, without telling anyone.</summary>
+    protected void Bind(int need, Action<int>? add, Action<int>? del)
     {
         this.need = need;
         addNeedCallback = add;
         delNeedCallback = del;
-        if (imgBack != null && swatch != null) imgBack.sprite = swatch;
         if (!wired && toggle != null)
         {
             wired = true;
@@ -368,34 +367,35 @@ public sealed class ColorItem : MonoBehaviour
     }
 }
 
+/// <summary>One colour swatch toggle of the filter popup.</summary>
+public sealed class ColorItem : FilterToggleItem
+{
+    public Image? imgBack;
+
+    public void Init(int need, Sprite? swatch, Action<int>? add, Action<int>? del)
+    {
+        Bind(need, add, del);
+        if (imgBack != null && swatch != null) imgBack.sprite = swatch;
+    }
+
+}
+
 /// <summary>One material or style toggle of the filter popup: a caption as wide as its text at size 36.</summary>
-public sealed class TextItem : MonoBehaviour
+public sealed class TextItem : FilterToggleItem
 {
     public const int MeasureSize = 36;
 
-    public Toggle? toggle;
     public LayoutElement? layout;
     public Text? txtOn, txtOff;
-    public int need;
-    public Action<int>? addNeedCallback, delNeedCallback;
     float btnLength;
-    bool wired;
 
     public float BtnLength => btnLength;
 
     public void Init(int need, string caption, Action<int>? add, Action<int>? del)
     {
-        this.need = need;
-        addNeedCallback = add;
-        delNeedCallback = del;
+        Bind(need, add, del);
         if (txtOn != null) txtOn.text = caption;
         if (txtOff != null) txtOff.text = caption;
-        if (!wired && toggle != null)
-        {
-            wired = true;
-            toggle.onValueChanged.AddListener(OnClickToggle);
-        }
-        toggle?.SetIsOnWithoutNotify(false);
         InitBtnLength(caption);
     }
 
@@ -415,28 +415,4 @@ public sealed class TextItem : MonoBehaviour
         if (layout != null) layout.enabled = false;
     }
 
-    public void Reset()
-    {
-        if (toggle != null && toggle.isOn) toggle.isOn = false;
-    }
-
-    public void SetToggle(bool isOn)
-    {
-        if (toggle != null && toggle.isOn != isOn) toggle.isOn = isOn;
-    }
-
-    public bool SetToggleOn(int need)
-    {
-        if (need != this.need) return false;
-        SetToggle(true);
-        return true;
-    }
-
-    public void CallbackFun(bool isOn) => (isOn ? addNeedCallback : delNeedCallback)?.Invoke(need);
-
-    public void OnClickToggle(bool isOn)
-    {
-        MusicTool.Instance?.PlaySound();
-        CallbackFun(isOn);
-    }
 }
