@@ -16,7 +16,7 @@ public sealed class BuyPanelWindowTests
     const int BuyX = 1160, BuyY = 780, CloseX = 1524, CloseY = 226, BackX = 90, BackY = 75;
     const int White = 0xFFFFFF, Accent = 0xE8825A, Cream = 0xF6EFE4;
     // The room: the card's design button, the wall-art bubble and the catalogue's first cell.
-    const int CardDesignX = 1520, CardDesignY = 916, WallArtX = 576, WallArtY = 167, FirstCellX = 1460, FirstCellY = 540;
+    const int WallArtX = 576, WallArtY = 167, FirstCellX = 1460, FirstCellY = 540;
     // The first cell's buy button once its piece stands in the room, and the second cell's details button.
     const int CellBuyX = 1547, CellBuyY = 429, SecondDetailsX = 1877, SecondDetailsY = 654;
     // The prize of the first card: the oak sofa at 300 coins.
@@ -27,7 +27,7 @@ public sealed class BuyPanelWindowTests
     [WindowFact(needsInput: true)]
     public void A_prize_piece_is_bought_in_the_panel_with_real_clicks_and_the_coins_drop()
     {
-        var dataDir = SeededPlayer("zorb-buy-");
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-buy-");
         int coinsBefore = StoredCoins(dataDir);
 
         using var app = MissionRoadTests.Start(dataDir);
@@ -78,7 +78,7 @@ public sealed class BuyPanelWindowTests
     [WindowFact(needsInput: true)]
     public void Short_of_coins_the_panel_offers_diamonds_and_short_of_those_the_diamond_packs()
     {
-        var dataDir = SeededPlayer("zorb-short-");
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-short-");
         // 100 coins and 20 diamonds: the sofa lacks 200 coins, which cost 200 diamonds.
         SetPurse(dataDir, 100, 20);
 
@@ -119,17 +119,11 @@ public sealed class BuyPanelWindowTests
     [WindowFact(needsInput: true)]
     public void In_a_missions_room_a_placed_shop_piece_is_bought_from_its_cell_and_another_in_the_panel()
     {
-        var dataDir = SeededPlayer("zorb-roombuy-");
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-roombuy-");
         int coinsBefore = StoredCoins(dataDir);
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
-        app.Click(CardDesignX, CardDesignY);
-        HomeRoad.WaitFor(app, " ready, ");
+        MissionRoadTests.IntoFirstCardsRoom(app);
         Thread.Sleep(1500);
         app.Click(WallArtX, WallArtY);
         Thread.Sleep(2500);
@@ -175,22 +169,6 @@ public sealed class BuyPanelWindowTests
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A data folder whose player the server knows, past the tutorial with three works, as the missions' road leaves it.</summary>
-    static string SeededPlayer(string prefix)
-    {
-        var dataDir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
-        return dataDir;
     }
 
     /// <summary>The dark pixels of the room's coin amount, row by row.</summary>

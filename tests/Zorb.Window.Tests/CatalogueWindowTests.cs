@@ -12,32 +12,16 @@ public sealed class CatalogueWindowTests
     const int WallArtX = 576, WallArtY = 167, FilterX = 1610, FilterY = 68, GreenX = 638, GreenY = 384, DoneX = 1200, DoneY = 900;
     const int ResetX = 1846, ResetY = 68, SecondRowY = 832, LevelsCloseX = 1354, LevelsCloseY = 116;
     const int FirstCellX = 1460, FirstCellY = 540, FirstThumbX = 1460, SecondThumbX = 1764, ThumbY = 512;
-    const int DesignX = 1770, DesignY = 236, NextLevelX = 400, NextLevelY = 745, CardDesignX = 1520, CardDesignY = 916;
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_CATALOGUE_SHOTS");
 
     [WindowFact(needsInput: true)]
     public void A_bubble_fills_the_catalogue_the_filter_narrows_it_and_a_tapped_piece_stands_in_the_room()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-catalogue-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-catalogue-");
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
-        app.Click(CardDesignX, CardDesignY);
-        HomeRoad.WaitFor(app, " ready, ");
+        MissionRoadTests.IntoFirstCardsRoom(app);
         Thread.Sleep(1500);
         HomeRoad.Shot(app);
         Save(app, "room");

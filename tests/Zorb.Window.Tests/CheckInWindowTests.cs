@@ -19,12 +19,7 @@ public sealed class CheckInWindowTests
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-checkin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
+        HomeRoad.PastGuideSettings(dataDir);
         // A first run creates the player; then it gets its works and yesterday's sign-in.
         using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
         var now = DateTime.UtcNow;

@@ -10,17 +10,20 @@ static class HomeRoad
     public const int StarsX = 686, StarsY = 60, NewsX = 1780, NewsY = 540, FloorX = 960, FloorY = 1030;
 
     /// <param name="prepare">Writes more into the data folder before the game starts.</param>
-    public static AppRun Start(int frames = 0, Action<string>? prepare = null)
-    {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-home-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        // As the agreement's button and the guide's skip leave the settings.
+    /// <summary>The settings as the agreement's button and the guide's skip leave them.</summary>
+    public static void PastGuideSettings(string dataDir) =>
         File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
         {
             strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
             floats = new Dictionary<string, float>(),
         }));
+
+    public static AppRun Start(int frames = 0, Action<string>? prepare = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        PastGuideSettings(dataDir);
         prepare?.Invoke(dataDir);
         var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir,
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);

@@ -21,17 +21,7 @@ public sealed class MissionRoadTests
     [WindowFact(needsInput: true)]
     public void The_design_entry_leads_through_the_wall_and_the_carousel_into_a_room()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-missions-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        // A first run creates the player; the server's database then gets its three works.
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        Seed(dataDir);
+        var dataDir = SeededPlayer("zorb-missions-");
 
         using var app = Start(dataDir);
         HomeRoad.Shot(app);
@@ -108,6 +98,29 @@ public sealed class MissionRoadTests
             inside = light;
         }
         return run;
+    }
+
+    /// <summary>A data folder whose player the server knows: a first run creates it, then it gets its three works.</summary>
+    internal static string SeededPlayer(string prefix)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        HomeRoad.PastGuideSettings(dataDir);
+        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        Seed(dataDir);
+        return dataDir;
+    }
+
+    /// <summary>From the home: the design entry, the wall's next level, the first card's design button, until the room is ready.</summary>
+    internal static void IntoFirstCardsRoom(AppRun app)
+    {
+        app.Click(DesignX, DesignY);
+        Thread.Sleep(1500);
+        app.Click(NextLevelX, NextLevelY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(2500);
+        app.Click(CardDesignX, CardDesignY);
+        HomeRoad.WaitFor(app, " ready, ");
     }
 
     internal static AppRun Start(string dataDir)

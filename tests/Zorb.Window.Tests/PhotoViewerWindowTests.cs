@@ -14,16 +14,7 @@ public sealed class PhotoViewerWindowTests
     [WindowFact(needsInput: true)]
     public void A_level_with_a_work_opens_the_work_large_between_its_frame_bars()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-photo-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-photo-");
 
         using var app = MissionRoadTests.Start(dataDir);
         app.Click(DesignX, DesignY);

@@ -19,26 +19,11 @@ public sealed class RoomNeedsWindowTests
     [WindowFact(needsInput: true)]
     public void A_regular_missions_room_shows_its_need_rows_and_the_finish_button_opens_them_in_the_needs_popup()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-needs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(new
-        {
-            strings = new Dictionary<string, string> { ["SetLanguage_"] = "English" },
-            ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
-            floats = new Dictionary<string, float>(),
-        }));
-        using (var first = MissionRoadTests.Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
-        MissionRoadTests.Seed(dataDir);
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-needs-");
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(MissionRoadTests.DesignX, MissionRoadTests.DesignY);
-        Thread.Sleep(1500);
-        app.Click(MissionRoadTests.NextLevelX, MissionRoadTests.NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
         // The first card is the newest regular mission; the day decides which room it has.
-        app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
-        HomeRoad.WaitFor(app, " ready, ");
+        MissionRoadTests.IntoFirstCardsRoom(app);
         bool full = IsFullRoom(app.Output);
         Thread.Sleep(1500);
         var room = HomeRoad.Shot(app);
