@@ -115,7 +115,8 @@ public class LoginFlowTests(LoopbackServerFixture server)
         sdk.Logins.Enqueue(("StartPembLoginCancel", ""));
         using var w = new LoginWorld(server, sdk: sdk);
         w.Host.Click(LoginWorld.AgreeButton);
-        w.Until(() => SceneManager.activeSceneName == "MainScene", "the main scene");
+        // Four sign-ins with the waits between them: more real time than one step of the road.
+        w.Until(() => SceneManager.activeSceneName == "MainScene", "the main scene", realSeconds: 90);
         w.Until(() => w.Reports(905).Count == 4, "four SDK reports");
         Assert.Equal(["E:1", "E:2", "E:3", "Y:3"], w.Reports(905).Order(StringComparer.Ordinal));
         Assert.Equal(4, sdk.Count("StartPembLogin"));

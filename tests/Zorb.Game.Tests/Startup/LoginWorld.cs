@@ -84,7 +84,7 @@ sealed class LoginWorld : IDisposable
     }
 
     // Generous: a whole-suite run shares the machine with the window tests.
-    public void Until(Func<bool> condition, string what) => Assert.True(Host.StepUntil(condition, realSeconds: 30), what);
+    public void Until(Func<bool> condition, string what, double realSeconds = 30) => Assert.True(Host.StepUntil(condition, realSeconds: realSeconds), what);
 
     public bool Showing(string path) => Host.Node(path) is { } n && n.activeInHierarchy;
 
