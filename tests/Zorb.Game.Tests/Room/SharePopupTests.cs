@@ -4,6 +4,7 @@ using Zorb.Game.Tests.UI;
 using Zorb.LocalServer.Faces;
 using Zorb.LocalServer;
 using Zorb.Platform;
+using Zorb.Platform.UI;
 using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.Room;
@@ -253,7 +254,7 @@ public class SharePopupTests(LoopbackServerFixture server)
     }
 
     [Theory]
-    [InlineData(2, "GameLevelMgr")]
+    [InlineData(1, "GameLevelMgr")]
     [InlineData(4, "VoteMgr")]
     public void The_daily_task_way_closes_the_room_and_opens_the_tasks_screen(int kind, string screen)
     {
@@ -261,14 +262,25 @@ public class SharePopupTests(LoopbackServerFixture server)
         var (room, popup) = Finished(w, heart: 1);
         w.Host.Click(popup.enterSubimtBtn!.gameObject);
         w.Host.StepSeconds(0.5);
-        var shortage = Popup<EnoughPopup>(w)!;
+        w.Host.Click(Popup<EnoughPopup>(w)!.toDailyBtn!.gameObject);
+        w.Host.StepSeconds(1);
+        var rows = Popup<DailyTaskMgr>(w)!.GetComponentsInChildren<DailyTaskCell>(false);
+        var row = rows.First(c => c.task?.Type == kind);
+        for (int i = 0; i < 30 && !w.Host.IsVisible(row.gotoGo!); i++)
+        {
+            w.Host.Scroll(row.GetComponentInParent<ScrollRect>()!.gameObject, new Vector2(0, -60));
+            w.Host.Step(3);
+        }
 
-        shortage.dailyCallback!(kind);
+        w.Host.Click(row.gotoGo!);
         w.Host.StepSeconds(1.5);
         Assert.Null(Popup<PopupShareMgr>(w));
+        Assert.Null(Popup<DailyTaskMgr>(w));
         Assert.False(room.gameObject.activeSelf);
         var shown = w.UI.fullPanelRoot!.GetComponentsInChildren<MonoBehaviour>(false).Where(c => c.GetType().Name == screen).ToList();
         Assert.True(shown.Count == 1 && w.Host.IsVisible(shown[0].gameObject), $"{screen} is not shown");
+        // Nothing left holding the screen's touches.
+        Assert.False(w.World.ShadeOn);
     }
 
     [Fact]
