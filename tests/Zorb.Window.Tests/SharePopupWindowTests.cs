@@ -38,6 +38,10 @@ public sealed class SharePopupWindowTests
             app.Click(FirstCellX, FirstCellY);
             Thread.Sleep(3000);
         }
+        var furnished = HomeRoad.Shot(app);
+        Save(app, "furnished");
+        // The first card changes with the day; these pieces meet the needs of the card that asks for a white piece.
+        furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable (the day's card may ask for other pieces)", tolerance: 16);
         app.Click(FinishX, FinishY);
         Thread.Sleep(1500);
         var popup = HomeRoad.Shot(app);
