@@ -25,6 +25,15 @@ public sealed class ShopViewSave : MonoBehaviour
 
     static PlayerData P => PlayerData.Instance;
 
+    /// <summary>
+    /// The layouts as last read or written, with the file's size and time then: a save after every
+    /// change need not parse the whole file again while nothing else has touched it.
+    /// </summary>
+    sealed record Known(string path, long length, DateTime written, OrderedDictionary<string, SaveState> all);
+    static Known? s_known;
+
+    static ShopViewSave() => Engine.RegisterReset(() => s_known = null);
+
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
     /// <summary>A restore is replaying; saves wait until it ends, so the stored layout stays whole.</summary>
@@ -113,7 +122,14 @@ public sealed class ShopViewSave : MonoBehaviour
         string text;
         try
         {
-            if (!File.Exists(path)) return new OrderedDictionary<string, SaveState>();
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                s_known = null;
+                return new OrderedDictionary<string, SaveState>();
+            }
+            if (s_known is { } known && known.path == path && known.length == info.Length && known.written == info.LastWriteTimeUtc) return known.all;
+            s_known = null;
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,7 +139,7 @@ public sealed class ShopViewSave : MonoBehaviour
             return new OrderedDictionary<string, SaveState>();
         }
         var file = Serialization.Parse(text, out var why);
-        if (file != null) return ToDictionary(file);
+        if (file != null) return Remember(path, ToDictionary(file));
         var aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
         try
         {
@@ -138,6 +154,13 @@ public sealed class ShopViewSave : MonoBehaviour
         return new OrderedDictionary<string, SaveState>();
     }
 
+    static OrderedDictionary<string, SaveState> Remember(string path, OrderedDictionary<string, SaveState> all)
+    {
+        var info = new FileInfo(path);
+        s_known = new Known(path, info.Length, info.LastWriteTimeUtc, all);
+        return all;
+    }
+
     static OrderedDictionary<string, SaveState> ToDictionary(Serialization file)
     {
         var all = new OrderedDictionary<string, SaveState>(file.target.Count, StringComparer.Ordinal);
@@ -150,6 +173,8 @@ public sealed class ShopViewSave : MonoBehaviour
     {
         if (IsCollection)
         {
+            // The entries may be the file's, read when the stored record was unusable: they are not written, so forget them.
+            s_known = null;
             var mine = new Serialization();
             foreach (var (key, entry) in all)
                 if (key.StartsWith("19998", StringComparison.Ordinal)) mine.target.Add(entry);
@@ -168,10 +193,13 @@ public sealed class ShopViewSave : MonoBehaviour
         file.target.Capacity = all.Count;
         foreach (var entry in all.Values) file.target.Add(entry);
         var temp = $"{path}.{Path.GetRandomFileName()}.tmp";
+        s_known = null;
         try
         {
-            File.WriteAllText(temp, WireJson.Serialize(file));
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+                System.Text.Json.JsonSerializer.Serialize(stream, file, WireJson.Options);
             File.Move(temp, path, overwrite: true);
+            Remember(path, all);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -254,6 +282,7 @@ public sealed class ShopViewSave : MonoBehaviour
                 position++;
             }
         }
+        GlobalTools.DebugLog($"room: saved layout back, {order.Count} slots replayed", 1);
         order.Clear();
         restore = null;
         view.SelectSlot(-1, false);

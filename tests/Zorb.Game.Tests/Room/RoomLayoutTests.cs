@@ -70,6 +70,22 @@ public class RoomLayoutTests
     }
 
     [Fact]
+    public void A_file_replaced_between_two_saves_is_read_again_not_overwritten_from_memory()
+    {
+        var (f, save) = Room();
+        using var _ = f;
+        f.Choose(101, 201);
+        save.SaveDesignState();
+        // Another copy of the folder put back, say: the next save starts from what is on disk.
+        WriteLayout(f, Entry("30007_other_77", (101, 203)), Entry("30005_fixture_77"));
+        File.SetLastWriteTimeUtc(FileOf(f), DateTime.UtcNow.AddMinutes(-5));
+        f.Choose(102, 202);
+        save.SaveDesignState();
+        Assert.Equal("30007_other_77|30005_fixture_77", string.Join("|", Stored(f).target.Select(e => e.missionAndUserId)));
+        Assert.Equal("101:201,102:202", Slots(Stored(f).target[^1]));
+    }
+
+    [Fact]
     public void A_save_keeps_pieces_still_loading_and_drops_linked_copies_and_unfurnished_premises()
     {
         var (f, save) = Room();
