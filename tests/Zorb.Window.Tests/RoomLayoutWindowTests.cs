@@ -9,8 +9,9 @@ namespace Zorb.Window.Tests;
 /// </summary>
 public sealed class RoomLayoutWindowTests
 {
-    const int WallArtX = 576, WallArtY = 167, FirstCellX = 1460, FirstCellY = 540, BackX = 90, BackY = 75;
-    const int ArtLeft = 380, ArtTop = 200, ArtRight = 780, ArtBottom = 520;
+    // The wall-art bubble, the catalogue's second cell (the green meadow art), the back button, the reminder's leave button.
+    const int WallArtX = 576, WallArtY = 167, SecondCellX = 1764, SecondCellY = 540, BackX = 90, BackY = 75, LeaveX = 960, LeaveY = 730;
+    const int ArtLeft = 480, ArtTop = 190, ArtRight = 680, ArtBottom = 340;
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_LAYOUT_SHOTS");
 
@@ -26,26 +27,25 @@ public sealed class RoomLayoutWindowTests
 
         app.Click(WallArtX, WallArtY);
         Thread.Sleep(2500);
-        app.Click(FirstCellX, FirstCellY);
+        app.Click(SecondCellX, SecondCellY);
         Thread.Sleep(4000);
         var placed = HomeRoad.Shot(app);
         Save(app, "placed");
-        int changed = Changed(empty, placed);
-        Assert.True(changed > 500, $"the piece shows on the wall ({changed} changed samples)");
+        Assert.Equal(0, Green(empty));
+        int hung = Green(placed);
+        Assert.True(hung > 200, $"the green art hangs on the wall ({hung} green samples)");
         var saved = Layout(dataDir);
         Assert.Contains(saved, s => s.index > 0 && s.modelId > 0);
 
-        // Back to the mission panel (through the reminder the first time), then into the same room again.
+        // Back to the mission panel through the leave reminder, then into the same room again.
         app.Click(BackX, BackY);
         Thread.Sleep(1500);
-        var leaving = HomeRoad.Shot(app);
+        HomeRoad.Shot(app);
         Save(app, "leaving");
-        if (Reminder(leaving))
-        {
-            app.Click(960, 760);
-            Thread.Sleep(1500);
-        }
-        var panel = HomeRoad.Shot(app);
+        app.Click(LeaveX, LeaveY);
+        HomeRoad.WaitFor(app, "missions: panel shown");
+        Thread.Sleep(1500);
+        HomeRoad.Shot(app);
         Save(app, "panel");
         Assert.Equal(saved.Count, Layout(dataDir).Count);
 
@@ -58,8 +58,8 @@ public sealed class RoomLayoutWindowTests
         Thread.Sleep(1500);
         var again = HomeRoad.Shot(app);
         Save(app, "again");
-        int same = Changed(placed, again), back = Changed(empty, again);
-        Assert.True(back > 500 && same < back / 4, $"the piece is back where it was ({back} changed from the empty room, {same} from the placed one)");
+        int back = Green(again);
+        Assert.True(Math.Abs(back - hung) < hung / 10, $"the art is back where it hung ({back} green samples, {hung} before)");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
@@ -79,20 +79,13 @@ public sealed class RoomLayoutWindowTests
         return n;
     }
 
-    /// <summary>The leave reminder's card in the middle of the screen.</summary>
-    static bool Reminder(Screenshot s) => s[960, 540] is var (r, g, b) && r > 240 && g > 240 && b > 240;
-
-    /// <summary>Samples of the wall-art area that differ between two shots.</summary>
-    static int Changed(Screenshot a, Screenshot b)
+    /// <summary>Green samples of the wall-art area.</summary>
+    static int Green(Screenshot s)
     {
         int n = 0;
         for (int y = ArtTop; y < ArtBottom; y += 2)
             for (int x = ArtLeft; x < ArtRight; x += 2)
-            {
-                var (r1, g1, b1) = a[x, y];
-                var (r2, g2, b2) = b[x, y];
-                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 30) n++;
-            }
+                if (s[x, y] is var (r, g, b) && g > r + 25 && g > b + 25) n++;
         return n;
     }
 
