@@ -1,6 +1,6 @@
 namespace Zorb.Game;
 
-/// <summary>One page of the level wall: three bands and six level cells.</summary>
+/// <summary>One page of the level wall: three bands and six level cells, which sit on the page itself and follow the middle band's centre.</summary>
 public sealed class GameLevelCell : MonoBehaviour
 {
     public LayoutElement? cellSize;
@@ -30,8 +30,14 @@ public sealed class GameLevelCell : MonoBehaviour
         if (rtBottom != null) rtBottom.sizeDelta = new(rtBottom.sizeDelta.X, bottom);
         if (rtMid != null)
         {
+            float before = MidCentre(rtMid);
             rtMid.sizeDelta = new(rtMid.sizeDelta.X, h - top - bottom);
             rtMid.anchoredPosition = new(rtMid.anchoredPosition.X, h * 0.5f - top);
+            float shift = MidCentre(rtMid) - before;
+            foreach (var cell in worksCells)
+                if (cell?.transform is RectTransform rt) rt.anchoredPosition += new Vector2(0, shift);
         }
     }
+
+    static float MidCentre(RectTransform band) => band.anchoredPosition.Y + band.sizeDelta.Y * (0.5f - band.pivot.Y);
 }
