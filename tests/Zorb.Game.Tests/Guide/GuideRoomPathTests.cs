@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorb.Game.Tests.Missions;
 using Zorb.Game.Tests.Room;
 using Zorb.Game.Tests.Support;
 using Zorb.Platform;
@@ -7,7 +8,8 @@ using Zorb.Platform.UI;
 namespace Zorb.Game.Tests.Guide;
 
 /// <summary>
-/// The guide's fingers and hotspots find the design room's controls and the filter popup's by object path:
+/// The guide's fingers and hotspots find the design room's controls, the filter popup's, the level wall's, the
+/// mission list's and the share popup's by object path:
 /// the real templates must hold those paths, and each must be the control the step points at.
 /// </summary>
 [Collection("Loopback")]
@@ -57,6 +59,52 @@ public class GuideRoomPathTests(LoopbackServerFixture server)
         // The rows the guide's path names are the ones the need buttons run, and their buttons are inside them.
         Assert.Same(room.needs[0]!.transform, room.btnNeed1!.transform.parent);
         Assert.Same(list.searchGo.transform, list.btnReset.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_level_wall_paths_find_the_newest_levels_tap_target_and_the_back_button(int works)
+    {
+        using var w = new ResultWorld(works);
+        w.Wall.InitUI(null);
+        w.Host.Step(3);
+        var pages = w.Wall.GetComponentsInChildren<GameLevelCell>(true);
+        var page = pages.SingleOrDefault(c => c.Num == 0);
+        Assert.True(page != null, $"no first page among {pages.Length}: {string.Join(", ", pages.Select(c => RoomWorld.PathOf(c.gameObject) + " " + c.Num))}");
+        var cell = page.worksCells[works - 1]!;
+        var tap = cell.button!.transform;
+        foreach (var (step, found, meant) in new[]
+        {
+            ("rule 4: the newest level's photo", AtRule(4), tap),
+            ("control 3: the newest level's photo", AtNumber(3), tap),
+            ("control 11: the wall's back button", AtNumber(11), w.Wall.btnBack!.transform),
+        })
+            Assert.True(ReferenceEquals(found, meant), $"{step}: the path finds {(found == null ? "nothing" : RoomWorld.PathOf(found.gameObject))}");
+        // The tap target covers the whole level, in both layouts, and is drawn over it.
+        Assert.Equal(((RectTransform)cell.transform).WorldRect(), ((RectTransform)tap).WorldRect());
+        Assert.Equal(cell.transform.childCount - 1, tap.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void The_mission_list_and_share_popup_paths_find_the_first_cards_info_and_the_description_input()
+    {
+        using var w = new RoomWorld(server);
+        var panel = w.UI.ShowFullPanel<MissionPanelMgr>(false)!;
+        var cards = panel.missionSlider!.parentRt!;
+        // The day's offer depends on the calendar; any two missions show the carousel's cards.
+        panel.missionSlider.InitSlider([MissionMeta.Get(10003)!, MissionMeta.Get(10001)!], 2);
+        Assert.True(w.Host.StepUntil(() => cards.childCount > 0), "the carousel built no card");
+        var first = cards.GetChild(0).GetComponent<MissionItem>()!;
+        Assert.Equal("MissionItem(Clone)", first.gameObject.name);
+        Assert.Same(first.missionInfoRect, AtRule(33));
+
+        var room = w.UI.ShowFullPanel<ShopViewMgr>(false)!;
+        room.missionMeta = MissionMeta.Get(10003);
+        var popup = w.UI.ShowPopup<PopupShareMgr>(false)!;
+        popup.Init(room);
+        w.Host.Step();
+        Assert.Same(popup.inpInfo!.transform, AtRule(0));
     }
 
     [Fact]
