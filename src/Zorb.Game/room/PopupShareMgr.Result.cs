@@ -36,14 +36,21 @@ public sealed partial class PopupShareMgr
     }
 
     /// <summary>The room and the popup stay as they were and the player may send again.</summary>
-    void NotTaken(string why)
+    void NotTaken(string why, bool offerRetry = true)
     {
         if (!this || submitted) return;
         Debug.LogWarning($"submission: {designName} was not stored ({why})");
         loadGo?.SetActive(false);
         if (enterSubimtBtn != null) enterSubimtBtn.interactable = true;
-        CommonPopupMgr.Instance?.ShowPopup(RetryTitle, RetryInfo, RetryButton, CancelButton, ReSubmitDesign, null);
+        if (offerRetry) CommonPopupMgr.Instance?.ShowPopup(RetryTitle, RetryInfo, RetryButton, CancelButton, ReSubmitDesign, null);
     }
+
+    /// <summary>
+    /// The request queue gave the work up. Only a repeat it dropped is worth a retry here; every other
+    /// case is already on the error policy's own road (its popup, back to sign-in).
+    /// </summary>
+    void Unanswered(RequestFailure why) =>
+        NotTaken("the request was " + why.ToString().ToLowerInvariant(), offerRetry: why == RequestFailure.Dropped);
 
     /// <summary>What the result screens need once the records are updated.</summary>
     readonly record struct Submitted(int missionId, int type, int oldLevel, int newLevel, int oldExp);

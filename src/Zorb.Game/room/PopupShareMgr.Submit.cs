@@ -160,7 +160,7 @@ public sealed partial class PopupShareMgr
             num = num,
         };
         loadGo?.SetActive(true);
-        net.NetWortRequest(Face, WireJson.Serialize(send), SubmitWorksCallback, _ => NotTaken("the request was not answered"));
+        net.NetWortRequest(Face, WireJson.Serialize(send), SubmitWorksCallback, Unanswered);
     }
 
     /// <summary>The description as typed, else the preset in force; never trimmed.</summary>

@@ -142,9 +142,11 @@ public sealed class SubmissionWorld : IDisposable
     public LoginInfoBack Stored => Players.FindById(Server.Store, UserId)!.Reply;
 
     /// <summary>A "works_send" answer the test makes: an accepted envelope around this reply record.</summary>
-    public static Fault Answer(WorksInfoBack reply)
+    public static Fault Answer(WorksInfoBack reply) => Answer(WireJson.Serialize(reply));
+
+    public static Fault Answer(string back)
     {
-        var json = WireJson.Serialize(new BackBean { back = WireJson.Serialize(reply), state = 9527 });
+        var json = WireJson.Serialize(new BackBean { back = back, state = 9527 });
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
             gzip.Write(Encoding.UTF8.GetBytes(json));
