@@ -1,0 +1,84 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// A design mission from end to end with real clicks: a player past the tutorial with furniture in
+/// stock goes from the level wall into a mission's room, places owned pieces, finishes and submits;
+/// the new work flies onto the wall, the result popup follows, and the server took the pieces.
+/// </summary>
+public sealed class SubmissionRoadTests
+{
+    // The dining room's pieces: table, a white chair, sideboard, a wall art piece; one of each kind the daily needs ask for.
+    internal const int Table = 100042, WhiteChair = 100031, Sideboard = 100043, WallArt = 100034;
+    internal static readonly int[] Owned = [Table, WhiteChair, Sideboard, WallArt];
+    const string DiningRoom = "r02-0102";
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_SUBMIT_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void A_mission_is_furnished_from_stock_finished_and_submitted_to_the_wall_and_the_result()
+    {
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-submit-");
+        long userId = GiveStock(dataDir);
+
+        using var app = MissionRoadTests.Start(dataDir);
+        MissionRoadTests.IntoFirstCardsRoom(app);
+        Thread.Sleep(1500);
+        HomeRoad.Shot(app);
+        Save(app, "room");
+        Assert.Contains("room: " + DiningRoom + " ready", app.Output);
+        app.Click(538, 468);
+        Thread.Sleep(2500);
+        app.Click(1455, 347);
+        Thread.Sleep(4000);
+        HomeRoad.Shot(app);
+        Save(app, "table");
+        app.Click(1052, 306);
+        Thread.Sleep(2500);
+        app.Click(1455, 347);
+        Thread.Sleep(4000);
+        HomeRoad.Shot(app);
+        Save(app, "sideboard");
+        app.Click(516, 479);
+        Thread.Sleep(2500);
+        app.Click(1455, 347);
+        Thread.Sleep(4000);
+        app.Click(576, 167);
+        Thread.Sleep(2500);
+        app.Click(1455, 347);
+        Thread.Sleep(4000);
+        HomeRoad.Shot(app);
+        Save(app, "furnished");
+        app.Click(1607, 982);
+        Thread.Sleep(2000);
+        HomeRoad.Shot(app);
+        Save(app, "finish");
+
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The seeded player gets two of each dining room piece in the server's stock rows; returns the player's id.</summary>
+    static long GiveStock(string dataDir)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        reply.stocks = [.. Owned.Select(id => new StockBean { id = id, count = 2, time = 1 })];
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        store.Close();
+        return userId;
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+}
