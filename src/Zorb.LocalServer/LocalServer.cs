@@ -113,6 +113,7 @@ public sealed class LocalServer : IAsyncDisposable
         app.MapPost("/zorbserver/{face}", (HttpContext http, string face) => server.HandleAsync(http, face));
         ContentFiles.Map(app, options.DataDir, options.PackBytesPerSecond, options.UpdateBytesPerSecond);
         UploadForms.MapPhoto(app, options.DataDir, store, log);
+        DesignUpload.Map(app, options.DataDir, store, log);
         ReportUpload.Map(app, store, log);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

@@ -46,7 +46,9 @@ public static class UploadForms
         });
 
     /// <summary>The form's upload when it is whole, from a live session and a JPEG within the bound; null (with a log line) otherwise.</summary>
-    public static async Task<Upload?> ReadAsync(HttpContext http, int maxImageBytes, ServerStore store, ServerLog log, string route)
+    /// <param name="staleSession">Told the user id when the form names a user whose latest session it does not carry.</param>
+    public static async Task<Upload?> ReadAsync(HttpContext http, int maxImageBytes, ServerStore store, ServerLog log, string route,
+        Action<long>? staleSession = null)
     {
         if (!http.Request.HasFormContentType) return Refuse(log, route, "not a form");
         // The limits apply while the body is read, so an oversized part is never buffered whole.
@@ -63,7 +65,10 @@ public static class UploadForms
         if (!long.TryParse(form["userId"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out long user) || user <= 0)
             return Refuse(log, route, "no user id");
         if (!Sessions.IsCurrent(store, user, form["session"].ToString()))
+        {
+            staleSession?.Invoke(user);
             return Refuse(log, route, $"no valid session for user {user}");
+        }
         var image = form.Files.GetFile("image");
         if (image is null) return Refuse(log, route, $"no image from user {user}");
         if (image.Length > maxImageBytes) return Refuse(log, route, $"{image.Length} bytes from user {user} pass the bound of {maxImageBytes}");
@@ -110,7 +115,7 @@ public static class UploadForms
     }
 
     // Written beside its place and moved over it, so a reader of the CDN never gets half a picture.
-    static void WriteWhole(string path, byte[] bytes)
+    internal static void WriteWhole(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + "." + Guid.NewGuid().ToString("N") + ".part";

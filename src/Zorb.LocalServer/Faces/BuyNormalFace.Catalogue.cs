@@ -145,7 +145,8 @@ public sealed class SaleCatalogue
         }
     }
 
-    static IEnumerable<string[]> Rows(string dir, string file)
+    /// <summary>The cells of every line of a table, none when it cannot be read.</summary>
+    internal static IEnumerable<string[]> Rows(string dir, string file)
     {
         string[] lines;
         try

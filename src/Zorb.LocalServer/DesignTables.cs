@@ -1,0 +1,160 @@
+using System.Globalization;
+using Zorb.LocalServer.Faces;
+using Zorb.Protocol;
+
+namespace Zorb.LocalServer;
+
+/// <summary>
+/// What a design submission is judged by, read once from the tables of the content shipped beside
+/// the server, the same tables the client reads: the missions with their calendar (live ids fold onto
+/// the rows of a two-year table and are dated from the row's repeating day), the levels, and the
+/// settings row's level limit and score curve.
+/// </summary>
+public sealed class DesignTables
+{
+    /// <summary>One mission row: its kind, schedule (a yyyyMMdd date and seconds), power cost and prize.</summary>
+    public sealed record Mission(int Id, int Type, int StartDate, int StartTime, int SubmitSeconds, int VoteSeconds, int Power, int Prize,
+        int AutoStartDate);
+
+    /// <summary>One level row in file order: the level, the experience it starts at, its prize.</summary>
+    public readonly record struct Level(int Levels, int Exp, int Prize);
+
+    /// <summary>The settings row's calendar: where the repeating and the activity missions start and how their ids fold.</summary>
+    public readonly record struct Calendar(int MissionStartDate, int MissionStartId, int MissionIdMun, int AMissionStartDate, int AMissionStartId,
+        int AMissionIdMun);
+
+    /// <summary>The first id of the activity missions and the last repeating one; ids 80000 to 89999 are fixed.</summary>
+    public const int ActivityIdStart = 90000, RepeatIdEnd = 79999, FixedIdEnd = 89999;
+    /// <summary>Activity live ids date their instance in steps of this many ids per two-year period.</summary>
+    const int ActivityIdsPerPeriod = 72;
+    /// <summary>The client refuses a submission with less voting time left than this: 4 hours.</summary>
+    public const long LastSubmitMs = 14_400_000L;
+
+    public IReadOnlyDictionary<int, Mission> Missions { get; init; } = new Dictionary<int, Mission>();
+    public IReadOnlyList<Level> Levels { get; init; } = [];
+    public int LevelLimit { get; init; }
+    public DesignScore.Curve Curve { get; init; }
+    public Calendar Dates { get; init; }
+
+    static DesignTables? current;
+
+    /// <summary>The tables of the content beside the server, read on first use.</summary>
+    public static DesignTables Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta"));
+
+    /// <summary>Reads "AutoMission.txt", "LevelPrize.txt" and "Config.txt" of a Meta folder; a row that does not read is left out.</summary>
+    public static DesignTables Load(string metaDir)
+    {
+        var missions = new Dictionary<int, Mission>();
+        foreach (var c in SaleCatalogue.Rows(metaDir, "AutoMission.txt"))
+            if (c.Length > 28 && Int(c[1], out int id) && Int(c[3], out int type) && Int(c[8], out int date) && Int(c[9], out int start)
+                && Int(c[10], out int submit) && Int(c[11], out int vote) && Int(c[12], out int power) && Int(c[13], out int prize)
+                && Int(c[28], out int auto))
+                missions.TryAdd(id, new Mission(id, type, date, start, submit, vote, power, prize, auto));
+
+        var levels = new List<Level>();
+        foreach (var c in SaleCatalogue.Rows(metaDir, "LevelPrize.txt"))
+            if (c.Length > 4 && Int(c[2], out int level) && Int(c[3], out int exp) && Int(c[4], out int prize))
+                levels.Add(new Level(level, exp, prize));
+
+        int limit = 0;
+        DesignScore.Curve curve = default;
+        Calendar dates = default;
+        foreach (var c in SaleCatalogue.Rows(metaDir, "Config.txt"))
+        {
+            if (c.Length <= 74 || c[0].Trim() != "1") continue;
+            Int(c[4], out limit);
+            curve = new DesignScore.Curve(Float(c[8]), IntOr0(c[10]), Float(c[9]), Float(c[44]), Float(c[42]), Float(c[43]), Float(c[11]), Float(c[45]));
+            dates = new Calendar(IntOr0(c[65]), IntOr0(c[66]), IntOr0(c[67]), IntOr0(c[70]), IntOr0(c[73]), IntOr0(c[74]));
+            break;
+        }
+        return new DesignTables { Missions = missions, Levels = levels, LevelLimit = limit, Curve = curve, Dates = dates };
+    }
+
+    /// <summary>The row a live mission id folds onto, or null.</summary>
+    public Mission? Find(int liveId) => Missions.GetValueOrDefault(RowId(liveId));
+
+    /// <summary>The row id of a live id: repeating and activity ids fold by the settings row's id counts.</summary>
+    public int RowId(int id)
+    {
+        var g = Dates;
+        if (id < g.MissionStartId) return id;
+        if (id <= RepeatIdEnd)
+            return g.MissionStartId + (g.MissionIdMun == 0 ? id - g.MissionStartId : (id - g.MissionStartId) % g.MissionIdMun);
+        if (id >= ActivityIdStart)
+            return ActivityIdStart + (g.AMissionIdMun == 0 ? id - g.AMissionStartId : (id - g.AMissionStartId) % g.AMissionIdMun);
+        return id;
+    }
+
+    /// <summary>The start date (yyyyMMdd) of the instance of a row that a live id names.</summary>
+    public int StartDate(Mission row, int liveId)
+    {
+        var g = Dates;
+        int k, threshold;
+        if (liveId >= g.MissionStartId && liveId <= RepeatIdEnd)
+        {
+            k = g.MissionIdMun == 0 ? 0 : (liveId - g.MissionStartId) / g.MissionIdMun;
+            threshold = g.MissionStartDate;
+        }
+        else if (liveId >= ActivityIdStart)
+        {
+            k = (liveId - ActivityIdStart) / ActivityIdsPerPeriod;
+            threshold = g.AMissionStartDate;
+        }
+        else return row.StartDate;
+        int dated = (row.AutoStartDate / 10000 + 2 * k) * 10000 + row.AutoStartDate % 10000;
+        return dated >= threshold && row.AutoStartDate != 0 ? dated : row.StartDate;
+    }
+
+    /// <summary>
+    /// Whether the live instance takes submissions at <paramref name="now"/>: from its start until four
+    /// hours before its voting closes, the last moment the client's own check lets a design go.
+    /// </summary>
+    public bool TakesSubmissions(int liveId, long now)
+    {
+        if (Find(liveId) is not { } row) return false;
+        int date = StartDate(row, liveId);
+        if (Moment(date, row.StartTime) is not { } opens || Moment(date, (long)row.StartTime + row.SubmitSeconds + row.VoteSeconds) is not { } closes)
+            return false;
+        return opens <= now && closes - now >= LastSubmitMs;
+    }
+
+    /// <summary>
+    /// Midnight UTC of a yyyyMMdd date plus whole seconds, in milliseconds; null for a date of 0 or less or out of range.
+    /// A day the month lacks rolls over into the next month, as the client's calendar does.
+    /// </summary>
+    public static long? Moment(int yyyymmdd, long seconds)
+    {
+        if (yyyymmdd <= 0) return null;
+        int y = yyyymmdd / 10000, m = yyyymmdd / 100 % 100, d = yyyymmdd % 100;
+        if (y < 1 || y > 9998 || m < 1 || m > 12 || d < 1) return null;
+        var first = new DateTime(y, m, 1, 0, 0, 0, DateTimeKind.Utc);
+        return (first - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond + (d - 1) * 86_400_000L + seconds * 1000L;
+    }
+
+    /// <summary>The level of an experience total: the level before the first row above it, else the level limit.</summary>
+    public int LevelOf(int exp)
+    {
+        foreach (var row in Levels)
+            if (row.Exp > exp) return row.Levels - 1;
+        if (Levels.Count == 0) return 1;
+        return LevelLimit > 0 ? LevelLimit : Math.Max(1, Levels[^1].Levels - 1);
+    }
+
+    /// <summary>The first row of a level in file order, or null.</summary>
+    public Level? LevelRow(int level)
+    {
+        foreach (var row in Levels)
+            if (row.Levels == level) return row;
+        return null;
+    }
+
+    /// <summary>The experience no player reaches: the start of the level above the limit; null when no row has it.</summary>
+    public int? ExpCap => LevelRow(LevelLimit + 1) is { Exp: > 0 } row ? row.Exp : null;
+
+    static bool Int(string text, out int value) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    static int IntOr0(string text) => Int(text, out int v) ? v : 0;
+
+    static float Float(string text) =>
+        float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
+}
