@@ -13,40 +13,31 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
     static string CachePath(SubmissionWorld w) =>
         Path.Combine(EngineServices.Files.DataPath, ResourceURL.Instance.WorksPictureCache + $"{w.UserId}_{SubmissionWorld.MissionId}.jpg");
 
-    static WorksInfoBack Stored(SubmissionWorld w, int exp) => new()
-    {
-        worksId = 555_001,
-        time = NetWork.Timestamp,
-        state = PopupShareMgr.DoneState,
-        exp = exp,
-        add = new RewardBean { gold = 120 },
-        del = new RewardBean
-        {
-            power = MissionMeta.Get(SubmissionWorld.MissionId)!.Power,
-            stocks = [.. new[] { SubmissionWorld.Table, SubmissionWorld.Chair, SubmissionWorld.Sideboard }.Select(id => new StockBean { id = id, count = 1 })],
-        },
-    };
+    static Action<SubmissionWorld> Answers(WorksInfoBack reply) => w => w.Server.Faults.Set(PopupShareMgr.Face, SubmissionWorld.Answer(reply), 1);
 
-    public static TheoryData<string, Fault> NotStored => new()
+    public static TheoryData<string, Action<SubmissionWorld>> NotStored => new()
     {
-        { "a record state other than 9527", SubmissionWorld.Answer(new WorksInfoBack { state = 0, worksId = 9, exp = 5000 }) },
-        { "a record of the state before", SubmissionWorld.Answer(new WorksInfoBack { state = 9526, worksId = 9, exp = 5000 }) },
-        { "a record that is not one", SubmissionWorld.Answer("{\"worksId\": \"many\"") },
+        { "the server finds too little power", w => w.EditStored(r => r.user!.power = 0) },
+        { "the server finds a placed piece not owned", w => w.EditStored(r => r.stocks = [.. r.stocks.Where(s => s.id != SubmissionWorld.Table)]) },
+        { "a record without a state", Answers(new WorksInfoBack { worksId = 9, exp = 5000 }) },
+        { "a record of the state before", Answers(new WorksInfoBack { state = 9526, worksId = 9, exp = 5000 }) },
+        { "a record that is not one", w => w.Server.Faults.Set(PopupShareMgr.Face, SubmissionWorld.Answer("{\"worksId\": \"many\""), 1) },
     };
 
     [Theory]
     [MemberData(nameof(NotStored))]
-    public void A_reply_that_does_not_say_stored_changes_nothing_and_the_retry_sends_again(string why, Fault reply)
+    public void A_reply_that_does_not_say_stored_changes_nothing_and_the_retry_sends_again(string why, Action<SubmissionWorld> refuse)
     {
         using var w = new SubmissionWorld(server);
+        w.Http.PassThrough = true;
         var p = PlayerData.Instance;
         string marker = ShopViewCore.MissionKey(w.UserId, SubmissionWorld.MissionId);
         PlayerPrefs.SetInt(marker, 1);
         int exp = p.Exp, gold = p.Gold;
-        server.Faults.Set(PopupShareMgr.Face, reply, 1);
+        refuse(w);
+        int storedChairs = w.StoredCount(SubmissionWorld.Chair);
 
         w.Press();
-        w.UntilUpload().Complete(200, "true"u8.ToArray(), null);
         Assert.True(w.Host.StepUntil(() => w.Shown is not null, 10), why);
         w.Host.StepSeconds(1);
 
@@ -60,9 +51,11 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         Assert.True(w.SubmitButton.interactable, "the submit button takes clicks again");
         Assert.False(w.Busy.activeSelf);
         Assert.Null(w.Room.UI.GetFullPanel<GameLevelMgr>() is { gameObject.activeSelf: true } wall ? wall : null);
+        Assert.Equal((0, storedChairs), (w.StoredWorks(), w.StoredCount(SubmissionWorld.Chair)));
 
+        int sent = w.SentWorks();
         w.Tap("ConfirmHolder/Confirm");
-        w.UntilUpload(2);
+        Assert.True(w.Host.StepUntil(() => w.SentWorks() == sent + 1, 10), "the retry sends the work again");
     }
 
     [Fact]
@@ -75,11 +68,11 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         // The picture of an earlier submission of the same mission.
         Directory.CreateDirectory(Path.GetDirectoryName(CachePath(w))!);
         File.WriteAllBytes(CachePath(w), [1, 2, 3]);
-        int gold = p.Gold, heart = p.Heart;
-        server.Faults.Set(PopupShareMgr.Face, SubmissionWorld.Answer(Stored(w, p.Exp + 40)), 1);
+        var before = w.Stored.user!;
+        (int gold, int power, int storedGold, int storedPower) = (p.Gold, p.Heart, before.gold, before.power);
+        w.Http.PassThrough = true;
 
         w.Press();
-        w.UntilUpload().Complete(200, "true"u8.ToArray(), null);
         Assert.True(w.Host.StepUntil(() => p.works == 4, 10), "the work was never applied");
 
         var sent = WireJson.Deserialize<WorksInfoSend>(server.Store.Requests(PopupShareMgr.Face).Last(r => r.userId == w.UserId).send)!;
@@ -89,9 +82,17 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
 
         Assert.Equal(w.Popup.imageBytes, File.ReadAllBytes(CachePath(w)));
         Assert.Equal(0, PlayerPrefs.GetInt(marker, 0));
-        Assert.Equal(1, p.GetStock(SubmissionWorld.Table)!.count);
-        Assert.Equal((gold + 120, heart - MissionMeta.Get(SubmissionWorld.MissionId)!.Power), (p.Gold, p.Heart));
-        Assert.Equal(555_001, DataCache.Instance.worksDic![w.UserId].feeds![0].worksId);
+        // Both sides took the placed pieces and the power; the server stored the work and its picture.
+        int[] pieces = [SubmissionWorld.Table, SubmissionWorld.Chair, SubmissionWorld.Sideboard];
+        Assert.Equal([1, 1, 1], pieces.Select(w.StoredCount));
+        Assert.Equal([1, 1, 1], pieces.Select(id => p.GetStock(id)!.count));
+        var after = w.Stored.user!;
+        Assert.Equal((after.gold - storedGold, after.power - storedPower), (p.Gold - gold, p.Heart - power));
+        Assert.Equal(w.Stored.account!.exp, p.Exp);
+        Assert.Equal(1, w.StoredWorks());
+        long worksId = server.Store.Query("SELECT works_id FROM feed_works WHERE user_id = $u", r => r.GetInt64(0), ("$u", w.UserId)).Single();
+        Assert.Equal(worksId, DataCache.Instance.worksDic![w.UserId].feeds![0].worksId);
+        Assert.True(File.Exists(Path.Combine(server.FilesDir, "cdn", "works", $"{w.UserId}_{SubmissionWorld.MissionId}.jpg")));
 
         w.Host.StepSeconds(PopupShareMgr.CloseDelay + 0.1);
         Assert.False(w.View && w.View.gameObject.activeSelf, "the room closed");
@@ -102,6 +103,6 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         Assert.True(w.Host.StepUntil(() => w.Room.UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>() is { } r && r.gameObject.activeInHierarchy, 15),
             "the result popup after the fly-in");
         var result = w.Room.UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>()!;
-        Assert.Equal((SubmissionWorld.MissionId, 120), (result.missionId, result.reward.gold));
+        Assert.Equal(SubmissionWorld.MissionId, result.missionId);
     }
 }

@@ -141,6 +141,19 @@ public sealed class SubmissionWorld : IDisposable
 
     public LoginInfoBack Stored => Players.FindById(Server.Store, UserId)!.Reply;
 
+    public int StoredCount(int id) => Stored.stocks.Where(s => s.id == id).Sum(s => s.count);
+
+    /// <summary>Changes the player's record on the server only, as another device would have.</summary>
+    public void EditStored(Action<LoginInfoBack> change)
+    {
+        var reply = Stored;
+        change(reply);
+        Server.Store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", UserId));
+    }
+
+    public int StoredWorks() =>
+        Server.Store.Query("SELECT COUNT(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).Single();
+
     /// <summary>A "works_send" answer the test makes: an accepted envelope around this reply record.</summary>
     public static Fault Answer(WorksInfoBack reply) => Answer(WireJson.Serialize(reply));
 
