@@ -105,4 +105,30 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         var result = w.Room.UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>()!;
         Assert.Equal(SubmissionWorld.MissionId, result.missionId);
     }
+
+    [Theory]
+    [InlineData(10001, 10081)]
+    [InlineData(19995, 32471)]
+    public void A_first_tutorial_work_goes_straight_to_the_level_up_from_1_to_2_and_the_guides_reward(int mission, int scene)
+    {
+        using var w = new SubmissionWorld(server, mission, scene, furnish: [], works: 0);
+        var p = PlayerData.Instance;
+        p.Exp = 0;
+        w.Http.PassThrough = true;
+
+        w.Press();
+        Assert.True(w.Host.StepUntil(() => p.works == 1, 10), "the work was never applied");
+        Assert.Equal('2', p.guideDate1[0]);
+        Assert.Equal(p.guideDate, PlayerPrefs.GetString(PlayerData.GuideKey(w.UserId), ""));
+        Assert.False(w.View && w.View.gameObject.activeSelf, "the room closed at once");
+        Assert.False(w.Popup, "the popup is gone");
+        var levelUp = w.Room.UI.animRoot!.gameObject.GetComponentInChildren<UpLvAnim>();
+        Assert.NotNull(levelUp);
+        Assert.Equal((1, 2), (levelUp.oldLv, levelUp.newLv));
+
+        w.Host.StepSeconds(6);
+        Assert.Null(w.Room.UI.animRoot!.gameObject.GetComponentInChildren<SubmitAnim>());
+        Assert.Null(w.Room.UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>());
+        Assert.False(w.Room.UI.GetFullPanel<GameLevelMgr>() is { gameObject.activeSelf: true }, "no level wall");
+    }
 }

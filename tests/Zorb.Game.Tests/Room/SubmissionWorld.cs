@@ -52,8 +52,12 @@ public sealed class SubmissionWorld : IDisposable
     public readonly Button SubmitButton;
     public readonly GameObject Busy;
 
-    public SubmissionWorld(LoopbackServerFixture server)
+    public readonly int Mission;
+
+    /// <param name="furnish">Pieces placed by slot; the dining room's table, chair and sideboard when none are given.</param>
+    public SubmissionWorld(LoopbackServerFixture server, int missionId = MissionId, int sceneId = SceneId, (int slot, int id)[]? furnish = null, int works = 3)
     {
+        Mission = missionId;
         Server = server;
         Room = new RoomWorld(server);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -66,7 +70,7 @@ public sealed class SubmissionWorld : IDisposable
         server.Store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", UserId));
         var p = PlayerData.Instance;
         p.UserId = UserId;
-        p.works = 3;
+        p.works = works;
         p.Heart = 30;
         NetWork.Instance!.session = Sessions.Issue(server.Store, UserId, now);
         p.InitStock(owned);
@@ -74,11 +78,9 @@ public sealed class SubmissionWorld : IDisposable
         Http = new HeldUploads(EngineServices.Http);
         EngineServices.Http = Http;
 
-        View = Room.Open(MissionId, SceneId);
+        View = Room.Open(missionId, sceneId);
         Room.UntilReady(View);
-        Furnish(101, Table);
-        Furnish(102, Chair);
-        Furnish(103, Sideboard);
+        foreach (var (slot, id) in furnish ?? [(101, Table), (102, Chair), (103, Sideboard)]) Furnish(slot, id);
 
         Busy = new GameObject("Busy");
         SubmitButton = new GameObject("Submit").AddComponent<Button>();
