@@ -261,8 +261,12 @@ public sealed partial class PopupShareMgr
         }
     }
 
-    /// <summary>Waits in real time, then calls back; stopped with the popup.</summary>
-    void Wait(float seconds, Action then) => StartCoroutine(WaitRealtime(seconds, then));
+    /// <summary>Waits in real time, then calls back; a popup already gone calls back at once.</summary>
+    void Wait(float seconds, Action then)
+    {
+        if (this && isActiveAndEnabled) StartCoroutine(WaitRealtime(seconds, then));
+        else then();
+    }
 
     static System.Collections.IEnumerator WaitRealtime(float seconds, Action then)
     {

@@ -90,32 +90,31 @@ public sealed partial class PopupShareMgr
                 break;
             }
         }
-        Outcome(transfer);
-        loadGo?.SetActive(false);
+        // While the work itself is on its way the overlay stays; the reply takes it down.
+        if (!Outcome(transfer)) loadGo?.SetActive(false);
     }
 
-    /// <summary>What a finished upload leads to: the work sent, the road back to sign-in, or a failure.</summary>
-    void Outcome(HttpTransfer transfer)
+    /// <summary>What a finished upload leads to: the work sent (true), the road back to sign-in, or a failure.</summary>
+    bool Outcome(HttpTransfer transfer)
     {
         if (!transfer.isDone || transfer.error is not null || transfer.statusCode is < 200 or >= 300)
         {
             if (transfer.isDone) Debug.LogWarning($"submission: the upload of {designName} failed ({transfer.error ?? "HTTP " + transfer.statusCode})");
             UploadFailed();
-            return;
+            return false;
         }
         switch (transfer.text)
         {
             case UploadForm.Accepted:
-                SubmitWorks();
-                break;
+                return SubmitWorks();
             case Resent:
                 NetWork.Instance?.SendError(ResentReport, "", 1);
                 CommonPopupMgr.Instance?.ShowPopup(ResentTitle, ResentInfo, OkButton, () => SceneManager.LoadScene("Login"));
-                break;
+                return false;
             default:
                 Debug.LogWarning($"submission: the upload of {designName} was refused ({SafePath.Quote(transfer.text)})");
                 UploadFailed();
-                break;
+                return false;
         }
     }
 
@@ -139,10 +138,10 @@ public sealed partial class PopupShareMgr
         if (this && enterSubimtBtn != null && !submitted) enterSubimtBtn.interactable = true;
     }
 
-    /// <summary>Sends the work with the picture already on the server.</summary>
-    public void SubmitWorks()
+    /// <summary>Sends the work with the picture already on the server; false when there is no room or connection to send it with.</summary>
+    public bool SubmitWorks()
     {
-        if (view is null || NetWork.Instance is not { } net) return;
+        if (view is null || NetWork.Instance is not { } net) return false;
         prob = LikeTimes();
         var bubbles = new List<BubbleBean>();
         int num = SetBubbleList(bubbles);
@@ -161,6 +160,7 @@ public sealed partial class PopupShareMgr
         };
         loadGo?.SetActive(true);
         net.NetWortRequest(Face, WireJson.Serialize(send), SubmitWorksCallback, Unanswered);
+        return true;
     }
 
     /// <summary>The description as typed, else the preset in force; never trimmed.</summary>
