@@ -30,6 +30,7 @@ public sealed partial class PopupShareMgr
         loadGo?.SetActive(false);
         if (enterSubimtBtn != null) enterSubimtBtn.interactable = true;
         var result = ApplyRecords(back);
+        Debug.Log($"submission: work {back.worksId} of mission {result.missionId} stored");
         if (view is null) return;
         if (result.missionId is 10001 or 19995) FirstWorkDone(back);
         else CloseToWall(back, result);
