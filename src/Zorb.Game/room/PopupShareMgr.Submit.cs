@@ -64,6 +64,8 @@ public sealed partial class PopupShareMgr
     {
         yield return new WaitForEndOfFrame();
         if (enterSubimtBtn != null) enterSubimtBtn.interactable = false;
+        // A retry takes a new picture; the last one's pixels are let go first.
+        if (scenePhoto != null) Destroy(scenePhoto);
         scenePhoto = view?.SaveHouseImage();
         imageBytes = scenePhoto is not null ? UploadForm.Jpeg(scenePhoto, JpegQuality) ?? [] : [];
         designName = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", P.UserId, Mission);
