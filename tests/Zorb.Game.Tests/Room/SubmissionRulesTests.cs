@@ -100,4 +100,20 @@ public class SubmissionRulesTests
         Assert.Equal([0, sofa.FurnitureId, 0, 0], list.Select(b => b.furnitureId));
         Assert.Equal([643, 611], list[0].typeList);
     }
+
+    [Theory]
+    [InlineData("1:1:1:1:1", 1, 1)]
+    [InlineData("1:0:0:0:0", 1, 0)]
+    [InlineData("0:1:1:1:1", 0, 1)]
+    [InlineData("1", 1, 0)]
+    [InlineData("", 0, 0)]
+    [InlineData("true:1:1:1:true", 0, 0)]
+    public void A_submission_counts_a_video_use_of_placements_1_and_5_whose_flag_is_on(string flags, int first, int fifth)
+    {
+        using var host = new HeadlessHost();
+        var rules = new GameObject("Ads").AddComponent<AdVideoRule>();
+        rules.Init([new AdBean { id = 1 }, new AdBean { id = 3 }, new AdBean { id = 5 }]);
+        PopupShareMgr.CountAdUses(flags);
+        Assert.Equal((first, 0, fifth), (rules.GetAdBean(1)!.curNum, rules.GetAdBean(3)!.curNum, rules.GetAdBean(5)!.curNum));
+    }
 }
