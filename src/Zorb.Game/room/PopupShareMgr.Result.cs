@@ -75,7 +75,7 @@ public sealed partial class PopupShareMgr
                 time = back.time,
                 score = prob,
                 missionId = missionId,
-                text = DescriptionSent,
+                text = Description,
             },
             isSystem = false,
         };
@@ -146,7 +146,7 @@ public sealed partial class PopupShareMgr
         var ui = MainUI.Instance;
         var p = P;
         int missionId = result.missionId;
-        Wait(CloseDelay, () =>
+        void CloseRoom()
         {
             if (missionId > 79999) FirstUIMgr.Instance?.CloseActMission();
             else ui?.HidechoosePanel();
@@ -159,7 +159,10 @@ public sealed partial class PopupShareMgr
                 else room.gameObject.SetActive(false);
             }
             else ClosePopup();
-        });
+        }
+        // A popup that went first cannot time the close any more; the room closes at once then.
+        if (this && isActiveAndEnabled) Wait(CloseDelay, CloseRoom);
+        else CloseRoom();
 
         switch (missionId)
         {
@@ -260,18 +263,5 @@ public sealed partial class PopupShareMgr
             gameObject.SetActive(false);
             Destroy(gameObject);
         }
-    }
-
-    /// <summary>Waits in real time, then calls back; a popup already gone calls back at once.</summary>
-    void Wait(float seconds, Action then)
-    {
-        if (this && isActiveAndEnabled) StartCoroutine(WaitRealtime(seconds, then));
-        else then();
-    }
-
-    static System.Collections.IEnumerator WaitRealtime(float seconds, Action then)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        then();
     }
 }

@@ -36,7 +36,6 @@ public sealed partial class PopupShareMgr
     /// <summary>Set once the server has taken the work: nothing of this popup may send it again.</summary>
     bool submitted;
 
-    static PlayerData P => PlayerData.Instance;
     int Mission => view?.MissionId ?? 0;
 
     /// <summary>Starts a submission unless the last accepted press was under 2 s ago.</summary>
@@ -155,7 +154,7 @@ public sealed partial class PopupShareMgr
             gold = cash,
             type = GetTypeId(),
             scene = (view.typeIconMeta?.MissionId ?? 0).ToString(CultureInfo.InvariantCulture),
-            text = Convert.ToBase64String(Encoding.UTF8.GetBytes(DescriptionSent)),
+            text = Convert.ToBase64String(Encoding.UTF8.GetBytes(Description)),
             stocks = GetStocks(),
             bubbles = bubbles,
             num = num,
@@ -164,10 +163,6 @@ public sealed partial class PopupShareMgr
         net.NetWortRequest(Face, WireJson.Serialize(send), SubmitWorksCallback, Unanswered);
         return true;
     }
-
-    /// <summary>The description as typed, else the preset in force; never trimmed.</summary>
-    string DescriptionSent =>
-        inpInfo is { text.Length: > 0 } input ? input.text : txtPlace?.text ?? "";
 
     /// <summary>
     /// The score sent with the work: a tutorial room's is drawn from its range, every other from the

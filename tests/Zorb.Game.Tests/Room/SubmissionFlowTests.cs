@@ -116,7 +116,8 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         p.Exp = 0;
         w.Http.PassThrough = true;
 
-        w.Press();
+        // The guide's space over the popup takes the touch and hands it on to the button.
+        w.Popup.OnClickEnter();
         Assert.True(w.Host.StepUntil(() => p.works == 1, 10), "the work was never applied");
         Assert.Equal('2', p.guideDate1[0]);
         Assert.Equal(p.guideDate, PlayerPrefs.GetString(PlayerData.GuideKey(w.UserId), ""));

@@ -49,8 +49,8 @@ public sealed class SubmissionWorld : IDisposable
     public readonly long UserId;
     public readonly ShopViewCore View;
     public PopupShareMgr Popup = null!;
-    public readonly Button SubmitButton;
-    public readonly GameObject Busy;
+    public Button SubmitButton = null!;
+    public GameObject Busy = null!;
 
     public readonly int Mission;
 
@@ -82,8 +82,6 @@ public sealed class SubmissionWorld : IDisposable
         Room.UntilReady(View);
         foreach (var (slot, id) in furnish ?? [(101, Table), (102, Chair), (103, Sideboard)]) Furnish(slot, id);
 
-        Busy = new GameObject("Busy");
-        SubmitButton = new GameObject("Submit").AddComponent<Button>();
         OpenPopup();
     }
 
@@ -97,25 +95,22 @@ public sealed class SubmissionWorld : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>The popup over the finished room, as the finish flow leaves it.</summary>
+    /// <summary>The popup over the finished room, as the finish flow's last step opens it.</summary>
     public void OpenPopup()
     {
-        var go = new GameObject("SharePopup");
-        go.transform.SetParent(Room.UI.popupRoot, false);
-        Busy.transform.SetParent(go.transform, false);
-        SubmitButton.transform.SetParent(go.transform, false);
-        Popup = go.AddComponent<PopupShareMgr>();
-        Popup.loadGo = Busy;
-        Popup.enterSubimtBtn = SubmitButton;
-        Popup.Init(View);
-        View.shopViewModel!.RefreshModelCount();
+        View.OpenShare();
+        Host.StepSeconds(0.6);
+        Popup = Room.UI.popupRoot!.GetComponentInChildren<PopupShareMgr>()!;
+        Assert.NotNull(Popup);
+        Busy = Popup.loadGo!;
+        SubmitButton = Popup.enterSubimtBtn!;
     }
 
-    /// <summary>The submit press after its checks: the failures counted from zero, then the submission.</summary>
+    /// <summary>A press of the popup's submit button.</summary>
     public void Press()
     {
-        Popup.errorNum = 0;
-        Popup.SubmitDesign();
+        Assert.NotNull(Host.Click(SubmitButton.gameObject));
+        Host.Step();
     }
 
     /// <summary>Steps until the upload is out.</summary>
