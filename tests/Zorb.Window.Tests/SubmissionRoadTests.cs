@@ -49,13 +49,36 @@ public sealed class SubmissionRoadTests
         Thread.Sleep(2500);
         app.Click(1455, 347);
         Thread.Sleep(4000);
-        HomeRoad.Shot(app);
-        Save(app, "furnished");
-        app.Click(1607, 982);
-        Thread.Sleep(2000);
-        HomeRoad.Shot(app);
-        Save(app, "finish");
+        var furnished = HomeRoad.Shot(app);
+        furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable", tolerance: 16);
+        app.Click(FinishX, FinishY);
+        Thread.Sleep(1500);
+        var popup = HomeRoad.Shot(app);
+        Save(app, "popup");
+        popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
 
+        app.Click(SubmitX, SubmitY);
+        HomeRoad.WaitFor(app, "submission: work ");
+        // The new work shown large over the wall before it flies onto its level.
+        Thread.Sleep(1200);
+        var fly = HomeRoad.Shot(app);
+        Save(app, "fly-in");
+        // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
+        Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
+        Assert.True(Brightness(fly, 600, 340, 1320, 740) > Brightness(fly, 0, 860, 400, 1060) + 50, "the work is not shown over the dimmed wall");
+        Assert.True(Count(fly, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the submitted room's sideboard is not in the picture");
+
+        for (int i = 0; i < 40 && !IsResult(HomeRoad.Shot(app)); i++) Thread.Sleep(250);
+        Thread.Sleep(1500);
+        var result = HomeRoad.Shot(app);
+        Save(app, "result");
+        result.AssertColor(400, 760, White, "the result card", tolerance: 10);
+        result.AssertColor(1524, 965, Accent, "the result's OK button", tolerance: 12);
+        Assert.True(HomeRoad.Ink(result, 500, 520, 1420, 620) > 400, "the counters' labels");
+
+        // The server took the placed pieces from the player's stock rows: one of each, the chair copies at the table counted once.
+        var stored = StoredStock(dataDir, userId);
+        Assert.Equal([1, 1, 1, 1], Owned.Select(id => stored.GetValueOrDefault(id)));
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
@@ -101,6 +124,49 @@ public sealed class SubmissionRoadTests
     static string LastRoom(string output) => output.Split('\n').LastOrDefault(IsReadyLine) ?? "";
 
     static bool IsReadyLine(string line) => line.Contains("room: ", StringComparison.Ordinal) && line.Contains(" ready, ", StringComparison.Ordinal);
+
+    const int FinishX = 1608, FinishY = 984, SubmitX = 1390, SubmitY = 872;
+    const int White = 0xFFFFFF, Accent = 0xE8825A;
+
+    /// <summary>The result popup is up once its card and its OK button are drawn.</summary>
+    static bool IsResult(Screenshot s) => Near(s[400, 760], White, 10) && Near(s[1524, 965], Accent, 12);
+
+    static double Brightness(Screenshot s, int left, int top, int right, int bottom)
+    {
+        long sum = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (s[x, y] is var (r, g, b)) sum += r + g + b;
+        return sum / 3.0 / ((right - left) * (bottom - top));
+    }
+
+    static int Count(Screenshot s, int left, int top, int right, int bottom, Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (test(s[x, y])) n++;
+        return n;
+    }
+
+    static bool Near((int R, int G, int B) c, int rgb, int tolerance) =>
+        Math.Abs(c.R - ((rgb >> 16) & 255)) <= tolerance && Math.Abs(c.G - ((rgb >> 8) & 255)) <= tolerance && Math.Abs(c.B - (rgb & 255)) <= tolerance;
+
+    /// <summary>The player's stock rows as the server keeps them.</summary>
+    static Dictionary<int, int> StoredStock(string dataDir, long userId)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        try
+        {
+            var json = store.Query("SELECT reply FROM players WHERE user_id = $u", r => r.GetString(0), ("$u", userId)).Single();
+            var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+            return reply.stocks.GroupBy(s => s.id).ToDictionary(g => g.Key, g => g.Sum(s => s.count));
+        }
+        finally
+        {
+            store.Close();
+        }
+    }
 
     /// <summary>The seeded player gets two of each dining room piece in the server's stock rows; returns the player's id.</summary>
     static long GiveStock(string dataDir)
