@@ -76,6 +76,21 @@ public sealed class SubmissionRoadTests
         result.AssertColor(1524, 965, Accent, "the result's OK button", tolerance: 12);
         Assert.True(HomeRoad.Ink(result, 500, 520, 1420, 620) > 400, "the counters' labels");
 
+        // The design lifted the player past a level: its popup follows the result's.
+        app.Click(1524, 965);
+        // Its bar fills and its prize is revealed before its button takes a click.
+        Thread.Sleep(5500);
+        var levelUp = HomeRoad.Shot(app);
+        Save(app, "level-up");
+        levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
+        app.Click(1189, 949);
+        Thread.Sleep(1500);
+        var wall = HomeRoad.Shot(app);
+        Save(app, "wall");
+        Assert.False(Near(wall[960, 300], White, 10), "the level-up popup stayed");
+        // The new work is level 4 of the wall, its picture the submitted room with its teal sideboard.
+        Assert.True(Count(wall, 180, 635, 620, 880, c => c.G > c.R + 30 && c.B > c.R + 20) > 200, "the new work is not on the wall");
+
         // The server took the placed pieces from the player's stock rows: one of each, the chair copies at the table counted once.
         var stored = StoredStock(dataDir, userId);
         Assert.Equal([1, 1, 1, 1], Owned.Select(id => stored.GetValueOrDefault(id)));
