@@ -79,6 +79,12 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         Assert.Equal((SubmissionWorld.MissionId, SubmissionWorld.SceneId.ToString(System.Globalization.CultureInfo.InvariantCulture)), (sent.id, sent.scene));
         Assert.Equal([SubmissionWorld.Chair, SubmissionWorld.Table, SubmissionWorld.Sideboard], sent.stocks.Select(s => s.id).Order());
         Assert.Equal(w.Popup.prob, sent.score);
+        Assert.Equal(TextContentMeta.GetText(11153), System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(sent.text)));
+        // No empty 643 slot in this room: one per unlinked slot; the chair copy linked to slot 102 is left out.
+        Assert.Equal(sent.bubbles.Count, sent.num);
+        Assert.DoesNotContain(sent.bubbles, b => b.id == 105);
+        Assert.Equal(SubmissionWorld.Table, sent.bubbles.Single(b => b.id == 101).furnitureId);
+        Assert.Equal(4, sent.type);
 
         Assert.Equal(w.Popup.imageBytes, File.ReadAllBytes(CachePath(w)));
         Assert.Equal(0, PlayerPrefs.GetInt(marker, 0));
