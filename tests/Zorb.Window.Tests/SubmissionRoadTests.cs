@@ -25,7 +25,9 @@ public sealed class SubmissionRoadTests
         long userId = GiveStock(dataDir);
 
         using var app = MissionRoadTests.Start(dataDir);
-        IntoRoom(app, DiningRoom);
+        // On the road's fixed day the first card is the dining room's.
+        MissionRoadTests.IntoFirstCardsRoom(app);
+        Thread.Sleep(1500);
         HomeRoad.Shot(app);
         Save(app, "room");
         Assert.Contains("room: " + DiningRoom + " ready", app.Output);
@@ -99,46 +101,6 @@ public sealed class SubmissionRoadTests
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
-
-    // The room's back button.
-    const int BackX = 86, BackY = 75;
-
-    /// <summary>
-    /// Through the wall into the first mission card whose room is <paramref name="scene"/>: the day
-    /// decides which room the newest card has, and each of the three sample rooms is open among the first cards.
-    /// </summary>
-    static void IntoRoom(AppRun app, string scene)
-    {
-        MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
-        for (int card = 1; card < 5 && !LastRoom(app.Output).Contains("room: " + scene + " ready", StringComparison.Ordinal); card++)
-        {
-            int rooms = Rooms(app.Output);
-            app.Click(BackX, BackY);
-            Thread.Sleep(4000);
-            // The carousel comes back on its first card; a swipe a loaded machine stretched past a page is tried again.
-            for (int tries = 0; tries < 2 * card + 2 && Page(HomeRoad.Shot(app)) < card; tries++) MissionRoadTests.Swipe(app, 860, 160);
-            app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
-            for (int i = 0; i < 300 && Rooms(app.Output) == rooms; i++) Thread.Sleep(50);
-            Thread.Sleep(1500);
-        }
-        Assert.Contains("room: " + scene + " ready", LastRoom(app.Output));
-    }
-
-    /// <summary>The carousel's current page: its marker is the wide one.</summary>
-    static int Page(Screenshot s)
-    {
-        int best = 0;
-        for (int i = 1; i < 10; i++)
-            if (MissionRoadTests.Marker(s, i) > MissionRoadTests.Marker(s, best)) best = i;
-        return best;
-    }
-
-    static int Rooms(string output) => output.Split('\n').Count(IsReadyLine);
-
-    static string LastRoom(string output) => output.Split('\n').LastOrDefault(IsReadyLine) ?? "";
-
-    static bool IsReadyLine(string line) => line.Contains("room: ", StringComparison.Ordinal) && line.Contains(" ready, ", StringComparison.Ordinal);
 
     const int FinishX = 1608, FinishY = 984, SubmitX = 1390, SubmitY = 872;
     const int White = 0xFFFFFF, Accent = 0xE8825A;
