@@ -209,12 +209,39 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         var states = new int[2];
         Parallel.For(0, 2, i =>
         {
-            var send = new SendBean { userId = client.UserId, face = WorksSendFace.FaceName, send = WireJson.Serialize(Design(Mission, (Lamp, 1))) };
+            var send = new SendBean
+            {
+                userId = client.UserId, face = WorksSendFace.FaceName, sessionId = i.ToString(), send = WireJson.Serialize(Design(Mission, (Lamp, 1))),
+            };
             var context = new FaceContext(send, null, Christmas, Store, new ServerLog(false));
             states[i] = WireJson.Deserialize<WorksInfoBack>(face.Handle(context).back)!.state;
         });
         Assert.Equal([WorksSendFace.Accepted, WorksSendFace.NotOwned], states.Order().Reverse());
         Assert.Empty(Stored(client.UserId).stocks);
         Assert.Equal(1, Store.Query("SELECT count(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", client.UserId)).Single());
+    }
+
+    [Fact]
+    public async Task A_request_sent_again_after_its_reply_was_lost_is_answered_as_the_first_time()
+    {
+        var client = Player(Christmas, stocks: [(Sofa, 1), (Lamp, 1)]);
+        server.Faults.Set(WorksSendFace.FaceName, Fault.HandleThenDrop, times: 1);
+        var design = Design(Mission, (Sofa, 1));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.Send(WorksSendFace.FaceName, design));
+        string record = StoredJson(client.UserId);
+
+        // The client's retry: the very same envelope.
+        var first = await Submit(client, design);
+        Assert.Equal(WorksSendFace.Accepted, first.state);
+        Assert.Equal(record, StoredJson(client.UserId));
+        Assert.Equal(1, Store.Query("SELECT count(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", client.UserId)).Single());
+
+        // A new request with the same design is a new submission.
+        var next = new RawClient(server.Server.Port, server.PayloadKey) { UserId = client.UserId, Session = client.Session };
+        var second = await Submit(next, design);
+        Assert.Equal(WorksSendFace.NotOwned, second.state);
+        var third = await Submit(next, Design(Mission, (Lamp, 1)));
+        Assert.Equal(WorksSendFace.Accepted, third.state);
+        Assert.NotEqual(first.worksId, third.worksId);
     }
 }
