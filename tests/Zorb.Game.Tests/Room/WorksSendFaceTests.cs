@@ -244,4 +244,19 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         Assert.Equal(WorksSendFace.Accepted, third.state);
         Assert.NotEqual(first.worksId, third.worksId);
     }
+
+    // the record's submitted missions and weekly series before and after a design for 20000 (series 101) in layout 10102
+    [Theory]
+    [InlineData("0", "0", "10000:10102", "101:20000")]
+    [InlineData("10003:10103:10000:30021", "101:20001", "10003:10103:10000:10102", "101:20001:20000")]
+    [InlineData("10003:10103", "102:20005", "10003:10103:10000:10102", "101:20000")]
+    public async Task The_record_remembers_the_mission_and_its_weekly_series_in_the_forms_the_login_reads(string works, string series,
+        string worksAfter, string seriesAfter)
+    {
+        var client = Player(Christmas, stocks: [(Sofa, 1)]);
+        PlayerPurse.Update(Store, client.UserId, u => { u.works = works; u.series = series; return (true, true); });
+        Assert.Equal(WorksSendFace.Accepted, (await Submit(client, Design(20000, (Sofa, 1)))).state);
+        var user = Stored(client.UserId).user!;
+        Assert.Equal((worksAfter, seriesAfter), (user.works, user.series));
+    }
 }
