@@ -34,11 +34,9 @@ public sealed class WorksSendFace : Face
 
     /// <summary>The tables judged by; those of the content beside the server unless a test gives its own.</summary>
     public DesignTables? Tables { get; init; }
-    public SaleCatalogue? Catalogue { get; init; }
     public DailyTables? Prizes { get; init; }
 
     DesignTables Design => Tables ?? DesignTables.Current;
-    SaleCatalogue Sales => Catalogue ?? SaleCatalogue.Current;
     DailyTables PrizeRows => Prizes ?? DailyTables.Current;
 
     public override BackBean Handle(FaceContext context)
@@ -59,10 +57,10 @@ public sealed class WorksSendFace : Face
 
         long diamond = 0, gold = 0;
         foreach (var (id, count) in placed)
-            if (Sales.Pieces.TryGetValue(id, out var piece))
+            if (Design.Prices.TryGetValue(id, out var price))
             {
-                diamond += (long)count * Math.Max(0, piece.Diamonds);
-                gold += (long)count * Math.Max(0, piece.Coins);
+                diamond += (long)count * Math.Max(0, price.diamonds);
+                gold += (long)count * Math.Max(0, price.coins);
             }
         int value = (int)Math.Min(int.MaxValue, diamond + gold);
         int score = tutorial
