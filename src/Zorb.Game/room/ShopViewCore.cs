@@ -28,6 +28,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public ShopViewImage? shopViewImage;
     public ShopViewModel? shopViewModel;
     public ShopViewPlace? shopViewPlace;
+    public ShopViewSave? shopViewSave;
     public ModelList? modelList;
     public Text? txtFinishTop, txtFinish;
     public GameObject? searchObj, shopObj, ownBgObj, shopLabelObj, shopContentObj, newGuide1;
@@ -57,6 +58,9 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public int maxPro;
 
     bool wired, subscribed, closing;
+
+    /// <summary>The room is on its way out: timed steps stop.</summary>
+    public bool IsClosing => closing;
 
     /// <summary>The mission id the room works with: the row's live id.</summary>
     public int MissionId => missionMeta?.GetMissionID() ?? 0;
@@ -153,6 +157,8 @@ public abstract partial class ShopViewCore : MonoBehaviour
         shopViewModel.Init(this);
         shopViewPlace ??= GetComponent<ShopViewPlace>() ?? gameObject.AddComponent<ShopViewPlace>();
         shopViewPlace.Init(this);
+        shopViewSave ??= GetComponent<ShopViewSave>() ?? gameObject.AddComponent<ShopViewSave>();
+        shopViewSave.Init(this);
         modelList?.Init(this);
 
         if (id is not (10001 or 19995 or 19998))
@@ -247,8 +253,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
     protected virtual bool GetDesignState()
     {
         if (DesignStateSource is { } source) return source(this);
-        RoomLater.Absent("ShopViewSave", "(no saved layouts)");
-        return false;
+        return shopViewSave?.GetDesignState() ?? false;
     }
 
     public virtual void InitSceneCamera(GameObject sceneObject) => SetUpCamera(sceneObject, RenderWidth);
@@ -287,7 +292,14 @@ public abstract partial class ShopViewCore : MonoBehaviour
         shopViewPlace?.UpdateModelPlace();
         UpdateBuddleImage();
         UpView();
-        // The saved layout's restore ends at once while there is nothing to restore.
+        if (shopViewSave != null) shopViewSave.LoadDesignState(OnRestored);
+        else OnRestored();
+    }
+
+    /// <summary>The saved layout is back: a saved room shows only now, with its pieces in place.</summary>
+    void OnRestored()
+    {
+        if (closing) return;
         if (isSave)
         {
             Reveal();
@@ -334,7 +346,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
         NetWork.Instance?.NetWortRequest("info_guide", request, null);
     }
 
-    void SaveDesign() => RoomLater.Absent("ShopViewSave", "(no saved layouts)");
+    void SaveDesign() => shopViewSave?.SaveDesignState();
 
     /// <summary>The settings key that tells the mission cards a design is in progress.</summary>
     public static string MissionKey(long userId, int missionId) =>
@@ -548,7 +560,9 @@ public abstract partial class ShopViewCore : MonoBehaviour
         closing = true;
         yield return null;
         MainUI.Instance?.LoadingEnd();
+        // A close mid-restore saves nothing: the stored layout stays whole.
         SaveDesign();
+        shopViewSave?.StopRestore();
         RecordMission();
         CleanAll();
         shopViewModel?.Clean();
