@@ -3,7 +3,7 @@ namespace Zorb.Game;
 // The finish flow: the needs popup while a need is unmet, the unpurchased popup while a placed piece is not owned, else the submission.
 public abstract partial class ShopViewCore
 {
-    /// <summary>Opens the submission popup for a finished room; the submission screen puts itself here.</summary>
+    /// <summary>Takes the place of the submission popup where a test watches the finish flow end.</summary>
     public static Action<ShopViewCore>? ShareSource;
 
     /// <summary>Some placed piece is owned in fewer copies than it is placed.</summary>
@@ -48,6 +48,6 @@ public abstract partial class ShopViewCore
     public void OpenShare()
     {
         if (ShareSource is { } open) open(this);
-        else FirstUIMgr.Unbuilt("PopupShareMgr", "(the design submission)");
+        else MainUI.Instance?.ShowPopup<PopupShareMgr>(true)?.Init(this);
     }
 }
