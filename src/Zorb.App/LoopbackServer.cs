@@ -69,6 +69,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             PackBytesPerSecond = RateFromEnvironment(PackRateVariable),
             UpdateBytesPerSecond = RateFromEnvironment(UpdateRateVariable),
             CheckUpdate = CheckUpdateFromEnvironment(),
+            Clock = ClockFromEnvironment(),
             SeedSampleWorks = true,
         };
         var server = new LoopbackServer(url.Port, port);
@@ -128,6 +129,25 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>The name of the variable a window test sets to offer a content update: the "check_update" answer as JSON.</summary>
     public const string CheckUpdateVariable = "ZORB_TEST_UPDATE";
+
+    /// <summary>The name of the variable a window test sets to start the server's clock at a fixed UTC instant, so the day's missions do not depend on the day it runs.</summary>
+    public const string ClockVariable = "ZORB_TEST_CLOCK";
+
+    /// <summary>The server's clock from <see cref="ClockVariable"/>: the given instant, running on in real time; unset, the real clock.</summary>
+    static Func<long>? ClockFromEnvironment()
+    {
+        var text = Environment.GetEnvironmentVariable(ClockVariable);
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal, out var start))
+        {
+            Debug.LogError($"{ClockVariable} is not a date and time: {text}");
+            return null;
+        }
+        long origin = start.ToUnixTimeMilliseconds();
+        var running = System.Diagnostics.Stopwatch.StartNew();
+        return () => origin + running.ElapsedMilliseconds;
+    }
 
     static int RateFromEnvironment(string name) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out var rate) && rate > 0 ? rate : 0;
