@@ -18,6 +18,9 @@ public sealed class MissionRoadTests
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_MISSION_SHOTS");
 
+    /// <summary>The server's day for every run on this road: the cards, their rooms and needs follow the calendar, not the day the tests run.</summary>
+    internal static readonly DateTimeOffset Day = new(2026, 12, 28, 2, 0, 0, TimeSpan.Zero);
+
     [WindowFact(needsInput: true)]
     public void The_design_entry_leads_through_the_wall_and_the_carousel_into_a_room()
     {
@@ -125,7 +128,8 @@ public sealed class MissionRoadTests
 
     internal static AppRun Start(string dataDir)
     {
-        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        var clock = new Dictionary<string, string> { ["ZORB_TEST_CLOCK"] = Day.ToString("O", System.Globalization.CultureInfo.InvariantCulture) };
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: clock, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         app.WaitForOutput("update screen: content current, handing over", 30);
         Thread.Sleep(1500);
@@ -145,7 +149,7 @@ public sealed class MissionRoadTests
         reply.account!.works = 3;
         reply.account.exp = 900;
         store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
-        long day = 86_400_000, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long day = 86_400_000, now = Day.ToUnixTimeMilliseconds();
         // Signed in today already, so the home's calendar does not open over the design entry.
         DailyRecord.SignToday(store, userId, now);
         int[] missions = [10000, 19999, 19997];

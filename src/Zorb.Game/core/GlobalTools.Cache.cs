@@ -87,8 +87,8 @@ public static partial class GlobalTools
         return new ProjectManifest();
     }
 
-    /// <summary>Writes downloaded bytes into the cache; an existing file is never replaced, and no bytes make no file.</summary>
-    public static void SaveCache(string localPath, byte[]? bytes)
+    /// <summary>Writes downloaded bytes into the cache; an existing file is kept unless <paramref name="replace"/>, and no bytes make no file.</summary>
+    public static void SaveCache(string localPath, byte[]? bytes, bool replace = false)
     {
         if (bytes is null || bytes.Length == 0) return;
         if (!SafePath.TryCombine(DataRoot, localPath, out var full))
@@ -96,14 +96,14 @@ public static partial class GlobalTools
             Debug.LogWarning($"cache name refused: {SafePath.Quote(localPath)}");
             return;
         }
-        if (File.Exists(full)) return;
+        if (!replace && File.Exists(full)) return;
         // A temporary twin renamed into place: a reader never sees half a file.
         var temp = full + ".part";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(temp, bytes);
-            File.Move(temp, full, overwrite: false);
+            File.Move(temp, full, overwrite: replace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
