@@ -128,11 +128,11 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
     [Fact]
     public async Task The_server_recomputes_value_and_score_whatever_the_ownsends()
     {
-        // An ordinary mission: the shipped curve puts any design at the cap, not the 37 the client claims.
+        // An ordinary mission: the shipped curve scores a design worth 924 at 46, not the 37 the client claims.
         var client = Player(Christmas, stocks: [(Lamp, 1)]);
         var reply = await Submit(client, Design(Mission, (Lamp, 1)));
         var row = Store.Query("SELECT score, worth FROM feed_works WHERE works_id = $w", r => (r.GetInt32(0), r.GetInt32(1)), ("$w", reply.worksId)).Single();
-        Assert.Equal((100, 924), row);
+        Assert.Equal((46, 924), row);
         Assert.Equal(40 + 924, reply.exp);
 
         // A tutorial room keeps a score inside its range and draws one for any other.
