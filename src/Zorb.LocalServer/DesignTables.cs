@@ -31,6 +31,8 @@ public sealed class DesignTables
     public const long LastSubmitMs = 14_400_000L;
 
     public IReadOnlyDictionary<int, Mission> Missions { get; init; } = new Dictionary<int, Mission>();
+    /// <summary>Each piece's coin and diamond prices (<c>PriceDollar1</c>, <c>PriceDiamond1</c>), the flowers' merged in as the client merges them.</summary>
+    public IReadOnlyDictionary<int, (int coins, int diamonds)> Prices { get; init; } = new Dictionary<int, (int, int)>();
     public IReadOnlyList<Level> Levels { get; init; } = [];
     public int LevelLimit { get; init; }
     public DesignScore.Curve Curve { get; init; }
@@ -41,9 +43,15 @@ public sealed class DesignTables
     /// <summary>The tables of the content beside the server, read on first use.</summary>
     public static DesignTables Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta"));
 
-    /// <summary>Reads "AutoMission.txt", "LevelPrize.txt" and "Config.txt" of a Meta folder; a row that does not read is left out.</summary>
+    /// <summary>Reads "AutoMission.txt", "LevelPrize.txt", "Config.txt" and the furniture tables of a Meta folder; a row that does not read is left out.</summary>
     public static DesignTables Load(string metaDir)
     {
+        var prices = new Dictionary<int, (int, int)>();
+        foreach (var file in new[] { "Furniture.txt", "FurnitureFlower.txt" })
+            foreach (var c in SaleCatalogue.Rows(metaDir, file))
+                if (c.Length > 16 && Int(c[1], out int id) && Int(c[15], out int coins) && Int(c[16], out int diamonds))
+                    prices.TryAdd(id, (coins, diamonds));
+
         var missions = new Dictionary<int, Mission>();
         foreach (var c in SaleCatalogue.Rows(metaDir, "AutoMission.txt"))
             if (c.Length > 28 && Int(c[1], out int id) && Int(c[3], out int type) && Int(c[8], out int date) && Int(c[9], out int start)
@@ -67,7 +75,7 @@ public sealed class DesignTables
             dates = new Calendar(IntOr0(c[65]), IntOr0(c[66]), IntOr0(c[67]), IntOr0(c[70]), IntOr0(c[73]), IntOr0(c[74]));
             break;
         }
-        return new DesignTables { Missions = missions, Levels = levels, LevelLimit = limit, Curve = curve, Dates = dates };
+        return new DesignTables { Missions = missions, Prices = prices, Levels = levels, LevelLimit = limit, Curve = curve, Dates = dates };
     }
 
     /// <summary>The row a live mission id folds onto, or null.</summary>

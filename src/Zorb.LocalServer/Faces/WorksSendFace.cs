@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Zorb.Protocol;
@@ -12,7 +13,9 @@ namespace Zorb.LocalServer.Faces;
 /// taken from the client. An accepted work joins the works the feed and voting read, and the player's
 /// record changes in the same transaction exactly as the client applies the reply: the prize added,
 /// the power and the placed pieces taken, the level prizes of the levels crossed added, the
-/// experience raised by the design's value, one more work. A refusal changes nothing.
+/// experience raised by the design's value, one more work. A refusal changes nothing. The client
+/// sends a request whose reply was lost again with the same envelope: that repeat is answered with the
+/// first reply instead of submitting the design twice.
 /// </summary>
 public sealed class WorksSendFace : Face
 {
@@ -24,17 +27,22 @@ public sealed class WorksSendFace : Face
 
     public override string Name => FaceName;
 
+    public override string? Schema => """
+        CREATE TABLE IF NOT EXISTS works_sent (
+            user_id INTEGER NOT NULL, request TEXT NOT NULL, reply TEXT NOT NULL, time INTEGER NOT NULL, PRIMARY KEY (user_id, request));
+        """;
+
     /// <summary>The tables judged by; those of the content beside the server unless a test gives its own.</summary>
     public DesignTables? Tables { get; init; }
-    public SaleCatalogue? Catalogue { get; init; }
     public DailyTables? Prizes { get; init; }
 
     DesignTables Design => Tables ?? DesignTables.Current;
-    SaleCatalogue Sales => Catalogue ?? SaleCatalogue.Current;
     DailyTables PrizeRows => Prizes ?? DailyTables.Current;
 
     public override BackBean Handle(FaceContext context)
     {
+        string request = RequestKey(context.Request);
+        if (Earlier(context.Store, context.Request.userId, request) is { } earlier) return Repeat(context, earlier);
         var ask = context.Read<WorksInfoSend>();
         long now = context.Now;
         int missionId = ask.id;
@@ -49,25 +57,43 @@ public sealed class WorksSendFace : Face
 
         long diamond = 0, gold = 0;
         foreach (var (id, count) in placed)
-            if (Sales.Pieces.TryGetValue(id, out var piece))
+            if (Design.Prices.TryGetValue(id, out var price))
             {
-                diamond += (long)count * Math.Max(0, piece.Diamonds);
-                gold += (long)count * Math.Max(0, piece.Coins);
+                diamond += (long)count * Math.Max(0, price.diamonds);
+                gold += (long)count * Math.Max(0, price.coins);
             }
         int value = (int)Math.Min(int.MaxValue, diamond + gold);
         int score = tutorial
             ? ask.score >= min && ask.score < max ? ask.score : Random.Shared.Next(min, max)
             : DesignScore.Score(value, Design.Curve);
 
-        var work = new Work(missionId, mission, scene, text, Math.Clamp(ask.type, 0, MaxRoomType), score, value, placed,
+        var work = new Work(request, missionId, mission, scene, text, Math.Clamp(ask.type, 0, MaxRoomType), score, value, placed,
             FirstGuide: missionId is 10001 or 19995);
-        return Store(context, work, out var back) is { } refusal ? Refuse(context, refusal.state, refusal.why) : FaceContext.Reply(back!);
+        var outcome = Store(context, work, out var back);
+        if (outcome is { } refusal) return Refuse(context, refusal.state, refusal.why);
+        return back is null ? Repeat(context, Earlier(context.Store, context.Request.userId, request)!) : FaceContext.Reply(back);
+    }
+
+    /// <summary>
+    /// What tells a repeat of one request from a new one: its device, session, request number and
+    /// text, hashed, so the session is not kept a second time.
+    /// </summary>
+    static string RequestKey(SendBean send) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(
+        string.Join('\n', send.device ?? "", send.session ?? "", send.sessionId ?? "", send.send ?? ""))));
+
+    static string? Earlier(ServerStore store, long user, string request) => store.Query(
+        "SELECT reply FROM works_sent WHERE user_id = $u AND request = $r", r => r.GetString(0), ("$u", user), ("$r", request)).FirstOrDefault();
+
+    static BackBean Repeat(FaceContext context, string reply)
+    {
+        context.Log.Info($"{FaceName}: user {context.Request.userId}: a repeat of an accepted submission; answered as the first time");
+        return new BackBean { back = reply, state = NormalInfoBackState.Success };
     }
 
     /// <summary>The largest room type the scene names give.</summary>
     const int MaxRoomType = 11;
 
-    sealed record Work(int MissionId, DesignTables.Mission Mission, int Scene, string Text, int Type, int Score, int Value,
+    sealed record Work(string Request, int MissionId, DesignTables.Mission Mission, int Scene, string Text, int Type, int Score, int Value,
         List<(int id, int count)> Placed, bool FirstGuide);
 
     static BackBean Refuse(FaceContext context, int state, string why)
@@ -108,13 +134,18 @@ public sealed class WorksSendFace : Face
         return order.Select(id => (id, (int)sums[id])).ToList();
     }
 
-    /// <summary>Checks the player and keeps the work with the player's new record in one transaction; the refusal, or null with the reply.</summary>
+    /// <summary>
+    /// Checks the player and keeps the work with the player's new record in one transaction: the
+    /// refusal, or null with the reply (none when the same request was accepted meanwhile).
+    /// </summary>
     (int state, string why)? Store(FaceContext context, Work w, out WorksInfoBack? back)
     {
         back = null;
         long user = context.Request.userId, now = context.Now;
         using var c = context.Store.Open();
         using var tx = c.BeginTransaction(deferred: false);
+        // A repeat that raced its first sending in: the first one's work stands alone.
+        if (Scalar(c, tx, "SELECT 1 FROM works_sent WHERE user_id = $u AND request = $r", ("$u", user), ("$r", w.Request)) is not null) return null;
         if (Scalar(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", user)) is not string json
             || !WireJson.TryDeserialize<LoginInfoBack>(json, out var player))
             return (Malformed, "no such player");
@@ -166,10 +197,12 @@ public sealed class WorksSendFace : Face
             ON CONFLICT (user_id, day) DO UPDATE SET design = design + 1, used = used + $n
             """,
             ("$u", user), ("$d", DailyRecord.UsDate(now)), ("$n", w.Placed.Sum(p => (long)p.count)));
+        back = new WorksInfoBack { worksId = worksId, time = now, state = Accepted, exp = exp, add = add, del = del, level = level };
+        Run(c, tx, "INSERT INTO works_sent (user_id, request, reply, time) VALUES ($u, $r, $b, $t)",
+            ("$u", user), ("$r", w.Request), ("$b", WireJson.Serialize(back)), ("$t", now));
         tx.Commit();
 
         context.Log.Info($"{FaceName}: user {user} submitted work {worksId} for mission {w.MissionId}, value {w.Value}, score {w.Score}");
-        back = new WorksInfoBack { worksId = worksId, time = now, state = Accepted, exp = exp, add = add, del = del, level = level };
         return null;
     }
 

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using Zorb.Game.Tests.Support;
 using Zorb.LocalServer;
+using Zorb.Platform;
+using Zorb.Platform.Hosting;
 using Zorb.Platform.Services;
 
 namespace Zorb.Game.Tests.Room;
@@ -105,5 +107,21 @@ public class DesignUploadTests(LoopbackServerFixture server)
 
         Assert.Equal(before, Directory.Exists(server.FilesDir) ? Directory.GetFiles(server.FilesDir, "*", SearchOption.AllDirectories).Length : 0);
         Assert.False(File.Exists(Path.Combine(WorksDir, $"{user}_{Mission}.jpg")));
+    }
+
+    [Fact]
+    public void The_games_own_upload_form_is_taken_and_a_stale_session_is_told_apart()
+    {
+        using var host = new HeadlessHost();
+        long user = Random.Shared.NextInt64(10_000_000, long.MaxValue / 2);
+        string session = Sessions.Issue(server.Store, user, 1000);
+        string url = $"http://{LocalServer.LocalServer.Host}:{server.Server.Port}{DesignUpload.Route}";
+        foreach (var (sent, answer) in new[] { (session, "true"), ("stale", "resent") })
+        {
+            var transfer = EngineServices.Http.Send(UploadForm.Request(url, $"{user}_{Mission}.jpg", Room(), user, sent));
+            Assert.True(host.StepUntil(() => transfer.isDone), "the upload never finished");
+            Assert.Equal((200, answer), (transfer.statusCode, transfer.text));
+        }
+        Assert.True(File.Exists(Path.Combine(WorksDir, $"{user}_{Mission}_small.jpg")));
     }
 }

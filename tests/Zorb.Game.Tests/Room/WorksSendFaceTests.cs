@@ -128,11 +128,11 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
     [Fact]
     public async Task The_server_recomputes_value_and_score_whatever_the_ownsends()
     {
-        // An ordinary mission: the shipped curve puts any design at the cap, not the 37 the client claims.
+        // An ordinary mission: the shipped curve scores a design worth 924 at 46, not the 37 the client claims.
         var client = Player(Christmas, stocks: [(Lamp, 1)]);
         var reply = await Submit(client, Design(Mission, (Lamp, 1)));
         var row = Store.Query("SELECT score, worth FROM feed_works WHERE works_id = $w", r => (r.GetInt32(0), r.GetInt32(1)), ("$w", reply.worksId)).Single();
-        Assert.Equal((100, 924), row);
+        Assert.Equal((46, 924), row);
         Assert.Equal(40 + 924, reply.exp);
 
         // A tutorial room keeps a score inside its range and draws one for any other.
@@ -209,12 +209,54 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         var states = new int[2];
         Parallel.For(0, 2, i =>
         {
-            var send = new SendBean { userId = client.UserId, face = WorksSendFace.FaceName, send = WireJson.Serialize(Design(Mission, (Lamp, 1))) };
+            var send = new SendBean
+            {
+                userId = client.UserId, face = WorksSendFace.FaceName, sessionId = i.ToString(), send = WireJson.Serialize(Design(Mission, (Lamp, 1))),
+            };
             var context = new FaceContext(send, null, Christmas, Store, new ServerLog(false));
             states[i] = WireJson.Deserialize<WorksInfoBack>(face.Handle(context).back)!.state;
         });
         Assert.Equal([WorksSendFace.Accepted, WorksSendFace.NotOwned], states.Order().Reverse());
         Assert.Empty(Stored(client.UserId).stocks);
         Assert.Equal(1, Store.Query("SELECT count(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", client.UserId)).Single());
+    }
+
+    [Fact]
+    public async Task A_request_sent_again_after_its_reply_was_lost_is_answered_as_the_first_time()
+    {
+        var client = Player(Christmas, stocks: [(Sofa, 1), (Lamp, 1)]);
+        server.Faults.Set(WorksSendFace.FaceName, Fault.HandleThenDrop, times: 1);
+        var design = Design(Mission, (Sofa, 1));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => client.Send(WorksSendFace.FaceName, design));
+        string record = StoredJson(client.UserId);
+
+        // The client's retry: the very same envelope.
+        var first = await Submit(client, design);
+        Assert.Equal(WorksSendFace.Accepted, first.state);
+        Assert.Equal(record, StoredJson(client.UserId));
+        Assert.Equal(1, Store.Query("SELECT count(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", client.UserId)).Single());
+
+        // A new request with the same design is a new submission.
+        var next = new RawClient(server.Server.Port, server.PayloadKey) { UserId = client.UserId, Session = client.Session };
+        var second = await Submit(next, design);
+        Assert.Equal(WorksSendFace.NotOwned, second.state);
+        var third = await Submit(next, Design(Mission, (Lamp, 1)));
+        Assert.Equal(WorksSendFace.Accepted, third.state);
+        Assert.NotEqual(first.worksId, third.worksId);
+    }
+
+    // the record's submitted missions and weekly series before and after a design for 20000 (series 101) in layout 10102
+    [Theory]
+    [InlineData("0", "0", "10000:10102", "101:20000")]
+    [InlineData("10003:10103:10000:30021", "101:20001", "10003:10103:10000:10102", "101:20001:20000")]
+    [InlineData("10003:10103", "102:20005", "10003:10103:10000:10102", "101:20000")]
+    public async Task The_record_remembers_the_mission_and_its_weekly_series_in_the_forms_the_login_reads(string works, string series,
+        string worksAfter, string seriesAfter)
+    {
+        var client = Player(Christmas, stocks: [(Sofa, 1)]);
+        PlayerPurse.Update(Store, client.UserId, u => { u.works = works; u.series = series; return (true, true); });
+        Assert.Equal(WorksSendFace.Accepted, (await Submit(client, Design(20000, (Sofa, 1)))).state);
+        var user = Stored(client.UserId).user!;
+        Assert.Equal((worksAfter, seriesAfter), (user.works, user.series));
     }
 }

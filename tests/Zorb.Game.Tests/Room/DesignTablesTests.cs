@@ -4,8 +4,8 @@ using Zorb.Platform.Hosting;
 
 namespace Zorb.Game.Tests.Room;
 
-/// <summary>The server's mission calendar takes a design exactly when the client lets one be submitted.</summary>
-public class SubmissionWindowTests
+/// <summary>The server judges designs by the client's own tables: its calendar and prices agree with the client's.</summary>
+public class DesignTablesTests
 {
     static readonly DesignTables Server = DesignTables.Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta"));
 
@@ -25,12 +25,29 @@ public class SubmissionWindowTests
     public void A_live_id_takes_designs_from_its_start_until_four_hours_before_its_voting_closes(int liveId, string at, bool open) =>
         Assert.Equal(open, Server.TakesSubmissions(liveId, DateTimeOffset.Parse(at + "Z", System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds()));
 
+    static HeadlessHost LoadSample()
+    {
+        var host = new HeadlessHost();
+        PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
+        return host;
+    }
+
+    [Fact]
+    public void Every_piece_the_client_prices_has_the_same_prices_on_the_server()
+    {
+        using var host = LoadSample();
+        var pieces = FurnitureMeta.GetAll();
+        Assert.Contains(pieces, p => p.FurnitureId >= 900_000);
+        foreach (var p in pieces)
+            Assert.Equal((p.FurnitureId, p.PriceDollar1, p.PriceDiamond1), (p.FurnitureId, Server.Prices[p.FurnitureId].coins, Server.Prices[p.FurnitureId].diamonds));
+        Assert.Equal(pieces.Count, Server.Prices.Count);
+    }
+
     [Fact]
     public void Every_live_id_of_the_sample_opens_and_closes_on_the_clients_calendar()
     {
-        using var host = new HeadlessHost();
-        PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
-        MetaManager.Instance.Init(false);
+        using var host = LoadSample();
         long saved = NetWork.Timestamp;
         try
         {
