@@ -161,7 +161,8 @@ public sealed class WorksSendFace : Face
         foreach (var s in add.stocks) s.time = now;
         var del = new RewardBean { power = w.Mission.Power, stocks = [.. w.Placed.Select(p => new StockBean { id = p.id, count = p.count })] };
         int oldExp = account.exp;
-        long raised = (long)oldExp + w.Value;
+        // The first guide's work takes the player to level 2, as its level-up popup shows, whatever the pieces are worth.
+        long raised = w.FirstGuide ? Math.Max(oldExp, Design.LevelRow(2)?.Exp ?? oldExp) : (long)oldExp + w.Value;
         if (Design.ExpCap is { } cap) raised = Math.Min(raised, cap - 1L);
         int exp = (int)Math.Clamp(raised, int.MinValue, int.MaxValue);
         var level = LevelPrizes(Design.LevelOf(oldExp), Design.LevelOf(exp), now);

@@ -157,6 +157,8 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         Assert.Equal(WorksSendFace.Accepted, reply.state);
         // What is owned goes as the client's own copy goes: the sofa's entry falls to nothing and leaves.
         Assert.Empty(Stored(client.UserId).stocks);
+        // Level 2 starts at 50: the work takes the player there, as its level-up popup shows, not by the pieces' worth.
+        Assert.Equal((50, 50), (reply.exp, Stored(client.UserId).account!.exp));
     }
 
     public static TheoryData<string, long, int> Refusals => new()
