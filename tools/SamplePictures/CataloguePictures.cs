@@ -27,7 +27,9 @@ static class CataloguePictures
         for (int x = 0; x < width; x++)
         {
             float u = (x + 0.5f) / width - 0.5f, v = (y + 0.5f) / height - 0.5f;
-            (byte r, byte g, byte b) c = ((byte)(250 - (int)(v * 20)), (byte)(244 - (int)(v * 20)), (byte)(234 - (int)(v * 20)));
+            // The card lightens towards the top; past white it would wrap round to a bright cyan band.
+            int shade = (int)(v * 20);
+            (byte r, byte g, byte b) c = ((byte)Math.Min(255, 250 - shade), (byte)Math.Min(255, 244 - shade), (byte)Math.Min(255, 234 - shade));
             float au = MathF.Abs(u) * width / height;
             bool box = au < 0.22f && v > -0.12f && v < 0.3f;
             bool lid = au < 0.26f && v > -0.2f && v <= -0.12f;
