@@ -155,8 +155,10 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         var client = Player(Christmas, stocks: [(Sofa, 1)]);
         var reply = await Submit(client, Design(10001, (Sofa, 2), (Lamp, 1)));
         Assert.Equal(WorksSendFace.Accepted, reply.state);
-        // What is owned goes as the client's own copy goes: the sofa's entry falls to nothing and leaves.
-        Assert.Empty(Stored(client.UserId).stocks);
+        // What is owned goes as the client's own copy goes: the sofa's entry falls to nothing and leaves;
+        // what stays is the first work's prize, the furniture its reward panel shows.
+        Assert.Equal([100036, 100046], Stored(client.UserId).stocks.Select(s => s.id).Order());
+        Assert.Equal(Stored(client.UserId).stocks.Select(s => s.id).Order(), reply.add.stocks.Select(s => s.id).Order());
         // Level 2 starts at 50: the work takes the player there, as its level-up popup shows, not by the pieces' worth.
         Assert.Equal((50, 50), (reply.exp, Stored(client.UserId).account!.exp));
     }
