@@ -19,14 +19,6 @@ public sealed class DesignTables
     /// <summary>One level row in file order: the level, the experience it starts at, its prize.</summary>
     public readonly record struct Level(int Levels, int Exp, int Prize);
 
-    /// <summary>The settings row's calendar: where the repeating and the activity missions start and how their ids fold.</summary>
-    public readonly record struct Calendar(int MissionStartDate, int MissionStartId, int MissionIdMun, int AMissionStartDate, int AMissionStartId,
-        int AMissionIdMun);
-
-    /// <summary>The first id of the activity missions and the last repeating one; ids 80000 to 89999 are fixed.</summary>
-    public const int ActivityIdStart = 90000, RepeatIdEnd = 79999, FixedIdEnd = 89999;
-    /// <summary>Activity live ids date their instance in steps of this many ids per two-year period.</summary>
-    const int ActivityIdsPerPeriod = 72;
     /// <summary>The client refuses a submission with less voting time left than this: 4 hours.</summary>
     public const long LastSubmitMs = 14_400_000L;
 
@@ -36,7 +28,7 @@ public sealed class DesignTables
     public IReadOnlyList<Level> Levels { get; init; } = [];
     public int LevelLimit { get; init; }
     public DesignScore.Curve Curve { get; init; }
-    public Calendar Dates { get; init; }
+    public MissionCalendar Dates { get; init; }
 
     static DesignTables? current;
 
@@ -66,13 +58,13 @@ public sealed class DesignTables
 
         int limit = 0;
         DesignScore.Curve curve = default;
-        Calendar dates = default;
+        MissionCalendar dates = default;
         foreach (var c in SaleCatalogue.Rows(metaDir, "Config.txt"))
         {
             if (c.Length <= 74 || c[0].Trim() != "1") continue;
             Int(c[4], out limit);
             curve = new DesignScore.Curve(Float(c[8]), IntOr0(c[10]), Float(c[9]), Float(c[44]), Float(c[42]), Float(c[43]), Float(c[11]), Float(c[45]));
-            dates = new Calendar(IntOr0(c[65]), IntOr0(c[66]), IntOr0(c[67]), IntOr0(c[70]), IntOr0(c[73]), IntOr0(c[74]));
+            dates = new MissionCalendar(IntOr0(c[65]), IntOr0(c[66]), IntOr0(c[67]), IntOr0(c[70]), IntOr0(c[73]), IntOr0(c[74]));
             break;
         }
         return new DesignTables { Missions = missions, Prices = prices, Levels = levels, LevelLimit = limit, Curve = curve, Dates = dates };
@@ -82,36 +74,10 @@ public sealed class DesignTables
     public Mission? Find(int liveId) => Missions.GetValueOrDefault(RowId(liveId));
 
     /// <summary>The row id of a live id: repeating and activity ids fold by the settings row's id counts.</summary>
-    public int RowId(int id)
-    {
-        var g = Dates;
-        if (id < g.MissionStartId) return id;
-        if (id <= RepeatIdEnd)
-            return g.MissionStartId + (g.MissionIdMun == 0 ? id - g.MissionStartId : (id - g.MissionStartId) % g.MissionIdMun);
-        if (id >= ActivityIdStart)
-            return ActivityIdStart + (g.AMissionIdMun == 0 ? id - g.AMissionStartId : (id - g.AMissionStartId) % g.AMissionIdMun);
-        return id;
-    }
+    public int RowId(int id) => Dates.RowId(id);
 
     /// <summary>The start date (yyyyMMdd) of the instance of a row that a live id names.</summary>
-    public int StartDate(Mission row, int liveId)
-    {
-        var g = Dates;
-        int k, threshold;
-        if (liveId >= g.MissionStartId && liveId <= RepeatIdEnd)
-        {
-            k = g.MissionIdMun == 0 ? 0 : (liveId - g.MissionStartId) / g.MissionIdMun;
-            threshold = g.MissionStartDate;
-        }
-        else if (liveId >= ActivityIdStart)
-        {
-            k = (liveId - ActivityIdStart) / ActivityIdsPerPeriod;
-            threshold = g.AMissionStartDate;
-        }
-        else return row.StartDate;
-        int dated = (row.AutoStartDate / 10000 + 2 * k) * 10000 + row.AutoStartDate % 10000;
-        return dated >= threshold && row.AutoStartDate != 0 ? dated : row.StartDate;
-    }
+    public int StartDate(Mission row, int liveId) => Dates.StartDate(liveId, row.StartDate, row.AutoStartDate);
 
     /// <summary>
     /// Whether the live instance takes submissions at <paramref name="now"/>: from its start until four

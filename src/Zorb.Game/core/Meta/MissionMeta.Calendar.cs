@@ -7,34 +7,29 @@ namespace Zorb.Game;
 public sealed partial class MissionMeta
 {
     /// <summary>The first id of the activity missions.</summary>
-    public const int ActivityIdStart = 90000;
+    public const int ActivityIdStart = MissionCalendar.ActivityIdStart;
 
     /// <summary>The fixed range that never folds.</summary>
-    public const int FixedIdStart = 80000, FixedIdEnd = 89999;
+    public const int FixedIdStart = 80000, FixedIdEnd = MissionCalendar.FixedIdEnd;
 
     /// <summary>The last repeating mission id.</summary>
-    public const int RepeatIdEnd = 79999;
+    public const int RepeatIdEnd = MissionCalendar.RepeatIdEnd;
 
-    /// <summary>
-    /// Dating an activity live id steps by this many ids per two-year period; the settings row's
-    /// <c>AMissionIdMun</c> only folds ids onto rows, and the two need not agree.
-    /// </summary>
-    const int ActivityIdsPerPeriod = 72;
+    /// <summary>The settings row's calendar, by which live ids fold and date.</summary>
+    static MissionCalendar Dates
+    {
+        get
+        {
+            var g = ConfigMeta.Global;
+            return new MissionCalendar(g.MissionStartDate, g.MissionStartId, g.MissionIdMun, g.AMissionStartDate, g.AMissionStartId, g.AMissionIdMun);
+        }
+    }
 
     /// <summary>The row of a live id, or null when none.</summary>
     public static new MissionMeta? Get(int id) => Find(s_dict, RowId(id));
 
     /// <summary>The row id that a live id folds onto.</summary>
-    public static int RowId(int id)
-    {
-        var g = ConfigMeta.Global;
-        if (id < g.MissionStartId) return id;
-        if (id <= RepeatIdEnd)
-            return g.MissionStartId + (g.MissionIdMun == 0 ? id - g.MissionStartId : (id - g.MissionStartId) % g.MissionIdMun);
-        if (id >= ActivityIdStart)
-            return ActivityIdStart + (g.AMissionIdMun == 0 ? id - g.AMissionStartId : (id - g.AMissionStartId) % g.AMissionIdMun);
-        return id;
-    }
+    public static int RowId(int id) => Dates.RowId(id);
 
     /// <summary>The live id of the current period of the row a live id folds onto; the id itself when no row has it.</summary>
     public static int GetMissionRealID(int id) => Get(id)?.GetMissionID() ?? id;
@@ -79,24 +74,7 @@ public sealed partial class MissionMeta
     }
 
     /// <summary>The start date (yyyyMMdd) of the instance of this row that a live id names.</summary>
-    public int RefreshStartDate(int liveId)
-    {
-        var g = ConfigMeta.Global;
-        int k, threshold;
-        if (liveId >= g.MissionStartId && liveId <= RepeatIdEnd)
-        {
-            k = g.MissionIdMun == 0 ? 0 : (liveId - g.MissionStartId) / g.MissionIdMun;
-            threshold = g.MissionStartDate;
-        }
-        else if (liveId >= ActivityIdStart)
-        {
-            k = (liveId - ActivityIdStart) / ActivityIdsPerPeriod;
-            threshold = g.AMissionStartDate;
-        }
-        else return MissionStartDate;
-        int dated = (AutoStartDate / 10000 + 2 * k) * 10000 + AutoStartDate % 10000;
-        return dated >= threshold && AutoStartDate != 0 ? dated : MissionStartDate;
-    }
+    public int RefreshStartDate(int liveId) => Dates.StartDate(liveId, MissionStartDate, AutoStartDate);
 
     /// <summary>True when midnight of the date plus the start time has come; false for a date of 0 or less.</summary>
     public static bool IsStart(int date, int startTime) =>
