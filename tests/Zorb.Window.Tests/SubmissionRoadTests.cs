@@ -31,26 +31,21 @@ public sealed class SubmissionRoadTests
         HomeRoad.Shot(app);
         Save(app, "room");
         Assert.Contains("room: " + DiningRoom + " ready", app.Output);
-        app.Click(538, 468);
-        Thread.Sleep(2500);
-        app.Click(1455, 347);
-        Thread.Sleep(4000);
-        HomeRoad.Shot(app);
-        Save(app, "table");
-        app.Click(1052, 306);
-        Thread.Sleep(2500);
-        app.Click(1455, 347);
-        Thread.Sleep(4000);
-        HomeRoad.Shot(app);
-        Save(app, "sideboard");
-        app.Click(516, 479);
-        Thread.Sleep(2500);
-        app.Click(1455, 347);
-        Thread.Sleep(4000);
-        app.Click(576, 167);
-        Thread.Sleep(2500);
-        app.Click(1455, 347);
-        Thread.Sleep(4000);
+        // A bubble, then the catalogue's first cell: the table, the sideboard, the chair the table brings, the wall art.
+        void Place(int bubbleX, int bubbleY, string? shot)
+        {
+            app.Click(bubbleX, bubbleY);
+            Thread.Sleep(2500);
+            app.Click(1455, 347);
+            Thread.Sleep(4000);
+            if (shot is null) return;
+            HomeRoad.Shot(app);
+            Save(app, shot);
+        }
+        Place(538, 468, "table");
+        Place(1052, 306, "sideboard");
+        Place(516, 479, null);
+        Place(576, 167, null);
         var furnished = HomeRoad.Shot(app);
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable", tolerance: 16);
         app.Click(FinishX, FinishY);
