@@ -101,10 +101,14 @@ public sealed class ShareWaterMark : MonoBehaviour
     public static string FileName(DateTime local, int number) => string.Create(CultureInfo.InvariantCulture,
         $"share{local.Year}{local.Month}{local.Day}{local.Hour}{local.Minute}{local.Second}{number}.jpg");
 
-    /// <summary>Writes the picture as a JPEG at the path, replacing a file there; false (logged) when there is nothing to write or the file cannot be written.</summary>
+    /// <summary>
+    /// Writes the picture as a JPEG at the path, replacing a file there; false (logged) when there is nothing to
+    /// write or the file cannot be written. A picture that gave its pixels up after upload is read back from the
+    /// GPU for this once, so shown pictures keep no second copy.
+    /// </summary>
     public static bool SaveImage(Texture2D? tex, string path)
     {
-        if (tex?.pixels is not { } rgba || tex.width <= 0 || tex.height <= 0)
+        if (tex is null || !tex || tex.ReadBack() is not { } rgba)
         {
             Debug.LogWarning("share picture: there is no readable picture to share; nothing shared");
             return false;
