@@ -6,6 +6,8 @@ namespace Zorb.Game;
 /// The share picture of a work or article. The caller sets the captions and calls <see cref="init"/> in the
 /// frame it creates the object; at the end of the next frame the picture is written as a JPEG under the data
 /// folder's "ShareImage", one frame later handed to the account SDK's share, and the object removes itself.
+/// The callback runs only once the file is handed over, so callers count the share there: a share that
+/// writes nothing is not counted.
 /// </summary>
 public sealed class ShareWaterMark : MonoBehaviour
 {
