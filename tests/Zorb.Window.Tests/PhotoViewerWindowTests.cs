@@ -1,12 +1,13 @@
+using Zorb.Platform.Services;
 using System.Text.Json;
 
 namespace Zorb.Window.Tests;
 
-/// <summary>The level wall of a player with three works: a real click on the first level opens its photo viewer.</summary>
+/// <summary>The level wall of a player with three works: a real click on the first level opens its photo viewer, which shares the work.</summary>
 public sealed class PhotoViewerWindowTests
 {
     // Window pixels at 1920x1080: the home's design entry and the wall's first level, top left.
-    const int DesignX = 1770, DesignY = 236, FirstLevelX = 400, FirstLevelY = 375;
+    const int DesignX = 1770, DesignY = 236, FirstLevelX = 400, FirstLevelY = 375, ShareX = 1764, ShareY = 560;
     const int Bar = 0x2B2420;
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_PHOTO_SHOTS");
@@ -35,6 +36,19 @@ public sealed class PhotoViewerWindowTests
                 if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
         Assert.True(painted > 1500, $"the work's picture is not shown ({painted} painted samples)");
         Assert.DoesNotContain("[Error]", app.Output);
+
+        // The share button writes the shown work, whose pixels live on the GPU alone, as a JPEG that the
+        // account SDK stand-in keeps in the data folder's shares.
+        app.Click(ShareX, ShareY);
+        app.WaitForOutput("sdk stand-in: picture shared to");
+        var shared = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, "shares")));
+        var picture = ImageCodec.Decode(File.ReadAllBytes(shared));
+        // The full-size picture the viewer loaded, not the wall's small one, up to the JPEG's loss.
+        var work = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "works", "work01.jpg")));
+        Assert.Equal((work.Width, work.Height), (picture.Width, picture.Height));
+        long off = 0;
+        for (int i = 0; i < work.Rgba.Length; i++) off += Math.Abs(work.Rgba[i] - picture.Rgba[i]);
+        Assert.True(off < work.Rgba.Length * 6L, $"the shared picture is not the work ({off / (double)work.Rgba.Length:F1} off a channel on average)");
 
         // Its close button goes back to the wall.
         app.Click(1764, 110);

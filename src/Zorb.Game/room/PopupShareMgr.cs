@@ -241,9 +241,9 @@ public sealed partial class PopupShareMgr : MonoBehaviour
         if (view?.sceneRt is { } rt && MainUI.Instance?.GetShareImage() is { } share)
         {
             bool isFull = view.missionMeta is { Scene.Length: > 0 } m && m.Scene[0] >= VoteMgr.FullSceneId;
-            share.init(isFull, false, RenderTextureToTexture2D(rt), P.UserName, VoteMgr.MissionTitle(MissionId), _ => { }, false);
+            // Counted once the picture is written and handed over: a share that writes nothing is not counted.
+            share.init(isFull, false, RenderTextureToTexture2D(rt), P.UserName, VoteMgr.MissionTitle(MissionId), _ => ShareSend(), false);
         }
-        ShareSend();
     }
 
     /// <summary>A copy of the room's picture as it is drawn now.</summary>

@@ -148,16 +148,18 @@ public sealed class PhotoPanelMgr : MonoBehaviour
             }
             else if (score != null) share.WorkScore = score;
             string designer = account?.name ?? PlayerData.Instance.UserName;
-            share.init(IsFull, hasScore, shareTex, designer, VoteMgr.MissionTitle(works.missionId), _ => { }, false);
+            // Counted once the picture is written and handed over: a share that writes nothing is not counted.
+            var entry = feed;
+            share.init(IsFull, hasScore, shareTex, designer, VoteMgr.MissionTitle(works.missionId), _ => ShareSend(entry), false);
         }
-        ShareSend();
     }
 
-    public void ShareSend()
+    public void ShareSend() => ShareSend(feed);
+
+    static void ShareSend(Feed1Bean? entry)
     {
-        if (feed is null || NetWork.Instance is not { } net) return;
-        var send = ReplyEdit.Share(feed.worksId, feed.works.userId, feed.works.time);
-        var entry = feed;
+        if (entry is null || NetWork.Instance is not { } net) return;
+        var send = ReplyEdit.Share(entry.worksId, entry.works.userId, entry.works.time);
         net.NetWortRequest(ReplyEdit.Face, WireJson.Serialize(send), back => ShareBack(back, entry));
     }
 

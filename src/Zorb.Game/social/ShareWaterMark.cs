@@ -6,6 +6,8 @@ namespace Zorb.Game;
 /// The share picture of a work or article. The caller sets the captions and calls <see cref="init"/> in the
 /// frame it creates the object; at the end of the next frame the picture is written as a JPEG under the data
 /// folder's "ShareImage", one frame later handed to the account SDK's share, and the object removes itself.
+/// The callback runs only once the file is handed over, so callers count the share there: a share that
+/// writes nothing is not counted.
 /// </summary>
 public sealed class ShareWaterMark : MonoBehaviour
 {
@@ -101,10 +103,14 @@ public sealed class ShareWaterMark : MonoBehaviour
     public static string FileName(DateTime local, int number) => string.Create(CultureInfo.InvariantCulture,
         $"share{local.Year}{local.Month}{local.Day}{local.Hour}{local.Minute}{local.Second}{number}.jpg");
 
-    /// <summary>Writes the picture as a JPEG at the path, replacing a file there; false (logged) when there is nothing to write or the file cannot be written.</summary>
+    /// <summary>
+    /// Writes the picture as a JPEG at the path, replacing a file there; false (logged) when there is nothing to
+    /// write or the file cannot be written. A picture that gave its pixels up after upload is read back from the
+    /// GPU for this once, so shown pictures keep no second copy.
+    /// </summary>
     public static bool SaveImage(Texture2D? tex, string path)
     {
-        if (tex?.pixels is not { } rgba || tex.width <= 0 || tex.height <= 0)
+        if (tex is null || !tex || tex.ReadBack() is not { } rgba)
         {
             Debug.LogWarning("share picture: there is no readable picture to share; nothing shared");
             return false;

@@ -3,7 +3,8 @@ using Zorb.Protocol;
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>
-/// "reply_edit" for works: a share (type 4) adds one to the work's share count and answers 1, the amount to add;
+/// "reply_edit" for works: a share (type 4) adds one to the work's share count and answers 1, the amount to add
+/// (a share of works id 0, a design not sent yet, counts for the player's daily task alone and answers 0);
 /// a like (3, or 7 from a score mail) is switched on or off for this player and answers 1 (switched) or 0 when the
 /// work is unknown. Posting and comment likes are answered 0: this server keeps no threads.
 /// </summary>
@@ -21,7 +22,13 @@ public sealed class ReplyEditFace : Face
         long user = context.Request.userId;
         var store = context.Store;
         long state = 0;
-        if (VoteWorksFace.HasWorks(store))
+        if (ask.type == ReplyInfoSend.Share && ask.worksId == 0)
+        {
+            // The submission popup shares the design before it is a work: no work's count moves, but it is
+            // the player's share of the day.
+            DailyRecord.Count(store, user, context.Now, "share");
+        }
+        else if (VoteWorksFace.HasWorks(store))
         {
             switch (ask.type)
             {

@@ -68,6 +68,8 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
         finally { Raylib.MemFree(px); }
     }
 
+    public bool ReadTexture(Texture2D texture, Span<byte> rgba) => textures.TryRead(texture, rgba);
+
     public void Release(EngineObject asset)
     {
         switch (asset)

@@ -124,6 +124,28 @@ public sealed class GpuTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Reads the GPU copy of <paramref name="texture"/> back, top row first (uploads keep the first row
+    /// first); false when it has none of its present size.
+    /// </summary>
+    public unsafe bool TryRead(Texture2D texture, Span<byte> rgba)
+    {
+        if (texture.gpuHandle is not Entry { Freed: false } entry) return false;
+        int w = entry.View.Width, h = entry.View.Height;
+        if (w != texture.width || h != texture.height || rgba.Length < w * h * 4) return false;
+        var source = entry.Page is { } page ? page.Texture : entry.Own;
+        int x0 = entry.Page is null ? 0 : (int)entry.Cell.X + Frame, y0 = entry.Page is null ? 0 : (int)entry.Cell.Y + Frame;
+        var px = (byte*)Rlgl.ReadTexturePixels(source.Id, source.Width, source.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        if (px is null) return false;
+        try
+        {
+            for (int row = 0; row < h; row++)
+                new ReadOnlySpan<byte>(px + ((long)(y0 + row) * source.Width + x0) * 4, w * 4).CopyTo(rgba.Slice(row * w * 4, w * 4));
+        }
+        finally { Raylib.MemFree(px); }
+        return true;
+    }
+
     bool Pack(Entry entry, byte[] rgba, int w, int h)
     {
         int cw = w + 2 * Frame, ch = h + 2 * Frame;

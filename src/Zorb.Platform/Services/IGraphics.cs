@@ -12,6 +12,12 @@ public interface IGraphics
     /// </summary>
     void ReadPixels(RenderTexture? target, int x, int y, int w, int h, Span<byte> rgba);
 
+    /// <summary>
+    /// Copies the host's copy of <paramref name="texture"/> into <paramref name="rgba"/>, top row first;
+    /// false when the host keeps none (a host without a GPU never drops a texture's own pixels).
+    /// </summary>
+    bool ReadTexture(Texture2D texture, Span<byte> rgba) => false;
+
     /// <summary>Frees the host's copy of a mesh or target now.</summary>
     void Release(EngineObject asset);
 }

@@ -81,6 +81,18 @@ public sealed class Texture2D : Texture
             rows.AsSpan(r * sw0 * 4, sw0 * 4).CopyTo(px.AsSpan(((destY + r) * w + destX) * 4));
     }
 
+    /// <summary>
+    /// The picture's pixels for a one-off use (encoding a share): its own copy when it keeps one, else a
+    /// fresh read of the host's GPU copy that nobody keeps; null when there is neither.
+    /// </summary>
+    public byte[]? ReadBack()
+    {
+        if (pixels is { } own) return own;
+        if (destroyed || destroyPending || gpuHandle is null) return null;
+        var rgba = new byte[w * h * 4];
+        return EngineServices.Graphics.ReadTexture(this, rgba) ? rgba : null;
+    }
+
     /// <summary>Called by the host after upload: a texture that is not readable gives up its memory copy.</summary>
     internal void DropPixelsAfterUpload()
     {

@@ -4,6 +4,7 @@ using Zorb.Game.Tests.UI;
 using Zorb.LocalServer.Faces;
 using Zorb.LocalServer;
 using Zorb.Platform;
+using Zorb.Platform.Services;
 using Zorb.Platform.UI;
 using Zorb.Protocol;
 
@@ -197,17 +198,30 @@ public class SharePopupTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void Sharing_counts_a_share_with_reply_edit_type_4_for_no_work_yet()
+    public void Sharing_writes_the_room_and_counts_the_share_for_the_day_s_task_with_no_work_yet()
     {
         using var w = new RoomWorld(server);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var player = Players.Create(server.Store, "share" + Guid.NewGuid().ToString("N")[..12], 0, 0, now);
+        PlayerData.Instance.UserId = player.UserId;
+        NetWork.Instance!.session = Sessions.Issue(server.Store, player.UserId, now);
         var (_, popup) = Finished(w);
         int before = server.Store.Requests("reply_edit").Count;
 
         w.Host.Click(popup.fbButton!);
-        Assert.True(w.Host.StepUntil(() => server.Store.Requests("reply_edit").Count > before, 10), "no share sent");
+        Assert.True(w.Host.StepUntil(() => server.Store.Requests("reply_edit").Count > before && NetWork.Instance!.QueueCount == 0 && NetWork.Instance.CurrentMsg is null, 10), "no share sent");
         var sent = WireJson.Deserialize<ReplyInfoSend>(server.Store.Requests("reply_edit").Last().send)!;
         Assert.Equal((0L, 0L, ReplyInfoSend.Share, "0"), (sent.worksId, sent.authorId, sent.type, sent.text));
         Assert.NotNull(Popup<PopupShareMgr>(w));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(w.Host.DataPath, ShareWaterMark.Folder)));
+        Assert.Equal(ImageFormat.Jpeg, ImageCodec.Sniff(File.ReadAllBytes(file)));
+
+        // The daily task "Share 1" reads the login's record: a new login shows the share.
+        BackBean? reply = null;
+        NetWork.Instance!.NetWortRequest(LoginTestFace.FaceName, WireJson.Serialize(new LoginInfoSend { ticket = player.UserId.ToString() }), b => reply = b);
+        Assert.True(w.Host.StepUntil(() => reply is not null, 10), "no login reply");
+        var login = WireJson.Deserialize<LoginInfoBack>(reply!.back)!;
+        Assert.Equal(1, DailyRecord.Counter(login.daily!, 5));
     }
 
     [Fact]

@@ -89,8 +89,9 @@ public class WorksInfoScreenTests(LoopbackServerFixture server)
         h.Idle();
         young.works.time = NetWork.Timestamp - ReplyEdit.ClosedAge + 60_000;
         h.Host.Click(info.btnShare.gameObject);
+        // Counted once the picture is written, a frame after the press.
+        h.Until(() => server.Store.Requests("reply_edit").Count > shares, "the share was never counted");
         h.Idle();
-        h.Host.StepSeconds(0.2);
 
         var sent = WireJson.Deserialize<ReplyInfoSend>(server.Store.Requests("reply_edit")[^1].send)!;
         Assert.Equal((7601L, 42L, 4), (sent.worksId, sent.authorId, sent.type));
@@ -98,6 +99,43 @@ public class WorksInfoScreenTests(LoopbackServerFixture server)
         var call = Assert.Single(bridge.Calls, c => c.Method == "ShareImage");
         Assert.Matches(@"/ShareImage/share\d+\.jpg$", call.Argument);
         Assert.Equal(ImageFormat.Jpeg, ImageCodec.Sniff(File.ReadAllBytes(call.Argument)));
+        Assert.Null(GameObject.Find("MainCanvas")!.GetComponentInChildren<ShareWaterMark>(true));
+    }
+
+    [Theory]
+    [InlineData("none")]        // pressed before the work's picture came
+    [InlineData("destroyed")]   // the loader let the picture go
+    public void A_share_that_writes_no_picture_is_not_counted(string picture)
+    {
+        using var w = new VoteWorld(server);
+        var h = w.Home;
+        h.Idle();
+        var bridge = new RecordingAndroidBridge();
+        AndroidBridge.Current = bridge;
+        new GameObject(PembSDKAndriodMgr.GoName).AddComponent<PembSDKAndriodMgr>();
+        WorksSeed.AddWork(server.Store, new SeedWork(7602, 42, VoteWorld.Now - Day, 20003, score: 90));
+        var info = MainUI.Instance!.ShowPanel<WorksInfoMgr>()!;
+        h.Host.StepSeconds(1);
+        var entry = Entry(7602, 42, 20003, NetWork.Timestamp - Day);
+        entry.share = 4;
+        info.Init(entry, null);
+        h.Until(() => info.shareTex is not null, "the work's picture never came");
+        h.Idle();
+        entry.works.time = NetWork.Timestamp - Day;
+        if (picture == "none") info.shareTex = null;
+        else EngineObject.Destroy(info.shareTex!);
+        h.Host.Step();
+        int shares = server.Store.Requests("reply_edit").Count;
+
+        h.Host.Click(info.btnShare!.gameObject);
+        h.Host.StepSeconds(1);
+        h.Idle();
+
+        Assert.Equal(shares, server.Store.Requests("reply_edit").Count);
+        Assert.Equal(4, entry.share);
+        Assert.DoesNotContain(bridge.Calls, c => c.Method == "ShareImage");
+        var folder = Path.Combine(EngineServices.Files.DataPath, ShareWaterMark.Folder);
+        Assert.False(Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0, "a share picture was written");
         Assert.Null(GameObject.Find("MainCanvas")!.GetComponentInChildren<ShareWaterMark>(true));
     }
 

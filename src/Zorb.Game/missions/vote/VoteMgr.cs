@@ -472,8 +472,9 @@ public sealed class VoteMgr : MonoBehaviour
         Click();
         if (Slot(ShownSlot) is not { works: { } w } shown) return;
         var share = MainUI.Instance?.GetShareImage();
-        share?.init(IsFullScene(w), false, shareWorks, shown.user?.name ?? "", MissionTitle(w.missionId), _ => { }, false);
-        ReplyEdit.Send(ReplyEdit.Share(w.worksId, shown.user?.userId ?? w.userId, w.time), null);
+        // Counted once the picture is written and handed over: a share that writes nothing is not counted.
+        var send = ReplyEdit.Share(w.worksId, shown.user?.userId ?? w.userId, w.time);
+        share?.init(IsFullScene(w), false, shareWorks, shown.user?.name ?? "", MissionTitle(w.missionId), _ => ReplyEdit.Send(send, null), false);
     }
 
     /// <summary>The title of a mission's scene text, empty when the mission or its text has no row.</summary>

@@ -235,12 +235,12 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
             if (marks.FullScore) share.FullScore = true;
             if (marks.TopTitle is { } top) share.TopDesignTitle = top;
             if (marks.Score is { } score) share.WorkScore = score;
-            share.init(isFull, marks.HasScore, shareTex, designer, title, _ => { }, false);
+            // Counted once the picture is written and handed over: a share that writes nothing is not counted.
+            var shown = feed;
+            share.init(isFull, marks.HasScore, shareTex, designer, title, _ => ReplyEdit.Send(ReplyEdit.Share(shown.worksId, w.userId, w.time), reply =>
+            {
+                if (reply is not null) shown.share += (int)reply.state;
+            }), false);
         }
-        var shown = feed;
-        ReplyEdit.Send(ReplyEdit.Share(shown.worksId, w.userId, w.time), reply =>
-        {
-            if (reply is not null) shown.share += (int)reply.state;
-        });
     }
 }
