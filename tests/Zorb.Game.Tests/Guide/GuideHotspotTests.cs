@@ -17,7 +17,7 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         w.Guide.InitSpace(2);
         w.Host.Step(3);
         var space = w.Space(2);
-        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!;
+        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!;
         var hole = space.transform.Find("Hole")!.gameObject;
         Assert.Equal(((RectTransform)design.transform).WorldRect(), ((RectTransform)hole.transform).WorldRect());
         int clicks = 0;
@@ -47,7 +47,7 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         using var w = new GuideWorld(server);
         w.Guide.InitSpace(2);
         w.Host.Step(3);
-        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!;
+        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!;
         int clicks = 0;
         design.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
         Input.QueuePointerDown(Middle(design));
@@ -152,7 +152,7 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         var hole = (RectTransform)w.Space(2).transform.Find("Hole")!;
         var before = hole.position;
         w.Guide.InitSpace(2);
-        var design = (RectTransform)GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!.transform;
+        var design = (RectTransform)GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!.transform;
         var placer = hole.GetComponent<GuidePosCorrect>()!;
         w.Host.Step();
         Assert.True(placer.updateFinish);

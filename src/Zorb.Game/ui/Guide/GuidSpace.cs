@@ -132,14 +132,14 @@ public sealed class GuidSpace : MonoBehaviour
         string? works = p.works switch { 1 => "Works (1)", 2 => "Works (2)", _ => null };
         return number switch
         {
-            1 => (home, "RightPanel/BtnStory"),
-            2 => (home, "RightPanel/BtnDesign"),
+            1 => (home, "RightPanel/Story"),
+            2 => (home, "RightPanel/Design"),
             3 => (ui?.fullPanelRoot, works is null ? null : $"GameLevel/Scroll View/Viewport/Content/ParentRt/GameLevelCell01(Clone)/{works}/photo"),
             4 => (ui?.fullPanelRoot, room is null ? null : room + "/Panel/ModelList/TopLabel/Search/SearchBtn1"),
             5 => (ui?.popupRoot, "FiltratePopup(Clone)/PanelBack/Bottom/NeedBtns/Btn1/Button"),
             6 => (ui?.fullPanelRoot, room is null ? null : room + "/Panel/ModelList/TopLabel/Search/SearchBtn2/Button (1)"),
-            7 => (home, "LeftPanel/BtnMission"),
-            8 => (home, "RightPanel/BtnNews"),
+            7 => (home, "LeftPanel/BtnMission/Button"),
+            8 => (home, "RightPanel/News"),
             9 => (ui?.panelRoot, "StoryView(Clone)/Panel/MainPanel/StoryPanel/BottomList/StoryItem(Clone)/ItemBackImg/Button"),
             10 => (ui?.fullPanelRoot, CoreDesignFull + "/Panel/ModelList/NeedPanel/Need/Need1/Button"),
             11 => (ui?.fullPanelRoot, "GameLevel/Panel/BackBtn"),

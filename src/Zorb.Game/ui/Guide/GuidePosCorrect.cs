@@ -44,8 +44,8 @@ public sealed class GuidePosCorrect : MonoBehaviour
         return id switch
         {
             0 => "MainCanvas/MainPanel/PopupRoot/SharePopup(Clone)/PanelBack/Panel/Introduc/InputField",
-            1 => Home + "RightPanel/BtnNews",
-            2 => Home + "RightPanel/BtnDesign",
+            1 => Home + "RightPanel/News",
+            2 => Home + "RightPanel/Design",
             4 => p.works is 1 or 2 ? Full + $"GameLevel/Scroll View/Viewport/Content/ParentRt/GameLevelCell01(Clone)/Works ({p.works})/photo" : null,
             5 or 50 => MissionButton,
             6 => Full + "CoreDesign(Clone)/Panel/ModelList/NeedPanel/Need/Need1",
