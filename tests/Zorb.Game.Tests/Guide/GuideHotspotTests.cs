@@ -145,10 +145,27 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         Assert.Equal(new Vector3(500, 295.5f, 0), p);
     }
 
-    [Fact]
-    public void The_design_entry_rule_places_only_at_the_end_of_its_first_frame()
+    [Theory]
+    // rule, offset from the target in canvas units on a 2048 x 1536 screen, whose guide unit is 4/3 canvas units
+    [InlineData(7, 0f, -12f)]        // 9 units down
+    [InlineData(32, 12f, 60f)]       // 9 units right, and 60 / s units up: 60 canvas units on every screen
+    [InlineData(35, 178f, 110f)]     // both divided by s
+    public void On_a_screen_taller_than_16_9_the_rule_offsets_are_guide_units(int id, float x, float y)
     {
-        using var w = new GuideWorld(server);
+        var shape = RateAdaptation.Compute(2048, 1536);
+        float k = shape.Scale, s = shape.ScaleXY.Y;
+        var t = new Vector3(1000, 800, 0);
+        var p = GuidePosCorrect.Placement(id, t, Vector3.Zero, Vector2.Zero, Vector2.Zero, k, s, 0)!.Value;
+        Assert.Equal(x, (p.X - t.X) / k, 3);
+        Assert.Equal(y, (p.Y - t.Y) / k, 3);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2048, 1536)]    // taller than 16:9: the half size in guide units is the canvas half size over s
+    public void The_design_entry_rule_places_only_at_the_end_of_its_first_frame(int width, int height)
+    {
+        using var w = new GuideWorld(server, width: width, height: height);
         var hole = (RectTransform)w.Space(2).transform.Find("Hole")!;
         var before = hole.position;
         w.Guide.InitSpace(2);
@@ -157,6 +174,7 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         w.Host.Step();
         Assert.True(placer.updateFinish);
         Assert.NotEqual(before, hole.position);
-        Assert.Equal(design.WorldRect().min, new Vector2(hole.position.X, hole.position.Y));
+        Assert.Equal(design.WorldRect().min.X, hole.position.X, 2);
+        Assert.Equal(design.WorldRect().min.Y, hole.position.Y, 2);
     }
 }
