@@ -31,7 +31,11 @@ public sealed class GuidSpace : MonoBehaviour
     int controlClickedFrame = -1;
     Button? watched;
 
-    protected override void Start() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
+    protected override void Awake() => RateAdaptation.Resized += Rescale;
+
+    protected override void Start() => Rescale();
+
+    void Rescale() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
 
     // Found before any press, so a click that reaches the control first is seen.
     protected override void OnEnable() => Control();
@@ -119,7 +123,11 @@ public sealed class GuidSpace : MonoBehaviour
 
     void OnControlClicked() => controlClickedFrame = Time.frameCount;
 
-    protected override void OnDestroy() => watched?.onClick.RemoveListener(OnControlClicked);
+    protected override void OnDestroy()
+    {
+        RateAdaptation.Resized -= Rescale;
+        watched?.onClick.RemoveListener(OnControlClicked);
+    }
 
     public const string CoreDesign = "CoreDesign(Clone)", CoreDesignFull = "CoreDesignFull(Clone)";
 
