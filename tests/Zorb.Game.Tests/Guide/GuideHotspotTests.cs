@@ -42,6 +42,21 @@ public class GuideHotspotTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void The_guide_finds_the_home_controls_by_the_names_the_home_keeps()
+    {
+        using var w = new GuideWorld(server);
+        var home = FirstUIMgr.Instance!.transform;
+        foreach (var (number, path) in new[] { (1, "RightPanel/Story"), (2, "RightPanel/Design"), (7, "LeftPanel/BtnMission/Button"), (8, "RightPanel/News") })
+            Assert.Same(home.Find(path)?.GetComponent<Button>(), GuidSpace.FindControl(number, w.P) ?? throw new Xunit.Sdk.XunitException($"no control {number}"));
+        foreach (var id in new[] { 1, 2, 32 })
+            Assert.NotNull(GameObject.Find(GuidePosCorrect.TargetPath(id, w.P)!));
+
+        // Under its kept name the tasks button still opens the daily tasks.
+        Assert.NotNull(w.Host.Click(home.Find("LeftPanel/BtnMission/Button")!.gameObject));
+        Assert.True(w.World.UI.popupRoot!.GetComponentInChildren<DailyTaskMgr>()?.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_clicks_the_control_only_once()
     {
         using var w = new GuideWorld(server);
