@@ -33,9 +33,6 @@ public sealed class NoticeMgr : MonoBehaviour
     public GameObject? panel;
     public Button? btnClose;
 
-    /// <summary>What the board last said of the home screen's notice dot.</summary>
-    public bool HomeRed { get; private set; }
-
     protected override void Awake()
     {
         Instance ??= this;
@@ -149,7 +146,7 @@ public sealed class NoticeMgr : MonoBehaviour
         }
         if (rectList.Count == 0) return;
         Select(rectList[0], posts[0]);
-        HomeRed = IsActiveRedPoint();
+        FirstUIMgr.Instance?.SetNoticeRed(IsActiveRedPoint());
     }
 
     /// <summary>The settings key of a notice's read mark.</summary>
@@ -159,7 +156,7 @@ public sealed class NoticeMgr : MonoBehaviour
     public void ChangeButton(NoticRect rect, PostBean useBean)
     {
         Select(rect, useBean);
-        HomeRed = IsActiveRedPoint();
+        FirstUIMgr.Instance?.SetNoticeRed(IsActiveRedPoint());
     }
 
     void Select(NoticRect rect, PostBean bean)

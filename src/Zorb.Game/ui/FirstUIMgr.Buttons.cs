@@ -49,7 +49,12 @@ public sealed partial class FirstUIMgr
         MainUI.Instance?.ShowPopup<DailyTaskMgr>()?.Init(true, null);
     }
 
-    public void OpenNotice() { Click(); Unbuilt("NoticeMgr"); }
+    public void OpenNotice()
+    {
+        Click();
+        MainUI.Instance?.ShowPopup<NoticeMgr>()?.Init(null);
+    }
+
     public void OpenNews() => Unbuilt("NewsPanelMgr");
     public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }
 

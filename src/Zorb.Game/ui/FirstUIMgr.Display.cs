@@ -201,6 +201,9 @@ public sealed partial class FirstUIMgr
         iconChange?.Init();
     }
 
+    /// <summary>The notice board's word on the dot, which holds until the next reply envelope.</summary>
+    public void SetNoticeRed(bool show) => noticeRed?.SetActive(show);
+
     public void SetCommunityRed(bool show) => communityRed?.SetActive(show);
 
     /// <summary>Flower fragments fly in only where the flower feature's fragment template exists.</summary>

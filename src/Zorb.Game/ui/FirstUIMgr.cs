@@ -117,11 +117,11 @@ public sealed partial class FirstUIMgr : MonoBehaviour, INetHome, IHomeLimitOffe
             ("TopBar/Star", OpenStar), ("TopBar/Diamond", OpenRecharge), ("TopBar/Heart", OpenRechargeOnPower),
             ("TopBar/Medal", OpenRechargeOnMedal), ("TopBar/Photo", OpenUserCenter), ("Left2/Cash2", OpenRechargeOnCash),
             ("Left2/Heart2", OpenRechargeOnPower), ("Left2/Gold2", OpenRecharge), ("Left2/Diamond2", OpenRecharge), ("Left2/Medal2", OpenRechargeOnMedal),
-            ("LeftPanel/BtnPass", OnClickOpenPass), ("LeftPanel/BtnMail", OpenMail), ("LeftPanel/BtnMission", OpenMission),
+            ("LeftPanel/BtnPass", OnClickOpenPass), ("LeftPanel/BtnMail", OpenMail), ("LeftPanel/BtnMission/Button", OpenMission),
             ("LeftPanel/BtnGift", OpenGift), ("LeftPanel/BtnLimit", OpenLimit), ("LeftPanel/BtnNotice", OpenNotice),
             ("LeftPanel/BtnActTheme", OpenActivity), ("LeftPanel/BtnActMission", OpenActMission),
-            ("RightPanel/BtnDesign", OpenDesign), ("RightPanel/BtnVote", OpenComment), ("RightPanel/BtnNews", OpenNews),
-            ("RightPanel/BtnShop", OpenShop), ("RightPanel/BtnFriends", OpenFriends), ("RightPanel/BtnStory", OpenStory),
+            ("RightPanel/Design", OpenDesign), ("RightPanel/BtnVote", OpenComment), ("RightPanel/News", OpenNews),
+            ("RightPanel/BtnShop", OpenShop), ("RightPanel/BtnFriends", OpenFriends), ("RightPanel/Story", OpenStory),
             ("RightPanel/BtnCommunity", () => Unbuilt("CommunityPanelMgr")),
         ];
         foreach (var (path, handler) in bindings)

@@ -1,6 +1,6 @@
 namespace Zorb.Game;
 
-/// <summary>Fits the home screen's left column to the screen's shape once, when the home screen is made.</summary>
+/// <summary>Fits the home screen's left column to the screen's shape when the home screen is made and when the screen is resized.</summary>
 public sealed class LeftBtnsAdaptation : MonoBehaviour
 {
     /// <summary>The rim background and the centre rectangle, scaled and moved together.</summary>
@@ -13,6 +13,15 @@ public sealed class LeftBtnsAdaptation : MonoBehaviour
 
     protected override void Start()
     {
+        RateAdaptation.Resized += Fit;
+        Fit();
+    }
+
+    protected override void OnDestroy() => RateAdaptation.Resized -= Fit;
+
+    void Fit()
+    {
+        (long_Scale, wide_Scale, long_OffsetY, wide_OffsetX) = (1, 1, 0, 0);
         var shape = RateAdaptation.Instance;
         int gameWidth = shape?.GameWidth ?? RateAdaptation.ReferenceWidth, gameHeight = shape?.GameHeight ?? RateAdaptation.ReferenceHeight;
         Rate = shape?.Rate ?? 0;

@@ -189,7 +189,8 @@ public sealed partial class MainUI
             yield return null;
         }
         if (revealed) revealed.transform.SetAsLastSibling();
-        if (!closing) yield break;
+        // A panel shown again over itself reveals its own object: it stays up as the new top.
+        if (!closing || closing == revealed) yield break;
         closing.GetComponent<IPanelUIBase>()?.BackHide();
         closing.SetActive(false);
         if (!panelStack.Contains(closing)) Destroy(closing);

@@ -93,10 +93,35 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
         set => ListParts.SetSpacerSize(bottomCube, !Horizontal, value);
     }
 
+    bool followsResize;
+
+    // Pages are one canvas width: after a resize the scrolled distance, the spacers and the shown
+    // cells' page extent are scaled to the new width, so the same page stays in view.
+    void FollowResize()
+    {
+        if (RateAdaptation.Instance is not { } shape || shape.GameWidth == sliderDistance || sliderDistance <= 0) return;
+        float old = sliderDistance, ratio = shape.GameWidth / old;
+        sliderDistance = shape.GameWidth;
+        pageTween?.Kill();
+        TopCubeSize *= ratio;
+        BottomCubeSize *= ratio;
+        ContentRtAnchoredPos = dataList is null ? ContentRtAnchoredPos * ratio : Page * sliderDistance;
+        foreach (var cell in showCellRt)
+        {
+            if (cell == null || cell.GetComponent<LayoutElement>() is not { } layout) continue;
+            if (Horizontal && layout.preferredWidth == old) layout.preferredWidth = sliderDistance;
+        }
+    }
+
     public void InitSlider(List<T>? dataList, int pageMax)
     {
         dataList ??= new List<T>();
         if (RateAdaptation.Instance is { } shape) sliderDistance = shape.GameWidth;
+        if (!followsResize)
+        {
+            followsResize = true;
+            RateAdaptation.Resized += FollowResize;
+        }
         pageTween?.Kill();
         ContentRtAnchoredPos = 0;
         TopCubeSize = 0;
@@ -171,7 +196,11 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
             .SetTarget(this).OnComplete(() => ShowCellLoop(toRight));
     }
 
-    protected override void OnDestroy() => pageTween?.Kill();
+    protected override void OnDestroy()
+    {
+        RateAdaptation.Resized -= FollowResize;
+        pageTween?.Kill();
+    }
 
     void ShowCellLoop(bool toRight)
     {

@@ -10,7 +10,7 @@ public sealed class RateAdaptation : MonoBehaviour
     public const int ReferenceWidth = 1920, ReferenceHeight = 1080;
     const float Wide = 0.5625f;
 
-    static RateAdaptation() => Engine.RegisterReset(() => Instance = null);
+    static RateAdaptation() => Engine.RegisterReset(() => { Instance = null; Resized = null; });
 
     /// <summary>The first adaptation created.</summary>
     public static RateAdaptation? Instance { get; private set; }
@@ -26,6 +26,9 @@ public sealed class RateAdaptation : MonoBehaviour
     public float Scale = 1f;
     public Vector2 scaleXY = Vector2.One;
 
+    /// <summary>Raised after the shared shape was measured again for a new screen size; what was fitted to the old one fits itself again.</summary>
+    public static event Action? Resized;
+
     protected override void Awake()
     {
         Instance ??= this;
@@ -35,7 +38,9 @@ public sealed class RateAdaptation : MonoBehaviour
     // A desktop window can be resized, so the shape is followed when the screen's size changes.
     protected override void LateUpdate()
     {
-        if (Screen.width != PhoneWidth || Screen.height != PhoneHeight) Measure();
+        if (Screen.width == PhoneWidth && Screen.height == PhoneHeight) return;
+        Measure();
+        if (Instance == this) Resized?.Invoke();
     }
 
     protected override void OnDestroy()

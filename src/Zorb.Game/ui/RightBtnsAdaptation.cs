@@ -12,13 +12,22 @@ public sealed class RightBtnsAdaptation : MonoBehaviour
 
     protected override void Start()
     {
+        RateAdaptation.Resized += Fit;
+        Fit();
+    }
+
+    protected override void OnDestroy() => RateAdaptation.Resized -= Fit;
+
+    // Also after a resize: the column is laid out once more for the new height, then frozen again.
+    void Fit()
+    {
         if (layout is null) return;
         layout.enabled = true;
         var (top, bottom, spacing) = Paddings(RateAdaptation.Instance?.GameHeight ?? RateAdaptation.ReferenceHeight);
         layout.padding.top = top;
         layout.padding.bottom = bottom;
         layout.spacing = spacing;
-        StartCoroutine(FreezeAfterLayout());
+        if (isActiveAndEnabled) StartCoroutine(FreezeAfterLayout());
     }
 
     /// <summary>Top and bottom padding and spacing of the column for a canvas height.</summary>

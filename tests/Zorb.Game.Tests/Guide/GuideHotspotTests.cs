@@ -17,7 +17,7 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         w.Guide.InitSpace(2);
         w.Host.Step(3);
         var space = w.Space(2);
-        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!;
+        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!;
         var hole = space.transform.Find("Hole")!.gameObject;
         Assert.Equal(((RectTransform)design.transform).WorldRect(), ((RectTransform)hole.transform).WorldRect());
         int clicks = 0;
@@ -42,12 +42,27 @@ public class GuideHotspotTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void The_guide_finds_the_home_controls_by_the_names_the_home_keeps()
+    {
+        using var w = new GuideWorld(server);
+        var home = FirstUIMgr.Instance!.transform;
+        foreach (var (number, path) in new[] { (1, "RightPanel/Story"), (2, "RightPanel/Design"), (7, "LeftPanel/BtnMission/Button"), (8, "RightPanel/News") })
+            Assert.Same(home.Find(path)?.GetComponent<Button>(), GuidSpace.FindControl(number, w.P) ?? throw new Xunit.Sdk.XunitException($"no control {number}"));
+        foreach (var id in new[] { 1, 2, 32 })
+            Assert.NotNull(GameObject.Find(GuidePosCorrect.TargetPath(id, w.P)!));
+
+        // Under its kept name the tasks button still opens the daily tasks.
+        Assert.NotNull(w.Host.Click(home.Find("LeftPanel/BtnMission/Button")!.gameObject));
+        Assert.True(w.World.UI.popupRoot!.GetComponentInChildren<DailyTaskMgr>()?.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_clicks_the_control_only_once()
     {
         using var w = new GuideWorld(server);
         w.Guide.InitSpace(2);
         w.Host.Step(3);
-        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!;
+        var design = GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!;
         int clicks = 0;
         design.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
         Input.QueuePointerDown(Middle(design));
@@ -145,18 +160,36 @@ public class GuideHotspotTests(LoopbackServerFixture server)
         Assert.Equal(new Vector3(500, 295.5f, 0), p);
     }
 
-    [Fact]
-    public void The_design_entry_rule_places_only_at_the_end_of_its_first_frame()
+    [Theory]
+    // rule, offset from the target in canvas units on a 2048 x 1536 screen, whose guide unit is 4/3 canvas units
+    [InlineData(7, 0f, -12f)]        // 9 units down
+    [InlineData(32, 12f, 60f)]       // 9 units right, and 60 / s units up: 60 canvas units on every screen
+    [InlineData(35, 178f, 110f)]     // both divided by s
+    public void On_a_screen_taller_than_16_9_the_rule_offsets_are_guide_units(int id, float x, float y)
     {
-        using var w = new GuideWorld(server);
+        var shape = RateAdaptation.Compute(2048, 1536);
+        float k = shape.Scale, s = shape.ScaleXY.Y;
+        var t = new Vector3(1000, 800, 0);
+        var p = GuidePosCorrect.Placement(id, t, Vector3.Zero, Vector2.Zero, Vector2.Zero, k, s, 0)!.Value;
+        Assert.Equal(x, (p.X - t.X) / k, 3);
+        Assert.Equal(y, (p.Y - t.Y) / k, 3);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2048, 1536)]    // taller than 16:9: the half size in guide units is the canvas half size over s
+    public void The_design_entry_rule_places_only_at_the_end_of_its_first_frame(int width, int height)
+    {
+        using var w = new GuideWorld(server, width: width, height: height);
         var hole = (RectTransform)w.Space(2).transform.Find("Hole")!;
         var before = hole.position;
         w.Guide.InitSpace(2);
-        var design = (RectTransform)GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/BtnDesign")!.transform;
+        var design = (RectTransform)GameObject.Find("MainCanvas/MainPanel/FirstUI/RightPanel/Design")!.transform;
         var placer = hole.GetComponent<GuidePosCorrect>()!;
         w.Host.Step();
         Assert.True(placer.updateFinish);
         Assert.NotEqual(before, hole.position);
-        Assert.Equal(design.WorldRect().min, new Vector2(hole.position.X, hole.position.Y));
+        Assert.Equal(design.WorldRect().min.X, hole.position.X, 2);
+        Assert.Equal(design.WorldRect().min.Y, hole.position.Y, 2);
     }
 }

@@ -17,9 +17,9 @@ public sealed class GuideWorld : IDisposable
     public readonly long UserId;
 
     /// <param name="firstRun">The home starts as a new player's: the first tutorial room, then the opening narration.</param>
-    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1, int width = 1920, bool firstRun = false)
+    public GuideWorld(LoopbackServerFixture server, int variant = 0, int works = 1, int width = 1920, bool firstRun = false, int height = 1080)
     {
-        Host = new HeadlessHost(screenWidth: width);
+        Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         Server = server;
         server.Reset();
         Host.Device.DeviceId = "test-" + Guid.NewGuid().ToString("N");

@@ -30,18 +30,26 @@ public class NoticeBoardTests(LoopbackServerFixture server)
 
     int Asked(HeadlessHost host) => server.Store.Requests(NoticeMgr.Face).Count(r => r.device == host.Device.DeviceId);
 
+    const string NoticeButton = MainSceneWorld.Panel + "/FirstUI/LeftPanel/BtnNotice";
+
+    static bool HomeDot => FirstUIMgr.Instance!.noticeRed!.activeSelf;
+
+    // Through the home's notice button, as the player opens it.
     static NoticeMgr Open(MainSceneWorld w)
     {
-        var board = w.UI.ShowPopup<NoticeMgr>()!;
-        board.Init(null);
-        return board;
+        // The home's start-up requests hold the shade up until they are answered.
+        Assert.True(w.Host.StepUntil(() => !w.ShadeOn && GameObject.Find(NoticeButton)?.activeInHierarchy == true), "the notice button did not come up");
+        Assert.NotNull(w.Host.Click(NoticeButton));
+        return w.UI.popupRoot!.GetComponentInChildren<NoticeMgr>()!;
     }
 
     [Fact]
     public void The_board_marks_what_was_read_puts_out_the_red_point_and_opens_again_without_asking()
     {
         using var w = Start(3);
+        Assert.True(w.Host.StepUntil(() => HomeDot));
         var board = Open(w);
+        Assert.NotNull(board);
         Assert.True(w.Host.StepUntil(() => board.saveList.Count == 3));
         var rows = board.rectList;
         Assert.Equal([true, true, true, false, false], rows.Select(r => r.gameObject.activeSelf));
@@ -49,16 +57,16 @@ public class NoticeBoardTests(LoopbackServerFixture server)
         Assert.Equal(("N1", "Text 1"), (board.title!.text, board.content!.text));
         Assert.Equal([false, true, true], rows.Take(3).Select(r => r.redPointOn));
         Assert.True(rows[0].arrow!.activeSelf);
-        Assert.True(board.HomeRed);
+        Assert.True(HomeDot);
         // The envelope brought the newest notice time; the board took it over and stored it.
         Assert.Equal(Notice(1).start.ToString(), PlayerPrefs.GetString(UserId + "_notice", ""));
 
         w.Host.Click(rows[1].gameObject);
         Assert.Equal("N2", board.title.text);
         Assert.False(rows[0].arrow!.activeSelf);
-        Assert.True(board.HomeRed);
+        Assert.True(HomeDot);
         w.Host.Click(rows[2].gameObject);
-        Assert.False(board.HomeRed);
+        Assert.False(HomeDot);
         Assert.Equal(1, PlayerPrefs.GetInt(NoticeMgr.ReadMark(UserId, Notice(3).start), 0));
 
         board.Init(null);

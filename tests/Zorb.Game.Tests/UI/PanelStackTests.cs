@@ -86,6 +86,33 @@ public class PanelStackTests
     }
 
     [Fact]
+    public void The_top_panel_shown_again_stays_on_screen_after_one_step_back()
+    {
+        using var w = new MainSceneWorld();
+        var ui = w.UI;
+        var a = w.Place<PanelA>(ui.panelRoot!, "A");
+        var b = w.Place<PanelB>(ui.panelRoot!, "B");
+        ui.ShowPanel<PanelA>();
+        w.Seconds(0.6);
+        ui.ShowPanel<PanelB>();
+        ui.ShowPanel<PanelB>();
+        Assert.Equal(3, ui.panelStack.Count);
+
+        // The step back reveals the same object: it is the top again, not hidden behind the white shadow.
+        ui.HidePanel();
+        w.Host.Step(3);
+        Assert.Equal((true, false), (b.gameObject.activeSelf, b.IsDestroyed));
+        Assert.Equal(b.transform, ui.panelRoot!.GetChild(ui.panelRoot.childCount - 1));
+        Assert.Equal("BackShow(True)", b.log[^1]);
+        Assert.DoesNotContain("BackHide", b.log);
+
+        // The next step back goes to A as usual.
+        ui.HidePanel();
+        w.Host.Step();
+        Assert.Equal((true, true), (a.gameObject.activeSelf, b.IsDestroyed));
+    }
+
+    [Fact]
     public void A_back_step_waits_for_a_restored_screen_but_not_longer_than_the_limit()
     {
         using var w = new MainSceneWorld();

@@ -55,8 +55,8 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
 
     protected override void Awake()
     {
-        Rate = RateAdaptation.Instance?.Rate ?? 0;
-        if (panelRect != null) panelRect.sizeDelta = new Vector2(Rate == 1 ? WideWidth : NormalWidth, panelRect.sizeDelta.Y);
+        FitWidth();
+        RateAdaptation.Resized += FitWidth;
         pathList = CacheFolders(ResourceURL.Instance);
         btnClose?.onClick.AddListener(OnClickClose);
         btnBack?.onClick.AddListener(OnClickClose);
@@ -72,8 +72,15 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
         btnHelp?.onClick.AddListener(OnClickHelp);
     }
 
+    void FitWidth()
+    {
+        Rate = RateAdaptation.Instance?.Rate ?? 0;
+        if (panelRect != null) panelRect.sizeDelta = new Vector2(Rate == 1 ? WideWidth : NormalWidth, panelRect.sizeDelta.Y);
+    }
+
     protected override void OnDestroy()
     {
+        RateAdaptation.Resized -= FitWidth;
         DelBindEvent();
         DelSwitchAccountEvent();
         if (logoutSdk != null) logoutSdk.OnPembLogoutSucceed -= GameLogout;

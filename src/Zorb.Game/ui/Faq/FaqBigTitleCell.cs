@@ -22,17 +22,29 @@ public sealed class FaqBigTitleCell : MonoBehaviour
     public List<FaqTitleCell> cellList = new();
     public bool oldIsOn;
 
+    // The template's widths, for a screen no wider than 16:9.
+    float titleWidth, titleCellWidth, parentWidth, backWidth;
+
     protected override void Awake()
     {
         toggle?.onValueChanged.AddListener(OnClick);
-        if (RateAdaptation.Instance is { Rate: 1 } shape)
-        {
-            float g = shape.GameWidth;
-            if (titleRect != null) titleRect.sizeDelta = new Vector2(0.406f * g, titleRect.sizeDelta.Y);
-            foreach (var layout in new[] { titleCellLayout, parentLayout })
-                if (layout != null) layout.preferredWidth = 0.406f * g;
-            if (backLayout != null) backLayout.preferredWidth = 0.41f * g;
-        }
+        titleWidth = titleRect?.sizeDelta.X ?? 0;
+        (titleCellWidth, parentWidth, backWidth) =
+            (titleCellLayout?.preferredWidth ?? 0, parentLayout?.preferredWidth ?? 0, backLayout?.preferredWidth ?? 0);
+        Fit();
+        RateAdaptation.Resized += Fit;
+    }
+
+    protected override void OnDestroy() => RateAdaptation.Resized -= Fit;
+
+    void Fit()
+    {
+        bool wide = RateAdaptation.Instance is { Rate: 1 };
+        float g = RateAdaptation.Instance?.GameWidth ?? RateAdaptation.ReferenceWidth;
+        if (titleRect != null) titleRect.sizeDelta = new Vector2(wide ? 0.406f * g : titleWidth, titleRect.sizeDelta.Y);
+        if (titleCellLayout != null) titleCellLayout.preferredWidth = wide ? 0.406f * g : titleCellWidth;
+        if (parentLayout != null) parentLayout.preferredWidth = wide ? 0.406f * g : parentWidth;
+        if (backLayout != null) backLayout.preferredWidth = wide ? 0.41f * g : backWidth;
     }
 
     public void Init(TextFaqMeta row, ToggleGroup? popupGroup, Action<int> scroll, Action<TextFaqMeta> show)

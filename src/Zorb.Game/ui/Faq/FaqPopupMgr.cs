@@ -28,10 +28,33 @@ public sealed class FaqPopupMgr : MonoBehaviour
     bool built;
     readonly HashSet<int> loggedIds = new();
 
+    // The template's widths, for a screen no wider than 16:9.
+    float cellWidth, textWidth;
+    Vector2 leftMin, leftMax, rightMin, rightMax;
+
     protected override void Awake()
     {
         backButton?.onClick.AddListener(OnClickBack);
-        if (RateAdaptation.Instance is { Rate: 1 } shape) Widen(shape.GameWidth);
+        (cellWidth, textWidth) = (cellLayout?.preferredWidth ?? 0, textLayout?.preferredWidth ?? 0);
+        (leftMin, leftMax) = (leftRect?.offsetMin ?? Vector2.Zero, leftRect?.offsetMax ?? Vector2.Zero);
+        (rightMin, rightMax) = (rightRect?.offsetMin ?? Vector2.Zero, rightRect?.offsetMax ?? Vector2.Zero);
+        Fit();
+        RateAdaptation.Resized += Fit;
+    }
+
+    protected override void OnDestroy() => RateAdaptation.Resized -= Fit;
+
+    void Fit()
+    {
+        if (RateAdaptation.Instance is { Rate: 1 } shape)
+        {
+            Widen(shape.GameWidth);
+            return;
+        }
+        if (cellLayout != null) cellLayout.preferredWidth = cellWidth;
+        if (textLayout != null) textLayout.preferredWidth = textWidth;
+        if (leftRect != null) (leftRect.offsetMin, leftRect.offsetMax) = (leftMin, leftMax);
+        if (rightRect != null) (rightRect.offsetMin, rightRect.offsetMax) = (rightMin, rightMax);
     }
 
     void Widen(float g)

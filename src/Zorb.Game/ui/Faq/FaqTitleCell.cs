@@ -11,14 +11,24 @@ public sealed class FaqTitleCell : MonoBehaviour
     public TextFaqMeta? FaqMeta;
     public Action<TextFaqMeta>? callback;
 
+    // The template's widths, for a screen no wider than 16:9.
+    float checkWidth, bankWidth;
+
     protected override void Awake()
     {
         toggle?.onValueChanged.AddListener(OnClick);
-        if (RateAdaptation.Instance is { Rate: 1 } shape)
-        {
-            if (checkLayout != null) checkLayout.preferredWidth = 0.406f * shape.GameWidth;
-            if (bankLayout != null) bankLayout.preferredWidth = 0.409f * shape.GameWidth;
-        }
+        (checkWidth, bankWidth) = (checkLayout?.preferredWidth ?? 0, bankLayout?.preferredWidth ?? 0);
+        Fit();
+        RateAdaptation.Resized += Fit;
+    }
+
+    protected override void OnDestroy() => RateAdaptation.Resized -= Fit;
+
+    void Fit()
+    {
+        float? g = RateAdaptation.Instance is { Rate: 1 } shape ? shape.GameWidth : null;
+        if (checkLayout != null) checkLayout.preferredWidth = g is { } w1 ? 0.406f * w1 : checkWidth;
+        if (bankLayout != null) bankLayout.preferredWidth = g is { } w2 ? 0.409f * w2 : bankWidth;
     }
 
     public void Init(TextFaqMeta row, ToggleGroup? group, Action<TextFaqMeta> show)

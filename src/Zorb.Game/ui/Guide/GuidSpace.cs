@@ -31,7 +31,11 @@ public sealed class GuidSpace : MonoBehaviour
     int controlClickedFrame = -1;
     Button? watched;
 
-    protected override void Start() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
+    protected override void Awake() => RateAdaptation.Resized += Rescale;
+
+    protected override void Start() => Rescale();
+
+    void Rescale() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
 
     // Found before any press, so a click that reaches the control first is seen.
     protected override void OnEnable() => Control();
@@ -119,7 +123,11 @@ public sealed class GuidSpace : MonoBehaviour
 
     void OnControlClicked() => controlClickedFrame = Time.frameCount;
 
-    protected override void OnDestroy() => watched?.onClick.RemoveListener(OnControlClicked);
+    protected override void OnDestroy()
+    {
+        RateAdaptation.Resized -= Rescale;
+        watched?.onClick.RemoveListener(OnControlClicked);
+    }
 
     public const string CoreDesign = "CoreDesign(Clone)", CoreDesignFull = "CoreDesignFull(Clone)";
 
@@ -132,14 +140,14 @@ public sealed class GuidSpace : MonoBehaviour
         string? works = p.works switch { 1 => "Works (1)", 2 => "Works (2)", _ => null };
         return number switch
         {
-            1 => (home, "RightPanel/BtnStory"),
-            2 => (home, "RightPanel/BtnDesign"),
+            1 => (home, "RightPanel/Story"),
+            2 => (home, "RightPanel/Design"),
             3 => (ui?.fullPanelRoot, works is null ? null : $"GameLevel/Scroll View/Viewport/Content/ParentRt/GameLevelCell01(Clone)/{works}/photo"),
             4 => (ui?.fullPanelRoot, room is null ? null : room + "/Panel/ModelList/TopLabel/Search/SearchBtn1"),
             5 => (ui?.popupRoot, "FiltratePopup(Clone)/PanelBack/Bottom/NeedBtns/Btn1/Button"),
             6 => (ui?.fullPanelRoot, room is null ? null : room + "/Panel/ModelList/TopLabel/Search/SearchBtn2/Button (1)"),
-            7 => (home, "LeftPanel/BtnMission"),
-            8 => (home, "RightPanel/BtnNews"),
+            7 => (home, "LeftPanel/BtnMission/Button"),
+            8 => (home, "RightPanel/News"),
             9 => (ui?.panelRoot, "StoryView(Clone)/Panel/MainPanel/StoryPanel/BottomList/StoryItem(Clone)/ItemBackImg/Button"),
             10 => (ui?.fullPanelRoot, CoreDesignFull + "/Panel/ModelList/NeedPanel/Need/Need1/Button"),
             11 => (ui?.fullPanelRoot, "GameLevel/Panel/BackBtn"),

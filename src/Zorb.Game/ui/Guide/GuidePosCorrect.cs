@@ -4,7 +4,9 @@ namespace Zorb.Game;
 
 /// <summary>
 /// Places a finger, frame or text of a guide space beside a control found by path, by a numbered
-/// rule, when it starts and, with <see cref="isUpdate"/>, every frame. Offsets are canvas units.
+/// rule, when it starts and, with <see cref="isUpdate"/>, every frame. The rules measure in guide
+/// units: the reference 1080 rows over the screen's height, so one unit is the adaptation's
+/// vertical scale in canvas units (1 up to 16:9, more on taller screens).
 /// </summary>
 public sealed class GuidePosCorrect : MonoBehaviour
 {
@@ -44,8 +46,8 @@ public sealed class GuidePosCorrect : MonoBehaviour
         return id switch
         {
             0 => "MainCanvas/MainPanel/PopupRoot/SharePopup(Clone)/PanelBack/Panel/Introduc/InputField",
-            1 => Home + "RightPanel/BtnNews",
-            2 => Home + "RightPanel/BtnDesign",
+            1 => Home + "RightPanel/News",
+            2 => Home + "RightPanel/Design",
             4 => p.works is 1 or 2 ? Full + $"GameLevel/Scroll View/Viewport/Content/ParentRt/GameLevelCell01(Clone)/Works ({p.works})/photo" : null,
             5 or 50 => MissionButton,
             6 => Full + "CoreDesign(Clone)/Panel/ModelList/NeedPanel/Need/Need1",
@@ -109,28 +111,31 @@ public sealed class GuidePosCorrect : MonoBehaviour
         var own = (RectTransform)transform;
         float k = targetTran.lossyScale.X;                   // pixels per canvas unit
         float s = RateAdaptation.Instance?.scaleXY.Y ?? 1f;
-        var targetSize = targetTran.rect.size * new Vector2(targetTran.lossyScale.X, targetTran.lossyScale.Y);
-        var ownSize = own.rect.size * new Vector2(own.lossyScale.X, own.lossyScale.Y);
+        // Sizes in canvas units, own scales kept: the target's may be scaled up on its own.
+        var targetSize = targetTran.rect.size * new Vector2(targetTran.lossyScale.X, targetTran.lossyScale.Y) / k;
+        var ownSize = own.rect.size * new Vector2(own.lossyScale.X, own.lossyScale.Y) / k;
         var mask = new Vector2(CorrectX ? 1 : 0, CorrectY ? 1 : 0);
-        var h = targetSize / 2 * mask;
-        var d = (targetSize - ownSize) / 2 * mask;
+        var h = targetSize / (2 * s) * mask;
+        var d = (targetSize - ownSize) / (2 * s) * mask;
         if (id == 36) own.localScale = new Vector3(s, s, 1);
         if (Placement(id, targetTran.position, own.position, h, d, k, s, PlayerData.Instance.ConductType) is { } p)
             own.position = p;
     }
 
     /// <summary>
-    /// Where rule <paramref name="id"/> puts the element: <paramref name="t"/> the target's world position,
-    /// <paramref name="p"/> the element's, <paramref name="h"/> and <paramref name="d"/> the masked half
-    /// size and half difference in pixels, <paramref name="k"/> pixels per canvas unit, <paramref name="s"/>
-    /// the adaptation's vertical scale. Null leaves the element where it is.
+    /// Where rule <paramref name="id"/> puts the element, in pixels: <paramref name="t"/> the target's
+    /// world position, <paramref name="p"/> the element's, <paramref name="h"/> and <paramref name="d"/>
+    /// the masked half size and half difference in guide units, <paramref name="k"/> pixels per canvas
+    /// unit, <paramref name="s"/> the adaptation's vertical scale (canvas units per guide unit). Null
+    /// leaves the element where it is.
     /// </summary>
     public static Vector3? Placement(int id, Vector3 t, Vector3 p, Vector2 h, Vector2 d, float k, float s, int variant)
     {
-        Vector3 V(float x, float y) => new(x * k, y * k, 0);
-        var H = new Vector3(h, 0);
-        var Hp = new Vector3(h.X, -h.Y, 0);
-        var D = new Vector3(d, 0);
+        float u = k * s;                                     // pixels per guide unit
+        Vector3 V(float x, float y) => new(x * u, y * u, 0);
+        var H = V(h.X, h.Y);
+        var Hp = V(h.X, -h.Y);
+        var D = V(d.X, d.Y);
         switch (id)
         {
             case 0: return t - D;
@@ -141,7 +146,7 @@ public sealed class GuidePosCorrect : MonoBehaviour
             case 10: return t - H - V(0, 10);
             case 11:
                 var r = t - H;
-                if (variant != 0 && r.Y < 3 * k) r.Y += 30 * k;
+                if (variant != 0 && r.Y < 3 * u) r.Y += 30 * u;
                 return r;
             case 14 or 15: return t + H;
             case 16: return t - Hp + V(-10, -10);
@@ -155,7 +160,7 @@ public sealed class GuidePosCorrect : MonoBehaviour
             case 33: return t - H - V(0, 5);
             case 34: return t - H + V(370 / s, -230);
             case 35: return t - H + V(178 / s, 110 / s);
-            case 50: return new Vector3(p.X, t.Y - h.Y + 65 * k, p.Z);
+            case 50: return new Vector3(p.X, t.Y - H.Y + 65 * u, p.Z);
             default: return null;
         }
     }
