@@ -69,6 +69,42 @@ public sealed class CheckInWindowTests
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
+    [WindowFact(needsInput: true)]
+    public void A_sign_in_the_server_refuses_shows_its_toast_and_keeps_the_calendar()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorb-checkin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        HomeRoad.PastGuideSettings(dataDir);
+        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        var now = DateTime.UtcNow;
+        Seed(dataDir, now);
+
+        using var app = Start(dataDir);
+        Thread.Sleep(1500);
+        int days = DateTime.DaysInMonth(now.Year, now.Month);
+        int todayRow = now.Day == 1 ? 0 : now.Day == days ? 2 : 1;
+        int row = ListTop + todayRow * Step + CellHeight / 2;
+        HomeRoad.Shot(app).AssertColor(StateX - 100, row, Accent, "today's claim button", tolerance: 14);
+        // Today is claimed on the server behind the calendar's back (another device).
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
+        Assert.True(DailyRecord.SignToday(store, userId, new DateTimeOffset(now).ToUnixTimeMilliseconds()));
+        store.Close();
+
+        app.Click(StateX, row);
+        HomeRoad.WaitFor(app, "sign-in: the claim was not granted");
+        Thread.Sleep(400);
+        var shot = HomeRoad.Shot(app);
+        Save(app, "checkin-refused");
+        Assert.True(HomeRoad.Ink(shot, 760, 60, 1160, 120) > 200, "the calendar stays open");
+        shot.AssertColor(StateX - 100, row, Accent, "today's claim button is back", tolerance: 14);
+        Assert.DoesNotContain("sign-in: day ", app.Output);
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
     static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb)
     {
         int n = 0;

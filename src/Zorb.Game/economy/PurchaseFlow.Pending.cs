@@ -109,12 +109,14 @@ public sealed partial class PurchaseFlow
         else ShowReward(data.reward, Closed, true);
     }
 
-    /// <summary>No reply, not yet or refused: the claim ends quietly and the home's other checks get their turn.</summary>
+    /// <summary>
+    /// No reply, not yet or refused: the claim ends quietly there; the sign-in calendar and the theme
+    /// popup wait for the next home check, so a failed claim never opens a popup of its own.
+    /// </summary>
     void PendingFailed(MainUI ui)
     {
         PendingOrder = null;
         ui.isOrder = false;
-        HomeChecks(ui);
     }
 
     static void HomeChecks(MainUI ui)

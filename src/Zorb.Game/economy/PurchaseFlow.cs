@@ -210,6 +210,15 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         orderId = fields[2];
         reNum = Retries;
         Report(PaidReport, Join(markID, User, Stamp(), orderId));
+        if (settled.Contains(orderId))
+        {
+            // The pending claim credited (or the server refused) this order while the store was late:
+            // claiming it again could credit it twice.
+            Debug.Log("purchase: the paid order was settled by the pending claim already; not claimed again");
+            End();
+            if (screen is IPurchaseScreen s && screen) s.RefreshGoods();
+            return;
+        }
         step = Step.Waiting;
         Wait(FirstClaimDelay, ClaimSend);
     }
@@ -283,6 +292,18 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         {
             Debug.Log($"purchase: {member.Name} closed before its claim; the order is left to the pending claim");
             End();
+            return;
+        }
+        if (settled.Contains(orderId))
+        {
+            Debug.Log("purchase: the pending claim settled the order during the wait; not claimed again");
+            End();
+            return;
+        }
+        if (PendingOrder == orderId)
+        {
+            // The pending claim holds this order now: its reply settles it or frees it for this claim.
+            Wait(RetryDelay, ClaimSend);
             return;
         }
         step = Step.Claiming;

@@ -143,7 +143,9 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         Assert.Equal(300 + daily, w.ServerDiamonds - StartingPurse.Current.Diamonds);
         Assert.Equal(MonthlyCard.Pack(1000, 1029), Players.FindById(server.Store, w.UserId)!.Reply.user!.card);
         Assert.Contains("\"value\":1,\"msg\":\" \"", replies[0].send);
-        w.CloseReward();
+        // Refused: its toast, no reward popup.
+        Assert.Null(w.Reward);
+        Assert.Equal(PurchaseWorld.Text(ClaimReply.RefusedText), w.Toast);
 
         // The last day: one day left in red; its claim ends the card.
         Day(1029);

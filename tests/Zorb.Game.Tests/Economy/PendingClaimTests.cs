@@ -87,7 +87,7 @@ public class PendingClaimTests(LoopbackServerFixture server)
     [InlineData("another account", PurchaseClaimFace.NotYours)]
     [InlineData("other goods", PurchaseClaimFace.WrongGoods)]
     [InlineData("malformed id", PurchaseClaimFace.Malformed)]
-    public void A_refused_order_ends_the_claim_runs_the_sign_in_check_and_is_not_claimed_again(string why, int state)
+    public void A_refused_order_ends_the_claim_there_and_is_not_claimed_again(string why, int state)
     {
         using var w = new PurchaseWorld(server);
         var home = FirstUIMgr.Instance!;
@@ -104,10 +104,40 @@ public class PendingClaimTests(LoopbackServerFixture server)
         int lines = server.Server.Log.Lines.Count;
         Assert.Contains(server.Server.Log.Lines.Skip(lines - 3), l => l.EndsWith($"refused ({state})"));
         Assert.Equal((false, null, 0), (w.World.UI.isOrder, w.Reward, PlayerData.Instance.Diamond));
-        Assert.NotEqual(default, home.oldTime);
+        Assert.Equal(default, home.oldTime);
 
+        // Listed again, it is not claimed: the home's checks run as with no order.
         Claim(w, $"0:2:{order}");
         Assert.Single(w.Claims());
+        Assert.NotEqual(default, home.oldTime);
+    }
+
+    public static TheoryData<string> Failures => ["no reply", "not yet", "refused"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_pending_claim_opens_neither_the_sign_in_calendar_nor_the_theme_popup(string failure)
+    {
+        using var w = new PurchaseWorld(server);
+        var home = FirstUIMgr.Instance!;
+        var p = PlayerData.Instance;
+        // Every gate of both popups open: only the failed claim's own rule keeps them shut.
+        (p.works, p.ConductType, p.actViewIsOpen, p.guideDate4) = (2, 0, 1, new string('0', 7));
+        (home.oldTime, home.isCheckPopup, home.isThemeOpen, home.isActViewOpen, home.themePanelBG) = (default, true, true, false, "theme_winter");
+        string order = PurchaseWorld.NewOrder();
+        switch (failure)
+        {
+            case "no reply": w.Paid(order, "shoprecharge:2"); server.Faults.Set(PurchaseWorld.Face, Fault.Drop, 1); break;
+            case "refused": w.Paid(order, "shoprecharge:2", account: "someoneelse"); break;
+        }
+        Claim(w, $"0:2:{order}");
+        w.World.Seconds(2);
+        Assert.Single(w.Claims());
+        Assert.Equal((false, null, null), (w.World.UI.isOrder, w.Reward, w.Flow.PendingOrder));
+        Assert.Equal(default, home.oldTime);
+        Assert.Null(CheckInList.Instance);
+        Assert.False(home.isActViewOpen);
+        Assert.False(File.Exists(Path.Combine(w.Host.DataPath, ResourceURL.Instance.AutoActivityPicCache, "theme_winter.jpg")));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Zorb.Game.Tests.Support;
 using Zorb.LocalServer;
 using Zorb.Protocol;
 using Zorb.Platform;
+using Zorb.Platform.UI;
 
 namespace Zorb.Game.Tests.Economy;
 
@@ -262,6 +263,36 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
         w.Sdk.StartPembPaySucceed(PurchaseWorld.Success(Goods, order));
         w.RunClaims(1);
         Assert.Contains(order, w.Claims().Single().send);
+    }
+
+    [Fact]
+    public void A_late_store_success_for_an_order_the_pending_claim_credited_claims_and_credits_nothing()
+    {
+        using var w = new PurchaseWorld(server, c => c.payWaitMinutes = 0.05f);
+        w.BoughtBefore();
+        Assert.True(w.Buy(Goods));
+        w.World.Seconds(3.5);
+        Assert.Equal(PurchaseFlow.Step.PayLate, w.Flow.step);
+        Assert.Equal(PurchaseWorld.Text(13057), w.Notice);
+        CommonPopupMgr.Instance!.popupUI!.GetComponentsInChildren<Button>().First(b => b.gameObject.activeInHierarchy).onClick.Invoke();
+        w.World.Seconds(0.5);
+        // The server lists the paid order before the store's answer arrives: the home claims it.
+        string order = w.Paid(PurchaseWorld.NewOrder(), $"shoprecharge:{Goods}");
+        w.Net.Order = $"0:{Goods}:{order}";
+        w.World.UI.CheckRecharge();
+        w.Idle();
+        w.World.Seconds(0.5);
+        Assert.Equal(PackDiamonds, w.RewardDiamonds);
+        w.CloseReward();
+        int server0 = w.ServerDiamonds;
+
+        w.Sdk.StartPembPaySucceed(PurchaseWorld.Success(Goods, order));
+        w.World.Seconds(PurchaseFlow.FirstClaimDelay + 3);
+        w.Idle();
+        Assert.Single(w.Claims());
+        Assert.Equal((PackDiamonds, server0, null), (PlayerData.Instance.Diamond, w.ServerDiamonds, w.Reward));
+        Assert.Equal((PurchaseFlow.Step.Idle, false), (w.Flow.step, w.Shop.shade));
+        Assert.Null(w.Notice);
     }
 
     [Theory]

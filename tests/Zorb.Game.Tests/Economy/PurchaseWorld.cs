@@ -130,6 +130,9 @@ public sealed class PurchaseWorld : IDisposable
 
     public static string Text(int id) => TextContentMeta.GetText(id);
 
+    /// <summary>The toast's text while it shows.</summary>
+    public string? Toast => GuideMgr.Instance!.hint is { } h && h.gameObject.activeSelf ? h.text!.text : null;
+
     /// <summary>
     /// Runs frames until the claim face has been sent and answered <paramref name="count"/> times,
     /// noting the virtual times of each send and answer; <paramref name="answered"/> runs after each answer.

@@ -184,7 +184,12 @@ public sealed class CardUI : MonoBehaviour, IPurchaseScreen
     {
         if (!this) return;
         Claiming(false);
-        if (back is null || !WireJson.TryDeserialize<NormalInfoBack>(back.back, out var data)) return;
+        if (!ClaimReply.TryGranted(back, out var data, "card"))
+        {
+            // Not due on the server (no card, ended, claimed already): nothing credited, the window kept.
+            ClaimReply.RefusedToast();
+            return;
+        }
         if (MainUI.Instance is { } ui) ui.PassUpgrade = data.showView;
         var p = P;
         p.ReceiveRewardBackdata(data.reward, null);

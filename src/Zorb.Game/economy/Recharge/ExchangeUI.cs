@@ -10,6 +10,7 @@ public abstract class ExchangeUI : MonoBehaviour
 {
     public const string Face = "buy_normal";
     public const int BuyValue = 1;
+    public const int Sold = 9527;
 
     public RectTransform? parentRt;
     public GameObject? cellGo;
@@ -58,8 +59,20 @@ public abstract class ExchangeUI : MonoBehaviour
 
     public void BuyNormalBack(BackBean? back)
     {
-        if (back is null || !WireJson.TryDeserialize<BuyInfoBack>(back.back, out var data)) return;
+        if (!WireJson.TryDeserialize<BuyInfoBack>(back?.back, out var data))
+        {
+            Debug.LogWarning("exchange: the reply could not be read");
+            FurniturePurchase.FailureToast();
+            return;
+        }
+        // What the server says was given and taken is the player's state, even on a refusal.
         PlayerData.Instance.ReceiveRewardBackdata(data.add, data.del);
+        if (data.state != Sold)
+        {
+            Debug.Log($"exchange: refused (state {data.state})");
+            FurniturePurchase.FailureToast();
+            return;
+        }
         MainUI.Instance?.ShowPopup<AwardsPopupMgr>()?.Init(data.add ?? new RewardBean(), null, false, false);
     }
 

@@ -183,11 +183,19 @@ public sealed class CheckInRect : MonoBehaviour
             claim.Release();
             return;
         }
-        WireJson.TryDeserialize<NormalInfoBack>(bean?.back, out var back);
+        bool granted = ClaimReply.TryGranted(bean, out var back, "sign-in");
         back ??= new NormalInfoBack();
+        // A refusal still carries the day's video rules.
         if (!string.IsNullOrWhiteSpace(back.extra) && back.extra.TrimStart().StartsWith('[')
             && WireJson.TryDeserialize<AdBeanList>("{\"beanList\":" + back.extra + "}", out var rules))
             AdVideoRule.Instance?.Init(rules.beanList);
+        if (!granted)
+        {
+            // Nothing stamped or credited: the day stays open and its button comes back.
+            claim.Release();
+            ClaimReply.RefusedToast();
+            return;
+        }
         if (MainUI.Instance is { } ui) ui.PassUpgrade = back.showView;
         get = true;
         Show(buttonList[2], false);
