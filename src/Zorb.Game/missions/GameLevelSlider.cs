@@ -46,7 +46,10 @@ public sealed class GameLevelSlider : SliderControl<GameLevelData>
             if (dataList != cellList) return;
             var pages = GameLevelPages.More(last, remainingFeeds, next, out var left);
             remainingFeeds = left;
+            if (pages.Count == 0) return;
             cellList.AddRange(pages);
+            // The slide that asked for them may have ended already: lay out the pages it stopped on.
+            ShowCellLoop();
         }, 1);
     }
 
