@@ -39,15 +39,27 @@ public sealed class GameLevelSlider : SliderControl<GameLevelData>
 
     protected override void AddCellFunc(List<GameLevelData> cellList)
     {
-        var p = PlayerData.Instance;
         int last = LastNum;
-        DataCache.Instance.NextWorkList(p.UserId, next =>
+        DataCache.Instance.NextWorkList(PlayerData.Instance.UserId, next => TakeMore(cellList, last, next), 1);
+    }
+
+    /// <summary>The next part of the own works list: full older pages below <paramref name="last"/> join the slider.</summary>
+    internal void TakeMore(List<GameLevelData> cellList, int last, List<Feed1Bean> next)
+    {
+        if (dataList != cellList) return;
+        var pages = GameLevelPages.More(last, remainingFeeds, next, out var left);
+        remainingFeeds = left;
+        if (pages.Count == 0) return;
+        cellList.AddRange(pages);
+        // The slide that asked for them may have ended already: lay out the pages it stopped on.
+        ShowCellLoop();
+        // A slide past the built pages was held back to the last of them; its page exists now, so go on to it.
+        float target = sliderDistance * Page;
+        if (!isTouch && MathF.Abs(ContentRtAnchoredPos - target) > 1)
         {
-            if (dataList != cellList) return;
-            var pages = GameLevelPages.More(last, remainingFeeds, next, out var left);
-            remainingFeeds = left;
-            cellList.AddRange(pages);
-        }, 1);
+            isGameLevel = true;
+            SliderJudge(1, target, target, 0.4f);
+        }
     }
 
     protected override void ChangePage(int page, int pageMax)

@@ -92,7 +92,17 @@ public sealed class MissionItem : MonoBehaviour
         if (isSet) StartCoroutine(LineCheck());
     }
 
-    protected override void OnDisable() => RemoteTextureManager.Instance?.CancelTask(this);
+    // Each picture has its own owner: a request supersedes only the earlier one of the same picture,
+    // so the room picture and the two prize pictures all arrive, and a recycled card's new request
+    // still stops the old content's picture of that element.
+    EngineObject BackOwner => rawBack != null ? rawBack : this;
+
+    protected override void OnDisable()
+    {
+        if (RemoteTextureManager.Instance is not { } pictures) return;
+        pictures.CancelTask(BackOwner);
+        foreach (var raw in rawPrizes) pictures.CancelTask(raw);
+    }
 
     public void Init(MissionMeta mission, ScrollRect? rect, MissionSlider slider, int idx, Action? callback)
     {
@@ -204,8 +214,12 @@ public sealed class MissionItem : MonoBehaviour
         }
         backLoadGo?.SetActive(true);
         var m = mission;
-        if (m is null || m.Back.Length == 0) return;
-        RemoteTextureManager.Instance?.AddSceneBackTask(m.Back, this, tex =>
+        if (m is null || m.Back.Length == 0)
+        {
+            RemoteTextureManager.Instance?.CancelTask(BackOwner);
+            return;
+        }
+        RemoteTextureManager.Instance?.AddSceneBackTask(m.Back, BackOwner, tex =>
         {
             if (rawBack != null)
             {
@@ -269,17 +283,27 @@ public sealed class MissionItem : MonoBehaviour
         if (txtStar[star] is { } caption)
             caption.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", star == 0 ? "4.0" : "5.0", TextContentMeta.GetText(11117));
         var raw = rawPrizes[star];
+        // Whatever this mission shows, the last mission's prize picture must not land on it.
+        RemoteTextureManager.Instance?.CancelTask(raw);
         if (prizeId <= 0)
         {
-            var item = FurnitureMeta.Get(furnitureId);
-            if (item is null) return;
-            prizesLoadGo[star]?.SetActive(true);
-            if (raw != null) raw.color = new(1, 1, 1, 0);
-            RemoteTextureManager.Instance?.AddFunitureSmallPicTask(item.FurnitureFileName, this, tex =>
+            if (FurnitureMeta.Get(furnitureId) is not { } item)
             {
-                prizesLoadGo[star]?.SetActive(false);
-                if (raw != null) { raw.texture = tex; raw.color = new(1, 1, 1, 1); }
-            });
+                ClearStarPrize(star);
+                return;
+            }
+            prizesLoadGo[star]?.SetActive(raw != null);
+            if (raw != null)
+            {
+                raw.texture = null;
+                raw.color = new(1, 1, 1, 0);
+                RemoteTextureManager.Instance?.AddFunitureSmallPicTask(item.FurnitureFileName, raw, tex =>
+                {
+                    prizesLoadGo[star]?.SetActive(false);
+                    raw.texture = tex;
+                    raw.color = new(1, 1, 1, 1);
+                });
+            }
             if (txtNames[star] is { } name) FormatTxtLength(name, FurnitureNameMeta.GetName(item.FurnitureNameId), NameWidth);
             bool diamonds = item.PriceDiamond1 > 0;
             if (txtPrices[star] is { } price) price.text = (diamonds ? item.PriceDiamond1 : item.PriceDollar1).ToString("N0", CultureInfo.InvariantCulture);
@@ -287,8 +311,11 @@ public sealed class MissionItem : MonoBehaviour
             goldGo[star]?.SetActive(!diamonds);
             return;
         }
-        var prize = PrizeMeta.Get(prizeId);
-        if (prize is null) return;
+        if (PrizeMeta.Get(prizeId) is not { } prize)
+        {
+            ClearStarPrize(star);
+            return;
+        }
         bool diam = prize.Diamond > 0;
         prizesLoadGo[star]?.SetActive(false);
         if (raw != null) { raw.texture = diam ? texDiam : texCash; raw.color = new(1, 1, 1, 1); }
@@ -296,6 +323,21 @@ public sealed class MissionItem : MonoBehaviour
         if (txtPrices[star] is { } p) p.text = (diam ? prize.Diamond : prize.Coin).ToString("N0", CultureInfo.InvariantCulture);
         diamGo[star]?.SetActive(diam);
         goldGo[star]?.SetActive(!diam);
+    }
+
+    /// <summary>A prize whose row is missing shows nothing, never what a recycled card showed before.</summary>
+    void ClearStarPrize(int star)
+    {
+        prizesLoadGo[star]?.SetActive(false);
+        if (rawPrizes[star] is { } raw)
+        {
+            raw.texture = null;
+            raw.color = new(1, 1, 1, 0);
+        }
+        if (txtNames[star] is { } name) name.text = "";
+        if (txtPrices[star] is { } price) price.text = "";
+        diamGo[star]?.SetActive(false);
+        goldGo[star]?.SetActive(false);
     }
 
     /// <summary>Puts the name into the text, cut to the width by the font's advances at the text's size.</summary>
@@ -394,7 +436,7 @@ public sealed class MissionItem : MonoBehaviour
 
     public void CleanBack()
     {
-        RemoteTextureManager.Instance?.CancelTask(this);
+        RemoteTextureManager.Instance?.CancelTask(BackOwner);
         if (rawBack != null) rawBack.texture = null;
     }
 

@@ -113,12 +113,20 @@ public sealed class WorksCell : MonoBehaviour
         var works = bean!.works;
         var row = MissionMeta.Get(works.missionId);
         int scene = row is { Scene.Length: > 0 } ? row.Scene[0] : 0;
+        // The frame, picture and fly-in target come either from the settled score or, when no score is
+        // known yet (voting runs, the reply is out, the mission has no row), from score 0, so every work
+        // shows its picture whatever its cached settled mark says.
+        bool framed = false;
         WorkGrade.Show(bean, (star, text) =>
         {
             if (imgGrade != null) imgGrade.sprite = star ? sprStar : sprAwait;
             if (txtAwait != null) txtAwait.text = text;
-        }, settled => SetFrame(scene, settled.works.score));
-        if (!bean.isClearing) SetFrame(scene, 0);
+        }, settled =>
+        {
+            framed = true;
+            SetFrame(scene, settled.works.score);
+        });
+        if (!framed) SetFrame(scene, 0);
     }
 
     public void SetFrame(int sceneId, int score)

@@ -172,7 +172,8 @@ public abstract class SliderControl<T> : MonoBehaviour, IBeginDragHandler, IDrag
 
     protected override void OnDestroy() => pageTween?.Kill();
 
-    void ShowCellLoop()
+    /// <summary>Lays the cells out for the current scroll position; a screen calls it again when pages arrive late.</summary>
+    protected void ShowCellLoop()
     {
         if (dataList is null || parentRt is null || sliderDistance <= 0) return;
         if (ItemCount > oldCellCount && !isAdd) isAdd = true;

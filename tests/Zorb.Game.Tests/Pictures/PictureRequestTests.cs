@@ -27,6 +27,17 @@ public class PictureRequestTests
     }
 
     [Fact]
+    public void Order_stamps_come_from_the_monotonic_clock_and_still_order_within_one_tick()
+    {
+        // Stamps only order requests: they follow the monotonic clock, never the wall clock a user can set.
+        using var w = new PictureWorld();
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+        long first = w.Loader.NextAddTime(), second = w.Loader.NextAddTime();
+        Assert.InRange(first, before, System.Diagnostics.Stopwatch.GetTimestamp());
+        Assert.True(second > first);
+    }
+
+    [Fact]
     public void A_prefetch_without_owner_fills_the_caches_and_a_later_request_is_answered_before_it_returns()
     {
         using var w = new PictureWorld();

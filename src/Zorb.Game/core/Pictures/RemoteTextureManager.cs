@@ -275,10 +275,11 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         lock (locker) AddNew(local is null ? threadTasks : wwwTasks, task);
     }
 
-    // Two requests in the same clock tick still order: the later one is newer.
-    long NextAddTime()
+    // Order stamps only: a monotonic clock, which a change of the wall clock cannot turn back.
+    // Two requests in the same tick still order: the later one is newer.
+    internal long NextAddTime()
     {
-        long now = DateTime.Now.Ticks;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
         lastAddTime = now > lastAddTime ? now : lastAddTime + 1;
         return lastAddTime;
     }
