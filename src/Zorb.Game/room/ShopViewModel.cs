@@ -178,7 +178,7 @@ public sealed class ShopViewModel : MonoBehaviour
         else if (modelCoroutine != null) loadingTaskList.Add(new LoadingTask(index, meta));
         else
         {
-            modelCoroutine = StartCoroutine(LoadModelCo(index, meta));
+            StartDownload(index, meta);
             view.UpdateProgress();
         }
         view.UpdateBuddleImage();
@@ -384,7 +384,17 @@ public sealed class ShopViewModel : MonoBehaviour
         if (loadingTaskList.Count == 0) return;
         var next = loadingTaskList[0];
         loadingTaskList.RemoveAt(0);
-        modelCoroutine = StartCoroutine(LoadModelCo(next.slot, next.meta));
+        StartDownload(next.slot, next.meta);
+    }
+
+    /// <summary>
+    /// Starts the download sequence. One whose fetch is done at once ends inside the call and may have
+    /// started the next queued one, whose handle must not be overwritten with its own finished one.
+    /// </summary>
+    void StartDownload(int slotIndex, FurnitureMeta meta, bool plain = false)
+    {
+        var download = StartCoroutine(LoadModelCo(slotIndex, meta, plain));
+        if (!download.isDone) modelCoroutine = download;
     }
 
     IEnumerator LoadModelCo2(int slotIndex, FurnitureMeta meta, string name)
@@ -404,7 +414,7 @@ public sealed class ShopViewModel : MonoBehaviour
             request.Dispose();
             if (!view.slotDic.TryGetValue(slotIndex, out var s) || s.furnitureMeta != meta) yield break;
             if (modelCoroutine != null) loadingTaskList.Add(new LoadingTask(slotIndex, meta));
-            else modelCoroutine = StartCoroutine(LoadModelCo(slotIndex, meta, plain: true));
+            else StartDownload(slotIndex, meta, plain: true);
             // A queued task takes the usual road: the bad cache file is gone, a packaged copy would fail again and fall through.
             view.UpdateBuddleImage();
             yield break;

@@ -224,7 +224,9 @@ public sealed class ShopViewSave : MonoBehaviour
             foreach (var row in CollectionMgr.inRoomStock)
                 if (row.Length >= 3 && entry.saveSlotArray.Exists(s => s.modelId == row[0])) row[1] = 0;
         order.AddRange(Order(entry.saveSlotArray));
-        restore = StartCoroutine(Replay(callback));
+        // An empty order ends the replay inside the call, and its callback may already have started the next one.
+        var replay = StartCoroutine(Replay(callback));
+        if (!replay.isDone) restore = replay;
     }
 
     /// <summary>Room slots first, in saved order; then each stand's point whose stand is already in the order.</summary>

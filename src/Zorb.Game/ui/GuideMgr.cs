@@ -196,8 +196,14 @@ public sealed partial class GuideMgr : MonoBehaviour
 
     void StartPages(bool isBig, List<int>? list, bool isPageTrun, bool isfirst, float wait)
     {
-        if (isActiveAndEnabled) pageSequence = StartCoroutine(PageSequence(isBig, list, isPageTrun, isfirst, wait));
-        else LogOnce("guide: narration asked for while the guide is hidden");
+        if (!isActiveAndEnabled)
+        {
+            LogOnce("guide: narration asked for while the guide is hidden");
+            return;
+        }
+        // A narration without its page ends inside the call; its end callback may have started the next one.
+        var pages = StartCoroutine(PageSequence(isBig, list, isPageTrun, isfirst, wait));
+        if (!pages.isDone) pageSequence = pages;
     }
 
     IEnumerator PageSequence(bool isBig, List<int>? list, bool isPageTrun, bool isfirst, float wait)

@@ -13,6 +13,11 @@ public sealed class Coroutine
     internal CustomYieldInstruction? custom;
     internal Coroutine? awaited;
 
+    /// <summary>
+    /// True once the sequence ended, failed, was stopped (by StopCoroutine or its behaviour going off) or was
+    /// refused at the start; never false again. The one exception: <see cref="Coroutines.Reset"/> drops the
+    /// sequences still parked without finishing them, so such a handle stays false and never resumes.
+    /// </summary>
     public bool isDone { get; private set; }
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
@@ -141,6 +146,10 @@ internal static class Coroutines
         }
     }
 
+    /// <summary>
+    /// Forgets every parked sequence without finishing it (their handles keep isDone false). The engine's reset
+    /// destroys the world first, which stops every sequence of a live behaviour, so none is left in practice.
+    /// </summary>
     public static void Reset()
     {
         frame.Clear();

@@ -40,7 +40,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>Starts a coroutine; it runs to its first yield at once and stops when this behaviour is disabled or destroyed.</summary>
+    /// <summary>
+    /// Starts a coroutine; it runs to its first yield at once and stops when this behaviour is disabled or destroyed.
+    /// The handle may come back already done: a routine that ends before its first yield, or one refused because
+    /// this behaviour is not live. Whatever the routine started meanwhile (say, the next sequence, storing its own
+    /// handle) has already happened, so a caller keeps the handle only while <see cref="Coroutine.isDone"/> is false.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

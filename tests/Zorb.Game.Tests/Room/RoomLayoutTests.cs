@@ -212,6 +212,46 @@ public class RoomLayoutTests
         Assert.Null(f.Core.slotDic[103].furnitureGo);
     }
 
+    [Theory]
+    [InlineData("")]          // what a first look at a room writes on close
+    [InlineData("1041:202")]  // a point whose stand is not saved: the order drops it
+    public void A_replay_with_nothing_to_place_ends_at_once_and_the_room_saves_again(string saved)
+    {
+        var (f, save) = Room();
+        using var _ = f;
+        var slots = saved.Length == 0 ? [] : saved.Split(',').Select(s => s.Split(':')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+        WriteLayout(f, Entry("30005_fixture_77", slots));
+        int told = 0;
+        save.LoadDesignState(() => told++);
+        Assert.Equal(1, told);
+        Assert.False(save.IsRestoring);
+
+        f.Choose(101, 201);
+        save.SaveDesignState();
+        Assert.Equal("101:201", Slots(Stored(f).target.Single()));
+        Assert.True(save.GetDesignState());
+    }
+
+    [Fact]
+    public void A_replay_that_ends_at_once_keeps_the_replay_its_callback_started_and_a_close_stops_that()
+    {
+        var (f, save) = Room();
+        using var _ = f;
+        WriteLayout(f, Entry("30005_fixture_77"));
+        int told = 0;
+        // The callback replays again at once, now a full layout; the room closes before its first slot.
+        save.LoadDesignState(() =>
+        {
+            WriteLayout(f, Entry("30005_fixture_77", (101, 201), (102, 202)));
+            save.LoadDesignState(() => told++);
+        });
+        Assert.True(save.IsRestoring);
+        save.StopRestore();
+        f.Host.Step(5);
+        Assert.Equal(0, told);
+        Assert.Null(f.Core.slotDic[101].furnitureGo);
+    }
+
     [Fact]
     public void A_close_keeps_a_piece_chosen_while_its_model_is_still_on_its_way()
     {

@@ -208,6 +208,79 @@ public class RoomModelQueueTests
 }
 
 [Collection("Loopback")]
+public class RoomModelFetchAtOnceTests
+{
+    static string Name(int id) => "kind-3d-item" + id;
+
+    /// <summary>A room whose fetches of the given pieces are done when made: refused, as an address neither http(s) nor file:// is, or delivered.</summary>
+    static RoomModelFixture Room(bool deliver, params int[] atOnce)
+    {
+        var f = new RoomModelFixture();
+        for (int i = 1; i <= 3; i++) f.Slot(i, new Vector3(i * 2, 0, 0));
+        for (int id = 201; id <= 204; id++) f.Furniture(id, 611, Vector3.One);
+        var queued = ModelFetch.Start;
+        ModelFetch.Start = address =>
+        {
+            var fetch = (FakeModelFetch)queued(address);
+            foreach (var id in atOnce)
+                if (address.EndsWith(Name(id), StringComparison.Ordinal))
+                {
+                    if (deliver) fetch.Deliver(RoomModelFixture.ModelBundle(Name(id)), Name(id));
+                    else fetch.Fail("refused");
+                }
+            return fetch;
+        };
+        return f;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fetch_done_at_once_leaves_nothing_loading_and_the_next_choice_downloads(bool deliver)
+    {
+        using var f = Room(deliver, 201);
+        f.Choose(1, 201);
+        Assert.False(f.Models.IsLoading());
+        Assert.Equal(deliver, f.Core.slotDic[1].furnitureGo != null);
+
+        // The second choice starts its own fetch instead of waiting behind a finished one.
+        f.Choose(2, 202);
+        Assert.Equal(2, f.Fetches.Count);
+        Assert.True(f.Models.IsLoading());
+        f.Fetches[1].Deliver(RoomModelFixture.ModelBundle(Name(202)), Name(202));
+        f.Host.Step(2);
+        Assert.NotNull(f.Core.slotDic[2].furnitureGo);
+        Assert.False(f.Models.IsLoading());
+    }
+
+    [Fact]
+    public void A_queued_fetch_done_at_once_hands_on_to_the_next_which_stays_stoppable()
+    {
+        using var f = Room(true, 202);
+        f.Choose(1, 201);
+        f.Choose(2, 202);
+        f.Choose(3, 203);
+        f.Fetches[0].Deliver(RoomModelFixture.ModelBundle(Name(201)), Name(201));
+        f.Host.Step(2);
+        // 202 came at once from its fetch; 203's download runs now.
+        Assert.NotNull(f.Core.slotDic[2].furnitureGo);
+        Assert.Equal(3, f.Fetches.Count);
+        Assert.Equal(3, f.Models.currentLoadingSlot);
+
+        // Another piece for slot 3 stops that download and starts the new one.
+        f.Choose(3, 204);
+        f.Host.Step(2);
+        Assert.True(f.Fetches[2].Disposed);
+        Assert.Equal(4, f.Fetches.Count);
+        f.Fetches[3].Deliver(RoomModelFixture.ModelBundle(Name(204)), Name(204));
+        f.Host.Step(2);
+        Assert.Equal(204, f.Model(3).GetComponent<ModelObject>()!.id);
+        Assert.False(f.Models.IsLoading());
+        Assert.False(f.Host.Log.Contains("failed"));
+    }
+}
+
+[Collection("Loopback")]
 public class RoomModelCacheTests
 {
     [Fact]

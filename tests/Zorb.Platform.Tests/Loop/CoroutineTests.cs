@@ -122,6 +122,52 @@ public class CoroutineTests
         Assert.True(co.isDone);
     }
 
+    static IEnumerator Ends(Runner r, bool yieldFirst, bool fail)
+    {
+        r.Mark("begin");
+        if (yieldFirst) yield return null;
+        if (fail) throw new InvalidOperationException("broken");
+        r.Mark("end");
+    }
+
+    [Theory]
+    // ended, failed and refused at the start: the handle comes back done from StartCoroutine itself
+    [InlineData("ends", false, true)]
+    [InlineData("fails", false, true)]
+    [InlineData("refused", false, true)]
+    // ended and failed at a later frame
+    [InlineData("ends", true, false)]
+    [InlineData("fails", true, false)]
+    public void The_handle_is_done_once_its_sequence_ended_failed_or_was_refused(string how, bool yieldFirst, bool doneAtOnce)
+    {
+        using var host = new HeadlessHost(rethrow: false);
+        var r = new GameObject("R").AddComponent<Runner>();
+        if (how == "refused") r.enabled = false;
+        var co = r.StartCoroutine(Ends(r, yieldFirst, fail: how == "fails"));
+        Assert.Equal(doneAtOnce, co.isDone);
+        host.Step(3);
+        Assert.True(co.isDone);
+        Assert.Equal(how switch { "ends" => yieldFirst ? "0:begin,1:end" : "0:begin,0:end", "fails" => "0:begin", _ => "" }, string.Join(",", r.log));
+        Assert.Equal(how == "refused", host.Log.Contains("coroutine not started"));
+        Assert.Equal(how == "fails", host.Log.Contains("failed"));
+    }
+
+    [Fact]
+    public void A_sequence_parked_at_a_loop_reset_is_dropped_unfinished()
+    {
+        using var host = new HeadlessHost();
+        var r = new GameObject("R").AddComponent<Runner>();
+        var co = r.StartCoroutine(Forever(r));
+        Coroutines.Reset();
+        host.Step(3);
+        Assert.Equal(["0:tick"], r.log);
+        Assert.False(co.isDone);
+        // The engine's own reset stops the behaviour's sequences before it drops them.
+        var again = r.StartCoroutine(Forever(r));
+        Engine.Reset();
+        Assert.True(again.isDone);
+    }
+
     static IEnumerator Forever(Runner r)
     {
         while (true)

@@ -51,7 +51,10 @@ public sealed class CardUI : MonoBehaviour, IPurchaseScreen
     public void RefreshTime()
     {
         if (txtTime != null) txtTime.text = Countdown(NetWork.SystemTime);
-        if (clock is null) clock = StartCoroutine(Ticking());
+        if (clock is not null) return;
+        // Refused while the card is not live: keep no handle, so the next call starts the clock.
+        var ticking = StartCoroutine(Ticking());
+        if (!ticking.isDone) clock = ticking;
     }
 
     IEnumerator Ticking()
