@@ -86,7 +86,7 @@ public sealed class HttpService : IHttp
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (0, null, "invalid address");
 
-        string? partPath = request.DownloadPath is null ? null : request.DownloadPath + ".part";
+        string? partPath = request.DownloadPath is null ? null : request.PartialPath ?? request.DownloadPath + HttpRequest.DefaultPartSuffix;
         long rangeFrom = request.RangeFrom > 0 ? request.RangeFrom : 0;
         if (partPath != null) rangeFrom = AlignPartFile(partPath, rangeFrom);
 
