@@ -99,7 +99,7 @@ public sealed class HttpDownloadItem : MonoBehaviour
             return;
         }
         onSized = sized;
-        probe = EngineServices.Http.Send(new HttpRequest { Method = "HEAD", Url = url, Timeout = TimeSpan.FromMilliseconds(15000), MaxBodyBytes = MaxPackBytes });
+        probe = EngineServices.Http.Send(new HttpRequest { Method = "HEAD", Url = url, Timeout = TimeSpan.FromMilliseconds(15000) });
     }
     HttpTransfer? probe;
     Action? onSized;

@@ -102,6 +102,13 @@ public sealed class HttpService : IHttp
             return (status, errorBody, $"HTTP {status}");
         }
 
+        // A HEAD has no body: its length only announces the resource's size, which no body bound limits.
+        if (message.Method == HttpMethod.Head)
+        {
+            Interlocked.Exchange(ref transfer.totalBytes, response.Content.Headers.ContentLength ?? 0);
+            return (status, [], null);
+        }
+
         bool resumed = rangeFrom > 0 && response.StatusCode == HttpStatusCode.PartialContent;
         if (resumed && response.Content.Headers.ContentRange is { From: long from } && from != rangeFrom)
             return (status, null, $"range answer starts at {from}, asked for {rangeFrom}");

@@ -174,6 +174,17 @@ public sealed class UpdateRunTests : IDisposable
     }
 
     [Fact]
+    public void TheCdnThatHasTheVersionIsChosen()
+    {
+        Publish(Sample);
+        CheckUpdateFace.Set(server.Store, new CheckInfoBack { smallUpdate = true, newVersion = NewVer, enCDN = true, enCHK = true });
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.True(mgr.isCheckedCDN);
+        Assert.True(host.StepUntil(() => server.Store.LaunchReports().Any(r => r.reportId == 911), realSeconds: 10), "the probe's report");
+        Assert.EndsWith(":Y:CDN", server.Store.LaunchReports().Single(r => r.reportId == 911).msg);
+    }
+
+    [Fact]
     public void AGzipFormThatFailsRestartsAndTheNextRunFetchesThePlainFile()
     {
         Publish(Sample, zipOverride: new() { ["Meta/Extra.txt"] = Encoding.UTF8.GetBytes("not gzip") });

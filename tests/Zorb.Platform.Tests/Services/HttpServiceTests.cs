@@ -170,6 +170,27 @@ public class HttpServiceTests
         Assert.Contains(Encoding.Latin1.GetString([0xFF, 0xD8, 0xFF, 0xD9]), echo);
     }
 
+    [Fact]
+    public void AHeadAnswersItsStatusAndTheAnnouncedLengthWhateverTheBodyBound()
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackHttpServer(ctx =>
+        {
+            ctx.Response.ContentLength64 = 5000;
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+        var request = HttpRequest.Get(server.BaseUrl + "pack.bytes");
+        request.Method = "HEAD";
+        request.MaxBodyBytes = 0;
+
+        var transfer = Run(host, request);
+
+        Assert.False(transfer.isError, transfer.error);
+        Assert.Equal(200, transfer.statusCode);
+        Assert.Equal(5000, Interlocked.Read(ref transfer.totalBytes));
+    }
+
     static byte[] FileContent(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 3)).ToArray();
 
     [Theory]
