@@ -36,7 +36,7 @@ public sealed class FirstRunPackTests
                 Assert.DoesNotContain("[Error]", app.Output);
             }
             Assert.False(File.Exists(Path.Combine(dataDir, "AssetsPack", "RimBack", "Android_FirstDownLoad.bytes")), "no marker before the pack is whole");
-            var part = new FileInfo(Path.Combine(dataDir, "temporary", "Android_FirstDownLoad.bytes.part"));
+            var part = new FileInfo(Path.Combine(dataDir, "temporary", "Android_FirstDownLoad.temp"));
             Assert.True(part.Exists && part.Length is > 0 and < PackBytes, "the partial pack is kept for the next start to resume");
 
             using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: slow))

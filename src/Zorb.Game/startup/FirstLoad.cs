@@ -33,6 +33,7 @@ public sealed class FirstLoad : MonoBehaviour
     public int errorNum;
     public NetworkReachability ob = NetworkReachability.NotReachable;
     public bool tanchuangFirst = true;
+    bool sizeAskedForPrompt;
 
     static string DataPath => EngineServices.Files.DataPath;
     static NetworkReachability Reach => EngineServices.Device.Reachability;
@@ -76,8 +77,28 @@ public sealed class FirstLoad : MonoBehaviour
         if (txtDownPace != null) txtDownPace.text = paceTxt;
         if (txtDowmSpeed != null) txtDowmSpeed.text = speedTxt;
         SetBar(0);
-        // The transfer starts at the first watch step, which finds the network changed from "not reachable".
-        Show("0%", "0.00MB/42MB", "0KB/S");
+        // The transfer starts at the first watch step, which finds the network changed from "not reachable";
+        // until then a HEAD gives the size line its real total.
+        Show("0%", "", "0KB/S");
+        ProbeSize();
+    }
+
+    /// <summary>Asks the pack's size without fetching it; false when it cannot be asked.</summary>
+    bool ProbeSize()
+    {
+        try
+        {
+            m_item!.ProbeSize(URL, localpath, DownloadFinish, () =>
+            {
+                if (!m_item.isStartDownload && !isDownOk) Show(null, "0.00MB/" + m_item.GetLength(), null);
+            });
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnsafePathException or UriFormatException)
+        {
+            GlobalTools.DebugLog("first pack: " + e.Message, 2);
+            return false;
+        }
     }
 
     void Show(string? percent, string? size, string? speed)
@@ -120,7 +141,14 @@ public sealed class FirstLoad : MonoBehaviour
         var reach = Reach;
         if (reach == NetworkReachability.ReachableViaCarrierDataNetwork && tanchuangFirst)
         {
-            if (!PopupShowing) TanChuang();
+            // The prompt states what is still to fetch: wait for the size, asked once more if it is not known.
+            if (PopupShowing || m_item.isProbing) return;
+            if (!m_item.SizeKnown && !sizeAskedForPrompt)
+            {
+                sizeAskedForPrompt = true;
+                if (ProbeSize() && m_item.isProbing) return;
+            }
+            TanChuang();
             return;
         }
         if (PopupShowing) return;

@@ -2,14 +2,16 @@ namespace Zorb.Game;
 
 /// <summary>
 /// The first-run pack's download: a ranged GET that resumes the partial file across launches,
-/// polled each frame, bounded by the pack's own size limit. The engine keeps the partial bytes in
-/// "{pack}.part" beside the pack and renames it when the body is whole.
+/// polled each frame, bounded by the pack's own size limit. The partial bytes lie in the pack's
+/// name without its extension and ".temp" beside the pack, renamed to the pack when the body is whole.
 /// </summary>
 public sealed class HttpDownloadItem : MonoBehaviour
 {
     /// <summary>The largest first-run pack accepted (the sample is a few KB, a real one about 42 MB).</summary>
     public const long MaxPackBytes = GZipCompress.DefaultMaxPackBytes;
-    public const string PartExt = ".part";
+    public const string TempFileExt = ".temp";
+    /// <summary>Where earlier builds kept the partial pack ("{pack}.part"): deleted, never resumed.</summary>
+    public const string LegacyPartExt = HttpRequest.DefaultPartSuffix;
 
     static HttpDownloadItem() => Engine.RegisterReset(() => instance = null);
 
@@ -35,26 +37,38 @@ public sealed class HttpDownloadItem : MonoBehaviour
         EndDown();
     }
 
-    /// <summary>Prepares the paths and opens the transfer; calls back at once when the pack is already whole.</summary>
-    public void init(string url, string path, Action callback)
+    /// <summary>The pack's paths from its URL and folder; false when there is nothing to fetch.</summary>
+    bool PreparePaths(string url, string path)
     {
-        EndDown();
         m_srcUrl = url;
         m_savePath = path;
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(path)) return;
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(path)) return false;
         var file = Path.GetFileName(new Uri(url).AbsolutePath);
         m_fileNameWithoutExt = Path.GetFileNameWithoutExtension(file);
         m_fileExt = Path.GetExtension(file);
         if (!SafePath.IsSafeName(m_fileNameWithoutExt + m_fileExt)) throw new UnsafePathException(file, "the pack's name is not a plain name");
         m_saveFilePath = Path.Combine(path, m_fileNameWithoutExt + m_fileExt);
-        m_tempSaveFilePath = m_saveFilePath + PartExt;
+        m_tempSaveFilePath = Path.Combine(path, m_fileNameWithoutExt + TempFileExt);
         Directory.CreateDirectory(path);
+        // Bytes another build left may not be what this one would resume: they go, the pack starts afresh.
+        var legacy = m_saveFilePath + LegacyPartExt;
+        if (File.Exists(legacy)) File.Delete(legacy);
+        // A pack already whole counts as fetched, so its size line reads its real size.
+        if (File.Exists(m_saveFilePath)) m_currentLength = ZongLength = new FileInfo(m_saveFilePath).Length;
+        else m_currentLength = File.Exists(m_tempSaveFilePath) ? new FileInfo(m_tempSaveFilePath).Length : 0;
+        return true;
+    }
+
+    /// <summary>Prepares the paths and opens the transfer; calls back at once when the pack is already whole.</summary>
+    public void init(string url, string path, Action callback)
+    {
+        EndDown();
+        if (!PreparePaths(url, path)) return;
         if (File.Exists(m_saveFilePath))
         {
             callback();
             return;
         }
-        m_currentLength = File.Exists(m_tempSaveFilePath) ? new FileInfo(m_tempSaveFilePath).Length : 0;
         if (m_NowCurrentLength < 0) m_NowCurrentLength = m_currentLength;
         lastSeen = m_currentLength;
         finish = callback;
@@ -62,6 +76,7 @@ public sealed class HttpDownloadItem : MonoBehaviour
         {
             Url = url,
             DownloadPath = m_saveFilePath,
+            PartialPath = m_tempSaveFilePath,
             RangeFrom = m_currentLength,
             MaxFileBytes = MaxPackBytes,
             ExpectedFileBytes = ZongLength > 0 ? ZongLength : null,
@@ -70,10 +85,37 @@ public sealed class HttpDownloadItem : MonoBehaviour
         m_isStartDownload = true;
     }
 
+    /// <summary>
+    /// Learns the pack's whole size with a HEAD, moving no byte of it, so the screen can state the
+    /// size and what is still to fetch before the transfer starts (over mobile data, not before the
+    /// player agrees); <paramref name="sized"/> runs when it is known. Calls back at once when the pack is already whole.
+    /// </summary>
+    public void ProbeSize(string url, string path, Action callback, Action sized)
+    {
+        if (probe is not null || request is not null || !PreparePaths(url, path)) return;
+        if (File.Exists(m_saveFilePath))
+        {
+            callback();
+            return;
+        }
+        onSized = sized;
+        probe = EngineServices.Http.Send(new HttpRequest { Method = "HEAD", Url = url, Timeout = TimeSpan.FromMilliseconds(15000) });
+    }
+    HttpTransfer? probe;
+    Action? onSized;
+
+    /// <summary>A size probe is in flight.</summary>
+    public bool isProbing => probe is not null;
+
+    /// <summary>The pack's whole size is known, from a probe or a transfer.</summary>
+    public bool SizeKnown => ZongLength > 0;
+
     public void StartDownload(Action callback) => finish = callback;
 
     public void EndDown()
     {
+        probe?.Cancel();
+        probe = null;
         m_isStartDownload = false;
         request?.Cancel();
         request = null;
@@ -81,6 +123,17 @@ public sealed class HttpDownloadItem : MonoBehaviour
 
     protected override void Update()
     {
+        if (probe is { isDone: true } asked)
+        {
+            probe = null;
+            long whole = Interlocked.Read(ref asked.totalBytes);
+            if (!asked.isError && whole > 0 && request is null)
+            {
+                ZongLength = whole;
+                m_fileLength = Math.Max(0, whole - m_currentLength);
+                onSized?.Invoke();
+            }
+        }
         if (request is null) return;
         long got = Interlocked.Read(ref request.downloadedBytes);
         long total = Interlocked.Read(ref request.totalBytes);

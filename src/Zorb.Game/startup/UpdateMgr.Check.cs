@@ -7,6 +7,8 @@ namespace Zorb.Game;
 public sealed partial class UpdateMgr
 {
     public const string MetaListName = "MetaList.txt";
+    /// <summary>The log line of an unsigned manifest's scripts left unrun.</summary>
+    public const string UnsignedLine = "update: scripts not run, manifest not signed: ";
 
     public void StartMD5Check()
     {
@@ -142,17 +144,34 @@ public sealed partial class UpdateMgr
     }
 
     /// <summary>
-    /// Why a manifest's scripts may not run, or null when they may: the manifest must be authentic,
-    /// each script readable, inside the content tree and of the listed digest.
+    /// Why a manifest's scripts may not run, or null when they may: each script readable, inside the
+    /// content tree and of the listed digest. A manifest that is not authentic runs only the scripts
+    /// the app shipped (same name and digest as the packaged manifest's, read from the packaged
+    /// copy); its other scripts are <paramref name="withheld"/>, and its files still serve.
     /// </summary>
-    public static string? CheckScripts(ProjectManifest ProJson, bool authentic, out List<(ManifestAsset entry, string text)> scripts)
+    public static string? CheckScripts(ProjectManifest ProJson, bool authentic, ProjectManifest? packaged,
+        out List<(ManifestAsset entry, string text)> scripts, out List<string> withheld)
     {
         scripts = new();
+        withheld = new();
+        Dictionary<string, string>? shipped = null;
+        if (!authentic)
+        {
+            shipped = new(StringComparer.Ordinal);
+            foreach (var p in packaged?.Assets ?? []) shipped.TryAdd(p.FileName, p.Md5);
+        }
         foreach (var a in ProJson.Assets)
         {
             if (!a.FileName.Contains("Script/", StringComparison.Ordinal)) continue;
-            if (!authentic) return "";
-            var path = UpdateFiles.IsPlainName(a.FileName) ? GlobalTools.GetLocalAsset(a.FileName, true) : null;
+            string? path;
+            if (shipped is null) path = UpdateFiles.IsPlainName(a.FileName) ? GlobalTools.GetLocalAsset(a.FileName, true) : null;
+            else if (UpdateFiles.IsPlainName(a.FileName) && shipped.TryGetValue(a.FileName, out var md5) && md5 == a.Md5)
+                path = SafePath.Combine(EngineServices.Files.ContentPath, a.FileName);
+            else
+            {
+                withheld.Add(a.FileName);
+                continue;
+            }
             if (path is null || !File.Exists(path)) return a.FileName + " not found";
             byte[] bytes;
             try
@@ -169,11 +188,25 @@ public sealed partial class UpdateMgr
         return null;
     }
 
+    /// <summary>The packaged manifest, the one the app shipped; null when it cannot be read.</summary>
+    static ProjectManifest? ReadPackagedManifest()
+    {
+        try
+        {
+            var path = Path.Combine(EngineServices.Files.ContentPath, ProjectManifest.FileName);
+            return File.Exists(path) ? UpdateFiles.TryParseManifest(File.ReadAllBytes(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     IEnumerator UpdateFinishOrNone(ProjectManifest ProJson)
     {
         yield return null;
         bool authentic = ReferenceEquals(ProJson, ServerProJson) ? ServerAuthentic : LocalAuthentic;
-        var refused = CheckScripts(ProJson, authentic, out var scripts);
+        var refused = CheckScripts(ProJson, authentic, authentic ? null : ReadPackagedManifest(), out var scripts, out var withheld);
         var lua = LuaGlobal.Instance?.LuaEnv;
         if (refused is null && scripts.Count > 0 && lua is null) refused = "no script host";
         if (refused is null)
@@ -193,6 +226,13 @@ public sealed partial class UpdateMgr
             Report(903, ref str903, F("E:0MB/0MB:0:{0}", ErrorNum));
             Raise(UpdateStatus.ERROR, "UpdateFinishOrNone " + refused);
             yield break;
+        }
+        if (withheld.Count > 0)
+        {
+            // Unsigned content updates files but never code; the game goes on with what it shipped.
+            GlobalTools.DebugLog(UnsignedLine + ProJson.Version + ": " + string.Join(", ", withheld), 2);
+            ErrorNum++;
+            Report(903, ref str903, F("E:0MB/0MB:0:{0}", ErrorNum));
         }
         MetaManager.Instance.Init(true);
         SendPoint(1001);

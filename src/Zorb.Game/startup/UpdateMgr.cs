@@ -313,7 +313,7 @@ public sealed partial class UpdateMgr : MonoBehaviour
                 Raise(UpdateStatus.ERROR, "LoadingServerPro ");
                 yield break;
             }
-            // The signature travels with the manifest; without one the manifest may update files but runs no script.
+            // The signature travels with the manifest; without one the manifest may update files but runs no script of its own.
             var s = Send(new HttpRequest { Url = UpdateProjectPath + ManifestSignature.FileName + "?" + Breaker, MaxBodyBytes = ManifestSignature.MaxSignatureChars });
             yield return s;
             open.Remove(s);

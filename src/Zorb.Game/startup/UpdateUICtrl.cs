@@ -51,7 +51,18 @@ public sealed class UpdateUICtrl : MonoBehaviour
             updateMgr.UpdateDataPaceEvent -= UpdateDataPace;
             updateMgr.UpdateDataSpeedEvent -= UpdateDataSpeed;
         }
-        paceAnim?.Kill();
+        KillBar();
+    }
+
+    /// <summary>
+    /// Stops the bar animation of the last run with none of its continuations: a retry under the
+    /// checking bar would otherwise leave it to start its fill and a second hand-over.
+    /// </summary>
+    void KillBar()
+    {
+        if (paceAnim is not { } running) return;
+        paceAnim = null;
+        running.OnComplete(null).OnKill(null).Kill();
     }
 
     protected override void Start() => StartRoutine();
@@ -103,6 +114,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
 
     public void StartCheck()
     {
+        KillBar();
         Debug.Log(CheckLine);
         Show(txtCheck, true);
         ShowBar(true);

@@ -86,7 +86,7 @@ public sealed class HttpService : IHttp
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (0, null, "invalid address");
 
-        string? partPath = request.DownloadPath is null ? null : request.DownloadPath + ".part";
+        string? partPath = request.DownloadPath is null ? null : request.PartialPath ?? request.DownloadPath + HttpRequest.DefaultPartSuffix;
         long rangeFrom = request.RangeFrom > 0 ? request.RangeFrom : 0;
         if (partPath != null) rangeFrom = AlignPartFile(partPath, rangeFrom);
 
@@ -100,6 +100,13 @@ public sealed class HttpService : IHttp
             try { errorBody = await ReadToMemoryAsync(response, transfer, request.MaxBodyBytes, token).ConfigureAwait(false); }
             catch (HttpBodyTooLargeException) { }
             return (status, errorBody, $"HTTP {status}");
+        }
+
+        // A HEAD has no body: its length only announces the resource's size, which no body bound limits.
+        if (message.Method == HttpMethod.Head)
+        {
+            Interlocked.Exchange(ref transfer.totalBytes, response.Content.Headers.ContentLength ?? 0);
+            return (status, [], null);
         }
 
         bool resumed = rangeFrom > 0 && response.StatusCode == HttpStatusCode.PartialContent;

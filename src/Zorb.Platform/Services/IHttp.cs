@@ -19,6 +19,12 @@ public sealed class HttpRequest
     public TimeSpan Timeout = TimeSpan.FromSeconds(15);
     /// <summary>When set, the body goes to this file instead of memory.</summary>
     public string? DownloadPath;
+    /// <summary>
+    /// Where the bytes of a file download lie until the body is whole (and a resume reads them
+    /// from); <see cref="DownloadPath"/> + <see cref="DefaultPartSuffix"/> unless set.
+    /// </summary>
+    public string? PartialPath;
+    public const string DefaultPartSuffix = ".part";
     /// <summary>When positive, asks for the bytes from this offset on (a ranged GET that resumes a download).</summary>
     public long RangeFrom;
     /// <summary>An answer kept in memory may not grow beyond this.</summary>

@@ -10,6 +10,8 @@ namespace Zorb.Game.Tests.Update;
 public sealed class FirstLoadTests(LoopbackServerFixture server)
 {
     const string PackName = "Android_FirstDownLoad.bytes";
+    /// <summary>The pack's partial file: its name without the extension, and ".temp".</summary>
+    const string PartName = "Android_FirstDownLoad.temp";
 
     [Fact]
     public void AFreshStartUnpacksTheServedPackLeavesTheMarkerAndALaterStartSkipsIt()
@@ -69,6 +71,7 @@ public sealed class FirstLoadTests(LoopbackServerFixture server)
         public bool Finished;
         public string Folder => Path.Combine(Host.DataPath, "temporary");
         public string Pack => Path.Combine(Folder, PackName);
+        public string Part => Path.Combine(Folder, PartName);
 
         public ItemWorld(LoopbackServerFixture server)
         {
@@ -97,12 +100,62 @@ public sealed class FirstLoadTests(LoopbackServerFixture server)
         using var w = new ItemWorld(server);
         Directory.CreateDirectory(w.Folder);
         int have = partBytes < 0 ? served.Length : partBytes;
-        if (have > 0) File.WriteAllBytes(w.Pack + HttpDownloadItem.PartExt, served[..have]);
+        if (have > 0) File.WriteAllBytes(w.Part, served[..have]);
         w.Run(ZorbConfig.Current.FollowLoopback("http://127.0.0.1:8080/cdn/firstpack/" + PackName));
         Assert.True(w.Finished, why);
         Assert.Equal(served, File.ReadAllBytes(w.Pack));
-        Assert.False(File.Exists(w.Pack + HttpDownloadItem.PartExt));
+        Assert.False(File.Exists(w.Part));
+        Assert.Empty(Directory.GetFiles(w.Folder, "*.part"));
         Assert.Single(GZipCompress.Read(File.ReadAllBytes(w.Pack)), r => r.OutputName == "RimBack");
+    }
+
+    [Fact]
+    public void APartialFileAnEarlierBuildLeftIsDeletedNotResumed()
+    {
+        var served = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "firstpack", PackName));
+        using var w = new ItemWorld(server);
+        Directory.CreateDirectory(w.Folder);
+        // Bytes that are no prefix of the pack: resumed, they would corrupt it.
+        var legacy = w.Pack + ".part";
+        File.WriteAllBytes(legacy, [.. Enumerable.Repeat((byte)0xEE, 100)]);
+        w.Run(ZorbConfig.Current.FollowLoopback("http://127.0.0.1:8080/cdn/firstpack/" + PackName));
+        Assert.True(w.Finished);
+        Assert.Equal(served, File.ReadAllBytes(w.Pack));
+        Assert.False(File.Exists(legacy));
+        Assert.False(File.Exists(w.Part));
+    }
+
+    [Fact]
+    public void OnMobileDataThePromptStatesWhatIsStillToFetchAndTheSizeLineTheRealSize()
+    {
+        const int Whole = 3 << 20, Have = 1 << 20;
+        var pack = Enumerable.Range(0, Whole).Select(i => (byte)(i * 31)).ToArray();
+        var served = Path.Combine(server.FilesDir, "cdn", "firstpack", PackName);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, pack);
+        try
+        {
+            server.Reset();
+            using var host = new HeadlessHost();
+            ZorbConfig.Current = server.ClientConfig();
+            PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+            host.Device.ReachabilityOverride = Zorb.Platform.Services.NetworkReachability.ReachableViaCarrierDataNetwork;
+            var part = Path.Combine(host.DataPath, "temporary", PartName);
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            File.WriteAllBytes(part, pack[..Have]);
+            host.LoadScene("FirstLoad");
+            const string Card = "FirstLoad/CommonPopup/PublicPopup(Clone)/Card";
+            Assert.True(host.StepUntil(() => host.Node(Card + "/Title") is { activeInHierarchy: true }, realSeconds: 20), "the mobile-data prompt");
+            Assert.Equal(TextContentMeta.GetText(FirstLoad.MobileTitle), host.TextOf(Card + "/Title"));
+            Assert.Equal(TextContentMeta.GetText(FirstLoad.MobileInfo).Replace("{0}", "2.00MB"), host.TextOf(Card + "/Info/Text"));
+            // Before a byte moves: nothing this launch, of the 2 MB this launch fetches.
+            Assert.Equal("0.00MB/2.00 MB", host.TextOf("FirstLoad/Pace/PaceValue"));
+            Assert.Equal(Have, new FileInfo(part).Length);
+        }
+        finally
+        {
+            File.Delete(served);
+        }
     }
 
     [Fact]

@@ -17,10 +17,10 @@ public sealed class UpdateRunTests : IDisposable
     readonly LoopbackServerFixture server;
     readonly HeadlessHost host;
     readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    readonly UpdateMgr mgr;
+    UpdateMgr mgr;
     readonly LuaGlobal lua;
     readonly List<(UpdateStatus status, string info)> statuses = new();
-    readonly string published;
+    readonly string published, publishedNext;
 
     public UpdateRunTests(LoopbackServerFixture server)
     {
@@ -37,14 +37,27 @@ public sealed class UpdateRunTests : IDisposable
         mgr.UpdateStatusEvent += (s, i) => statuses.Add((s, i));
         host.Step();
         published = Path.Combine(server.FilesDir, "cdn", "Update1237", "Android");
-        if (Directory.Exists(published)) Directory.Delete(published, true);
+        publishedNext = Path.Combine(server.FilesDir, "cdn", "Update1238", "Android");
+        foreach (var dir in new[] { published, publishedNext })
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     public void Dispose()
     {
         host.Dispose();
         key.Dispose();
-        if (Directory.Exists(published)) Directory.Delete(published, true);
+        foreach (var dir in new[] { published, publishedNext })
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    /// <summary>A later start of the game: a new update object, nothing of the last one's memory.</summary>
+    void NextStart()
+    {
+        EngineObject.Destroy(mgr);
+        host.Step();
+        mgr = new GameObject("Login2").AddComponent<UpdateMgr>();
+        mgr.UpdateStatusEvent += (s, i) => statuses.Add((s, i));
+        host.Step();
     }
 
     string UpdateDir => Path.Combine(host.DataPath, GlobalTools.UpdateFolder);
@@ -69,8 +82,9 @@ public sealed class UpdateRunTests : IDisposable
     static byte[] Gzip(string s) => ContentManifest.Gzip(Encoding.UTF8.GetBytes(s));
 
     /// <summary>Publishes a version: its files (gzip forms of tables beside them) and a manifest, signed unless told.</summary>
-    byte[] Publish(Dictionary<string, string> files, string signing = "good", Dictionary<string, byte[]>? zipOverride = null)
+    byte[] Publish(Dictionary<string, string> files, string signing = "good", Dictionary<string, byte[]>? zipOverride = null, string version = NewVer)
     {
+        var published = version == NewVer ? this.published : publishedNext;
         var packaged = ProjectManifest.Parse(File.ReadAllText(Path.Combine(host.ContentPath, ProjectManifest.FileName)));
         var assets = packaged.Assets.ToList();
         foreach (var (name, text) in files)
@@ -84,11 +98,13 @@ public sealed class UpdateRunTests : IDisposable
             assets.RemoveAll(a => a.FileName == name);
             assets.Add(new ManifestAsset { FileName = name, Md5 = ManifestSignature.Md5Hex(bytes), FileSize = bytes.Length, FileSize2 = zip.Length });
         }
-        var manifest = Encoding.UTF8.GetBytes(new ProjectManifest { Version = NewVer, Assets = assets.ToArray() }.ToJson());
+        var manifest = Encoding.UTF8.GetBytes(new ProjectManifest { Version = version, Assets = assets.ToArray() }.ToJson());
         File.WriteAllBytes(Path.Combine(published, ProjectManifest.FileName), manifest);
         var signed = signing == "tampered" ? [.. manifest, (byte)' '] : manifest;
-        if (signing != "none") File.WriteAllText(Path.Combine(published, ManifestSignature.FileName), ManifestSignature.Sign(signed, key));
-        CheckUpdateFace.Set(server.Store, new CheckInfoBack { smallUpdate = true, newVersion = NewVer, enCHK = true, enZIP = true });
+        var signature = ManifestSignature.Sign(signed, key);
+        if (signing == "truncated") signature = signature[..(signature.Length / 2)];
+        if (signing != "none") File.WriteAllText(Path.Combine(published, ManifestSignature.FileName), signature);
+        CheckUpdateFace.Set(server.Store, new CheckInfoBack { smallUpdate = true, newVersion = version, enCHK = true, enZIP = true });
         return manifest;
     }
 
@@ -98,20 +114,74 @@ public sealed class UpdateRunTests : IDisposable
         ["Script/Hello.lua"] = "hello = 40 + 2",
     };
 
-    [Theory]
-    [InlineData("good", UpdateStatus.NONE, 42L)]
-    [InlineData("none", UpdateStatus.ERROR, null)]
-    [InlineData("tampered", UpdateStatus.ERROR, null)]
-    public void ScriptsRunOnlyFromASignedManifest(string signing, UpdateStatus end, long? hello)
+    long? Hello => lua.LuaEnv!.DoString("return hello")[0] as long?;
+    long StartupRuns => (long)lua.LuaEnv!.DoString("return startup.runs")[0];
+
+    [Fact]
+    public void ASignedManifestInstallsAndRunsItsScripts()
     {
-        var manifest = Publish(Sample, signing);
-        Assert.Equal(end, Run());
-        Assert.Equal(hello, lua.LuaEnv!.DoString("return hello")[0] as long?);
-        // The files themselves install either way, each matching its digest, the manifest last.
+        var manifest = Publish(Sample);
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.Equal(42L, Hello);
         Assert.Equal(Sample["Meta/Extra.txt"], File.ReadAllText(Path.Combine(UpdateDir, "Meta", "Extra.txt")));
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(UpdateDir, ProjectManifest.FileName)));
         Assert.False(Directory.Exists(StagingDir));
-        if (end == UpdateStatus.ERROR) Assert.StartsWith("UpdateFinishOrNone", statuses.Last().info);
+        Assert.DoesNotContain("E:", mgr.str903);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("tampered")]
+    [InlineData("truncated")]
+    [InlineData("no key")]
+    public void AManifestThatDoesNotVerifyUpdatesFilesRunsOnlyShippedScriptsAndNeverLocksTheGameOut(string signing)
+    {
+        // The desktop build carries no key: a signed manifest is as good as unsigned there.
+        var carried = ZorbConfig.Current.manifestPublicKey;
+        if (signing == "no key") ZorbConfig.Current.manifestPublicKey = "";
+        var manifest = Publish(Sample, signing == "no key" ? "good" : signing);
+        Assert.Equal(UpdateStatus.NONE, Run());
+        // Its files install, each matching its digest, the manifest last...
+        Assert.Equal(Sample["Meta/Extra.txt"], File.ReadAllText(Path.Combine(UpdateDir, "Meta", "Extra.txt")));
+        Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(UpdateDir, ProjectManifest.FileName)));
+        Assert.False(Directory.Exists(StagingDir));
+        // ...its own script does not run, the shipped one (same name and digest) does, and the operators hear of it once.
+        Assert.Null(Hello);
+        Assert.Equal(1L, StartupRuns);
+        Assert.Single(mgr.str903.Split('|'), s => s.StartsWith("E:", StringComparison.Ordinal));
+
+        // A later start, the server offering nothing newer: the installed unsigned manifest goes on to the login again.
+        NextStart();
+        CheckUpdateFace.Set(server.Store, null);
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.Equal(NewVer, statuses.First(s => s.status == UpdateStatus.INFO).info);
+        Assert.Null(Hello);
+        Assert.Equal(2L, StartupRuns);
+        Assert.Equal("E:0MB/0MB:0:1|", mgr.str903);
+
+        // A signed version after it installs and runs as usual, and so on every later start.
+        ZorbConfig.Current.manifestPublicKey = carried;
+        Publish(new() { ["Script/Hello.lua"] = "hello = 40 + 2" }, version: "1.23.8");
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.Equal(42L, Hello);
+        Assert.True(File.Exists(Path.Combine(UpdateDir, ManifestSignature.FileName)));
+        NextStart();
+        CheckUpdateFace.Set(server.Store, null);
+        lua.LuaEnv!.DoString("hello = nil");
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.Equal(42L, Hello);
+        Assert.DoesNotContain("E:", mgr.str903);
+    }
+
+    [Fact]
+    public void TheCdnThatHasTheVersionIsChosen()
+    {
+        Publish(Sample);
+        CheckUpdateFace.Set(server.Store, new CheckInfoBack { smallUpdate = true, newVersion = NewVer, enCDN = true, enCHK = true });
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.True(mgr.isCheckedCDN);
+        Assert.True(host.StepUntil(() => server.Store.LaunchReports().Any(r => r.reportId == 911), realSeconds: 10), "the probe's report");
+        Assert.EndsWith(":Y:CDN", server.Store.LaunchReports().Single(r => r.reportId == 911).msg);
     }
 
     [Fact]

@@ -34,6 +34,23 @@ public sealed class UpdateScreenTests : IDisposable
     }
 
     [Fact]
+    public void ARetryUnderTheCheckingBarKillsItSoTheHandOverHappensOnce()
+    {
+        var first = screen.paceAnim!;
+        host.Step(5);
+        host.Log.Clear();
+        // The error popup's retry, pressed while the last run's checking bar still fills.
+        screen.StartRoutine();
+        Assert.False(first.IsActive(), "the last run's bar is gone");
+        screen.UpdateStatusResponse(UpdateStatus.NONE, "1.23.0");
+        // Past the end of both bars and their fills, had the first lived on.
+        host.StepSeconds(UpdateUICtrl.CheckSeconds + 2 * UpdateUICtrl.FillSeconds + 1);
+        Assert.Null(screen.paceAnim);
+        Assert.Single(host.Log.Lines, l => l.message == UpdateUICtrl.HandOverLine);
+        Assert.Equal([1002, 1006, 1004, 1005], screen.points.Where(p => p is 1002 or >= 1004 and <= 1006));
+    }
+
+    [Fact]
     public void ErrorsReport926Twice_Then927()
     {
         Assert.True(host.StepUntil(() => screen.paceAnim is null, realSeconds: 20));

@@ -170,14 +170,37 @@ public class HttpServiceTests
         Assert.Contains(Encoding.Latin1.GetString([0xFF, 0xD8, 0xFF, 0xD9]), echo);
     }
 
+    [Fact]
+    public void AHeadAnswersItsStatusAndTheAnnouncedLengthWhateverTheBodyBound()
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackHttpServer(ctx =>
+        {
+            ctx.Response.ContentLength64 = 5000;
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+        var request = HttpRequest.Get(server.BaseUrl + "pack.bytes");
+        request.Method = "HEAD";
+        request.MaxBodyBytes = 0;
+
+        var transfer = Run(host, request);
+
+        Assert.False(transfer.isError, transfer.error);
+        Assert.Equal(200, transfer.statusCode);
+        Assert.Equal(5000, Interlocked.Read(ref transfer.totalBytes));
+    }
+
     static byte[] FileContent(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 3)).ToArray();
 
     [Theory]
-    [InlineData(true, 400, 400)]   // the server honours the range: the rest is appended
-    [InlineData(false, 400, 400)]  // the server sends the whole file: the download restarts
-    [InlineData(true, 400, 900)]   // the partial file is longer than asked: it is cut back first
-    [InlineData(true, 400, 150)]   // the partial file is shorter than asked: it resumes from its end
-    public void ARangedDownloadResumesIntoAWholeFile(bool honourRange, int rangeFrom, int partLength)
+    [InlineData(true, 400, 400, null)]   // the server honours the range: the rest is appended
+    [InlineData(false, 400, 400, null)]  // the server sends the whole file: the download restarts
+    [InlineData(true, 400, 900, null)]   // the partial file is longer than asked: it is cut back first
+    [InlineData(true, 400, 150, null)]   // the partial file is shorter than asked: it resumes from its end
+    [InlineData(true, 400, 400, "room_3.temp")]  // a partial file the caller names
+    [InlineData(true, 400, 900, "room_3.temp")]
+    public void ARangedDownloadResumesIntoAWholeFile(bool honourRange, int rangeFrom, int partLength, string? partName)
     {
         using var host = new HeadlessHost();
         var content = FileContent(1000);
@@ -197,9 +220,11 @@ public class HttpServiceTests
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         // The partial file holds the true first bytes, then garbage beyond the asked offset.
         var part = content[..Math.Min(partLength, rangeFrom)].Concat(Enumerable.Repeat((byte)0xEE, Math.Max(0, partLength - rangeFrom))).ToArray();
-        File.WriteAllBytes(target + ".part", part);
+        var partPath = partName is null ? target + ".part" : Path.Combine(Path.GetDirectoryName(target)!, partName);
+        File.WriteAllBytes(partPath, part);
         var request = HttpRequest.Get(server.BaseUrl + "room_3.jpg");
         request.DownloadPath = target;
+        if (partName is not null) request.PartialPath = partPath;
         request.RangeFrom = rangeFrom;
 
         var transfer = Run(host, request);
@@ -207,6 +232,7 @@ public class HttpServiceTests
         Assert.False(transfer.isError, transfer.error);
         Assert.Equal($"bytes={Math.Min(rangeFrom, partLength)}-", rangeSeen);
         Assert.Equal(content, File.ReadAllBytes(target));
+        Assert.False(File.Exists(partPath));
         Assert.False(File.Exists(target + ".part"));
         Assert.Equal(content.Length, transfer.downloadedBytes);
         Assert.Equal(content.Length, transfer.totalBytes);
