@@ -82,11 +82,14 @@ public sealed partial class PopupShareMgr
         view?.CleanAll();
 
         var config = ConfigMeta.Global;
-        int cap = LevelPrizeMeta.GetMeta(config.LevelLimit + 1)?.Exp ?? 0;
+        // The start of the level above the limit caps the experience; with no such row (GetMeta would
+        // answer row 1) nothing does, as on the server.
+        int? cap = LevelPrizeMeta.GetAll().FirstOrDefault(r => r.Levels == config.LevelLimit + 1) is { Exp: > 0 } top ? top.Exp : null;
         int oldExp = p.Exp;
         int oldLevel = LevelPrizeMeta.GetLv(oldExp);
-        int newLevel = back.exp < cap ? LevelPrizeMeta.GetLv(back.exp) : config.LevelLimit;
-        p.Exp = Math.Min(back.exp, cap - 1);
+        bool capped = cap is { } c && back.exp >= c;
+        int newLevel = capped ? config.LevelLimit : LevelPrizeMeta.GetLv(back.exp);
+        p.Exp = capped ? cap!.Value - 1 : back.exp;
 
         p.works++;
         if (view?.typeIconMeta is { } layout) p.AddMission(missionId, layout.MissionId);

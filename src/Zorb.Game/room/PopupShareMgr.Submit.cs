@@ -19,10 +19,6 @@ public sealed partial class PopupShareMgr
     public const int HelpTitle = 13140, HelpInfo = 13141, ResentTitle = 13151, ResentInfo = 13152;
     public const int RetryButton = 12011, CancelButton = 12002, HelpButton = 12106, OkButton = 12001;
 
-    /// <summary>The device clock the press guard reads.</summary>
-    public static Func<DateTime> DeviceNow = () => DateTime.Now;
-    static PopupShareMgr() => Engine.RegisterReset(() => DeviceNow = () => DateTime.Now);
-
     /// <summary>The work's score, 0..100 for ordinary missions.</summary>
     public int prob;
     /// <summary>Time of the last accepted submit press and of the current one (device clock).</summary>
@@ -41,7 +37,7 @@ public sealed partial class PopupShareMgr
     /// <summary>Starts a submission unless the last accepted press was under 2 s ago.</summary>
     public void SubmitDesign()
     {
-        nowTime = DeviceNow();
+        nowTime = DeviceClock.Now;
         if (submitted || (nowTime - lastTime).TotalSeconds < PressGuardSeconds) return;
         if (P.works == 1) RoomGuide.SendPoint(21);
         else if (Mission == 19997) RoomGuide.SendPoint(26);

@@ -86,7 +86,7 @@ public sealed class ShareWaterMark : MonoBehaviour
     System.Collections.IEnumerator Capture()
     {
         yield return new WaitForEndOfFrame();
-        string path = EngineServices.Files.DataPath + "/" + Folder + "/" + FileName(DateTime.Now, random.Next(10, 100));
+        string path = EngineServices.Files.DataPath + "/" + Folder + "/" + FileName(DeviceClock.Now, random.Next(10, 100));
         if (!SaveImage(picture, path))
         {
             Destroy(gameObject);

@@ -7,11 +7,6 @@ public sealed class NoticRect : MonoBehaviour
 {
     static readonly Color Selected = Color32(2, 190, 196), Unselected = Color32(69, 128, 200);
 
-    /// <summary>The local clock the time texts read; a test sets its own.</summary>
-    public static Func<DateTime> LocalNow = () => DateTime.Now;
-
-    static NoticRect() => Engine.RegisterReset(() => LocalNow = () => DateTime.Now);
-
     public Text? title;
     public Text? timeText;
     public Image? backGround;
@@ -42,7 +37,7 @@ public sealed class NoticRect : MonoBehaviour
     public void updateTime()
     {
         if (saveBean is null || timeText == null) return;
-        timeText.text = TimeText(saveBean.start, LocalNow(), NetWork.SystemTime);
+        timeText.text = TimeText(saveBean.start, DeviceClock.Now, NetWork.SystemTime);
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ public sealed partial class UpdateMgr : MonoBehaviour
     }
 
     static string Dotless(string ver) => ver.Replace(".", "", StringComparison.Ordinal);
-    static string Breaker => DateTime.Now.ToString("HHmmss", CultureInfo.InvariantCulture);
+    static string Breaker => DeviceClock.Now.ToString("HHmmss", CultureInfo.InvariantCulture);
     static float Now => Time.realtimeSinceStartup;
 
     void Raise(UpdateStatus status, string info) => UpdateStatusEvent?.Invoke(status, info);

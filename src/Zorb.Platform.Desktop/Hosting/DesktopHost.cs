@@ -267,7 +267,7 @@ public sealed class DesktopHost
     string PlayerScreenshotPath() =>
         options.Screenshot is { } file && options.Frames == 0
             ? file
-            : Path.Combine(DataPath, "screenshots", $"zorb-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            : Path.Combine(DataPath, "screenshots", $"zorb-{DeviceClock.Now:yyyyMMdd-HHmmss-fff}.png");
 
     static double FramePeriod() => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
 

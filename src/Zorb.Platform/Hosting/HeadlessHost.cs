@@ -24,6 +24,8 @@ public sealed partial class HeadlessHost : IDisposable
     {
         Engine.Reset();
         Engine.RethrowExceptions = rethrow;
+        // The real instant, read in UTC: a test's dates and names do not depend on the machine's zone.
+        DeviceClock.Use(static () => DateTime.UtcNow, TimeZoneInfo.Utc);
         ownsDataDir = dataDir is null;
         DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-test-" + Guid.NewGuid().ToString("N"));
         ContentPath = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content");

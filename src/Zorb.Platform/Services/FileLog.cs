@@ -32,7 +32,7 @@ public sealed class FileLog : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
+        var line = $"{DeviceClock.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
         lock (gate)
         {
             if (toConsole)

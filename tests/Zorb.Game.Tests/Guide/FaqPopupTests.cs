@@ -22,15 +22,15 @@ public class FaqPopupTests(LoopbackServerFixture server)
         using var w = new GuideWorld(server);
         var faq = Open(w, 10201);
         Assert.True(w.World.UI.faqPanel!.activeSelf);
-        Assert.Equal(16, faq.cellList.Count);
-        var voting = faq.cellList.Single(c => c.FaqMeta!.TextId == 10201);
+        Assert.Equal(18, faq.cellList.Count);
+        var news = faq.cellList.Single(c => c.FaqMeta!.TextId == 10201);
         Assert.Equal(TextFaqMeta.Get(10202)!.Title, faq.txtTitle!.text);
-        Assert.Equal([true, false], voting.cellList.Select(c => c.isOn));
+        Assert.Equal([true, false], news.cellList.Select(c => c.isOn));
         Assert.Equal(Top(faq, 2), faq.parentRt!.anchoredPosition.Y, 1);
 
         // The player picks the second child: only it is on.
-        w.Host.Click(voting.cellList[1].gameObject);
-        Assert.Equal([false, true], voting.cellList.Select(c => c.isOn));
+        w.Host.Click(news.cellList[1].gameObject);
+        Assert.Equal([false, true], news.cellList.Select(c => c.isOn));
         Assert.Equal(TextFaqMeta.Get(10203)!.Content, faq.txtInfo!.text);
 
         w.Host.Click(faq.backButton!.gameObject);
@@ -39,7 +39,7 @@ public class FaqPopupTests(LoopbackServerFixture server)
         faq = Open(w, 11201);
         int index = faq.cellList.FindIndex(c => c.FaqMeta!.TextId == 11201);
         Assert.Equal(Top(faq, index), faq.parentRt!.anchoredPosition.Y, 1);
-        Assert.False(voting.oldIsOn || voting.toggle!.isOn);
+        Assert.False(news.oldIsOn || news.toggle!.isOn);
         Assert.Equal(TextFaqMeta.Get(11202)!.Title, faq.txtTitle!.text);
     }
 

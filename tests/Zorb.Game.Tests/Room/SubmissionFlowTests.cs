@@ -113,6 +113,41 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
     }
 
     [Theory]
+    // The cap row there: experience at or past it stops one short, at the limit.
+    [InlineData(true, 5, 5)]
+    [InlineData(true, 31, 30)]
+    // No row above the limit: nothing caps, the reply's experience and its level stand.
+    [InlineData(false, 6, 6)]
+    [InlineData(false, 31, 30)]
+    public void The_level_above_the_limit_caps_the_replys_experience_only_when_the_table_has_it(bool capRow, int earnedLevel, int newLevel)
+    {
+        using var w = new SubmissionWorld(server);
+        var p = PlayerData.Instance;
+        int limit = ConfigMeta.Global.LevelLimit;
+        Assert.Equal(30, limit);
+        var top = LevelPrizeMeta.GetMeta(limit + 1)!;
+        if (!capRow) LevelPrizeMeta.s_dict = Calendar.CalendarWorld.Table(l => l.LevelId, [.. LevelPrizeMeta.GetAll().Where(l => l.Levels <= limit)]);
+        p.Exp = LevelPrizeMeta.GetMeta(2)!.Exp;
+        int earned = (earnedLevel > limit ? top.Exp : LevelPrizeMeta.GetMeta(earnedLevel)!.Exp) + 10;
+        int kept = capRow && earnedLevel > limit ? top.Exp - 1 : earned;
+        w.Server.Faults.Set(PopupShareMgr.Face, SubmissionWorld.Answer(new WorksInfoBack { state = PopupShareMgr.DoneState, worksId = 9, exp = earned }), 1);
+        w.Http.PassThrough = true;
+
+        w.Press();
+        Assert.True(w.Host.StepUntil(() => p.works == 4, 10), "the work was never applied");
+        Assert.Equal(kept, p.Exp);
+
+        GainExpAnim? result = null;
+        Assert.True(w.Host.StepUntil(() => (result = w.Room.UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>()) is { gameObject.activeInHierarchy: true }, 15),
+            "the result popup after the fly-in");
+        w.Host.StepSeconds(2);
+        w.Host.Click(result!.btnHide!.gameObject);
+        UpLvAnim? levelUp = null;
+        Assert.True(w.Host.StepUntil(() => (levelUp = w.Room.UI.animRoot!.gameObject.GetComponentInChildren<UpLvAnim>()) is not null, 5), "the level-up popup");
+        Assert.Equal((2, newLevel), (levelUp!.oldLv, levelUp.newLv));
+    }
+
+    [Theory]
     [InlineData(10001, 10081)]
     [InlineData(19995, 32471)]
     public void A_first_tutorial_work_goes_straight_to_the_level_up_from_1_to_2_and_the_guides_reward(int mission, int scene)

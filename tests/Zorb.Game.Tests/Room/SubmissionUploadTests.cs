@@ -106,18 +106,18 @@ public class SubmissionUploadTests(LoopbackServerFixture server)
     {
         using var w = new SubmissionWorld(server);
         var now = new DateTime(2026, 12, 28, 10, 0, 0);
-        PopupShareMgr.DeviceNow = () => now;
+        DeviceClock.Pin(now);
         w.Press();
         w.UntilUpload().Complete(0, null, "connection refused");
         Assert.True(w.Host.StepUntil(() => w.Shown is not null, 5));
         w.Tap(Cancel);
 
-        now = now.AddSeconds(1.9);
+        DeviceClock.Pin(now = now.AddSeconds(1.9));
         w.Press();
         w.Host.StepSeconds(1);
         Assert.Single(w.Http.Uploads);
 
-        now = now.AddSeconds(0.2);
+        DeviceClock.Pin(now = now.AddSeconds(0.2));
         w.Press();
         w.UntilUpload(2);
         Assert.Equal(2, w.Http.Uploads.Count);

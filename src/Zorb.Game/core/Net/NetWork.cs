@@ -608,7 +608,7 @@ public sealed class NetWork : MonoBehaviour
         if (!string.IsNullOrEmpty(errorCheckId)) return;
         Error902Num = Error904Num = Error906Num = 0;
         var device = EngineServices.Device;
-        string local = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string local = DeviceClock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         errorCheckId = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", device.DeviceId, local);
         string model = (Application.platform + " " + RuntimeInformation.OSArchitecture).Replace(':', '_');
         string os = RuntimeInformation.OSDescription.Replace(':', '_');

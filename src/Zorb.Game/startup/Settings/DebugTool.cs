@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -35,6 +36,7 @@ public sealed class DebugTool : MonoBehaviour
         "TextScene_Spanish", "TextScene_Thai", "TextScene", "TextServer", "TypeIcon", "AutoActivityElite", "AutoActivityMission",
         "AutoActivityPass", "AutoActivityTheme", "AutoAMissionIndex", "AutoFurnitureHot", "AutoMission", "AutoMissionIndex", "AutoWeekly",
     ];
+    /// <summary>The monotonic timestamp of the measure's start: a wall-clock change must not skew it.</summary>
     public long time;
     public float mytime;
     public string[] md5File = Md5Files();
@@ -200,12 +202,12 @@ public sealed class DebugTool : MonoBehaviour
 
     void Begin()
     {
-        time = DateTime.Now.Ticks;
+        time = Stopwatch.GetTimestamp();
         mytime = Time.time;
     }
 
     void TimeLine(string label) =>
-        Log(string.Format(CultureInfo.InvariantCulture, "{0}{1}>>{2}", label, (DateTime.Now.Ticks - time) / 10000, Time.time - mytime));
+        Log(string.Format(CultureInfo.InvariantCulture, "{0}{1}>>{2}", label, (long)Stopwatch.GetElapsedTime(time).TotalMilliseconds, Time.time - mytime));
 
     public void UnzipTest() => StartCoroutine(Unzip());
 

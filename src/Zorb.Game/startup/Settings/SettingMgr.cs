@@ -13,7 +13,7 @@ public sealed class SettingMgr : MonoBehaviour, IPanelUIBase
     public const int IdText = 11015, NotBoundText = 11075, ClockText = 11501;
     public const int ClearTitle = 13040, ClearInfo = 13041, ClearButton = 12018, CancelButton = 12002, OkButton = 12001;
     public const int BoundTitle = 13080, BoundInfo = 13081, BindFailTitle = 13020, BindFailInfo = 13021, AlreadyBoundInfo = 13054;
-    public const int SwitchFailText = 11111, LogoutTitle = 13077, LogoutInfo = 13078, LogoutButton = 12061;
+    public const int SwitchFailText = 11110, LogoutTitle = 13077, LogoutInfo = 13078, LogoutButton = 12061;
     public const int HelpFaq = 11201;
     public const int BindStartError = 109, SwitchStartError = 110, LogoutStartError = 111;
     public const int BindFailReport = 931;
