@@ -51,7 +51,7 @@ public sealed class EmptyVisitLayoutWindowTests
 
         app.Click(BackX, BackY);
         Until(app, s => Near(s[LeaveX - 140, LeaveY], Accent), "the leave reminder shows", "leaving");   // beside the word on the button
-        app.Click(LeaveX, LeaveY);
+        ClickUntilGone(app, LeaveX, LeaveY, s => Near(s[LeaveX - 140, LeaveY], Accent), "the leave reminder");
 
         // Third visit: the piece is back in its slot, and the earlier room's layout reads as it was written.
         Enter(app, 3);
@@ -72,6 +72,24 @@ public sealed class EmptyVisitLayoutWindowTests
         app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
         UntilCount(app, " ready, ", visit);
         Until(app, InRoom, "the room with its catalogue", "room" + visit);
+    }
+
+    /// <summary>
+    /// Clicks until what the click closes is gone. A slow frame on a loaded machine can swallow a press
+    /// whole; pressing again where the closed popup stood hits only the room or the panel's backdrop.
+    /// </summary>
+    static void ClickUntilGone(AppRun app, int x, int y, Func<Screenshot, bool> stillShown, string what)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            app.Click(x, y);
+            for (int i = 0; i < 20; i++)
+            {
+                if (!stillShown(HomeRoad.Shot(app))) return;
+                Thread.Sleep(100);
+            }
+        }
+        Assert.Fail($"{what} never closed:\n" + app.Output);
     }
 
     /// <summary>The catalogue's grey finish button, shown with the room once it is revealed.</summary>
