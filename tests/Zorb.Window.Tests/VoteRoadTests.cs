@@ -22,6 +22,12 @@ public sealed class VoteRoadTests
     }
 
     /// <summary>White glyph pixels inside a rectangle: how much light text is written there.</summary>
+    static bool Near(Screenshot s, int x, int y, int rgb, int tolerance)
+    {
+        var (r, g, b) = s[x, y];
+        return Math.Abs(r - (rgb >> 16 & 255)) <= tolerance && Math.Abs(g - (rgb >> 8 & 255)) <= tolerance && Math.Abs(b - (rgb & 255)) <= tolerance;
+    }
+
     static int Light(Screenshot s, int left, int top, int right, int bottom)
     {
         int n = 0;
@@ -40,7 +46,8 @@ public sealed class VoteRoadTests
         var first = HomeRoad.Shot(app);
         Save(app, "vote");
         first.AssertColor(LikeX, LikeY + 80, Accent, "the like button", tolerance: 16);
-        Assert.True(Light(first, NameLeft, NameTop, NameRight, NameBottom) < 50, "no author before a vote");
+        Assert.True(Light(first, NameLeft, NameTop, NameRight, NameBottom) > 150, "the shown work's author is named from the start");
+        Assert.False(Near(first, StarX, StarY, Gold, 24), "no score before the vote");
 
         app.Click(LikeX, LikeY);
         HomeRoad.WaitFor(app, "vote: like sent");
@@ -54,6 +61,8 @@ public sealed class VoteRoadTests
         var next = HomeRoad.Shot(app);
         Save(app, "next");
         Assert.Contains("vote: next work shown", app.Output);
+        Assert.True(Light(next, NameLeft, NameTop, NameRight, NameBottom) > 150, "the next work's author is named");
+        Assert.False(Near(next, StarX, StarY, Gold, 24), "the next work's stars wait for its vote");
 
         // The next work's details: the cream panel over the voting screen.
         app.Click(InfoX, InfoY);

@@ -76,8 +76,18 @@ public static partial class Icons
             p => MathF.Max(MathF.Abs(new Vector2(p.X / 20f, p.Y / 44f).Length() - 1) * 20 - 4, p.Length() - 44)), White)]),
         new("plus", [new(Union(Box(Vector2.Zero, new(6, 36), 3), Box(Vector2.Zero, new(36, 6), 3)), White)]),
         new("help", [new(Union(p => MathF.Max(Ring(new(0, 20), 22, 7)(p), -MathF.Max(p.X, p.Y - 20)), Segment(new(0, -2), new(0, -16), 7), Circle(new(0, -40), 8)), White)]),
+        // The voting screen's show toggle: the overlays shown, and hidden.
+        new("eye", [new(Eye(), White)]),
+        new("eye_off", [new(Union(Minus(Eye(), Segment(new(-44, 44), new(44, -44), 12)), Segment(new(-44, 44), new(44, -44), 5)), White)]),
         .. DailyRewards(),
     ];
+
+    /// <summary>An almond outline round a pupil.</summary>
+    static Shape Eye()
+    {
+        Shape almond = p => MathF.Max(Circle(new(0, -34), 62)(p), Circle(new(0, 34), 62)(p));
+        return Union(Outline(almond, 5), Circle(Vector2.Zero, 15));
+    }
 
     /// <summary>The account icons of the settings panel, also written as textures.</summary>
     public static readonly string[] AccountTextures = ["link", "person", "device"];

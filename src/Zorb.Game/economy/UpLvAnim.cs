@@ -159,6 +159,9 @@ public sealed class UpLvAnim : MonoBehaviour
         flashParticle?.Stop(true);
         gameObject.SetActive(true);
         StopAllCoroutines();
+        // Placed before the first frame is drawn too: the end of a frame comes after its drawing, and the
+        // first frame would show the new level's row before the list jumps to its last one to roll back.
+        PlaceAtLastRow();
         StartCoroutine(PlaceList());
         shadeGo?.SetActive(true);
         animMain?.Play("UpLv-v2");
@@ -177,7 +180,12 @@ public sealed class UpLvAnim : MonoBehaviour
     {
         yield return new WaitForEndOfFrame();
         scrollRect?.StopMovement();
-        if (content is null) yield break;
+        PlaceAtLastRow();
+    }
+
+    void PlaceAtLastRow()
+    {
+        if (content is null) return;
         startV2 = new Vector2(0, (content.childCount - 1) * RowHeight);
         content.localPosition = new Vector3(startV2, content.localPosition.Z);
     }
@@ -282,6 +290,13 @@ public sealed class UpLvAnim : MonoBehaviour
     public void OnClickLvList()
     {
         MusicTool.Instance?.PlaySound();
+        // Popups are drawn under the overlays: the overlay steps down among them, first, so the list,
+        // its shadow and whatever it opens come in front while it stays open beneath.
+        if (MainUI.Instance?.popupRoot is { } popups && transform.parent != popups)
+        {
+            transform.SetParent(popups, false);
+            transform.SetAsFirstSibling();
+        }
         ResultRoad.OpenLevelPrizes(currentLv);
     }
 

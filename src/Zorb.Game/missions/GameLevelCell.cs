@@ -15,8 +15,28 @@ public sealed class GameLevelCell : MonoBehaviour
     {
         Size();
         Num = data.num;
+        int works = PlayerData.Instance.works;
         for (int k = 0; k < 6 && k < worksCells.Length; k++)
-            worksCells[k]?.Init(data.beans[k], 6 * data.num + k + 1, loading, cover);
+        {
+            if (worksCells[k] is not { } cell) continue;
+            int level = 6 * data.num + k + 1;
+            cell.Init(data.beans[k], level, loading, cover);
+            if (data.beans[k] is null && level <= works) Unlisted(cell);
+        }
+    }
+
+    /// <summary>
+    /// A level the player has played whose work the list did not bring (the next level's page is built
+    /// even then): an empty frame, neither locked nor answering with the lock hint.
+    /// </summary>
+    static void Unlisted(WorksCell cell)
+    {
+        if (cell.rawPhoto != null)
+        {
+            cell.rawPhoto.texture = null;
+            cell.rawPhoto.color = new(1, 1, 1, 0);
+        }
+        if ((cell.button ?? cell.GetComponent<Button>()) is { } button) button.enabled = false;
     }
 
     void Size()

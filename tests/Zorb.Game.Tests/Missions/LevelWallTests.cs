@@ -54,4 +54,29 @@ public class LevelWallTests
         Assert.Equal([901, 902, 903, 904, 905, 906], page0.worksCells.Select(c => c!.bean!.worksId));
         Assert.Equal(2 * slider.sliderDistance, slider.ContentRtAnchoredPos, 0);
     }
+
+    [Fact]
+    public void A_played_level_whose_work_the_list_lacks_shows_no_lock_and_gives_no_lock_hint()
+    {
+        // Eight works counted, one listed: page 1 is built for level 9, and level 7 has no work to show.
+        using var w = new ResultWorld(8, cached: false);
+        w.Wall.InitUI([ResultWorld.Work(8, ResultWorld.StandardMission)]);
+        w.Host.Step();
+        var cells = w.Wall.gameLevelSlider!.parentRt!.GetComponentsInChildren<WorksCell>(true).ToDictionary(c => c.number);
+        var hint = GuideMgr.Instance!.hint!;
+        string locked = TextContentMeta.GetText(14012);
+
+        Assert.Null(cells[7].rawPhoto!.texture);
+        Assert.NotNull(cells[8].bean);
+        Assert.Same(cells[9].TexUnlock, cells[9].rawPhoto!.texture);
+        Assert.Same(cells[10].TexLock, cells[10].rawPhoto!.texture);
+
+        w.Host.Click(cells[7].gameObject);
+        w.Host.Step();
+        Assert.NotEqual(locked, hint.gameObject.activeInHierarchy ? hint.text!.text : null);
+        w.Host.Click(cells[10].gameObject);
+        w.Host.Step();
+        Assert.True(hint.gameObject.activeInHierarchy);
+        Assert.Equal(locked, hint.text!.text);
+    }
 }

@@ -220,3 +220,63 @@ public class VoteScreenTests(LoopbackServerFixture server)
         Assert.True(vote.IsDestroyed);
     }
 }
+
+[Collection("Loopback")]
+public class VoteFaceTests(LoopbackServerFixture server)
+{
+    static SeedWork Work(long id, long user, int score, long age) => new(id, user, VoteWorld.Now - age, 20003, "about " + id, score);
+
+    static float AuthorAlpha(VoteMgr vote) => vote.userPhotoAnim!.GetComponent<CanvasGroup>()!.alpha;
+
+    [Fact]
+    public void Each_work_shows_its_own_author_and_empty_stars_from_its_first_frame()
+    {
+        using var w = new VoteWorld(server, Work(7901, 42, 90, 1_000), Work(7902, 43, 40, 2_000));
+        var h = w.Home;
+        h.Until(() => h.Home.rawWorks is not null, "no prefetch");
+        w.Click(VoteWorld.VoteButton);
+        w.Ready();
+        var vote = w.Panel!;
+        Assert.Equal(("Author 42", 1f), (vote.userName!.text, AuthorAlpha(vote)));
+        Assert.All(vote.stars!.Fills, f => Assert.Equal(0f, f));
+
+        h.Host.Click(vote.btnLike!.gameObject);
+        h.Idle();
+        h.Host.StepSeconds(1.5);
+        Assert.Equal("Author 42", vote.userName.text);
+        Assert.Contains(vote.stars.Fills, f => f > 0);
+
+        // The next work slides in with its own author, and its score waits for the vote.
+        h.Host.StepSeconds(1.0);
+        Assert.Equal(7902, vote.voteWorks2!.works!.worksId);
+        Assert.Equal(("Author 43", 1f), (vote.userName.text, AuthorAlpha(vote)));
+        Assert.All(vote.stars.Fills, f => Assert.Equal(0f, f));
+        Assert.All(vote.stars.like_ani, a => Assert.False(a.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void The_show_toggle_keeps_an_icon_when_off()
+    {
+        using var w = new VoteWorld(server, Work(7951, 42, 90, 1_000));
+        var h = w.Home;
+        h.Until(() => h.Home.rawWorks is not null, "no prefetch");
+        w.Click(VoteWorld.VoteButton);
+        w.Ready();
+        var vote = w.Panel!;
+        var mark = vote.togShow!.graphic!;
+        var off = vote.showOffIcon!;
+
+        Assert.True(mark.enabled && mark.gameObject.activeInHierarchy);
+        Assert.False(off.activeInHierarchy);
+        foreach (bool on in new[] { false, true, false })
+        {
+            h.Host.Click(vote.togShow.gameObject);
+            Assert.Equal(on, vote.togShow.isOn);
+            Assert.Equal(on, vote.showLabel!.activeSelf);
+            // Exactly one of the two icons is drawn, whichever way the toggle stands.
+            Assert.Equal(on, mark.enabled);
+            Assert.Equal(!on, off.activeInHierarchy);
+            Assert.NotNull(off.GetComponent<Image>()!.sprite);
+        }
+    }
+}

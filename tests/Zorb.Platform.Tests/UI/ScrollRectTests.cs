@@ -90,6 +90,27 @@ public class ScrollRectTests
         Assert.Equal(0.25f, seen[0].Y, 3);
     }
 
+    [Theory]
+    // rows, movement, drag (up pulls the content up, past its bottom end), where it rests
+    [InlineData(10, ScrollRect.MovementType.Elastic, 1200f, 700f)]
+    [InlineData(10, ScrollRect.MovementType.Clamped, 1200f, 700f)]
+    [InlineData(10, ScrollRect.MovementType.Clamped, -300f, 0f)]
+    [InlineData(2, ScrollRect.MovementType.Elastic, 250f, 0f)]
+    [InlineData(2, ScrollRect.MovementType.Clamped, 250f, 0f)]
+    [InlineData(2, ScrollRect.MovementType.Clamped, -250f, 0f)]
+    public void A_list_dragged_past_either_end_and_let_go_never_rests_over_blank_space(int rows, ScrollRect.MovementType movement, float up, float rest)
+    {
+        using var host = UITest.Host();
+        var scroll = BuildList(UITest.Canvas(), out var content, rows);
+        scroll.movementType = movement;
+        host.Step();
+
+        host.DragFrom(new(960, 540), new(0, up), frames: 6);
+        if (movement == ScrollRect.MovementType.Clamped) Assert.Equal(rest, content.anchoredPosition.Y, 0);
+        host.StepSeconds(2);
+        Assert.Equal(rest, content.anchoredPosition.Y, 0);
+    }
+
     [Fact]
     public void An_elastic_list_dragged_past_its_top_springs_back()
     {

@@ -53,6 +53,17 @@ public sealed class ChangeStarLike : MonoBehaviour
         if (isActiveAndEnabled) StartCoroutine(Burst());
     }
 
+    /// <summary>Empty stars with no run and no lighting: the look before a work is rated.</summary>
+    public void Clear()
+    {
+        StopAllCoroutines();
+        isStart = false;
+        m_f = tianchong = 0;
+        Draw();
+        foreach (var a in like_ani.Concat(unlike_ani))
+            if (a != null) a.gameObject.SetActive(false);
+    }
+
     System.Collections.IEnumerator Burst()
     {
         yield return new WaitForSecondsRealtime(0.1f);

@@ -50,6 +50,8 @@ public sealed class VoteMgr : MonoBehaviour
     public ChangeStarLike? stars;
     public Toggle? togShow;
     public GameObject? showButton, showLabel, showBack;
+    /// <summary>The toggle's icon while it is off; the toggle's own mark is its icon while on.</summary>
+    public GameObject? showOffIcon;
     /// <summary>The label over the picture: the shown work's mission title.</summary>
     public Text? txtTitle;
 
@@ -155,6 +157,7 @@ public sealed class VoteMgr : MonoBehaviour
             NetWork.Instance?.NetWortRequest(Face, request, FirstReply);
             return;
         }
+        ShowAuthor(1);
         LoadPicture(1);
     }
 
@@ -165,6 +168,7 @@ public sealed class VoteMgr : MonoBehaviour
         voteWorks1 = back is not null && WireJson.TryDeserialize<VoteWorksBack>(back.back, out var reply) ? reply : null;
         if (voteWorks1?.works is { score: not 0 })
         {
+            ShowAuthor(1);
             LoadPicture(1);
             return;
         }
@@ -361,6 +365,17 @@ public sealed class VoteMgr : MonoBehaviour
         After(ResultSeconds, SwitchWorks);
     }
 
+    /// <summary>
+    /// The author block and empty stars of the work a slot brings on screen, so a work never shows the
+    /// previous work's author or score; the vote plays the block's pop and the stars' run over it.
+    /// </summary>
+    void ShowAuthor(int slot)
+    {
+        FillAuthor(Slot(slot)?.user);
+        if (userPhotoAnim != null && userPhotoAnim.GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
+        stars?.Clear();
+    }
+
     void FillAuthor(AccountBean? user)
     {
         if (userName != null) userName.text = RichText.Escape(user?.name);
@@ -393,6 +408,7 @@ public sealed class VoteMgr : MonoBehaviour
         (isShow1 ? anim2 : anim1)?.ShowAnim();
         isShow1 = !isShow1;
         ShowTitle();
+        ShowAuthor(ShownSlot);
         GlobalTools.DebugLog($"vote: next work shown ({Slot(ShownSlot)!.works!.worksId})", 1);
         After(CleanUpSeconds, CleanUp);
     }
@@ -515,6 +531,7 @@ public sealed class VoteMgr : MonoBehaviour
         showButton?.SetActive(on);
         showLabel?.SetActive(on);
         showBack?.SetActive(on);
+        showOffIcon?.SetActive(!on);
         finger?.SetActive(false);
     }
 
