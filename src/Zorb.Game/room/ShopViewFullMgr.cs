@@ -129,6 +129,7 @@ public sealed class ShopViewFullMgr : ShopViewCore
                 topButton?.SetActive(isShow);
                 imgFinish2?.gameObject.SetActive(isShow);
                 modelListRt?.gameObject.SetActive(isShow);
+                if (backShown) backButton?.SetActive(isShow);
                 break;
             default:
                 topButton?.SetActive(isShow);
