@@ -43,7 +43,11 @@ public static class MissionOffer
     public static bool IsTutorial(PlayerData p) =>
         !(FirstUIMgr.Digit(p.guideDate1, 2) == '2' && FirstUIMgr.Digit(p.guideDate1, 11) == '2') && p.works <= 2;
 
-    static int[] Designs(int date) => MissionIndexMeta.Get(date)?.Design ?? [];
+    /// <summary>The tutorial's rooms: their screens hide the way back and the tutorial's own road leads out of them.</summary>
+    public static bool IsTutorialMission(int id) => id is 10000 or 10001 or 19995 or 19996 or 19997 or 19999;
+
+    // A tutorial room listed by a day's index is never offered past the tutorial.
+    static int[] Designs(int date) => (MissionIndexMeta.Get(date)?.Design ?? []).Where(id => !IsTutorialMission(id)).ToArray();
 
     /// <summary>
     /// The mission that carries today's video bonus, or null when the rule does not pick (the caller then

@@ -204,13 +204,24 @@ public abstract partial class ShopViewCore
 
     void JumpToNeed(int[][] groups, int[] conditionIds)
     {
-        int index = SkipToBubble(groups);
+        int index = KeepsSelection(conditionIds) ? CurrentSlot : SkipToBubble(groups);
         isNeed = CatalogueHasNeeds();
         SetCatalogueNeeds(conditionIds);
         SelectSlot(index, true);
         if (slotDic.TryGetValue(index, out var slot) && slot.HasActiveModel && slot.furnitureMeta != null)
             ScrollToFurniture(slot.furnitureMeta.FurnitureId);
         NeedHint(conditionIds);
+    }
+
+    /// <summary>
+    /// A free slot the player has chosen stays chosen when it can take the need's type: the need then
+    /// filters that slot's list instead of taking the player to another spot.
+    /// </summary>
+    bool KeepsSelection(int[] conditionIds)
+    {
+        if (!slotDic.TryGetValue(CurrentSlot, out var current) || current.HasActiveModel || current.slotMeta.LinkId > 0) return false;
+        int type = conditionIds.FirstOrDefault(id => id >= 600);
+        return type == 0 || current.slotMeta.TypesId.Contains(type);
     }
 
     /// <summary>The slot a need button jumps to: per group a drawn slot that is free and whose stand is furnished and owned; else a drawn slot of the first group.</summary>

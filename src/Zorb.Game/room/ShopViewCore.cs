@@ -58,6 +58,16 @@ public abstract partial class ShopViewCore : MonoBehaviour
     public int maxPro;
 
     bool wired, subscribed, closing;
+    /// <summary>The back button belongs to this opening; the show toggle brings it back only then.</summary>
+    protected bool backShown;
+
+    /// <summary>
+    /// The tutorial's rooms hide the way back while the tutorial leads the player out through the finish;
+    /// a player past the tutorial always gets it. The collection room leaves through its finish button.
+    /// </summary>
+    public static bool ShowsBack(int missionId, PlayerData p) =>
+        missionId is not (10000 or 10001 or (>= 19995 and <= 19999))
+        || (missionId != 19998 && !MissionOffer.IsTutorial(p));
 
     /// <summary>The room is on its way out: timed steps stop.</summary>
     public bool IsClosing => closing;
@@ -125,7 +135,8 @@ public abstract partial class ShopViewCore : MonoBehaviour
         this.typeIconMeta = typeIconMeta;
         this.finishCallback = finishCallback;
         int id = MissionId;
-        backButton?.SetActive(id is not (10000 or 10001) && id is not (>= 19995 and <= 19999));
+        backShown = ShowsBack(id, P);
+        backButton?.SetActive(backShown);
         topButton?.SetActive(id is not (19995 or 19998 or 10001));
         showToggleButton?.SetActive(id is not (19995 or 10001));
 
@@ -467,7 +478,10 @@ public abstract partial class ShopViewCore : MonoBehaviour
         switch (MissionId)
         {
             case 19998: break;
-            case 19996 or 19997 or 10000 or 19999: topButton?.SetActive(isShow); break;
+            case 19996 or 19997 or 10000 or 19999:
+                topButton?.SetActive(isShow);
+                if (backShown) backButton?.SetActive(isShow);
+                break;
             default:
                 backButton?.SetActive(isShow);
                 topButton?.SetActive(isShow);

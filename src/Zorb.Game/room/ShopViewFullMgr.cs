@@ -79,9 +79,10 @@ public sealed class ShopViewFullMgr : ShopViewCore
         if (id is 19996 or 19997) RoomGuide.OwendImage(id != 19996, modelListRt != null && modelListRt.anchoredPosition.X == LeftX);
     }
 
+    // The panel keeps the height its template gives it, clear of the finish buttons above and below.
     void SetPanel(float x)
     {
-        if (modelListRt != null) modelListRt.anchoredPosition = new Vector2(x, 0);
+        if (modelListRt != null) modelListRt.anchoredPosition = new Vector2(x, modelListRt.anchoredPosition.Y);
     }
 
     /// <summary>The rows as the core sets them; the button shows its own unfinished sprite, never the grey.</summary>
@@ -129,6 +130,7 @@ public sealed class ShopViewFullMgr : ShopViewCore
                 topButton?.SetActive(isShow);
                 imgFinish2?.gameObject.SetActive(isShow);
                 modelListRt?.gameObject.SetActive(isShow);
+                if (backShown) backButton?.SetActive(isShow);
                 break;
             default:
                 topButton?.SetActive(isShow);

@@ -228,10 +228,13 @@ public sealed class ShopViewPlace : MonoBehaviour
                && tfMain.position.Z > tf.position.Z;
     }
 
+    // The room layer spans the room picture: the full room's is wider than the standard room's.
     Vector2 Anchored(Vector3 pos3)
     {
         var v = view.sceneCamera!.WorldToViewportPoint(pos3);
-        return new Vector2(v.X * BubbleWidth - BubbleWidth / 2f, v.Y * BubbleHeight - BubbleHeight / 2f);
+        var size = view.houseRt is { } rt && rt.rect.width > 0 && rt.rect.height > 0
+            ? rt.rect.size : new Vector2(BubbleWidth, BubbleHeight);
+        return new Vector2(v.X * size.X - size.X / 2f, v.Y * size.Y - size.Y / 2f);
     }
 
     void CreateBubble(Slot s, Vector3 pos3)

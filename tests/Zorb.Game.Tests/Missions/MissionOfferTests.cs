@@ -86,6 +86,27 @@ public class MissionOfferTests
         Assert.False(MissionOffer.IsTutorial(p));
     }
 
+    [Fact]
+    public void The_sample_calendar_offers_a_tutorial_room_only_inside_the_tutorial()
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        Zorb.Platform.PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
+        var p = Player(works: 3);
+        p.Exp = 1_000_000;
+        var days = MissionIndexMeta.s_dict!.Keys.Where((_, i) => i % 5 == 0).ToList();
+        Assert.NotEmpty(days);
+        foreach (int day in days)
+        {
+            NetWork.Timestamp = ServerCalendar.Moment(day, 43_200)!.Value;
+            var offer = Ids(MissionOffer.Choose(p, NetWork.SystemTime));
+            Assert.DoesNotContain(offer, id => id is 10000 or 10001 or 19995 or 19996 or 19997 or 19999);
+        }
+        // Inside the tutorial the guide variant's pair, with the same tables.
+        (p.guideDate1, p.works, p.ConductType) = (new string('0', 43), 0, 0);
+        Assert.Equal([10000, 19999], Ids(MissionOffer.Choose(p, NetWork.SystemTime)));
+    }
+
     [Theory]
     [InlineData(3, 3, "1:0", 104)]
     [InlineData(2, 3, "1:0", null)] // one submission short: keeps the old choice

@@ -89,6 +89,27 @@ public class RoomModelPlaceTests
         Assert.Null(f.Core.slotDic[32].furnitureGo);
     }
 
+    [Theory]
+    [InlineData(1296, 1080)]
+    [InlineData(1920, 1080)] // the full room's picture
+    public void A_stand_points_bubble_sits_on_its_point_in_the_room_picture(float width, float height)
+    {
+        using var f = new RoomModelFixture();
+        f.Core.houseRt!.sizeDelta = new Vector2(width, height);
+        f.Slot(3, new Vector3(0, 0, 2), w: 3, l: 3);
+        f.Row(31, 3);
+        f.Furniture(60, 643, new Vector3(2, 1, 1));
+        var stand = f.Template(60, "zt1");
+        stand.transform.GetChild(0).localPosition = new Vector3(1.2f, 1, 0);
+        f.Choose(3, 60);
+
+        var point = f.Model(3).transform.Find("31")!;
+        var v = f.Core.sceneCamera!.WorldToViewportPoint(point.position);
+        var at = ((RectTransform)f.Place.newBubbleList.Single().transform).anchoredPosition;
+        Assert.Equal(v.X * width - width / 2, at.X, 0.01f);
+        Assert.Equal(v.Y * height - height / 2, at.Y, 0.01f);
+    }
+
     [Fact]
     public void A_repeated_piece_stands_at_every_point_of_its_premise()
     {

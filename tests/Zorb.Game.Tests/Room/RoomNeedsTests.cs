@@ -217,7 +217,9 @@ public class RoomNeedsTests(LoopbackServerFixture server)
             var seen = new List<int>();
             for (int i = 0; i < 6; i++)
             {
-                // Row 2 draws too (one slot per group), so it moves the same generator on.
+                // Row 2 draws too (one slot per group), so it moves the same generator on. Each press
+                // starts with no slot chosen, as a chosen free slot would be kept.
+                room.SelectSlot(-1, false);
                 w.Host.Click((i % 3 == 2 ? room.btnNeed3 : room.btnNeed1)!.gameObject);
                 seen.Add(room.CurrentSlot);
                 w.Host.Step(15);
@@ -258,7 +260,7 @@ public class RoomFinishTests(LoopbackServerFixture server)
     }
 
     /// <summary>A player of the server's own with the given purse on its record; the client shows <paramref name="clientDiamonds"/>.</summary>
-    static PlayerData ServerPlayer(LoopbackServerFixture server, int coins, int diamonds, int clientDiamonds)
+    internal static PlayerData ServerPlayer(LoopbackServerFixture server, int coins, int diamonds, int clientDiamonds)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         long id = Players.Create(server.Store, "needs" + Guid.NewGuid().ToString("N")[..12], 0, 0, now).UserId;
@@ -273,7 +275,7 @@ public class RoomFinishTests(LoopbackServerFixture server)
         return p;
     }
 
-    static T? Popup<T>(RoomWorld w) where T : Component =>
+    internal static T? Popup<T>(RoomWorld w) where T : Component =>
         w.UI.popupRoot!.Cast<Transform>().Select(t => t.GetComponent<T>()).FirstOrDefault(p => p != null && p.gameObject.activeSelf);
 
     [Fact]

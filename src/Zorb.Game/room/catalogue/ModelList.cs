@@ -396,6 +396,8 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
         ownedLabelList.Add(id);
         if (!ownedList.Contains(id)) ownedList.Insert(0, id);
         shopList.Remove(id);
+        // The spot shown now has a piece of the player's own.
+        if (cellList.Exists(row => row.FurnitureId == id)) noOwnedLabelRt?.gameObject.SetActive(false);
         if (view.slotDic.TryGetValue(view.CurrentSlot, out var current) && current.furnitureMeta?.FurnitureId == id) current.needPurchase = false;
         var others = new List<Slot>();
         foreach (var (key, s) in view.slotDic)
