@@ -11,9 +11,9 @@ namespace Zorb.Window.Tests;
 /// </summary>
 public sealed class SubmissionRoadTests
 {
-    // The dining room's pieces: table, a white chair, sideboard, a wall art piece; one of each kind the daily needs ask for.
-    internal const int Table = 100042, WhiteChair = 100031, Sideboard = 100043, WallArt = 100034;
-    internal static readonly int[] Owned = [Table, WhiteChair, Sideboard, WallArt];
+    // The dining room's pieces: table, a chair, sideboard, a white wall art piece; one of each kind the daily needs ask for.
+    internal const int Table = 100042, Chair = 100031, Sideboard = 100043, WallArt = 100036;
+    internal static readonly int[] Owned = [Table, Chair, Sideboard, WallArt];
     const string DiningRoom = "r02-0102";
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_SUBMIT_SHOTS");

@@ -20,7 +20,7 @@ public class DesignTablesTests
     [InlineData(90000, "2027-01-04T19:59:00", true)]
     [InlineData(90000, "2027-01-04T20:00:01", false)]
     [InlineData(90072, "2026-12-25T12:00:00", false)]
-    [InlineData(10002, "2030-06-01T00:00:00", true)]
+    [InlineData(19998, "2030-06-01T00:00:00", true)]
     [InlineData(12345, "2026-12-25T12:00:00", false)]
     public void A_live_id_takes_designs_from_its_start_until_four_hours_before_its_voting_closes(int liveId, string at, bool open) =>
         Assert.Equal(open, Server.TakesSubmissions(liveId, DateTimeOffset.Parse(at + "Z", System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds()));

@@ -72,8 +72,8 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         PlayerData.Instance.InitStock(ids.Select(id => new StockBean { id = id, count = 1 }).ToArray());
 
     [Theory]
-    [InlineData(20038, 10102, new[] { true, false, true }, 2, "Place Cream pieces (0/2)", "")]
-    [InlineData(20039, 10103, new[] { true, true, true }, 3, "Place Wood pieces (0/2)", "Place Walnut pieces")]
+    [InlineData(20038, 10102, new[] { true, false, true }, 2, "Place Fabric pieces (0/2)", "")]
+    [InlineData(20039, 10103, new[] { true, true, true }, 3, "Place Wood pieces (0/2)", "Place Cream pieces")]
     [InlineData(20040, 33012, new[] { false, false, true }, 1, "", "")]
     public void The_rows_follow_the_missions_needs(int missionId, int sceneId, bool[] shown, int needs, string row0, string row1)
     {
@@ -95,7 +95,7 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         using var w = new RoomWorld(server);
         var room = w.Open(20039, 10103);
         w.UntilReady(room);
-        // Two wood pieces; the walnut wood armchair counts for both needs.
+        // Two wood pieces; the cream wood armchair counts for both needs.
         Furnish(w, room, 101, 100041);
         Assert.Equal((false, false, false), (Met(room.needs[0]!), Met(room.needs[1]!), Met(room.needs[2]!)));
         Assert.Equal("Place Wood pieces (1/2)", room.needs[0]!.txtInfo!.text);
@@ -126,13 +126,13 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         var mission = new MissionMeta
         {
             MissionId = 20041, Scene = source.Scene, Limit = source.Limit, ConditionNum1 = 0, ConditionId1 = [0], ItemTextId1 = [0], TypeIconId1 = [[0]],
-            ConditionNum2 = 1, ConditionId2 = [206, 603], ItemTextId2 = [11164, 11165], TypeIconId2 = [[103]],
+            ConditionNum2 = 1, ConditionId2 = [202, 603], ItemTextId2 = [11164, 11165], TypeIconId2 = [[103]],
         };
         var room = w.UI.ShowFullPanel<ShopViewMgr>(false)!;
         room.Init(mission, TypeIconMeta.Get(10103)!, w.Finished.Add, null, null);
         w.UntilReady(room);
         Assert.Equal((true, false), (room.needs[0]!.gameObject.activeSelf, room.needs[1]!.gameObject.activeSelf));
-        Assert.Equal("Place Walnut pieces", room.needs[0]!.txtInfo!.text);
+        Assert.Equal("Place Cream pieces", room.needs[0]!.txtInfo!.text);
 
         // The filter popup names the mission's need 2; its button presses the row that shows it.
         var filter = w.UI.ShowPopup<FiltrateMgr>(false)!;
@@ -159,14 +159,14 @@ public class RoomNeedsTests(LoopbackServerFixture server)
         w.UntilReady(room);
         string? Toast() => GuideMgr.Instance?.hint is { } h && h.gameObject.activeSelf ? h.text!.text : null;
 
-        // Need 2: walnut (a colour) and armchairs (a type), one group, slot 103.
+        // Need 2: cream (a colour) and armchairs (a type), one group, slot 103.
         w.Host.Click(room.btnNeed2!.gameObject);
         Assert.Equal(103, room.CurrentSlot);
         var list = room.modelList!;
-        Assert.Equal([206], list.needs!.colorNeeds);
+        Assert.Equal([202], list.needs!.colorNeeds);
         Assert.NotEmpty(list.resultList);
-        Assert.All(list.resultList, row => Assert.True(row.FurnitureColorId.Contains(206) && row.FurnitureTypeId == 603, $"{row.FurnitureId} shown"));
-        Assert.Equal(string.Format(TextContentMeta.GetText(ShopViewCore.NeedHintTextId), "Walnut"), Toast());
+        Assert.All(list.resultList, row => Assert.True(row.FurnitureColorId.Contains(202) && row.FurnitureTypeId == 603, $"{row.FurnitureId} shown"));
+        Assert.Equal(string.Format(TextContentMeta.GetText(ShopViewCore.NeedHintTextId), "Cream"), Toast());
 
         // Row 3 has no conditions: the filter empties, and since it held needs the player is told.
         w.Host.StepSeconds(3);
