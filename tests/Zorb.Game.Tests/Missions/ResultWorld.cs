@@ -59,7 +59,9 @@ sealed class ResultWorld : IDisposable
 
     public SubmitAnim? FlyIn => UI.animRoot!.gameObject.GetComponentInChildren<SubmitAnim>(true);
     public GainExpAnim? Result => UI.animRoot!.gameObject.GetComponentInChildren<GainExpAnim>(true);
-    public UpLvAnim? LevelUp => UI.animRoot!.gameObject.GetComponentInChildren<UpLvAnim>(true);
+    // The level-up steps down among the popups while its level list is open over it.
+    public UpLvAnim? LevelUp =>
+        UI.animRoot!.gameObject.GetComponentInChildren<UpLvAnim>(true) ?? UI.popupRoot!.gameObject.GetComponentInChildren<UpLvAnim>(true);
 
     /// <summary>
     /// The submission's chain: the fly-in hands over to the result popup, whose close shows the level-up

@@ -21,6 +21,8 @@ public class ReturningPlayerRoomTests(LoopbackServerFixture server)
     [InlineData(10001, 10081, false, true)]
     [InlineData(10001, 10081, true, false)]   // the tutorial leads out through the finish
     [InlineData(10000, 10102, false, true)]
+    [InlineData(10000, 10102, true, false)]
+    [InlineData(19995, 32471, true, false)]
     [InlineData(19999, 10102, false, true)]
     [InlineData(19997, 33012, false, true)]
     [InlineData(20038, 10102, false, true)]

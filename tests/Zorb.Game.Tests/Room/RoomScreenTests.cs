@@ -13,9 +13,10 @@ namespace Zorb.Game.Tests.Room;
 public class RoomScreenTests(LoopbackServerFixture server)
 {
     [Theory]
-    [InlineData(10001, 10081, false, false, false)]
-    [InlineData(19995, 32471, false, false, false)]
-    [InlineData(10000, 10102, false, true, true)]
+    // This player is past the tutorial, so its rooms keep their way out; inside it they hide it.
+    [InlineData(10001, 10081, true, false, false)]
+    [InlineData(19995, 32471, true, false, false)]
+    [InlineData(10000, 10102, true, true, true)]
     [InlineData(19998, 10103, false, false, true)]
     [InlineData(20000, 10001, true, true, true)]
     public void The_buttons_follow_the_mission(int missionId, int sceneId, bool back, bool top, bool toggle)
