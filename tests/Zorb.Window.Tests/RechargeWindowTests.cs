@@ -9,8 +9,8 @@ public sealed class RechargeWindowTests
     const int Accent = 0xE8825A;
     // The home's diamond chip.
     const int ChipX = 1550, ChipY = 60;
-    // The first row of packs: cells 440 wide from x 264, 740 and 1216, 360 high from y 346.
-    const int CellTop = 346, PriceY = 654;
+    // The first row of packs: cells 440 wide from x 264, 740 and 1216, 360 high from y 456.
+    const int CellTop = 456, PriceY = 764;
 
     [WindowFact(needsInput: true)]
     public void The_diamond_chip_opens_the_store_on_its_packs_with_local_prices_and_a_badge()
@@ -21,7 +21,7 @@ public sealed class RechargeWindowTests
         var shot = HomeRoad.Shot(app);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
 
-        shot.AssertColor(540, 140, Accent, "the diamond tab on", tolerance: 12);
+        shot.AssertColor(540, 250, Accent, "the diamond tab on", tolerance: 12);
         Assert.True(HomeRoad.Ink(shot, 264, CellTop, 704, CellTop + 360) < 200, "the video cell is not first");
         foreach (int left in new[] { 740, 1216 })
         {
@@ -37,6 +37,48 @@ public sealed class RechargeWindowTests
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
         try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+
+    [WindowFact(needsInput: true)]
+    public void The_store_leaves_the_chips_in_sight_and_an_unbought_card_shows_no_countdown_up_to_the_payment_sheet()
+    {
+        using var app = HomeRoad.Start();
+        app.Click(ChipX, ChipY);
+        // The store's tabs stand below the home's chips: the diamond chip's gem stays in sight above them.
+        var shot = ShotUntil(app, s => s[540, 250] is var (r, g, b) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14);
+        var (gr, gg, gb) = shot[1437, 59];
+        Assert.True(gb > gr + 40 && gb > gg, $"the diamond chip's gem is covered: #{gr:X2}{gg:X2}{gb:X2}");
+
+        app.Click(360, 250);
+        shot = ShotUntil(app, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14);
+        Assert.True(HomeRoad.Ink(shot, 1320, 380, 1620, 430) < 20, "a countdown shows on a card never bought");
+
+        app.Click(1470, 581);
+        ShotUntil(app, s => s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16);
+        app.Click(960, 670);
+        ShotUntil(app, s => !(s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16));
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-card.png"), overwrite: true);
+
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.DoesNotContain("[Error]", app.Output);
+        try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Screenshots until one shows what the test waits for.</summary>
+    static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = HomeRoad.Shot(app);
+            if (shows(shot)) return shot;
+            if (sw.Elapsed.TotalSeconds > 20)
+            {
+                File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-unseen.png"), overwrite: true);
+                Assert.Fail("the window never showed it; its last screenshot is zorb-recharge-unseen.png");
+            }
+        }
     }
 
     /// <summary>Light glyph pixels inside a rectangle: how much white text is written there.</summary>

@@ -20,6 +20,8 @@ public sealed partial class PurchaseFlow : MonoBehaviour
     /// <summary>How much of the bridge's text report 805 keeps.</summary>
     public const int MaxBridgeText = 64;
     public const string PayType = "PAY_GOOGLE";
+    /// <summary>The first-purchase bonus popup's title and line.</summary>
+    public const int BonusTitle = 13195, BonusTips = 13196;
 
     /// <summary>Where one purchase stands.</summary>
     public enum Step { Idle, Paying, PayLate, Waiting, Claiming }
@@ -393,6 +395,10 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         ShowFirstRecharge(data, order, "1", false, seller.BonusPassUpgrade ? () => MainUI.Instance?.CheckPassUpgrade() : null);
     }
 
+    /// <summary>
+    /// The bonus popup names the first-purchase bonus, whatever the claim; a pending order's
+    /// make-up wording is left to the ordinary credit after it, so it shows once.
+    /// </summary>
     void ShowFirstRecharge(NormalInfoBack data, string order, string by, bool makeUp, Action? after)
     {
         var bonus = new RewardBean { diamond = (int)Math.Min(data.state, int.MaxValue) };
@@ -400,13 +406,18 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         if (data.state != 0)
         {
             Report(GrantReport, Join(order, User, Stamp(), by));
-            ShowReward(bonus, () =>
+            var popup = ShowReward(bonus, () =>
             {
                 Report(ClosedReport, Join(order, User, Stamp()));
                 PlayerData.Instance.ReceiveRewardBackdata(data.reward, null);
                 // The closing popup is destroyed at the end of this frame: the next one opens after it.
                 StartCoroutine(NextFrame(() => ShowReward(data.reward, after, makeUp)));
-            }, makeUp);
+            }, false);
+            if (popup is not null)
+            {
+                Write(popup.titleTxt, BonusTitle);
+                Write(popup.tipsTxt, BonusTips);
+            }
             return;
         }
         PlayerData.Instance.ReceiveRewardBackdata(data.reward, null);
@@ -466,15 +477,21 @@ public sealed partial class PurchaseFlow : MonoBehaviour
         action();
     }
 
-    static void ShowReward(RewardBean bean, Action? closed, bool makeUp)
+    static AwardsPopupMgr? ShowReward(RewardBean bean, Action? closed, bool makeUp)
     {
         var popup = MainUI.Instance?.ShowPopup<AwardsPopupMgr>();
         if (popup is null)
         {
             Debug.LogWarning("purchase: no screen manager to show the reward popup");
-            return;
+            return null;
         }
         popup.Init(bean, closed, makeUp, false);
+        return popup;
+    }
+
+    static void Write(Text? text, int id)
+    {
+        if (text != null) text.text = TextContentMeta.GetText(id);
     }
 
     static void Notice(int title, int message)

@@ -5,7 +5,7 @@ namespace Zorb.Platform.Desktop.Sdk;
 
 /// <summary>
 /// The configuration of the desktop stand-in for the account and payment SDK: the store's price
-/// list and where paid orders are recorded for the game server to read. Read from "zorb.sdk.json"
+/// list and product names, and where paid orders are recorded for the game server to read. Read from "zorb.sdk.json"
 /// beside the executable when present.
 /// </summary>
 public sealed class DesktopSdkOptions
@@ -24,6 +24,22 @@ public sealed class DesktopSdkOptions
         [Item + "45"] = "US$9.99", [Item + "46"] = "US$11.99",
         [Item + "51"] = "US$0.99", [Item + "52"] = "US$4.99", [Item + "53"] = "US$9.99", [Item + "54"] = "US$19.99",
     };
+
+    /// <summary>The products' names as the store lists them, by store product id; the payment sheet shows them.</summary>
+    public Dictionary<string, string> names = new()
+    {
+        [Item + "1"] = "60 Diamonds", [Item + "2"] = "330 Diamonds", [Item + "3"] = "750 Diamonds", [Item + "4"] = "1,600 Diamonds",
+        [Item + "5"] = "4,300 Diamonds", [Item + "6"] = "9,200 Diamonds", [Item + "7"] = "Monthly card",
+        [Item + "21"] = "Premium pass", [Item + "22"] = "Advanced pass", [Item + "23"] = "500 pass points", [Item + "24"] = "1,000 pass points",
+        [Item + "31"] = "Special offer", [Item + "32"] = "Limited offer",
+        [Item + "41"] = "Gift bag", [Item + "42"] = "Gift bag", [Item + "43"] = "Gift bag", [Item + "44"] = "Gift bag",
+        [Item + "45"] = "Gift bag", [Item + "46"] = "Gift bag",
+        [Item + "51"] = "100 Avatar cash", [Item + "52"] = "550 Avatar cash", [Item + "53"] = "1,200 Avatar cash", [Item + "54"] = "2,600 Avatar cash",
+    };
+
+    /// <summary>The name the store lists a product under; its id when the configuration names none.</summary>
+    public string NameOf(string productId) =>
+        names.TryGetValue(productId, out var name) && !string.IsNullOrWhiteSpace(name) ? name : productId;
 
     /// <summary>
     /// The folder paid orders are written to, one JSON file per order: the "payments" folder of the
@@ -53,6 +69,7 @@ public sealed class DesktopSdkOptions
             }
         }
         options.prices ??= new();
+        options.names ??= new();
         foreach (var (id, price) in options.prices.ToArray())
         {
             if (PembSdkStandIn.IsPlainPart(id) && !string.IsNullOrEmpty(price) && price.IndexOfAny(['-', ':']) < 0) continue;

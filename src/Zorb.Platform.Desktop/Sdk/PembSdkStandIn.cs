@@ -20,13 +20,17 @@ public sealed class PembSdkStandIn : IAndroidBridge
 
     readonly DesktopSdkOptions options;
     readonly Func<string, string, Action<PaymentChoice>, GameObject?> prompt;
+    readonly Func<Action<bool>, GameObject?> switchPrompt;
     LocalAccount? current;
 
-    /// <param name="prompt">Shows the payment sheet (product, price, answer); the engine-UI dialog when null.</param>
-    public PembSdkStandIn(DesktopSdkOptions? options = null, Func<string, string, Action<PaymentChoice>, GameObject?>? prompt = null)
+    /// <param name="prompt">Shows the payment sheet (product name, price, answer); the engine-UI dialog when null.</param>
+    /// <param name="switchPrompt">Asks whether to start a new account (answer true); the engine-UI dialog when null.</param>
+    public PembSdkStandIn(DesktopSdkOptions? options = null, Func<string, string, Action<PaymentChoice>, GameObject?>? prompt = null,
+        Func<Action<bool>, GameObject?>? switchPrompt = null)
     {
         this.options = options ?? DesktopSdkOptions.Load();
         this.prompt = prompt ?? PaymentDialog.Show;
+        this.switchPrompt = switchPrompt ?? AccountDialog.Show;
     }
 
     /// <summary>Installs a stand-in as the host's Android bridge.</summary>
@@ -104,11 +108,17 @@ public sealed class PembSdkStandIn : IAndroidBridge
         Answer("PembLogoutSucceed", "");
     }
 
-    void Switch()
+    // Only one account is kept on this computer: a new one leaves the current one unreachable, so it is asked first.
+    void Switch() => switchPrompt(newAccount =>
     {
+        if (!newAccount)
+        {
+            Answer("SwitchAccountCancel", "cancelled by the player");
+            return;
+        }
         current = NewAccount();
         Answer("SwitchAccountSucceed", LoginText(current));
-    }
+    });
 
     void Bind()
     {
@@ -133,7 +143,7 @@ public sealed class PembSdkStandIn : IAndroidBridge
             Answer("StartPembPayFail", "3#product not found#" + referenceId);
             return;
         }
-        prompt(referenceId, price, choice =>
+        prompt(options.NameOf(referenceId), price, choice =>
         {
             switch (choice)
             {

@@ -117,6 +117,23 @@ public class ExchangeTests(LoopbackServerFixture server)
         Assert.Equal((before.diamond - 25, before.power + 30), (after.diamond, after.power));
     }
 
+    [Theory]
+    [InlineData(RechargeMgr.TabCash, "Card/BuyCash/CashLabel", 11052)]
+    [InlineData(RechargeMgr.TabPower, "Card/BuyPower/PowerLabel", 11053)]
+    public void The_exchange_confirmation_names_what_the_diamonds_buy(int tab, string label, int unit)
+    {
+        using var w = new PurchaseWorld(server);
+        PlayerData.Instance.Diamond = 10_000;
+        var popup = Open(w, tab);
+        var cells = tab == RechargeMgr.TabCash ? popup.cashUI!.cellList : popup.powerUI!.cellList;
+        w.Host.Click(cells[0].gameObject);
+        var ui = CommonPopupMgr.Instance!.popupUI!;
+        var group = ui.transform.Find(label)!.parent!;
+        Assert.True(w.Host.IsVisible(group.gameObject));
+        Assert.Equal(TextContentMeta.GetText(11051), group.Find("DiamondsLabel")!.GetComponent<Zorb.Platform.UI.Text>()!.text);
+        Assert.Equal(TextContentMeta.GetText(unit), ui.transform.Find(label)!.GetComponent<Zorb.Platform.UI.Text>()!.text);
+    }
+
     static BackBean Exchange(LoopbackServerFixture server, long user, params string[] ids) =>
         BuyNormalExchange.Handle(new FaceContext(new SendBean { userId = user, face = "buy_normal" }, null, 0, server.Store, new ServerLog(false)),
             new NormalListSend { value = BuyNormalExchange.Value, ids = [.. ids] });

@@ -104,6 +104,8 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         var p = PlayerData.Instance;
         var card = OpenCard(w);
         Assert.Equal(1, card.panel);
+        // Without a card nothing resets at midnight.
+        Assert.False(w.Host.IsVisible(card.txtTime!.gameObject!));
 
         // Buy: the store confirms, the claim 5 s later is granted with the card row's diamonds.
         w.Host.Click(card.buyBtn1!.gameObject);
@@ -117,6 +119,7 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         Assert.Equal(300, w.RewardDiamonds);
         Assert.Equal((999, 1029, 1, 0, 0L), (p.cardDay, p.cardEnd, p.buyCardTimes, p.GiftCount, p.rech));
         Assert.Equal((2, 30), (card.panel, int.Parse(card.txtCardDay2!.text.Split(' ')[0])));
+        Assert.True(w.Host.IsVisible(card.txtTime.gameObject));
         var user = Players.FindById(server.Store, w.UserId)!.Reply.user!;
         Assert.Equal((MonthlyCard.Pack(999, 1029), 1, 300, 0L), (user.card, user.numC, user.diamond - StartingPurse.Current.Diamonds, user.rech));
         w.CloseReward();
@@ -131,6 +134,7 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         Assert.Equal(daily, w.RewardDiamonds);
         Assert.Equal((3, 1000, false), (card.panel, p.cardDay, p.IsGetCard));
         Assert.Equal(DaysText(29), card.txtCardDay3!.text);
+        Assert.True(w.Host.IsVisible(card.txtTime.gameObject));
         Assert.Equal(300 + daily, w.ServerDiamonds - StartingPurse.Current.Diamonds);
         w.CloseReward();
 
@@ -159,6 +163,35 @@ public class MonthlyCardTests(LoopbackServerFixture server)
         w.World.Seconds(0.3);
         Assert.Equal(1, card.panel);
         Assert.Equal(MonthlyCard.Pack(1029, 1029), Players.FindById(server.Store, w.UserId)!.Reply.user!.card);
+    }
+
+    [Fact]
+    public void The_card_tabs_dot_goes_once_todays_diamonds_are_claimed()
+    {
+        using var w = new PurchaseWorld(server);
+        Day(1000);
+        var p = PlayerData.Instance;
+        p.cardDay = 999;
+        p.cardEnd = 1029;
+        p.IsGetCard = true;
+        server.Store.Execute("UPDATE players SET reply = json_set(reply, '$.user.card', $c) WHERE user_id = $u", ("$c", MonthlyCard.Pack(999, 1029)), ("$u", w.UserId));
+        // The home's diamond chip opens the diamond packs; the card's tab announces today's diamonds.
+        var popup = RechargeMgr.Open(RechargeMgr.TabDiam)!;
+        w.World.Seconds(0.6);
+        Assert.True(w.Host.IsVisible(popup.cardRed!));
+
+        w.Host.Click(popup.togCard!.gameObject);
+        w.World.Seconds(0.3);
+        Assert.True(w.Host.IsVisible(popup.cardRed!));
+        w.Host.Click(popup.cardUI!.getBtn!.gameObject);
+        w.Idle();
+        w.World.Seconds(0.6);
+        Assert.Equal(ConfigMeta.Global.Price1, w.RewardDiamonds);
+        Assert.False(popup.cardRed!.activeSelf);
+        w.CloseReward();
+        w.Host.Click(popup.togDiam!.gameObject);
+        w.World.Seconds(0.3);
+        Assert.False(popup.cardRed!.activeSelf);
     }
 
     [Fact]

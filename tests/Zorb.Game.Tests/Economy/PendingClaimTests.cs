@@ -26,13 +26,17 @@ public class PendingClaimTests(LoopbackServerFixture server)
         string order = w.Paid(PurchaseWorld.NewOrder(), "shoprecharge:3");
         Claim(w, $"0:3:{order}");
         Assert.Contains($"\"value\":3,\"msg\":\"{order}\"", w.Claims().Single().send);
-        // The bonus is the pack's 650 diamonds, credited with the make-up popup.
-        Assert.True(w.Reward!.IsMakeUp);
+        // The bonus is the pack's 650 diamonds, shown as the first-purchase bonus; the pack after it
+        // is the make-up credit, so "Compensation" shows once.
+        Assert.Equal(PurchaseWorld.Text(PurchaseFlow.BonusTitle), w.Reward!.titleTxt!.text);
+        Assert.Equal(PurchaseWorld.Text(PurchaseFlow.BonusTips), w.Reward.tipsTxt!.text);
         Assert.Equal((650, 650), (w.RewardDiamonds, PlayerData.Instance.Diamond));
         Assert.Equal((1L << 2, 0), (PlayerData.Instance.rech, PlayerData.Instance.GiftCount));
         Assert.EndsWith(":2", w.Report(PurchaseFlow.GrantReport));
         w.CloseReward();
         Assert.Equal((750, 1400), (w.RewardDiamonds, PlayerData.Instance.Diamond));
+        Assert.True(w.Reward!.IsMakeUp);
+        Assert.Equal(PurchaseWorld.Text(13153), w.Reward.titleTxt!.text);
         w.CloseReward();
         Assert.Null(w.Reward);
         Assert.False(w.World.UI.isOrder);
@@ -184,7 +188,8 @@ public class PendingClaimTests(LoopbackServerFixture server)
                 // On the home the first vote's reply leads to the main-view check, which claims the order.
                 using var world = new MainSceneWorld(host);
                 Assert.True(host.StepUntil(() => world.UI.GetPopupNull<AwardsPopupMgr>() is { } a && a.gameObject.activeSelf));
-                Assert.True(world.UI.GetPopupNull<AwardsPopupMgr>()!.IsMakeUp);
+                // A first pack: its bonus popup comes first, the make-up credit after it.
+                Assert.Equal(TextContentMeta.GetText(PurchaseFlow.BonusTitle), world.UI.GetPopupNull<AwardsPopupMgr>()!.titleTxt!.text);
                 diamondsAfter = Players.FindById(second.Store, userId)!.Reply.user!.diamond;
                 Stop(second);
             }

@@ -90,10 +90,13 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
         w.World.Seconds(0.5);
         Assert.Equal((state == 0 ? PackDiamonds : Bonus, state == 0 ? PackDiamonds : Bonus), (w.RewardDiamonds, PlayerData.Instance.Diamond));
         Assert.Equal(1L << (Goods - 1), PlayerData.Instance.rech);
+        // The bonus says it is one; the order's own diamonds come as an ordinary reward.
+        Assert.Equal(PurchaseWorld.Text(state == 0 ? 13025 : PurchaseFlow.BonusTitle), w.Reward!.titleTxt!.text);
         w.CloseReward();
         if (state != 0)
         {
             Assert.Equal((PackDiamonds, Bonus + PackDiamonds), (w.RewardDiamonds, PlayerData.Instance.Diamond));
+            Assert.Equal(PurchaseWorld.Text(13025), w.Reward!.titleTxt!.text);
             w.CloseReward();
             Assert.Equal(Bonus + PackDiamonds, w.ServerDiamonds - LocalServer.Faces.StartingPurse.Current.Diamonds);
         }
@@ -229,7 +232,8 @@ public class PurchaseFlowTests(LoopbackServerFixture server)
         w.Idle();
         w.World.Seconds(0.5);
         Assert.Single(w.Claims());
-        Assert.NotNull(w.Reward);
+        Assert.Equal(PurchaseWorld.Text(PurchaseFlow.BonusTitle), w.Reward!.titleTxt!.text);
+        w.CloseReward();
         Assert.True(w.Reward!.IsMakeUp);
     }
 

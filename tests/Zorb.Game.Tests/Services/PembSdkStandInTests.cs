@@ -17,6 +17,7 @@ public class PembSdkStandInTests
         {
             sdk.OnStartPembLoginSucceed += s => Seen.Add(("login", s));
             sdk.OnSwitchAccountSucceed += s => Seen.Add(("switch", s));
+            sdk.OnSwitchAccountCancel += s => Seen.Add(("cancel", s));
             sdk.OnStartPembPaySucceed += s => Seen.Add(("paid", s));
             sdk.OnStartPembPayCancel += s => Seen.Add(("cancel", s));
             sdk.OnStartPembPayFail += s => Seen.Add(("fail", s));
@@ -56,9 +57,37 @@ public class PembSdkStandInTests
         Assert.DoesNotContain(first.token, File.ReadAllText(Path.Combine(host.DataPath, "sdk", "account.json")));
 
         sdk.SwitchAccount();
+        host.Step();
+        host.Click(AccountDialog.RootName + "/Card/NewAccount");
         host.Step(2);
+        Assert.Equal("switch", answers.Seen[2].kind);
         Assert.True(PembAnswer.TryParseLogin(answers.Seen[2].text, out var switched));
         Assert.NotEqual(first.ticket.Split('.')[0], switched.ticket.Split('.')[0]);
+    }
+
+    [Fact]
+    public void Switching_asks_first_and_a_cancel_keeps_the_account_played_now()
+    {
+        using var host = new HeadlessHost();
+        var (sdk, answers, _) = Start(host);
+        sdk.StartPembLogin();
+        host.Step(2);
+        Assert.True(PembAnswer.TryParseLogin(answers.Seen[0].text, out var first));
+
+        sdk.SwitchAccount();
+        host.Step(2);
+        // Nothing is answered, and nothing replaced, while the sheet asks.
+        Assert.Single(answers.Seen);
+        Assert.Equal("Switch account", host.TextOf(AccountDialog.RootName + "/Card/Title"));
+        host.Click(AccountDialog.RootName + "/Card/Cancel");
+        host.Step(2);
+        Assert.Null(host.Node(AccountDialog.RootName));
+        Assert.Equal("cancel", answers.Seen[1].kind);
+
+        sdk.StartPembLogin();
+        host.Step(2);
+        Assert.True(PembAnswer.TryParseLogin(answers.Seen[2].text, out var again));
+        Assert.Equal(first.ticket.Split('.')[0], again.ticket.Split('.')[0]);
     }
 
     [Fact]
@@ -69,6 +98,8 @@ public class PembSdkStandInTests
         sdk.StartPembPay("1", Item3, "PAY_GOOGLE", "shoprecharge:3");
         host.Step();
         Assert.True(host.IsVisible(PaymentDialog.RootName + "/Card/Pay"));
+        // The sheet names the product as the store lists it, never by its store id.
+        Assert.Equal("750 Diamonds", host.TextOf(PaymentDialog.RootName + "/Card/Product"));
         Assert.Equal("US$9.99", host.TextOf(PaymentDialog.RootName + "/Card/Price"));
 
         host.Click(PaymentDialog.RootName + "/Card/Pay");

@@ -97,7 +97,7 @@ public sealed class CommonPopupMgr : MonoBehaviour, INetPopup
 
     // Exchanges
 
-    /// <summary>Asks to exchange diamonds for avatar cash.</summary>
+    /// <summary>Asks to exchange diamonds for coins.</summary>
     public void BuyCash(int diamCount, int buyCount, Action? confirmCallback, Action? cancelCallback) =>
         Exchange(13059, ui => (ui.buyCashGo, ui.txtDiam1, ui.txtCash), diamCount, buyCount, confirmCallback, cancelCallback);
 

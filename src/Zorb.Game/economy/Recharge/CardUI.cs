@@ -93,6 +93,8 @@ public sealed class CardUI : MonoBehaviour, IPurchaseScreen
         panelGo1?.SetActive(shown == 1);
         panelGo2?.SetActive(shown == 2);
         panelGo3?.SetActive(shown == 3);
+        // The countdown is to the next day's diamonds: without a card nothing resets.
+        txtTime?.gameObject.SetActive(shown != 1);
         int daily = ConfigMeta.Global.Price1;
         int atOnce = cardMeta?.Diamonds ?? 0;
         if (getBtn != null) getBtn.interactable = !claiming;

@@ -48,7 +48,25 @@ public sealed class RechargeMgr : MonoBehaviour
         togPower?.onValueChanged.AddListener(OnClickPower);
         closeBtn?.onClick.AddListener(OnClickClose);
         helpBtn?.onClick.AddListener(OnClickHelp);
+        watched = P;
+        watched.OnCardChange += RefreshCardRed;
+        watched.OnAdRedChange += RefreshDiamondRed;
     }
+
+    // The tabs' dots follow what they announce while the store is open: a claim or a watched video clears them.
+    PlayerData? watched;
+
+    protected override void OnDestroy()
+    {
+        if (watched is null) return;
+        watched.OnCardChange -= RefreshCardRed;
+        watched.OnAdRedChange -= RefreshDiamondRed;
+        watched = null;
+    }
+
+    void RefreshCardRed() => cardRed?.SetActive(P.IsGetCard);
+
+    void RefreshDiamondRed() => diamondRed?.SetActive(P.IsAdRed || isSpecShow);
 
     static PlayerData P => PlayerData.Instance;
 
@@ -114,8 +132,8 @@ public sealed class RechargeMgr : MonoBehaviour
 
     void Tab(int tab, bool isOn)
     {
-        if (tab != TabCard) cardRed?.SetActive(P.IsGetCard);
-        if (tab != TabDiam) diamondRed?.SetActive(P.IsAdRed || isSpecShow);
+        if (tab != TabCard) RefreshCardRed();
+        if (tab != TabDiam) RefreshDiamondRed();
         if (isOn && !IsOn(tab) && !isUpdate)
         {
             MusicTool.Instance?.PlaySound();
