@@ -21,7 +21,8 @@ public sealed class OutMask : Graphic, ICanvasRaycastFilter
         RefreshHole();
     }
 
-    protected override void Update()
+    // After every placement of the frame, so the hole is drawn where its frame and finger went.
+    protected override void LateUpdate()
     {
         canRefresh = true;
         RefreshHole();
