@@ -101,6 +101,7 @@ public sealed partial class GuideMgr : MonoBehaviour
         var space = spaceGuideList[index - 1];
         if (space == null) return;
         space.SetActive(true);
+        GlobalTools.DebugLog($"guide: space {index} shown", 1);
         if (!Speaks) return;
         if (SpaceVoice(space) is { } id) PlayVoice(id);
         else EngineServices.Audio?.StopVoice();

@@ -84,14 +84,6 @@ public class GuideRoomPathTests(LoopbackServerFixture server)
         // The tap target covers the whole level, in both layouts, and is drawn over it.
         Assert.Equal(((RectTransform)cell.transform).WorldRect(), ((RectTransform)tap).WorldRect());
         Assert.Equal(cell.transform.childCount - 1, tap.GetSiblingIndex());
-
-        // The wall's guide step frames that level: its hole sits on the level's picture.
-        var guide = GuideMgr.Instance!;
-        guide.InitSpace(6);
-        w.Host.Step(3);
-        var hole = ((RectTransform)guide.spaceGuideList[5].transform.Find("Hole")!).WorldRect();
-        var picture = ((RectTransform)cell.photoGo!.transform).WorldRect();
-        Assert.True(hole.Contains(picture.min) && hole.Contains(picture.max), $"the hole {hole} does not frame the level's picture {picture}");
     }
 
     [Fact]

@@ -31,6 +31,15 @@ public sealed class GuidSpace : MonoBehaviour
     int controlClickedFrame = -1;
     Button? watched;
 
+    /// <summary>
+    /// The space's hole has no control on screen to hold (its screen still sliding in, or parked
+    /// aside): the space is not drawn, takes no pointer and counts no press until it has one, so a
+    /// step never covers a screen where nothing can be pressed.
+    /// </summary>
+    public bool Waiting { get; private set; }
+    CanvasGroup? group;
+    OutMask[]? masks;
+
     protected override void Awake() => RateAdaptation.Resized += Rescale;
 
     protected override void Start() => Rescale();
@@ -38,7 +47,12 @@ public sealed class GuidSpace : MonoBehaviour
     void Rescale() => screenScale = ScreenScale(Screen.width, Screen.height, NormRatio);
 
     // Found before any press, so a click that reaches the control first is seen.
-    protected override void OnEnable() => Control();
+    protected override void OnEnable()
+    {
+        Control();
+        // Hidden from its first frame until its hole has found its control.
+        HoleReady();
+    }
 
     /// <summary>Pixels per layout unit: by width on screens at least as tall as the reference ratio, else by height.</summary>
     public static float ScreenScale(int width, int height, float normRatio = 0.5625f) =>
@@ -55,8 +69,32 @@ public sealed class GuidSpace : MonoBehaviour
             && point.Y > centre.Y - half.Y && point.Y < centre.Y + half.Y;
     }
 
+    /// <summary>Whether every hole of the space holds its control; shows or hides the space to match.</summary>
+    public bool HoleReady()
+    {
+        masks ??= GetComponentsInChildren<OutMask>(true);
+        bool ready = true;
+        foreach (var m in masks)
+            if (m != null && m.enabled && m.gameObject.activeSelf && !m.HoleReady()) ready = false;
+        group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        group.alpha = ready ? 1 : 0;
+        group.blocksRaycasts = ready;
+        if (Waiting == ready)
+        {
+            Waiting = !ready;
+            int n = GuideMgr.Instance?.spaceGuideList.IndexOf(gameObject) + 1 ?? 0;
+            GlobalTools.DebugLog(ready ? $"guide: space {n} over its control" : $"guide: space {n} waits for its control", 1);
+        }
+        return ready;
+    }
+
     protected override void Update()
     {
+        if (!HoleReady())
+        {
+            click = false;
+            return;
+        }
         var pointer = Input.mousePosition;
         if (Input.GetMouseButtonDown(0))
         {

@@ -19,10 +19,16 @@ public sealed class GuidePosCorrect : MonoBehaviour
     public RectTransform? targetTran;
     public bool firstFrame = true;
     public bool updateFinish;
+    /// <summary>The element has been placed beside the target it holds now.</summary>
+    public bool Placed { get; private set; }
 
     const string Full = "MainCanvas/MainPanel/FullPanelRoot/";
     const string Home = "MainCanvas/MainPanel/FirstUI/";
     const string MissionButton = Full + "MissionPanel/Scroll View/Viewport/Content/ParentRt/MissionItem(Clone)/Panel/MissionInfo/Button/Scroll View/Viewport/Content/Button/Image";
+    /// <summary>The share popup's submit button, framed by the first tutorial design's last step.</summary>
+    public const string ShareSubmit = "MainCanvas/MainPanel/PopupRoot/SharePopup(Clone)/Submit";
+    /// <summary>The rule that lays the element over its target, middle on middle.</summary>
+    public const int OverTarget = 37;
     const string Flower = Full + "FlowersPanel(Clone)/Scroll View/Viewport/Content/flower(Clone)";
     const string Title = Full + "CollectionPanel(Clone)/titleImg";
 
@@ -70,6 +76,7 @@ public sealed class GuidePosCorrect : MonoBehaviour
             34 => Full + "AvatarPanel(Clone)/Panel/TypePanel/ClothTypeUI/TypeParent/AvatarTypeIcon(Clone)",
             35 => Full + "AvatarPanel(Clone)/Panel/leftPanel/SaveBtn",
             36 => Full + "AvatarPanel(Clone)/Panel/leftPanel/personRotation",
+            OverTarget => ShareSubmit,
             _ => null,
         };
     }
@@ -77,8 +84,13 @@ public sealed class GuidePosCorrect : MonoBehaviour
     /// <summary>Applies the rule once: finds the target, then places the element.</summary>
     public void Apply()
     {
+        // A card or popup rebuilt since: its old control is gone, look again.
+        if (targetTran is { } old && (old.IsDestroyed || old.gameObject.IsDestroyed)) targetTran = null;
         if (targetTran == null && TargetPath(id, PlayerData.Instance) is { } path)
+        {
             targetTran = GameObject.Find(path)?.transform as RectTransform;
+            Placed = false;
+        }
         if (targetTran == null) return;
         if (id == 2)
         {
@@ -108,6 +120,7 @@ public sealed class GuidePosCorrect : MonoBehaviour
     void PlaceNow()
     {
         if (targetTran == null) return;
+        Placed = true;
         var own = (RectTransform)transform;
         float k = targetTran.lossyScale.X;                   // pixels per canvas unit
         float s = RateAdaptation.Instance?.scaleXY.Y ?? 1f;
@@ -118,8 +131,21 @@ public sealed class GuidePosCorrect : MonoBehaviour
         var h = targetSize / (2 * s) * mask;
         var d = (targetSize - ownSize) / (2 * s) * mask;
         if (id == 36) own.localScale = new Vector3(s, s, 1);
-        if (Placement(id, targetTran.position, own.position, h, d, k, s, PlayerData.Instance.ConductType) is { } p)
+        if (id == OverTarget)
+        {
+            // Middle on middle, whatever either pivot.
+            own.position += new Vector3(targetTran.WorldRect().center - own.WorldRect().center, 0);
+            return;
+        }
+        if (Placement(id, PivotPoint(targetTran), own.position, h, d, k, s, PlayerData.Instance.ConductType) is { } p)
             own.position = p;
+    }
+
+    /// <summary>The world point of a rectangle's pivot, wherever its layout put its local origin.</summary>
+    static Vector3 PivotPoint(RectTransform t)
+    {
+        var r = t.rect;
+        return t.TransformPoint(new Vector3(r.x + r.width * t.pivot.X, r.y + r.height * t.pivot.Y, 0));
     }
 
     /// <summary>

@@ -21,7 +21,8 @@ public sealed class OutMask : Graphic, ICanvasRaycastFilter
         RefreshHole();
     }
 
-    protected override void Update()
+    // After every placement of the frame, so the hole is drawn where its frame and finger went.
+    protected override void LateUpdate()
     {
         canRefresh = true;
         RefreshHole();
@@ -79,6 +80,32 @@ public sealed class OutMask : Graphic, ICanvasRaycastFilter
         mesh.AddTriangle(6, 2, 3); mesh.AddTriangle(6, 3, 7);
         mesh.AddTriangle(7, 3, 0); mesh.AddTriangle(7, 0, 4);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a control is there to be pressed: alive, shown, of some size, and with its middle on
+    /// the screen (a full panel parked aside keeps its controls active far off to the right).
+    /// </summary>
+    public static bool OnScreen(RectTransform? t)
+    {
+        if (t is null || t.IsDestroyed || t.gameObject.IsDestroyed || !t.gameObject.activeInHierarchy) return false;
+        var r = t.WorldRect();
+        if (r.width <= 0 || r.height <= 0) return false;
+        var c = r.center;
+        return c.X >= 0 && c.X <= Screen.width && c.Y >= 0 && c.Y <= Screen.height;
+    }
+
+    /// <summary>
+    /// Whether the hole holds what it is meant to: a hole placed beside a control needs that control
+    /// on screen, any hole needs to be on screen itself. A mask without a target has no hole to hold.
+    /// </summary>
+    public bool HoleReady()
+    {
+        if (target is null) return true;
+        if (!OnScreen(target)) return false;
+        if (target.GetComponent<GuidePosCorrect>() is not { } place) return true;
+        // Placed beside its control this frame, and holding it: a control that moved since waits a frame.
+        return place.Placed && OnScreen(place.targetTran) && target.WorldRect().Contains(place.targetTran!.WorldRect().center);
     }
 
     /// <summary>Takes a pointer unless it falls inside the target.</summary>
