@@ -214,7 +214,8 @@ public class ReportFormTests(LoopbackServerFixture server)
         Assert.Equal((11090, "The lamp flickers."), (stored.type, stored.info));
         Assert.Equal(names[..1], stored.imagefiles);
 
-        // Sent again once the server takes it: the form empties and closes.
+        // Sent again once the server takes it (and the toast, which sits over the submit button, has gone): the form empties and closes.
+        Assert.True(w.Host.StepUntil(() => !w.Host.IsVisible("MainCanvas/MainPanel/Guide/Hint")));
         w.Click("Panel/Right/Contact");
         w.Host.Step();
         w.Click($"{Form}/Submit");
