@@ -28,9 +28,13 @@ public class FaqPopupTests(LoopbackServerFixture server)
         Assert.Equal([true, false], news.cellList.Select(c => c.isOn));
         Assert.Equal(Top(faq, 2), faq.parentRt!.anchoredPosition.Y, 1);
 
-        // The player picks the second child: only it is on.
+        // The player picks the second child: only it is on, and the pick clicks.
+        new GameObject("MusicTool").AddComponent<MusicTool>();
+        w.Host.StepSeconds(1);
+        int clicks = w.Host.Audio.Played.Count;
         w.Host.Click(news.cellList[1].gameObject);
         Assert.Equal([false, true], news.cellList.Select(c => c.isOn));
+        Assert.Equal(clicks + 1, w.Host.Audio.Played.Count);
         Assert.Equal(TextFaqMeta.Get(10203)!.Content, faq.txtInfo!.text);
 
         w.Host.Click(faq.backButton!.gameObject);

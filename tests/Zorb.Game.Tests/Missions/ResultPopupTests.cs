@@ -30,10 +30,10 @@ public class ResultPopupTests
     public static TheoryData<int, RewardBean, string[], float> Counters => new()
     {
         { 0, new RewardBean(), [], 0 },
-        { 30, new RewardBean { gold = 50, badage = 1 }, ["30 EXP", "50 Coins", "1 Badge"], 0 },
-        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Badges"], 130 },
-        { -4, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["5 Diamonds", "50 Coins", "2 Badges", "3 Power"], 130 },
-        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Badges", "3 Power"], 130 },
+        { 30, new RewardBean { gold = 50, badage = 1 }, ["30 EXP", "50 Coins", "1 Medal"], 0 },
+        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Medals"], 130 },
+        { -4, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["5 Diamonds", "50 Coins", "2 Medals", "3 Power"], 130 },
+        { 30, new RewardBean { diamond = 5, gold = 50, badage = 2, power = 3 }, ["30 EXP", "5 Diamonds", "50 Coins", "2 Medals", "3 Power"], 130 },
         { 0, new RewardBean { gold = -10, power = 2 }, ["2 Power"], 0 },
     };
 

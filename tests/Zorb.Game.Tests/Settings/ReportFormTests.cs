@@ -166,6 +166,64 @@ public class ReportFormTests(LoopbackServerFixture server)
         Assert.Equal(T(ReportMgr.SentHint), w.Host.TextOf("MainCanvas/MainPanel/Guide/Hint/Text"));
     }
 
+    /// <summary>A "report_send" answer the test makes, as the server would encipher it.</summary>
+    static Fault Answer(string envelopeJson)
+    {
+        using var buffer = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(System.Text.Encoding.UTF8.GetBytes(envelopeJson));
+        return Fault.AnswerPayload(buffer.ToArray());
+    }
+
+    static Fault Answer(int envelopeState, long recordState) =>
+        Answer(WireJson.Serialize(new BackBean { back = WireJson.Serialize(new NormalInfoBack { state = recordState }), state = envelopeState }));
+
+    public static TheoryData<string, Fault> Refusals => new()
+    {
+        { "a refusing reply record", Answer(9527, 2) },
+        { "a refusing envelope", Answer(9530, NormalInfoBack.Success) },
+        { "a reply record that does not read", Answer("{\"back\":\"[1,\",\"state\":9527}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_report_says_it_was_not_sent_and_keeps_the_form_with_its_photos(string why, Fault refusal)
+    {
+        using var w = new SettingsWorld(server);
+        var form = OpenForm(w);
+        w.Click($"{Form}/Type");
+        w.Click($"{Form}/Types/List/Type11090");
+        Type(w, form, "The lamp flickers.");
+        AddPhoto(w, 0, Picture(100));
+        var names = Names(form);
+        server.Faults.Set(ReportMgr.Face, refusal, 1);
+        w.Click($"{Form}/Submit");
+        Assert.True(w.Host.StepUntil(() => server.Store.Requests(ReportMgr.Face).Count > 0 && NetWork.Instance!.CurrentMsg is null), why);
+        w.Host.Step(2);
+
+        Assert.Equal(T(ReportMgr.NotSentHint), w.Host.TextOf("MainCanvas/MainPanel/Guide/Hint/Text"));
+        Assert.True(form.gameObject.activeSelf, why);
+        Assert.Equal((T(11090), "The lamp flickers.", true), (form.txtProblemType!.text, form.inpReport!.text, form.SubmitEnabled));
+        Assert.Equal(names, Names(form));
+        Assert.False(form.loadGo!.activeSelf);
+
+        // Closed now, it is kept for the next time like any unsent form.
+        w.Click($"{Form}/Close");
+        w.Host.Step();
+        var stored = WireJson.Deserialize<ReportBean>(PlayerPrefs.GetString(ReportMgr.SaveKey(PlayerData.Instance.UserId), ""))!;
+        Assert.Equal((11090, "The lamp flickers."), (stored.type, stored.info));
+        Assert.Equal(names[..1], stored.imagefiles);
+
+        // Sent again once the server takes it (and the toast, which sits over the submit button, has gone): the form empties and closes.
+        Assert.True(w.Host.StepUntil(() => !w.Host.IsVisible("MainCanvas/MainPanel/Guide/Hint")));
+        w.Click("Panel/Right/Contact");
+        w.Host.Step();
+        w.Click($"{Form}/Submit");
+        Assert.True(w.Host.StepUntil(() => !form.gameObject.activeSelf), why);
+        Assert.Equal(T(ReportMgr.SentHint), w.Host.TextOf("MainCanvas/MainPanel/Guide/Hint/Text"));
+        Assert.Equal("", PlayerPrefs.GetString(ReportMgr.SaveKey(PlayerData.Instance.UserId), ""));
+    }
+
     [Fact]
     public void An_upload_that_fails_on_the_wire_asks_at_once_and_the_help_link_opens_its_https_page()
     {

@@ -91,8 +91,8 @@ public class AwardsPopupTests
     }
 
     [Theory]
-    [InlineData(1, 0, 0, 0, 0, 0, "1 Badge")]
-    [InlineData(5, 0, 0, 0, 0, 0, "5 Badges")]
+    [InlineData(1, 0, 0, 0, 0, 0, "1 Medal")]
+    [InlineData(5, 0, 0, 0, 0, 0, "5 Medals")]
     [InlineData(0, 40, 0, 0, 0, 0, "40 Diamonds")]
     [InlineData(0, 0, 300, 0, 0, 0, "300 Coins")]
     [InlineData(0, 0, 0, 6, 0, 0, "6 Power")]

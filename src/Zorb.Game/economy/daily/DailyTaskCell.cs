@@ -105,25 +105,32 @@ public sealed class DailyTaskCell : MonoBehaviour
         DailyTaskMgr.ClearBusy();
         if (task is null) return;
         if (dailyCallback is { } daily) daily(task.Type);
-        else Goto(task.Type);
+        else if (!Goto(task.Type)) return;
         DailyTaskMgr.Instance?.Close();
     }
 
-    /// <summary>Where a task's Go leads; a type without a screen only closes the panel.</summary>
-    static void Goto(int type)
+    /// <summary>
+    /// Opens where a task's Go leads and answers true; a type without a screen only closes the panel.
+    /// A type whose screen is not in this build says so and answers false: the panel stays open.
+    /// </summary>
+    static bool Goto(int type)
     {
         switch (type)
         {
             case 1 or 2:
                 MainUI.Instance?.ShowFullPanel<GameLevelMgr>(true, true)?.Init(null);
                 if (ScrewImageCtrl.instance is { } host) host.lastPage = ScrewImageCtrl.FROM_DAILY_QUEST;
-                break;
-            case 4:
+                return true;
+            // Until the news feed is built, shares are made on the voting screen, whose every work has a Share button.
+            case 4 or 5:
                 MainUI.Instance?.ShowFullPanel<VoteMgr>(true, true)?.Init(0, null);
-                break;
-            case 3 or 5 or 6:
-                FirstUIMgr.Instance?.OpenNews();
-                break;
+                return true;
+            // The news feed, where these are done, is not in this build.
+            case 3 or 6:
+                FirstUIMgr.Unbuilt("NewsPanelMgr");
+                return false;
+            default:
+                return true;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class ReportMgr : MonoBehaviour
     public const string ExampleName = "android_Example_01";
 
     public const int NoTypeText = 11071, HelpLinkText = 11074;
-    public const int TooLongHint = 14005, SentHint = 14006;
+    public const int TooLongHint = 14005, SentHint = 14006, NotSentHint = 14007;
     public const int AskTitle = 13085, RetryInfo = 13106, NoPhotoInfo = 13108;
     public const int ErrorTitle = 13136, ErrorInfo = 13137, HelpTitle = 13140, HelpInfo = 13141;
     public const int SendButton = 12071, CancelButton = 12002, RetryButton = 12011, HelpButton = 12106;
@@ -341,9 +341,20 @@ public sealed class ReportMgr : MonoBehaviour
         net.NetWortRequest(Face, WireJson.Serialize(bean), ReportBack);
     }
 
+    /// <summary>Whether the server kept the report: an envelope and a reply record of state 9527.</summary>
+    public static bool Kept(BackBean? back) =>
+        back is { state: (int)NormalInfoBack.Success } && WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply) && reply is { state: NormalInfoBack.Success };
+
     void ReportBack(BackBean? back)
     {
         if (!this) return;
+        if (!Kept(back))
+        {
+            // Nothing was kept: the form stays open with its text and photos, so the player can send again.
+            Debug.LogWarning($"support form: the report was not kept (reply {SafePath.Quote(back?.back ?? "")})");
+            GuideMgr.Instance?.LightHint(NotSentHint);
+            return;
+        }
         GuideMgr.Instance?.LightHint(SentHint);
         inpReport?.SetTextWithoutNotify("");
         SetSubmitLook(false);

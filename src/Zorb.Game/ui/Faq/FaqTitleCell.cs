@@ -47,13 +47,12 @@ public sealed class FaqTitleCell : MonoBehaviour
 
     public void OnClick(bool isOn)
     {
-        if (isOn)
-        {
-            if (OnCheck != null && OnCheck.activeSelf) MusicTool.Instance?.PlaySound();
-            if (FaqMeta != null) callback?.Invoke(FaqMeta);
-        }
+        // The on look first: the click sounds for a row whose check mark shows once it is chosen.
         toggle?.SetIsOnWithoutNotify(isOn);
         Looks(isOn);
+        if (!isOn) return;
+        if (OnCheck != null && OnCheck.activeSelf) MusicTool.Instance?.PlaySound();
+        if (FaqMeta != null) callback?.Invoke(FaqMeta);
     }
 
     /// <summary>Switched without its handler (a sibling was chosen).</summary>
