@@ -62,7 +62,8 @@ public sealed class CheckInWindowTests
         Thread.Sleep(2000);
         var store = HomeRoad.Shot(app);
         Save(app, "store");
-        store.AssertColor(455, 430, 0x4580C8, "the store's video cell", tolerance: 16);
+        // The store stands below the home's chips.
+        store.AssertColor(455, 540, 0x4580C8, "the store's video cell", tolerance: 16);
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());

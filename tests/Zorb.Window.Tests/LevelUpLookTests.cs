@@ -15,33 +15,7 @@ public sealed class LevelUpLookTests
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_LEVELUP_SHOTS");
 
-    static Screenshot Shoot(UiRenderer renderer, string name)
-    {
-        CommonPopupMgr.Instance?.Hide();
-        MainUI.Instance?.loadingGo?.SetActive(false);
-        var path = Path.Combine(Path.GetTempPath(), $"zorb-levelup-{name}-{Guid.NewGuid():N}.png");
-        try
-        {
-            for (int frame = 0; frame < 2; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0xF6, 0xEF, 0xE4, 255));
-                renderer.Draw(ViewTransform.Fit(W, H, W, H));
-                if (frame == 1) ScreenshotWriter.Write(path);
-                Raylib.EndDrawing();
-            }
-            if (ShotsFolder is not null)
-            {
-                Directory.CreateDirectory(ShotsFolder);
-                File.Copy(path, Path.Combine(ShotsFolder, name + ".png"), true);
-            }
-            return new Screenshot(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    static Screenshot Shoot(UiRenderer renderer, string name) => MainSceneShot.Shoot(renderer, W, H, name, ShotsFolder);
 
     [WindowFact]
     public void The_level_up_opens_on_its_own_rows_and_its_prize_list_comes_in_front()

@@ -35,34 +35,7 @@ public sealed class ResultChainLookTests
         return new Texture2D(width, height, rgba) { name = name };
     }
 
-    static Screenshot Shoot(UiRenderer renderer, string name)
-    {
-        // Without a server the session check's popup and the home's waiting indicator would cover the screens.
-        CommonPopupMgr.Instance?.Hide();
-        MainUI.Instance?.loadingGo?.SetActive(false);
-        var path = Path.Combine(Path.GetTempPath(), $"zorb-result-{name}-{Guid.NewGuid():N}.png");
-        try
-        {
-            for (int frame = 0; frame < 2; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0xF6, 0xEF, 0xE4, 255));
-                renderer.Draw(ViewTransform.Fit(W, H, W, H));
-                if (frame == 1) ScreenshotWriter.Write(path);
-                Raylib.EndDrawing();
-            }
-            if (ShotsFolder is not null)
-            {
-                Directory.CreateDirectory(ShotsFolder);
-                File.Copy(path, Path.Combine(ShotsFolder, name + ".png"), true);
-            }
-            return new Screenshot(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    static Screenshot Shoot(UiRenderer renderer, string name) => MainSceneShot.Shoot(renderer, W, H, name, ShotsFolder);
 
     [WindowFact]
     public void The_fly_in_the_result_and_the_level_up_look_finished()

@@ -11,7 +11,7 @@ namespace Zorb.Window.Tests;
 public sealed class SharePopupWindowTests
 {
     // The day's card asks for three pieces, one of them white: the maple chair.
-    const int Table = 100042, Chair = 100031, Sideboard = 100043;
+    const int Table = 100042, Chair = 100031, Sideboard = 100043, WallArt = SubmissionRoadTests.WallArt;
     // Window pixels at 1920x1080: the catalogue's first cell, the room's finish button; the popup's preset
     // checks, its input, the submit button beside its label and the close button.
     const int FirstCellX = 1456, FirstCellY = 382, FinishX = 1608, FinishY = 984;
@@ -25,13 +25,13 @@ public sealed class SharePopupWindowTests
     public void A_finished_room_opens_the_submission_popup_which_takes_a_description_closes_and_opens_again()
     {
         var dataDir = MissionRoadTests.SeededPlayer("zorb-share-");
-        Stock(dataDir, Table, Chair, Sideboard);
+        Stock(dataDir, Table, Chair, Sideboard, WallArt);
 
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
         Thread.Sleep(1500);
-        // The table's bubble, the sideboard's, then the chair's that the table brings.
-        foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480) })
+        // The table's bubble, the sideboard's, the chair's that the table brings, then the wall art's.
+        foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480), (576, 167) })
         {
             app.Click(bx, by);
             Thread.Sleep(2000);
@@ -40,7 +40,7 @@ public sealed class SharePopupWindowTests
         }
         var furnished = HomeRoad.Shot(app);
         Save(app, "furnished");
-        // The first card changes with the day; these pieces meet the needs of the card that asks for a white piece.
+        // On the road's fixed day these pieces meet the first card's needs, the white wall art among them.
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable (the day's card may ask for other pieces)", tolerance: 16);
         app.Click(FinishX, FinishY);
         Thread.Sleep(1500);
