@@ -17,8 +17,9 @@ public sealed class BuyPanelWindowTests
     const int White = 0xFFFFFF, Accent = 0xE8825A, Cream = 0xF6EFE4;
     // The room: the card's design button, the wall-art bubble and the catalogue's first cell.
     const int WallArtX = 576, WallArtY = 167, FirstCellX = 1460, FirstCellY = 540;
-    // The first cell's buy button once its piece stands in the room, and the second cell's details button.
-    const int CellBuyX = 1547, CellBuyY = 429, SecondDetailsX = 1877, SecondDetailsY = 654;
+    // The first cell's buy button once its piece stands in the room, and the second cell's details button once
+    // the bought piece took the "own nothing" hint away.
+    const int CellBuyX = 1547, CellBuyY = 429, SecondDetailsX = 1877, SecondDetailsY = 564;
     // The prize of the first card: the oak sofa at 300 coins.
     const int SofaPrice = 300;
 
