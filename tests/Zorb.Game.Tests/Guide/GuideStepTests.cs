@@ -105,6 +105,13 @@ public class GuideStepTests(LoopbackServerFixture server)
         else w.Guide.InitSpace(number);
         var space = w.Space(number);
         Assert.True(w.Host.StepUntil(() => space.activeSelf && !space.GetComponent<GuidSpace>()!.Waiting, 3), $"space {number} did not show");
+        // Every caption card the step shows stands whole on the screen.
+        foreach (var text in space.GetComponentsInChildren<Text>())
+        {
+            var card = WorldRect(text.transform.parent ?? text.transform);
+            Assert.True(card.xMin >= 0 && card.yMin >= 0 && card.xMax <= 1920 && card.yMax <= 1080,
+                $"space {number}: the caption card {text.transform.parent?.name} stands at {card}, off the screen");
+        }
         w.Host.ClickAt(new Vector2(40, 1040));
         Assert.False(space.activeSelf, $"space {number} stays after a press");
     }
