@@ -30,7 +30,8 @@ public sealed class NeedCtrl : MonoBehaviour
         if (imgState != null) imgState.sprite = met ? sprFinish : sprUnfinish;
         if (imgInfo != null)
         {
-            imgInfo.sprite = met ? null : sprInfo;
+            // The band keeps its rounded sprite when met, tinted: a bare rectangle would stick out of the row's pill.
+            imgInfo.sprite = sprInfo;
             imgInfo.color = met ? Teal : Color.white;
         }
         if (txtInfo != null)
