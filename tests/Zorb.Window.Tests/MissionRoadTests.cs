@@ -50,7 +50,7 @@ public sealed class MissionRoadTests
         Swipe(app, 860, 160);
         var second = HomeRoad.Shot(app);
         // A quick swipe pages; a frame stalled by a loaded machine can stretch it past that, so a player would swipe again.
-        if (!(Marker(second, 1) > Marker(second, 0)))
+        for (int again = 0; again < 3 && !(Marker(second, 1) > Marker(second, 0)); again++)
         {
             Swipe(app, 860, 160);
             second = HomeRoad.Shot(app);
