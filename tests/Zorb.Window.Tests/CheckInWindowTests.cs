@@ -81,11 +81,10 @@ public sealed class CheckInWindowTests
         Seed(dataDir, now);
 
         using var app = Start(dataDir);
-        Thread.Sleep(1500);
         int days = DateTime.DaysInMonth(now.Year, now.Month);
         int todayRow = now.Day == 1 ? 0 : now.Day == days ? 2 : 1;
         int row = ListTop + todayRow * Step + CellHeight / 2;
-        HomeRoad.Shot(app).AssertColor(StateX - 100, row, Accent, "today's claim button", tolerance: 14);
+        HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, row, Accent, 14), "today's claim button");
         // Today is claimed on the server behind the calendar's back (another device).
         var store = new ServerStore(Path.Combine(dataDir, "server"));
         long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
@@ -94,8 +93,8 @@ public sealed class CheckInWindowTests
 
         app.Click(StateX, row);
         HomeRoad.WaitFor(app, "sign-in: the claim was not granted");
-        Thread.Sleep(400);
-        var shot = HomeRoad.Shot(app);
+        // The button comes back once the refusal is shown.
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, row, Accent, 14), "today's claim button back");
         Save(app, "checkin-refused");
         Assert.True(HomeRoad.Ink(shot, 760, 60, 1160, 120) > 200, "the calendar stays open");
         shot.AssertColor(StateX - 100, row, Accent, "today's claim button is back", tolerance: 14);

@@ -31,7 +31,7 @@ public sealed class EmptyVisitLayoutWindowTests
         MissionRoadTests.IntoFirstCardsRoom(app);
         Until(app, InRoom, "the room with its catalogue", "first");
         app.Click(BackX, BackY);
-        for (int i = 0; i < 200 && Layouts(file).Count < 2; i++) Thread.Sleep(50);
+        HomeRoad.Until(() => Layouts(file).Count >= 2, "the first visit's layout written", app);
         var first = Layouts(file);
         Assert.Equal(2, first.Count);
         Assert.Equal("30007_r01-0000_1", first[0].missionAndUserId);
@@ -43,15 +43,15 @@ public sealed class EmptyVisitLayoutWindowTests
         app.Click(WallArtX, WallArtY);
         Until(app, s => Green(s, SecondCell) > 100, "the catalogue shows the meadow art", "catalogue");
         app.Click(SecondCellX, SecondCellY);
-        for (int i = 0; i < 200 && Slots(file, room).Count == 0; i++) Thread.Sleep(50);
+        HomeRoad.Until(() => Slots(file, room).Count > 0, "the piece placed after an empty replay saved", app, 15);
         var placed = Slots(file, room);
-        Assert.True(placed.Count > 0, "the piece placed after an empty replay was never saved:\n" + app.Output);
         int hung = 0;
         Until(app, s => (hung = Green(s, Art)) > 200, "the art hangs on the wall", "placed");
 
         app.Click(BackX, BackY);
         Until(app, s => Near(s[LeaveX - 140, LeaveY], Accent), "the leave reminder shows", "leaving");   // beside the word on the button
-        ClickUntilGone(app, LeaveX, LeaveY, s => Near(s[LeaveX - 140, LeaveY], Accent), "the leave reminder");
+        // Pressing again where the closed reminder stood hits only the room or the panel's backdrop.
+        HomeRoad.ClickUntil(app, LeaveX, LeaveY, s => !Near(s[LeaveX - 140, LeaveY], Accent), "the leave reminder's button");
 
         // Third visit: the piece is back in its slot, and the earlier room's layout reads as it was written.
         Enter(app, 3);
@@ -74,44 +74,17 @@ public sealed class EmptyVisitLayoutWindowTests
         Until(app, InRoom, "the room with its catalogue", "room" + visit);
     }
 
-    /// <summary>
-    /// Clicks until what the click closes is gone. A slow frame on a loaded machine can swallow a press
-    /// whole; pressing again where the closed popup stood hits only the room or the panel's backdrop.
-    /// </summary>
-    static void ClickUntilGone(AppRun app, int x, int y, Func<Screenshot, bool> stillShown, string what)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            app.Click(x, y);
-            for (int i = 0; i < 20; i++)
-            {
-                if (!stillShown(HomeRoad.Shot(app))) return;
-                Thread.Sleep(100);
-            }
-        }
-        Assert.Fail($"{what} never closed:\n" + app.Output);
-    }
-
     /// <summary>The catalogue's grey finish button, shown with the room once it is revealed.</summary>
     static bool InRoom(Screenshot s) => s[FinishX, FinishY] is var (r, g, b) && Math.Abs(r - g) < 6 && Math.Abs(g - b) < 6 && r is > 100 and < 160;
 
-    static void UntilCount(AppRun app, string line, int count)
-    {
-        for (int i = 0; i < 300 && Count(app.Output, line) < count; i++) Thread.Sleep(50);
-        Assert.True(Count(app.Output, line) >= count, $"\"{line}\" written fewer than {count} times:\n" + app.Output);
-    }
+    static void UntilCount(AppRun app, string line, int count) =>
+        HomeRoad.Until(() => Count(app.Output, line) >= count, $"\"{line}\" written {count} times", app);
 
     /// <summary>Takes screenshots until one shows what is asked; the last is kept under <paramref name="name"/>.</summary>
     static void Until(AppRun app, Func<Screenshot, bool> shows, string what, string name)
     {
-        for (int i = 0; i < 40; i++)
-        {
-            bool seen = shows(HomeRoad.Shot(app));
-            Save(app, name);
-            if (seen) return;
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"never seen: {what}\n" + app.Output);
+        try { HomeRoad.ShotUntil(app, shows, what); }
+        finally { Save(app, name); }
     }
 
     static List<SaveState> Layouts(string file)

@@ -43,6 +43,48 @@ static class HomeRoad
         Assert.Contains(line, app.Output);
     }
 
+    /// <summary>Waits until <paramref name="done"/> holds: on what the game writes, never a fixed time.</summary>
+    public static void Until(Func<bool> done, string what, AppRun? app = null, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never: {what}\n" + app?.Output);
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.</summary>
+    public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shot(app);
+            if (shows(shot)) return shot;
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never seen: {what}\n" + app.Output);
+        }
+    }
+
+    /// <summary>
+    /// Clicks until the screen shows the press was taken. A slow frame on a loaded machine can swallow a
+    /// press whole; the caller presses again only where a second press cannot land on what the first opened.
+    /// </summary>
+    public static Screenshot ClickUntil(AppRun app, int x, int y, Func<Screenshot, bool> taken, string what, double seconds = 15)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                var shot = Shot(app);
+                if (taken(shot)) return shot;
+            }
+            Assert.True(attempt < 3, $"the press was never taken: {what}\n" + app.Output);
+        }
+    }
+
     /// <summary>Gives the window the keyboard with a click on the bare corner, holds F12 and reads the screenshot it writes.</summary>
     public static Screenshot Shot(AppRun app)
     {

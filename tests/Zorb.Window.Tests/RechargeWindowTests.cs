@@ -45,40 +45,24 @@ public sealed class RechargeWindowTests
         using var app = HomeRoad.Start();
         app.Click(ChipX, ChipY);
         // The store's tabs stand below the home's chips: the diamond chip's gem stays in sight above them.
-        var shot = ShotUntil(app, s => s[540, 250] is var (r, g, b) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14);
+        var shot = HomeRoad.ShotUntil(app, s => s[540, 250] is var (r, g, b) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14, "the diamond tab on");
         var (gr, gg, gb) = shot[1437, 59];
         Assert.True(gb > gr + 40 && gb > gg, $"the diamond chip's gem is covered: #{gr:X2}{gg:X2}{gb:X2}");
 
         app.Click(360, 250);
-        shot = ShotUntil(app, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14);
+        shot = HomeRoad.ShotUntil(app, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14, "the card tab on");
         Assert.True(HomeRoad.Ink(shot, 1320, 380, 1620, 430) < 20, "a countdown shows on a card never bought");
 
         app.Click(1470, 581);
-        ShotUntil(app, s => s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16);
+        HomeRoad.ShotUntil(app, s => s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16, "the payment sheet");
         app.Click(960, 670);
-        ShotUntil(app, s => !(s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16));
+        HomeRoad.ShotUntil(app, s => !(s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16), "the payment sheet gone");
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-card.png"), overwrite: true);
 
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[Error]", app.Output);
         try { Directory.Delete(app.DataDir, true); } catch (IOException) { }
-    }
-
-    /// <summary>Screenshots until one shows what the test waits for.</summary>
-    static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var shot = HomeRoad.Shot(app);
-            if (shows(shot)) return shot;
-            if (sw.Elapsed.TotalSeconds > 20)
-            {
-                File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-unseen.png"), overwrite: true);
-                Assert.Fail("the window never showed it; its last screenshot is zorb-recharge-unseen.png");
-            }
-        }
     }
 
     /// <summary>Light glyph pixels inside a rectangle: how much white text is written there.</summary>

@@ -14,15 +14,14 @@ public sealed class ReturningRoomWindowTests
         var dataDir = MissionRoadTests.SeededPlayer("zorb-return-");
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(2500);
+        HomeRoad.WaitFor(app, " ready, ");
         Save(app, "return-room");
-        // The sideboard's bubble, then the first need row.
-        app.Click(1052, 306);
-        Thread.Sleep(1200);
+        // The sideboard's bubble, then the first need row; the bubble takes the accent once chosen.
+        HomeRoad.ClickUntil(app, 1052, 306, Chosen, "the sideboard's bubble");
         Save(app, "return-chosen");
         app.Click(300, 926);
-        Thread.Sleep(1200);
-        var shot = HomeRoad.Shot(app);
+        // The need row's tap filters the catalogue: the search bar shows its clear button.
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(1858, 69, 0xE8825A, 30), "the catalogue filtered by the need");
         Save(app, "return-need");
         // The sideboard's bubble keeps its selected accent; the back button is there.
         Assert.True(shot[950, 306] is var (r, g, b) && Math.Abs(r - 0xE8) < 30 && Math.Abs(g - 0x82) < 30 && Math.Abs(b - 0x5A) < 30, $"the chosen bubble lost its accent: {shot[950, 306]}");
@@ -32,6 +31,8 @@ public sealed class ReturningRoomWindowTests
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
+
+    static bool Chosen(Screenshot s) => s.Is(950, 306, 0xE8825A, 30);
 
     static void Save(AppRun app, string name)
     {

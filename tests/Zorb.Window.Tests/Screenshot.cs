@@ -26,12 +26,17 @@ public sealed class Screenshot
         }
     }
 
+    /// <summary>Whether the pixel is within a few steps of the colour given as 0xRRGGBB.</summary>
+    public bool Is(int x, int y, int rgb, int tolerance = 6)
+    {
+        var (r, g, b) = this[x, y];
+        return Math.Abs(r - ((rgb >> 16) & 255)) <= tolerance && Math.Abs(g - ((rgb >> 8) & 255)) <= tolerance && Math.Abs(b - (rgb & 255)) <= tolerance;
+    }
+
     /// <summary>Asserts the pixel is within a few steps of the colour given as 0xRRGGBB.</summary>
     public void AssertColor(int x, int y, int rgb, string what, int tolerance = 6)
     {
         var (r, g, b) = this[x, y];
-        int er = (rgb >> 16) & 255, eg = (rgb >> 8) & 255, eb = rgb & 255;
-        bool near = Math.Abs(r - er) <= tolerance && Math.Abs(g - eg) <= tolerance && Math.Abs(b - eb) <= tolerance;
-        Assert.True(near, $"{what} at ({x},{y}): expected #{rgb:X6}, got #{r:X2}{g:X2}{b:X2}");
+        Assert.True(Is(x, y, rgb, tolerance), $"{what} at ({x},{y}): expected #{rgb:X6}, got #{r:X2}{g:X2}{b:X2}");
     }
 }
