@@ -29,6 +29,10 @@ public sealed class RateAdaptation : MonoBehaviour
     /// <summary>Raised after the shared shape was measured again for a new screen size; what was fitted to the old one fits itself again.</summary>
     public static event Action? Resized;
 
+    /// <summary>On a screen wider than 16:9, <paramref name="fraction"/> of the game's width; else the template's <paramref name="otherwise"/>.</summary>
+    public static float WideWidth(float fraction, float otherwise) =>
+        Instance is { Rate: 1 } shape ? fraction * shape.GameWidth : otherwise;
+
     protected override void Awake()
     {
         Instance ??= this;

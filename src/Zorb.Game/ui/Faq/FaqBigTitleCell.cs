@@ -39,12 +39,10 @@ public sealed class FaqBigTitleCell : MonoBehaviour
 
     void Fit()
     {
-        bool wide = RateAdaptation.Instance is { Rate: 1 };
-        float g = RateAdaptation.Instance?.GameWidth ?? RateAdaptation.ReferenceWidth;
-        if (titleRect != null) titleRect.sizeDelta = new Vector2(wide ? 0.406f * g : titleWidth, titleRect.sizeDelta.Y);
-        if (titleCellLayout != null) titleCellLayout.preferredWidth = wide ? 0.406f * g : titleCellWidth;
-        if (parentLayout != null) parentLayout.preferredWidth = wide ? 0.406f * g : parentWidth;
-        if (backLayout != null) backLayout.preferredWidth = wide ? 0.41f * g : backWidth;
+        if (titleRect != null) titleRect.sizeDelta = new Vector2(RateAdaptation.WideWidth(0.406f, titleWidth), titleRect.sizeDelta.Y);
+        if (titleCellLayout != null) titleCellLayout.preferredWidth = RateAdaptation.WideWidth(0.406f, titleCellWidth);
+        if (parentLayout != null) parentLayout.preferredWidth = RateAdaptation.WideWidth(0.406f, parentWidth);
+        if (backLayout != null) backLayout.preferredWidth = RateAdaptation.WideWidth(0.41f, backWidth);
     }
 
     public void Init(TextFaqMeta row, ToggleGroup? popupGroup, Action<int> scroll, Action<TextFaqMeta> show)

@@ -26,9 +26,8 @@ public sealed class FaqTitleCell : MonoBehaviour
 
     void Fit()
     {
-        float? g = RateAdaptation.Instance is { Rate: 1 } shape ? shape.GameWidth : null;
-        if (checkLayout != null) checkLayout.preferredWidth = g is { } w1 ? 0.406f * w1 : checkWidth;
-        if (bankLayout != null) bankLayout.preferredWidth = g is { } w2 ? 0.409f * w2 : bankWidth;
+        if (checkLayout != null) checkLayout.preferredWidth = RateAdaptation.WideWidth(0.406f, checkWidth);
+        if (bankLayout != null) bankLayout.preferredWidth = RateAdaptation.WideWidth(0.409f, bankWidth);
     }
 
     public void Init(TextFaqMeta row, ToggleGroup? group, Action<TextFaqMeta> show)
