@@ -70,7 +70,14 @@ public static class PlayerPurse
         UpdatePlayer(store, userId, player => change(player.user ??= new UserBean()));
 
     /// <summary>The same over the player's whole stored reply (purse, stocks and the rest).</summary>
-    public static T? UpdatePlayer<T>(ServerStore store, long userId, Func<LoginInfoBack, (bool write, T result)> change)
+    public static T? UpdatePlayer<T>(ServerStore store, long userId, Func<LoginInfoBack, (bool write, T result)> change) =>
+        UpdatePlayer(store, userId, (player, _) => change(player));
+
+    /// <summary>
+    /// The same, handing the change the open transaction: the rows of the grant's cause (the claim,
+    /// the order, the work) are written in it, so the record and its cause commit together or not at all.
+    /// </summary>
+    public static T? UpdatePlayer<T>(ServerStore store, long userId, Func<LoginInfoBack, PlayerTx, (bool write, T result)> change)
     {
         using var c = store.Open();
         using var tx = c.BeginTransaction(deferred: false);
@@ -78,7 +85,7 @@ public static class PlayerPurse
         using (var read = Command(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", userId)))
             json = read.ExecuteScalar() as string;
         if (json is null || !WireJson.TryDeserialize<LoginInfoBack>(json, out var player)) return default;
-        var (write, result) = change(player);
+        var (write, result) = change(player, new PlayerTx(c, tx));
         if (write)
         {
             using var update = Command(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(player)), ("$u", userId));
@@ -88,12 +95,32 @@ public static class PlayerPurse
         return result;
     }
 
-    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+}
+
+/// <summary>The transaction of one player's change: what runs here commits with the stored record.</summary>
+public readonly struct PlayerTx(SqliteConnection connection, SqliteTransaction transaction)
+{
+    public SqliteConnection Connection => connection;
+    public SqliteTransaction Transaction => transaction;
+
+    public int Execute(string sql, params (string name, object? value)[] args)
+    {
+        using var cmd = PlayerPurse.Command(connection, transaction, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public object? Scalar(string sql, params (string name, object? value)[] args)
+    {
+        using var cmd = PlayerPurse.Command(connection, transaction, sql, args);
+        var value = cmd.ExecuteScalar();
+        return value is DBNull ? null : value;
     }
 }
