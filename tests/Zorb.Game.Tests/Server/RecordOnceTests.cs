@@ -82,6 +82,18 @@ public class RecordOnceTests(LoopbackServerFixture server)
         Assert.Equal((1, 1), (today.design, today.used));
     }
 
+    [Fact]
+    public async Task A_work_kept_before_the_missions_record_still_counts_as_the_missions_submission()
+    {
+        var client = Player(Christmas, (Sofa, 1));
+        long old = Store.Query("SELECT COALESCE(MAX(works_id), 0) + 1 FROM feed_works", r => r.GetInt64(0)).Single();
+        WorksSeed.AddWork(Store, new SeedWork(old, client.UserId, Christmas - Day, Mission));
+        string record = Record(client.UserId);
+        var (_, reply) = await Submit(client, Room((Sofa, 1)));
+        Assert.Equal((WorksSendFace.Accepted, old), (reply.state, reply.worksId));
+        Assert.Equal(record, Record(client.UserId));
+    }
+
     public static TheoryData<string, WorksInfoSend, int> Refusals => new()
     {
         { "no piece placed", Room(), WorksSendFace.EmptyRoom },
