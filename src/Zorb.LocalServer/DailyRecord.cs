@@ -57,11 +57,13 @@ public static class DailyRecord
             ("$u", userId), ("$d", UsDate(now)), ("$n", n));
     }
 
-    /// <summary>Counts a like of a work when the player's like is on after a switch (switching it off counts nothing).</summary>
-    public static void CountLike(ServerStore store, long userId, long worksId, long now)
+    /// <summary>The same inside a player's transaction, so the count commits with the act it counts.</summary>
+    public static void Count(Faces.PlayerTx tx, long userId, long now, string counter, int n = 1)
     {
-        if (store.Query("SELECT 1 FROM work_likes WHERE user_id = $u AND works_id = $w", r => r.GetInt32(0), ("$u", userId), ("$w", worksId)).Count > 0)
-            Count(store, userId, now, "like");
+        if (!Counters.Contains(counter)) throw new ArgumentException($"no daily counter {counter}", nameof(counter));
+        tx.Execute(
+            $"INSERT INTO daily_record (user_id, day, \"{counter}\") VALUES ($u, $d, $n) ON CONFLICT (user_id, day) DO UPDATE SET \"{counter}\" = \"{counter}\" + $n",
+            ("$u", userId), ("$d", UsDate(now)), ("$n", n));
     }
 
     /// <summary>Replaces today's record (a test's seed).</summary>

@@ -14,7 +14,11 @@ public sealed class DesignTables
 {
     /// <summary>One mission row: its kind, schedule (a yyyyMMdd date and seconds), power cost and prize.</summary>
     public sealed record Mission(int Id, int Type, int StartDate, int StartTime, int SubmitSeconds, int VoteSeconds, int Power, int Prize,
-        int AutoStartDate);
+        int AutoStartDate)
+    {
+        /// <summary>The room layouts a design of the mission may be made in (keys of the scene table).</summary>
+        public int[] Scenes { get; init; } = [];
+    }
 
     /// <summary>One level row in file order: the level, the experience it starts at, its prize.</summary>
     public readonly record struct Level(int Levels, int Exp, int Prize);
@@ -26,6 +30,8 @@ public sealed class DesignTables
     /// <summary>Each piece's coin and diamond prices (<c>PriceDollar1</c>, <c>PriceDiamond1</c>), the flowers' merged in as the client merges them.</summary>
     public IReadOnlyDictionary<int, (int coins, int diamonds)> Prices { get; init; } = new Dictionary<int, (int, int)>();
     public IReadOnlyList<Level> Levels { get; init; } = [];
+    /// <summary>Each room layout's scene name by layout id.</summary>
+    public IReadOnlyDictionary<int, string> SceneNames { get; init; } = new Dictionary<int, string>();
     public int LevelLimit { get; init; }
     public DesignScore.Curve Curve { get; init; }
     public MissionCalendar Dates { get; init; }
@@ -35,7 +41,7 @@ public sealed class DesignTables
     /// <summary>The tables of the content beside the server, read on first use.</summary>
     public static DesignTables Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta"));
 
-    /// <summary>Reads "AutoMission.txt", "LevelPrize.txt", "Config.txt" and the furniture tables of a Meta folder; a row that does not read is left out.</summary>
+    /// <summary>Reads "AutoMission.txt", "LevelPrize.txt", "Config.txt", "TypeIcon.txt" and the furniture tables of a Meta folder; a row that does not read is left out.</summary>
     public static DesignTables Load(string metaDir)
     {
         var prices = new Dictionary<int, (int, int)>();
@@ -49,7 +55,15 @@ public sealed class DesignTables
             if (c.Length > 28 && Int(c[1], out int id) && Int(c[3], out int type) && Int(c[8], out int date) && Int(c[9], out int start)
                 && Int(c[10], out int submit) && Int(c[11], out int vote) && Int(c[12], out int power) && Int(c[13], out int prize)
                 && Int(c[28], out int auto))
-                missions.TryAdd(id, new Mission(id, type, date, start, submit, vote, power, prize, auto));
+                missions.TryAdd(id, new Mission(id, type, date, start, submit, vote, power, prize, auto) { Scenes = Ints(c[2]) });
+
+        // The scene table's cells are parted by runs of white space: a tag, the layout id, its scene name.
+        var scenes = new Dictionary<int, string>();
+        foreach (var c in SaleCatalogue.Rows(metaDir, "TypeIcon.txt"))
+        {
+            var cells = string.Join('\t', c).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (cells.Length > 2 && Int(cells[1], out int id)) scenes.TryAdd(id, cells[2]);
+        }
 
         var levels = new List<Level>();
         foreach (var c in SaleCatalogue.Rows(metaDir, "LevelPrize.txt"))
@@ -67,7 +81,10 @@ public sealed class DesignTables
             dates = new MissionCalendar(IntOr0(c[65]), IntOr0(c[66]), IntOr0(c[67]), IntOr0(c[70]), IntOr0(c[73]), IntOr0(c[74]));
             break;
         }
-        return new DesignTables { Missions = missions, Prices = prices, Levels = levels, LevelLimit = limit, Curve = curve, Dates = dates };
+        return new DesignTables
+        {
+            Missions = missions, Prices = prices, Levels = levels, SceneNames = scenes, LevelLimit = limit, Curve = curve, Dates = dates,
+        };
     }
 
     /// <summary>The row a live mission id folds onto, or null.</summary>
@@ -125,9 +142,33 @@ public sealed class DesignTables
     /// <summary>The experience no player reaches: the start of the level above the limit; null when no row has it.</summary>
     public int? ExpCap => LevelRow(LevelLimit + 1) is { Exp: > 0 } row ? row.Exp : null;
 
+    /// <summary>
+    /// The room type a layout's scene name gives by its first three characters, as the client sends it
+    /// with a design; 0 for "r04" and every prefix of no known room.
+    /// </summary>
+    public static int RoomType(string sceneName) =>
+        (sceneName.Length >= 3 ? sceneName[..3] : sceneName) switch
+        {
+            "r01" => 3,
+            "r02" => 4,
+            "r03" => 5,
+            "r05" => 8,
+            "r07" => 9,
+            "r08" => 10,
+            "r09" => 11,
+            "r10" => 1,
+            "r11" => 2,
+            "r12" => 6,
+            "r13" => 7,
+            _ => 0,
+        };
+
     static bool Int(string text, out int value) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     static int IntOr0(string text) => Int(text, out int v) ? v : 0;
+
+    static int[] Ints(string text) =>
+        text.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(s => Int(s, out int v) ? v : 0).Where(v => v > 0).ToArray();
 
     static float Float(string text) =>
         float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;

@@ -29,11 +29,22 @@ public static class Players
             .Select(row => WireJson.TryDeserialize<LoginInfoBack>(row.json, out var reply) ? new Player(row.id, row.account, reply) : null)
             .FirstOrDefault();
 
-    /// <summary>Creates the player of a new account with the starting purse and guide.</summary>
+    /// <summary>
+    /// Creates the player of a new account with the starting purse and guide. The next id is taken and
+    /// the row written in one immediate transaction, so first logins at the same moment get ids of their
+    /// own; an account created meanwhile by another login is returned as it is.
+    /// </summary>
     public static Player Create(ServerStore store, string account, int loginType, int conductType, long now)
     {
+        using var c = store.Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        var sql = new PlayerTx(c, tx);
+        if (sql.Scalar("SELECT user_id FROM players WHERE account = $a", ("$a", account)) is long existing
+            && sql.Scalar("SELECT reply FROM players WHERE user_id = $u", ("$u", existing)) is string json
+            && WireJson.TryDeserialize<LoginInfoBack>(json, out var stored))
+            return new Player(existing, account, stored);
         var purse = StartingPurse.Current;
-        long userId = store.Query("SELECT COALESCE(MAX(user_id), $f - 1) + 1 FROM players", r => r.GetInt64(0), ("$f", FirstUserId)).First();
+        long userId = (long)sql.Scalar("SELECT COALESCE(MAX(user_id), $f - 1) + 1 FROM players", ("$f", FirstUserId))!;
         var reply = new LoginInfoBack
         {
             account = new AccountBean { userId = userId, name = "Player" + userId.ToString(CultureInfo.InvariantCulture) },
@@ -50,9 +61,10 @@ public static class Players
             lims = "1:" + now.ToString(CultureInfo.InvariantCulture) + ":0",
             adBeans = [.. OtherRewardFace.Rules],
         };
-        store.Execute(
+        sql.Execute(
             "INSERT INTO players (user_id, account, login_type, created, last_login, reply) VALUES ($u, $a, $k, $t, $t, $r)",
             ("$u", userId), ("$a", account), ("$k", loginType), ("$t", now), ("$r", WireJson.Serialize(reply)));
+        tx.Commit();
         return new Player(userId, account, reply);
     }
 

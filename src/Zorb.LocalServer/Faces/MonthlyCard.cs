@@ -60,6 +60,15 @@ public static class MonthlyCard
 }
 
 /// <summary>Read-change-write of one player's stored reply inside an immediate transaction, so two requests cannot both spend one balance.</summary>
+/// <remarks>
+/// The server's one rule for the player's record: the stored reply (<c>players.reply</c>) is the
+/// truth, and every face that changes it does so here, never by a read and a write of its own. Each
+/// grant, charge and use that a reply tells the client to apply is written to the record in the same
+/// transaction as the row of its cause (the claim, the day's task, the order, the work), through the
+/// <see cref="PlayerTx"/> handed to the change, exactly once: a repeated request finds its cause's row
+/// and gets the stored answer with nothing added, and a reply never carries an <c>add</c> that was not
+/// stored. So two requests of one player at once both count, and a new login shows what the client showed.
+/// </remarks>
 public static class PlayerPurse
 {
     /// <summary>

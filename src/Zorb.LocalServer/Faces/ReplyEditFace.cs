@@ -8,13 +8,25 @@ namespace Zorb.LocalServer.Faces;
 /// a like (3, or 7 from a score mail) is switched on or off for this player and answers 1 (switched) or 0 when the
 /// work is unknown. Posting and comment likes are answered 0: this server keeps no threads.
 /// </summary>
+/// <remarks>
+/// Counters count acts, not requests: a player's shares are kept in one record by US-time date and work,
+/// so a work's share count and the daily "share" task move once per player, work and day (the
+/// submission popup's share, works id 0, once a day), and a repeat answers 0; a like switched on again
+/// the same day moves the work's like count but not the daily "like" task.
+/// </remarks>
 public sealed class ReplyEditFace : Face
 {
     public override string Name => "reply_edit";
 
+    // player_acts: the shares and the likes a player's daily tasks counted, one row per US-time date, act and work.
     public override string? Schema => """
         CREATE TABLE IF NOT EXISTS work_likes (user_id INTEGER NOT NULL, works_id INTEGER NOT NULL, PRIMARY KEY (user_id, works_id));
+        CREATE TABLE IF NOT EXISTS player_acts (
+            user_id INTEGER NOT NULL, day INTEGER NOT NULL, act TEXT NOT NULL, works_id INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day, act, works_id));
         """;
+
+    const string ShareAct = "share", LikeAct = "like";
 
     public override BackBean Handle(FaceContext context)
     {
@@ -26,19 +38,20 @@ public sealed class ReplyEditFace : Face
         {
             // The submission popup shares the design before it is a work: no work's count moves, but it is
             // the player's share of the day.
-            DailyRecord.Count(store, user, context.Now, "share");
+            InTransaction(store, tx =>
+            {
+                if (FirstToday(tx, user, context.Now, ShareAct, 0)) DailyRecord.Count(tx, user, context.Now, "share");
+            });
         }
         else if (VoteWorksFace.HasWorks(store))
         {
             switch (ask.type)
             {
                 case ReplyInfoSend.Share:
-                    state = store.Execute("UPDATE feed_works SET shares = shares + 1 WHERE works_id = $w", ("$w", ask.worksId));
-                    if (state > 0) DailyRecord.Count(store, user, context.Now, "share");
+                    state = InTransaction(store, tx => Share(tx, user, ask.worksId, context.Now) ? 1 : 0);
                     break;
                 case ReplyInfoSend.LikeWork or ReplyInfoSend.LikeTopDesign:
-                    state = ToggleLike(store, user, ask.worksId) ? 1 : 0;
-                    if (state == 1) DailyRecord.CountLike(store, user, ask.worksId, context.Now);
+                    state = InTransaction(store, tx => ToggleLike(tx, user, ask.worksId, context.Now) ? 1 : 0);
                     break;
                 default:
                     context.Log.Info($"reply_edit: type {ask.type} is not kept by this server");
@@ -48,27 +61,52 @@ public sealed class ReplyEditFace : Face
         return FaceContext.Reply(new NormalInfoBack { state = state });
     }
 
-    static bool ToggleLike(ServerStore store, long user, long worksId)
+    /// <summary>Whether the player's share of a work (0 the submission popup's) was counted on the US-time date of <paramref name="now"/>.</summary>
+    public static bool SharedToday(ServerStore store, long userId, long worksId, long now) => store.Query(
+        "SELECT 1 FROM player_acts WHERE user_id = $u AND day = $d AND act = $a AND works_id = $w", r => r.GetInt32(0),
+        ("$u", userId), ("$d", DailyRecord.UsDate(now)), ("$a", ShareAct), ("$w", worksId)).Count > 0;
+
+    /// <summary>Records the act of the day; false when it was recorded already.</summary>
+    static bool FirstToday(PlayerTx tx, long user, long now, string act, long worksId) => tx.Execute(
+        "INSERT OR IGNORE INTO player_acts (user_id, day, act, works_id) VALUES ($u, $d, $a, $w)",
+        ("$u", user), ("$d", DailyRecord.UsDate(now)), ("$a", act), ("$w", worksId)) == 1;
+
+    /// <summary>A share of a known work, the first of the player's day: the work's count and the daily task move.</summary>
+    static bool Share(PlayerTx tx, long user, long worksId, long now)
+    {
+        if (tx.Scalar("SELECT 1 FROM feed_works WHERE works_id = $w", ("$w", worksId)) is null || !FirstToday(tx, user, now, ShareAct, worksId)) return false;
+        tx.Execute("UPDATE feed_works SET shares = shares + 1 WHERE works_id = $w", ("$w", worksId));
+        DailyRecord.Count(tx, user, now, "share");
+        return true;
+    }
+
+    /// <summary>Switches the player's like of a known work; the first like of the day counts for the daily task.</summary>
+    static bool ToggleLike(PlayerTx tx, long user, long worksId, long now)
+    {
+        if (tx.Scalar("SELECT 1 FROM feed_works WHERE works_id = $w", ("$w", worksId)) is null) return false;
+        bool liked = tx.Execute("INSERT OR IGNORE INTO work_likes (user_id, works_id) VALUES ($u, $w)", ("$u", user), ("$w", worksId)) == 1;
+        if (liked)
+        {
+            tx.Execute("UPDATE feed_works SET likes = likes + 1 WHERE works_id = $w", ("$w", worksId));
+            if (FirstToday(tx, user, now, LikeAct, worksId)) DailyRecord.Count(tx, user, now, "like");
+        }
+        else
+        {
+            tx.Execute("DELETE FROM work_likes WHERE user_id = $u AND works_id = $w", ("$u", user), ("$w", worksId));
+            tx.Execute("UPDATE feed_works SET likes = max(0, likes - 1) WHERE works_id = $w", ("$w", worksId));
+        }
+        return true;
+    }
+
+    static void InTransaction(ServerStore store, Action<PlayerTx> act) => InTransaction(store, tx => { act(tx); return 0; });
+
+    /// <summary>Runs the act in one immediate transaction and commits it.</summary>
+    static T InTransaction<T>(ServerStore store, Func<PlayerTx, T> act)
     {
         using var c = store.Open();
-        using var tx = c.BeginTransaction();
-        using var exists = c.CreateCommand();
-        exists.CommandText = "SELECT count(*) FROM feed_works WHERE works_id = $w";
-        exists.Parameters.AddWithValue("$w", worksId);
-        if (exists.ExecuteScalar() is not long n || n == 0) return false;
-        using var add = c.CreateCommand();
-        add.CommandText = "INSERT OR IGNORE INTO work_likes (user_id, works_id) VALUES ($u, $w)";
-        add.Parameters.AddWithValue("$u", user);
-        add.Parameters.AddWithValue("$w", worksId);
-        bool liked = add.ExecuteNonQuery() == 1;
-        using var change = c.CreateCommand();
-        change.CommandText = liked
-            ? "UPDATE feed_works SET likes = likes + 1 WHERE works_id = $w"
-            : "DELETE FROM work_likes WHERE user_id = $u AND works_id = $w; UPDATE feed_works SET likes = max(0, likes - 1) WHERE works_id = $w";
-        change.Parameters.AddWithValue("$u", user);
-        change.Parameters.AddWithValue("$w", worksId);
-        change.ExecuteNonQuery();
+        using var tx = c.BeginTransaction(deferred: false);
+        var result = act(new PlayerTx(c, tx));
         tx.Commit();
-        return true;
+        return result;
     }
 }

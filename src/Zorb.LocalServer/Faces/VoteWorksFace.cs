@@ -91,8 +91,9 @@ public sealed class VoteWorksFace : Face
                 ELSE CAST(ROUND((design + 100.0 * likes / votes) / 2.0) AS INTEGER) END FROM work_tally WHERE works_id = $w)
             WHERE works_id = $w
             """, ("$w", worksId));
+        // The day's vote task counts the vote with it, or neither.
+        DailyRecord.Count(new PlayerTx(c, tx), user, context.Now, "vote");
         tx.Commit();
-        DailyRecord.Count(store, user, context.Now, "vote");
     }
 
     static long? Scalar(Microsoft.Data.Sqlite.SqliteConnection c, string sql, params (string, object?)[] args)

@@ -1,35 +1,46 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>
 /// "works_send": a finished design. The server judges it by its own tables: the mission must take
-/// submissions now, the player must have its power and own every placed piece (the first-guide rooms
-/// submit the tutorial's pieces unbought); the value, the prices and the score are recomputed, never
-/// taken from the client. An accepted work joins the works the feed and voting read, and the player's
-/// record changes in the same transaction exactly as the client applies the reply: the prize added,
-/// the power and the placed pieces taken, the level prizes of the levels crossed added, the
-/// experience raised by the design's value, one more work. A refusal changes nothing. The client
-/// sends a request whose reply was lost again with the same envelope: that repeat is answered with the
-/// first reply instead of submitting the design twice.
+/// submissions now, the design must be made in one of the mission's room layouts and name that
+/// layout's room type, the room must hold a placed piece, the player must have its power and own
+/// every placed piece (the first-guide rooms submit the tutorial's pieces unbought); the value, the
+/// prices and the score are recomputed, never taken from the client. An accepted work joins the works
+/// the feed and voting read, and the player's record changes in the same transaction exactly as the
+/// client applies the reply: the prize added, the power and the placed pieces taken, the level prizes
+/// of the levels crossed added, the experience raised by the design's value, one more work. A refusal
+/// changes nothing.
 /// </summary>
+/// <remarks>
+/// A mission is submitted once per player: the first accepted reply is kept with the work, and any
+/// later submission of that mission (the same envelope sent again after its reply was lost, or the
+/// first-guide room reopened at the next start because its reply never arrived) is answered with that
+/// reply and pays nothing.
+/// </remarks>
 public sealed class WorksSendFace : Face
 {
     public const string FaceName = "works_send";
     /// <summary>The reply record's states: accepted, or why not.</summary>
-    public const int Accepted = NormalInfoBackState.Success, Malformed = 1, Closed = 2, NoPower = 3, NotOwned = 4;
+    public const int Accepted = NormalInfoBackState.Success, Malformed = 1, Closed = 2, NoPower = 3, NotOwned = 4, EmptyRoom = 5;
     /// <summary>The longest description kept, in characters.</summary>
     public const int MaxTextChars = 1000;
 
     public override string Name => FaceName;
 
+    // works_sent: each accepted request's reply by its envelope; mission_works: the one accepted work of a
+    // player and mission, its reply, its US-time date and whether that day's video bonus was paid on it.
     public override string? Schema => """
         CREATE TABLE IF NOT EXISTS works_sent (
             user_id INTEGER NOT NULL, request TEXT NOT NULL, reply TEXT NOT NULL, time INTEGER NOT NULL, PRIMARY KEY (user_id, request));
+        CREATE TABLE IF NOT EXISTS mission_works (
+            user_id INTEGER NOT NULL, mission_id INTEGER NOT NULL, works_id INTEGER NOT NULL, day INTEGER NOT NULL,
+            reply TEXT NOT NULL, bonus INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (user_id, mission_id));
+        CREATE INDEX IF NOT EXISTS mission_works_day ON mission_works (user_id, day);
         """;
 
     /// <summary>The tables judged by; those of the content beside the server unless a test gives its own.</summary>
@@ -41,16 +52,22 @@ public sealed class WorksSendFace : Face
 
     public override BackBean Handle(FaceContext context)
     {
+        long user = context.Request.userId;
         string request = RequestKey(context.Request);
-        if (Earlier(context.Store, context.Request.userId, request) is { } earlier) return Repeat(context, earlier);
+        if (Earlier(context.Store, user, request) is { } earlier) return Repeat(context, earlier);
         var ask = context.Read<WorksInfoSend>();
         long now = context.Now;
         int missionId = ask.id;
+        if (StoredReply(context.Store, user, missionId) is { } stored) return Repeat(context, stored);
         if (Design.Find(missionId) is not { } mission) return Refuse(context, Malformed, $"mission {missionId} is not in the tables");
         if (!int.TryParse(ask.scene, NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene <= 0)
             return Refuse(context, Malformed, "the scene is not a layout id");
+        if (!mission.Scenes.Contains(scene)) return Refuse(context, Malformed, $"layout {scene} is not a room of mission {missionId}");
+        int type = DesignTables.RoomType(Design.SceneNames.GetValueOrDefault(scene, ""));
+        if (ask.type != type) return Refuse(context, Malformed, $"room type {ask.type} is not layout {scene}'s {type}");
         if (Description(ask.text) is not { } text) return Refuse(context, Malformed, "the description is not Base64 text of a bounded length");
         if (Placed(ask.stocks) is not { } placed) return Refuse(context, Malformed, "the placed pieces do not add up");
+        if (placed.Count == 0) return Refuse(context, EmptyRoom, "the room holds no placed piece");
         bool tutorial = DesignScore.TryTutorialRange(missionId, out int min, out int max);
         // The tutorial rooms are open to every player at any time, as the client treats them.
         if (!tutorial && !Design.TakesSubmissions(missionId, now)) return Refuse(context, Closed, $"mission {missionId} takes no submissions now");
@@ -67,11 +84,13 @@ public sealed class WorksSendFace : Face
             ? ask.score >= min && ask.score < max ? ask.score : Random.Shared.Next(min, max)
             : DesignScore.Score(value, Design.Curve);
 
-        var work = new Work(request, missionId, mission, scene, text, Math.Clamp(ask.type, 0, MaxRoomType), score, value, placed,
-            FirstGuide: missionId is 10001 or 19995);
-        var outcome = Store(context, work, out var back);
-        if (outcome is { } refusal) return Refuse(context, refusal.state, refusal.why);
-        return back is null ? Repeat(context, Earlier(context.Store, context.Request.userId, request)!) : FaceContext.Reply(back);
+        var work = new Work(request, missionId, mission, scene, text, type, score, value, placed, FirstGuide: missionId is 10001 or 19995);
+        var outcome = PlayerPurse.UpdatePlayer(context.Store, user, (player, tx) => Store(context, work, player, tx))
+                      ?? new Outcome(Malformed, "no such player", null, null);
+        if (outcome.Repeat is { } first) return Repeat(context, first);
+        if (outcome.Back is null) return Refuse(context, outcome.State, outcome.Why);
+        context.Log.Info($"{FaceName}: user {user} submitted work {outcome.Back.worksId} for mission {missionId}, value {value}, score {score}");
+        return FaceContext.Reply(outcome.Back);
     }
 
     /// <summary>
@@ -84,17 +103,52 @@ public sealed class WorksSendFace : Face
     static string? Earlier(ServerStore store, long user, string request) => store.Query(
         "SELECT reply FROM works_sent WHERE user_id = $u AND request = $r", r => r.GetString(0), ("$u", user), ("$r", request)).FirstOrDefault();
 
+    /// <summary>The reply the player's accepted work of a mission got, or null while the mission has none.</summary>
+    static string? StoredReply(ServerStore store, long user, int missionId) => store.Query(
+        "SELECT reply FROM mission_works WHERE user_id = $u AND mission_id = $m", r => r.GetString(0), ("$u", user), ("$m", missionId)).FirstOrDefault();
+
+    static string? StoredReply(PlayerTx tx, long user, int missionId) =>
+        tx.Scalar("SELECT reply FROM mission_works WHERE user_id = $u AND mission_id = $m", ("$u", user), ("$m", missionId)) as string;
+
     static BackBean Repeat(FaceContext context, string reply)
     {
-        context.Log.Info($"{FaceName}: user {context.Request.userId}: a repeat of an accepted submission; answered as the first time");
+        context.Log.Info($"{FaceName}: user {context.Request.userId}: a repeat of an accepted submission; answered as the first time, nothing paid");
         return new BackBean { back = reply, state = NormalInfoBackState.Success };
     }
 
-    /// <summary>The largest room type the scene names give.</summary>
-    const int MaxRoomType = 11;
+    // ---- the submission video bonus ----
+
+    /// <summary>What the US-time day's submissions allow the video bonus: works stored today, whether the named mission is one, whether today's bonus was paid.</summary>
+    public readonly record struct SubmissionDay(int Stored, bool MissionStored, bool BonusPaid);
+
+    /// <summary>The player's submissions of the US-time day of <paramref name="now"/>, read in the caller's transaction.</summary>
+    public static SubmissionDay Today(PlayerTx tx, long userId, int missionId, long now)
+    {
+        var args = new[] { ("$u", (object?)userId), ("$d", DailyRecord.UsDate(now)), ("$m", missionId) };
+        long stored = (long)tx.Scalar("SELECT count(*) FROM mission_works WHERE user_id = $u AND day = $d", args)!;
+        bool mission = tx.Scalar("SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND mission_id = $m", args) is not null;
+        bool paid = tx.Scalar("SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND bonus = 1", args) is not null;
+        return new SubmissionDay((int)stored, mission, paid);
+    }
+
+    /// <summary>
+    /// Marks today's video bonus paid on the player's work of <paramref name="missionId"/> stored today:
+    /// true once a day, false when no such work was stored today or the bonus was paid already. The
+    /// caller pays the bonus in the same transaction when it is true.
+    /// </summary>
+    public static bool TakeBonus(PlayerTx tx, long userId, int missionId, long now) => tx.Execute(
+        """
+        UPDATE mission_works SET bonus = 1
+        WHERE user_id = $u AND mission_id = $m AND day = $d AND bonus = 0
+          AND NOT EXISTS (SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND bonus = 1)
+        """,
+        ("$u", userId), ("$m", missionId), ("$d", DailyRecord.UsDate(now))) == 1;
 
     sealed record Work(string Request, int MissionId, DesignTables.Mission Mission, int Scene, string Text, int Type, int Score, int Value,
         List<(int id, int count)> Placed, bool FirstGuide);
+
+    /// <summary>What the transaction came to: the reply of a new work, the stored reply of a repeat, or a refusal's state and why.</summary>
+    sealed record Outcome(int State, string Why, WorksInfoBack? Back, string? Repeat);
 
     static BackBean Refuse(FaceContext context, int state, string why)
     {
@@ -135,27 +189,25 @@ public sealed class WorksSendFace : Face
     }
 
     /// <summary>
-    /// Checks the player and keeps the work with the player's new record in one transaction: the
-    /// refusal, or null with the reply (none when the same request was accepted meanwhile).
+    /// Checks the player and keeps the work, the reply and the player's new record in the player's
+    /// transaction; a repeat that raced its first sending in, or a mission stored meanwhile, gets the
+    /// first reply and writes nothing.
     /// </summary>
-    (int state, string why)? Store(FaceContext context, Work w, out WorksInfoBack? back)
+    (bool write, Outcome outcome) Store(FaceContext context, Work w, LoginInfoBack player, PlayerTx tx)
     {
-        back = null;
         long user = context.Request.userId, now = context.Now;
-        using var c = context.Store.Open();
-        using var tx = c.BeginTransaction(deferred: false);
-        // A repeat that raced its first sending in: the first one's work stands alone.
-        if (Scalar(c, tx, "SELECT 1 FROM works_sent WHERE user_id = $u AND request = $r", ("$u", user), ("$r", w.Request)) is not null) return null;
-        if (Scalar(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", user)) is not string json
-            || !WireJson.TryDeserialize<LoginInfoBack>(json, out var player))
-            return (Malformed, "no such player");
+        if (tx.Scalar("SELECT reply FROM works_sent WHERE user_id = $u AND request = $r", ("$u", user), ("$r", w.Request)) is string again)
+            return (false, new Outcome(Accepted, "", null, again));
+        if ((StoredReply(tx, user, w.MissionId) ?? Legacy(tx, user, w.MissionId, player)) is { } stored)
+            return (false, new Outcome(Accepted, "", null, stored));
         var account = player.account ??= new AccountBean { userId = user };
         var u = player.user ??= new UserBean();
         player.stocks ??= [];
-        if (u.power < w.Mission.Power) return (NoPower, $"power {u.power} is below the mission's {w.Mission.Power}");
+        if (u.power < w.Mission.Power) return (false, new Outcome(NoPower, $"power {u.power} is below the mission's {w.Mission.Power}", null, null));
         if (!w.FirstGuide)
             foreach (var (id, count) in w.Placed)
-                if (OwnedCount(player, id) < count) return (NotOwned, $"piece {id} is placed {count} times but owned {OwnedCount(player, id)}");
+                if (OwnedCount(player, id) < count)
+                    return (false, new Outcome(NotOwned, $"piece {id} is placed {count} times but owned {OwnedCount(player, id)}", null, null));
 
         var add = PrizeRows.Reward(w.Mission.Prize);
         foreach (var s in add.stocks) s.time = now;
@@ -174,37 +226,49 @@ public sealed class WorksSendFace : Face
         u.works = WithMission(u.works, w.MissionId, w.Scene);
         if (w.Mission.Type > 100) u.series = WithSeries(u.series, w.Mission.Type, w.MissionId);
 
-        long worksId = (long)Scalar(c, tx, "SELECT COALESCE(MAX(works_id), 0) + 1 FROM feed_works")!;
-        Run(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(player)), ("$u", user));
-        Run(c, tx,
+        long worksId = (long)tx.Scalar("SELECT COALESCE(MAX(works_id), 0) + 1 FROM feed_works")!;
+        tx.Execute(
             """
             INSERT INTO feed_works (works_id, user_id, time, mission_id, worth, text, type, score, badge, recommended, likes, shares, comments)
             VALUES ($id, $u, $t, $m, $w, $x, $ty, $s, 0, 0, 0, 0, 0)
             """,
             ("$id", worksId), ("$u", user), ("$t", now), ("$m", w.MissionId), ("$w", w.Value), ("$x", w.Text), ("$ty", w.Type), ("$s", w.Score));
         foreach (var (id, count) in w.Placed)
-            Run(c, tx, "INSERT INTO work_stocks (works_id, id, count) VALUES ($w, $i, $n)", ("$w", worksId), ("$i", id), ("$n", count));
+            tx.Execute("INSERT INTO work_stocks (works_id, id, count) VALUES ($w, $i, $n)", ("$w", worksId), ("$i", id), ("$n", count));
         // Voters and feed readers see the author as the player is now; a score earned from votes stays.
-        Run(c, tx,
+        tx.Execute(
             """
             INSERT INTO feed_authors (user_id, name, head, exp, score) VALUES ($u, $n, $h, $e, $s)
             ON CONFLICT (user_id) DO UPDATE SET name = excluded.name, head = excluded.head, exp = excluded.exp
             """,
             ("$u", user), ("$n", account.name ?? ""), ("$h", account.head ?? "0"), ("$e", exp), ("$s", account.score));
         // The daily tasks count the design and the pieces it used.
-        Run(c, tx,
-            """
-            INSERT INTO daily_record (user_id, day, design, used) VALUES ($u, $d, 1, $n)
-            ON CONFLICT (user_id, day) DO UPDATE SET design = design + 1, used = used + $n
-            """,
-            ("$u", user), ("$d", DailyRecord.UsDate(now)), ("$n", w.Placed.Sum(p => (long)p.count)));
-        back = new WorksInfoBack { worksId = worksId, time = now, state = Accepted, exp = exp, add = add, del = del, level = level };
-        Run(c, tx, "INSERT INTO works_sent (user_id, request, reply, time) VALUES ($u, $r, $b, $t)",
-            ("$u", user), ("$r", w.Request), ("$b", WireJson.Serialize(back)), ("$t", now));
-        tx.Commit();
+        DailyRecord.Count(tx, user, now, "design");
+        DailyRecord.Count(tx, user, now, "used", (int)Math.Min(int.MaxValue, w.Placed.Sum(p => (long)p.count)));
+        var back = new WorksInfoBack { worksId = worksId, time = now, state = Accepted, exp = exp, add = add, del = del, level = level };
+        string json = WireJson.Serialize(back);
+        tx.Execute("INSERT INTO works_sent (user_id, request, reply, time) VALUES ($u, $r, $b, $t)",
+            ("$u", user), ("$r", w.Request), ("$b", json), ("$t", now));
+        tx.Execute("INSERT INTO mission_works (user_id, mission_id, works_id, day, reply) VALUES ($u, $m, $w, $d, $b)",
+            ("$u", user), ("$m", w.MissionId), ("$w", worksId), ("$d", DailyRecord.UsDate(now)), ("$b", json));
+        return (true, new Outcome(Accepted, "", back, null));
+    }
 
-        context.Log.Info($"{FaceName}: user {user} submitted work {worksId} for mission {w.MissionId}, value {w.Value}, score {w.Score}");
-        return null;
+    /// <summary>
+    /// The reply of a work of this mission kept before the missions' own record was: the reply its
+    /// request got when it is still kept, else the work with nothing paid; null when the player has none.
+    /// </summary>
+    static string? Legacy(PlayerTx tx, long user, int missionId, LoginInfoBack player)
+    {
+        if (tx.Scalar("SELECT works_id FROM feed_works WHERE user_id = $u AND mission_id = $m ORDER BY works_id LIMIT 1",
+                ("$u", user), ("$m", missionId)) is not long worksId)
+            return null;
+        using (var cmd = PlayerPurse.Command(tx.Connection, tx.Transaction, "SELECT reply FROM works_sent WHERE user_id = $u", ("$u", user)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (WireJson.TryDeserialize<WorksInfoBack>(r.GetString(0), out var sent) && sent.worksId == worksId) return r.GetString(0);
+        var time = tx.Scalar("SELECT time FROM feed_works WHERE works_id = $w", ("$w", worksId));
+        return WireJson.Serialize(new WorksInfoBack { worksId = worksId, time = time is long t ? t : 0, state = Accepted, exp = player.account?.exp ?? 0 });
     }
 
     static int OwnedCount(LoginInfoBack player, int id) => player.stocks.Where(s => s?.id == id).Sum(s => s.count);
@@ -268,26 +332,5 @@ public sealed class WorksSendFace : Face
         var parts = string.IsNullOrEmpty(text) || text == "0" ? [] : text.Split(':');
         if (parts.Length == 0 || parts[0] != head) return head + ":" + mission;
         return parts.Skip(1).Contains(mission) ? text! : text + ":" + mission;
-    }
-
-    static object? Scalar(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteScalar();
-    }
-
-    static int Run(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, (string name, object? value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
     }
 }

@@ -148,11 +148,12 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
     }
 
     [Theory]
-    [InlineData(10001, 10081)]
-    [InlineData(19995, 32471)]
-    public void A_first_tutorial_work_goes_straight_to_the_level_up_from_1_to_2_and_the_guides_reward(int mission, int scene)
+    [InlineData(10001, 10081, 100001)]
+    [InlineData(19995, 32471, 100019)]
+    public void A_first_tutorial_work_goes_straight_to_the_level_up_from_1_to_2_and_the_guides_reward(int mission, int scene, int piece)
     {
-        using var w = new SubmissionWorld(server, mission, scene, furnish: [], works: 0);
+        // The guide's first piece, placed unbought.
+        using var w = new SubmissionWorld(server, mission, scene, furnish: [(101, piece)], works: 0);
         var p = PlayerData.Instance;
         p.Exp = 0;
         w.Http.PassThrough = true;

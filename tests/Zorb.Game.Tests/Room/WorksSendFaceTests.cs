@@ -41,10 +41,10 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         return new RawClient(server.Server.Port, server.PayloadKey) { UserId = p.UserId, Session = Sessions.Issue(Store, p.UserId, now) };
     }
 
-    /// <summary>A design as a client would send it, with its own (here absurd) numbers.</summary>
+    /// <summary>A design as a client would send it, with its own (here absurd) numbers, in the mission's room (the first guide's "r10", else "r02").</summary>
     static WorksInfoSend Design(int mission, params (int id, int count)[] placed) => new()
     {
-        id = mission, score = 37, diamond = 99_999, gold = 99_999, type = 4, scene = "10102",
+        id = mission, score = 37, diamond = 99_999, gold = 99_999, type = mission == 10001 ? 1 : 4, scene = mission == 10001 ? "10081" : "10102",
         text = Convert.ToBase64String(Encoding.UTF8.GetBytes("Warm oak, soft light")),
         stocks = [.. placed.Select(p => new StockBean { id = p.id, count = p.count })],
         bubbles = [.. placed.Select((p, i) => new BubbleBean { id = 101 + i, typeList = [601], furnitureId = p.id })],
@@ -215,7 +215,8 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         {
             var send = new SendBean
             {
-                userId = client.UserId, face = WorksSendFace.FaceName, sessionId = i.ToString(), send = WireJson.Serialize(Design(Mission, (Lamp, 1))),
+                userId = client.UserId, face = WorksSendFace.FaceName, sessionId = i.ToString(),
+                send = WireJson.Serialize(Design(i == 0 ? Mission : 20000, (Lamp, 1))),
             };
             var context = new FaceContext(send, null, Christmas, Store, new ServerLog(false));
             states[i] = WireJson.Deserialize<WorksInfoBack>(face.Handle(context).back)!.state;
@@ -240,11 +241,11 @@ public class WorksSendFaceTests(LoopbackServerFixture server) : IDisposable
         Assert.Equal(record, StoredJson(client.UserId));
         Assert.Equal(1, Store.Query("SELECT count(*) FROM feed_works WHERE user_id = $u", r => r.GetInt32(0), ("$u", client.UserId)).Single());
 
-        // A new request with the same design is a new submission.
+        // A new request for another mission is a new submission.
         var next = new RawClient(server.Server.Port, server.PayloadKey) { UserId = client.UserId, Session = client.Session };
-        var second = await Submit(next, design);
+        var second = await Submit(next, Design(20000, (Sofa, 1)));
         Assert.Equal(WorksSendFace.NotOwned, second.state);
-        var third = await Submit(next, Design(Mission, (Lamp, 1)));
+        var third = await Submit(next, Design(20000, (Lamp, 1)));
         Assert.Equal(WorksSendFace.Accepted, third.state);
         Assert.NotEqual(first.worksId, third.worksId);
     }
