@@ -209,9 +209,10 @@ public sealed class LuaGlobal : MonoBehaviour
                 m.ended = m.left > 0 ? $"{MaxTime.TotalSeconds} s" : $"{MaxInstructions} instructions";
                 m.everEnded = true;
             }
-            // An error raised from this managed frame would unwind through it. The library's own
-            // error function is the hook instead, at every instruction, of this coroutine and the
-            // chunk's own: handlers and other coroutines end as they run.
+            // An error raised from this managed frame would unwind (longjmp) through it. The
+            // library's own lua_error is the hook instead, at every instruction, of this coroutine
+            // and the chunk's own: called as a hook it raises the value on top of the running
+            // function's stack, natively, so handlers and other coroutines end as they run.
             lua_sethook(L, RaiseError, MaskCount, 1);
             if (L != m.main) lua_sethook(m.main, RaiseError, MaskCount, 1);
         }
