@@ -9,7 +9,8 @@ namespace Zorb.LocalServer;
 /// "{userId}_{missionId}.jpg" for a mission of the tables is stored as "cdn/works/{userId}_{missionId}.jpg"
 /// with a quarter-size copy "_small.jpg" beside it, which the lists show. The stored name is built from
 /// the form's user id and the parsed mission id, never from the sent name. A form whose session is not
-/// its user's latest is answered "resent", which sends the game back to its login.
+/// its user's latest is answered "resent", which sends the game back to its login. Small copies are
+/// made two at a time, and a player keeps the newest <see cref="MaxDesignsPerPlayer"/> designs.
 /// </summary>
 public static class DesignUpload
 {
@@ -22,6 +23,15 @@ public static class DesignUpload
     public const int SmallQuality = 75;
     /// <summary>Far above a room picture of any window, far below what would strain the server to decode.</summary>
     public const long MaxPixels = 4096L * 4096L;
+    /// <summary>Small copies made at once: each decode holds its picture whole, and the server lives in the game's process.</summary>
+    public const int MaxConcurrentDecodes = 2;
+    /// <summary>Designs kept of one player, each with its small copy; an older one goes when a newer one comes.</summary>
+    public const int MaxDesignsPerPlayer = 100;
+    static readonly SemaphoreSlim decodes = new(MaxConcurrentDecodes);
+    static int decoding, peakDecodes;
+    /// <summary>The most small copies made at once since the last <see cref="ResetPeakDecodes"/>.</summary>
+    public static int PeakDecodes => Volatile.Read(ref peakDecodes);
+    public static void ResetPeakDecodes() => Volatile.Write(ref peakDecodes, 0);
 
     public static void Map(WebApplication app, string dataDir, ServerStore store, ServerLog log, DesignTables? tables = null) =>
         app.MapPost(Route, async (HttpContext http) =>
@@ -44,12 +54,27 @@ public static class DesignUpload
         byte[] small;
         try
         {
+            await decodes.WaitAsync(http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return UploadForms.Refused;
+        }
+        try
+        {
+            int now = Interlocked.Increment(ref decoding), peak;
+            while (now > (peak = Volatile.Read(ref peakDecodes)) && Interlocked.CompareExchange(ref peakDecodes, now, peak) != peak) { }
             small = SmallCopy(upload.Jpeg);
         }
         catch (ImageDecodeException e)
         {
             log.Info($"{Route}: refused: the picture of user {upload.UserId} does not decode ({e.Message})");
             return UploadForms.Refused;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref decoding);
+            decodes.Release();
         }
         string name = upload.UserId.ToString(CultureInfo.InvariantCulture) + "_" + mission.ToString(CultureInfo.InvariantCulture);
         var folder = Path.Combine(dataDir, ContentFiles.FilesFolder, WorksFolder);
@@ -64,6 +89,9 @@ public static class DesignUpload
             log.Info($"{Route}: the picture of user {upload.UserId} was not stored ({e.Message})");
             return UploadForms.Refused;
         }
+        long user = upload.UserId;
+        StoredPictures.KeepNewest(folder, user.ToString(CultureInfo.InvariantCulture) + "_", n => MissionOf(n + ".jpg", user) is not null,
+            MaxDesignsPerPlayer, log, n => [n + "_small.jpg"]);
         return UploadForms.Accepted;
     }
 

@@ -226,7 +226,15 @@ public sealed class LocalServer : IAsyncDisposable
 
         long now = Clock();
         string? appVersion = http.Request.Headers["App-Version"].FirstOrDefault();
-        Store.AddRequest(send, appVersion, now);
+        try
+        {
+            Store.AddRequest(send, appVersion, now);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            // The log is for the tests and the developer; a full disk must not refuse the request.
+            Log.Info($"{faceName}: the request was not logged ({e.Message})");
+        }
 
         var fault = Faults?.Take(faceName);
         if (fault?.Kind == FaultKind.Drop)

@@ -5,7 +5,7 @@ namespace Zorb.LocalServer;
 /// <summary>
 /// The support form's photo upload, on the shared upload form: a photo named after its sender and
 /// the moment it was picked ("{userId}_{yyMMddHHmmssff}.jpg") is kept under the data folder's report
-/// uploads; any other name is refused.
+/// uploads, the newest <see cref="MaxPhotosPerPlayer"/> of each player; any other name is refused.
 /// </summary>
 public static class ReportUpload
 {
@@ -13,6 +13,8 @@ public static class ReportUpload
     public const string Folder = "uploads/report";
     /// <summary>Room for a 960-pixel JPEG of any content.</summary>
     public const int MaxPhotoBytes = 4 * 1024 * 1024;
+    /// <summary>Photos kept of one player: ten reports of three; an older one goes when a newer one comes.</summary>
+    public const int MaxPhotosPerPlayer = 30;
 
     public static void Map(WebApplication app, ServerStore store, ServerLog log) =>
         UploadForms.Map(app, Route, MaxPhotoBytes, store, log, upload =>
@@ -25,10 +27,8 @@ public static class ReportUpload
                 return false;
             }
             var path = PhotoPath(store, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var part = path + "." + Guid.NewGuid().ToString("N") + ".part";
-            File.WriteAllBytes(part, upload.Jpeg);
-            File.Move(part, path, overwrite: true);
+            UploadForms.WriteWhole(path, upload.Jpeg);
+            StoredPictures.KeepNewest(Path.GetDirectoryName(path)!, upload.UserId.ToString(CultureInfo.InvariantCulture) + "_", IsPhotoName, MaxPhotosPerPlayer, log);
             return true;
         });
 

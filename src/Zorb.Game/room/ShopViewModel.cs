@@ -15,6 +15,7 @@ public sealed class ShopViewModel : MonoBehaviour
     public const int CacheSize = 16, CacheDrop = 4, LowCacheSize = 4;
     public const float CheckWindow = 5f, HintWindow = 8f;
     public const int MaxProgressChecks = 12, MaxRestarts = 2;
+    public const float LocalLoadWindow = CheckWindow * MaxProgressChecks;
     public const int FailHint = 13028, LimitTitle = 13085, LimitInfo = 13086, LimitButton = 12001;
 
     public sealed record LoadingTask(int slot, FurnitureMeta meta);
@@ -401,11 +402,14 @@ public sealed class ShopViewModel : MonoBehaviour
     {
         var request = ModelFetch.Start(GlobalTools.LoadFromCacheOrDownload(Address(name), CachePath(name), view.MissionId == 10001));
         localLoads[slotIndex] = request;
-        while (!request.isDone) yield return null;
+        // A local copy that does not open within the download's own patience counts as a bad one.
+        float start = Time.time;
+        while (!request.isDone && Time.time - start <= LocalLoadWindow) yield return null;
         // A newer choice for the slot took over; that choice released this request.
         if (!localLoads.TryGetValue(slotIndex, out var current) || current != request) yield break;
         localLoads.Remove(slotIndex);
         bool usable = Usable(request) && request.bundle!.Contains(name);
+        if (!request.isDone) GlobalTools.DebugLog($"room: local model {name} did not open in {LocalLoadWindow} s", 2);
         if (!usable && IsLocal(request.address))
         {
             // The local copy is bad: drop it when it is the cache's own, then take the download road.

@@ -10,6 +10,8 @@ public sealed class Bundle
     readonly BundleContent content;
     readonly Dictionary<string, object> made = new(StringComparer.Ordinal);
     readonly List<EngineObject> owned = new();
+    /// <summary>The texture of each decoded model picture: materials sharing a picture share one.</summary>
+    readonly Dictionary<DecodedImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     bool unloaded;
 
     public string name { get; }
@@ -121,9 +123,9 @@ public sealed class Bundle
         if (made.TryGetValue(key, out var hit)) return (Material)hit;
         var d = model.materials[index];
         Texture2D? tex = null;
-        if (d.image is { } img)
+        if (d.image is { } img && !textures.TryGetValue(img, out tex))
         {
-            tex = new Texture2D(img.Width, img.Height, img.Rgba) { name = d.name };
+            tex = textures[img] = new Texture2D(img.Width, img.Height, img.Rgba) { name = d.name };
             owned.Add(tex);
         }
         var m = new Material { name = d.name, color = d.color, alphaMode = d.alphaMode, alphaCutoff = d.alphaCutoff, doubleSided = d.doubleSided, mainTexture = tex };
@@ -147,6 +149,7 @@ public sealed class Bundle
         }
         owned.Clear();
         made.Clear();
+        textures.Clear();
         content.texts.Clear();
         content.models.Clear();
         content.pictures.Clear();

@@ -13,6 +13,8 @@ internal sealed class BundleContent
     public const int MaxEntries = 256;
     public const long MaxEntryBytes = 16L << 20;
     public const long MaxTotalBytes = 64L << 20;
+    /// <summary>The pixels all pictures of a bundle (its own and its models') may decode to: one 8192 x 8192 picture.</summary>
+    public const long MaxPicturePixels = GltfReader.MaxPicturePixels;
     static readonly string[] known = [".json", ".glb", ".png", ".jpg", ".jpeg"];
 
     public readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
@@ -35,6 +37,7 @@ internal sealed class BundleContent
     public static BundleContent Decode(byte[] zip, string source)
     {
         var content = new BundleContent();
+        var entries = new List<(string name, byte[] bytes)>();
         ZipArchive archive;
         try { archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read); }
         catch (InvalidDataException e) { throw new InvalidDataException($"bundle '{source}' is not a zip: {e.Message}", e); }
@@ -69,26 +72,52 @@ internal sealed class BundleContent
                 {
                     throw Bad($"damaged: {e.Message}");
                 }
-                var bytes = data.ToArray();
-                try
+                entries.Add((name, data.ToArray()));
+            }
+        }
+
+        // Every picture's size is read from its header before any is decoded: a bundle is refused
+        // whole, not after it has taken the memory.
+        var opened = new Dictionary<string, GltfReader.Opened>(StringComparer.Ordinal);
+        long pixels = 0;
+        foreach (var (name, bytes) in entries)
+        {
+            InvalidDataException Bad(string why) => new($"bundle '{source}', entry '{Printable(name)}': {why}");
+            try
+            {
+                switch (Path.GetExtension(name).ToLowerInvariant())
                 {
-                    switch (Path.GetExtension(name).ToLowerInvariant())
-                    {
-                        case ".json":
-                            content.texts[name] = new UTF8Encoding(false, true).GetString(bytes);
-                            break;
-                        case ".glb":
-                            content.models[name] = GltfReader.Read(bytes, name);
-                            break;
-                        default:
-                            content.pictures[name] = ImageCodec.Decode(bytes);
-                            break;
-                    }
+                    case ".json":
+                        content.texts[name] = new UTF8Encoding(false, true).GetString(bytes);
+                        continue;
+                    case ".glb":
+                        var model = opened[name] = GltfReader.Open(bytes, name);
+                        pixels += model.pixels;
+                        break;
+                    default:
+                        if (ImageCodec.TryReadInfo(bytes, out int w, out int h, out _)) pixels += (long)w * h;
+                        break;
                 }
-                catch (Exception e) when (e is InvalidDataException or ImageDecodeException or DecoderFallbackException)
-                {
-                    throw Bad(e.Message);
-                }
+            }
+            catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
+            {
+                throw Bad(e.Message);
+            }
+            if (pixels > MaxPicturePixels) throw Bad($"the bundle's pictures hold more than {MaxPicturePixels} pixels");
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (name, bytes) = entries[i];
+            // The inflated bytes go as their entry is decoded.
+            entries[i] = default;
+            try
+            {
+                if (opened.TryGetValue(name, out var model)) content.models[name] = GltfReader.Finish(model);
+                else if (!content.texts.ContainsKey(name)) content.pictures[name] = ImageCodec.Decode(bytes);
+            }
+            catch (Exception e) when (e is InvalidDataException or ImageDecodeException)
+            {
+                throw new InvalidDataException($"bundle '{source}', entry '{Printable(name)}': {e.Message}", e);
             }
         }
         return content;

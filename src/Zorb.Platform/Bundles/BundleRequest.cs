@@ -69,7 +69,7 @@ public sealed class BundleRequest : CustomYieldInstruction, IDisposable
                     token.ThrowIfCancellationRequested();
                     r.DecodeOnPool(data, token);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     MainThread.Post(() => r.Finish(null, null, $"bundle '{address}': {e.Message}"));
                 }
@@ -99,6 +99,9 @@ public sealed class BundleRequest : CustomYieldInstruction, IDisposable
         string? failure = null;
         try { content = Bundle.Decode(data, NameOf(address)); }
         catch (InvalidDataException e) { failure = e.Message; }
+        // Whatever else a decoder throws (a library's NotImplementedException, memory running out)
+        // still finishes the request, so whoever waits on it sees the failure.
+        catch (Exception e) { failure = $"bundle '{NameOf(address)}' cannot be decoded: {e.GetType().Name}: {e.Message}"; }
         if (token.IsCancellationRequested) return;
         MainThread.Post(() => Finish(data, content, failure));
     }

@@ -14,6 +14,8 @@ public static class GltfReader
     public const long MaxFileBytes = 64L << 20;
     public const int MaxVertices = 1 << 21;
     public const int MaxIndices = 3 << 21;
+    /// <summary>The pixels all pictures of one model may decode to, counted from their headers before any is decoded (one 8192 x 8192 picture).</summary>
+    public const long MaxPicturePixels = 8192L * 8192L;
     const uint Magic = 0x46546C67, JsonChunk = 0x4E4F534A, BinChunk = 0x004E4942;
 
     /// <summary>The decoded content of one file: its parts (one per node with a mesh) and materials.</summary>
@@ -62,7 +64,24 @@ public static class GltfReader
     }
 
     /// <summary>Reads and checks a whole .glb; any thread.</summary>
-    public static Model Read(byte[] data, string file)
+    public static Model Read(byte[] data, string file) => Finish(Open(data, file));
+
+    /// <summary>A parsed file whose pictures are not decoded yet, with the pixels they will take.</summary>
+    internal sealed class Opened
+    {
+        public required ModelRoot root;
+        public required string file;
+        public required List<Node> meshNodes;
+        /// <summary>The picture of each material a drawn primitive uses (null for none), the materials' own order.</summary>
+        public required SharpGLTF.Schema2.Image?[] pictures;
+        public long pixels;
+    }
+
+    /// <summary>
+    /// Checks and parses the file and reads the sizes of the pictures its drawn materials use, each
+    /// picture once, from their headers; refuses a model whose pictures together pass <see cref="MaxPicturePixels"/>.
+    /// </summary>
+    internal static Opened Open(byte[] data, string file)
     {
         CheckContainer(data, file);
         ModelRoot root;
@@ -76,11 +95,41 @@ public static class GltfReader
         }
         try
         {
-            return Convert(root, file);
+            var opened = new Opened { root = root, file = file, meshNodes = MeshNodes(root), pictures = new SharpGLTF.Schema2.Image?[root.LogicalMaterials.Count] };
+            var used = new HashSet<int>();
+            foreach (var node in opened.meshNodes)
+                foreach (var prim in node.Mesh.Primitives)
+                    if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES && prim.Material is { } m) used.Add(m.LogicalIndex);
+            var counted = new HashSet<int>();
+            foreach (var m in root.LogicalMaterials)
+            {
+                if (!used.Contains(m.LogicalIndex) || m.FindChannel("BaseColor")?.Texture?.PrimaryImage is not { } image) continue;
+                if (!image.Content.IsValid) continue;
+                opened.pictures[m.LogicalIndex] = image;
+                if (!counted.Add(image.LogicalIndex)) continue;
+                // An unreadable header counts nothing here; its decode refuses it.
+                if (ImageCodec.TryReadInfo(image.Content.Content.Span, out int w, out int h, out _)) opened.pixels += (long)w * h;
+                if (opened.pixels > MaxPicturePixels)
+                    throw new InvalidDataException($"model '{file}': its pictures hold more than {MaxPicturePixels} pixels");
+            }
+            return opened;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or SharpGLTF.Validation.ModelException)
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
             throw new InvalidDataException($"model '{file}' is malformed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads the geometry and decodes each picture once; whatever the library throws on a damaged file is a malformed model.</summary>
+    internal static Model Finish(Opened opened)
+    {
+        try
+        {
+            return Convert(opened);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"model '{opened.file}' is malformed: {e.Message}", e);
         }
     }
 
@@ -111,14 +160,12 @@ public static class GltfReader
         if (chunk == 0) throw Bad("no JSON chunk");
     }
 
-    static Model Convert(ModelRoot root, string file)
+    /// <summary>The nodes with a mesh under the default scene (or the first), each once.</summary>
+    static List<Node> MeshNodes(ModelRoot root)
     {
-        var materials = new List<MaterialData>();
-        foreach (var m in root.LogicalMaterials) materials.Add(ReadMaterial(m, file));
-        var parts = new List<Part>();
-        long vertices = 0, indices = 0;
+        var nodes = new List<Node>();
         var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
-        if (scene is null) return new Model { file = file, parts = parts, materials = materials };
+        if (scene is null) return nodes;
         var stack = new Stack<Node>(scene.VisualChildren);
         var seen = new HashSet<Node>();
         while (stack.Count > 0)
@@ -126,9 +173,20 @@ public static class GltfReader
             var node = stack.Pop();
             if (!seen.Add(node)) continue;
             foreach (var c in node.VisualChildren) stack.Push(c);
-            if (node.Mesh is null) continue;
-            parts.Add(ReadPart(node, file, materials.Count, ref vertices, ref indices));
+            if (node.Mesh is not null) nodes.Add(node);
         }
+        return nodes;
+    }
+
+    static Model Convert(Opened opened)
+    {
+        var file = opened.file;
+        var decoded = new Dictionary<int, DecodedImage>();
+        var materials = new List<MaterialData>();
+        foreach (var m in opened.root.LogicalMaterials) materials.Add(ReadMaterial(m, opened.pictures[m.LogicalIndex], decoded, file));
+        var parts = new List<Part>();
+        long vertices = 0, indices = 0;
+        foreach (var node in opened.meshNodes) parts.Add(ReadPart(node, file, materials.Count, ref vertices, ref indices));
         parts.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         return new Model { file = file, parts = parts, materials = materials };
     }
@@ -190,7 +248,8 @@ public static class GltfReader
         };
     }
 
-    static MaterialData ReadMaterial(SharpGLTF.Schema2.Material m, string file)
+    /// <summary>A material's values; its picture (only for a material something draws with) decoded once however many materials share it.</summary>
+    static MaterialData ReadMaterial(SharpGLTF.Schema2.Material m, SharpGLTF.Schema2.Image? picture, Dictionary<int, DecodedImage> decoded, string file)
     {
         var d = new MaterialData
         {
@@ -204,18 +263,20 @@ public static class GltfReader
         {
             var col = c.Color;
             d.color = new Color(col.X, col.Y, col.Z, col.W);
-            var image = c.Texture?.PrimaryImage?.Content;
-            if (image is { } img && img.IsValid)
-            {
-                try
-                {
-                    d.image = ImageCodec.Decode(img.Content.ToArray());
-                }
-                catch (ImageDecodeException e)
-                {
-                    throw new InvalidDataException($"model '{file}': texture of '{d.name}' cannot be decoded: {e.Message}", e);
-                }
-            }
+        }
+        if (picture is null) return d;
+        if (decoded.TryGetValue(picture.LogicalIndex, out var shared))
+        {
+            d.image = shared;
+            return d;
+        }
+        try
+        {
+            d.image = decoded[picture.LogicalIndex] = ImageCodec.Decode(picture.Content.Content.ToArray());
+        }
+        catch (ImageDecodeException e)
+        {
+            throw new InvalidDataException($"model '{file}': texture of '{d.name}' cannot be decoded: {e.Message}", e);
         }
         return d;
     }
@@ -229,7 +290,8 @@ public static class GltfReader
         var parts = partName is null ? model.parts : model.parts.Where(p => p.name == partName).ToList();
         if (parts.Count == 0) throw new InvalidDataException($"model '{model.file}' has no part '{partName}'");
         var made = new Dictionary<int, Material>();
-        materialOf ??= i => made.TryGetValue(i, out var m) ? m : made[i] = MakeMaterial(model.materials[i]);
+        var textures = new Dictionary<DecodedImage, Texture2D>(ReferenceEqualityComparer.Instance);
+        materialOf ??= i => made.TryGetValue(i, out var m) ? m : made[i] = MakeMaterial(model.materials[i], textures);
         var verts = new List<Vector3>();
         var norms = new List<Vector3>();
         var uv = new List<Vector2>();
@@ -258,14 +320,16 @@ public static class GltfReader
         return mesh;
     }
 
-    static Material MakeMaterial(MaterialData d) => new()
+    /// <summary>A material of the values; materials sharing a picture share its texture.</summary>
+    static Material MakeMaterial(MaterialData d, Dictionary<DecodedImage, Texture2D> textures) => new()
     {
         name = d.name,
         color = d.color,
         alphaMode = d.alphaMode,
         alphaCutoff = d.alphaCutoff,
         doubleSided = d.doubleSided,
-        mainTexture = d.image is { } img ? new Texture2D(img.Width, img.Height, img.Rgba) { name = d.name } : null,
+        mainTexture = d.image is not { } img ? null
+            : textures.TryGetValue(img, out var t) ? t : textures[img] = new Texture2D(img.Width, img.Height, img.Rgba) { name = d.name },
     };
 
     /// <summary>Splits "sofa.glb#seat" into the file and the part (null for the whole file).</summary>
