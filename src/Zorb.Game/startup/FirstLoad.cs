@@ -258,9 +258,10 @@ public sealed class FirstLoad : MonoBehaviour
         while (!unpack.IsCompleted) yield return null;
         if (unpack.Exception?.InnerException is { } e)
         {
-            if (e is not PackFormatException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-            // The damaged pack and its output are gone: the retry downloads it afresh.
+            // Whatever the failure, the pack is damaged: it and its output are gone, its partial file
+            // goes too, and the retry downloads it afresh.
             GlobalTools.DebugLog("first pack: " + e.Message, 3);
+            m_item.Discard();
             isDownOk = false;
             LoadAgain();
             yield break;
