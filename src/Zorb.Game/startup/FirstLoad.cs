@@ -41,6 +41,10 @@ public sealed class FirstLoad : MonoBehaviour
 
     protected override void Awake()
     {
+        // The first scene of every launch: what a crash left half done in the data folder is settled
+        // before anything reads it or saves again.
+        ShopViewSave.RemoveStaleTemps(DataPath);
+        UpdateMgr.RecoverInstall(Path.Combine(DataPath, GlobalTools.UpdateFolder));
         if (NetWork.Instance is null) NetWork.Create();
     }
 
