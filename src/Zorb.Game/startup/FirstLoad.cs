@@ -268,6 +268,9 @@ public sealed class FirstLoad : MonoBehaviour
             m_item.Discard();
             isDownOk = false;
             LoadAgain();
+            // Nothing of it is kept: the bar says so behind the popup.
+            SetBar(0);
+            Show("0%", null, null);
             yield break;
         }
         Debug.Log(UnpackedLine);
