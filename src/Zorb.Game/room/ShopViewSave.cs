@@ -16,7 +16,7 @@ public sealed class ShopViewSave : MonoBehaviour
     public const int SubSlotStart = 1000;
     /// <summary>Frames a slot may wait for its stand after the first refusal.</summary>
     public const int MaxWaits = 150;
-    /// <summary>A layouts file larger than this is set aside unread: every room of every player is a few hundred KB.</summary>
+    /// <summary>A layouts file larger than this is set aside unread: thousands of furnished rooms stay far below it.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     public ShopViewCore view = null!;

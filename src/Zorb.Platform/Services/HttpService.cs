@@ -48,7 +48,7 @@ public sealed class HttpService : IHttp
     {
         using var timeout = new CancellationTokenSource();
         if (request.Timeout > TimeSpan.Zero && request.Timeout != Timeout.InfiniteTimeSpan) timeout.CancelAfter(request.Timeout);
-        // Until the headers arrive, the shorter answer time-out runs on the same source as the whole one.
+        // The answer time-out runs until the headers arrive and is then stopped; the whole one bounds the rest.
         using var answer = new CancellationTokenSource();
         if (request.AnswerTimeout is { } wait) answer.CancelAfter(wait);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token, timeout.Token, answer.Token);
