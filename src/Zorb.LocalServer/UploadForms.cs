@@ -119,7 +119,16 @@ public static class UploadForms
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        File.WriteAllBytes(part, bytes);
-        File.Move(part, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(part, bytes);
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk leaves half a picture: it goes, so the served folder holds whole pictures only.
+            try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

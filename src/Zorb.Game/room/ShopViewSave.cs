@@ -16,6 +16,8 @@ public sealed class ShopViewSave : MonoBehaviour
     public const int SubSlotStart = 1000;
     /// <summary>Frames a slot may wait for its stand after the first refusal.</summary>
     public const int MaxWaits = 150;
+    /// <summary>A layouts file larger than this is set aside unread: thousands of furnished rooms stay far below it.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     public ShopViewCore view = null!;
     /// <summary>The slots the restore replays, in order.</summary>
@@ -130,6 +132,7 @@ public sealed class ShopViewSave : MonoBehaviour
             }
             if (s_known is { } known && known.path == path && known.length == info.Length && known.written == info.LastWriteTimeUtc) return known.all;
             s_known = null;
+            if (info.Length > MaxFileBytes) return SetAside(path, $"{info.Length} bytes, beyond the {MaxFileBytes} it may hold", out writable);
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,6 +143,13 @@ public sealed class ShopViewSave : MonoBehaviour
         }
         var file = Serialization.Parse(text, out var why);
         if (file != null) return Remember(path, ToDictionary(file));
+        return SetAside(path, why, out writable);
+    }
+
+    /// <summary>Moves a file that cannot be used out of the way, so nothing is saved over it; the room starts empty.</summary>
+    static OrderedDictionary<string, SaveState> SetAside(string path, string? why, out bool writable)
+    {
+        writable = true;
         var aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
         try
         {
@@ -186,13 +196,33 @@ public sealed class ShopViewSave : MonoBehaviour
         WriteFile(FilePath, all);
     }
 
+    /// <summary>
+    /// Deletes the temporary files of saves a crash stopped before their rename. Called at start,
+    /// before any save of this run can be writing one.
+    /// </summary>
+    public static void RemoveStaleTemps(string dataPath)
+    {
+        try
+        {
+            if (!Directory.Exists(dataPath)) return;
+            foreach (var temp in Directory.EnumerateFiles(dataPath, FileName + ".*" + TempSuffix))
+                File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GlobalTools.DebugLog($"room: a stale temporary {FileName} cannot be deleted ({e.Message})", 2);
+        }
+    }
+
+    const string TempSuffix = ".tmp";
+
     /// <summary>Replaces the file whole through a temporary file and a rename: a crash leaves the old file or the new one.</summary>
     public static void WriteFile(string path, OrderedDictionary<string, SaveState> all)
     {
         var file = new Serialization();
         file.target.Capacity = all.Count;
         foreach (var entry in all.Values) file.target.Add(entry);
-        var temp = $"{path}.{Path.GetRandomFileName()}.tmp";
+        var temp = $"{path}.{Path.GetRandomFileName()}{TempSuffix}";
         s_known = null;
         try
         {

@@ -41,6 +41,10 @@ public sealed class FirstLoad : MonoBehaviour
 
     protected override void Awake()
     {
+        // The first scene of every launch: what a crash left half done in the data folder is settled
+        // before anything reads it or saves again.
+        ShopViewSave.RemoveStaleTemps(DataPath);
+        UpdateMgr.RecoverInstall(Path.Combine(DataPath, GlobalTools.UpdateFolder));
         if (NetWork.Instance is null) NetWork.Create();
     }
 
@@ -258,11 +262,15 @@ public sealed class FirstLoad : MonoBehaviour
         while (!unpack.IsCompleted) yield return null;
         if (unpack.Exception?.InnerException is { } e)
         {
-            if (e is not PackFormatException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-            // The damaged pack and its output are gone: the retry downloads it afresh.
+            // Whatever the failure, the pack is damaged: it and its output are gone, its partial file
+            // goes too, and the retry downloads it afresh.
             GlobalTools.DebugLog("first pack: " + e.Message, 3);
+            m_item.Discard();
             isDownOk = false;
             LoadAgain();
+            // Nothing of it is kept: the bar says so behind the popup.
+            SetBar(0);
+            Show("0%", null, null);
             yield break;
         }
         Debug.Log(UnpackedLine);

@@ -1,4 +1,3 @@
-using System.Runtime.Serialization;
 using System.Collections;
 using System.Formats.Nrbf;
 
@@ -20,6 +19,10 @@ public sealed class GZipCompress
     public const long DefaultMaxPackBytes = 256L * 1024 * 1024;
     /// <summary>The most bytes a whole unpack may write, counted as files are written.</summary>
     public const long DefaultMaxUnpackedBytes = 512L * 1024 * 1024;
+    /// <summary>The most files a whole unpack may write: a real first-run pack holds a few thousand.</summary>
+    public const int DefaultMaxUnpackedFiles = 20_000;
+    /// <summary>What a file takes on the disk at least, and the unit it grows by: an empty file still costs its block.</summary>
+    public const int DiskBlockBytes = 4096;
     public const int MaxRecords = 100_000;
 
     static GZipCompress? instance;
@@ -28,8 +31,10 @@ public sealed class GZipCompress
 
     public long MaxPackBytes = DefaultMaxPackBytes;
     public long MaxUnpackedBytes = DefaultMaxUnpackedBytes;
+    public int MaxUnpackedFiles = DefaultMaxUnpackedFiles;
     public bool isfirst = true;
     long written;
+    int filesWritten;
 
     public static GZipCompress GetInstance() => instance ??= new GZipCompress();
 
@@ -37,13 +42,15 @@ public sealed class GZipCompress
     /// Unpacks the first-run pack: each record whose name lacks "FirstDownLoad" is an inner pack,
     /// unpacked into <paramref name="assetsPackRoot"/>/its name straight from the outer pack's
     /// decoded bytes (an inner pack is read only once, so it does not go through the disk), and
-    /// the pack is deleted once all is written. On any failure the pack and everything this unpack wrote are
-    /// deleted, so the next launch downloads afresh instead of failing on the same file.
+    /// the pack is deleted once all is written. On any failure, whatever its kind, the pack and everything
+    /// this unpack wrote are deleted and a <see cref="PackFormatException"/> is thrown, so the next try
+    /// downloads afresh instead of failing on the same file.
     /// <paramref name="dirPath"/> is the download folder the pack lies in.
     /// </summary>
     public void DeCompressFirst(string filePath, string dirPath, string assetsPackRoot)
     {
         written = 0;
+        filesWritten = 0;
         var made = new List<string>();
         try
         {
@@ -69,11 +76,13 @@ public sealed class GZipCompress
             isfirst = false;
             File.Delete(filePath);
         }
-        catch (Exception e) when (e is PackFormatException or IOException or UnauthorizedAccessException or UnsafePathException)
+        catch (Exception e)
         {
+            // Whatever broke (the reader, the disk, a record the reader let through), the pack is not
+            // whole: kept, it would fail the same way on every start.
             foreach (var path in made) TryDelete(path);
             TryDelete(filePath);
-            throw e as PackFormatException ?? new PackFormatException(e.Message, e);
+            throw e as PackFormatException ?? new PackFormatException(e.GetType().Name + ": " + e.Message, e);
         }
     }
 
@@ -90,8 +99,10 @@ public sealed class GZipCompress
         var files = new List<(string Path, SZArrayRecord<byte> Bytes)>(byName.Count);
         foreach (var (name, bytes) in byName)
         {
-            written += bytes.Length;
+            // Counted as the disk holds it: many small or empty files cost their blocks, not their bytes.
+            written += DiskBytes(bytes.Length);
             if (written > MaxUnpackedBytes) throw new PackFormatException($"the pack unpacks to more than {MaxUnpackedBytes} bytes");
+            if (++filesWritten > MaxUnpackedFiles) throw new PackFormatException($"the pack unpacks to more than {MaxUnpackedFiles} files");
             var path = SafePath.Combine(dirPath, name);
             made.Add(path);
             files.Add((path, bytes));
@@ -108,6 +119,9 @@ public sealed class GZipCompress
         }
     }
 
+    /// <summary>The disk a file of this many bytes takes: whole blocks, one at least.</summary>
+    public static long DiskBytes(long length) => Math.Max(1, (length + DiskBlockBytes - 1) / DiskBlockBytes) * DiskBlockBytes;
+
     static Task<List<(string, SZArrayRecord<byte>)>> DecodeLater(byte[] pack) =>
         Task.Run(() =>
         {
@@ -121,7 +135,15 @@ public sealed class GZipCompress
     public static List<SerializeFileInfo> Read(byte[] pack)
     {
         using var ms = new MemoryStream(pack, writable: false);
-        return [.. Decode(ms).Select(r => new SerializeFileInfo(r.Recorded, r.Bytes.GetArray()))];
+        var records = Decode(ms);
+        try
+        {
+            return [.. records.Select(r => new SerializeFileInfo(r.Recorded, r.Bytes.GetArray()))];
+        }
+        catch (Exception e)
+        {
+            throw new PackFormatException("the pack's bytes cannot be read: " + e.Message, e);
+        }
     }
 
     // The whole structure is checked before the first record is handed out, so a damaged pack
@@ -148,8 +170,10 @@ public sealed class GZipCompress
             }
             return files;
         }
-        catch (Exception e) when (e is SerializationException or InvalidCastException or KeyNotFoundException or EndOfStreamException or NotSupportedException or ArgumentException or FormatException)
+        catch (Exception e) when (e is not PackFormatException)
         {
+            // Any failure of the reader is a damaged pack: its exceptions differ by what is wrong
+            // (a record referring to itself throws InvalidOperationException), none is the game's fault.
             throw new PackFormatException("the pack is not a valid file list: " + e.Message, e);
         }
     }

@@ -10,6 +10,8 @@ public sealed class HttpDownloadItem : MonoBehaviour
     /// <summary>The largest first-run pack accepted (the sample is a few KB, a real one about 42 MB).</summary>
     public const long MaxPackBytes = GZipCompress.DefaultMaxPackBytes;
     public const string TempFileExt = ".temp";
+    /// <summary>How long the pack's server may take to answer (its headers) before the request fails.</summary>
+    public int AnswerTimeoutMs = 15000;
     /// <summary>Where earlier builds kept the partial pack ("{pack}.part"): deleted, never resumed.</summary>
     public const string LegacyPartExt = HttpRequest.DefaultPartSuffix;
 
@@ -80,6 +82,8 @@ public sealed class HttpDownloadItem : MonoBehaviour
             RangeFrom = m_currentLength,
             MaxFileBytes = MaxPackBytes,
             ExpectedFileBytes = ZongLength > 0 ? ZongLength : null,
+            // The answer within 15 s, as any first request; the body then has up to 300 s.
+            AnswerTimeout = TimeSpan.FromMilliseconds(AnswerTimeoutMs),
             Timeout = TimeSpan.FromMilliseconds(300000),
         });
         m_isStartDownload = true;
@@ -111,6 +115,29 @@ public sealed class HttpDownloadItem : MonoBehaviour
     public bool SizeKnown => ZongLength > 0;
 
     public void StartDownload(Action callback) => finish = callback;
+
+    /// <summary>
+    /// Forgets a pack found damaged: its file and its partial file are deleted and the sizes cleared,
+    /// so the next transfer asks for the whole pack and expects no length of the damaged one.
+    /// </summary>
+    public void Discard()
+    {
+        EndDown();
+        foreach (var path in new[] { m_saveFilePath, m_tempSaveFilePath })
+        {
+            try
+            {
+                if (path.Length > 0) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("first pack: could not delete " + path + ": " + e.Message);
+            }
+        }
+        ZongLength = m_fileLength = m_currentLength = 0;
+        m_NowCurrentLength = -1;
+        lastSeen = 0;
+    }
 
     public void EndDown()
     {

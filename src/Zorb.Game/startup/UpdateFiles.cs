@@ -154,25 +154,136 @@ public static class UpdateFiles
         return (failed, zips.Length);
     }
 
+    /// <summary>The install's journal in the update folder: there only while an install runs.</summary>
+    public const string InstallJournal = "install.journal";
+    /// <summary>What an install keeps of a file it replaces until it is done.</summary>
+    public const string BackupSuffix = ".install-old";
+    const string TempSuffix = ".tmp";
+    const string Running = "installing", Done = "done";
+
+    /// <summary>A test's stand-in for a kill: true for a file just written (its full path) stops the install there, nothing after it runs.</summary>
+    internal static Func<string, bool>? killedAfter;
+
     /// <summary>
     /// Copies the staged tree over the update folder: every listed file whose digest matches, each
     /// through a temporary name; the signature and then the manifest come last, so an interrupted
-    /// install leaves the old manifest naming the old content. Files the manifest does not list stay staged and are dropped.
+    /// install leaves the old manifest naming the old content. Files the manifest does not list stay
+    /// staged and are dropped. A journal written first names every file the install touches and
+    /// each replaced file is kept aside, so a failure rolls back what was written and a start after
+    /// a kill (<see cref="RecoverInstall"/>) finishes or undoes it: the update folder never holds
+    /// files its manifest does not name.
     /// </summary>
     public static void Install(string stagingRoot, string updateRoot, ProjectManifest server)
     {
+        RecoverInstall(updateRoot);
+        var manifestPath = Path.Combine(stagingRoot, ProjectManifest.FileName);
+        // Each file to write (or, with no source, to delete), by its name in the update folder.
+        var plan = new List<(string Name, string? From)>();
         foreach (var a in server.Assets)
         {
             if (!IsPlainName(a.FileName)) continue;
             var staged = SafePath.Combine(stagingRoot, a.FileName);
-            if (!Matches(staged, a.Md5)) continue;
-            WriteAtomic(SafePath.Combine(updateRoot, a.FileName), File.ReadAllBytes(staged));
+            if (Matches(staged, a.Md5)) plan.Add((a.FileName, staged));
         }
         var sig = Path.Combine(stagingRoot, ManifestSignature.FileName);
-        var installedSig = Path.Combine(updateRoot, ManifestSignature.FileName);
-        if (File.Exists(sig)) WriteAtomic(installedSig, File.ReadAllBytes(sig));
-        else if (File.Exists(installedSig)) File.Delete(installedSig);
-        WriteAtomic(Path.Combine(updateRoot, ProjectManifest.FileName), File.ReadAllBytes(Path.Combine(stagingRoot, ProjectManifest.FileName)));
+        if (File.Exists(sig)) plan.Add((ManifestSignature.FileName, sig));
+        else if (File.Exists(Path.Combine(updateRoot, ManifestSignature.FileName))) plan.Add((ManifestSignature.FileName, null));
+        plan.Add((ProjectManifest.FileName, manifestPath));
+
+        Directory.CreateDirectory(updateRoot);
+        var journal = new System.Text.StringBuilder();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, _) in plan)
+            if (seen.Add(name)) journal.Append(File.Exists(SafePath.Combine(updateRoot, name)) ? "1 " : "0 ").Append(name).Append('\n');
+        var journalPath = Path.Combine(updateRoot, InstallJournal);
+        WriteAtomic(journalPath, System.Text.Encoding.UTF8.GetBytes(Running + "\n" + journal));
+        try
+        {
+            foreach (var (name, from) in plan)
+            {
+                var target = SafePath.Combine(updateRoot, name);
+                var backup = target + BackupSuffix;
+                if (File.Exists(target) && !File.Exists(backup)) File.Move(target, backup);
+                if (from is not null) WriteAtomic(target, File.ReadAllBytes(from));
+                if (killedAfter?.Invoke(target) == true) return;
+            }
+            // The install counts from here: what it kept aside may go.
+            WriteAtomic(journalPath, System.Text.Encoding.UTF8.GetBytes(Done + "\n" + journal));
+        }
+        catch (Exception)
+        {
+            try
+            {
+                RecoverInstall(updateRoot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The journal stays: the next start undoes the rest.
+                GlobalTools.DebugLog("update: the failed install is not undone yet: " + e.Message, 2);
+            }
+            throw;
+        }
+        RecoverInstall(updateRoot);
         Directory.Delete(stagingRoot, recursive: true);
+    }
+
+    /// <summary>
+    /// Settles an install the journal names: one that finished loses only what it kept aside; one that
+    /// did not is undone, each replaced file put back and each new one deleted. Then the temporary
+    /// files of writes that never reached their rename go.
+    /// </summary>
+    public static void RecoverInstall(string updateRoot)
+    {
+        var journal = Path.Combine(updateRoot, InstallJournal);
+        if (File.Exists(journal))
+        {
+            var lines = File.ReadAllLines(journal);
+            bool done = lines.Length > 0 && lines[0] == Done;
+            foreach (var line in lines.Skip(1))
+            {
+                if (line.Length < 3 || line[1] != ' ' || !IsPlainName(line[2..]) || !SafePath.TryCombine(updateRoot, line[2..], out var target)) continue;
+                var backup = target + BackupSuffix;
+                DeleteFile(target + TempSuffix);
+                if (done) DeleteFile(backup);
+                else if (File.Exists(backup)) File.Move(backup, target, overwrite: true);
+                else if (line[0] == '0') DeleteFile(target);
+            }
+            if (!done) GlobalTools.DebugLog("update: an install that did not finish was undone", 2);
+            File.Delete(journal);
+        }
+        RemoveStaleTemps(updateRoot);
+    }
+
+    /// <summary>Temporary files of writes into the update folder that a kill stopped before their rename; a listed file stays.</summary>
+    static void RemoveStaleTemps(string updateRoot)
+    {
+        if (!Directory.Exists(updateRoot)) return;
+        HashSet<string>? listed = null;
+        foreach (var temp in Directory.EnumerateFiles(updateRoot, "*" + TempSuffix, SearchOption.AllDirectories))
+        {
+            listed ??= ListedNames(updateRoot);
+            if (!listed.Contains(Path.GetRelativePath(updateRoot, temp).Replace('\\', '/'))) DeleteFile(temp);
+        }
+    }
+
+    static HashSet<string> ListedNames(string updateRoot)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var path = Path.Combine(updateRoot, ProjectManifest.FileName);
+            if (File.Exists(path) && TryParseManifest(File.ReadAllBytes(path)) is { } m)
+                foreach (var a in m.Assets) names.Add(a.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GlobalTools.DebugLog("update: " + e.Message, 2);
+        }
+        return names;
+    }
+
+    static void DeleteFile(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
     }
 }

@@ -47,17 +47,20 @@ public sealed partial class UpdateMgr
         var index = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
         foreach (var a in manifest.Assets) index.TryAdd(a.FileName, a);
         var damaged = new List<ManifestAsset>();
-        // The two table folders are resolved once; a plain file name cannot leave them.
+        // The table folders, in the order the asset lookup reads them, are resolved once; a plain
+        // file name cannot leave them. The copy checked is the one the game reads.
         var updateMeta = SafePath.TryCombine(updateRoot, "Meta", out var um) ? um : null;
+        var packMeta = SafePath.TryCombine(EngineServices.Files.DataPath, GlobalTools.AssetsPackFolder + "/Meta", out var am) ? am : null;
         var packagedMeta = SafePath.TryCombine(EngineServices.Files.ContentPath, "Meta", out var pm) ? pm : null;
         foreach (var name in names)
         {
             if (!UpdateFiles.IsPlainName(name) || !index.TryGetValue("Meta/" + name, out var entry)) continue;
             string? installed, path;
-            if (SafePath.IsSafeName(name) && updateMeta is not null && packagedMeta is not null)
+            if (SafePath.IsSafeName(name) && updateMeta is not null && packMeta is not null && packagedMeta is not null)
             {
                 installed = Path.Combine(updateMeta, name);
-                path = File.Exists(installed) ? installed : Path.Combine(packagedMeta, name);
+                var packed = Path.Combine(packMeta, name);
+                path = File.Exists(installed) ? installed : File.Exists(packed) ? packed : Path.Combine(packagedMeta, name);
             }
             else
             {

@@ -86,8 +86,22 @@ public sealed partial class UpdateMgr : MonoBehaviour
         var data = EngineServices.Files.DataPath;
         UpdateDataPath = Path.Combine(data, GlobalTools.UpdateFolder);
         CacheDataPath = Path.Combine(data, StagingFolder);
+        RecoverInstall(UpdateDataPath);
         if (!isCheckedCDN) UpdatePathUrl = UpdatePathBase2;
         StartCoroutine(LoadingLocalVerFile(CompareCodeAndMeta));
+    }
+
+    /// <summary>Finishes or undoes an install a kill stopped, before anything reads the update folder; the run goes on either way.</summary>
+    public static void RecoverInstall(string updateRoot)
+    {
+        try
+        {
+            UpdateFiles.RecoverInstall(updateRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GlobalTools.DebugLog("update: the last install cannot be settled: " + e.Message, 2);
+        }
     }
 
     IEnumerator LoadingLocalVerFile(Action CallBack)
@@ -314,10 +328,28 @@ public sealed partial class UpdateMgr : MonoBehaviour
                 yield break;
             }
             // The signature travels with the manifest; without one the manifest may update files but runs no script of its own.
-            var s = Send(new HttpRequest { Url = UpdateProjectPath + ManifestSignature.FileName + "?" + Breaker, MaxBodyBytes = ManifestSignature.MaxSignatureChars });
-            yield return s;
-            open.Remove(s);
-            var sig = s.isError ? "" : s.text;
+            // Only an answer that there is none counts as none: a failed fetch is tried again as the manifest is.
+            string? sig = null;
+            float sigWait = FirstRetryDelay;
+            for (int sigAttempt = 1; sig is null; sigAttempt++)
+            {
+                var s = Send(new HttpRequest { Url = UpdateProjectPath + ManifestSignature.FileName + "?" + Breaker, MaxBodyBytes = ManifestSignature.MaxSignatureChars });
+                yield return s;
+                open.Remove(s);
+                if (!s.isError) sig = s.text;
+                else if (s.statusCode is 404 or 410) sig = "";
+                else if (sigAttempt >= MaxFetchTries)
+                {
+                    Fail903Simple();
+                    Raise(UpdateStatus.ERROR, "LoadingServerPro " + ManifestSignature.FileName + " " + s.error);
+                    yield break;
+                }
+                else
+                {
+                    yield return new WaitForSecondsRealtime(sigWait);
+                    sigWait *= 2;
+                }
+            }
             ServerAuthentic = ManifestSignature.Verify(body, sig, ZorbConfig.Current.manifestPublicKey);
             var sigPath = Path.Combine(CacheDataPath, ManifestSignature.FileName);
             if (sig.Length > 0) UpdateFiles.WriteAtomic(sigPath, System.Text.Encoding.ASCII.GetBytes(sig));

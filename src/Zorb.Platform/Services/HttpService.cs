@@ -48,7 +48,10 @@ public sealed class HttpService : IHttp
     {
         using var timeout = new CancellationTokenSource();
         if (request.Timeout > TimeSpan.Zero && request.Timeout != Timeout.InfiniteTimeSpan) timeout.CancelAfter(request.Timeout);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token, timeout.Token);
+        // The answer time-out runs until the headers arrive and is then stopped; the whole one bounds the rest.
+        using var answer = new CancellationTokenSource();
+        if (request.AnswerTimeout is { } wait) answer.CancelAfter(wait);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token, timeout.Token, answer.Token);
         var token = linked.Token;
 
         var answered = new StrongBox<int>();
@@ -58,13 +61,13 @@ public sealed class HttpService : IHttp
         bool timedOut = false, tooLarge = false;
         try
         {
-            (status, body, failure) = await TransferAsync(request, transfer, answered, token).ConfigureAwait(false);
+            (status, body, failure) = await TransferAsync(request, transfer, answered, answer, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (transfer.Token.IsCancellationRequested)
         {
             failure = "cancelled";
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested || answer.IsCancellationRequested)
         {
             failure = "timed out";
             timedOut = true;
@@ -81,7 +84,7 @@ public sealed class HttpService : IHttp
         MainThread.Post(() => transfer.Complete(status, body, failure, timedOut, tooLarge));
     }
 
-    async Task<(int status, byte[]? body, string? failure)> TransferAsync(HttpRequest request, HttpTransfer transfer, StrongBox<int> answered, CancellationToken token)
+    async Task<(int status, byte[]? body, string? failure)> TransferAsync(HttpRequest request, HttpTransfer transfer, StrongBox<int> answered, CancellationTokenSource answer, CancellationToken token)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (0, null, "invalid address");
@@ -92,6 +95,7 @@ public sealed class HttpService : IHttp
 
         using var message = BuildMessage(request, uri, rangeFrom);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        answer.CancelAfter(Timeout.InfiniteTimeSpan);
         int status = answered.Value = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {

@@ -17,6 +17,8 @@ public sealed class HttpRequest
     public List<MultipartSection>? Multipart;
     /// <summary>The whole transfer must finish within this time, else it ends with <see cref="HttpTransfer.timedOut"/>.</summary>
     public TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    /// <summary>When set, the answer's headers must arrive within this time (the connect included), else it ends with <see cref="HttpTransfer.timedOut"/>; <see cref="Timeout"/> still bounds the whole.</summary>
+    public TimeSpan? AnswerTimeout;
     /// <summary>When set, the body goes to this file instead of memory.</summary>
     public string? DownloadPath;
     /// <summary>

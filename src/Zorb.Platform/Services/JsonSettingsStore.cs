@@ -39,7 +39,25 @@ public sealed class JsonSettingsStore : MemorySettingsStore
     public JsonSettingsStore(string dataPath)
     {
         FilePath = Path.Combine(dataPath, FileName);
+        RemoveStaleTemps(dataPath);
         Load();
+    }
+
+    const string TempSuffix = ".tmp";
+
+    // A crash between a save's write and its rename leaves its temporary file; no save of this run has started yet.
+    static void RemoveStaleTemps(string dataPath)
+    {
+        try
+        {
+            if (!Directory.Exists(dataPath)) return;
+            foreach (var temp in Directory.EnumerateFiles(dataPath, FileName + ".*" + TempSuffix))
+                File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"settings: a stale temporary {FileName} cannot be deleted ({e.Message})");
+        }
     }
 
     // The store must always start: whatever the file or the folder does, the game runs with what could be read.
@@ -119,7 +137,7 @@ public sealed class JsonSettingsStore : MemorySettingsStore
             }
         }
         // A name of its own, so two saves never share a temporary file.
-        var temp = $"{FilePath}.{Path.GetRandomFileName()}.tmp";
+        var temp = $"{FilePath}.{Path.GetRandomFileName()}{TempSuffix}";
         try
         {
             // Serialised first: a value that cannot be written fails before any file is touched.

@@ -4,6 +4,7 @@ using System.Text;
 using Zorb.Game.Tests.Support;
 using Zorb.LocalServer.Faces;
 using Zorb.Platform.Hosting;
+using Zorb.Platform.Services;
 using Zorb.Protocol;
 using Zorb.Tools.PackWriter;
 
@@ -171,6 +172,77 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Equal(UpdateStatus.NONE, Run());
         Assert.Equal(42L, Hello);
         Assert.DoesNotContain("E:", mgr.str903);
+    }
+
+    /// <summary>Passes requests on, but fails the first few fetches of the signature as a dropped connection would.</summary>
+    sealed class DroppedSignatures(IHttp inner, int drops) : IHttp
+    {
+        public int Asked;
+
+        public HttpTransfer Send(HttpRequest request)
+        {
+            if (!request.Url.Contains(ManifestSignature.FileName, StringComparison.Ordinal)) return inner.Send(request);
+            if (++Asked > drops) return inner.Send(request);
+            var t = new HttpTransfer();
+            MainThread.Post(() => t.Complete(0, null, "network error: ConnectionError"));
+            return t;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(UpdateMgr.MaxFetchTries - 1)]
+    [InlineData(UpdateMgr.MaxFetchTries)]
+    public void ASignatureWhoseFetchFailsIsFetchedAgainNotTakenAsNone(int drops)
+    {
+        Publish(Sample);
+        var http = new DroppedSignatures(EngineServices.Http, drops);
+        EngineServices.Http = http;
+        var status = Run();
+        if (drops < UpdateMgr.MaxFetchTries)
+        {
+            // The signature came on a later try: the signed script runs.
+            Assert.Equal(UpdateStatus.NONE, status);
+            Assert.Equal(42L, Hello);
+            Assert.Equal(drops + 1, http.Asked);
+            Assert.True(File.Exists(Path.Combine(UpdateDir, ManifestSignature.FileName)));
+        }
+        else
+        {
+            // Never fetched: the run fails as a manifest that cannot be fetched does, and installs nothing.
+            Assert.Equal(UpdateStatus.ERROR, status);
+            Assert.Contains(ManifestSignature.FileName, statuses.Last().info);
+            Assert.Null(Hello);
+            Assert.False(File.Exists(Path.Combine(UpdateDir, ProjectManifest.FileName)));
+        }
+    }
+
+    [Fact]
+    public void AnInstallKilledPartWayIsUndoneByTheNextStartAndTheUpdateThenInstallsWhole()
+    {
+        var manifest = Publish(Sample);
+        var extra = Path.Combine(UpdateDir, "Meta", "Extra.txt");
+        UpdateFiles.killedAfter = path => path == extra;
+        try
+        {
+            mgr.StartUpdate(true);
+            Assert.True(host.StepUntil(() => File.Exists(extra) && statuses.Any(s => s.status == UpdateStatus.UNZIP), realSeconds: 20), "the install began");
+            host.Step(5);
+        }
+        finally
+        {
+            UpdateFiles.killedAfter = null;
+        }
+        // The next start settles it first (the first scene does, and so does the update): the new file is gone.
+        NextStart();
+        UpdateMgr.RecoverInstall(UpdateDir);
+        Assert.False(File.Exists(extra), "a file the installed manifest does not list");
+        Assert.Empty(Directory.GetFiles(host.DataPath, "*" + UpdateFiles.BackupSuffix, SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(UpdateDir, UpdateFiles.InstallJournal)));
+        Assert.Equal(UpdateStatus.NONE, Run());
+        Assert.Equal(Sample["Meta/Extra.txt"], File.ReadAllText(extra));
+        Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(UpdateDir, ProjectManifest.FileName)));
+        Assert.Equal(42L, Hello);
     }
 
     [Fact]
