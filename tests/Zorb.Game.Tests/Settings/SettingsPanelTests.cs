@@ -199,8 +199,13 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         Directory.CreateSymbolicLink(Path.Combine(data, u.HousePicCache.TrimEnd('/')), elsewhere);
         try
         {
+            // The home's pictures keep arriving while the panel opens: the size shown is the one
+            // on disk just before or just after, and holds at least what was written above.
+            long opening = SettingMgr.CacheBytes(data, SettingMgr.CacheFolders(u));
             var panel = w.Open();
-            Assert.Equal(SettingMgr.FormatSize(before + 2 * 1024 * 1024), w.Text("Panel/Left/Cache/Size"));
+            long opened = SettingMgr.CacheBytes(data, SettingMgr.CacheFolders(u));
+            Assert.True(opening >= before + 2 * 1024 * 1024, $"{opening} counted, {before} before");
+            Assert.Contains(w.Text("Panel/Left/Cache/Size"), new[] { SettingMgr.FormatSize(opening), SettingMgr.FormatSize(opened) });
             w.Click("Panel/Left/Cache/Clear");
             Assert.Equal((T(13040), T(13041)), w.Shown);
             w.Confirm();
