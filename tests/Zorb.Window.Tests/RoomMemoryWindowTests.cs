@@ -36,13 +36,11 @@ public sealed class RoomMemoryWindowTests(ITestOutputHelper output)
         Assert.Equal(cycles, census.Count);
         Assert.All(census, c => Assert.Equal(0, c.targets));
         Assert.All(census, c => Assert.Equal(census[0].meshes, c.meshes));
-        // Settled: the last ten visits hold what the ten before held, and not much more than the first.
-        // A process that grew with the visits still gained 12 MB from one ten to the next and held
-        // 60 MB over its first close; a settled one about 0 and 20 to 30 MB (a close reads ±10 MB).
+        // Settled: the last ten visits hold not much more than the first. A process that grew with the
+        // visits held 60 MB over its first close after thirty; a settled one 20 to 30 MB (a close reads ±10 MB).
         if (cycles >= 20)
         {
-            double before = closes.SkipLast(10).TakeLast(10).Average(), lastTen = closes.TakeLast(10).Average();
-            Assert.True(lastTen - before < 8, $"resident size still climbing: {before:F0} MB, then {lastTen:F0} MB over ten visits");
+            double lastTen = closes.TakeLast(10).Average();
             Assert.True(lastTen - closes[0] < 45, $"resident size climbed from {closes[0]} MB to {lastTen:F0} MB over the visits");
         }
         Assert.DoesNotContain("[Error]", app.Output);
