@@ -69,6 +69,8 @@ public class PictureBenchmarks
 /// <summary>
 /// 200 distinct pictures, each asked for once, over a link with a 150 ms round trip (added before
 /// each request): what the number of downloads in flight buys when the network, not the frame, is slow.
+/// Paced, the host steps at <see cref="Application.targetFrameRate"/> in real time, as a window does,
+/// so the loader's one download start and one decode a frame show at the rate the player sees.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2, invocationCount: 1)]
 public class PictureLatencyBenchmarks
@@ -84,6 +86,9 @@ public class PictureLatencyBenchmarks
 
     [Params(1, RemoteTextureManager.DefaultDownloads)]
     public int Downloads;
+
+    [Params(false, true)]
+    public bool Paced;
 
     [GlobalSetup]
     public void StartServer() => server = BenchPictures.StartServer(serverDir, Distinct, Side);
@@ -104,7 +109,8 @@ public class PictureLatencyBenchmarks
         int answered = 0;
         for (int i = 0; i < Distinct; i++)
             loader.AddWorksPicTask($"bench{i:D3}", owners[i], _ => answered++);
-        if (!host.StepUntil(() => answered == Distinct, 120)) throw new InvalidOperationException($"only {answered} of {Distinct} pictures arrived");
+        bool done = Paced ? StepPaced(host, () => answered == Distinct, 120) : host.StepUntil(() => answered == Distinct, 120);
+        if (!done) throw new InvalidOperationException($"only {answered} of {Distinct} pictures arrived");
         return answered;
     }
 
@@ -113,6 +119,22 @@ public class PictureLatencyBenchmarks
 
     [GlobalCleanup]
     public void StopServer() => BenchPictures.StopServer(server, serverDir);
+
+    /// <summary>Steps frames on the window's schedule: each frame starts one period after the last, none skipped.</summary>
+    static bool StepPaced(HeadlessHost host, Func<bool> condition, double realSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double next = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            host.Step();
+            next += 1.0 / Application.targetFrameRate;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return true;
+    }
 
     sealed class SlowLink(TimeSpan delay) : DelegatingHandler(new SocketsHttpHandler())
     {

@@ -287,6 +287,7 @@ public abstract partial class ShopViewCore : MonoBehaviour
     IEnumerator FirstRender()
     {
         yield return new WaitForEndOfFrame();
+        if (closing) yield break;
         sceneCamera?.Render();
         int id = MissionId;
         if (!isSave && id is not (10001 or 19995))
@@ -578,13 +579,18 @@ public abstract partial class ShopViewCore : MonoBehaviour
         SaveDesign();
         shopViewSave?.StopRestore();
         RecordMission();
+        var furniture = FurnitureAssets();
         CleanAll();
         shopViewModel?.Clean();
         shopViewScene?.CleanSceneCache();
+        // The models came from this visit's own downloads: their meshes go with the room, not at some later collection.
+        foreach (var asset in furniture) DestroyImmediate(asset);
+        ReleaseSceneTarget();
         Resources.UnloadUnusedAssets();
         GC.Collect();
         ScrewImageCtrl.instance?.AddScrewImage();
         HidePanel();
+        GlobalTools.DebugLog($"room: {typeIconMeta?.MissionScene} closed; gpu: {EngineServices.Graphics.Census}", 1);
         if (type == 1) closeCallback?.Invoke();
     }
 
@@ -671,6 +677,26 @@ public abstract partial class ShopViewCore : MonoBehaviour
         }
         if (delay > 0) Wait(delay, Open);
         else Open();
+    }
+
+    HashSet<EngineObject> FurnitureAssets()
+    {
+        var assets = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        foreach (var slot in slotDic.Values)
+            if (slot.furnitureGo != null) ShopViewScene.CollectAssets(slot.furnitureGo, assets);
+        if (shopViewModel != null)
+            foreach (var template in shopViewModel.modelPrefabCache.Values)
+                if (template != null) ShopViewScene.CollectAssets(template, assets);
+        return assets;
+    }
+
+    /// <summary>Frees the room picture's target and its depth buffer now: the room is closing and shows it no more.</summary>
+    void ReleaseSceneTarget()
+    {
+        if (sceneCamera != null) sceneCamera.targetTexture = null;
+        if (rimgSceneView != null) rimgSceneView.texture = null;
+        if (sceneRt != null) DestroyImmediate(sceneRt);
+        sceneRt = null;
     }
 
     protected override void OnDestroy()

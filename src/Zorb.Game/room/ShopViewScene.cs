@@ -25,6 +25,9 @@ public sealed class ShopViewScene : MonoBehaviour
     public Transform? houseUI;
     public Action? guideCallBack;
 
+    // What the room copy draws with: made from this visit's own bundle, so nothing else holds them.
+    readonly HashSet<EngineObject> roomAssets = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Restarts of the load in progress, and the progress windows granted to it.</summary>
     public int restarts, progressWaits;
 
@@ -132,6 +135,7 @@ public sealed class ShopViewScene : MonoBehaviour
                     {
                         copy = Instantiate(template, ScenePlace, Quaternion.Identity);
                         copy.SetActive(true);
+                        CollectRoomAssets(copy);
                     }
                 }
                 else GlobalTools.DebugLog($"room: bundle '{sceneName}' holds no template of that name", 2);
@@ -299,6 +303,23 @@ public sealed class ShopViewScene : MonoBehaviour
         if (sceneObject != null) Destroy(sceneObject);
         sceneObject = null;
         houseUI = null;
+        // Its meshes and pictures go now, not whenever the collector finds them: the host frees their GPU copies at once.
+        foreach (var asset in roomAssets) DestroyImmediate(asset);
+        roomAssets.Clear();
+    }
+
+    void CollectRoomAssets(GameObject copy) => CollectAssets(copy, roomAssets);
+
+    /// <summary>Adds the meshes and material pictures a tree draws and collides with.</summary>
+    internal static void CollectAssets(GameObject root, HashSet<EngineObject> into)
+    {
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+            if (filter.sharedMesh is { } mesh) into.Add(mesh);
+        foreach (var collider in root.GetComponentsInChildren<MeshCollider>(true))
+            if (collider.sharedMesh is { } mesh) into.Add(mesh);
+        foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var material in renderer.sharedMaterials ?? [])
+                if (material?.mainTexture is { } texture) into.Add(texture);
     }
 
     protected override void OnDestroy() => CleanSceneCache();

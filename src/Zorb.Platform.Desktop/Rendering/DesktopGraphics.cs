@@ -17,6 +17,7 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
 
     public DesktopGraphics(GpuTextures textures)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         this.textures = textures;
         Renderer = new SceneRenderer(Meshes, Targets, textures);
     }
@@ -78,6 +79,8 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
             case RenderTexture r: Targets.Release(r); break;
         }
     }
+
+    public GpuCensus Census => new(Targets.Count, Meshes.Count, textures.Count);
 
     /// <summary>Frees the GPU copies nothing holds any more; <paramref name="now"/> skips the countdown.</summary>
     public void Sweep(bool now = false)

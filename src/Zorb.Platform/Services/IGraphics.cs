@@ -20,4 +20,13 @@ public interface IGraphics
 
     /// <summary>Frees the host's copy of a mesh or target now.</summary>
     void Release(EngineObject asset);
+
+    /// <summary>The GPU copies the host holds now (none for a host without a GPU).</summary>
+    GpuCensus Census => default;
+}
+
+/// <summary>Render targets (each a colour texture and a depth buffer), meshes and pictures a host holds on the GPU.</summary>
+public readonly record struct GpuCensus(int Targets, int Meshes, int Textures)
+{
+    public override string ToString() => $"{Targets} targets, {Meshes} meshes, {Textures} textures";
 }

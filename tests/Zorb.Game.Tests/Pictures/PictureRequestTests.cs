@@ -156,16 +156,34 @@ public class PictureRequestTests
         Assert.Equal(16, got!.width);
     }
 
-    [Fact]
-    public void One_decode_runs_at_a_time_and_the_next_starts_a_frame_later()
+    [Theory]
+    [InlineData(1)] // the pool decodes within the frame: one picture a frame
+    [InlineData(3)] // a slow decode: the next starts in the frame after its result, with no frame lost between
+    public void One_decode_runs_at_a_time_and_the_next_starts_in_the_frame_after_the_last_finished(int framesPerDecode)
     {
-        using var w = new PictureWorld(downloads: 4);
-        for (int i = 0; i < 3; i++) w.Http.Files[$"w{i}.jpg"] = PictureWorld.Png(16, 16);
+        using var w = new PictureWorld();
+        const int Count = 8;
+        Directory.CreateDirectory(w.CacheFile("WorksPicture", ""));
+        for (int i = 0; i < Count; i++) File.WriteAllBytes(w.CacheFile("WorksPicture", $"w{i}.jpg"), PictureWorld.Png(16, 16, (byte)i));
         var decodedAt = new List<int>();
-        for (int i = 0; i < 3; i++) w.Loader.AddWorksPicTask($"w{i}", new GameObject($"c{i}"), _ => decodedAt.Add(Time.frameCount));
-        w.Settle(30);
-        Assert.Equal(3, decodedAt.Count);
-        Assert.All(decodedAt.Zip(decodedAt.Skip(1)), p => Assert.True(p.Second - p.First >= 2, $"decodes at frames {string.Join(",", decodedAt)}"));
+        for (int i = 0; i < Count; i++) w.Loader.AddWorksPicTask($"w{i}", new GameObject($"c{i}"), _ => decodedAt.Add(Time.frameCount));
+
+        // The pool finishes a decode at the end of the frame that is framesPerDecode frames after it began.
+        int mostAtOnce = 0, pendingFrames = 0;
+        for (int frame = 1; frame <= Count * framesPerDecode + 4; frame++)
+        {
+            w.Host.Step();
+            mostAtOnce = Math.Max(mostAtOnce, w.Pool.Pending);
+            if (w.Pool.Pending > 0 && ++pendingFrames == framesPerDecode)
+            {
+                w.Pool.RunAll();
+                pendingFrames = 0;
+            }
+        }
+
+        Assert.Equal(1, mostAtOnce);
+        Assert.Equal(Count, decodedAt.Count);
+        Assert.All(decodedAt.Zip(decodedAt.Skip(1)), p => Assert.True(p.Second - p.First == framesPerDecode, $"decodes at frames {string.Join(",", decodedAt)}"));
     }
 
     [Fact]

@@ -64,6 +64,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     bool isUnload;
     int unloadFrame;
     bool decoding;
+    // The frame in which the last decode finished; the next may start in any later frame.
     int decodeEndFrame = -1;
     long lastAddTime;
     internal string temporaryFolder = FallbackTemporaryFolder;
@@ -471,7 +472,8 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
             {
                 failure = e.Message;
             }
-            MainThread.Post(() => FinishDecode(task, path, image, failure, final));
+            // Drained at the start of the next frame: the decode finished in the frame before that one.
+            MainThread.Post(() => FinishDecode(task, path, image, failure, final, Time.frameCount - 1));
         }
         if (!pool.Run(Work)) Work();
     }
@@ -482,7 +484,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     /// </summary>
     internal long MaxPicturePixels => Math.Min(ImageCodec.DefaultMaxPixels, OversizeFactor * pixelMax);
 
-    void FinishDecode(Task task, string path, DecodedImage? image, string? failure, bool final)
+    void FinishDecode(Task task, string path, DecodedImage? image, string? failure, bool final, int finishedFrame)
     {
         if (!this) return;
         if (image is not null && (image.Width > 8 || image.Height > 8))
@@ -516,14 +518,16 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
             }
             else GivePlaceholder(task);
         }
-        EndDecode();
+        EndDecode(finishedFrame);
     }
 
-    void EndDecode()
+    void EndDecode() => EndDecode(Time.frameCount);
+
+    void EndDecode(int finishedFrame)
     {
         lock (locker) curWwwTasks = null;
         decoding = false;
-        decodeEndFrame = Time.frameCount;
+        decodeEndFrame = finishedFrame;
     }
 
     void Deliver(Task task, Texture2D texture)
