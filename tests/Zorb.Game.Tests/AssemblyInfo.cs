@@ -1,1 +1,10 @@
+using System.Runtime.CompilerServices;
+
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+static class TestRun
+{
+    // Every temporary file of the run goes into its own folder, deleted as the run ends.
+    [ModuleInitializer]
+    internal static void UseRunFolder() => Zorb.Platform.Hosting.TestRunFolder.UseForTemporaryFiles();
+}
