@@ -6,6 +6,7 @@ namespace Zorb.Platform.Hosting;
 /// there (<see cref="UseForTemporaryFiles"/>). The process holds "ID.lock" beside its folder for its
 /// whole run and deletes both as it exits; a folder whose lock nobody holds was left by a process
 /// that died, and the next run deletes it. Names are fresh each run, so nothing left is ever reused.
+/// The first use also deletes the data folders that earlier builds left loose in the temporary folder.
 /// </summary>
 public static class TestRunFolder
 {
@@ -26,22 +27,24 @@ public static class TestRunFolder
     }
 
     /// <summary>
-    /// Points the process's temporary folder (TMPDIR) at <see cref="Path"/>, so every temporary file
+    /// Points the process's temporary folder (TMPDIR, TMP on Windows) at <see cref="Path"/>, so every temporary file
     /// and folder a test makes goes with the run. Call it before the first test runs.
     /// </summary>
     public static void UseForTemporaryFiles()
     {
         var own = Path;
-        Environment.SetEnvironmentVariable("TMPDIR", own);
-        if (!string.Equals(System.IO.Path.GetTempPath().TrimEnd('/'), own.TrimEnd('/'), StringComparison.Ordinal))
+        Environment.SetEnvironmentVariable(OperatingSystem.IsWindows() ? "TMP" : "TMPDIR", own);
+        if (!string.Equals(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), own, StringComparison.Ordinal))
             throw new InvalidOperationException($"the temporary folder stays {System.IO.Path.GetTempPath()}, not {own}");
     }
 
     static string Create()
     {
-        var parent = System.IO.Path.Combine(System.IO.Path.GetTempPath(), ParentName);
+        var temp = System.IO.Path.GetTempPath();
+        var parent = System.IO.Path.Combine(temp, ParentName);
         Directory.CreateDirectory(parent);
         Sweep(parent);
+        SweepLoose(temp);
         var id = Environment.ProcessId + "-" + Guid.NewGuid().ToString("N");
         var lockPath = System.IO.Path.Combine(parent, id + LockSuffix);
         // The lock comes before the folder: a sweep never meets a folder of a live run without its lock.
@@ -71,6 +74,22 @@ public static class TestRunFolder
         foreach (var dir in Directory.EnumerateDirectories(parent))
         {
             if (!File.Exists(dir + LockSuffix) && Directory.GetCreationTimeUtc(dir) < DateTime.UtcNow.AddMinutes(-1))
+                TryDelete(dir);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the hosts' data folders that earlier builds left loose in the temporary folder
+    /// ("zorb-test-" and 32 hex digits), once an hour has passed since their last change.
+    /// </summary>
+    internal static void SweepLoose(string temp)
+    {
+        var before = DateTime.UtcNow.AddHours(-1);
+        foreach (var dir in Directory.EnumerateDirectories(temp, "zorb-test-*"))
+        {
+            var name = System.IO.Path.GetFileName(dir);
+            if (name.Length == 42 && name.AsSpan(10).ContainsAnyExcept("0123456789abcdef") is false
+                && Directory.GetLastWriteTimeUtc(dir) < before)
                 TryDelete(dir);
         }
     }

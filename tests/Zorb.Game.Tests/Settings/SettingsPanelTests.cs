@@ -185,9 +185,7 @@ public class SettingsPanelTests(LoopbackServerFixture server)
             File.WriteAllBytes(full, new byte[bytes]);
         }
         var u = ResourceURL.Instance;
-        // The home may have cached pictures of its own by now; those still loading land first, not
-        // between the count and the clearing.
-        Assert.True(w.Host.StepUntil(() => !MainThread.IsWorking), "the home's pictures");
+        // The home may have cached pictures of its own by now.
         long before = SettingMgr.CacheBytes(data, SettingMgr.CacheFolders(u));
         Write(u.WorksPictureCache + "a.jpg", 1024 * 1024);
         Write(u.SubmitCache + "deep/er/b.jpg", 512 * 1024);

@@ -8,13 +8,13 @@ public class TestRunFolderTests
     public void The_run_folder_holds_the_temporary_files_and_the_hosts_data_folders_which_go_on_dispose()
     {
         var run = TestRunFolder.Path;
-        Assert.StartsWith(run, Path.GetTempPath().TrimEnd('/'));
+        Assert.Equal(run, Path.TrimEndingDirectorySeparator(Path.GetTempPath()));
         Assert.True(File.Exists(run + ".lock"));
         string data;
         using (var host = new HeadlessHost())
         {
             data = host.DataPath;
-            Assert.StartsWith(run + "/", data);
+            Assert.Equal(run, Path.GetDirectoryName(data));
             Directory.CreateDirectory(Path.Combine(data, "cache"));
             File.WriteAllText(Path.Combine(data, "cache", "a.txt"), "x");
         }
@@ -51,6 +51,22 @@ public class TestRunFolderTests
             // Its run gone, the live folder goes with the next sweep.
             TestRunFolder.Sweep(parent);
             Assert.False(Directory.Exists(live));
+
+            // Data folders that earlier builds left loose: the old ones go, a fresh one and others stay.
+            string Loose(string name, int hoursAgo)
+            {
+                var dir = Path.Combine(parent, name);
+                Directory.CreateDirectory(dir);
+                Directory.SetLastWriteTimeUtc(dir, DateTime.UtcNow.AddHours(-hoursAgo));
+                return dir;
+            }
+            var old = Loose("zorb-test-" + Guid.NewGuid().ToString("N"), 2);
+            var recent = Loose("zorb-test-" + Guid.NewGuid().ToString("N"), 0);
+            var other = Loose("zorb-test-notes", 2);
+            TestRunFolder.SweepLoose(parent);
+            Assert.False(Directory.Exists(old));
+            Assert.True(Directory.Exists(recent));
+            Assert.True(Directory.Exists(other));
         }
         finally
         {
