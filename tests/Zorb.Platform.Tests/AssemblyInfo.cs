@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: TestFramework("Zorb.Tests.RunFramework", "Zorb.Platform.Tests")]
 
 static class TestRun
 {

@@ -38,6 +38,19 @@ public static class TestRunFolder
             throw new InvalidOperationException($"the temporary folder stays {System.IO.Path.GetTempPath()}, not {own}");
     }
 
+    /// <summary>
+    /// Deletes this process's folder and lets go of its lock, at the end of the run; also done as the
+    /// process exits, which a test runner may cut short.
+    /// </summary>
+    public static void Finish()
+    {
+        lock (gate)
+        {
+            if (path is null) return;
+            Remove(path, path + LockSuffix);
+        }
+    }
+
     static string Create()
     {
         var temp = System.IO.Path.GetTempPath();
@@ -51,7 +64,7 @@ public static class TestRunFolder
         held = new FileStream(lockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
         var own = System.IO.Path.Combine(parent, id);
         Directory.CreateDirectory(own);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(own, lockPath);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Finish();
         return own;
     }
 

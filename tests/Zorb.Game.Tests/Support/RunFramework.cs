@@ -1,19 +1,20 @@
 using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
+using Zorb.Platform.Hosting;
 
-[assembly: TestFramework("Zorb.Game.Tests.Support.ShardedFramework", "Zorb.Game.Tests")]
-
-namespace Zorb.Game.Tests.Support;
+namespace Zorb.Tests;
 
 /// <summary>
 /// The engine keeps its world, clock, services and singletons in static state, so one process runs
 /// one test at a time. To use more cores the assembly runs in several processes side by side:
 /// ZORB_TEST_SHARD=K/N runs the K-th (from 0) of N shares of the test methods (a theory with all its
 /// cases), dealt out in the order of their names, and every process has its own engine, loopback
-/// server, fixtures and temporary folder. Unset, the process runs every test.
+/// server, fixtures and temporary folder. Unset, the process runs every test. At the end of the run,
+/// before the runner hears of it (it may end the process at once after), the run's temporary folder
+/// is deleted.
 /// </summary>
-public sealed class ShardedFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
+public sealed class RunFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
     public const string Variable = "ZORB_TEST_SHARD";
 
@@ -48,9 +49,18 @@ public sealed class ShardedFramework(IMessageSink messageSink) : XunitTestFramew
                 var mine = ShareOf(all.Select(MethodOf), share.index, share.count);
                 testCases = all.Where(c => mine.Contains(MethodOf(c)));
             }
-            base.RunTestCases(testCases, executionMessageSink, executionOptions);
+            base.RunTestCases(testCases, new ClosingSink(executionMessageSink), executionOptions);
         }
 
         static string MethodOf(IXunitTestCase testCase) => testCase.TestMethod.TestClass.Class.Name + "." + testCase.TestMethod.Method.Name;
+    }
+
+    sealed class ClosingSink(IMessageSink next) : LongLivedMarshalByRefObject, IMessageSink
+    {
+        public bool OnMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestAssemblyFinished) TestRunFolder.Finish();
+            return next.OnMessage(message);
+        }
     }
 }
