@@ -258,7 +258,7 @@ public sealed class FirstLoad : MonoBehaviour
         yield return new WaitForSecondsRealtime(0.5f);
         // Tens of megabytes to write: off the frame loop, so the full bar stays drawn meanwhile.
         var (pack, folder, assets) = (m_item!.GetFilePath, localpath, Path.Combine(DataPath, "AssetsPack"));
-        var unpack = Task.Run(() => GZipCompress.GetInstance().DeCompressFirst(pack, folder, assets));
+        var unpack = MainThread.Track(Task.Run(() => GZipCompress.GetInstance().DeCompressFirst(pack, folder, assets)));
         while (!unpack.IsCompleted) yield return null;
         if (unpack.Exception?.InnerException is { } e)
         {

@@ -57,7 +57,7 @@ public sealed class BundleRequest : CustomYieldInstruction, IDisposable
         {
             var path = uri.LocalPath;
             var token = r.cts!.Token;
-            Task.Run(() =>
+            MainThread.Track(Task.Run(() =>
             {
                 try
                 {
@@ -74,7 +74,7 @@ public sealed class BundleRequest : CustomYieldInstruction, IDisposable
                     MainThread.Post(() => r.Finish(null, null, $"bundle '{address}': {e.Message}"));
                 }
                 catch (OperationCanceledException) { }
-            }, token);
+            }, token));
         }
         else r.Finish(null, null, $"bundle address '{address}' is neither http(s) nor file://");
         return r;
@@ -90,7 +90,7 @@ public sealed class BundleRequest : CustomYieldInstruction, IDisposable
         }
         var data = t.bytes;
         var token = cts!.Token;
-        Task.Run(() => DecodeOnPool(data, token), token);
+        MainThread.Track(Task.Run(() => DecodeOnPool(data, token), token));
     }
 
     void DecodeOnPool(byte[] data, CancellationToken token)

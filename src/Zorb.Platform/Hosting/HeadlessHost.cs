@@ -18,7 +18,7 @@ public sealed partial class HeadlessHost : IDisposable
     public string ContentPath { get; }
     readonly bool ownsDataDir;
 
-    /// <param name="dataDir">The data folder; a fresh temporary one when null, deleted on dispose.</param>
+    /// <param name="dataDir">The data folder; a fresh one in the run's folder when null, deleted on dispose (or with the run's folder).</param>
     /// <param name="contentDir">The packaged content; "content" beside the test binary when null.</param>
     public HeadlessHost(string? dataDir = null, string? contentDir = null, int screenWidth = 1920, int screenHeight = 1080, bool rethrow = true)
     {
@@ -27,7 +27,7 @@ public sealed partial class HeadlessHost : IDisposable
         // The real instant, read in UTC: a test's dates and names do not depend on the machine's zone.
         DeviceClock.Use(static () => DateTime.UtcNow, TimeZoneInfo.Utc);
         ownsDataDir = dataDir is null;
-        DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-test-" + Guid.NewGuid().ToString("N"));
+        DataPath = dataDir ?? Path.Combine(TestRunFolder.Path, "zorb-test-" + Guid.NewGuid().ToString("N"));
         ContentPath = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
         Log = new RecordingLog();
         Audio = new RecordingAudio(ContentPath);
@@ -69,8 +69,18 @@ public sealed partial class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the condition holds, waiting in real time between frames for work that
-    /// happens outside the engine (a server answering, a pool thread). False when time runs out.
+    /// The longest a frame waits for work off the main thread (a server answering, a decode) to post.
+    /// It paces the virtual clock while a reply is out: a 15 s limit on that clock takes 450 frames,
+    /// at least 4.5 s of real time, so a loaded machine's slow answer still comes in time, and a test
+    /// of a reply that never comes pays those seconds.
+    /// </summary>
+    public static readonly TimeSpan WorkWait = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>
+    /// Runs frames until the condition holds. While nothing runs off the main thread the frames follow
+    /// each other at once; while a transfer or a decode runs, each frame first waits for its post, up
+    /// to <see cref="WorkWait"/>, since work may also end without posting or post only at its end.
+    /// False when <paramref name="realSeconds"/> of real time run out.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double realSeconds = 10)
     {
@@ -78,7 +88,7 @@ public sealed partial class HeadlessHost : IDisposable
         while (!condition())
         {
             if (sw.Elapsed.TotalSeconds > realSeconds) return false;
-            if (!MainThread.HasPending) Thread.Sleep(1);
+            MainThread.WaitForWork(WorkWait);
             Step();
         }
         return true;

@@ -40,7 +40,7 @@ public sealed class HttpService : IHttp
     public HttpTransfer Send(HttpRequest request)
     {
         var transfer = new HttpTransfer();
-        _ = Task.Run(() => RunAsync(request, transfer));
+        MainThread.Track(Task.Run(() => RunAsync(request, transfer)));
         return transfer;
     }
 

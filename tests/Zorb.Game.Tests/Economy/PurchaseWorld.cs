@@ -156,7 +156,7 @@ public sealed class PurchaseWorld : IDisposable
                 if (times.Count == count) break;
             }
             if (msg is not null && tracked is null) (tracked, sentAt) = (msg, Time.unscaledTime);
-            if (Net.CurrentMsg is not null) Thread.Sleep(1);
+            MainThread.WaitForWork(HeadlessHost.WorkWait);
             Host.Step();
         }
         return times;

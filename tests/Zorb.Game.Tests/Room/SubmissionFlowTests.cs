@@ -54,6 +54,9 @@ public class SubmissionFlowTests(LoopbackServerFixture server)
         Assert.Equal((0, storedChairs), (w.StoredWorks(), w.StoredCount(SubmissionWorld.Chair)));
 
         int sent = w.SentWorks();
+        // The connection drops a repeat of the face within 1.5 s of the first: a quick reply leaves
+        // the popup up for less than that, and a player reads it first.
+        w.Host.StepSeconds(0.6);
         w.Tap("ConfirmHolder/Confirm");
         Assert.True(w.Host.StepUntil(() => w.SentWorks() == sent + 1, 10), "the retry sends the work again");
     }

@@ -7,14 +7,19 @@ public sealed class ThreadPoolWork : IPictureWorkPool
 
     public bool Run(Action work)
     {
+        // Counted while it runs, so a host waiting for the decode's post knows one is coming.
+        int ticket = MainThread.BeginWork();
+        bool queued = false;
         try
         {
-            return ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
+            queued = ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                try { work(); }
+                finally { MainThread.EndWork(ticket); }
+            }, null);
         }
-        catch (NotSupportedException)
-        {
-            return false;
-        }
+        catch (NotSupportedException) { }
+        if (!queued) MainThread.EndWork(ticket);
+        return queued;
     }
 }
-
