@@ -7,17 +7,64 @@ namespace Zorb.LocalServer;
 
 /// <summary>
 /// The payment backend's reports of paid orders: one JSON file per order in the "payments"
-/// folder of the server's data folder, written there by the desktop payment stand-in. A purchase
-/// claim is granted only for an order found here, and only once; the grant is kept with its reply.
+/// folder of the server's data folder. The desktop payment stand-in reports each order to the game
+/// server it talks to at <see cref="Route"/> (so the embedded and a standalone server alike learn
+/// of it), and the server writes the file. A purchase claim is granted only for an order found here,
+/// and only once; the grant is kept with its reply.
 /// </summary>
 public static class PaidOrders
 {
     public const string Folder = "payments";
+    /// <summary>Where the payment backend posts a paid order: the order's JSON, as <see cref="PaidOrder"/> holds it.</summary>
+    public const string Route = "/payments/report";
+    const int MaxReportBytes = 16 * 1024;
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>The folder the payment backend reports into.</summary>
     public static string FolderOf(ServerStore store) => Path.Combine(store.DataDir, Folder);
+
+    /// <summary>
+    /// Takes the backend's order reports: a JSON body (a browser page cannot send one without asking
+    /// first) of an order with a well-formed id, an account and a kind text, written once; "true" when
+    /// the order is recorded (also again), "false" with 400 for anything else, 409 for another order's id.
+    /// </summary>
+    public static void Map(WebApplication app, ServerStore store, ServerLog log) => app.MapPost(Route, async (HttpContext http) =>
+    {
+        if (http.Request.ContentType?.StartsWith("application/json", StringComparison.OrdinalIgnoreCase) != true
+            || http.Request.ContentLength is null or > MaxReportBytes)
+            return Results.Text("false", statusCode: 400);
+        PaidOrder? order;
+        try { order = await JsonSerializer.DeserializeAsync<PaidOrder>(http.Request.Body, Json, http.RequestAborted).ConfigureAwait(false); }
+        catch (JsonException) { order = null; }
+        if (order is null || !IsOrderId(order.orderId) || string.IsNullOrEmpty(order.account) || !TryKind(order.gameExt, out _, out _))
+            return Results.Text("false", statusCode: 400);
+        var recorded = Record(store, order);
+        log.Info($"{Route}: order {order.orderId} {(recorded ? "recorded" : "refused: another order has its id")}");
+        return recorded ? Results.Text("true") : Results.Text("false", statusCode: 409);
+    });
+
+    /// <summary>Writes a reported order whole (a temporary file, then a rename); true when it is there, also from an earlier report of the same order.</summary>
+    public static bool Record(ServerStore store, PaidOrder order)
+    {
+        var folder = FolderOf(store);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, order.orderId + ".json");
+        var text = JsonSerializer.Serialize(order, Json);
+        var part = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllText(part, text);
+        try
+        {
+            File.Move(part, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(part);
+            // A report sent again after a lost answer is the same order; anything else keeps the first.
+            return File.ReadAllText(path) == text;
+        }
+    }
 
     /// <summary>Whether an order id is one the backend issues: letters and digits only, so it names a file safely.</summary>
     public static bool IsOrderId(string? orderId) =>
