@@ -175,7 +175,7 @@ public class PendingClaimTests(LoopbackServerFixture server)
                 var folder = PaidOrders.FolderOf(first.Store);
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, order + ".json"),
-                    $$"""{"orderId":"{{order}}","gameExt":"shoprecharge:2","account":"{{account}}","paidAt":1}""");
+                    $$"""{"orderId":"{{order}}","referenceId":"{{PackClaimFace.ProductOf("shoprecharge", 2)}}","gameExt":"shoprecharge:2","account":"{{account}}","paidAt":1}""");
                 Stop(first);
             }
 
