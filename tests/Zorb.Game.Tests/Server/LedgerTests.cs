@@ -6,7 +6,8 @@ namespace Zorb.Game.Tests.Server;
 
 /// <summary>
 /// The ledger: a player goes through the faces that change the purse over HTTP, the client's own
-/// record applying each reply as the game does; after each, a fresh login shows what the client shows.
+/// record applying each reply as the game does; after each, a fresh login shows what the client shows
+/// (purse, experience, works and stock) and the day's sign-in flags.
 /// Every face that grants, charges or consumes gets a row.
 /// </summary>
 public class LedgerTests
@@ -41,6 +42,28 @@ public class LedgerTests
             var piece = sales.Pieces.Values.First(p => p is { Active: true, Limited: 0, Coins: > 0 and <= 500, Diamonds: 0 } && p.ActiveFrom <= now && sales.UnlockLevel(p.Id) == 0);
             return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.Furniture, ids = [piece.Id.ToString()] }));
         }),
+        ("submission", async rig =>
+        {
+            // A mission open today, its room, and a piece the player owns placed in it.
+            var design = DesignTables.Current;
+            int missionId = MissionMeta.GetAll().SelectMany(m => new[] { m.MissionId, m.MissionId1, m.MissionId2, m.MissionId3 })
+                .First(id => id > 0 && !DesignScore.TryTutorialRange(id, out _, out _) && design.TakesSubmissions(id, rig.Now)
+                    && design.Find(id)!.Power <= PlayerData.Instance.Heart && MissionMeta.Get(id) is { Scene.Length: > 0 });
+            int scene = MissionMeta.Get(missionId)!.Scene[0];
+            var piece = PlayerData.Instance.GetStockAll().First(s => s.count > 0);
+            var back = await rig.Client.Send("works_send", new WorksInfoSend
+            {
+                id = missionId, scene = scene.ToString(), type = PopupShareMgr.GetTypeId(TypeIconMeta.Get(scene)?.MissionScene ?? ""),
+                stocks = [new StockBean { id = piece.id, count = 1 }],
+            });
+            var sent = WireJson.Deserialize<WorksInfoBack>(back.back)!;
+            Assert.True(sent.state == NormalInfoBack.Success, $"the submission was refused ({sent.state})");
+            Assert.Contains((missionId - 10000) + ":" + scene, Players.FindById(rig.Store, rig.UserId)!.Reply.user!.works);
+            // As the result popup does: the work counted, the experience the reply names.
+            PlayerData.Instance.works++;
+            PlayerData.Instance.Exp = sent.exp;
+            return (DailyTables.Sum(sent.add, sent.level), sent.del);
+        }),
     ];
 
     static (RewardBean?, RewardBean?) Buy(BackBean back)
@@ -50,17 +73,19 @@ public class LedgerTests
         return (bought.add, bought.del);
     }
 
-    static (int, int, int, string) Shown(PlayerData p) =>
-        (p.Gold, p.Diamond, p.Heart, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+    static (int, int, int, int, int, string) Shown(PlayerData p) =>
+        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
 
-    static (int, int, int, string) Stored(LoginInfoBack login) =>
-        (login.user!.gold, login.user.diamond, login.user.power,
+    static (int, int, int, int, int, string) Stored(LoginInfoBack login) =>
+        (login.user!.gold, login.user.diamond, login.user.power, login.account!.exp, login.account.works,
          string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
 
     [Fact]
     public async Task After_every_face_a_new_login_shows_the_purse_and_stock_the_client_shows()
     {
         using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        Zorb.Platform.PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
         await using var rig = await RecordRig.Start();
         var p = PlayerData.Instance;
         p.Clean();
