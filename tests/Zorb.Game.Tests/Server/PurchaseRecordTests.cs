@@ -59,13 +59,17 @@ public class PurchaseRecordTests
     [Fact]
     public async Task Two_first_orders_claimed_at_once_get_the_first_bonus_once()
     {
-        await using var rig = await RecordRig.Start();
-        var start = rig.Stored;
-        string a = rig.Paid("shoprecharge:2", Product(2)), b = rig.Paid("shoprecharge:2", Product(2));
-        var replies = await Task.WhenAll(rig.Claim(Face, 2, a), rig.Claim(Face, 2, b));
         var pack = ShopTable.Current[2];
-        Assert.Equal(new long[] { NormalInfoBack.Success, pack.Diamonds }.Order(), replies.Select(r => r.state).Order());
-        Assert.Equal(start.diamond + 2 * (pack.Diamonds + pack.Give) + pack.Diamonds, (await rig.Login()).user!.diamond);
+        // A race is caught only now and then: several players try it.
+        for (int round = 0; round < 6; round++)
+        {
+            await using var rig = await RecordRig.Start();
+            var start = rig.Stored;
+            string a = rig.Paid("shoprecharge:2", Product(2)), b = rig.Paid("shoprecharge:2", Product(2));
+            var replies = await Task.WhenAll(rig.Claim(Face, 2, a), rig.Claim(Face, 2, b));
+            Assert.Equal(new long[] { NormalInfoBack.Success, pack.Diamonds }.Order(), replies.Select(r => r.state).Order());
+            Assert.Equal(start.diamond + 2 * (pack.Diamonds + pack.Give) + pack.Diamonds, (await rig.Login()).user!.diamond);
+        }
     }
 
     [Fact]
