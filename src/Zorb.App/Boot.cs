@@ -19,7 +19,7 @@ public static class Boot
         // Every address the game uses for the loopback server follows the port it bound for this run.
         if (server is not null && server.Port != server.ConfiguredPort) ZorbConfig.Current.loopbackPort = server.Port;
         SceneLoader.Install();
-        PembSdkStandIn.Install();
+        PembSdkStandIn.Install(SdkOptions(ZorbConfig.Current));
         DesktopRewardedVideo.Install();
         DesktopGalleryPicker.Install();
         DesktopPushClient.Install();
@@ -29,6 +29,18 @@ public static class Boot
         {
             if (!t.Result) MainThread.Post(() => SayServerUnreachable(PopupWaitFrames));
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The payment stand-in's options: unless its file names a place, paid orders are reported to the
+    /// game server the game talks to (embedded or standalone), at the server's order report address.
+    /// </summary>
+    public static DesktopSdkOptions SdkOptions(ZorbConfig config)
+    {
+        var options = DesktopSdkOptions.Load();
+        if (options.ordersUrl.Length == 0 && Uri.TryCreate(config.FaceUrl(config.serverHost, ""), UriKind.Absolute, out var face))
+            options.ordersUrl = face.GetLeftPart(UriPartial.Authority) + Zorb.LocalServer.PaidOrders.Route;
+        return options;
     }
 
     // The scene's popup manager may not exist yet when the failure is known: wait for it a while.

@@ -98,16 +98,18 @@ public static class DailyRecord
     }
 
     /// <summary>Sets today's sign-in bit; false when it was set already (one statement, so two claims at once cannot both pass).</summary>
-    public static bool SignToday(ServerStore store, long userId, long now)
-    {
-        long bit = 1L << (Utc(now).Day - 1);
-        return store.Execute(
-            """
-            INSERT INTO sign_in (user_id, month, bits) VALUES ($u, $m, $b)
-            ON CONFLICT (user_id, month) DO UPDATE SET bits = bits | $b WHERE (bits & $b) = 0
-            """,
-            ("$u", userId), ("$m", UtcMonth(now)), ("$b", bit)) > 0;
-    }
+    public static bool SignToday(ServerStore store, long userId, long now) =>
+        store.Execute(SignSql, SignArgs(userId, now)) > 0;
+
+    /// <summary>The same inside a player's change, so the day's prize and its mark commit together.</summary>
+    public static bool SignToday(Faces.PlayerTx tx, long userId, long now) => tx.Execute(SignSql, SignArgs(userId, now)) > 0;
+
+    const string SignSql = """
+        INSERT INTO sign_in (user_id, month, bits) VALUES ($u, $m, $b)
+        ON CONFLICT (user_id, month) DO UPDATE SET bits = bits | $b WHERE (bits & $b) = 0
+        """;
+
+    static (string, object?)[] SignArgs(long userId, long now) => [("$u", userId), ("$m", UtcMonth(now)), ("$b", 1L << (Utc(now).Day - 1))];
 
     /// <summary>The login reply's daily parts: this month's sign-in bits, today's record and the video rules.</summary>
     public static void FillLogin(ServerStore store, long userId, long now, LoginInfoBack reply)

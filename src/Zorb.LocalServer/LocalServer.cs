@@ -115,6 +115,7 @@ public sealed class LocalServer : IAsyncDisposable
         UploadForms.MapPhoto(app, options.DataDir, store, log);
         DesignUpload.Map(app, options.DataDir, store, log);
         ReportUpload.Map(app, store, log);
+        PaidOrders.Map(app, store, log);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
         if (socket is not null)

@@ -1,24 +1,70 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer;
 
 /// <summary>
 /// The payment backend's reports of paid orders: one JSON file per order in the "payments"
-/// folder of the server's data folder, written there by the desktop payment stand-in. A purchase
-/// claim is granted only for an order found here, and only once; the grant is kept with its reply.
+/// folder of the server's data folder. The desktop payment stand-in reports each order to the game
+/// server it talks to at <see cref="Route"/> (so the embedded and a standalone server alike learn
+/// of it), and the server writes the file. A purchase claim is granted only for an order found here,
+/// and only once; the grant is kept with its reply.
 /// </summary>
 public static class PaidOrders
 {
     public const string Folder = "payments";
+    /// <summary>Where the payment backend posts a paid order: the order's JSON, as <see cref="PaidOrder"/> holds it.</summary>
+    public const string Route = "/payments/report";
+    const int MaxReportBytes = 16 * 1024;
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>The folder the payment backend reports into.</summary>
     public static string FolderOf(ServerStore store) => Path.Combine(store.DataDir, Folder);
+
+    /// <summary>
+    /// Takes the backend's order reports: a JSON body (a browser page cannot send one without asking
+    /// first) of an order with a well-formed id, an account and a kind text, written once; "true" when
+    /// the order is recorded (also again), "false" with 400 for anything else, 409 for another order's id.
+    /// </summary>
+    public static void Map(WebApplication app, ServerStore store, ServerLog log) => app.MapPost(Route, async (HttpContext http) =>
+    {
+        if (http.Request.ContentType?.StartsWith("application/json", StringComparison.OrdinalIgnoreCase) != true
+            || http.Request.ContentLength is null or > MaxReportBytes)
+            return Results.Text("false", statusCode: 400);
+        PaidOrder? order;
+        try { order = await JsonSerializer.DeserializeAsync<PaidOrder>(http.Request.Body, Json, http.RequestAborted).ConfigureAwait(false); }
+        catch (JsonException) { order = null; }
+        if (order is null || !IsOrderId(order.orderId) || string.IsNullOrEmpty(order.account) || !TryKind(order.gameExt, out _, out _))
+            return Results.Text("false", statusCode: 400);
+        var recorded = Record(store, order);
+        log.Info($"{Route}: order {order.orderId} {(recorded ? "recorded" : "refused: another order has its id")}");
+        return recorded ? Results.Text("true") : Results.Text("false", statusCode: 409);
+    });
+
+    /// <summary>Writes a reported order whole (a temporary file, then a rename); true when it is there, also from an earlier report of the same order.</summary>
+    public static bool Record(ServerStore store, PaidOrder order)
+    {
+        var folder = FolderOf(store);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, order.orderId + ".json");
+        var text = JsonSerializer.Serialize(order, Json);
+        var part = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllText(part, text);
+        try
+        {
+            File.Move(part, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(part);
+            // A report sent again after a lost answer is the same order; anything else keeps the first.
+            return File.ReadAllText(path) == text;
+        }
+    }
 
     /// <summary>Whether an order id is one the backend issues: letters and digits only, so it names a file safely.</summary>
     public static bool IsOrderId(string? orderId) =>
@@ -71,6 +117,17 @@ public static class PaidOrders
     public static string? AccountOf(ServerStore store, long userId) =>
         store.Query("SELECT account FROM players WHERE user_id = $u", r => r.GetString(0), ("$u", userId)).FirstOrDefault();
 
+    internal const string RefusalSchema = "CREATE TABLE IF NOT EXISTS purchase_refusals (order_id TEXT PRIMARY KEY, refused INTEGER NOT NULL)";
+
+    /// <summary>Keeps an order of the paying account that its kind refused for good (its goods are not what was paid).</summary>
+    public static void Refuse(ServerStore store, string orderId, long now) =>
+        store.Execute("INSERT OR IGNORE INTO purchase_refusals (order_id, refused) VALUES ($o, $t)", ("$o", orderId), ("$t", now));
+
+    /// <summary>Whether an order is settled: granted, or refused for good.</summary>
+    static bool Settled(ServerStore store, string orderId) => store.Query(
+        "SELECT 1 FROM purchase_claims WHERE order_id = $o UNION ALL SELECT 1 FROM purchase_refusals WHERE order_id = $o",
+        r => r.GetInt32(0), ("$o", orderId)).Count > 0;
+
     /// <summary>A granted order as kept: who got it, for which goods, and the reply it was answered with.</summary>
     public sealed record Grant(string OrderId, long UserId, int GoodsId, string Kind, string Reply);
 
@@ -80,57 +137,8 @@ public static class PaidOrders
         r => new Grant(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetString(4)),
         ("$o", orderId)).FirstOrDefault();
 
-    /// <summary>How many orders of a kind the player was granted.</summary>
-    public static int GrantedCount(ServerStore store, long userId, string kind) => store.Query(
-        "SELECT COUNT(*) FROM purchase_claims WHERE user_id = $u AND kind = $k", r => r.GetInt32(0), ("$u", userId), ("$k", kind)).First();
-
     /// <summary>
-    /// Keeps the grant and credits the player's stored purse and bought-pack bits in one
-    /// transaction; false, with nothing changed, when the order was granted already (a claim that
-    /// raced another).
-    /// </summary>
-    public static bool TryGrant(ServerStore store, Grant grant, string face, long now, RewardBean credit, long rechBits, Action<UserBean>? change = null)
-    {
-        using var c = store.Open();
-        using var tx = c.BeginTransaction();
-        if (Run(c, tx, "INSERT OR IGNORE INTO purchase_claims (order_id, user_id, goods_id, kind, face, claimed, reply) VALUES ($o, $u, $g, $k, $f, $t, $r)",
-                ("$o", grant.OrderId), ("$u", grant.UserId), ("$g", grant.GoodsId), ("$k", grant.Kind), ("$f", face), ("$t", now), ("$r", grant.Reply)) != 1)
-            return false;
-        using (var read = Command(c, tx, "SELECT reply FROM players WHERE user_id = $u", ("$u", grant.UserId)))
-        {
-            if (read.ExecuteScalar() is string json && WireJson.TryDeserialize<LoginInfoBack>(json, out var player))
-            {
-                var user = player.user ??= new UserBean();
-                user.diamond += credit.diamond;
-                user.gold += credit.gold;
-                user.power += credit.power;
-                user.cash += credit.cash;
-                user.rech |= rechBits;
-                change?.Invoke(user);
-                Run(c, tx, "UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(player)), ("$u", grant.UserId));
-            }
-        }
-        tx.Commit();
-        return true;
-    }
-
-    static int Run(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object? value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
-
-    /// <summary>
-    /// The player's oldest paid order that is not granted yet and whose kind has a pending type, as
+    /// The player's oldest paid order that is neither granted nor refused and whose kind has a pending type, as
     /// the envelope's pending-order text "type:goods:order"; empty when there is none.
     /// </summary>
     public static string OldestPending(ServerStore store, long userId, IReadOnlyDictionary<string, int> pendingTypes)
@@ -149,7 +157,7 @@ public static class PaidOrders
             if (!TryKind(order.gameExt, out var kind, out int goods) || !pendingTypes.TryGetValue(kind, out int type)) continue;
             if (oldest is not null && (order.paidAt, string.CompareOrdinal(order.orderId, oldest.orderId)) is var (at, cmp)
                 && (at > oldest.paidAt || (at == oldest.paidAt && cmp > 0))) continue;
-            if (Granted(store, id) is not null) continue;
+            if (Settled(store, id)) continue;
             (oldest, oldestType, oldestGoods) = (order, type, goods);
         }
         return oldest is null ? "" : string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", oldestType, oldestGoods, oldest.orderId);

@@ -18,6 +18,10 @@ public sealed class SaleCatalogue
     public IReadOnlyList<ThemeSale> Themes { get; init; } = [];
     public IReadOnlyDictionary<int, Season> Seasons { get; init; } = new Dictionary<int, Season>();
     public IReadOnlyDictionary<int, PassPiece> PassPieces { get; init; } = new Dictionary<int, PassPiece>();
+    /// <summary>Level-prize pieces: the level whose prize lists each (rows up to the level limit, the first row wins).</summary>
+    public IReadOnlyDictionary<int, int> LevelPieces { get; init; } = new Dictionary<int, int>();
+    /// <summary>The levels a player's experience is read by.</summary>
+    public DesignTables Levels { get; init; } = new();
     public int ThemeStartYear { get; init; }
     public long ThemeStartTime { get; init; }
     public int PassStartId { get; init; } = 1;
@@ -63,12 +67,21 @@ public sealed class SaleCatalogue
             if (c.Length > 4 && Int(c[1], out int fid) && Int(c[2], out int season) && Int(c[3], out int level) && Int(c[4], out int type))
                 pass.TryAdd(fid, new PassPiece(season, level, type));
 
+        var levels = DesignTables.Load(metaDir);
+        var levelPieces = new Dictionary<int, int>();
+        foreach (var c in Rows(metaDir, "LevelPrize.txt"))
+            if (c.Length > 5 && Int(c[2], out int level) && level <= levels.LevelLimit)
+                foreach (int fid in Ints(c[5])) levelPieces.TryAdd(fid, level);
+
         return new SaleCatalogue
         {
-            Pieces = pieces, Themes = themes, Seasons = seasons, PassPieces = pass,
+            Pieces = pieces, Themes = themes, Seasons = seasons, PassPieces = pass, LevelPieces = levelPieces, Levels = levels,
             ThemeStartYear = themeYear, ThemeStartTime = themeTime, PassStartId = passStart,
         };
     }
+
+    /// <summary>The level a piece unlocks at: the level prize that gives it, 0 when none does.</summary>
+    public int UnlockLevel(int id) => LevelPieces.GetValueOrDefault(id);
 
     /// <summary>Whether a running theme sale lists the piece at the moment.</summary>
     public bool ThemeSells(int id, DateTime now)

@@ -76,11 +76,14 @@ public sealed partial class BuyNormalFace : Face
 
     /// <summary>
     /// Why a piece is not sold now, or null. Condition pieces and limited pieces are sold at their
-    /// listed price, as the furniture panel offers them.
+    /// listed price, as the furniture panel offers them; a level-prize piece only from its level on.
     /// </summary>
     string? OffSale(FaceContext context, SaleCatalogue.Piece piece, DateTime now)
     {
         if (!piece.Active) return "is not active";
+        if (Sales.UnlockLevel(piece.Id) is > 0 and var unlock
+            && Sales.Levels.LevelOf(Players.FindById(context.Store, context.Request.userId)?.Reply.account?.exp ?? 0) < unlock)
+            return $"unlocks at level {unlock}";
         if (piece.ActiveFrom is not { } from || now < from) return "is not on sale yet";
         if (piece.Limited == 103 && !Sales.ThemeSells(piece.Id, now)) return "is sold only in a running theme sale";
         if (piece.Limited is >= 200 and <= 299 && !PassSells(context, piece, now)) return "is not sold by the pass rule";

@@ -30,15 +30,15 @@ public sealed partial class OtherRewardFace
         long user = context.Request.userId;
         var rules = VideoRules.ForPlayer(context.Store, user, context.Now);
         string extra = WireJson.Serialize(rules);
-        if (!DailyRecord.SignToday(context.Store, user, context.Now))
-        {
-            context.Log.Info($"other_reward: user {user} signed in today already");
-            return FaceContext.Reply(new NormalInfoBack { state = Refused, extra = extra });
-        }
         var today = DateTime.UnixEpoch.AddMilliseconds(context.Now);
         var tables = DailyTables.Current;
         var month = today.Month % 2 == 1 ? tables.OddMonths : tables.EvenMonths;
         var reward = month.TryGetValue(today.Day, out var row) ? tables.Reward(row.prize, row.furniture) : new RewardBean();
+        if (!Pay(context, reward, tx => DailyRecord.SignToday(tx, user, context.Now)))
+        {
+            context.Log.Info($"other_reward: user {user} signed in today already");
+            return FaceContext.Reply(new NormalInfoBack { state = Refused, extra = extra });
+        }
         return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success, reward = reward, extra = extra });
     }
 
@@ -64,14 +64,14 @@ public sealed partial class OtherRewardFace
         int taskBits = due.Aggregate(0, (m, t) => m | 1 << (t.TaskId - 1));
         int chestBits = chests.Aggregate(0, (m, c) => m | 1 << (c.ActivityId - 1));
         // The claim pays only when no other claim took these bits in between.
-        int paid = context.Store.Execute(
+        bool paid = Pay(context, reward, tx => tx.Execute(
             """
             INSERT INTO daily_record (user_id, day, state, state2, jump) VALUES ($u, $d, $s, $c, $p)
             ON CONFLICT (user_id, day) DO UPDATE SET state = state | $s, state2 = state2 | $c, jump = jump + $p
             WHERE (state & $s) = 0 AND (state2 & $c) = 0
             """,
-            ("$u", user), ("$d", DailyRecord.UsDate(context.Now)), ("$s", taskBits), ("$c", chestBits), ("$p", points));
-        if (paid == 0) return FaceContext.Reply(new NormalInfoBack { state = NothingDue });
+            ("$u", user), ("$d", DailyRecord.UsDate(context.Now)), ("$s", taskBits), ("$c", chestBits), ("$p", points)) > 0);
+        if (!paid) return FaceContext.Reply(new NormalInfoBack { state = NothingDue });
         return FaceContext.Reply(new NormalInfoBack { state = points, reward = reward });
     }
 
@@ -83,27 +83,28 @@ public sealed partial class OtherRewardFace
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         long user = context.Request.userId;
         int bit = 1 << (chest.ActivityId - 1);
-        int paid = context.Store.Execute(
+        var reward = tables.Reward(chest.Prize);
+        bool paid = Pay(context, reward, tx => tx.Execute(
             "UPDATE daily_record SET state2 = state2 | $b WHERE user_id = $u AND day = $d AND jump >= $a AND (state2 & $b) = 0",
-            ("$u", user), ("$d", DailyRecord.UsDate(context.Now)), ("$b", bit), ("$a", chest.Activity));
-        if (paid == 0) return FaceContext.Reply(new NormalInfoBack { state = Refused });
-        return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success, reward = tables.Reward(chest.Prize) });
+            ("$u", user), ("$d", DailyRecord.UsDate(context.Now)), ("$b", bit), ("$a", chest.Activity)) > 0);
+        if (!paid) return FaceContext.Reply(new NormalInfoBack { state = Refused });
+        return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success, reward = reward });
     }
 
-    /// <summary>A video bonus of the store or the daily tasks: within the rule's daily limit, once per click time.</summary>
+    /// <summary>A video bonus of the sign-in, the store or the daily tasks: within the rule's daily limit, once per click time.</summary>
     static BackBean DailyVideo(FaceContext context, int placement, long clickTime)
     {
         if (VideoRules.Of(context.Store).FirstOrDefault(r => r.id == placement) is not { open: true } rule)
             return FaceContext.Reply(new NormalInfoBack { state = Unsupported });
-        int granted = context.Store.Execute(
+        bool granted = Pay(context, rule.reward, tx => tx.Execute(
             """
             INSERT INTO video_reward (user_id, placement, click_time, day, claimed)
             SELECT $u, $p, $c, $d, $t
             WHERE (SELECT COUNT(*) FROM video_reward WHERE user_id = $u AND placement = $p AND day = $d) < $max
             ON CONFLICT (user_id, placement, click_time) DO NOTHING
             """,
-            ("$u", context.Request.userId), ("$p", placement), ("$c", clickTime), ("$d", UsDay(context.Now)), ("$t", context.Now), ("$max", rule.tarNum));
-        if (granted == 0) return FaceContext.Reply(new NormalInfoBack { state = Refused });
+            ("$u", context.Request.userId), ("$p", placement), ("$c", clickTime), ("$d", UsDay(context.Now)), ("$t", context.Now), ("$max", rule.tarNum)) > 0);
+        if (!granted) return FaceContext.Reply(new NormalInfoBack { state = Refused });
         return FaceContext.Reply(new NormalInfoBack { state = 0, reward = rule.reward });
     }
 }

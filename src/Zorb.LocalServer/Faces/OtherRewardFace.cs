@@ -7,7 +7,8 @@ namespace Zorb.LocalServer.Faces;
 /// "other_reward": the rewards that are not purchases. Value 11 is a rewarded-video bonus, its msg
 /// "placement:clickTime[:missionId]"; the sign-in placement (2) pays its rule's reward at most
 /// <c>tarNum</c> times a US-time day (the server time minus 8 hours) and once per click time, both
-/// counted in the store. Anything else is refused with a non-zero reply state.
+/// counted in the store. Anything else is refused with a non-zero reply state. Every reward paid here
+/// is written to the stored player in the transaction that marks its claim (see <see cref="Pay"/>).
 /// </summary>
 public sealed partial class OtherRewardFace : Face
 {
@@ -15,7 +16,7 @@ public sealed partial class OtherRewardFace : Face
     public const int SignInPlacement = 2;
     /// <summary>Reply states of a refused claim (a granted one is 0).</summary>
     public const int Refused = 1, Unsupported = 2;
-    const long UsOffsetMs = 28_800_000L;
+    const long UsOffsetMs = 28_800_000L, DayMs = 86_400_000L;
 
     /// <summary>The server's rewarded-video rules, one per placement, as a login reply carries them.</summary>
     public static IReadOnlyList<AdBean> Rules { get; } =
@@ -55,26 +56,23 @@ public sealed partial class OtherRewardFace : Face
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         }
         if (placement == SubmissionPlacement) return SubmissionBonus(context, parts, clickTime);
-        if (placement is StorePlacement or DailyPlacement) return DailyVideo(context, placement, clickTime);
-        if (placement != SignInPlacement || VideoRules.Of(context.Store).FirstOrDefault(r => r.id == placement) is not { open: true } rule)
-        {
-            context.Log.Info($"other_reward: no video bonus for placement {placement} here");
-            return FaceContext.Reply(new NormalInfoBack { state = Unsupported });
-        }
-
-        long day = UsDay(context.Now);
-        // One statement checks both limits and records the claim, so two claims at once cannot both pass.
-        int granted = context.Store.Execute(
-            """
-            INSERT INTO video_reward (user_id, placement, click_time, day, claimed)
-            SELECT $u, $p, $c, $d, $t
-            WHERE (SELECT COUNT(*) FROM video_reward WHERE user_id = $u AND placement = $p AND day = $d) < $max
-            ON CONFLICT (user_id, placement, click_time) DO NOTHING
-            """,
-            ("$u", context.Request.userId), ("$p", placement), ("$c", clickTime), ("$d", day), ("$t", context.Now), ("$max", rule.tarNum));
-        if (granted == 0) return FaceContext.Reply(new NormalInfoBack { state = Refused });
-        return FaceContext.Reply(new NormalInfoBack { state = 0, reward = rule.reward });
+        if (placement is SignInPlacement or StorePlacement or DailyPlacement) return DailyVideo(context, placement, clickTime);
+        context.Log.Info($"other_reward: no video bonus for placement {placement} here");
+        return FaceContext.Reply(new NormalInfoBack { state = Unsupported });
     }
+
+    /// <summary>
+    /// Marks a claim and stores its reward in the player's record in one transaction: the reward is
+    /// kept exactly when the mark is, so a claim the client sees paid is paid after every new login.
+    /// False, with nothing written, when the mark finds the claim taken or the player unknown.
+    /// </summary>
+    static bool Pay(FaceContext context, RewardBean reward, Func<PlayerTx, bool> mark) =>
+        PlayerPurse.UpdatePlayer(context.Store, context.Request.userId, (player, tx) =>
+        {
+            if (!mark(tx)) return (false, false);
+            WorksSendFace.Apply(player, reward, null);
+            return (true, true);
+        });
 
     /// <summary>The US-time day number of a server time: days since 1970 of the time minus 8 hours.</summary>
     public static long UsDay(long nowMs) => Math.DivRem(nowMs - UsOffsetMs, 86_400_000L, out long rem) - (rem < 0 ? 1 : 0);

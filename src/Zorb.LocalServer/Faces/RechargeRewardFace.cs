@@ -19,8 +19,12 @@ public sealed class RechargeRewardFace : PurchaseClaimFace
     protected override RewardBean? Reward(int goodsId) =>
         ShopTable.Current.TryGetValue(goodsId, out var p) ? new RewardBean { diamond = p.Diamonds + p.Give } : null;
 
-    protected override long GrantedState(FaceContext context, int goodsId) =>
-        PaidOrders.GrantedCount(context.Store, context.Request.userId, Kind) == 0 ? ShopTable.Current[goodsId].Diamonds : NormalInfoBackState.Success;
+    protected override bool SoldAs(int goodsId, string productId) =>
+        ShopTable.Current.TryGetValue(goodsId, out var p) && p.Product.Length > 0 && p.Product == productId;
+
+    protected override long GrantedState(PlayerTx tx, long userId, int goodsId) =>
+        Convert.ToInt64(tx.Scalar("SELECT COUNT(*) FROM purchase_claims WHERE user_id = $u AND kind = $k", ("$u", userId), ("$k", Kind)))
+            == 0 ? ShopTable.Current[goodsId].Diamonds : NormalInfoBackState.Success;
 
     /// <summary>Bit GoodsId - 1 for goods 1 to 64 but the monthly card, which sets none; no bit for any other id.</summary>
     protected override long RechBits(int goodsId) => goodsId == MonthlyCard.GoodsId ? 0 : RechBit(goodsId);
@@ -38,23 +42,26 @@ public sealed class RechargeRewardFace : PurchaseClaimFace
 }
 
 /// <summary>
-/// The server's copy of the shop table: diamonds and bonus by goods id, read once from
+/// The server's copy of the shop table: diamonds, bonus and store product id by goods id, read once from
 /// "Meta/ShopRecharge.txt" of the content shipped beside the server; the sample packs when it cannot be read.
 /// </summary>
 public static class ShopTable
 {
-    public readonly record struct Pack(int Diamonds, int Give);
+    public readonly record struct Pack(int Diamonds, int Give, string Product);
+
+    const string Item = "com.tovrel.tamzorb.iap.android.item";
 
     public static readonly IReadOnlyDictionary<int, Pack> Fallback = new Dictionary<int, Pack>
     {
-        [1] = new(60, 0), [2] = new(300, 30), [3] = new(650, 100), [4] = new(1350, 250), [5] = new(3500, 800), [6] = new(7200, 2000), [7] = new(300, 0),
+        [1] = new(60, 0, Item + "1"), [2] = new(300, 30, Item + "2"), [3] = new(650, 100, Item + "3"), [4] = new(1350, 250, Item + "4"),
+        [5] = new(3500, 800, Item + "5"), [6] = new(7200, 2000, Item + "6"), [7] = new(300, 0, Item + "7"),
     };
 
     static IReadOnlyDictionary<int, Pack>? current;
 
     public static IReadOnlyDictionary<int, Pack> Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "Meta", "ShopRecharge.txt"));
 
-    /// <summary>Rows "name, GoodsId, Price, Diamonds, Give, ..."; a row that does not read is left out.</summary>
+    /// <summary>Rows "name, GoodsId, Price, Diamonds, Give, Tag, Hot, GoogleplayId, ..."; a row that does not read is left out.</summary>
     public static IReadOnlyDictionary<int, Pack> Load(string path)
     {
         var packs = new Dictionary<int, Pack>();
@@ -63,11 +70,11 @@ public static class ShopTable
             foreach (var line in File.ReadLines(path))
             {
                 var cells = line.TrimEnd('\r').Split('\t');
-                if (cells.Length >= 5
+                if (cells.Length >= 8
                     && int.TryParse(cells[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int goods)
                     && int.TryParse(cells[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int diamonds)
                     && int.TryParse(cells[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out int give))
-                    packs.TryAdd(goods, new Pack(diamonds, give));
+                    packs.TryAdd(goods, new Pack(diamonds, give, cells[7].Trim()));
             }
         }
         catch (IOException) { }

@@ -42,9 +42,16 @@ public sealed class DesktopSdkOptions
         names.TryGetValue(productId, out var name) && !string.IsNullOrWhiteSpace(name) ? name : productId;
 
     /// <summary>
-    /// The folder paid orders are written to, one JSON file per order: the "payments" folder of the
-    /// loopback server, which the app runs on the data folder's "server" folder. Relative paths are
-    /// taken from the data folder.
+    /// Where paid orders are reported: the game server's order report address (its "/payments/report"),
+    /// which the app sets to the server it talks to, embedded or standalone, unless this file names one.
+    /// Empty: each order is written as a JSON file into <see cref="ordersFolder"/> instead.
+    /// </summary>
+    public string ordersUrl = "";
+
+    /// <summary>
+    /// The folder paid orders are written to when no <see cref="ordersUrl"/> is set, one JSON file per
+    /// order: the "payments" folder of the loopback server, which the app runs on the data folder's
+    /// "server" folder. Relative paths are taken from the data folder.
     /// </summary>
     public string ordersFolder = "server/payments";
 
@@ -70,6 +77,7 @@ public sealed class DesktopSdkOptions
         }
         options.prices ??= new();
         options.names ??= new();
+        options.ordersUrl ??= "";
         foreach (var (id, price) in options.prices.ToArray())
         {
             if (PembSdkStandIn.IsPlainPart(id) && !string.IsNullOrEmpty(price) && price.IndexOfAny(['-', ':']) < 0) continue;

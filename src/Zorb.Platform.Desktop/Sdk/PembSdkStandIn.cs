@@ -172,18 +172,57 @@ public sealed class PembSdkStandIn : IAndroidBridge
             price = price,
             paidAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
         };
+        if (options.ordersUrl.Length > 0)
+        {
+            // The report goes over the network; its outcome is logged and answered on the main thread.
+            _ = Task.Run(async () =>
+            {
+                string? failure = await ReportOrder(order).ConfigureAwait(false);
+                MainThread.Post(() =>
+                {
+                    if (failure is not null) Debug.LogError(failure);
+                    Answered(order, failure is null, serverId, referenceId, gameExt);
+                });
+            });
+            return;
+        }
+        bool recorded;
         try
         {
             RecordOrder(order);
+            recorded = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing is charged that the game server cannot learn of.
             Debug.LogError($"sdk stand-in: the order could not be recorded ({e.GetType().Name}); the payment fails");
-            Answer("StartPembPayFail", "5#payment backend unreachable#" + referenceId);
-            return;
+            recorded = false;
         }
-        Answer("StartPembPaySucceed", string.Join('-', serverId, referenceId, order.orderId, gameExt));
+        Answered(order, recorded, serverId, referenceId, gameExt);
+    }
+
+    // Nothing is charged that the game server cannot learn of.
+    static void Answered(PaidOrderRecord order, bool recorded, string serverId, string referenceId, string gameExt)
+    {
+        if (!recorded) Answer("StartPembPayFail", "5#payment backend unreachable#" + referenceId);
+        else Answer("StartPembPaySucceed", string.Join('-', serverId, referenceId, order.orderId, gameExt));
+    }
+
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>Posts the order to the game server; null when it recorded it, else what went wrong.</summary>
+    async Task<string?> ReportOrder(PaidOrderRecord order)
+    {
+        try
+        {
+            using var body = new StringContent(JsonSerializer.Serialize(order, new JsonSerializerOptions { IncludeFields = true }),
+                System.Text.Encoding.UTF8, "application/json");
+            using var answer = await Http.PostAsync(options.ordersUrl, body).ConfigureAwait(false);
+            return answer.IsSuccessStatusCode ? null : $"sdk stand-in: the game server refused the order ({(int)answer.StatusCode}); the payment fails";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            return $"sdk stand-in: the order could not be reported ({e.GetType().Name}); the payment fails";
+        }
     }
 
     /// <summary>The folder paid orders are recorded in.</summary>

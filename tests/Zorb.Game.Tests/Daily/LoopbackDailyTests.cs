@@ -26,7 +26,7 @@ public class LoopbackDailyTests(LoopbackServerFixture server)
         return home;
     }
 
-    static long NewUser() => Random.Shared.NextInt64(10_000_000, long.MaxValue / 4);
+    long NewUser() => Players.Create(server.Store, "acct" + Guid.NewGuid().ToString("N")[..12], 0, 0, Jan4).UserId;
 
     static AwardsPopupMgr? Awards => MainUI.Instance?.GetPopupNull<AwardsPopupMgr>() is { gameObject.activeSelf: true } a ? a : null;
 

@@ -50,8 +50,8 @@ public class PendingClaimTests(LoopbackServerFixture server)
     public void A_pass_order_shows_the_reward_popup_for_2001_and_the_pass_popup_for_the_others(int type, bool rewardPopup)
     {
         using var w = new PurchaseWorld(server);
-        string order = w.Paid(PurchaseWorld.NewOrder(), "passbuy:5");
-        Claim(w, $"{type}:5:{order}");
+        string order = w.Paid(PurchaseWorld.NewOrder(), "passbuy:1");
+        Claim(w, $"{type}:1:{order}");
         Assert.Single(w.Claims("pass_reward"));
         Assert.Equal(rewardPopup, w.Reward is not null);
         Assert.Equal(rewardPopup ? null : PurchaseWorld.Text(13169), w.Notice);
@@ -145,15 +145,15 @@ public class PendingClaimTests(LoopbackServerFixture server)
     }
 
     [Theory]
-    [InlineData(1, "action_reward", "activitybuyitem:5", "1:12")]
-    [InlineData(101, "limit_reward", "activitylimit:5", "1:12")]
-    [InlineData(1001, "special_reward", "activityspecial:5:1", "")]
-    public void Gift_and_limited_packs_leave_the_pass_level_up_alone(int type, string face, string gameExt, string passUpgrade)
+    [InlineData(1, "action_reward", "activitybuyitem:5", 5, "1:12")]
+    [InlineData(101, "limit_reward", "activitylimit:2", 2, "1:12")]
+    [InlineData(1001, "special_reward", "activityspecial:1:1", 1, "")]
+    public void Gift_and_limited_packs_leave_the_pass_level_up_alone(int type, string face, string gameExt, int goods, string passUpgrade)
     {
         using var w = new PurchaseWorld(server);
         w.World.UI.PassUpgrade = "1:12";
         string order = w.Paid(PurchaseWorld.NewOrder(), gameExt);
-        Claim(w, $"{type}:5:{order}");
+        Claim(w, $"{type}:{goods}:{order}");
         Assert.Single(w.Claims(face));
         Assert.NotNull(w.Reward);
         Assert.Equal(passUpgrade, w.World.UI.PassUpgrade);
@@ -175,7 +175,7 @@ public class PendingClaimTests(LoopbackServerFixture server)
                 var folder = PaidOrders.FolderOf(first.Store);
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, order + ".json"),
-                    $$"""{"orderId":"{{order}}","gameExt":"shoprecharge:2","account":"{{account}}","paidAt":1}""");
+                    $$"""{"orderId":"{{order}}","referenceId":"{{PackClaimFace.ProductOf("shoprecharge", 2)}}","gameExt":"shoprecharge:2","account":"{{account}}","paidAt":1}""");
                 Stop(first);
             }
 

@@ -80,14 +80,18 @@ public sealed class PurchaseWorld : IDisposable
 
     public static string NewOrder() => "ZO" + Guid.NewGuid().ToString("N")[..16];
 
-    /// <summary>Reports an order paid, as the payment backend would; by this player's account unless told.</summary>
-    public string Paid(string order, string gameExt, string? account = null, long paidAt = 0)
+    /// <summary>
+    /// Reports an order paid, as the payment backend would: by this player's account and for the
+    /// store product the kind text's goods are sold under, unless told.
+    /// </summary>
+    public string Paid(string order, string gameExt, string? account = null, long paidAt = 0, string? product = null)
     {
+        product ??= PaidOrders.TryKind(gameExt, out var kind, out int goods) ? PackClaimFace.ProductOf(kind, goods) ?? "" : "";
         var folder = PaidOrders.FolderOf(server.Store);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, order + ".json"), JsonSerializer.Serialize(new
         {
-            orderId = order, referenceId = "", gameExt, serverId = "1", account = account ?? Account, price = "0.99",
+            orderId = order, referenceId = product, gameExt, serverId = "1", account = account ?? Account, price = "0.99",
             paidAt = paidAt == 0 ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : paidAt,
         }));
         return order;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zorb.Game.Tests.Support;
 using Zorb.Game.Tests.UI;
 using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
 using Zorb.Platform.Hosting;
 
 namespace Zorb.Game.Tests.Home;
@@ -52,22 +53,26 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
     {
         var folder = PaidOrders.FolderOf(server.Store);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, orderId + ".json"), JsonSerializer.Serialize(new { orderId, account, gameExt, price = "0.99" }));
+        File.WriteAllText(Path.Combine(folder, orderId + ".json"), JsonSerializer.Serialize(new
+        {
+            orderId, account, gameExt, price = "0.99",
+            referenceId = PaidOrders.TryKind(gameExt, out var kind, out int goods) ? PackClaimFace.ProductOf(kind, goods) : null,
+        }));
     }
 
     static string NewOrder() => "ZO" + Guid.NewGuid().ToString("N")[..16];
 
     [Theory]
-    [InlineData(1, "action_reward", "activitybuyitem:5", 100)]
-    [InlineData(1001, "special_reward", "activityspecial:5:2", 300)]
-    [InlineData(1005, "autoelite_reward", "autoactivityelite:5", 400)]
-    [InlineData(2001, "pass_reward", "passbuy:5", 50)]
-    public void A_paid_order_is_granted_once_with_its_reward_popup(int kind, string face, string gameExt, int diamonds)
+    [InlineData(1, "action_reward", "activitybuyitem:5", 5, 100)]
+    [InlineData(1001, "special_reward", "activityspecial:1:2", 1, 300)]
+    [InlineData(1005, "autoelite_reward", "autoactivityelite:2001", 2001, 400)]
+    [InlineData(2001, "pass_reward", "passbuy:1", 1, 50)]
+    public void A_paid_order_is_granted_once_with_its_reward_popup(int kind, string face, string gameExt, int goods, int diamonds)
     {
         using var w = new ClaimWorld(server);
         string order = NewOrder();
         Paid(order, w.Account, gameExt);
-        w.Claim($"{kind}:5:{order}");
+        w.Claim($"{kind}:{goods}:{order}");
 
         var sent = server.Store.Requests(face).Where(r => r.device == w.Host.Device.DeviceId).ToList();
         Assert.Single(sent);
@@ -77,7 +82,7 @@ public class PurchaseClaimTests(LoopbackServerFixture server)
         w.Until(() => server.Store.LaunchReports().Any(r => r.reportId == MainUI.ClaimReport && r.msg.StartsWith(order + ":") && r.msg.EndsWith(":2")));
 
         // The same order again is not paid twice: the claim ends quietly.
-        w.Claim($"{kind}:5:{order}");
+        w.Claim($"{kind}:{goods}:{order}");
         Assert.Equal((diamonds, false), (PlayerData.Instance.Diamond, w.World.UI.isOrder));
     }
 

@@ -13,13 +13,16 @@ public class ResultRoadTests(LoopbackServerFixture server)
 {
     sealed class Road : IDisposable
     {
-        public readonly long UserId = Random.Shared.NextInt64(1_000_000, long.MaxValue / 2);
+        public readonly long UserId;
         public readonly LoopbackHome Home;
+        readonly LoopbackServerFixture server;
         public readonly ResultWorld World;
         public readonly HeadlessRewardedVideo Video;
 
         public Road(LoopbackServerFixture server, int works = 5)
         {
+            this.server = server;
+            UserId = Players.Create(server.Store, "acct" + Guid.NewGuid().ToString("N")[..12], 0, 0, 1000).UserId;
             Home = new LoopbackHome(server, UserId, Sessions.Issue(server.Store, UserId, 1000));
             World = new ResultWorld(works, world: Home.World, userId: UserId);
             Video = (HeadlessRewardedVideo)RewardedVideo.Current;
@@ -29,6 +32,14 @@ public class ResultRoadTests(LoopbackServerFixture server)
             rule.pu = false;
             AdVideoRule.Instance!.Init([rule]);
         }
+
+        /// <summary>A work of the mission the server stored at that time, as "works_send" stores it.</summary>
+        public void Submitted(int missionId, long at) => server.Store.Execute(
+            """
+            INSERT INTO feed_works (works_id, user_id, time, mission_id, worth, text, type, score, badge, recommended, likes, shares, comments)
+            VALUES ((SELECT COALESCE(MAX(works_id), 0) + 1 FROM feed_works), $u, $t, $m, 0, '', 0, 0, 0, 0, 0, 0, 0)
+            """,
+            ("$u", UserId), ("$t", at), ("$m", missionId));
 
         public void Dispose()
         {
@@ -44,6 +55,7 @@ public class ResultRoadTests(LoopbackServerFixture server)
     public void The_video_bonus_is_claimed_only_when_watched_and_then_counts_the_gold_up(VideoOutcome outcome)
     {
         using var r = new Road(server);
+        r.Submitted(ResultWorld.StandardMission, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         r.Video.NextOutcome = outcome;
         var popup = ResultPopupTests.Open(r.World, 10, new RewardBean { gold = 20 });
         r.Home.Host.StepSeconds(2);
@@ -89,6 +101,9 @@ public class ResultRoadTests(LoopbackServerFixture server)
         using var r = new Road(server);
         long now = 1_766_000_000_000 + Random.Shared.Next(1000);
         server.SetClock(now);
+        r.Submitted(10003, now - 1000);
+        r.Submitted(10004, now - 1000);
+        r.Submitted(10003, now + 86_400_000);
         var replies = new List<BackBean?>();
         foreach (var msg in new[] { "5:111:10003", "5:222:10004", "5:333", "5:x:10003", "5:444:abc", "5:555:10003:1" })
         {

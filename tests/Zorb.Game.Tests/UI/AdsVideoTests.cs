@@ -22,10 +22,11 @@ public class AdsVideoTests(LoopbackServerFixture server)
         public readonly HeadlessRewardedVideo Video = new();
         public readonly AwardsWorld World;
         public readonly AdsCall Ads;
-        public readonly long UserId = Random.Shared.NextInt64(1_000_000, long.MaxValue / 2);
+        public readonly long UserId;
 
         public VideoWorld(LoopbackServerFixture server, int memoryMB = 8192)
         {
+            UserId = Players.Create(server.Store, "acct" + Guid.NewGuid().ToString("N")[..12], 0, 0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).UserId;
             Session = new WireSession(server);
             Session.Host.Device.SystemMemoryMB = memoryMB;
             RewardedVideo.Current = Video;

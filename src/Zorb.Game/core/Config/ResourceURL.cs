@@ -130,10 +130,9 @@ public sealed class ResourceURL
         AutoActivityBgUrl = b + AutoActivityBgUrl;
     }
 
-    // The content, pack, update and upload addresses of the loopback server follow the port it took for this run.
+    // The content, pack, update and upload addresses of the loopback server follow the port the game server is reached at.
     void FollowLoopback(ZorbConfig config)
     {
-        if (config.loopbackPort <= 0) return;
         foreach (var f in StringFields)
             if (!f.Name.EndsWith("Cache", StringComparison.OrdinalIgnoreCase))
                 f.SetValue(this, config.FollowLoopback((string)f.GetValue(this)!));

@@ -132,17 +132,23 @@ public sealed class ZorbConfig
     }
 
     /// <summary>
-    /// An address on this machine at the configured server port, moved to <see cref="loopbackPort"/>
-    /// when the loopback server had to take another one; any other address as it is.
+    /// An address on this machine at the shipped server port (that of <see cref="DefaultServerUrl"/>,
+    /// which the content files name) or the configured one, moved to the port the game server on this
+    /// machine is reached at for this run: <see cref="loopbackPort"/> when the loopback server had to
+    /// take another one, else the port of the configured <see cref="serverUrl"/>. Any other address as it is.
     /// </summary>
     public string FollowLoopback(string address)
     {
-        if (loopbackPort <= 0 || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !IsLoopbackHost(uri.Host)) return address;
-        if (uri.Port != ConfiguredPort()) return address;
+        int configured = ConfiguredPort();
+        int target = loopbackPort > 0 ? loopbackPort : IsLoopbackHost(serverHost) ? configured : -1;
+        if (target <= 0 || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !IsLoopbackHost(uri.Host)) return address;
+        if (uri.Port == target || (uri.Port != configured && uri.Port != ShippedPort)) return address;
         var authority = uri.GetLeftPart(UriPartial.Authority);
         if (!address.StartsWith(authority, StringComparison.OrdinalIgnoreCase)) return address;
-        return $"{uri.Scheme}://{uri.Host}:{loopbackPort}{address[authority.Length..]}";
+        return $"{uri.Scheme}://{uri.Host}:{target}{address[authority.Length..]}";
     }
+
+    static readonly int ShippedPort = new Uri(string.Format(System.Globalization.CultureInfo.InvariantCulture, DefaultServerUrl, "127.0.0.1")).Port;
 
     /// <summary>The port of the configured server address, before any move.</summary>
     int ConfiguredPort()

@@ -1,0 +1,129 @@
+using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
+using Zorb.Protocol;
+
+namespace Zorb.Game.Tests.Server;
+
+/// <summary>
+/// The ledger: a player goes through the faces that change the purse over HTTP, the client's own
+/// record applying each reply as the game does; after each, a fresh login shows what the client shows
+/// (purse, experience, works and stock) and the day's sign-in flags.
+/// Every face that grants, charges or consumes gets a row.
+/// </summary>
+public class LedgerTests
+{
+    /// <summary>One step of the road: sends its face and answers what the client applies (add, del).</summary>
+    delegate Task<(RewardBean? add, RewardBean? del)> Step(RecordRig rig);
+
+    static readonly (string name, Step step)[] Road =
+    [
+        ("sign-in", async rig => ((await rig.Other(OtherRewardFace.SignIn)).reward, null)),
+        ("task claim", async rig =>
+        {
+            var task = DailyTables.Current.Tasks[0];
+            DailyRecord.Seed(rig.Store, rig.UserId, rig.Now, new DailyBean { design = task.Num, jump = DailyTables.Current.Chests[0].Activity });
+            return ((await rig.Other(OtherRewardFace.DailyTask, task.TaskId.ToString())).reward, null);
+        }),
+        ("chest", async rig => ((await rig.Other(OtherRewardFace.DailyChest, DailyTables.Current.Chests[0].ActivityId.ToString())).reward, null)),
+        ("video", async rig => ((await rig.Other(OtherRewardFace.VideoBonus, $"{OtherRewardFace.StorePlacement}:777")).reward, null)),
+        ("exchange", async rig => Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalExchange.Value, ids = ["1"] }))),
+        ("purchase", async rig =>
+        {
+            string order = rig.Paid("shoprecharge:2", PackClaimFace.ProductOf("shoprecharge", 2));
+            var reply = await rig.Claim("recharge_reward", 2, order);
+            // A first pack's bonus state is diamonds the client credits besides the reward.
+            var bonus = reply.state == NormalInfoBack.Success ? 0 : (int)reply.state;
+            return (DailyTables.Sum(reply.reward, new RewardBean { diamond = bonus }), null);
+        }),
+        ("furniture buy", async rig =>
+        {
+            var now = DateTimeOffset.FromUnixTimeMilliseconds(rig.Now).UtcDateTime;
+            var sales = SaleCatalogue.Current;
+            var piece = sales.Pieces.Values.First(p => p is { Active: true, Limited: 0, Coins: > 0 and <= 500, Diamonds: 0 } && p.ActiveFrom <= now && sales.UnlockLevel(p.Id) == 0);
+            return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.Furniture, ids = [piece.Id.ToString()] }));
+        }),
+        ("submission", async rig =>
+        {
+            // A mission open today, its room, and a piece the player owns placed in it.
+            var design = DesignTables.Current;
+            int missionId = MissionMeta.GetAll().SelectMany(m => new[] { m.MissionId, m.MissionId1, m.MissionId2, m.MissionId3 })
+                .First(id => id > 0 && !DesignScore.TryTutorialRange(id, out _, out _) && design.TakesSubmissions(id, rig.Now)
+                    && design.Find(id)!.Power <= PlayerData.Instance.Heart && MissionMeta.Get(id) is { Scene.Length: > 0 });
+            int scene = MissionMeta.Get(missionId)!.Scene[0];
+            var piece = PlayerData.Instance.GetStockAll().First(s => s.count > 0);
+            var back = await rig.Client.Send("works_send", new WorksInfoSend
+            {
+                id = missionId, scene = scene.ToString(), type = PopupShareMgr.GetTypeId(TypeIconMeta.Get(scene)?.MissionScene ?? ""),
+                stocks = [new StockBean { id = piece.id, count = 1 }],
+            });
+            var sent = WireJson.Deserialize<WorksInfoBack>(back.back)!;
+            Assert.True(sent.state == NormalInfoBack.Success, $"the submission was refused ({sent.state})");
+            Assert.Contains((missionId - 10000) + ":" + scene, Players.FindById(rig.Store, rig.UserId)!.Reply.user!.works);
+            // As the result popup does: the work counted, the experience the reply names.
+            PlayerData.Instance.works++;
+            PlayerData.Instance.Exp = sent.exp;
+            return (DailyTables.Sum(sent.add, sent.level), sent.del);
+        }),
+    ];
+
+    static (RewardBean?, RewardBean?) Buy(BackBean back)
+    {
+        var bought = WireJson.Deserialize<BuyInfoBack>(back.back)!;
+        Assert.Equal(BuyNormalFace.Sold, bought.state);
+        return (bought.add, bought.del);
+    }
+
+    static (int, int, int, int, int, string) Shown(PlayerData p) =>
+        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+
+    static (int, int, int, int, int, string) Stored(LoginInfoBack login) =>
+        (login.user!.gold, login.user.diamond, login.user.power, login.account!.exp, login.account.works,
+         string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+
+    [Fact]
+    public async Task After_every_face_a_new_login_shows_the_purse_and_stock_the_client_shows()
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        Zorb.Platform.PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
+        await using var rig = await RecordRig.Start();
+        var p = PlayerData.Instance;
+        p.Clean();
+        Assert.True(p.Init(await rig.Login()), p.InitError);
+        foreach (var (name, step) in Road)
+        {
+            var before = Shown(p);
+            var (add, del) = await step(rig);
+            p.ReceiveRewardBackdata(add, del);
+            Assert.True(Shown(p) != before, $"{name}: the reply changed nothing");
+            var login = await rig.Login();
+            Assert.True(Shown(p) == Stored(login), $"{name}: the client shows {Shown(p)}, a new login {Stored(login)}");
+            // The sign-in flag and the day's claims stay with the record as well.
+            Assert.Equal(DailyRecord.SignBits(rig.Store, rig.UserId, rig.Now), login.user!.sign);
+        }
+    }
+
+    [Fact]
+    public async Task A_level_prize_piece_is_not_sold_below_its_level()
+    {
+        await using var rig = await RecordRig.Start();
+        var sales = SaleCatalogue.Current;
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(rig.Now).UtcDateTime;
+        var locked = sales.Pieces.Values.First(q => q is { Active: true, Limited: 0 } && q.ActiveFrom <= now && sales.UnlockLevel(q.Id) > 1);
+        var start = rig.Stored;
+        var back = WireJson.Deserialize<BuyInfoBack>((await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.Furniture, ids = [locked.Id.ToString()] })).back)!;
+        Assert.Equal(BuyNormalFace.Refused, back.state);
+        Assert.Equal(start, rig.Stored);
+
+        // At its level it sells.
+        int exp = sales.Levels.LevelRow(sales.UnlockLevel(locked.Id))!.Value.Exp;
+        PlayerPurse.UpdatePlayer(rig.Store, rig.UserId, player =>
+        {
+            player.account!.exp = exp;
+            player.user!.gold = player.user.diamond = 1_000_000;
+            return (true, true);
+        });
+        back = WireJson.Deserialize<BuyInfoBack>((await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.Furniture, ids = [locked.Id.ToString()] })).back)!;
+        Assert.Equal(BuyNormalFace.Sold, back.state);
+    }
+}
