@@ -33,14 +33,13 @@ public sealed class WorksSendFace : Face
     public override string Name => FaceName;
 
     // works_sent: each accepted request's reply by its envelope; mission_works: the one accepted work of a
-    // player and mission, its reply, its US-time date and whether that day's video bonus was paid on it.
+    // player and mission, its reply and its US-time date (the video bonus reads the day's works from the feed).
     public override string? Schema => """
         CREATE TABLE IF NOT EXISTS works_sent (
             user_id INTEGER NOT NULL, request TEXT NOT NULL, reply TEXT NOT NULL, time INTEGER NOT NULL, PRIMARY KEY (user_id, request));
         CREATE TABLE IF NOT EXISTS mission_works (
             user_id INTEGER NOT NULL, mission_id INTEGER NOT NULL, works_id INTEGER NOT NULL, day INTEGER NOT NULL,
-            reply TEXT NOT NULL, bonus INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (user_id, mission_id));
-        CREATE INDEX IF NOT EXISTS mission_works_day ON mission_works (user_id, day);
+            reply TEXT NOT NULL, PRIMARY KEY (user_id, mission_id));
         """;
 
     /// <summary>The tables judged by; those of the content beside the server unless a test gives its own.</summary>
@@ -115,34 +114,6 @@ public sealed class WorksSendFace : Face
         context.Log.Info($"{FaceName}: user {context.Request.userId}: a repeat of an accepted submission; answered as the first time, nothing paid");
         return new BackBean { back = reply, state = NormalInfoBackState.Success };
     }
-
-    // ---- the submission video bonus ----
-
-    /// <summary>What the US-time day's submissions allow the video bonus: works stored today, whether the named mission is one, whether today's bonus was paid.</summary>
-    public readonly record struct SubmissionDay(int Stored, bool MissionStored, bool BonusPaid);
-
-    /// <summary>The player's submissions of the US-time day of <paramref name="now"/>, read in the caller's transaction.</summary>
-    public static SubmissionDay Today(PlayerTx tx, long userId, int missionId, long now)
-    {
-        var args = new[] { ("$u", (object?)userId), ("$d", DailyRecord.UsDate(now)), ("$m", missionId) };
-        long stored = (long)tx.Scalar("SELECT count(*) FROM mission_works WHERE user_id = $u AND day = $d", args)!;
-        bool mission = tx.Scalar("SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND mission_id = $m", args) is not null;
-        bool paid = tx.Scalar("SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND bonus = 1", args) is not null;
-        return new SubmissionDay((int)stored, mission, paid);
-    }
-
-    /// <summary>
-    /// Marks today's video bonus paid on the player's work of <paramref name="missionId"/> stored today:
-    /// true once a day, false when no such work was stored today or the bonus was paid already. The
-    /// caller pays the bonus in the same transaction when it is true.
-    /// </summary>
-    public static bool TakeBonus(PlayerTx tx, long userId, int missionId, long now) => tx.Execute(
-        """
-        UPDATE mission_works SET bonus = 1
-        WHERE user_id = $u AND mission_id = $m AND day = $d AND bonus = 0
-          AND NOT EXISTS (SELECT 1 FROM mission_works WHERE user_id = $u AND day = $d AND bonus = 1)
-        """,
-        ("$u", userId), ("$m", missionId), ("$d", DailyRecord.UsDate(now))) == 1;
 
     sealed record Work(string Request, int MissionId, DesignTables.Mission Mission, int Scene, string Text, int Type, int Score, int Value,
         List<(int id, int count)> Placed, bool FirstGuide);

@@ -144,33 +144,6 @@ public class RecordOnceTests(LoopbackServerFixture server)
         Assert.Equal(1, Works(client.UserId));
     }
 
-    [Fact]
-    public void The_video_bonus_is_taken_once_a_day_on_a_work_stored_that_day()
-    {
-        var client = Player(Christmas, (Sofa, 1));
-        long user = client.UserId;
-        (WorksSendFace.SubmissionDay day, bool taken) Take(int mission, long now) =>
-            PlayerPurse.UpdatePlayer(Store, user, (_, tx) => (false, (WorksSendFace.Today(tx, user, mission, now), WorksSendFace.TakeBonus(tx, user, mission, now))));
-        bool Commit(int mission, long now) => PlayerPurse.UpdatePlayer(Store, user, (_, tx) =>
-        {
-            bool taken = WorksSendFace.TakeBonus(tx, user, mission, now);
-            return (taken, taken);
-        });
-
-        Assert.Equal((new WorksSendFace.SubmissionDay(0, false, false), false), Take(Mission, Christmas));
-        var face = new WorksSendFace();
-        var send = new SendBean { userId = user, face = WorksSendFace.FaceName, sessionId = "1", send = WireJson.Serialize(Room((Sofa, 1))) };
-        Assert.Equal(WorksSendFace.Accepted, WireJson.Deserialize<WorksInfoBack>(face.Handle(new FaceContext(send, null, Christmas, Store, new ServerLog(false))).back)!.state);
-
-        Assert.Equal((new WorksSendFace.SubmissionDay(1, true, false), true), Take(Mission, Christmas));
-        Assert.False(Take(20000, Christmas).taken);
-        Assert.True(Commit(Mission, Christmas));
-        Assert.Equal((new WorksSendFace.SubmissionDay(1, true, true), false), Take(Mission, Christmas));
-        Assert.False(Commit(Mission, Christmas));
-        // The next US-time day stored no work.
-        Assert.Equal((new WorksSendFace.SubmissionDay(0, false, false), false), Take(Mission, Christmas + Day));
-    }
-
     /// <summary>A work of another player for the share and like tests.</summary>
     long SeedWork(long now)
     {
