@@ -64,6 +64,7 @@ public sealed class Mesh : EngineObject
         norms = normals ?? FaceNormals(vertices, submeshes);
         RecalculateBounds();
         version++;
+        Redraw.Mark();
     }
 
     public void RecalculateBounds()

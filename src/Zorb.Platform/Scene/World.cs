@@ -16,9 +16,15 @@ internal static class World
 
     /// <summary>
     /// Bumped whenever the tree's shape changes: a node added, removed, moved or re-ordered, an object
-    /// switched on or off, a behaviour coming alive or going. Caches of the tree compare it.
+    /// switched on or off, a behaviour coming alive or going. Caches of the tree compare it; the
+    /// picture may differ too.
     /// </summary>
-    public static int treeVersion { get; private set; }
+    public static int treeVersion
+    {
+        get => treeVersionV;
+        private set { treeVersionV = value; Redraw.Mark(); }
+    }
+    static int treeVersionV;
 
     public static void TreeChanged() => treeVersion++;
 
