@@ -29,8 +29,10 @@ public sealed class DesktopHost
     const string WidthKey = "window.width", HeightKey = "window.height";
     /// <summary>A setting (1) that draws and presents every frame, for debugging a picture left stale; F9 toggles it.</summary>
     public const string RedrawEveryFrameKey = "debug.redrawEveryFrame";
-    /// <summary>Set to 1, the host writes once a second how many frames it made and presented.</summary>
-    public const string FrameLogVariable = "ZORB_TEST_FRAME_LOG";
+    /// <summary>A setting (1) for tests: once a second the host writes how many frames it made and presented.</summary>
+    public const string FrameLogKey = "debug.frameLog";
+    /// <summary>A setting (1) for tests: each picture presented only to keep the window alive is also written to keepalive.png in the data folder.</summary>
+    public const string KeepAliveShotKey = "debug.keepAliveShot";
     /// <summary>The longest a window at rest goes without presenting: an uncovered window shows its picture within it.</summary>
     public const double KeepAlivePeriod = 1.0;
 
@@ -42,6 +44,7 @@ public sealed class DesktopHost
     ViewTransform view;
     int windowWidth, windowHeight;
     bool focused = true, shown = true;
+    bool frameLog, keepAliveShot;
     // Set by a close request of the window, a signal, or the loss of the window; read by the frame loop.
     volatile bool closeRequested;
 
@@ -108,6 +111,8 @@ public sealed class DesktopHost
         int height = options.Height > 0 ? options.Height : Math.Clamp(settings.GetInt(HeightKey, DefaultHeight), DesktopOptions.MinHeight, Math.Max(DesktopOptions.MinHeight, screenHeight));
 
         RedrawEveryFrame = settings.GetInt(RedrawEveryFrameKey, 0) == 1;
+        frameLog = settings.GetInt(FrameLogKey, 0) == 1;
+        keepAliveShot = settings.GetInt(KeepAliveShotKey, 0) == 1;
         using var signals = CatchSignals();
         BeforeWindow?.Invoke(this);
 
@@ -120,6 +125,7 @@ public sealed class DesktopHost
             return 1;
         }
         X11Display.CatchErrors();
+        X11Display.FindOwnWindow();
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,8 +173,7 @@ public sealed class DesktopHost
     void Loop(DesktopInput input, UiRenderer renderer, DesktopGraphics graphics, DesktopAudio audio)
     {
         var cameras = new List<Camera>();
-        bool frameLog = Environment.GetEnvironmentVariable(FrameLogVariable) == "1";
-        int loggedFrames = 0, loggedPresented = 0;
+        int loggedFrames = 0, loggedPresented = 0, onChange = 0;
         clock.Start();
         double last = clock.Elapsed.TotalSeconds - FramePeriod();
         double next = clock.Elapsed.TotalSeconds;
@@ -200,7 +205,11 @@ public sealed class DesktopHost
             if (shot != null || (shown && (changed || keepAlive)))
             {
                 // A keep-alive picture shows what the render targets already hold.
-                Present(renderer, graphics, cameras, drawTargets: changed || shot != null || PresentedCount == 0, shot);
+                bool onlyKeepAlive = !changed && shot is null;
+                if (onlyKeepAlive && keepAliveShot) shot = Path.Combine(DataPath, "keepalive.png");
+                Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot);
+                if (changed) onChange++;
+                if (onlyKeepAlive && keepAliveShot) Console.WriteLine("zorb: keep-alive picture written");
                 lastPresented = now;
                 Sample(input); // EndDrawing polled the window: keep what it saw.
             }
@@ -209,8 +218,8 @@ public sealed class DesktopHost
             graphics.Sweep();
             if (frameLog && now - lastLogged >= 1)
             {
-                Console.WriteLine($"zorb: frames made {FrameCount - loggedFrames}, presented {PresentedCount - loggedPresented}");
-                (loggedFrames, loggedPresented, lastLogged) = (FrameCount, PresentedCount, now);
+                Console.WriteLine($"zorb: frames made {FrameCount - loggedFrames}, presented {PresentedCount - loggedPresented}, on a change {onChange}");
+                (loggedFrames, loggedPresented, lastLogged, onChange) = (FrameCount, PresentedCount, now, 0);
             }
             if (lastFrame) break;
 
@@ -338,7 +347,7 @@ public sealed class DesktopHost
             Application.RaiseFocus(focused);
             changed = true;
         }
-        bool nowShown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        bool nowShown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized() && X11Display.OwnWindowViewable();
         if (nowShown != shown)
         {
             shown = nowShown;
@@ -416,6 +425,7 @@ public sealed class DesktopHost
         }
         Engine.Reset();
         releaseResources();
+        X11Display.Release();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
