@@ -53,7 +53,7 @@ public sealed partial class IdleWindowTests
         Assert.True(made > 100, $"only {made} frames made in ten seconds");
 
         // Held down, the stars' chip shows its pressed tint; the press frame was presented, as the screenshot's F12 is another input.
-        int from = app.Output.Length;
+        int from = app.Output.Length, pressedAt = from;  // for the failure message
         app.Xdotool("mousemove", "--window", "%1", HomeRoad.StarsX.ToString(), HomeRoad.StarsY.ToString(), "mousedown", "1");
         HomeRoad.Until(() => Seconds(app, from).Count >= 1, "a second after the press", app);
         Assert.True(Seconds(app, from)[0].onChange >= 1, "the press was not presented at once");
@@ -65,6 +65,7 @@ public sealed partial class IdleWindowTests
         HomeRoad.Until(() => File.Exists(path) && new FileInfo(path).Length > 0, "the screenshot of the press", app);
         Thread.Sleep(200);
         var pressed = new Screenshot(path);
+        from = app.Output.Length;
         app.Xdotool("mouseup", "1");
         int darker = 0;
         for (int y = 30; y < 90; y++)
@@ -72,10 +73,10 @@ public sealed partial class IdleWindowTests
                 if (Sum(idle[x, y]) - Sum(pressed[x, y]) > 30) darker++;
         Assert.True(darker > 2000, $"the chip under the pressed pointer is not tinted ({darker} pixels darker)");
 
-        // Released, the popup opens over some frames, all presented.
-        from = app.Output.Length;
+        // Released, the click opens the popup, presented on its change.
         HomeRoad.Until(() => Seconds(app, from).Count >= 1, "a second after the release", app);
-        Assert.True(Seconds(app, from)[0].presented >= 5, "the popup's opening was not presented");
+        Assert.True(Seconds(app, from)[0].onChange >= 1, "the release was not presented: " + string.Join(" ", Seconds(app, pressedAt)));
+        HomeRoad.ShotUntil(app, s => s.Is(560, 420, 0xFFFFFF), "the stars popup's card");
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
     }
@@ -149,6 +150,7 @@ public sealed partial class IdleWindowTests
         var keepAlive = Path.Combine(app.DataDir, "keepalive.png");
         var copy = Path.Combine(app.DataDir, "quiet.png");
         int from = app.Output.Length;
+        File.WriteAllText(Path.Combine(app.DataDir, "keepalive.request"), "");
         HomeRoad.Until(() => app.Output[from..].Contains("keep-alive picture written", StringComparison.Ordinal), $"a keep-alive picture of {what}", app);
         File.Copy(keepAlive, copy, overwrite: true);
         var quiet = new Screenshot(copy);

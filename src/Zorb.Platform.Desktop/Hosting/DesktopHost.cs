@@ -31,7 +31,10 @@ public sealed class DesktopHost
     public const string RedrawEveryFrameKey = "debug.redrawEveryFrame";
     /// <summary>A setting (1) for tests: once a second the host writes how many frames it made and presented.</summary>
     public const string FrameLogKey = "debug.frameLog";
-    /// <summary>A setting (1) for tests: each picture presented only to keep the window alive is also written to keepalive.png in the data folder.</summary>
+    /// <summary>
+    /// A setting (1) for tests: while the file keepalive.request exists in the data folder, the next
+    /// picture presented only to keep the window alive is also written to keepalive.png, and the request removed.
+    /// </summary>
     public const string KeepAliveShotKey = "debug.keepAliveShot";
     /// <summary>The longest a window at rest goes without presenting: an uncovered window shows its picture within it.</summary>
     public const double KeepAlivePeriod = 1.0;
@@ -206,10 +209,15 @@ public sealed class DesktopHost
             {
                 // A keep-alive picture shows what the render targets already hold.
                 bool onlyKeepAlive = !changed && shot is null;
-                if (onlyKeepAlive && keepAliveShot) shot = Path.Combine(DataPath, "keepalive.png");
+                bool shotKeptAlive = onlyKeepAlive && keepAliveShot && File.Exists(Path.Combine(DataPath, "keepalive.request"));
+                if (shotKeptAlive) shot = Path.Combine(DataPath, "keepalive.png");
                 Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot);
                 if (changed) onChange++;
-                if (onlyKeepAlive && keepAliveShot) Console.WriteLine("zorb: keep-alive picture written");
+                if (shotKeptAlive)
+                {
+                    File.Delete(Path.Combine(DataPath, "keepalive.request"));
+                    Console.WriteLine("zorb: keep-alive picture written");
+                }
                 lastPresented = now;
                 Sample(input); // EndDrawing polled the window: keep what it saw.
             }

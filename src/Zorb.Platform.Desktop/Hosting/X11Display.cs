@@ -108,6 +108,7 @@ static partial class X11Display
             var pidAtom = XInternAtom(queryDisplay, "_NET_WM_PID", 1);
             if (pidAtom == 0) return;
             ownWindow = Search(XDefaultRootWindow(queryDisplay), pidAtom, Environment.ProcessId, depth: 2);
+            if (ownWindow == 0) Debug.LogWarning("the window was not found on the display; a hidden window will be drawn");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { queryDisplay = 0; }
     }
