@@ -52,10 +52,16 @@ public class IdleFrameBenchmark
             if (!host.StepUntil(() => room.shade is { activeSelf: false }, 20)) throw new InvalidOperationException("the room never got ready");
             room.SelectSlot(101, true);
         }
-        host.StepSeconds(3);
+        // At rest: a second of frames that mark nothing, once the replies the screen waits for (its spinners) are in.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int quiet = 0; quiet < 30;)
+        {
+            host.Step();
+            quiet = Redraw.Take() ? 0 : quiet + 1;
+            if (quiet == 0) Thread.Sleep(2);
+            if (clock.Elapsed.TotalSeconds > 30) throw new InvalidOperationException($"the {Screen} never came to rest");
+        }
         now = host.Now;
-        Redraw.Take();
-        if (Frame()) throw new InvalidOperationException($"the {Screen} is not at rest");
     }
 
     /// <summary>The window's frame at rest: returns whether it would present (never, at rest).</summary>
