@@ -143,15 +143,19 @@ public sealed partial class IdleWindowTests
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    /// <summary>Compares the next keep-alive picture, written after a quiet second, with the F12 picture drawn in full just after.</summary>
+    /// <summary>Compares the picture kept at rest, presented again to keep the window alive, with the F12 picture drawn in full just after.</summary>
     static void AssertKeepAliveIsFullRedraw(AppRun app, string what)
     {
         HomeRoad.Shot(app);  // gives the window the keyboard and lets the screen settle
         var keepAlive = Path.Combine(app.DataDir, "keepalive.png");
         var copy = Path.Combine(app.DataDir, "quiet.png");
-        int from = app.Output.Length;
-        File.WriteAllText(Path.Combine(app.DataDir, "keepalive.request"), "");
-        HomeRoad.Until(() => app.Output[from..].Contains("keep-alive picture written", StringComparison.Ordinal), $"a keep-alive picture of {what}", app);
+        // The first keep-alive of a quiet spell draws the screen and keeps it; the second presents what was kept.
+        for (int i = 0; i < 2; i++)
+        {
+            int from = app.Output.Length;
+            File.WriteAllText(Path.Combine(app.DataDir, "keepalive.request"), "");
+            HomeRoad.Until(() => app.Output[from..].Contains("keep-alive picture written", StringComparison.Ordinal), $"a keep-alive picture of {what}", app);
+        }
         File.Copy(keepAlive, copy, overwrite: true);
         var quiet = new Screenshot(copy);
         var full = HomeRoad.Shot(app);

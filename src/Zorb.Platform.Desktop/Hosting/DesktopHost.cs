@@ -48,6 +48,7 @@ public sealed class DesktopHost
     int windowWidth, windowHeight;
     bool focused = true, shown = true;
     bool frameLog, keepAliveShot;
+    readonly KeptPicture kept = new();
     // Set by a close request of the window, a signal, or the loss of the window; read by the frame loop.
     volatile bool closeRequested;
 
@@ -164,6 +165,7 @@ public sealed class DesktopHost
             {
                 // GPU and audio resources go before the window and its context.
                 Resources.unloadingUnused -= sweepNow;
+                kept.Dispose();
                 renderer.Dispose();
                 graphics.Dispose();
                 textures.Dispose();
@@ -211,7 +213,7 @@ public sealed class DesktopHost
                 bool onlyKeepAlive = !changed && shot is null;
                 bool shotKeptAlive = onlyKeepAlive && keepAliveShot && File.Exists(Path.Combine(DataPath, "keepalive.request"));
                 if (shotKeptAlive) shot = Path.Combine(DataPath, "keepalive.png");
-                Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot);
+                Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot, onlyKeepAlive);
                 if (changed) onChange++;
                 if (shotKeptAlive)
                 {
@@ -246,18 +248,25 @@ public sealed class DesktopHost
         }
     }
 
-    void Present(UiRenderer renderer, DesktopGraphics graphics, List<Camera> cameras, bool drawTargets, string? shot)
+    /// <param name="keepAlive">Nothing changed: the picture kept at rest is presented again, or kept now.</param>
+    void Present(UiRenderer renderer, DesktopGraphics graphics, List<Camera> cameras, bool drawTargets, string? shot, bool keepAlive)
     {
+        if (!keepAlive) kept.Drop();
         // Cameras that draw into pictures go first, so the UI shows this frame's room.
         if (drawTargets) Camera.RenderTargetCameras(cameras);
         Raylib.BeginDrawing();
-        var r = view.WindowRect;
-        // The clear paints the picture's background; a rectangle over it only when bars surround the picture.
-        bool bars = r.X > 0 || r.Y > 0 || r.X + r.Width < windowWidth || r.Y + r.Height < windowHeight;
-        Raylib.ClearBackground(bars ? BarColor : BackgroundColor);
-        if (bars) Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
-        graphics.RenderScreenCameras(cameras, r);
-        renderer.Draw(view);
+        if (keepAlive && kept.Valid) kept.Draw();
+        else
+        {
+            var r = view.WindowRect;
+            // The clear paints the picture's background; a rectangle over it only when bars surround the picture.
+            bool bars = r.X > 0 || r.Y > 0 || r.X + r.Width < windowWidth || r.Y + r.Height < windowHeight;
+            Raylib.ClearBackground(bars ? BarColor : BackgroundColor);
+            if (bars) Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
+            graphics.RenderScreenCameras(cameras, r);
+            renderer.Draw(view);
+            if (keepAlive) kept.Keep();
+        }
         if (shot != null) TakeScreenshot(shot);
         Raylib.EndDrawing();
         PresentedCount++;
