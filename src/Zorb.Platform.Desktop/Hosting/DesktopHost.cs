@@ -38,6 +38,8 @@ public sealed class DesktopHost
     public const string KeepAliveShotKey = "debug.keepAliveShot";
     /// <summary>The longest a window at rest goes without presenting: an uncovered window shows its picture within it.</summary>
     public const double KeepAlivePeriod = 1.0;
+    /// <summary>How often input is polled between frames once the picture has rested.</summary>
+    const int RestingPollMilliseconds = 4;
 
     static readonly RColor BarColor = new(16, 16, 16, 255);
     static readonly RColor BackgroundColor = new(250, 246, 240, 255);
@@ -182,7 +184,7 @@ public sealed class DesktopHost
         clock.Start();
         double last = clock.Elapsed.TotalSeconds - FramePeriod();
         double next = clock.Elapsed.TotalSeconds;
-        double lastPresented = double.NegativeInfinity, lastLogged = next;
+        double lastPresented = double.NegativeInfinity, lastChanged = next, lastLogged = next;
         while (!closeRequested && !Application.quitRequested)
         {
             bool windowChanged = WatchWindow(input);
@@ -214,7 +216,7 @@ public sealed class DesktopHost
                 bool shotKeptAlive = onlyKeepAlive && keepAliveShot && File.Exists(Path.Combine(DataPath, "keepalive.request"));
                 if (shotKeptAlive) shot = Path.Combine(DataPath, "keepalive.png");
                 Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot, onlyKeepAlive);
-                if (changed) onChange++;
+                if (changed) (onChange, lastChanged) = (onChange + 1, now);
                 if (shotKeptAlive)
                 {
                     File.Delete(Path.Combine(DataPath, "keepalive.request"));
@@ -233,16 +235,20 @@ public sealed class DesktopHost
             }
             if (lastFrame) break;
 
-            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen.
+            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen: every
+            // millisecond or so, every few once the picture has rested a second (a press lasts far longer).
             double period = FramePeriod();
             next += period;
             double after = clock.Elapsed.TotalSeconds;
             if (after - next > period) next = after;
+            int nap = now - lastChanged > 1 ? RestingPollMilliseconds : 1;
             while (clock.Elapsed.TotalSeconds < next && !closeRequested)
             {
                 Raylib.PollInputEvents();
                 Sample(input);
-                if (next - clock.Elapsed.TotalSeconds > 0.0015) Thread.Sleep(1);
+                double left = next - clock.Elapsed.TotalSeconds;
+                if (left > nap * 0.0015) Thread.Sleep(nap);
+                else if (left > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();
             }
         }
