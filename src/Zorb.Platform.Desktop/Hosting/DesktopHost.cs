@@ -14,7 +14,10 @@ namespace Zorb.Platform.Desktop.Hosting;
 /// <summary>
 /// Runs the engine in a native window: builds the desktop services, opens the window, paces
 /// frames itself at the application's frame rate while polling input in between, draws the UI
-/// and writes screenshots. The engine's screen is the window's shape at start; a later resize
+/// and writes screenshots. Every frame runs the engine, but a picture is drawn and presented only
+/// when it may differ from the last one (<see cref="Redraw"/>, input, the window resized, refocused
+/// or shown again), and about once a second besides, since no window system tells us when the
+/// window was uncovered. A hidden or minimised window draws nothing. The engine's screen is the window's shape at start; a later resize
 /// scales the picture and fills the rest with bars. The window's close request, Ctrl+C, SIGTERM,
 /// SIGHUP and the loss of the window all end the run through the same shutdown, which saves the
 /// settings.
@@ -24,6 +27,19 @@ public sealed class DesktopHost
     public const string Title = "Zorb";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     const string WidthKey = "window.width", HeightKey = "window.height";
+    /// <summary>A setting (1) that draws and presents every frame, for debugging a picture left stale; F9 toggles it.</summary>
+    public const string RedrawEveryFrameKey = "debug.redrawEveryFrame";
+    /// <summary>A setting (1) for tests: once a second the host writes how many frames it made and presented.</summary>
+    public const string FrameLogKey = "debug.frameLog";
+    /// <summary>
+    /// A setting (1) for tests: while the file keepalive.request exists in the data folder, the next
+    /// picture presented only to keep the window alive is also written to keepalive.png, and the request removed.
+    /// </summary>
+    public const string KeepAliveShotKey = "debug.keepAliveShot";
+    /// <summary>The longest a window at rest goes without presenting: an uncovered window shows its picture within it.</summary>
+    public const double KeepAlivePeriod = 1.0;
+    /// <summary>How often input is polled between frames once the picture has rested.</summary>
+    const int RestingPollMilliseconds = 4;
 
     static readonly RColor BarColor = new(16, 16, 16, 255);
     static readonly RColor BackgroundColor = new(250, 246, 240, 255);
@@ -32,7 +48,9 @@ public sealed class DesktopHost
     readonly Stopwatch clock = new();
     ViewTransform view;
     int windowWidth, windowHeight;
-    bool focused = true;
+    bool focused = true, shown = true;
+    bool frameLog, keepAliveShot;
+    readonly KeptPicture kept = new();
     // Set by a close request of the window, a signal, or the loss of the window; read by the frame loop.
     volatile bool closeRequested;
 
@@ -50,8 +68,14 @@ public sealed class DesktopHost
     /// <summary>The data folder this run uses.</summary>
     public string DataPath { get; private set; } = "";
 
-    /// <summary>Frames rendered so far.</summary>
+    /// <summary>Frames run so far, presented or not.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Frames drawn and presented so far.</summary>
+    public int PresentedCount { get; private set; }
+
+    /// <summary>Draws and presents every frame, whether or not anything changed.</summary>
+    public bool RedrawEveryFrame { get; set; }
 
     /// <summary>
     /// Runs until the window closes, the game quits, or the frame budget is spent.
@@ -92,6 +116,9 @@ public sealed class DesktopHost
         int width = options.Width > 0 ? options.Width : Math.Clamp(settings.GetInt(WidthKey, DefaultWidth), DesktopOptions.MinWidth, Math.Max(DesktopOptions.MinWidth, screenWidth));
         int height = options.Height > 0 ? options.Height : Math.Clamp(settings.GetInt(HeightKey, DefaultHeight), DesktopOptions.MinHeight, Math.Max(DesktopOptions.MinHeight, screenHeight));
 
+        RedrawEveryFrame = settings.GetInt(RedrawEveryFrameKey, 0) == 1;
+        frameLog = settings.GetInt(FrameLogKey, 0) == 1;
+        keepAliveShot = settings.GetInt(KeepAliveShotKey, 0) == 1;
         using var signals = CatchSignals();
         BeforeWindow?.Invoke(this);
 
@@ -104,6 +131,7 @@ public sealed class DesktopHost
             return 1;
         }
         X11Display.CatchErrors();
+        X11Display.FindOwnWindow();
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -139,6 +167,7 @@ public sealed class DesktopHost
             {
                 // GPU and audio resources go before the window and its context.
                 Resources.unloadingUnused -= sweepNow;
+                kept.Dispose();
                 renderer.Dispose();
                 graphics.Dispose();
                 textures.Dispose();
@@ -151,12 +180,14 @@ public sealed class DesktopHost
     void Loop(DesktopInput input, UiRenderer renderer, DesktopGraphics graphics, DesktopAudio audio)
     {
         var cameras = new List<Camera>();
+        int loggedFrames = 0, loggedPresented = 0, onChange = 0;
         clock.Start();
         double last = clock.Elapsed.TotalSeconds - FramePeriod();
         double next = clock.Elapsed.TotalSeconds;
+        double lastPresented = double.NegativeInfinity, lastChanged = next, lastLogged = next;
         while (!closeRequested && !Application.quitRequested)
         {
-            WatchWindow(input);
+            bool windowChanged = WatchWindow(input);
             Sample(input);
             input.EndFrameInput();
 
@@ -164,41 +195,88 @@ public sealed class DesktopHost
             Engine.Frame(now - last, now);
             last = now;
             audio.Update();
-            // Cameras that draw into pictures go first, so the UI shows this frame's room.
-            Camera.RenderTargetCameras(cameras);
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColor);
-            var r = view.WindowRect;
-            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
-            graphics.RenderScreenCameras(cameras, r);
-            renderer.Draw(view);
             FrameCount++;
             bool lastFrame = options.Frames > 0 && FrameCount >= options.Frames;
-            if (lastFrame && options.Screenshot is { } shot) TakeScreenshot(shot);
-            else if (input.ScreenshotRequested) TakeScreenshot(PlayerScreenshotPath());
+            if (input.RedrawToggleRequested)
+            {
+                input.RedrawToggleRequested = false;
+                RedrawEveryFrame = !RedrawEveryFrame;
+                Debug.Log($"every frame is {(RedrawEveryFrame ? "" : "no longer ")}drawn");
+            }
+
+            // Taken every frame, shown or not, so a change made while hidden does not linger as a mark.
+            bool changed = Redraw.Take() | input.TakeActivity() | windowChanged | RedrawEveryFrame;
+            string? shot = lastFrame && options.Screenshot is { } s ? s : input.ScreenshotRequested ? PlayerScreenshotPath() : null;
             input.ScreenshotRequested = false;
-            Raylib.EndDrawing();
-            Sample(input); // EndDrawing polled the window: keep what it saw.
+            bool keepAlive = now - lastPresented >= KeepAlivePeriod;
+            if (shot != null || (shown && (changed || keepAlive)))
+            {
+                // A keep-alive picture shows what the render targets already hold.
+                bool onlyKeepAlive = !changed && shot is null;
+                bool shotKeptAlive = onlyKeepAlive && keepAliveShot && File.Exists(Path.Combine(DataPath, "keepalive.request"));
+                if (shotKeptAlive) shot = Path.Combine(DataPath, "keepalive.png");
+                Present(renderer, graphics, cameras, drawTargets: !onlyKeepAlive || PresentedCount == 0, shot, onlyKeepAlive);
+                if (changed) (onChange, lastChanged) = (onChange + 1, now);
+                if (shotKeptAlive)
+                {
+                    File.Delete(Path.Combine(DataPath, "keepalive.request"));
+                    Console.WriteLine("zorb: keep-alive picture written");
+                }
+                lastPresented = now;
+                Sample(input); // EndDrawing polled the window: keep what it saw.
+            }
 
             Engine.EndFrame();
             graphics.Sweep();
-            if (FrameCount == 1) Console.WriteLine("zorb: first frame drawn");
+            if (frameLog && now - lastLogged >= 1)
+            {
+                Console.WriteLine($"zorb: frames made {FrameCount - loggedFrames}, presented {PresentedCount - loggedPresented}, on a change {onChange}");
+                (loggedFrames, loggedPresented, lastLogged, onChange) = (FrameCount, PresentedCount, now, 0);
+            }
             if (lastFrame) break;
 
-            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen.
+            // Pace the next frame ourselves, polling input meanwhile so quick clicks are seen: every
+            // millisecond or so, every few once the picture has rested a second (a press lasts far longer).
             double period = FramePeriod();
             next += period;
             double after = clock.Elapsed.TotalSeconds;
             if (after - next > period) next = after;
+            int nap = now - lastChanged > 1 ? RestingPollMilliseconds : 1;
             while (clock.Elapsed.TotalSeconds < next && !closeRequested)
             {
                 Raylib.PollInputEvents();
                 Sample(input);
-                if (next - clock.Elapsed.TotalSeconds > 0.0015) Thread.Sleep(1);
+                double left = next - clock.Elapsed.TotalSeconds;
+                if (left > nap * 0.0015) Thread.Sleep(nap);
+                else if (left > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();
             }
         }
+    }
+
+    /// <param name="keepAlive">Nothing changed: the picture kept at rest is presented again, or kept now.</param>
+    void Present(UiRenderer renderer, DesktopGraphics graphics, List<Camera> cameras, bool drawTargets, string? shot, bool keepAlive)
+    {
+        if (!keepAlive) kept.Drop();
+        // Cameras that draw into pictures go first, so the UI shows this frame's room.
+        if (drawTargets) Camera.RenderTargetCameras(cameras);
+        Raylib.BeginDrawing();
+        if (keepAlive && kept.Valid) kept.Draw();
+        else
+        {
+            var r = view.WindowRect;
+            // The clear paints the picture's background; a rectangle over it only when bars surround the picture.
+            bool bars = r.X > 0 || r.Y > 0 || r.X + r.Width < windowWidth || r.Y + r.Height < windowHeight;
+            Raylib.ClearBackground(bars ? BarColor : BackgroundColor);
+            if (bars) Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, BackgroundColor);
+            graphics.RenderScreenCameras(cameras, r);
+            renderer.Draw(view);
+            if (keepAlive) kept.Keep();
+        }
+        if (shot != null) TakeScreenshot(shot);
+        Raylib.EndDrawing();
+        PresentedCount++;
+        if (PresentedCount == 1) Console.WriteLine("zorb: first frame drawn");
     }
 
     // Every poll reads and then clears the window's close flag, so each poll's answer is kept here.
@@ -271,8 +349,10 @@ public sealed class DesktopHost
 
     static double FramePeriod() => 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
 
-    void WatchWindow(DesktopInput input)
+    /// <summary>Follows the window's size, focus and visibility; true when one of them changed the picture to present.</summary>
+    bool WatchWindow(DesktopInput input)
     {
+        bool changed = false;
         // Raylib's resized flag is cleared by every poll, and the host polls between frames: compare sizes instead.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != windowWidth || h != windowHeight)
@@ -281,13 +361,22 @@ public sealed class DesktopHost
             windowHeight = h;
             view = ViewTransform.Fit(view.ScreenWidth, view.ScreenHeight, w, h);
             input.SetView(view);
+            changed = true;
         }
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
         {
             focused = nowFocused;
             Application.RaiseFocus(focused);
+            changed = true;
         }
+        bool nowShown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized() && X11Display.OwnWindowViewable();
+        if (nowShown != shown)
+        {
+            shown = nowShown;
+            changed |= shown;  // shown again: draw at once
+        }
+        return changed;
     }
 
     /// <summary>
@@ -359,6 +448,7 @@ public sealed class DesktopHost
         }
         Engine.Reset();
         releaseResources();
+        X11Display.Release();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

@@ -18,6 +18,32 @@ static partial class X11Display
     [LibraryImport(Lib)] private static partial int XDisplayWidth(nint display, int screen);
     [LibraryImport(Lib)] private static partial int XDisplayHeight(nint display, int screen);
     [LibraryImport(Lib)] private static unsafe partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+    [LibraryImport(Lib)] private static partial nint XDefaultRootWindow(nint display);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(Lib)] private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+    [LibraryImport(Lib)] private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
+        out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+    [LibraryImport(Lib)] private static partial int XGetWindowAttributes(nint display, nint window, out WindowAttributes attributes);
+    [LibraryImport(Lib)] private static partial int XFree(nint data);
+
+    /// <summary>Xlib's XWindowAttributes, of which only the map state is read.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct WindowAttributes
+    {
+        public int x, y, width, height, borderWidth, depth;
+        public nint visual, root;
+        public int windowClass, bitGravity, winGravity, backingStore;
+        public nuint backingPlanes, backingPixel;
+        public int saveUnder;
+        public nint colormap;
+        public int mapInstalled, mapState;
+        public nint allEventMasks, yourEventMask, doNotPropagateMask;
+        public int overrideRedirect;
+        public nint screen;
+    }
+
+    const int IsViewable = 2, XA_CARDINAL = 6;
+    static nint queryDisplay, ownWindow;
 
     const int BadWindow = 3, BadDrawable = 9;
     static volatile int lastError;
@@ -66,6 +92,59 @@ static partial class X11Display
         }
         reason = "";
         return true;
+    }
+
+    /// <summary>
+    /// Finds this process's window (by the _NET_WM_PID the window library sets) on a connection of
+    /// our own, so <see cref="OwnWindowViewable"/> can ask whether it is mapped: the window library
+    /// reports a minimise a window manager made, but not a window unmapped some other way.
+    /// </summary>
+    public static void FindOwnWindow()
+    {
+        try
+        {
+            queryDisplay = XOpenDisplay(0);
+            if (queryDisplay == 0) return;
+            var pidAtom = XInternAtom(queryDisplay, "_NET_WM_PID", 1);
+            if (pidAtom == 0) return;
+            ownWindow = Search(XDefaultRootWindow(queryDisplay), pidAtom, Environment.ProcessId, depth: 2);
+            if (ownWindow == 0) Debug.LogWarning("the window was not found on the display; a hidden window will be drawn");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { queryDisplay = 0; }
+    }
+
+    static nint Search(nint window, nint pidAtom, int pid, int depth)
+    {
+        if (XQueryTree(queryDisplay, window, out _, out _, out var children, out uint count) == 0 || children == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var child = Marshal.ReadIntPtr(children, i * nint.Size);
+                if (PidOf(child, pidAtom) == pid) return child;
+                if (depth > 1 && Search(child, pidAtom, pid, depth - 1) is var found and not 0) return found;
+            }
+            return 0;
+        }
+        finally { XFree(children); }
+    }
+
+    static long PidOf(nint window, nint pidAtom)
+    {
+        if (XGetWindowProperty(queryDisplay, window, pidAtom, 0, 1, 0, XA_CARDINAL, out _, out int format, out nuint items, out _, out var data) != 0 || data == 0) return -1;
+        try { return format == 32 && items > 0 ? Marshal.ReadIntPtr(data) : -1; }
+        finally { XFree(data); }
+    }
+
+    /// <summary>Whether the window is mapped and viewable; true when it cannot be told.</summary>
+    public static bool OwnWindowViewable() =>
+        queryDisplay == 0 || ownWindow == 0 || XGetWindowAttributes(queryDisplay, ownWindow, out var a) == 0 || a.mapState == IsViewable;
+
+    /// <summary>Closes the connection <see cref="FindOwnWindow"/> opened.</summary>
+    public static void Release()
+    {
+        if (queryDisplay != 0) XCloseDisplay(queryDisplay);
+        queryDisplay = ownWindow = 0;
     }
 
     /// <summary>

@@ -43,6 +43,19 @@ public sealed class DesktopInput
     /// <summary>Set when F12 was pressed: the host writes a screenshot into the data folder.</summary>
     public bool ScreenshotRequested { get; set; }
 
+    /// <summary>Set when F9 was pressed: the host turns drawing every frame on or off.</summary>
+    public bool RedrawToggleRequested { get; set; }
+
+    bool activity;
+
+    /// <summary>Whether any input arrived since the last call: the frame that handles it is presented.</summary>
+    public bool TakeActivity()
+    {
+        bool was = activity;
+        activity = false;
+        return was;
+    }
+
     public void SetView(ViewTransform transform) => view = transform;
 
     /// <summary>Records what one poll of the window changed. Call after every PollInputEvents (EndDrawing polls too).</summary>
@@ -53,12 +66,14 @@ public sealed class DesktopInput
         {
             Zorb.Platform.Input.QueuePointerMove(pos);
             lastPosition = pos;
+            activity = true;
         }
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool now = Raylib.IsMouseButtonDown(Buttons[b]);
             if (now == buttonDown[b]) continue;
             buttonDown[b] = now;
+            activity = true;
             if (now) Zorb.Platform.Input.QueuePointerDown(pos, b);
             else Zorb.Platform.Input.QueuePointerUp(pos, b);
         }
@@ -72,14 +87,17 @@ public sealed class DesktopInput
             if (now != keyDown[k])
             {
                 keyDown[k] = now;
+                activity = true;
                 if (now) Zorb.Platform.Input.QueueKeyDown(engineKey);
                 else Zorb.Platform.Input.QueueKeyUp(engineKey);
                 if (now && engineKey == KeyCode.F12) ScreenshotRequested = true;
+                if (now && engineKey == KeyCode.F9) RedrawToggleRequested = true;
             }
             else if (now && Raylib.IsKeyPressedRepeat(windowKey))
             {
                 // A held editing key repeats as further presses.
                 Zorb.Platform.Input.QueueKeyDown(engineKey);
+                activity = true;
             }
         }
         // Held state comes from IsKeyDown above. The key queue still tells a key pressed and released
@@ -91,7 +109,9 @@ public sealed class DesktopInput
             var engineKey = Keys[k].engine;
             Zorb.Platform.Input.QueueKeyDown(engineKey);
             Zorb.Platform.Input.QueueKeyUp(engineKey);
+            activity = true;
             if (engineKey == KeyCode.F12) ScreenshotRequested = true;
+            if (engineKey == KeyCode.F9) RedrawToggleRequested = true;
         }
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -99,6 +119,7 @@ public sealed class DesktopInput
         {
             // With Ctrl held a letter is a shortcut (Ctrl+V pastes), not text.
             if (ctrl || c < 32) continue;
+            activity = true;
             if (c < 0x10000 && c is not (>= 0xD800 and <= 0xDFFF)) Zorb.Platform.Input.Queue(new InputEvent(InputEventKind.Character, default, character: (char)c));
             else Zorb.Platform.Input.QueueCharacter(c);
         }
@@ -111,6 +132,7 @@ public sealed class DesktopInput
     public void EndFrameInput()
     {
         if (wheel == Vector2.Zero) return;
+        activity = true;
         // The engine's scroll views move by the delta as given, so notches become distances here.
         Zorb.Platform.Input.QueueScroll(lastPosition, wheel * WheelStep);
         wheel = Vector2.Zero;

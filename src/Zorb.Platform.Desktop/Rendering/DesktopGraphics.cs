@@ -33,7 +33,7 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
         screenPass = (rect.X, winH - rect.Y - rect.Height, rect.Width, rect.Height);
         try
         {
-            foreach (var c in scratch) c.Render();
+            foreach (var c in scratch) if (c) Render(c);  // part of the presented frame: marks nothing
         }
         finally
         {

@@ -20,6 +20,7 @@ internal static unsafe class GlDirect
     static readonly delegate* unmanaged<int, void> clearStencil;
     static readonly delegate* unmanaged<uint, void> activeTexture;
     static readonly delegate* unmanaged<uint, uint, void> bindTexture;
+    static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copyTexSubImage;
     const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
 
     /// <summary>True when the stencil calls were found.</summary>
@@ -27,6 +28,9 @@ internal static unsafe class GlDirect
 
     /// <summary>True when textures can be bound to units directly.</summary>
     public static bool CanBindUnits { get; }
+
+    /// <summary>True when the window's pixels can be copied into a texture.</summary>
+    public static bool CanCopyPixels { get; }
 
     static GlDirect()
     {
@@ -52,6 +56,11 @@ internal static unsafe class GlDirect
                 activeTexture = (delegate* unmanaged<uint, void>)at;
                 bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
                 CanBindUnits = true;
+                if (Get(lib, "glCopyTexSubImage2D", out var ct))
+                {
+                    copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)ct;
+                    CanCopyPixels = true;
+                }
             }
             return;
         }
@@ -65,6 +74,15 @@ internal static unsafe class GlDirect
         activeTexture(Texture0 + (uint)unit);
         bindTexture(Texture2D, texture);
         activeTexture(Texture0);
+    }
+
+    /// <summary>Copies the drawn framebuffer's bottom-left <paramref name="width"/> x <paramref name="height"/> pixels into a texture of that size.</summary>
+    public static void CopyPixels(uint texture, int width, int height)
+    {
+        activeTexture(Texture0);
+        bindTexture(Texture2D, texture);
+        copyTexSubImage(Texture2D, 0, 0, 0, 0, 0, width, height);
+        bindTexture(Texture2D, 0);
     }
 
     /// <summary>Zeroes the stencil buffer (the caller has switched the scissor off).</summary>

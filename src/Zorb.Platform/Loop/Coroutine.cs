@@ -133,17 +133,26 @@ internal static class Coroutines
 
     public static void ResumeFixed() => Resume(fixedStep, static _ => true);
 
+    static readonly List<Coroutine> batch = new();
+
     static void Resume(List<Coroutine> list, Func<Coroutine, bool> ready)
     {
         if (list.Count == 0) return;
-        var batch = list.ToArray();
+        // Taken into a reused list, so frames with sequences waiting allocate nothing; a sequence
+        // resumed here parks itself on the emptied list again.
+        var work = batch.Count == 0 ? batch : new List<Coroutine>(list.Count);
+        work.AddRange(list);
         list.Clear();
-        foreach (var co in batch)
+        try
         {
-            if (co.isDone) continue;
-            if (!ready(co)) { list.Add(co); continue; }
-            Advance(co);
+            foreach (var co in work)
+            {
+                if (co.isDone) continue;
+                if (!ready(co)) { list.Add(co); continue; }
+                Advance(co);
+            }
         }
+        finally { work.Clear(); }
     }
 
     /// <summary>

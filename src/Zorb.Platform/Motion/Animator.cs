@@ -167,6 +167,7 @@ public sealed class Animator : Behaviour
         foreach (var a in snapshot)
         {
             if (!a.playing || a.playFrame == frame || !a.isActiveAndEnabled) continue;
+            Redraw.Mark();
             try { a.Advance(a.unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime); }
             catch (Exception e) when (!Engine.RethrowExceptions)
             {

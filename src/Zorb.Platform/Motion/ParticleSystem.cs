@@ -105,7 +105,11 @@ public sealed class ParticleSystem : Behaviour
         if (clear) Clear();
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        if (count > 0) Redraw.Mark();
+        count = 0;
+    }
 
     /// <summary>Emits particles now, beyond the burst and the rate.</summary>
     public void Emit(int particleCount)
@@ -113,6 +117,7 @@ public sealed class ParticleSystem : Behaviour
         int room = Math.Max(0, maxParticles) - count;
         int n = Math.Min(particleCount, room);
         if (n <= 0) return;
+        Redraw.Mark();
         if (buffer.Length < count + n)
             Array.Resize(ref buffer, Math.Min(Math.Max(maxParticles, 1), Math.Max(count + n, buffer.Length * 2)));
         var origin = transform.position;
@@ -171,6 +176,7 @@ public sealed class ParticleSystem : Behaviour
         foreach (var ps in snapshot)
         {
             if (ps.playFrame == frame || !ps.isActiveAndEnabled || (!ps.emitting && ps.count == 0)) continue;
+            Redraw.Mark();
             ps.Simulate(ps.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
         }
         snapshot.Clear();

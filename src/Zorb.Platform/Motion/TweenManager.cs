@@ -54,6 +54,8 @@ internal static class TweenManager
                 if (t.TargetGone) { t.KillNow(false); continue; }
                 double step = t.unscaled ? unscaledStep : scaledStep;
                 if (step <= 0) continue;
+                // A running tween reports itself, whatever its setter does with the value.
+                Redraw.Mark();
                 Advance(t, step);
             }
         }

@@ -8,18 +8,27 @@ namespace Zorb.Platform;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public bool orthographic;
+    bool orthographicV;
+    public bool orthographic { get => orthographicV; set => Redraw.Set(ref orthographicV, value); }
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    float fieldOfViewV = 60f;
+    public float fieldOfView { get => fieldOfViewV; set => Redraw.Set(ref fieldOfViewV, value); }
     /// <summary>Half the view's height in world units when orthographic.</summary>
-    public float orthographicSize = 5f;
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    float orthographicSizeV = 5f;
+    public float orthographicSize { get => orthographicSizeV; set => Redraw.Set(ref orthographicSizeV, value); }
+    float nearClipPlaneV = 0.3f;
+    public float nearClipPlane { get => nearClipPlaneV; set => Redraw.Set(ref nearClipPlaneV, value); }
+    float farClipPlaneV = 1000f;
+    public float farClipPlane { get => farClipPlaneV; set => Redraw.Set(ref farClipPlaneV, value); }
+    Color backgroundColorV = new(0.19f, 0.3f, 0.47f, 1f);
+    public Color backgroundColor { get => backgroundColorV; set => Redraw.Set(ref backgroundColorV, value); }
     /// <summary>Layers drawn, one bit each; all by default.</summary>
-    public int cullingMask = -1;
-    public float depth;
-    public RenderTexture? targetTexture;
+    int cullingMaskV = -1;
+    public int cullingMask { get => cullingMaskV; set => Redraw.Set(ref cullingMaskV, value); }
+    float depthV;
+    public float depth { get => depthV; set => Redraw.Set(ref depthV, value); }
+    RenderTexture? targetTextureV;
+    public RenderTexture? targetTexture { get => targetTextureV; set => Redraw.Set(ref targetTextureV, value); }
 
     internal static readonly List<Camera> live = new();
     static Camera() => Engine.RegisterReset(live.Clear);
@@ -46,11 +55,12 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of what the camera draws into: its target, else the screen.</summary>
     public float aspect => (float)pixelWidth / pixelHeight;
 
-    /// <summary>Draws the camera's view into its target now.</summary>
+    /// <summary>Draws the camera's view into its target now; the picture that shows the target changed.</summary>
     public void Render()
     {
         if (!this) return;
         EngineServices.Graphics.Render(this);
+        Redraw.Mark();
     }
 
     /// <summary>World to camera space (x right, y up, z forward); scale of the object ignored.</summary>
@@ -135,7 +145,8 @@ public sealed class Camera : Behaviour
         scratch.Clear();
         foreach (var c in live) if (c.targetTexture is { } t && t) scratch.Add(c);
         SortByDepth(scratch);
-        foreach (var c in scratch) c.Render();
+        // Drawn as part of the frame being presented, so it marks nothing.
+        foreach (var c in scratch) if (c) EngineServices.Graphics.Render(c);
     }
 
     /// <summary>The enabled cameras without a target (drawn on the window), lowest depth first.</summary>

@@ -8,13 +8,19 @@ public enum LightType { Ambient, Directional, Point }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    public LightType type = LightType.Directional;
-    public Color color = Color.white;
-    public float intensity = 1f;
-    public float range = 10f;
-    public bool shadows;
+    LightType typeV = LightType.Directional;
+    public LightType type { get => typeV; set => Redraw.Set(ref typeV, value); }
+    Color colorV = Color.white;
+    public Color color { get => colorV; set => Redraw.Set(ref colorV, value); }
+    float intensityV = 1f;
+    public float intensity { get => intensityV; set => Redraw.Set(ref intensityV, value); }
+    float rangeV = 10f;
+    public float range { get => rangeV; set => Redraw.Set(ref rangeV, value); }
+    bool shadowsV;
+    public bool shadows { get => shadowsV; set => Redraw.Set(ref shadowsV, value); }
     /// <summary>How dark a full shadow is, 0 (none) to 1 (black but for ambient light).</summary>
-    public float shadowStrength = 0.8f;
+    float shadowStrengthV = 0.8f;
+    public float shadowStrength { get => shadowStrengthV; set => Redraw.Set(ref shadowStrengthV, value); }
 
     internal static readonly List<Light> live = new();
     static Light() => Engine.RegisterReset(live.Clear);

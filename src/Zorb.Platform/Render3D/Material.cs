@@ -16,13 +16,19 @@ public sealed class Material : EngineObject
     public const int OpaqueQueue = 2000, AlphaTestQueue = 2450, TransparentQueue = 3000;
 
     /// <summary>The shader by name; "Lit" for meshes, "UI/Grey" for greyed pictures.</summary>
-    public string shaderName;
-    public Color color = Color.white;
-    public Texture2D? mainTexture;
-    public AlphaMode alphaMode;
+    string shaderNameV = "Lit";
+    public string shaderName { get => shaderNameV; set => Redraw.Set(ref shaderNameV, value); }
+    Color colorV = Color.white;
+    public Color color { get => colorV; set => Redraw.Set(ref colorV, value); }
+    Texture2D? mainTextureV;
+    public Texture2D? mainTexture { get => mainTextureV; set => Redraw.Set(ref mainTextureV, value); }
+    AlphaMode alphaModeV;
+    public AlphaMode alphaMode { get => alphaModeV; set => Redraw.Set(ref alphaModeV, value); }
     /// <summary>Fragments with alpha below this are dropped in <see cref="AlphaMode.Mask"/>.</summary>
-    public float alphaCutoff = 0.5f;
-    public bool doubleSided;
+    float alphaCutoffV = 0.5f;
+    public float alphaCutoff { get => alphaCutoffV; set => Redraw.Set(ref alphaCutoffV, value); }
+    bool doubleSidedV;
+    public bool doubleSided { get => doubleSidedV; set => Redraw.Set(ref doubleSidedV, value); }
     int? queue;
 
     public Material(string shaderName = "Lit") => this.shaderName = shaderName;
@@ -42,7 +48,7 @@ public sealed class Material : EngineObject
     public int renderQueue
     {
         get => queue ?? alphaMode switch { AlphaMode.Mask => AlphaTestQueue, AlphaMode.Blend => TransparentQueue, _ => OpaqueQueue };
-        set => queue = value;
+        set => Redraw.Set(ref queue, value);
     }
 
     /// <summary>True when the material draws in the blended (back to front) pass.</summary>

@@ -13,7 +13,8 @@ public sealed class Mesh : EngineObject
     int[][] subs = [];
 
     /// <summary>The materials the model file gave each submesh; renderers without their own use them.</summary>
-    public Material[] materials = [];
+    Material[] materialsV = [];
+    public Material[] materials { get => materialsV; set => Redraw.Set(ref materialsV, value); }
 
     public Bounds bounds { get; private set; }
 
@@ -64,6 +65,7 @@ public sealed class Mesh : EngineObject
         norms = normals ?? FaceNormals(vertices, submeshes);
         RecalculateBounds();
         version++;
+        Redraw.Mark();
     }
 
     public void RecalculateBounds()

@@ -7,9 +7,12 @@ namespace Zorb.Platform;
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    public Material[]? sharedMaterials;
-    public bool castShadows = true;
-    public bool receiveShadows = true;
+    Material[]? sharedMaterialsV;
+    public Material[]? sharedMaterials { get => sharedMaterialsV; set => Redraw.Set(ref sharedMaterialsV, value); }
+    bool castShadowsV = true;
+    public bool castShadows { get => castShadowsV; set => Redraw.Set(ref castShadowsV, value); }
+    bool receiveShadowsV = true;
+    public bool receiveShadows { get => receiveShadowsV; set => Redraw.Set(ref receiveShadowsV, value); }
     MeshFilter? filter;
     bool ownsMaterial;
 
@@ -59,7 +62,7 @@ public sealed class MeshRenderer : Behaviour
             var list = new Material[n];
             for (int i = 0; i < n; i++) list[i] = MaterialFor(i) ?? new Material();
             list[0] = new Material(list[0]);
-            sharedMaterials = list;
+            sharedMaterialsV = list;  // the same picture: a copy of the same materials
             ownsMaterial = true;
             return list[0];
         }

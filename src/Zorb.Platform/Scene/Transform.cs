@@ -74,6 +74,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>This node's box (its rectangle or a child's place changed) and every box above it are stale.</summary>
     internal void MarkBoundsStale()
     {
+        Redraw.Mark();
         for (var t = this; t != null && !t.boundsDirty; t = t.parentT) t.boundsDirty = true;
     }
 
@@ -203,6 +204,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Voids the cached world matrix and rectangle of this node and everything below it.</summary>
     internal void Invalidate()
     {
+        Redraw.Mark();
         if (worldDirty && rectDirty) return;
         worldDirty = true;
         rectDirty = true;

@@ -9,16 +9,22 @@ internal static class World
     static readonly List<GameObject> roots = new();
     // Live behaviours that override a frame call, one list per call, in the order they came alive.
     static readonly HookList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
-    static readonly List<Behaviour> pendingStart = new();
+    static List<Behaviour> pendingStart = new(), startBatch = new();
     static readonly List<EngineObject> destroyQueue = new();
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>
     /// Bumped whenever the tree's shape changes: a node added, removed, moved or re-ordered, an object
-    /// switched on or off, a behaviour coming alive or going. Caches of the tree compare it.
+    /// switched on or off, a behaviour coming alive or going. Caches of the tree compare it; the
+    /// picture may differ too.
     /// </summary>
-    public static int treeVersion { get; private set; }
+    public static int treeVersion
+    {
+        get => treeVersionV;
+        private set { treeVersionV = value; Redraw.Mark(); }
+    }
+    static int treeVersionV;
 
     public static void TreeChanged() => treeVersion++;
 
@@ -126,16 +132,21 @@ internal static class World
 
     public static void RunStarts()
     {
-        if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var b in batch)
+        if (pendingStart.Count == 0 || startBatch.Count > 0) return;
+        // The lists are swapped, not copied, so a frame allocates nothing; a Start that brings more
+        // behaviours alive adds them to the fresh list. One that went out before its Start leaves the
+        // list: coming alive again puts it back.
+        (startBatch, pendingStart) = (pendingStart, startBatch);
+        try
         {
-            if (b.started || b.destroyed) continue;
-            if (!b.isLive) { pendingStart.Add(b); continue; }
-            b.started = true;
-            Safe(b, b.Start, "Start");
+            foreach (var b in startBatch)
+            {
+                if (b.started || b.destroyed || !b.isLive) continue;
+                b.started = true;
+                Safe(b, b.Start, "Start");
+            }
         }
+        finally { startBatch.Clear(); }
     }
 
     public static void RunUpdate()
@@ -341,6 +352,7 @@ internal static class World
         lateUpdates.Clear();
         fixedUpdates.Clear();
         pendingStart.Clear();
+        startBatch.Clear();
         destroyQueue.Clear();
     }
 }

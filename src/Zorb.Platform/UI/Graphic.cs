@@ -3,14 +3,17 @@ namespace Zorb.Platform.UI;
 /// <summary>Base of everything the UI draws: a colour and whether it catches pointer raycasts.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color color = Color.white;
+    Color colorV = Color.white;
+    public Color color { get => colorV; set => Redraw.Set(ref colorV, value); }
     public bool raycastTarget = true;
 
     /// <summary>The UI shader variant to draw with (<see cref="Material.UIGrey"/>); null draws the usual way.</summary>
-    public Material? material;
+    Material? materialV;
+    public Material? material { get => materialV; set => Redraw.Set(ref materialV, value); }
 
     /// <summary>The tint a selectable's transition lays over <see cref="color"/>.</summary>
-    public Color tintColor = Color.white;
+    Color tintColorV = Color.white;
+    public Color tintColor { get => tintColorV; set => Redraw.Set(ref tintColorV, value); }
 
     /// <summary>The control whose state tints this graphic; the draw list asks it for the tint of the moment.</summary>
     internal Selectable? tintedBy;
@@ -66,7 +69,11 @@ public abstract class Graphic : Behaviour
     protected internal override void OnCloned() => meshDirty = true;
 
     /// <summary>Asks for <see cref="OnPopulateMesh"/> to run again before the next draw.</summary>
-    public void SetVerticesDirty() => meshDirty = true;
+    public void SetVerticesDirty()
+    {
+        meshDirty = true;
+        Redraw.Mark();
+    }
 
     /// <summary>
     /// Fills <paramref name="mesh"/> with the triangles to draw and returns true, or returns false to

@@ -12,13 +12,19 @@ public class Image : Graphic, ILayoutElement
     /// <summary>The picture drawn; a new one changes the size the image reports to layout.</summary>
     public Sprite? sprite { get => spriteV; set { if (ReferenceEquals(spriteV, value)) return; spriteV = value; LayoutRebuilder.SetDirty(this); } }
     public Type type { get => typeV; set { if (typeV == value) return; typeV = value; LayoutRebuilder.SetDirty(this); } }
-    public FillMethod fillMethod = FillMethod.Radial360;
+    FillMethod fillMethodV = FillMethod.Radial360;
+    public FillMethod fillMethod { get => fillMethodV; set => Redraw.Set(ref fillMethodV, value); }
     /// <summary>Where filling starts: for horizontal 0 left, 1 right; for vertical 0 bottom, 1 top; for radial 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin;
-    public float fillAmount = 1f;
-    public bool fillClockwise = true;
-    public bool fillCenter = true;
-    public bool preserveAspect;
+    int fillOriginV;
+    public int fillOrigin { get => fillOriginV; set => Redraw.Set(ref fillOriginV, value); }
+    float fillAmountV = 1f;
+    public float fillAmount { get => fillAmountV; set => Redraw.Set(ref fillAmountV, value); }
+    bool fillClockwiseV = true;
+    public bool fillClockwise { get => fillClockwiseV; set => Redraw.Set(ref fillClockwiseV, value); }
+    bool fillCenterV = true;
+    public bool fillCenter { get => fillCenterV; set => Redraw.Set(ref fillCenterV, value); }
+    bool preserveAspectV;
+    public bool preserveAspect { get => preserveAspectV; set => Redraw.Set(ref preserveAspectV, value); }
 
     /// <summary>The sprite's size in canvas units (a pixel per unit at the usual 100 pixels per unit).</summary>
     Vector2 SpriteSize => sprite is null ? Vector2.Zero : new Vector2(sprite.rect.width, sprite.rect.height) * (100f / MathF.Max(1e-3f, sprite.pixelsPerUnit));

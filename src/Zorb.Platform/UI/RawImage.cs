@@ -3,8 +3,10 @@ namespace Zorb.Platform.UI;
 /// <summary>Draws a texture (a downloaded picture, a render texture) through a UV rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Texture? texture;
-    public Rect uvRect = new(0, 0, 1, 1);
+    Texture? textureV;
+    public Texture? texture { get => textureV; set => Redraw.Set(ref textureV, value); }
+    Rect uvRectV = new(0, 0, 1, 1);
+    public Rect uvRect { get => uvRectV; set => Redraw.Set(ref uvRectV, value); }
 
     /// <summary>Sizes the rectangle to the texture's pixels within the UV rectangle.</summary>
     public override void SetNativeSize()

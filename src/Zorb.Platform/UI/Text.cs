@@ -27,7 +27,7 @@ public class Text : Graphic, ILayoutElement
     public string? font { get => fontV; set { if (fontV == value) return; fontV = value; LayoutRebuilder.SetDirty(this); } }
     public int fontSize { get => fontSizeV; set { if (fontSizeV == value) return; fontSizeV = value; LayoutRebuilder.SetDirty(this); } }
     public FontStyle fontStyle { get => fontStyleV; set { if (fontStyleV == value) return; fontStyleV = value; LayoutRebuilder.SetDirty(this); } }
-    public TextAnchor alignment { get => alignmentV; set => alignmentV = value; }
+    public TextAnchor alignment { get => alignmentV; set => Redraw.Set(ref alignmentV, value); }
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalOverflowV;

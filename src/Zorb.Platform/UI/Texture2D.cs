@@ -41,6 +41,7 @@ public sealed class Texture2D : Texture
         w = newWidth;
         h = newHeight;
         pixels = rgba;
+        Redraw.Mark();
     }
 
     /// <summary>The colour at (x, y) with y counted from the top row.</summary>
@@ -51,7 +52,11 @@ public sealed class Texture2D : Texture
         return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
-    public void Apply() => version++;
+    public void Apply()
+    {
+        version++;
+        Redraw.Mark();
+    }
 
     /// <summary>
     /// Copies a rectangle of <see cref="RenderTexture.active"/> (the window when none; x, y from the

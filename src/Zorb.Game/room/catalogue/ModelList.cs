@@ -46,6 +46,7 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
 
     bool wired;
     Tween? arrowFade;
+    bool arrowFadingIn;
 
     static PlayerData P => PlayerData.Instance;
     int Mission => view?.MissionId ?? 0;
@@ -546,11 +547,14 @@ public sealed class ModelList : CoreUILoop<FurnitureMeta>
         {
             arrowFade?.Kill();
             arrowFade = imgNextPage.DOFade(0.5f, 0.7f);
+            arrowFadingIn = false;
         }
-        else if (pos == oldContentPos && alpha != 1)
+        // A fade back under way runs to its end: restarted at every check it would creep toward 1 and never get there.
+        else if (pos == oldContentPos && alpha != 1 && !(arrowFadingIn && arrowFade is { } fade && fade.IsPlaying()))
         {
             arrowFade?.Kill();
             arrowFade = imgNextPage.DOFade(1f, 0.7f);
+            arrowFadingIn = true;
         }
         oldContentPos = pos;
         timer = 0;

@@ -82,6 +82,7 @@ public sealed class EventSystem : MonoBehaviour
         if (selected == go) return;
         var old = selected;
         selected = go;
+        Redraw.Mark();  // the selected control's tint
         if (old) Send<IDeselectHandler>(old!, static h => h.OnDeselect());
         if (go != null && selected == go) Send<ISelectHandler>(go, static h => h.OnSelect());
     }

@@ -26,6 +26,7 @@ public static class LayoutRebuilder
     /// <summary>Queues the layout that <paramref name="rect"/> belongs to (its outermost layout group) for a rebuild before drawing.</summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
+        Redraw.Mark();
         if (rect is null || rect.IsDestroyed || rect.owner is null) return;
         var root = rect;
         for (var p = rect.parent as RectTransform; p != null && HasActiveController<ILayoutGroup>(p); p = p.parent as RectTransform) root = p;
@@ -48,6 +49,7 @@ public static class LayoutRebuilder
     /// <summary>Marks the layout of a behaviour's object when a setting it reports to layout changed.</summary>
     internal static void SetDirty(Behaviour b)
     {
+        Redraw.Mark();
         if (b.isLive && b.owner?.transform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
