@@ -13,6 +13,8 @@ public sealed class AppRun : IDisposable
     readonly StringBuilder output = new();
     readonly ManualResetEventSlim firstFrame = new();
     readonly string display;
+    readonly bool leasedDisplay;
+    int lines;
 
     public string DataDir { get; }
     public string ScreenshotPath { get; }
@@ -30,7 +32,8 @@ public sealed class AppRun : IDisposable
     public AppRun(int frames, string? scene = "Sample", (int Width, int Height)? size = null, string? dataDir = null,
         bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
     {
-        this.display = display ?? WindowEnvironment.Display;
+        leasedDisplay = display is null;
+        this.display = display ?? WindowEnvironment.Lease();
         ownsDataDir = dataDir is null;
         size ??= dataDir is null && !rememberSize ? (1280, 720) : null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
@@ -50,6 +53,8 @@ public sealed class AppRun : IDisposable
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Software GL takes every core for itself by default: runs side by side would crowd the machine.
+        psi.Environment["LP_NUM_THREADS"] = WindowEnvironment.RasteriserThreads;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (this.display.Length == 0) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = this.display;
@@ -57,6 +62,7 @@ public sealed class AppRun : IDisposable
         process.OutputDataReceived += (_, e) => OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => OnLine(e.Data);
         process.Start();
+        TestRun.Own(process.Id);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -64,7 +70,12 @@ public sealed class AppRun : IDisposable
     void OnLine(string? line)
     {
         if (line is null) return;
-        lock (output) output.AppendLine(line);
+        lock (output)
+        {
+            output.AppendLine(line);
+            lines++;
+            Monitor.PulseAll(output);
+        }
         if (line.Contains("first frame drawn", StringComparison.Ordinal)) firstFrame.Set();
     }
 
@@ -73,20 +84,60 @@ public sealed class AppRun : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
+    /// <summary>
+    /// The variables of a start that only passes through the update screen: its checking bar
+    /// shortened (the test configuration the window tests run in honours it), with <paramref name="more"/>.
+    /// </summary>
+    public static Dictionary<string, string> PassingThrough(IReadOnlyDictionary<string, string>? more = null)
+    {
+        var env = new Dictionary<string, string> { [Zorb.Game.UpdateUICtrl.CheckSecondsVariable] = "0.2" };
+        foreach (var (k, v) in more ?? new Dictionary<string, string>()) env[k] = v;
+        return env;
+    }
+
+    /// <summary>The display this run's window is on.</summary>
+    public string Display => display;
+
+    /// <summary>The last screenshot a test read of this run, named when a wait fails.</summary>
+    public string? LastShot { get; set; }
+
+    /// <summary>The last lines the app wrote.</summary>
+    public string Tail(int count = 40)
+    {
+        var all = Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return string.Join('\n', all.Skip(Math.Max(0, all.Length - count)));
+    }
+
+    /// <summary>What a failed wait says: what it waited for, the last screenshot and the app's last 40 lines.</summary>
+    public string Failure(string waitedFor) =>
+        $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {LastShot ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
+
     /// <summary>Waits until the window has drawn its first frame.</summary>
     public void WaitForWindow()
     {
-        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "the window drew no frame:\n" + Output);
+        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
     }
 
-    /// <summary>Waits until the app has written a line holding <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text, int seconds = 15)
+    /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
+    public void WaitForOutput(string text, int seconds = 15) =>
+        Assert.True(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)),
+            Failure($"the line \"{text}\""));
+
+    /// <summary>Waits until the app's output, read on each line it writes, satisfies <paramref name="done"/>; false at the time-out.</summary>
+    public bool WaitForLine(Func<string, bool> done, TimeSpan timeout)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        var clock = Stopwatch.StartNew();
+        lock (output)
         {
-            Assert.True(DateTime.UtcNow < end, $"the app never wrote \"{text}\":\n" + Output);
-            Thread.Sleep(20);
+            while (!done(output.ToString()))
+            {
+                var left = timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero) return false;
+                // Woken by each line; the process's end writes none, so look again now and then.
+                Monitor.Wait(output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                if (process.HasExited && !done(output.ToString())) { process.WaitForExit(); if (!done(output.ToString())) return false; }
+            }
+            return true;
         }
     }
 
@@ -96,7 +147,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
     public int WaitForExit(int seconds = 30)
     {
-        Assert.True(process.WaitForExit(seconds * 1000), $"the app did not exit within {seconds} s:\n" + Output);
+        Assert.True(process.WaitForExit(Math.Max(seconds, 30) * 2000), Failure("the app's exit"));
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -149,10 +200,11 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits for the app to finish its frames and returns its screenshot.</summary>
     public Screenshot Finish()
     {
-        Assert.True(process.WaitForExit(60000), "the app did not exit after its frames:\n" + Output);
+        Assert.True(process.WaitForExit(120_000), Failure("the app's exit after its frames"));
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
-        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written:\n" + Output);
+        Assert.True(File.Exists(ScreenshotPath), Failure("the screenshot " + ScreenshotPath));
+        LastShot = ScreenshotPath;
         return new Screenshot(ScreenshotPath);
     }
 
@@ -165,6 +217,7 @@ public sealed class AppRun : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         firstFrame.Dispose();
+        if (leasedDisplay) WindowEnvironment.Return(display);
         if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -25,22 +25,44 @@ static class HomeRoad
         Directory.CreateDirectory(dataDir);
         PastGuideSettings(dataDir);
         prepare?.Invoke(dataDir);
-        var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir,
+        var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(),
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);
-        app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(NoticeX, NoticeY);
-        WaitFor(app, " logged in");
-        // The home's first vote holds touches until the loopback server answers.
-        Thread.Sleep(2000);
+        ToHome(app);
         return app;
     }
 
-    public static void WaitFor(AppRun app, string line)
+    /// <summary>From the start to the home: the update screen's hand-over, the notice's button, the login, the home's first answer.</summary>
+    public static void ToHome(AppRun app)
     {
-        for (int i = 0; i < 300 && !app.Output.Contains(line, StringComparison.Ordinal); i++) Thread.Sleep(50);
-        Assert.Contains(line, app.Output);
+        app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
+        WaitFor(app, NoticeShown);
+        // A slow frame can swallow the press; the notice stays until it is taken, so a second press lands on it too.
+        for (int attempt = 0; !app.WaitForLine(o => o.Contains(NoticeClosed, StringComparison.Ordinal), TimeSpan.FromSeconds(20)); attempt++)
+        {
+            Assert.True(attempt < 3, app.Failure("the notice to close on its button"));
+            app.Click(NoticeX, NoticeY);
+        }
+        WaitFor(app, " logged in");
+        // The home holds touches until the loopback server answers its first request.
+        WaitFor(app, HomeReady);
+    }
+
+    public const string NoticeShown = "notice: shown", NoticeClosed = "notice: closed", HomeReady = "home: ready";
+
+    /// <summary>Waits until the app has written a line holding <paramref name="line"/>.</summary>
+    public static void WaitFor(AppRun app, string line) => app.WaitForOutput(line, 30);
+
+    /// <summary>Waits until the app has written <paramref name="line"/> at least <paramref name="times"/> times.</summary>
+    public static void WaitFor(AppRun app, string line, int times) =>
+        Assert.True(app.WaitForLine(o => Count(o, line) >= times, TimeSpan.FromSeconds(60)), app.Failure($"the line \"{line}\" written {times} times"));
+
+    /// <summary>How often <paramref name="line"/> occurs in <paramref name="text"/>.</summary>
+    public static int Count(string text, string line)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>Waits until <paramref name="done"/> holds: on what the game writes, never a fixed time.</summary>
@@ -49,8 +71,9 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never: {what}\n" + app?.Output);
-            Thread.Sleep(50);
+            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app?.Failure(what) ?? $"waited in vain for {what}");
+            if (app is null) Thread.Sleep(50);
+            else app.WaitForLine(_ => false, TimeSpan.FromMilliseconds(100));
         }
     }
 
@@ -62,7 +85,7 @@ static class HomeRoad
         {
             var shot = Shot(app);
             if (shows(shot)) return shot;
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never seen: {what}\n" + app.Output);
+            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
         }
     }
 
@@ -81,7 +104,7 @@ static class HomeRoad
                 var shot = Shot(app);
                 if (taken(shot)) return shot;
             }
-            Assert.True(attempt < 3, $"the press was never taken: {what}\n" + app.Output);
+            Assert.True(attempt < 3, app.Failure($"the press to be taken: {what}"));
         }
     }
 
@@ -90,16 +113,16 @@ static class HomeRoad
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
+        int before = Count(app.Output, ScreenshotWritten);
         app.Click(1900, 1060);
         // Held for a few frames, as a person presses it: the window reads keys once a frame.
-        app.Xdotool("keydown", "F12");
-        Thread.Sleep(150);
-        app.Xdotool("keyup", "F12");
-        for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
-        Thread.Sleep(200);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        app.Xdotool("keydown", "F12", "sleep", "0.15", "keyup", "F12");
+        Assert.True(app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(90)), app.Failure("the screenshot F12 asks for"));
+        app.LastShot = path;
         return new Screenshot(path);
     }
+
+    const string ScreenshotWritten = "screenshot written: ";
 
     /// <summary>Dark glyph pixels inside a rectangle: how much text is written there.</summary>
     public static int Ink(Screenshot s, int left, int top, int right, int bottom)

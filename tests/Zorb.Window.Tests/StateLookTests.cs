@@ -35,15 +35,15 @@ public sealed class StateLookTests
         }
         finally
         {
-            ReleaseButton();
+            ReleaseButton(app.Display);
         }
     }
 
     /// <summary>The app has gone: the button is let go on the display itself, so later tests start with it up.</summary>
-    static void ReleaseButton()
+    static void ReleaseButton(string display)
     {
         var psi = new ProcessStartInfo("xdotool", "mouseup 1") { UseShellExecute = false, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = WindowEnvironment.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         p.WaitForExit(5000);
     }
