@@ -166,7 +166,7 @@ static partial class TestRun
     {
         var system = Path.GetTempPath();
         SweepCrashedRuns(system);
-        root = Path.Combine(system, Prefix + Environment.ProcessId);
+        root = FolderOf(system, Environment.ProcessId);
         Directory.CreateDirectory(root);
         // Path.GetTempPath reads this each time, and the games started here inherit it.
         Environment.SetEnvironmentVariable("TMPDIR", root);
@@ -174,11 +174,15 @@ static partial class TestRun
     }
 
     /// <summary>Names a process this run started, so that a crashed run's next one can end it.</summary>
-    public static void Own(int pid)
+    public static void Own(int pid) => Own(root, pid);
+
+    internal static void Own(string folder, int pid)
     {
-        try { File.WriteAllText(Path.Combine(root, $"pid-{pid}"), StartTime(pid) ?? ""); }
+        try { File.WriteAllText(Path.Combine(folder, $"pid-{pid}"), StartTime(pid) ?? ""); }
         catch (IOException) { }
     }
+
+    internal static string FolderOf(string system, int owner) => Path.Combine(system, Prefix + owner);
 
     // The test host may be ended soon after its last test: the folder goes first, then the displays.
     static void End()
@@ -189,7 +193,7 @@ static partial class TestRun
 
     // Another run's folder whose test process is gone: the games and displays it names that still
     // live (the same process, by its start time) are ended, then the folder goes.
-    static void SweepCrashedRuns(string system)
+    internal static void SweepCrashedRuns(string system)
     {
         foreach (var dir in Directory.EnumerateDirectories(system, Prefix + "*"))
         {
