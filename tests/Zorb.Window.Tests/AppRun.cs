@@ -14,6 +14,7 @@ public sealed class AppRun : IDisposable
     readonly ManualResetEventSlim firstFrame = new();
     readonly string display;
     readonly bool leasedDisplay;
+    readonly int frames;
     int lines;
 
     public string DataDir { get; }
@@ -48,8 +49,11 @@ public sealed class AppRun : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
+        this.frames = frames;
         if (frames > 0)
             foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
+        // Without a frame budget F12 writes here: what the test looks at when it is done.
+        else if (!args.Contains("--screenshot")) foreach (var a in new[] { "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -104,13 +108,28 @@ public sealed class AppRun : IDisposable
     /// <summary>The last lines the app wrote.</summary>
     public string Tail(int count = 40)
     {
-        var all = Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The screenshots a test asked for say nothing of the game.
+        var all = Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("screenshot written: ", StringComparison.Ordinal)).ToArray();
         return string.Join('\n', all.Skip(Math.Max(0, all.Length - count)));
     }
 
     /// <summary>What a failed wait says: what it waited for, the last screenshot and the app's last 40 lines.</summary>
     public string Failure(string waitedFor) =>
-        $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {LastShot ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
+        $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {KeptShot() ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
+
+    // The data folder goes with the run: a failure's screenshot is kept beside the tests instead.
+    string? KeptShot()
+    {
+        if (LastShot is null || !File.Exists(LastShot)) return null;
+        var kept = Path.Combine(AppContext.BaseDirectory, "window-failures", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}.png");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.Copy(LastShot, kept);
+            return kept;
+        }
+        catch (IOException) { return LastShot; }
+    }
 
     /// <summary>Waits until the window has drawn its first frame.</summary>
     public void WaitForWindow()
@@ -178,6 +197,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)
     {
+        args = HeldKeys(args);
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -189,17 +209,52 @@ public sealed class AppRun : IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err.Result}");
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.1 s so that a slow frame cannot swallow it.</summary>
+    /// <summary>
+    /// "key [--delay ms] k1 k2 ..." as a hand presses keys: each held 0.15 s, so that a slow frame cannot see
+    /// a key go down and up between two of its polls (xdotool's own key is a tap of no length).
+    /// </summary>
+    static string[] HeldKeys(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "key") return args;
+        var rest = args.Skip(1).ToList();
+        string gap = "0.06";
+        if (rest.Count >= 2 && rest[0] == "--delay") { gap = (int.Parse(rest[1]) / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture); rest.RemoveRange(0, 2); }
+        if (rest.Any(a => a.StartsWith("--", StringComparison.Ordinal))) return args;
+        var held = new List<string>();
+        foreach (var k in rest) held.AddRange(["keydown", k, "sleep", "0.15", "keyup", k, "sleep", gap]);
+        return [.. held];
+    }
+
+    /// <summary>A click at window pixel (x, y), held 0.2 s so that a slow frame of a loaded machine cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
         var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.12"]);
         Xdotool([.. args]);
     }
 
-    /// <summary>Waits for the app to finish its frames and returns its screenshot.</summary>
+    /// <summary>
+    /// Has the window draw a screenshot now (F12 on the focused window, no click) and reads it: for a run
+    /// without a frame budget, into <see cref="ScreenshotPath"/>.
+    /// </summary>
+    public Screenshot Look() =>
+        HomeRoad.ShotBy(this, ScreenshotPath, () => Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.1", "keyup", "F12"));
+
+    /// <summary>
+    /// Waits for the app to finish its frames and returns its screenshot. A run without a frame budget
+    /// is looked at once its screen has come to rest, then closed as a window manager closes it.
+    /// </summary>
     public Screenshot Finish()
     {
+        if (frames == 0)
+        {
+            var rest = HomeRoad.Settled(this, r => r.Look(), "the screen to come to rest before the run ends");
+            RequestClose();
+            Assert.True(process.WaitForExit(120_000), Failure("the app's exit on the close request"));
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
+            return rest;
+        }
         Assert.True(process.WaitForExit(120_000), Failure("the app's exit after its frames"));
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");

@@ -36,13 +36,7 @@ static class HomeRoad
     {
         app.WaitForWindow();
         app.WaitForOutput("update screen: content current, handing over", 30);
-        WaitFor(app, NoticeShown);
-        // A slow frame can swallow the press; the notice stays until it is taken, so a second press lands on it too.
-        for (int attempt = 0; !app.WaitForLine(o => o.Contains(NoticeClosed, StringComparison.Ordinal), TimeSpan.FromSeconds(20)); attempt++)
-        {
-            Assert.True(attempt < 3, app.Failure("the notice to close on its button"));
-            app.Click(NoticeX, NoticeY);
-        }
+        PassNotice(app);
         WaitFor(app, " logged in");
         // The home holds touches until the loopback server answers its first request.
         WaitFor(app, HomeReady);
@@ -77,15 +71,69 @@ static class HomeRoad
         }
     }
 
-    /// <summary>Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.</summary>
-    public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60)
+    /// <summary>
+    /// Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.
+    /// Steady, the screen must also have come to rest: the same picture twice running, or what is asked
+    /// seen three times running where something on it never stops moving.
+    /// </summary>
+    public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false) =>
+        ShotUntil(app, Shot, shows, what, seconds, steady);
+
+    /// <summary>The same with the test's own way of taking a screenshot.</summary>
+    public static Screenshot ShotUntil(AppRun app, Func<AppRun, Screenshot> take, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        Screenshot? last = null;
+        int run = 0;
         while (true)
         {
-            var shot = Shot(app);
-            if (shows(shot)) return shot;
+            var shot = take(app);
+            if (shows(shot))
+            {
+                run++;
+                if (!steady || run >= 3 || (last is not null && shot.SameAs(last))) return shot;
+            }
+            else run = 0;
+            last = run > 0 ? shot : null;
             Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
+        }
+    }
+
+    /// <summary>Takes screenshots until the screen has come to rest after what the test did; returns the last.</summary>
+    public static Screenshot Settled(AppRun app, string what = "the screen to come to rest") => ShotUntil(app, _ => true, what, steady: true);
+
+    /// <summary>The same with the test's own way of taking a screenshot.</summary>
+    public static Screenshot Settled(AppRun app, Func<AppRun, Screenshot> take, string what = "the screen to come to rest") =>
+        ShotUntil(app, take, _ => true, what, steady: true);
+
+    /// <summary>
+    /// Presses for a screenshot until the game says it wrote one (a loaded machine can lose a short press), then reads it.
+    /// </summary>
+    public static Screenshot ShotBy(AppRun app, string path, Action press, int presses = 4)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int before = Count(app.Output, ScreenshotWritten);
+            press();
+            if (app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20))) break;
+            Assert.True(attempt < presses, app.Failure("the screenshot F12 asks for"));
+        }
+        app.LastShot = path;
+        return new Screenshot(path);
+    }
+
+    /// <summary>Passes the notice of the <paramref name="nth"/> start-up in this run: once it shows, its button until it closes.</summary>
+    public static void PassNotice(AppRun app, int nth = 1)
+    {
+        WaitFor(app, NoticeShown, nth);
+        if (Count(app.Output, NoticeClosed) >= nth) return;
+        // A press before the notice has come in, or in a slow frame, is lost; the notice stays until one
+        // is taken, and closes in the frame that takes it, so a press again lands on it too.
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(NoticeX, NoticeY);
+            if (app.WaitForLine(o => Count(o, NoticeClosed) >= nth, TimeSpan.FromSeconds(4))) return;
+            Assert.True(attempt < 12, app.Failure("the notice to close on its button"));
         }
     }
 
@@ -105,6 +153,40 @@ static class HomeRoad
                 if (taken(shot)) return shot;
             }
             Assert.True(attempt < 3, app.Failure($"the press to be taken: {what}"));
+        }
+    }
+
+    /// <summary>
+    /// Clicks until the game writes <paramref name="line"/>: where a control takes clicks only once it has
+    /// come in, and a second press can land on nothing else.
+    /// </summary>
+    public static void ClickUntilLine(AppRun app, int x, int y, string line, string what)
+    {
+        int before = Count(app.Output, line);
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            if (app.WaitForLine(o => Count(o, line) > before, TimeSpan.FromSeconds(10))) return;
+            Assert.True(attempt < 5, app.Failure(what));
+        }
+    }
+
+    /// <summary>How many popups the game has said are <paramref name="what"/> ("shown": in place and taking touches; "closed").</summary>
+    public static int Popups(string output, string what) =>
+        System.Text.RegularExpressions.Regex.Matches(output, $@"popup: \S+ {what}\b").Count;
+
+    /// <summary>Waits until <paramref name="count"/> popups have been <paramref name="what"/> in this run.</summary>
+    public static void WaitForPopups(AppRun app, string what, int count) =>
+        Assert.True(app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(60)), app.Failure($"popup number {count} {what}"));
+
+    /// <summary>Clicks a popup's button until the game says the popup count reached <paramref name="count"/>: a lost press leaves the popup where it was.</summary>
+    public static void ClickUntilPopups(AppRun app, int x, int y, string what, int count, string button)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            if (app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(8))) return;
+            Assert.True(attempt < 5, app.Failure($"{button} to be taken"));
         }
     }
 

@@ -12,8 +12,7 @@ public sealed class MainSceneTests
     {
         using var app = HomeRoad.Start();
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
-        Thread.Sleep(1200);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.Settled(app);
 
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "home under the veil", tolerance: 8);
         shot.AssertColor(560, 420, White, "popup card");
@@ -29,8 +28,8 @@ public sealed class MainSceneTests
     {
         using var app = HomeRoad.Start();
         app.Click(HomeRoad.NewsX, HomeRoad.NewsY);
-        Thread.Sleep(400);
-        var shot = HomeRoad.Shot(app);
+        // The toast goes again by itself: seen while it stands.
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(600, 930, Toast, 10), "the toast");
 
         shot.AssertColor(600, 930, Toast, "toast pill", tolerance: 10);
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, Cream, "home without a veil");

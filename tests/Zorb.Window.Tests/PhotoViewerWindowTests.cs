@@ -24,8 +24,7 @@ public sealed class PhotoViewerWindowTests
 
         app.Click(FirstLevelX, FirstLevelY);
         // The popup opens, then the full-size picture is asked for after 0.55 s.
-        Thread.Sleep(2500);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.Settled(app);
         Save(app, shot, "viewer");
         shot.AssertColor(150, 540, Bar, "the left frame bar", tolerance: 8);
         shot.AssertColor(1770, 900, Bar, "the right frame bar", tolerance: 8);
@@ -52,8 +51,7 @@ public sealed class PhotoViewerWindowTests
 
         // Its close button goes back to the wall.
         app.Click(1764, 110);
-        Thread.Sleep(1200);
-        var back = HomeRoad.Shot(app);
+        var back = HomeRoad.Settled(app);
         Save(app, back, "closed");
         back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);
         app.RequestClose();

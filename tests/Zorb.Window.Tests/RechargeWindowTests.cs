@@ -17,8 +17,7 @@ public sealed class RechargeWindowTests
     {
         using var app = HomeRoad.Start();
         app.Click(ChipX, ChipY);
-        Thread.Sleep(2000);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.Settled(app);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
 
         shot.AssertColor(540, 250, Accent, "the diamond tab on", tolerance: 12);

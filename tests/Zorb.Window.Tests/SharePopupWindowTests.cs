@@ -34,7 +34,7 @@ public sealed class SharePopupWindowTests
         foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480), (576, 167) })
         {
             app.Click(bx, by);
-            Thread.Sleep(2000);
+            HomeRoad.Settled(app);
             app.Click(FirstCellX, FirstCellY);
             Thread.Sleep(3000);
         }
@@ -43,8 +43,7 @@ public sealed class SharePopupWindowTests
         // On the road's fixed day these pieces meet the first card's needs, the white wall art among them.
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable (the day's card may ask for other pieces)", tolerance: 16);
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.Settled(app);
         Save(app, "popup");
         popup.AssertColor(960, 130, White, "the popup's card", tolerance: 8);
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
@@ -55,29 +54,25 @@ public sealed class SharePopupWindowTests
         Assert.True(Differs(popup, 280, 300, 880, 780, 0xF1ECE4) > 100_000, "no room in the preview");
 
         app.Click(PresetX, PresetY[1]);
-        Thread.Sleep(600);
-        var second = HomeRoad.Shot(app);
+        var second = HomeRoad.Settled(app);
         Save(app, "popup-preset");
         Assert.Equal([false, true, false], Checks(second));
 
         app.Click(InputX, InputY);
         Thread.Sleep(400);
         app.Xdotool("type", "--delay", "40", "Sunny loft");
-        Thread.Sleep(600);
-        var typed = HomeRoad.Shot(app);
+        var typed = HomeRoad.Settled(app);
         Save(app, "popup-typed");
         Assert.Equal([false, false, false], Checks(typed));
         Assert.True(HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150, "the typed description");
 
         app.Click(CloseX, CloseY);
-        Thread.Sleep(1200);
-        var closed = HomeRoad.Shot(app);
+        var closed = HomeRoad.Settled(app);
         Save(app, "popup-closed");
         Assert.False(Near(closed[SubmitX, SubmitY], Accent, 16), "the popup stayed open");
 
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var again = HomeRoad.Shot(app);
+        var again = HomeRoad.Settled(app);
         Save(app, "popup-again");
         Assert.Equal([true, false, false], Checks(again));
         Assert.True(HomeRoad.Ink(again, 990, 690, 1300, 740) < 20, "the old description came back");

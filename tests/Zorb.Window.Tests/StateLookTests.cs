@@ -22,7 +22,7 @@ public sealed class StateLookTests
     [WindowFact(needsInput: true)]
     public void A_held_press_darkens_the_button_and_a_disabled_button_is_greyed()
     {
-        using var app = new AppRun(frames: 90);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         try
         {

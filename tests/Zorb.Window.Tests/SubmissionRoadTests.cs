@@ -27,15 +27,14 @@ public sealed class SubmissionRoadTests
         using var app = MissionRoadTests.Start(dataDir);
         // On the road's fixed day the first card is the dining room's.
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "room");
         Assert.Contains("room: " + DiningRoom + " ready", app.Output);
         // A bubble, then the catalogue's first cell: the table, the sideboard, the chair the table brings, the wall art.
         void Place(int bubbleX, int bubbleY, string? shot)
         {
             app.Click(bubbleX, bubbleY);
-            Thread.Sleep(2500);
+            HomeRoad.Settled(app);
             app.Click(1455, 347);
             Thread.Sleep(4000);
             if (shot is null) return;
@@ -49,16 +48,14 @@ public sealed class SubmissionRoadTests
         var furnished = HomeRoad.Shot(app);
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable", tolerance: 16);
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.Settled(app);
         Save(app, "popup");
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
 
         app.Click(SubmitX, SubmitY);
         HomeRoad.WaitFor(app, "submission: work ");
         // The new work shown large over the wall before it flies onto its level.
-        Thread.Sleep(1200);
-        var fly = HomeRoad.Shot(app);
+        var fly = HomeRoad.Settled(app);
         Save(app, "fly-in");
         // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
         Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
@@ -66,8 +63,7 @@ public sealed class SubmissionRoadTests
         Assert.True(Count(fly, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the submitted room's sideboard is not in the picture");
 
         for (int i = 0; i < 40 && !IsResult(HomeRoad.Shot(app)); i++) Thread.Sleep(250);
-        Thread.Sleep(1500);
-        var result = HomeRoad.Shot(app);
+        var result = HomeRoad.Settled(app);
         Save(app, "result");
         result.AssertColor(400, 760, White, "the result card", tolerance: 10);
         result.AssertColor(1524, 965, Accent, "the result's OK button", tolerance: 12);
@@ -76,13 +72,11 @@ public sealed class SubmissionRoadTests
         // The design lifted the player past a level: its popup follows the result's.
         app.Click(1524, 965);
         // Its bar fills and its prize is revealed before its button takes a click.
-        Thread.Sleep(5500);
-        var levelUp = HomeRoad.Shot(app);
+        var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
         app.Click(1189, 949);
-        Thread.Sleep(1500);
-        var wall = HomeRoad.Shot(app);
+        var wall = HomeRoad.Settled(app);
         Save(app, "wall");
         Assert.False(Near(wall[960, 300], White, 10), "the level-up popup stayed");
         // The new work is level 4 of the wall, its picture the submitted room with its teal sideboard.

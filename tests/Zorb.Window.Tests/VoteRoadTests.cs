@@ -42,8 +42,7 @@ public sealed class VoteRoadTests
     {
         using var app = HomeRoad.Start();
         app.Click(VoteX, VoteY);
-        Thread.Sleep(2500);
-        var first = HomeRoad.Shot(app);
+        var first = HomeRoad.Settled(app);
         Save(app, "vote");
         first.AssertColor(LikeX, LikeY + 80, Accent, "the like button", tolerance: 16);
         Assert.True(Light(first, NameLeft, NameTop, NameRight, NameBottom) > 150, "the shown work's author is named from the start");
@@ -51,14 +50,12 @@ public sealed class VoteRoadTests
 
         app.Click(LikeX, LikeY);
         HomeRoad.WaitFor(app, "vote: like sent");
-        Thread.Sleep(1200);
-        var rated = HomeRoad.Shot(app);
+        var rated = HomeRoad.Settled(app);
         Save(app, "rated");
         rated.AssertColor(StarX, StarY, Gold, "the first star filled", tolerance: 24);
         Assert.True(Light(rated, NameLeft, NameTop, NameRight, NameBottom) > 150, "the rated work's author is named");
 
-        Thread.Sleep(2500);
-        var next = HomeRoad.Shot(app);
+        var next = HomeRoad.Settled(app);
         Save(app, "next");
         Assert.Contains("vote: next work shown", app.Output);
         Assert.True(Light(next, NameLeft, NameTop, NameRight, NameBottom) > 150, "the next work's author is named");
@@ -66,8 +63,7 @@ public sealed class VoteRoadTests
 
         // The next work's details: the cream panel over the voting screen.
         app.Click(InfoX, InfoY);
-        Thread.Sleep(2000);
-        var info = HomeRoad.Shot(app);
+        var info = HomeRoad.Settled(app);
         Save(app, "info");
         info.AssertColor(1660, 700, Cream, "the work details panel", tolerance: 8);
     }
