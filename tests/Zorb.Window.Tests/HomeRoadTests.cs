@@ -171,6 +171,17 @@ static class HomeRoad
         }
     }
 
+    /// <summary>Clicks a catalogue cell and waits until the room says its model stands in the slot (a model loads a while).</summary>
+    public static void PlaceFirstCell(AppRun app, int x, int y)
+    {
+        int before = Count(app.Output, Furnished);
+        app.Click(x, y);
+        Assert.True(app.WaitForLine(o => Count(o, Furnished) > before, TimeSpan.FromSeconds(60)), app.Failure("the chosen piece to stand in the room"));
+        Settled(app, "the room at rest with the piece");
+    }
+
+    const string Furnished = " holds furniture ";
+
     /// <summary>How many popups the game has said are <paramref name="what"/> ("shown": in place and taking touches; "closed").</summary>
     public static int Popups(string output, string what) =>
         System.Text.RegularExpressions.Regex.Matches(output, $@"popup: \S+ {what}\b").Count;
@@ -231,8 +242,7 @@ public sealed class HomeRoadTests
             Assert.True(HomeRoad.Ink(home, left, 40, left + 140, 80) > 60, $"no amount in the chip at x {left}");
 
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
-        Thread.Sleep(1200);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(560, 420, White), "the stars' popup", steady: true);
         popup.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "the home under the veil", tolerance: 8);
         popup.AssertColor(560, 420, White, "the popup card");
         Assert.True(HomeRoad.Ink(popup, 560, 300, 1360, 700) > 400, "the popup's title and message");

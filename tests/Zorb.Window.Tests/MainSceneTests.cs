@@ -12,7 +12,7 @@ public sealed class MainSceneTests
     {
         using var app = HomeRoad.Start();
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
-        var shot = HomeRoad.Settled(app);
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(560, 420, White), "the stars' popup", steady: true);
 
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "home under the veil", tolerance: 8);
         shot.AssertColor(560, 420, White, "popup card");

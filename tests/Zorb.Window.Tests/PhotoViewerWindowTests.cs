@@ -19,20 +19,16 @@ public sealed class PhotoViewerWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         app.Click(DesignX, DesignY);
-        Thread.Sleep(2000);
-        Save(app, HomeRoad.Shot(app), "wall");
+        Save(app, HomeRoad.ShotUntil(app, MissionRoadTests.WallShown, "the level wall in place", steady: true), "wall");
 
         app.Click(FirstLevelX, FirstLevelY);
         // The popup opens, then the full-size picture is asked for after 0.55 s.
-        var shot = HomeRoad.Settled(app);
+        var shot = HomeRoad.ShotUntil(app, s => Painted(s) > 1500, "the work's picture in the viewer", steady: true);
         Save(app, shot, "viewer");
         shot.AssertColor(150, 540, Bar, "the left frame bar", tolerance: 8);
         shot.AssertColor(1770, 900, Bar, "the right frame bar", tolerance: 8);
         // The work's picture fills the middle: a painted room, not the viewer's plain background.
-        int painted = 0;
-        for (int y = 100; y < 1000; y += 20)
-            for (int x = 400; x < 1500; x += 20)
-                if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
+        int painted = Painted(shot);
         Assert.True(painted > 1500, $"the work's picture is not shown ({painted} painted samples)");
         Assert.DoesNotContain("[Error]", app.Output);
 
@@ -64,5 +60,15 @@ public sealed class PhotoViewerWindowTests
         if (ShotsFolder is null) return;
         Directory.CreateDirectory(ShotsFolder);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+
+    /// <summary>Samples of the middle that are not the viewer's plain background.</summary>
+    static int Painted(Screenshot shot)
+    {
+        int painted = 0;
+        for (int y = 100; y < 1000; y += 20)
+            for (int x = 400; x < 1500; x += 20)
+                if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
+        return painted;
     }
 }

@@ -13,7 +13,7 @@ public sealed class SampleListTests
     {
         using var app = new AppRun(frames: 0);
         app.WaitForWindow();
-        app.Xdotool("mousemove", "--window", "%1", ListX.ToString(), ListY.ToString(), "click", "--repeat", "40", "--delay", "20", "5");
+        app.Xdotool("mousemove", "--window", "%1", ListX.ToString(), ListY.ToString(), "click", "--repeat", "40", "--delay", "150", "5");
 
         // A slow drag of 180 pixels to the left, the button held throughout.
         var drag = new List<string> { "mousemove", "--window", "%1", SliderX.ToString(), SliderY.ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };

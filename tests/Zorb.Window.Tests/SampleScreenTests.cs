@@ -71,7 +71,7 @@ public sealed class SampleScreenTests
     {
         using var app = new AppRun(frames: 0);
         app.WaitForWindow();
-        app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--repeat", "4", "--delay", "30", "5");
+        app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--repeat", "4", "--delay", "150", "5");
         var scrolled = app.Finish();
         using var before = new AppRun(frames: 10);
         var untouched = before.Finish();

@@ -29,14 +29,13 @@ public sealed class SharePopupWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app, "the room at rest");
         // The table's bubble, the sideboard's, the chair's that the table brings, then the wall art's.
         foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480), (576, 167) })
         {
             app.Click(bx, by);
             HomeRoad.Settled(app);
-            app.Click(FirstCellX, FirstCellY);
-            Thread.Sleep(3000);
+            HomeRoad.PlaceFirstCell(app, FirstCellX, FirstCellY);
         }
         var furnished = HomeRoad.Shot(app);
         Save(app, "furnished");
@@ -59,7 +58,7 @@ public sealed class SharePopupWindowTests
         Assert.Equal([false, true, false], Checks(second));
 
         app.Click(InputX, InputY);
-        Thread.Sleep(400);
+        HomeRoad.Settled(app, "the name field taking the keyboard");
         app.Xdotool("type", "--delay", "40", "Sunny loft");
         var typed = HomeRoad.Settled(app);
         Save(app, "popup-typed");

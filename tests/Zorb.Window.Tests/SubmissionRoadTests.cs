@@ -35,10 +35,9 @@ public sealed class SubmissionRoadTests
         {
             app.Click(bubbleX, bubbleY);
             HomeRoad.Settled(app);
-            app.Click(1455, 347);
-            Thread.Sleep(4000);
+            HomeRoad.PlaceFirstCell(app, 1455, 347);
             if (shot is null) return;
-            HomeRoad.Shot(app);
+            HomeRoad.Settled(app);
             Save(app, shot);
         }
         Place(538, 468, "table");
@@ -55,15 +54,16 @@ public sealed class SubmissionRoadTests
         app.Click(SubmitX, SubmitY);
         HomeRoad.WaitFor(app, "submission: work ");
         // The new work shown large over the wall before it flies onto its level.
-        var fly = HomeRoad.Settled(app);
+        // Seen while it stands over the wall: it flies on by itself.
+        var fly = HomeRoad.ShotUntil(app, s => Enumerable.Range(550, 40).Any(x => Near(s[x, 540], White, 12))
+            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50, "the new work shown large over the wall");
         Save(app, "fly-in");
         // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
         Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
         Assert.True(Brightness(fly, 600, 340, 1320, 740) > Brightness(fly, 0, 860, 400, 1060) + 50, "the work is not shown over the dimmed wall");
         Assert.True(Count(fly, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the submitted room's sideboard is not in the picture");
 
-        for (int i = 0; i < 40 && !IsResult(HomeRoad.Shot(app)); i++) Thread.Sleep(250);
-        var result = HomeRoad.Settled(app);
+        var result = HomeRoad.ShotUntil(app, IsResult, "the result", steady: true);
         Save(app, "result");
         result.AssertColor(400, 760, White, "the result card", tolerance: 10);
         result.AssertColor(1524, 965, Accent, "the result's OK button", tolerance: 12);
