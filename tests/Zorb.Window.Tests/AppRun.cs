@@ -15,6 +15,7 @@ public sealed class AppRun : IDisposable
     readonly string display;
     readonly bool leasedDisplay;
     readonly int frames;
+    readonly bool sample;
     int lines;
 
     public string DataDir { get; }
@@ -50,6 +51,7 @@ public sealed class AppRun : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         this.frames = frames;
+        sample = scene == "Sample";
         if (frames > 0)
             foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
         // Without a frame budget F12 writes here: what the test looks at when it is done.
@@ -135,6 +137,9 @@ public sealed class AppRun : IDisposable
     public void WaitForWindow()
     {
         Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
+        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
+        // a run that takes input begins once its screen has come to rest.
+        if (frames == 0 && sample) HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
     }
 
     /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
@@ -225,11 +230,11 @@ public sealed class AppRun : IDisposable
         return [.. held];
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.2 s so that a slow frame of a loaded machine cannot swallow it.</summary>
+    /// <summary>A click at window pixel (x, y), held 0.35 s so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
         var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.12"]);
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.35", "mouseup", "1", "sleep", "0.12"]);
         Xdotool([.. args]);
     }
 

@@ -1,2 +1,2 @@
-// Each test class is a collection; up to five run side by side, every game run on a display of its own.
-[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 5)]
+// Each test class is a collection; up to four run side by side, every game run on a display of its own.
+[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]

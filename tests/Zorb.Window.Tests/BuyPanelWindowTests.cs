@@ -36,11 +36,7 @@ public sealed class BuyPanelWindowTests
         Save(app, "home-before");
         var amountBefore = Amount(home);
 
-        app.Click(DesignX, DesignY);
-        HomeRoad.Settled(app);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        HomeRoad.Settled(app);
+        MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
         var panel = HomeRoad.Settled(app);
         Save(app, "panel");
@@ -81,11 +77,7 @@ public sealed class BuyPanelWindowTests
         SetPurse(dataDir, 100, 20);
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        HomeRoad.Settled(app);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        HomeRoad.Settled(app);
+        MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
         HomeRoad.Settled(app);
         app.Click(BuyX, BuyY);

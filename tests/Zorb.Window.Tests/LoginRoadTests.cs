@@ -51,7 +51,8 @@ public sealed class LoginRoadTests
                 var agreement = Shot(app, shotPath);
                 agreement.AssertColor(ButtonX - 160, ButtonY, Accent, "the agree button");
                 Assert.True(DarkInBand(agreement) > 400, "the agreement's text");
-                app.Click(ButtonX, ButtonY);
+                // A press lost in a slow frame leaves the agreement up; the notice's button stands where its button was.
+                HomeRoad.ClickUntilLine(app, ButtonX, ButtonY, HomeRoad.NoticeShown, "the agree button");
 
                 WaitFor(app, HomeRoad.NoticeShown);
                 var notice = HomeRoad.Settled(app, r => Shot(r, shotPath));

@@ -159,15 +159,16 @@ public sealed class MissionRoadTests
     internal static Screenshot ToMissionPanel(AppRun app)
     {
         ToWall(app);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
+        // A press lost in a slow frame leaves the wall; a second lands on the same level.
+        HomeRoad.ClickUntilLine(app, NextLevelX, NextLevelY, "missions: panel shown", "the wall's next level");
         return HomeRoad.ShotUntil(app, PanelSettled, "the mission panel in place", steady: true);
     }
 
     /// <summary>From the home: the design entry until the level wall shows, in place.</summary>
     internal static Screenshot ToWall(AppRun app)
     {
-        app.Click(DesignX, DesignY);
+        // Pressed again only when no wall has come for a long while: the press was lost, the home is still there.
+        HomeRoad.ClickUntil(app, DesignX, DesignY, WallShown, "the design entry", seconds: 20);
         return HomeRoad.ShotUntil(app, WallShown, "the level wall in place", steady: true);
     }
 

@@ -18,8 +18,7 @@ public sealed class PhotoViewerWindowTests
         var dataDir = MissionRoadTests.SeededPlayer("zorb-photo-");
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        Save(app, HomeRoad.ShotUntil(app, MissionRoadTests.WallShown, "the level wall in place", steady: true), "wall");
+        Save(app, MissionRoadTests.ToWall(app), "wall");
 
         app.Click(FirstLevelX, FirstLevelY);
         // The popup opens, then the full-size picture is asked for after 0.55 s.

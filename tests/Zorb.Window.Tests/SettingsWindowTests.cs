@@ -66,7 +66,8 @@ public sealed class SettingsWindowTests
         app.Click(ConfirmX, ConfirmY);
         var ask = HomeRoad.Settled(app, r => Shot(r));
         Keep(ask, app, "ask");
-        app.Click(OkX, OkY);
+        // A press lost in a slow frame leaves the ask up: press until the game starts up again.
+        HomeRoad.ClickUntilLine(app, OkX, OkY, Zorb.Game.UpdateUICtrl.CheckLine, "the ask's OK");
         // The second start-up: the update screen hands over again, the notice is passed, the login ends at the home.
         WaitForSecond(app, "update screen: content current, handing over");
         HomeRoad.PassNotice(app, nth: 2);
