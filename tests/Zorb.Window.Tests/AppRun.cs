@@ -230,11 +230,11 @@ public sealed class AppRun : IDisposable
         return [.. held];
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.35 s so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
+    /// <summary>A click at window pixel (x, y), held 0.5 s (a long press takes 1 s) so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
         var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.35", "mouseup", "1", "sleep", "0.12"]);
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.12"]);
         Xdotool([.. args]);
     }
 

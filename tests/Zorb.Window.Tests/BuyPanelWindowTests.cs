@@ -81,7 +81,7 @@ public sealed class BuyPanelWindowTests
         app.Click(PrizeX, PrizeY);
         HomeRoad.Settled(app);
         app.Click(BuyX, BuyY);
-        var coins = HomeRoad.Settled(app);
+        var coins = HomeRoad.ShotUntil(app, s => s.Is(960, 340, 0xF4B93E, 60), "the coin popup", steady: true);
         Save(app, "short-coins");
         coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
         Assert.True(HomeRoad.Ink(coins, 560, 170, 1360, 240) > 300, "no title on the coin popup");
@@ -89,7 +89,7 @@ public sealed class BuyPanelWindowTests
         coins.AssertColor(960 - 150, 840, Accent, "the coin popup's buy button", tolerance: 16);
 
         app.Click(960, 840);
-        var packs = HomeRoad.Settled(app);
+        var packs = HomeRoad.ShotUntil(app, s => s.Is(560, 300, Cream, 10), "the diamond popup's packs", steady: true);
         Save(app, "short-diamonds");
         Assert.True(HomeRoad.Ink(packs, 560, 90, 1360, 160) > 300, "no title on the diamond popup");
         // Five packs cover 180 diamonds: the second to the sixth, three in the first row and two below.

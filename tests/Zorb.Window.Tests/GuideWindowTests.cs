@@ -55,7 +55,7 @@ public sealed class GuideWindowTests
         try
         {
             string player;
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shot]))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shot]))
             {
                 app.WaitForWindow();
                 WaitFor(app, "agreement: shown", 30);
@@ -95,7 +95,7 @@ public sealed class GuideWindowTests
             strings[key] = "2" + guide[1..];
             File.WriteAllText(settingsPath, settings.ToJsonString());
 
-            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shot]))
+            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shot]))
             {
                 again.WaitForWindow();
                 again.WaitForOutput("update screen: content current, handing over", 30);

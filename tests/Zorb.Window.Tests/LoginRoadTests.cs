@@ -44,7 +44,7 @@ public sealed class LoginRoadTests
         try
         {
             string player;
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shotPath]))
             {
                 app.WaitForWindow();
                 WaitFor(app, "agreement: shown");
@@ -69,7 +69,7 @@ public sealed class LoginRoadTests
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);
             }
-            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]))
+            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shotPath]))
             {
                 again.WaitForWindow();
                 again.WaitForOutput("update screen: content current, handing over", 30);

@@ -27,7 +27,8 @@ public sealed class MainSceneTests
     public void An_entry_still_to_come_answers_with_the_toast_and_leaves_the_home_usable()
     {
         using var app = HomeRoad.Start();
-        app.Click(HomeRoad.NewsX, HomeRoad.NewsY);
+        // A press lost in a slow frame says nothing; the entry says it is still to come when it is taken.
+        HomeRoad.ClickUntilLine(app, HomeRoad.NewsX, HomeRoad.NewsY, " is not part of this build yet", "the news entry");
         // The toast goes again by itself: seen while it stands.
         var shot = HomeRoad.ShotUntil(app, s => s.Is(600, 930, Toast, 10), "the toast");
 

@@ -46,7 +46,7 @@ public sealed class PhotoViewerWindowTests
 
         // Its close button goes back to the wall.
         app.Click(1764, 110);
-        var back = HomeRoad.Settled(app);
+        var back = HomeRoad.ShotUntil(app, MissionRoadTests.WallShown, "the wall again", steady: true);
         Save(app, back, "closed");
         back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);
         app.RequestClose();

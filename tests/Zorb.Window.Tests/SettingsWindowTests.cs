@@ -67,12 +67,13 @@ public sealed class SettingsWindowTests
         var ask = HomeRoad.Settled(app, r => Shot(r));
         Keep(ask, app, "ask");
         // A press lost in a slow frame leaves the ask up: press until the game starts up again.
+        int homes = HomeRoad.Count(app.Output, HomeRoad.HomeReady);
         HomeRoad.ClickUntilLine(app, OkX, OkY, Zorb.Game.UpdateUICtrl.CheckLine, "the ask's OK");
         // The second start-up: the update screen hands over again, the notice is passed, the login ends at the home.
         WaitForSecond(app, "update screen: content current, handing over");
         HomeRoad.PassNotice(app, nth: 2);
         WaitForSecond(app, " logged in");
-        HomeRoad.WaitFor(app, HomeRoad.HomeReady, 2);
+        HomeRoad.WaitFor(app, HomeRoad.HomeReady, homes + 1);
         app.Click(PhotoX, PhotoY);
         var again = HomeRoad.Settled(app, r => Shot(r));
         Keep(again, app, "settings-german");

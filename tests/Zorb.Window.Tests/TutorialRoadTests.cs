@@ -120,7 +120,7 @@ public sealed class TutorialRoadTests
         Directory.CreateDirectory(dataDir);
         try
         {
-            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
             app.WaitForWindow();
             app.WaitForOutput("first pack: unpacked", 60);
             app.WaitForOutput("update screen: content current, handing over", 60);

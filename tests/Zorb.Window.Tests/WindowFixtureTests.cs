@@ -82,7 +82,10 @@ public sealed partial class WindowFixtureTests
         app.WaitForWindow();
         var failure = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => HomeRoad.Until(() => false, "a sign that never comes", app, seconds: 0.5));
         Assert.Contains("waited in vain for a sign that never comes", failure.Message);
-        Assert.Contains("last screenshot: none taken", failure.Message);
+        // The sample screen was looked at until it came to rest: that last look is kept beside the tests.
+        var kept = System.Text.RegularExpressions.Regex.Match(failure.Message, @"last screenshot: (\S+window-failures\S+\.png)").Groups[1].Value;
+        Assert.True(File.Exists(kept), "the last screenshot is not kept: " + failure.Message);
+        File.Delete(kept);
         Assert.Contains("first frame drawn", failure.Message);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
