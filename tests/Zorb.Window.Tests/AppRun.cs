@@ -16,6 +16,8 @@ public sealed class AppRun : IDisposable
     readonly bool leasedDisplay;
     readonly int frames;
     readonly bool sample;
+    bool atRest;
+    readonly string lookPath;
     int lines;
 
     public string DataDir { get; }
@@ -56,6 +58,7 @@ public sealed class AppRun : IDisposable
             foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
         // Without a frame budget F12 writes here: what the test looks at when it is done.
         else if (!args.Contains("--screenshot")) foreach (var a in new[] { "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
+        lookPath = frames == 0 && Array.IndexOf(args, "--screenshot") is >= 0 and var at && at + 1 < args.Length ? args[at + 1] : ScreenshotPath;
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -137,9 +140,7 @@ public sealed class AppRun : IDisposable
     public void WaitForWindow()
     {
         Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
-        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
-        // a run that takes input begins once its screen has come to rest.
-        if (frames == 0 && sample) HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
+
     }
 
     /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
@@ -202,6 +203,13 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)
     {
+        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
+        // its input begins once its screen has come to rest.
+        if (frames == 0 && sample && !atRest)
+        {
+            atRest = true;
+            HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
+        }
         args = HeldKeys(args);
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
@@ -243,7 +251,7 @@ public sealed class AppRun : IDisposable
     /// without a frame budget, into <see cref="ScreenshotPath"/>.
     /// </summary>
     public Screenshot Look() =>
-        HomeRoad.ShotBy(this, ScreenshotPath, () => Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.1", "keyup", "F12"));
+        HomeRoad.ShotBy(this, lookPath, () => Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.1", "keyup", "F12"));
 
     /// <summary>
     /// Waits for the app to finish its frames and returns its screenshot. A run without a frame budget

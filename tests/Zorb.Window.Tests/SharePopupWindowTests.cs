@@ -42,7 +42,7 @@ public sealed class SharePopupWindowTests
         // On the road's fixed day these pieces meet the first card's needs, the white wall art among them.
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable (the day's card may ask for other pieces)", tolerance: 16);
         app.Click(FinishX, FinishY);
-        var popup = HomeRoad.Settled(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup", steady: true);
         Save(app, "popup");
         popup.AssertColor(960, 130, White, "the popup's card", tolerance: 8);
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
@@ -52,8 +52,9 @@ public sealed class SharePopupWindowTests
         // The live picture shows the room, not the card's cream.
         Assert.True(Differs(popup, 280, 300, 880, 780, 0xF1ECE4) > 100_000, "no room in the preview");
 
-        app.Click(PresetX, PresetY[1]);
-        var second = HomeRoad.Settled(app);
+        // A preset pressed again stays chosen: pressed until it shows chosen.
+        var second = HomeRoad.ClickUntil(app, PresetX, PresetY[1], s => Checks(s)[1], "the second preset");
+        second = HomeRoad.Settled(app, "the popup at rest");
         Save(app, "popup-preset");
         Assert.Equal([false, true, false], Checks(second));
 
@@ -66,12 +67,12 @@ public sealed class SharePopupWindowTests
         Assert.True(HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150, "the typed description");
 
         app.Click(CloseX, CloseY);
-        var closed = HomeRoad.Settled(app);
+        var closed = HomeRoad.ShotUntil(app, s => !Near(s[SubmitX, SubmitY], Accent, 16), "the popup closed", steady: true);
         Save(app, "popup-closed");
         Assert.False(Near(closed[SubmitX, SubmitY], Accent, 16), "the popup stayed open");
 
         app.Click(FinishX, FinishY);
-        var again = HomeRoad.Settled(app);
+        var again = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup again", steady: true);
         Save(app, "popup-again");
         Assert.Equal([true, false, false], Checks(again));
         Assert.True(HomeRoad.Ink(again, 990, 690, 1300, 740) < 20, "the old description came back");

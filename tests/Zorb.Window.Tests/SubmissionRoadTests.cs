@@ -47,7 +47,7 @@ public sealed class SubmissionRoadTests
         var furnished = HomeRoad.Shot(app);
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable", tolerance: 16);
         app.Click(FinishX, FinishY);
-        var popup = HomeRoad.Settled(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup", steady: true);
         Save(app, "popup");
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
 

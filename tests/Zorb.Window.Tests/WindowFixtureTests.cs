@@ -80,9 +80,10 @@ public sealed partial class WindowFixtureTests
     {
         using var app = new AppRun(frames: 0);
         app.WaitForWindow();
+        app.Look();
         var failure = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => HomeRoad.Until(() => false, "a sign that never comes", app, seconds: 0.5));
         Assert.Contains("waited in vain for a sign that never comes", failure.Message);
-        // The sample screen was looked at until it came to rest: that last look is kept beside the tests.
+        // The last look is kept beside the tests: the run's data folder goes with it.
         var kept = System.Text.RegularExpressions.Regex.Match(failure.Message, @"last screenshot: (\S+window-failures\S+\.png)").Groups[1].Value;
         Assert.True(File.Exists(kept), "the last screenshot is not kept: " + failure.Message);
         File.Delete(kept);
