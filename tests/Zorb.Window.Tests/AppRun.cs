@@ -32,9 +32,11 @@ public sealed class AppRun : IDisposable
     /// <param name="rememberSize">Leaves the size to the app (and so lets it save the size it closes at).</param>
     /// <param name="display">The display to open on; null is the test display, "" none at all.</param>
     /// <param name="environment">Variables set for the app's process (test settings such as the first-run pack's rate).</param>
+    /// <param name="appFolder">The folder of the app to run; the tests' own (in its test configuration) when null.</param>
     /// <param name="args">More arguments, after the usual ones.</param>
     public AppRun(int frames, string? scene = "Sample", (int Width, int Height)? size = null, string? dataDir = null,
-        bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
+        bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null,
+        string? appFolder = null, params string[] args)
     {
         leasedDisplay = display is null;
         this.display = display ?? WindowEnvironment.Lease();
@@ -49,7 +51,7 @@ public sealed class AppRun : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
+        psi.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "Zorb.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         this.frames = frames;

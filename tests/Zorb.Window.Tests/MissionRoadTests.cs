@@ -48,7 +48,7 @@ public sealed class MissionRoadTests
         Swipe(app, 860, 160);
         var second = HomeRoad.Shot(app);
         // A quick swipe pages; a frame stalled by a loaded machine can stretch it past that, so a player would swipe again.
-        for (int again = 0; again < 3 && !(Marker(second, 1) > Marker(second, 0)); again++)
+        for (int again = 0; again < 6 && !(Marker(second, 1) > Marker(second, 0)); again++)
         {
             Swipe(app, 860, 160);
             second = HomeRoad.Shot(app);
@@ -74,7 +74,8 @@ public sealed class MissionRoadTests
         for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
         args.AddRange(["mouseup", "1"]);
         app.Xdotool([.. args]);
-        HomeRoad.Settled(app, "the carousel to come to rest after the swipe");
+        // Looked at without a click, which would stop the carousel where it is.
+        HomeRoad.Settled(app, r => r.Look(), "the carousel to come to rest after the swipe");
     }
 
     /// <summary>Light pixels of page marker <paramref name="index"/>'s slot in the row at the bottom: the current page's marker is the wide one.</summary>

@@ -45,7 +45,7 @@ public sealed class PhotoViewerWindowTests
         Assert.True(off < work.Rgba.Length * 6L, $"the shared picture is not the work ({off / (double)work.Rgba.Length:F1} off a channel on average)");
 
         // Its close button goes back to the wall.
-        app.Click(1764, 110);
+        HomeRoad.ClickUntilPopups(app, 1764, 110, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the viewer's close button");
         var back = HomeRoad.ShotUntil(app, MissionRoadTests.WallShown, "the wall again", steady: true);
         Save(app, back, "closed");
         back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);

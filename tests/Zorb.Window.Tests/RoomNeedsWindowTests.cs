@@ -49,12 +49,13 @@ public sealed class RoomNeedsWindowTests
         room.AssertColor(finishX + 60, finishY, full ? Stone : Grey, "the finish button, not yet finishable", tolerance: 10);
 
         app.Click(finishX, finishY);
-        var popup = HomeRoad.Settled(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(960, 300, PanelWhite, 8), "the needs popup", steady: true);
         Save(app, "needs-popup");
         popup.AssertColor(960, 300, PanelWhite, "the needs card", tolerance: 8);
         Assert.True(Teal(popup, PopupLeft, PopupTop, PopupRight, PopupBottom) > 400, "the needs rows in the popup");
 
-        app.Click(PopupCloseX, PopupCloseY);
+        // Pressed again only when the popup stayed a long while: the press was lost.
+        HomeRoad.ClickUntil(app, PopupCloseX, PopupCloseY, s => Teal(s, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "the needs popup's close");
         var closed = HomeRoad.Settled(app);
         Assert.True(Teal(closed, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "the popup closed");
         Assert.DoesNotContain("[Error]", app.Output);

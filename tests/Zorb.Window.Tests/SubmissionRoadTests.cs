@@ -75,7 +75,8 @@ public sealed class SubmissionRoadTests
         var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
-        app.Click(1189, 949);
+        // Pressed again only when the popup stayed a long while: the press was lost.
+        HomeRoad.ClickUntil(app, 1189, 949, s => !Near(s[960, 300], White, 10), "the level-up popup's button");
         var wall = HomeRoad.Settled(app);
         Save(app, "wall");
         Assert.False(Near(wall[960, 300], White, 10), "the level-up popup stayed");
