@@ -243,7 +243,9 @@ public sealed class AppRun : IDisposable
     /// <summary>A click at window pixel (x, y), held 0.5 s (a long press takes 1 s) so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
-        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
+        // The pointer rests on the control a moment first, as a hand does: a move and a press in one slow
+        // frame would press where the pointer was before.
+        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.25" };
         for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.12"]);
         Xdotool([.. args]);
     }

@@ -74,7 +74,8 @@ public sealed class SettingsWindowTests
         HomeRoad.PassNotice(app, nth: 2);
         WaitForSecond(app, " logged in");
         HomeRoad.WaitFor(app, HomeRoad.HomeReady, homes + 1);
-        app.Click(PhotoX, PhotoY);
+        // Pressed again only when no panel came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, PhotoX, PhotoY, s => HomeRoad.Ink(s, 760, 40, 1160, 120) > 300, "the photo");
         var again = HomeRoad.Settled(app, r => Shot(r));
         Keep(again, app, "settings-german");
         // "Einstellungen" reaches well left of where "Settings" begins; the English title leaves that strip bare.

@@ -59,7 +59,8 @@ public sealed class SharePopupWindowTests
         Assert.Equal([false, true, false], Checks(second));
 
         app.Click(InputX, InputY);
-        HomeRoad.Settled(app, "the name field taking the keyboard");
+        // Looked at without a click, which would end the edit.
+        HomeRoad.Settled(app, r => r.Look(), "the name field taking the keyboard");
         app.Xdotool("type", "--delay", "40", "Sunny loft");
         var typed = HomeRoad.Settled(app);
         Save(app, "popup-typed");
