@@ -154,15 +154,22 @@ public sealed class AppLifecycleTests
 
         public PortStub(int port)
         {
-            try
+            // Held already by a game run beside this test, which may end and free it any moment: held
+            // here once it is free, so that this test's game surely finds it taken.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (listener is null)
             {
-                listener = new TcpListener(IPAddress.Loopback, port);
-                listener.Start();
-                _ = AcceptAsync(listener);
-            }
-            catch (SocketException)
-            {
-                listener = null; // held already, which is the case under test too
+                try
+                {
+                    var l = new TcpListener(IPAddress.Loopback, port);
+                    l.Start();
+                    listener = l;
+                    _ = AcceptAsync(l);
+                }
+                catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(120))
+                {
+                    Thread.Sleep(20);
+                }
             }
         }
 

@@ -64,7 +64,8 @@ public sealed class VoteRoadTests
         Assert.False(Near(next, StarX, StarY, Gold, 24), "the next work's stars wait for its vote");
 
         // The next work's details: the cream panel over the voting screen.
-        app.Click(InfoX, InfoY);
+        // Pressed again only when no panel came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, InfoX, InfoY, s => s.Is(1660, 700, Cream, 8), "the details button");
         var info = HomeRoad.ShotUntil(app, s => s.Is(1660, 700, Cream, 8), "the work details panel", steady: true);
         Save(app, "info");
         info.AssertColor(1660, 700, Cream, "the work details panel", tolerance: 8);
