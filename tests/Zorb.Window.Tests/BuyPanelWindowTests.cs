@@ -88,7 +88,8 @@ public sealed class BuyPanelWindowTests
         Assert.True(HomeRoad.Ink(coins, 840, 620, 1080, 690) > 80, "no diamond price on the coin popup");
         coins.AssertColor(960 - 150, 840, Accent, "the coin popup's buy button", tolerance: 16);
 
-        app.Click(960, 840);
+        // Pressed again only when no packs came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, 960, 840, s => s.Is(560, 300, Cream, 10), "the coin popup's buy button");
         var packs = HomeRoad.ShotUntil(app, s => s.Is(560, 300, Cream, 10), "the diamond popup's packs", steady: true);
         Save(app, "short-diamonds");
         Assert.True(HomeRoad.Ink(packs, 560, 90, 1360, 160) > 300, "no title on the diamond popup");
