@@ -112,10 +112,16 @@ public static class WindowEnvironment
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Stops every display started here at once: a terminated Xvfb removes its lock and socket.</summary>
-    internal static void StopAll()
+    /// <summary>Tells every display started here to end, without waiting: a terminated Xvfb removes its lock and socket.</summary>
+    internal static void TerminateAll()
     {
         foreach (var p in servers.Values) TestRun.Terminate(p.Id);
+    }
+
+    /// <summary>Stops every display started here: told to end, then killed if it has not within a second.</summary>
+    internal static void StopAll()
+    {
+        TerminateAll();
         foreach (var p in servers.Values)
             try { if (!p.WaitForExit(1000)) p.Kill(); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
@@ -184,9 +190,11 @@ static partial class TestRun
 
     internal static string FolderOf(string system, int owner) => Path.Combine(system, Prefix + owner);
 
-    // The test host may be ended soon after its last test: the folder goes first, then the displays.
+    // The test host may be ended soon after its last test: the displays are told to end at once
+    // (a signal each, no wait), then the folder goes; what a kill cuts short, the next run sweeps.
     static void End()
     {
+        WindowEnvironment.TerminateAll();
         try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         WindowEnvironment.StopAll();
     }
