@@ -58,6 +58,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         if (port != url.Port) Debug.Log($"port {url.Port} is taken by another program; the loopback server uses {port} for this run");
 
+        Debug.Log($"loopback server: port {port}");
+        // The test settings below are a test configuration's alone: a player's environment cannot slow, date or offer anything.
+        bool test = config.isTest;
+        if (!test && TestVariables.Any(v => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(v))))
+            Debug.LogWarning("ZORB_TEST_* variables are ignored outside a test configuration");
         var options = new LocalServerOptions
         {
             ListenSocket = socket,
@@ -66,10 +71,10 @@ public sealed class LoopbackServer : IAsyncDisposable
             PayloadKey = config.payloadKey,
             // A test build's developer login needs the server's test face.
             TestMode = config.isTest,
-            PackBytesPerSecond = RateFromEnvironment(PackRateVariable),
-            UpdateBytesPerSecond = RateFromEnvironment(UpdateRateVariable),
-            CheckUpdate = CheckUpdateFromEnvironment(),
-            Clock = ClockFromEnvironment(),
+            PackBytesPerSecond = test ? RateFromEnvironment(PackRateVariable) : 0,
+            UpdateBytesPerSecond = test ? RateFromEnvironment(UpdateRateVariable) : 0,
+            CheckUpdate = test ? CheckUpdateFromEnvironment() : null,
+            Clock = test ? ClockFromEnvironment() : null,
             SeedSampleWorks = true,
         };
         var server = new LoopbackServer(url.Port, port);
@@ -132,6 +137,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>The name of the variable a window test sets to start the server's clock at a fixed UTC instant, so the day's missions do not depend on the day it runs.</summary>
     public const string ClockVariable = "ZORB_TEST_CLOCK";
+
+    static readonly string[] TestVariables = [PackRateVariable, UpdateRateVariable, CheckUpdateVariable, ClockVariable];
 
     /// <summary>The server's clock from <see cref="ClockVariable"/>: the given instant, running on in real time; unset, the real clock.</summary>
     static Func<long>? ClockFromEnvironment()

@@ -8,13 +8,26 @@ public sealed class AppLifecycleTests
 {
     static string SettingsOf(AppRun app) => File.ReadAllText(Path.Combine(app.DataDir, "settings.json"));
 
+    /// <summary>The size of a screenshot F12 has the game draw now (into its data folder's dated files).</summary>
+    static (int, int) SeenSize(AppRun app)
+    {
+        int before = HomeRoad.Count(app.Output, "screenshot written: ");
+        app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.1", "keyup", "--window", "%1", "F12");
+        if (!app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(10))) return (0, 0);
+        var output = app.Output;
+        int at = output.LastIndexOf("screenshot written: ", StringComparison.Ordinal) + "screenshot written: ".Length;
+        var shot = new Screenshot(output[at..output.IndexOf('\n', at)].Trim());
+        return (shot.Width, shot.Height);
+    }
+
     [WindowFact(needsInput: true)]
     public void The_window_managers_close_message_ends_the_game_with_0_and_saves_the_window_size()
     {
         using var app = new AppRun(frames: 0, rememberSize: true);
         app.WaitForWindow();
         app.Xdotool("windowsize", "%1", "1000", "640");
-        Thread.Sleep(1000); // a few frames for the game to see the new size
+        // The game has seen the new size once a screenshot it draws has it.
+        HomeRoad.Until(() => SeenSize(app) == (1000, 640), "a screenshot at the new size", app);
         app.RequestClose();
 
         Assert.Equal(0, app.WaitForExit());
@@ -141,15 +154,22 @@ public sealed class AppLifecycleTests
 
         public PortStub(int port)
         {
-            try
+            // Held already by a game run beside this test, which may end and free it any moment: held
+            // here once it is free, so that this test's game surely finds it taken.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (listener is null)
             {
-                listener = new TcpListener(IPAddress.Loopback, port);
-                listener.Start();
-                _ = AcceptAsync(listener);
-            }
-            catch (SocketException)
-            {
-                listener = null; // held already, which is the case under test too
+                try
+                {
+                    var l = new TcpListener(IPAddress.Loopback, port);
+                    l.Start();
+                    listener = l;
+                    _ = AcceptAsync(l);
+                }
+                catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(120))
+                {
+                    Thread.Sleep(20);
+                }
             }
         }
 

@@ -13,6 +13,12 @@ public sealed class AppRun : IDisposable
     readonly StringBuilder output = new();
     readonly ManualResetEventSlim firstFrame = new();
     readonly string display;
+    readonly bool leasedDisplay;
+    readonly int frames;
+    readonly bool sample;
+    bool atRest;
+    readonly string lookPath;
+    int lines;
 
     public string DataDir { get; }
     public string ScreenshotPath { get; }
@@ -26,11 +32,14 @@ public sealed class AppRun : IDisposable
     /// <param name="rememberSize">Leaves the size to the app (and so lets it save the size it closes at).</param>
     /// <param name="display">The display to open on; null is the test display, "" none at all.</param>
     /// <param name="environment">Variables set for the app's process (test settings such as the first-run pack's rate).</param>
+    /// <param name="appFolder">The folder of the app to run; the tests' own (in its test configuration) when null.</param>
     /// <param name="args">More arguments, after the usual ones.</param>
     public AppRun(int frames, string? scene = "Sample", (int Width, int Height)? size = null, string? dataDir = null,
-        bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null, params string[] args)
+        bool rememberSize = false, string? display = null, IReadOnlyDictionary<string, string>? environment = null,
+        string? appFolder = null, params string[] args)
     {
-        this.display = display ?? WindowEnvironment.Display;
+        leasedDisplay = display is null;
+        this.display = display ?? WindowEnvironment.Lease();
         ownsDataDir = dataDir is null;
         size ??= dataDir is null && !rememberSize ? (1280, 720) : null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
@@ -42,14 +51,21 @@ public sealed class AppRun : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorb.dll"));
+        psi.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "Zorb.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
+        this.frames = frames;
+        sample = scene == "Sample";
         if (frames > 0)
             foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
+        // Without a frame budget F12 writes here: what the test looks at when it is done.
+        else if (!args.Contains("--screenshot")) foreach (var a in new[] { "--screenshot", ScreenshotPath }) psi.ArgumentList.Add(a);
+        lookPath = frames == 0 && Array.IndexOf(args, "--screenshot") is >= 0 and var at && at + 1 < args.Length ? args[at + 1] : ScreenshotPath;
         if (size is { } s) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add($"{s.Width}x{s.Height}"); }
         if (!string.IsNullOrEmpty(scene)) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Software GL takes every core for itself by default: runs side by side would crowd the machine.
+        psi.Environment["LP_NUM_THREADS"] = WindowEnvironment.RasteriserThreads;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (this.display.Length == 0) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = this.display;
@@ -57,6 +73,7 @@ public sealed class AppRun : IDisposable
         process.OutputDataReceived += (_, e) => OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => OnLine(e.Data);
         process.Start();
+        TestRun.Own(process.Id);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -64,7 +81,12 @@ public sealed class AppRun : IDisposable
     void OnLine(string? line)
     {
         if (line is null) return;
-        lock (output) output.AppendLine(line);
+        lock (output)
+        {
+            output.AppendLine(line);
+            lines++;
+            Monitor.PulseAll(output);
+        }
         if (line.Contains("first frame drawn", StringComparison.Ordinal)) firstFrame.Set();
     }
 
@@ -73,20 +95,76 @@ public sealed class AppRun : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
+    /// <summary>
+    /// The variables of a start that only passes through the update screen: its checking bar
+    /// shortened (the test configuration the window tests run in honours it), with <paramref name="more"/>.
+    /// </summary>
+    public static Dictionary<string, string> PassingThrough(IReadOnlyDictionary<string, string>? more = null)
+    {
+        var env = new Dictionary<string, string> { [Zorb.Game.UpdateUICtrl.CheckSecondsVariable] = "0.2" };
+        foreach (var (k, v) in more ?? new Dictionary<string, string>()) env[k] = v;
+        return env;
+    }
+
+    /// <summary>The display this run's window is on.</summary>
+    public string Display => display;
+
+    /// <summary>The last screenshot a test read of this run, named when a wait fails.</summary>
+    public string? LastShot { get; set; }
+
+    /// <summary>The last lines the app wrote.</summary>
+    public string Tail(int count = 40)
+    {
+        // The screenshots a test asked for say nothing of the game.
+        var all = Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("screenshot written: ", StringComparison.Ordinal)).ToArray();
+        return string.Join('\n', all.Skip(Math.Max(0, all.Length - count)));
+    }
+
+    /// <summary>What a failed wait says: what it waited for, the last screenshot and the app's last 40 lines.</summary>
+    public string Failure(string waitedFor) =>
+        $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {KeptShot() ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
+
+    // The data folder goes with the run: a failure's screenshot is kept beside the tests instead.
+    string? KeptShot()
+    {
+        if (LastShot is null || !File.Exists(LastShot)) return null;
+        var kept = Path.Combine(AppContext.BaseDirectory, "window-failures", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}.png");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.Copy(LastShot, kept);
+            return kept;
+        }
+        catch (IOException) { return LastShot; }
+    }
+
     /// <summary>Waits until the window has drawn its first frame.</summary>
     public void WaitForWindow()
     {
-        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "the window drew no frame:\n" + Output);
+        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
+
     }
 
-    /// <summary>Waits until the app has written a line holding <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text, int seconds = 15)
+    /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
+    public void WaitForOutput(string text, int seconds = 15) =>
+        Assert.True(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)),
+            Failure($"the line \"{text}\""));
+
+    /// <summary>Waits until the app's output, read on each line it writes, satisfies <paramref name="done"/>; false at the time-out.</summary>
+    public bool WaitForLine(Func<string, bool> done, TimeSpan timeout)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        var clock = Stopwatch.StartNew();
+        lock (output)
         {
-            Assert.True(DateTime.UtcNow < end, $"the app never wrote \"{text}\":\n" + Output);
-            Thread.Sleep(20);
+            while (!done(output.ToString()))
+            {
+                var left = timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero) return false;
+                // Woken by each line; the process's end writes none, so look again now and then.
+                Monitor.Wait(output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                if (process.HasExited && !done(output.ToString())) { process.WaitForExit(); if (!done(output.ToString())) return false; }
+            }
+            return true;
         }
     }
 
@@ -96,7 +174,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
     public int WaitForExit(int seconds = 30)
     {
-        Assert.True(process.WaitForExit(seconds * 1000), $"the app did not exit within {seconds} s:\n" + Output);
+        Assert.True(process.WaitForExit(Math.Max(seconds, 30) * 2000), Failure("the app's exit"));
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -127,6 +205,14 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)
     {
+        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
+        // its input begins once its screen has come to rest.
+        if (frames == 0 && sample && !atRest)
+        {
+            atRest = true;
+            HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
+        }
+        args = HeldKeys(args);
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -138,21 +224,59 @@ public sealed class AppRun : IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err.Result}");
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.1 s so that a slow frame cannot swallow it.</summary>
+    /// <summary>
+    /// "key [--delay ms] k1 k2 ..." as a hand presses keys: each held 0.15 s, so that a slow frame cannot see
+    /// a key go down and up between two of its polls (xdotool's own key is a tap of no length).
+    /// </summary>
+    static string[] HeldKeys(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "key") return args;
+        var rest = args.Skip(1).ToList();
+        string gap = "0.06";
+        if (rest.Count >= 2 && rest[0] == "--delay") { gap = (int.Parse(rest[1]) / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture); rest.RemoveRange(0, 2); }
+        if (rest.Any(a => a.StartsWith("--", StringComparison.Ordinal))) return args;
+        var held = new List<string>();
+        foreach (var k in rest) held.AddRange(["keydown", k, "sleep", "0.15", "keyup", k, "sleep", gap]);
+        return [.. held];
+    }
+
+    /// <summary>A click at window pixel (x, y), held 0.5 s (a long press takes 1 s) so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
     public void Click(int x, int y, int times = 1)
     {
-        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString() };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.05"]);
+        // The pointer rests on the control a moment first, as a hand does: a move and a press in one slow
+        // frame would press where the pointer was before.
+        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.25" };
+        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.12"]);
         Xdotool([.. args]);
     }
 
-    /// <summary>Waits for the app to finish its frames and returns its screenshot.</summary>
+    /// <summary>
+    /// Has the window draw a screenshot now (F12 on the focused window, no click) and reads it: for a run
+    /// without a frame budget, into <see cref="ScreenshotPath"/>.
+    /// </summary>
+    public Screenshot Look() =>
+        HomeRoad.ShotBy(this, lookPath, () => Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.1", "keyup", "F12"));
+
+    /// <summary>
+    /// Waits for the app to finish its frames and returns its screenshot. A run without a frame budget
+    /// is looked at once its screen has come to rest, then closed as a window manager closes it.
+    /// </summary>
     public Screenshot Finish()
     {
-        Assert.True(process.WaitForExit(60000), "the app did not exit after its frames:\n" + Output);
+        if (frames == 0)
+        {
+            var rest = HomeRoad.Settled(this, r => r.Look(), "the screen to come to rest before the run ends");
+            RequestClose();
+            Assert.True(process.WaitForExit(120_000), Failure("the app's exit on the close request"));
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
+            return rest;
+        }
+        Assert.True(process.WaitForExit(120_000), Failure("the app's exit after its frames"));
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
-        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written:\n" + Output);
+        Assert.True(File.Exists(ScreenshotPath), Failure("the screenshot " + ScreenshotPath));
+        LastShot = ScreenshotPath;
         return new Screenshot(ScreenshotPath);
     }
 
@@ -165,6 +289,7 @@ public sealed class AppRun : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         firstFrame.Dispose();
+        if (leasedDisplay) WindowEnvironment.Return(display);
         if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -31,8 +31,8 @@ public sealed class AwardsPopupWindowTests
                 account, price = "US$4.99", paidAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 60_000,
             }));
         });
-        Thread.Sleep(2500);
-        var shot = Shot(app);
+        HomeRoad.WaitForPopups(app, "shown", 1);
+        var shot = HomeRoad.ShotUntil(app, Shot, s => s.Is(300, 300, White) && s.Is(860, 923, Accent, 12), "the make-up popup", steady: true);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup.png"), overwrite: true);
 
         shot.AssertColor(300, 300, White, "the popup card");
@@ -47,15 +47,14 @@ public sealed class AwardsPopupWindowTests
         Assert.Contains("purchase: a pending order of type 0 granted with a first-purchase bonus", app.Output);
 
         // OK: the pack's own 330 diamonds follow in a second make-up popup; its OK leaves the home.
-        app.Click(960, 923);
-        Thread.Sleep(1500);
-        var second = Shot(app);
+        HomeRoad.ClickUntilPopups(app, 960, 923, "closed", 1, "the first make-up popup's OK");
+        HomeRoad.WaitForPopups(app, "shown", 2);
+        var second = HomeRoad.ShotUntil(app, Shot, s => s.Is(300, 300, White), "the second make-up popup", steady: true);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-popup2.png"), overwrite: true);
         second.AssertColor(300, 300, White, "the second popup's card");
         Assert.True(HomeRoad.Ink(second, 850, 680, 1070, 720) > 100, "no amount under the second popup's diamond");
-        app.Click(960, 923);
-        Thread.Sleep(1500);
-        var home = Shot(app);
+        HomeRoad.ClickUntilPopups(app, 960, 923, "closed", 2, "the second make-up popup's OK");
+        var home = HomeRoad.ShotUntil(app, Shot, s => s[300, 300] != (255, 255, 255), "the home without a popup", steady: true);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-makeup-home.png"), overwrite: true);
         Assert.False(home[300, 300] == (255, 255, 255), "a popup is still open on the home");
 
@@ -70,14 +69,10 @@ public sealed class AwardsPopupWindowTests
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
-        for (int press = 0; press < 3 && !File.Exists(path); press++)
+        return HomeRoad.ShotBy(app, path, () =>
         {
             app.Click(1900, 1060);
             app.Xdotool("keydown", "--window", "%1", "F12", "sleep", "0.15", "keyup", "--window", "%1", "F12");
-            for (int i = 0; i < 40 && !File.Exists(path); i++) Thread.Sleep(50);
-        }
-        Thread.Sleep(300);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
-        return new Screenshot(path);
+        }, presses: 2);
     }
 }

@@ -36,14 +36,9 @@ public sealed class BuyPanelWindowTests
         Save(app, "home-before");
         var amountBefore = Amount(home);
 
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
+        MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
-        Thread.Sleep(1500);
-        var panel = HomeRoad.Shot(app);
+        var panel = HomeRoad.Settled(app);
         Save(app, "panel");
         panel.AssertColor(1450, 220, White, "the panel's card");
         panel.AssertColor(BuyX - 150, BuyY, Accent, "the buy button", tolerance: 16);
@@ -54,20 +49,18 @@ public sealed class BuyPanelWindowTests
 
         app.Click(BuyX, BuyY);
         HomeRoad.WaitFor(app, "purchase: bought furniture 100001; 1 owned");
-        Thread.Sleep(2500);
-        var bought = HomeRoad.Shot(app);
+        var bought = HomeRoad.Settled(app);
         Save(app, "panel-bought");
         Assert.True(HomeRoad.Ink(bought, 960, 460, 1300, 510) > 100, "no owned count after buying");
         bought.AssertColor(BuyX - 150, BuyY, Accent, "the buy button after the purchase", tolerance: 16);
         Assert.Equal(coinsBefore - SofaPrice, StoredCoins(dataDir));
 
         app.Click(CloseX, CloseY);
-        Thread.Sleep(1000);
+        HomeRoad.Settled(app);
         app.Click(BackX, BackY);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app);
         app.Click(BackX, BackY);
-        Thread.Sleep(1500);
-        var after = HomeRoad.Shot(app);
+        var after = HomeRoad.Settled(app);
         Save(app, "home-after");
         Assert.NotEqual(amountBefore, Amount(after));
         Assert.DoesNotContain("[Error]", app.Output);
@@ -84,25 +77,20 @@ public sealed class BuyPanelWindowTests
         SetPurse(dataDir, 100, 20);
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
+        MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app);
         app.Click(BuyX, BuyY);
-        Thread.Sleep(1500);
-        var coins = HomeRoad.Shot(app);
+        var coins = HomeRoad.ShotUntil(app, s => s.Is(960, 340, 0xF4B93E, 60), "the coin popup", steady: true);
         Save(app, "short-coins");
         coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
         Assert.True(HomeRoad.Ink(coins, 560, 170, 1360, 240) > 300, "no title on the coin popup");
         Assert.True(HomeRoad.Ink(coins, 840, 620, 1080, 690) > 80, "no diamond price on the coin popup");
         coins.AssertColor(960 - 150, 840, Accent, "the coin popup's buy button", tolerance: 16);
 
-        app.Click(960, 840);
-        Thread.Sleep(1500);
-        var packs = HomeRoad.Shot(app);
+        // Pressed again only when no packs came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, 960, 840, s => s.Is(560, 300, Cream, 10), "the coin popup's buy button");
+        var packs = HomeRoad.ShotUntil(app, s => s.Is(560, 300, Cream, 10), "the diamond popup's packs", steady: true);
         Save(app, "short-diamonds");
         Assert.True(HomeRoad.Ink(packs, 560, 90, 1360, 160) > 300, "no title on the diamond popup");
         // Five packs cover 180 diamonds: the second to the sixth, three in the first row and two below.
@@ -125,14 +113,12 @@ public sealed class BuyPanelWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app);
         app.Click(WallArtX, WallArtY);
-        Thread.Sleep(2500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "room-list");
         app.Click(FirstCellX, FirstCellY);
-        Thread.Sleep(4000);
-        var placed = HomeRoad.Shot(app);
+        var placed = HomeRoad.Settled(app);
         Save(app, "room-placed");
         var coinsShown = RoomCoins(placed);
         placed.AssertColor(CellBuyX - 38, CellBuyY, Accent, "the placed piece's buy button", tolerance: 16);
@@ -140,8 +126,7 @@ public sealed class BuyPanelWindowTests
         // The ivory art (300 coins) bought from its cell: the buy button gives way to the bought mark.
         app.Click(CellBuyX, CellBuyY);
         HomeRoad.WaitFor(app, "purchase: bought furniture 100036; 1 owned");
-        Thread.Sleep(1500);
-        var bought = HomeRoad.Shot(app);
+        var bought = HomeRoad.Settled(app);
         Save(app, "room-bought");
         Assert.NotEqual(coinsShown, RoomCoins(bought));
         Assert.False(Near(bought[CellBuyX - 38, CellBuyY], Accent, 16), "the buy button still shows on the bought piece");
@@ -149,20 +134,17 @@ public sealed class BuyPanelWindowTests
 
         // The meadow art's details: the panel, and its buy button (1,200 coins and 54 diamonds).
         app.Click(SecondDetailsX, SecondDetailsY);
-        Thread.Sleep(1500);
-        var panel = HomeRoad.Shot(app);
+        var panel = HomeRoad.Settled(app);
         Save(app, "room-panel");
         panel.AssertColor(1450, 220, White, "the panel's card");
         panel.AssertColor(BuyX - 150, BuyY, Accent, "the panel's buy button", tolerance: 16);
         Assert.True(HomeRoad.Ink(panel, 960, 265, 1540, 335) > 300, "no name on the panel");
         app.Click(BuyX, BuyY);
         HomeRoad.WaitFor(app, "purchase: bought furniture 100035; 1 owned");
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "room-panel-bought");
         app.Click(CloseX, CloseY);
-        Thread.Sleep(1200);
-        var after = HomeRoad.Shot(app);
+        var after = HomeRoad.Settled(app);
         Save(app, "room-after");
         Assert.NotEqual(RoomCoins(bought), RoomCoins(after));
         Assert.Equal(coinsBefore - 300 - 1200, StoredCoins(dataDir));

@@ -22,37 +22,31 @@ public sealed class CatalogueWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "room");
 
         app.Click(WallArtX, WallArtY);
-        Thread.Sleep(2500);
-        var list = HomeRoad.Shot(app);
+        var list = HomeRoad.Settled(app);
         Save(app, "list");
         // Three wall-art pieces on sale: the ivory one first, the meadow (green) one beside it, each with its thumbnail.
         Assert.False(Green(list, FirstThumbX, ThumbY), "the first cell is not the green piece before filtering");
         Assert.True(Green(list, SecondThumbX, ThumbY), "the second cell shows the green piece's thumbnail");
 
         app.Click(FilterX, FilterY);
-        Thread.Sleep(1200);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "filter");
         app.Click(GreenX, GreenY);
-        Thread.Sleep(400);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "green");
         app.Click(DoneX, DoneY);
-        Thread.Sleep(2000);
-        var narrowed = HomeRoad.Shot(app);
+        var narrowed = HomeRoad.Settled(app);
         Save(app, "narrowed");
         Assert.True(Green(narrowed, FirstThumbX, ThumbY), "the green piece leads the narrowed list");
         Assert.False(Green(narrowed, SecondThumbX, ThumbY) || HomeRoad.Ink(narrowed, SecondThumbX - 90, ThumbY - 60, SecondThumbX + 90, ThumbY + 60) > 0,
             "the list narrowed to one piece");
 
         app.Click(FirstCellX, FirstCellY);
-        Thread.Sleep(4000);
-        var placed = HomeRoad.Shot(app);
+        var placed = HomeRoad.Settled(app);
         Save(app, "placed");
         // The green art now hangs on the wall under its bubble.
         int greenWall = 0;
@@ -63,15 +57,13 @@ public sealed class CatalogueWindowTests
 
         // Clearing the filter brings the level-locked piece back; tapping it opens the level list.
         app.Click(ResetX, ResetY);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app);
         app.Click(FirstCellX, SecondRowY);
-        Thread.Sleep(2500);
-        var levels = HomeRoad.Shot(app);
+        var levels = HomeRoad.Settled(app);
         Save(app, "levels");
         levels.AssertColor(960, 300, 0xF6EFE4, "a level row's card", tolerance: 12);
         app.Click(LevelsCloseX, LevelsCloseY);
-        Thread.Sleep(1200);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "closed");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();

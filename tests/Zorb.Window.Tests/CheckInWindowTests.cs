@@ -20,47 +20,43 @@ public sealed class CheckInWindowTests
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-checkin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         HomeRoad.PastGuideSettings(dataDir);
-        // A first run creates the player; then it gets its works and yesterday's sign-in.
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        // The player a first run makes; then it gets its works and yesterday's sign-in.
         var now = DateTime.UtcNow;
+        MissionRoadTests.NewPlayer(dataDir, now);
         Seed(dataDir, now);
 
         using var app = Start(dataDir);
-        Thread.Sleep(1500);
-        var shot = HomeRoad.Shot(app);
-        Save(app, "checkin");
         int days = DateTime.DaysInMonth(now.Year, now.Month);
         // Today's cell is the second row of the list, except on the first and the last day of a month.
         int todayRow = now.Day == 1 ? 0 : now.Day == days ? 2 : 1;
         int Row(int row) => ListTop + row * Step + CellHeight / 2;
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, Row(todayRow), Accent, 14), "the calendar's claim button", steady: true);
+        Save(app, "checkin");
         Assert.True(HomeRoad.Ink(shot, 760, 60, 1160, 120) > 200, "the calendar's title");
         shot.AssertColor(StateX - 100, Row(todayRow), Accent, "today's claim button", tolerance: 14);
         if (todayRow > 0) shot.AssertColor(StateX + 40, Row(todayRow - 1), Green, "yesterday's claimed mark", tolerance: 16);
         if (todayRow < 2) Assert.True(Count(shot, StateX - 130, Row(todayRow + 1) + 30, StateX + 130, Row(todayRow + 1) + 75, Orange) > 150,
             "tomorrow's countdown");
 
-        app.Click(StateX, Row(todayRow));
-        HomeRoad.WaitFor(app, "sign-in: day ");
-        Thread.Sleep(1500);
-        var reward = HomeRoad.Shot(app);
+        // A press lost in a slow frame leaves the button as it was: press until the day is stamped.
+        HomeRoad.ClickUntilLine(app, StateX, Row(todayRow), "sign-in: day ", "today's claim button");
+        var reward = HomeRoad.ShotUntil(app, s => s.Is(300, 300, 0xFFFFFF), "the reward popup", steady: true);
         Save(app, "checkin-reward");
         reward.AssertColor(300, 300, 0xFFFFFF, "the reward popup's card");
 
         // OK closes the reward; the home's tasks entry opens the daily tasks on the same day's record.
         app.Click(760, 923);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app);
         app.Click(TasksX, TasksY);
-        Thread.Sleep(1500);
-        var tasks = HomeRoad.Shot(app);
+        var tasks = HomeRoad.ShotUntil(app, s => HomeRoad.Ink(s, 760, 50, 1160, 115) > 200, "the daily tasks", steady: true);
         Save(app, "tasks");
         Assert.True(HomeRoad.Ink(tasks, 760, 50, 1160, 115) > 200, "the daily tasks' title");
 
         // Closed, the home's diamonds open the store, whose first cell is the video of the day.
         app.Click(1650, 105);
-        Thread.Sleep(1200);
+        HomeRoad.Settled(app);
         app.Click(1560, 60);
-        Thread.Sleep(2000);
-        var store = HomeRoad.Shot(app);
+        var store = HomeRoad.ShotUntil(app, s => s.Is(455, 540, 0x4580C8, 16), "the store's video cell", steady: true);
         Save(app, "store");
         // The store stands below the home's chips.
         store.AssertColor(455, 540, 0x4580C8, "the store's video cell", tolerance: 16);
@@ -76,23 +72,22 @@ public sealed class CheckInWindowTests
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-checkin-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         HomeRoad.PastGuideSettings(dataDir);
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
         var now = DateTime.UtcNow;
+        MissionRoadTests.NewPlayer(dataDir, now);
         Seed(dataDir, now);
 
         using var app = Start(dataDir);
         int days = DateTime.DaysInMonth(now.Year, now.Month);
         int todayRow = now.Day == 1 ? 0 : now.Day == days ? 2 : 1;
         int row = ListTop + todayRow * Step + CellHeight / 2;
-        HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, row, Accent, 14), "today's claim button");
+        HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, row, Accent, 14), "today's claim button", steady: true);
         // Today is claimed on the server behind the calendar's back (another device).
         var store = new ServerStore(Path.Combine(dataDir, "server"));
         long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
         Assert.True(DailyRecord.SignToday(store, userId, new DateTimeOffset(now).ToUnixTimeMilliseconds()));
         store.Close();
 
-        app.Click(StateX, row);
-        HomeRoad.WaitFor(app, "sign-in: the claim was not granted");
+        HomeRoad.ClickUntilLine(app, StateX, row, "sign-in: the claim was not granted", "today's claim button");
         // The button comes back once the refusal is shown.
         var shot = HomeRoad.ShotUntil(app, s => s.Is(StateX - 100, row, Accent, 14), "today's claim button back");
         Save(app, "checkin-refused");
@@ -145,13 +140,8 @@ public sealed class CheckInWindowTests
 
     static AppRun Start(string dataDir)
     {
-        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
-        app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
-        HomeRoad.WaitFor(app, " logged in");
-        Thread.Sleep(2000);
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        HomeRoad.ToHome(app);
         return app;
     }
 }

@@ -22,22 +22,20 @@ public sealed class DesignRoomWindowTests
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1 },
             floats = new Dictionary<string, float>(),
         }));
-        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.PassNotice(app);
         HomeRoad.WaitFor(app, " logged in");
         HomeRoad.WaitFor(app, "room: r10-0081 ready, 7 slots");
-        Thread.Sleep(2500);
+        HomeRoad.ShotUntil(app, Look, s => s[PanelX, PanelY] is var (r, g, b) && r + g + b < 600, "the narration's veil over the room", steady: true);
         PageNarration(app);
 
         var before = Shot(app);
         before.AssertColor(PanelX, PanelY, 0xFFFFFF, "the catalogue panel, unveiled after the narration");
         var (bx, by) = BubbleOf("r10-0081", 101);
         app.Click(bx, by);
-        Thread.Sleep(800);
-        var shot = Shot(app);
+        var shot = HomeRoad.Settled(app, r => Shot(r));
 
         shot.AssertColor(FloorX, FloorY, Floor, "the floor", tolerance: 40);
         shot.AssertColor(WallX, WallY, Wall, "the back wall", tolerance: 30);
@@ -51,6 +49,10 @@ public sealed class DesignRoomWindowTests
 
     static Screenshot Shot(AppRun app) => LoginRoadTests.Shot(app, Path.Combine(app.DataDir, "shot.png"));
 
+    // A look without a click: a click anywhere would page the narration.
+    static Screenshot Look(AppRun app) =>
+        HomeRoad.ShotBy(app, Path.Combine(app.DataDir, "shot.png"), () => app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12"));
+
     /// <summary>Pages the guide's two-page narration over the room with real clicks on its card.</summary>
     static void PageNarration(AppRun app)
     {
@@ -59,7 +61,7 @@ public sealed class DesignRoomWindowTests
         for (int i = 0; i < 2; i++)
         {
             app.Click(960, 540);
-            Thread.Sleep(900);
+            HomeRoad.Settled(app, Look, "the narration to page");
         }
     }
 

@@ -27,13 +27,17 @@ public sealed class FirstRunPackTests
                 NrbfPack.Write([(@"C:\build\out\RimBack", NrbfPack.Write([(@"C:\build\RimBack\big.bin", big)]))]));
             var slow = new Dictionary<string, string> { ["ZORB_TEST_PACK_RATE"] = BytesPerSecond.ToString() };
 
-            using (var app = new AppRun(frames: 120, scene: "", size: (1920, 1080), dataDir: dataDir, environment: slow))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: slow))
             {
-                var shot = app.Finish();
+                app.WaitForWindow();
+                // Looked at as soon as the fill shows: at this rate the pack takes ten seconds.
+                var shot = HomeRoad.ShotUntil(app, r => LoginRoadTests.Shot(r, r.ScreenshotPath), s => s.Is(FillStartX, BarY, Accent), "the pack bar's fill");
                 shot.AssertColor(FillStartX, BarY, Accent, "the pack bar's fill");
                 var (r, g, b) = shot[TrackEndX, BarY];
                 Assert.True(r + g + b < 300, $"the far end of the bar is still its dark track, got {r},{g},{b}");
                 Assert.DoesNotContain("[Error]", app.Output);
+                app.RequestClose();
+                Assert.Equal(0, app.WaitForExit());
             }
             Assert.False(File.Exists(Path.Combine(dataDir, "AssetsPack", "RimBack", "Android_FirstDownLoad.bytes")), "no marker before the pack is whole");
             var part = new FileInfo(Path.Combine(dataDir, "temporary", "Android_FirstDownLoad.temp"));

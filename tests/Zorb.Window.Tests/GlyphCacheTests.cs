@@ -5,6 +5,7 @@ using Zorb.Platform.UI;
 namespace Zorb.Window.Tests;
 
 /// <summary>Glyphs rasterised on demand into atlas pages, in a real GL context.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class GlyphCacheTests
 {
     [WindowFact]

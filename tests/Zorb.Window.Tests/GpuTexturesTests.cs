@@ -5,6 +5,7 @@ using Zorb.Platform.Hosting;
 namespace Zorb.Window.Tests;
 
 /// <summary>GPU copies of textures in a real GL context: uploaded once, again after a change, freed when the owner lets go.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class GpuTexturesTests
 {
     [WindowFact]

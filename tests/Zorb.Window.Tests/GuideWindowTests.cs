@@ -15,30 +15,20 @@ public sealed class GuideWindowTests
     const int ButtonX = 960, ButtonY = 850, RoomPanelX = 1800, RoomPanelY = 400;
     const int CardX = 960, CardY = 540, DesignX = 1780, DesignY = 252;
 
-    static void WaitFor(AppRun app, string line, int seconds = 15)
-    {
-        for (int i = 0; i < seconds * 20 && !app.Output.Contains(line, StringComparison.Ordinal); i++) Thread.Sleep(50);
-        Assert.Contains(line, app.Output);
-    }
+    static void WaitFor(AppRun app, string line, int seconds = 15) => app.WaitForOutput(line, seconds);
 
     /// <summary>F12 writes a screenshot; the window has the keyboard from the last click (a click here would page a narration).</summary>
     static Screenshot Shot(AppRun app, string name)
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
-        for (int attempt = 0; attempt < 3 && !File.Exists(path); attempt++)
-        {
-            app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12");
-            for (int i = 0; i < 60 && !File.Exists(path); i++) Thread.Sleep(50);
-        }
-        Thread.Sleep(200);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        var shot = HomeRoad.ShotBy(app, path, () => app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12"));
         if (Environment.GetEnvironmentVariable("ZORB_KEEP_SHOTS") is { Length: > 0 } keep)
         {
             File.Copy(path, Path.Combine(keep, name + ".png"), true);
             File.WriteAllText(Path.Combine(keep, name + ".txt"), app.Output);
         }
-        return new Screenshot(path);
+        return shot;
     }
 
     static bool Dark((int R, int G, int B) c) => c.R + c.G + c.B < 250;
@@ -65,34 +55,31 @@ public sealed class GuideWindowTests
         try
         {
             string player;
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shot]))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shot]))
             {
                 app.WaitForWindow();
                 WaitFor(app, "agreement: shown", 30);
-                app.Click(ButtonX, ButtonY);
-                Thread.Sleep(1500);
-                app.Click(ButtonX, ButtonY);
+                HomeRoad.ClickUntilLine(app, ButtonX, ButtonY, HomeRoad.NoticeShown, "the agreement's button");
+                HomeRoad.PassNotice(app);
                 WaitFor(app, " logged in", 30);
                 player = Regex.Match(app.Output, @"login: player (\d+) logged in").Groups[1].Value;
                 // The first guide's room opens over the home and the narration over the room.
                 WaitFor(app, "room: r10-0081 ready", 30);
-                Thread.Sleep(2500);
-                var first = Shot(app, "guide-page-1");
+                var first = HomeRoad.ShotUntil(app, r => Shot(r, "guide-page-1"),
+                    s => Veiled(s[RoomPanelX, RoomPanelY]) && s.Is(CardX - 500, CardY + 150, White), "the narration over the room", steady: true);
                 Assert.True(Veiled(first[RoomPanelX, RoomPanelY]), "the narration's veil over the room");
                 first.AssertColor(CardX - 500, CardY + 150, White, "the narration card");
                 int firstInk = Ink(first, 460, 380, 1460, 640);
                 Assert.True(firstInk > 500, "the first page's text");
 
                 app.Click(CardX, CardY);
-                Thread.Sleep(800);
-                var second = Shot(app, "guide-page-2");
+                var second = HomeRoad.Settled(app, r => Shot(r, "guide-page-2"));
                 second.AssertColor(CardX - 500, CardY + 150, White, "the same card paged in place");
                 Assert.True(Ink(second, 460, 380, 1460, 640) > 500, "the second page's text");
                 Assert.NotEqual(firstInk, Ink(second, 460, 380, 1460, 640));
 
                 app.Click(CardX, CardY);
-                Thread.Sleep(800);
-                var home = Shot(app, "guide-home");
+                var home = HomeRoad.Settled(app, r => Shot(r, "guide-home"));
                 home.AssertColor(RoomPanelX, RoomPanelY, White, "the room's catalogue panel, unveiled after the last page");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
@@ -108,24 +95,22 @@ public sealed class GuideWindowTests
             strings[key] = "2" + guide[1..];
             File.WriteAllText(settingsPath, settings.ToJsonString());
 
-            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shot]))
+            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shot]))
             {
                 again.WaitForWindow();
                 again.WaitForOutput("update screen: content current, handing over", 30);
-                Thread.Sleep(1500);
-                again.Click(ButtonX, ButtonY);
+                HomeRoad.PassNotice(again);
                 WaitFor(again, " logged in", 30);
-                Thread.Sleep(2500);
+                WaitFor(again, "guide: space ", 30);
                 // The space's cover takes this click: it only gives the window the keyboard.
                 again.Click(1910, 1070);
-                var space = Shot(again, "guide-space");
+                var space = HomeRoad.ShotUntil(again, r => Shot(r, "guide-space"), s => Dark(s[960, 540]), "the space's cover over the home", steady: true);
                 Assert.True(Dark(space[960, 540]), "the space's dark cover over the home");
                 Assert.False(Dark(space[DesignX, DesignY]), "the design entry seen through the hole");
                 Assert.True(Ink(space, 900, 180, 1560, 330) > 300, "the space's label beside the entry");
 
                 again.Click(DesignX, DesignY);
-                Thread.Sleep(800);
-                var after = Shot(again, "guide-after");
+                var after = HomeRoad.Settled(again, r => Shot(r, "guide-after"));
                 Assert.False(Dark(after[960, 540]), "the space hides once its hole is pressed");
                 again.RequestClose();
                 Assert.Equal(0, again.WaitForExit());

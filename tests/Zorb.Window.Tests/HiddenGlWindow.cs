@@ -12,12 +12,25 @@ public sealed partial class HiddenGlWindow : IDisposable
 
     public HiddenGlWindow()
     {
-        Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
-        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Zorb GL test");
-        if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
+        InProcessWindow.Enter();
+        try
+        {
+            Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
+            Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "Zorb GL test");
+            if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
+        }
+        catch
+        {
+            InProcessWindow.Leave();
+            throw;
+        }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        Raylib.CloseWindow();
+        InProcessWindow.Leave();
+    }
 }

@@ -25,22 +25,38 @@ static class HomeRoad
         Directory.CreateDirectory(dataDir);
         PastGuideSettings(dataDir);
         prepare?.Invoke(dataDir);
-        var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir,
+        var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(),
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);
-        app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(NoticeX, NoticeY);
-        WaitFor(app, " logged in");
-        // The home's first vote holds touches until the loopback server answers.
-        Thread.Sleep(2000);
+        ToHome(app);
         return app;
     }
 
-    public static void WaitFor(AppRun app, string line)
+    /// <summary>From the start to the home: the update screen's hand-over, the notice's button, the login, the home's first answer.</summary>
+    public static void ToHome(AppRun app)
     {
-        for (int i = 0; i < 300 && !app.Output.Contains(line, StringComparison.Ordinal); i++) Thread.Sleep(50);
-        Assert.Contains(line, app.Output);
+        app.WaitForWindow();
+        app.WaitForOutput("update screen: content current, handing over", 30);
+        PassNotice(app);
+        WaitFor(app, " logged in");
+        // The home holds touches until the loopback server answers its first request.
+        WaitFor(app, HomeReady);
+    }
+
+    public const string NoticeShown = "notice: shown", NoticeClosed = "notice: closed", HomeReady = "home: ready";
+
+    /// <summary>Waits until the app has written a line holding <paramref name="line"/>.</summary>
+    public static void WaitFor(AppRun app, string line) => app.WaitForOutput(line, 30);
+
+    /// <summary>Waits until the app has written <paramref name="line"/> at least <paramref name="times"/> times.</summary>
+    public static void WaitFor(AppRun app, string line, int times) =>
+        Assert.True(app.WaitForLine(o => Count(o, line) >= times, TimeSpan.FromSeconds(60)), app.Failure($"the line \"{line}\" written {times} times"));
+
+    /// <summary>How often <paramref name="line"/> occurs in <paramref name="text"/>.</summary>
+    public static int Count(string text, string line)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>Waits until <paramref name="done"/> holds: on what the game writes, never a fixed time.</summary>
@@ -49,20 +65,75 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never: {what}\n" + app?.Output);
-            Thread.Sleep(50);
+            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app?.Failure(what) ?? $"waited in vain for {what}");
+            if (app is null) Thread.Sleep(50);
+            else app.WaitForLine(_ => false, TimeSpan.FromMilliseconds(100));
         }
     }
 
-    /// <summary>Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.</summary>
-    public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60)
+    /// <summary>
+    /// Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.
+    /// Steady, the screen must also have come to rest: the same picture twice running, or what is asked
+    /// seen three times running where something on it never stops moving.
+    /// </summary>
+    public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false) =>
+        ShotUntil(app, Shot, shows, what, seconds, steady);
+
+    /// <summary>The same with the test's own way of taking a screenshot.</summary>
+    public static Screenshot ShotUntil(AppRun app, Func<AppRun, Screenshot> take, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        Screenshot? last = null;
+        int run = 0;
         while (true)
         {
-            var shot = Shot(app);
-            if (shows(shot)) return shot;
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never seen: {what}\n" + app.Output);
+            var shot = take(app);
+            if (shows(shot))
+            {
+                run++;
+                if (!steady || run >= 3 || (last is not null && shot.SameAs(last))) return shot;
+            }
+            else run = 0;
+            last = run > 0 ? shot : null;
+            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
+        }
+    }
+
+    /// <summary>Takes screenshots until the screen has come to rest after what the test did; returns the last.</summary>
+    public static Screenshot Settled(AppRun app, string what = "the screen to come to rest") => ShotUntil(app, _ => true, what, steady: true);
+
+    /// <summary>The same with the test's own way of taking a screenshot.</summary>
+    public static Screenshot Settled(AppRun app, Func<AppRun, Screenshot> take, string what = "the screen to come to rest") =>
+        ShotUntil(app, take, _ => true, what, steady: true);
+
+    /// <summary>
+    /// Presses for a screenshot until the game says it wrote one (a loaded machine can lose a short press), then reads it.
+    /// </summary>
+    public static Screenshot ShotBy(AppRun app, string path, Action press, int presses = 4)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int before = Count(app.Output, ScreenshotWritten);
+            press();
+            if (app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20))) break;
+            Assert.True(attempt < presses, app.Failure("the screenshot F12 asks for"));
+        }
+        app.LastShot = path;
+        return new Screenshot(path);
+    }
+
+    /// <summary>Passes the notice of the <paramref name="nth"/> start-up in this run: once it shows, its button until it closes.</summary>
+    public static void PassNotice(AppRun app, int nth = 1)
+    {
+        WaitFor(app, NoticeShown, nth);
+        if (Count(app.Output, NoticeClosed) >= nth) return;
+        // A press before the notice has come in, or in a slow frame, is lost; the notice stays until one
+        // is taken, and closes in the frame that takes it, so a press again lands on it too.
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(NoticeX, NoticeY);
+            if (app.WaitForLine(o => Count(o, NoticeClosed) >= nth, TimeSpan.FromSeconds(4))) return;
+            Assert.True(attempt < 12, app.Failure("the notice to close on its button"));
         }
     }
 
@@ -81,7 +152,52 @@ static class HomeRoad
                 var shot = Shot(app);
                 if (taken(shot)) return shot;
             }
-            Assert.True(attempt < 3, $"the press was never taken: {what}\n" + app.Output);
+            Assert.True(attempt < 3, app.Failure($"the press to be taken: {what}"));
+        }
+    }
+
+    /// <summary>
+    /// Clicks until the game writes <paramref name="line"/>: where a control takes clicks only once it has
+    /// come in, and a second press can land on nothing else.
+    /// </summary>
+    public static void ClickUntilLine(AppRun app, int x, int y, string line, string what)
+    {
+        int before = Count(app.Output, line);
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            if (app.WaitForLine(o => Count(o, line) > before, TimeSpan.FromSeconds(10))) return;
+            Assert.True(attempt < 5, app.Failure(what));
+        }
+    }
+
+    /// <summary>Clicks a catalogue cell and waits until the room says its model stands in the slot (a model loads a while).</summary>
+    public static void PlaceFirstCell(AppRun app, int x, int y)
+    {
+        int before = Count(app.Output, Furnished);
+        app.Click(x, y);
+        Assert.True(app.WaitForLine(o => Count(o, Furnished) > before, TimeSpan.FromSeconds(60)), app.Failure("the chosen piece to stand in the room"));
+        Settled(app, "the room at rest with the piece");
+    }
+
+    const string Furnished = " holds furniture ";
+
+    /// <summary>How many popups the game has said are <paramref name="what"/> ("shown": in place and taking touches; "closed").</summary>
+    public static int Popups(string output, string what) =>
+        System.Text.RegularExpressions.Regex.Matches(output, $@"popup: \S+ {what}\b").Count;
+
+    /// <summary>Waits until <paramref name="count"/> popups have been <paramref name="what"/> in this run.</summary>
+    public static void WaitForPopups(AppRun app, string what, int count) =>
+        Assert.True(app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(60)), app.Failure($"popup number {count} {what}"));
+
+    /// <summary>Clicks a popup's button until the game says the popup count reached <paramref name="count"/>: a lost press leaves the popup where it was.</summary>
+    public static void ClickUntilPopups(AppRun app, int x, int y, string what, int count, string button)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            if (app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(8))) return;
+            Assert.True(attempt < 5, app.Failure($"{button} to be taken"));
         }
     }
 
@@ -90,16 +206,16 @@ static class HomeRoad
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
+        int before = Count(app.Output, ScreenshotWritten);
         app.Click(1900, 1060);
         // Held for a few frames, as a person presses it: the window reads keys once a frame.
-        app.Xdotool("keydown", "F12");
-        Thread.Sleep(150);
-        app.Xdotool("keyup", "F12");
-        for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
-        Thread.Sleep(200);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
+        app.Xdotool("keydown", "F12", "sleep", "0.15", "keyup", "F12");
+        Assert.True(app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(90)), app.Failure("the screenshot F12 asks for"));
+        app.LastShot = path;
         return new Screenshot(path);
     }
+
+    const string ScreenshotWritten = "screenshot written: ";
 
     /// <summary>Dark glyph pixels inside a rectangle: how much text is written there.</summary>
     public static int Ink(Screenshot s, int left, int top, int right, int bottom)
@@ -126,8 +242,7 @@ public sealed class HomeRoadTests
             Assert.True(HomeRoad.Ink(home, left, 40, left + 140, 80) > 60, $"no amount in the chip at x {left}");
 
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
-        Thread.Sleep(1200);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(560, 420, White), "the stars' popup", steady: true);
         popup.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "the home under the veil", tolerance: 8);
         popup.AssertColor(560, 420, White, "the popup card");
         Assert.True(HomeRoad.Ink(popup, 560, 300, 1360, 700) > 400, "the popup's title and message");

@@ -19,9 +19,9 @@ public sealed class InputFieldWindowTests
             app.Click(NameX, NameY);
             app.Xdotool("type", "--delay", "30", "Wide Words Past The End");
             // End shows the caret at once (it restarts the blink); F12 then writes the screenshot.
+            int before = HomeRoad.Count(app.Output, "screenshot written: ");
             app.Xdotool("key", "--delay", "60", "End", "F12");
-            for (int i = 0; i < 100 && !File.Exists(shotPath); i++) Thread.Sleep(50);
-            Thread.Sleep(200);
+            Assert.True(app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(60)), app.Failure("the screenshot F12 asks for"));
             app.RequestClose();
             Assert.Equal(0, app.WaitForExit());
             var shot = new Screenshot(shotPath);
@@ -63,7 +63,7 @@ public sealed class InputFieldWindowTests
     [WindowFact(needsInput: true)]
     public void Ctrl_a_then_a_character_replaces_the_whole_text()
     {
-        using var app = new AppRun(frames: 150);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Adam");
@@ -79,7 +79,7 @@ public sealed class InputFieldWindowTests
     [WindowFact(needsInput: true)]
     public void Ctrl_c_and_ctrl_v_copy_and_paste_through_the_system_clipboard()
     {
-        using var app = new AppRun(frames: 150);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Bo");

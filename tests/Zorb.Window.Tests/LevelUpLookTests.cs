@@ -9,6 +9,7 @@ using Raylib = Raylib_cs.Raylib;
 namespace Zorb.Window.Tests;
 
 /// <summary>The level-up overlay drawn at 1920x1080 over the main scene: its opening frames and the level prize list it opens.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class LevelUpLookTests
 {
     const int W = 1920, H = 1080;

@@ -16,14 +16,7 @@ public sealed class LoginRoadTests
         // A click on the bare corner gives the window the keyboard; F12 then writes the screenshot.
         app.Click(1900, 1060);
         // A key held through a slow frame still counts; a loaded machine may still lose one, so try again.
-        for (int attempt = 0; attempt < 3 && !File.Exists(path); attempt++)
-        {
-            app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12");
-            for (int i = 0; i < 60 && !File.Exists(path); i++) Thread.Sleep(50);
-        }
-        Thread.Sleep(200);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
-        return new Screenshot(path);
+        return HomeRoad.ShotBy(app, path, () => app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12"));
     }
 
     static int DarkInBand(Screenshot s)
@@ -35,11 +28,7 @@ public sealed class LoginRoadTests
         return dark;
     }
 
-    static void WaitFor(AppRun app, string line)
-    {
-        for (int i = 0; i < 200 && !app.Output.Contains(line, StringComparison.Ordinal); i++) Thread.Sleep(50);
-        Assert.Contains(line, app.Output);
-    }
+    static void WaitFor(AppRun app, string line) => app.WaitForOutput(line, 30);
 
     static string Player(AppRun app)
     {
@@ -55,38 +44,39 @@ public sealed class LoginRoadTests
         try
         {
             string player;
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shotPath]))
             {
                 app.WaitForWindow();
                 WaitFor(app, "agreement: shown");
                 var agreement = Shot(app, shotPath);
                 agreement.AssertColor(ButtonX - 160, ButtonY, Accent, "the agree button");
                 Assert.True(DarkInBand(agreement) > 400, "the agreement's text");
-                app.Click(ButtonX, ButtonY);
+                // A press lost in a slow frame leaves the agreement up; the notice's button stands where its button was.
+                HomeRoad.ClickUntilLine(app, ButtonX, ButtonY, HomeRoad.NoticeShown, "the agree button");
 
-                Thread.Sleep(1500);
-                var notice = Shot(app, shotPath);
+                WaitFor(app, HomeRoad.NoticeShown);
+                var notice = HomeRoad.Settled(app, r => Shot(r, shotPath));
                 notice.AssertColor(ButtonX - 160, ButtonY, Accent, "the notice's button");
                 Assert.True(DarkInBand(notice) < 50, "the short notice, not the agreement");
-                app.Click(ButtonX, ButtonY);
+                HomeRoad.PassNotice(app);
 
                 player = Player(app);
                 // A fresh player's home opens the first guide's room, and the first narration's card over it.
                 WaitFor(app, "room: r10-0081 ready");
-                Thread.Sleep(3000);
-                Shot(app, shotPath).AssertColor(560, 420, White, "the first narration's card over the first room");
+                HomeRoad.ShotUntil(app, r => Shot(r, shotPath), s => s.Is(560, 420, White), "the first narration's card", steady: true)
+                    .AssertColor(560, 420, White, "the first narration's card over the first room");
                 app.RequestClose();
                 Assert.Equal(0, app.WaitForExit());
                 Assert.DoesNotContain("[Error]", app.Output);
             }
-            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", shotPath]))
+            using (var again = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", shotPath]))
             {
                 again.WaitForWindow();
                 again.WaitForOutput("update screen: content current, handing over", 30);
-                Thread.Sleep(2000);
-                var first = Shot(again, shotPath);
+                WaitFor(again, HomeRoad.NoticeShown);
+                var first = HomeRoad.Settled(again, r => Shot(r, shotPath));
                 Assert.True(DarkInBand(first) < 50, "no agreement the second time");
-                again.Click(ButtonX, ButtonY);
+                HomeRoad.PassNotice(again);
                 Assert.Equal(player, Player(again));
                 again.RequestClose();
                 Assert.Equal(0, again.WaitForExit());

@@ -12,8 +12,7 @@ public sealed class MainSceneTests
     {
         using var app = HomeRoad.Start();
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
-        Thread.Sleep(1200);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(560, 420, White), "the stars' popup", steady: true);
 
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, VeiledCream, "home under the veil", tolerance: 8);
         shot.AssertColor(560, 420, White, "popup card");
@@ -28,9 +27,10 @@ public sealed class MainSceneTests
     public void An_entry_still_to_come_answers_with_the_toast_and_leaves_the_home_usable()
     {
         using var app = HomeRoad.Start();
-        app.Click(HomeRoad.NewsX, HomeRoad.NewsY);
-        Thread.Sleep(400);
-        var shot = HomeRoad.Shot(app);
+        // A press lost in a slow frame says nothing; the entry says it is still to come when it is taken.
+        HomeRoad.ClickUntilLine(app, HomeRoad.NewsX, HomeRoad.NewsY, " is not part of this build yet", "the news entry");
+        // The toast goes again by itself: seen while it stands.
+        var shot = HomeRoad.ShotUntil(app, s => s.Is(600, 930, Toast, 10), "the toast");
 
         shot.AssertColor(600, 930, Toast, "toast pill", tolerance: 10);
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, Cream, "home without a veil");

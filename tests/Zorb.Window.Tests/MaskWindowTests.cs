@@ -7,6 +7,7 @@ using Raylib = Raylib_cs.Raylib;
 namespace Zorb.Window.Tests;
 
 /// <summary>Masks clipping by shape, drawn by the renderer into a real window and read back from its screenshot.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MaskWindowTests
 {
     const int Size = 200;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
 using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
@@ -29,17 +30,14 @@ public sealed class MissionRoadTests
         using var app = Start(dataDir);
         HomeRoad.Shot(app);
         Save(app, "home");
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        var wall = HomeRoad.Shot(app);
+        var wall = ToWall(app);
         Save(app, "wall");
         wall.AssertColor(960, 130, 0xF3D9C4, "the newest page's top band", tolerance: 12);
         Assert.True(HomeRoad.Ink(wall, 760, 50, 1160, 110) > 200, "the wall's title");
 
         app.Click(NextLevelX, NextLevelY);
         HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
-        var panel = HomeRoad.Shot(app);
+        var panel = HomeRoad.ShotUntil(app, PanelSettled, "the mission panel in place", steady: true);
         Save(app, "panel");
         panel.AssertColor(CardInfoX, CardInfoY, PanelWhite, "the first card's info panel", tolerance: 10);
         panel.AssertColor(CardDesignX, CardDesignY, Accent, "the design button", tolerance: 16);
@@ -50,7 +48,7 @@ public sealed class MissionRoadTests
         Swipe(app, 860, 160);
         var second = HomeRoad.Shot(app);
         // A quick swipe pages; a frame stalled by a loaded machine can stretch it past that, so a player would swipe again.
-        for (int again = 0; again < 3 && !(Marker(second, 1) > Marker(second, 0)); again++)
+        for (int again = 0; again < 6 && !(Marker(second, 1) > Marker(second, 0)); again++)
         {
             Swipe(app, 860, 160);
             second = HomeRoad.Shot(app);
@@ -61,8 +59,7 @@ public sealed class MissionRoadTests
 
         app.Click(CardDesignX, CardDesignY);
         HomeRoad.WaitFor(app, " ready, ");
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app, "the room at rest");
         Save(app, "room");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
@@ -77,7 +74,8 @@ public sealed class MissionRoadTests
         for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
         args.AddRange(["mouseup", "1"]);
         app.Xdotool([.. args]);
-        Thread.Sleep(1200);
+        // Looked at without a click, which would stop the carousel where it is.
+        HomeRoad.Settled(app, r => r.Look(), "the carousel to come to rest after the swipe");
     }
 
     /// <summary>Light pixels of page marker <paramref name="index"/>'s slot in the row at the bottom: the current page's marker is the wide one.</summary>
@@ -103,39 +101,90 @@ public sealed class MissionRoadTests
         return run;
     }
 
-    /// <summary>A data folder whose player the server knows: a first run creates it, then it gets its three works.</summary>
+    /// <summary>
+    /// A data folder whose player the server knows, with its three works: the sign-in's account and the
+    /// server's database are written as a first login leaves them, before the game ever starts.
+    /// </summary>
     internal static string SeededPlayer(string prefix)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         HomeRoad.PastGuideSettings(dataDir);
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        NewPlayer(dataDir, Day);
         Seed(dataDir);
         return dataDir;
+    }
+
+    /// <summary>
+    /// The player a first start makes, made without one: the sign-in's account in the data folder and
+    /// its player in the loopback server's database, the server's tables and sample works made at <paramref name="now"/>.
+    /// </summary>
+    internal static void NewPlayer(string dataDir, DateTimeOffset now)
+    {
+        var account = "local" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(Path.Combine(dataDir, "sdk"));
+        File.WriteAllText(Path.Combine(dataDir, "sdk", "account.json"), JsonSerializer.Serialize(new { account, kind = 1, bound = false }));
+        CreateServer(Path.Combine(dataDir, "server"), now);
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        Players.Create(store, account, loginType: 1, conductType: 0, now.ToUnixTimeMilliseconds());
+        store.Close();
+    }
+
+    /// <summary>The game's loopback server started once on the folder and stopped: its tables and sample works are there.</summary>
+    static void CreateServer(string serverDir, DateTimeOffset now)
+    {
+        var config = Zorb.Game.ZorbConfig.Load(Path.Combine(AppContext.BaseDirectory, Zorb.Game.ZorbConfig.FileName));
+        var options = new LocalServerOptions
+        {
+            ListenSocket = LocalServer.LocalServer.BindLoopback(0),
+            HandleSignals = false,
+            DataDir = serverDir,
+            PayloadKey = config.payloadKey,
+            TestMode = config.isTest,
+            Clock = () => now.ToUnixTimeMilliseconds(),
+            SeedSampleWorks = true,
+        };
+        var server = LocalServer.LocalServer.StartAsync(options).GetAwaiter().GetResult();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>From the home: the design entry, the wall's next level, the first card's design button, until the room is ready.</summary>
     internal static void IntoFirstCardsRoom(AppRun app)
     {
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(1500);
-        app.Click(NextLevelX, NextLevelY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(2500);
+        ToMissionPanel(app);
         app.Click(CardDesignX, CardDesignY);
         HomeRoad.WaitFor(app, " ready, ");
     }
 
+    /// <summary>From the home: the design entry until the wall shows, then the wall's next level until its mission panel has settled.</summary>
+    internal static Screenshot ToMissionPanel(AppRun app)
+    {
+        ToWall(app);
+        // A press lost in a slow frame leaves the wall; a second lands on the same level.
+        HomeRoad.ClickUntilLine(app, NextLevelX, NextLevelY, "missions: panel shown", "the wall's next level");
+        return HomeRoad.ShotUntil(app, PanelSettled, "the mission panel in place", steady: true);
+    }
+
+    /// <summary>From the home: the design entry until the level wall shows, in place.</summary>
+    internal static Screenshot ToWall(AppRun app)
+    {
+        // Pressed again only when no wall has come for a long while: the press was lost, the home is still there.
+        HomeRoad.ClickUntil(app, DesignX, DesignY, WallShown, "the design entry", seconds: 20);
+        return HomeRoad.ShotUntil(app, WallShown, "the level wall in place", steady: true);
+    }
+
+    /// <summary>The level wall: its newest page's top band and its title.</summary>
+    internal static bool WallShown(Screenshot s) => s.Is(960, 130, 0xF3D9C4, 12) && HomeRoad.Ink(s, 760, 50, 1160, 110) > 200;
+
+    /// <summary>The mission panel: the first card's info panel, its design button and the mission's title.</summary>
+    internal static bool PanelSettled(Screenshot s) =>
+        s.Is(CardInfoX, CardInfoY, PanelWhite, 10) && s.Is(CardDesignX, CardDesignY, Accent, 16) && HomeRoad.Ink(s, 1220, 150, 1820, 225) > 300;
+
     internal static AppRun Start(string dataDir)
     {
         var clock = new Dictionary<string, string> { ["ZORB_TEST_CLOCK"] = Day.ToString("O", System.Globalization.CultureInfo.InvariantCulture) };
-        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: clock, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
-        app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
-        HomeRoad.WaitFor(app, " logged in");
-        Thread.Sleep(2000);
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(clock), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        HomeRoad.ToHome(app);
         return app;
     }
 

@@ -18,22 +18,16 @@ public sealed class PhotoViewerWindowTests
         var dataDir = MissionRoadTests.SeededPlayer("zorb-photo-");
 
         using var app = MissionRoadTests.Start(dataDir);
-        app.Click(DesignX, DesignY);
-        Thread.Sleep(2000);
-        Save(app, HomeRoad.Shot(app), "wall");
+        Save(app, MissionRoadTests.ToWall(app), "wall");
 
         app.Click(FirstLevelX, FirstLevelY);
         // The popup opens, then the full-size picture is asked for after 0.55 s.
-        Thread.Sleep(2500);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.ShotUntil(app, s => Painted(s) > 1500, "the work's picture in the viewer", steady: true);
         Save(app, shot, "viewer");
         shot.AssertColor(150, 540, Bar, "the left frame bar", tolerance: 8);
         shot.AssertColor(1770, 900, Bar, "the right frame bar", tolerance: 8);
         // The work's picture fills the middle: a painted room, not the viewer's plain background.
-        int painted = 0;
-        for (int y = 100; y < 1000; y += 20)
-            for (int x = 400; x < 1500; x += 20)
-                if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
+        int painted = Painted(shot);
         Assert.True(painted > 1500, $"the work's picture is not shown ({painted} painted samples)");
         Assert.DoesNotContain("[Error]", app.Output);
 
@@ -51,9 +45,8 @@ public sealed class PhotoViewerWindowTests
         Assert.True(off < work.Rgba.Length * 6L, $"the shared picture is not the work ({off / (double)work.Rgba.Length:F1} off a channel on average)");
 
         // Its close button goes back to the wall.
-        app.Click(1764, 110);
-        Thread.Sleep(1200);
-        var back = HomeRoad.Shot(app);
+        HomeRoad.ClickUntilPopups(app, 1764, 110, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the viewer's close button");
+        var back = HomeRoad.ShotUntil(app, MissionRoadTests.WallShown, "the wall again", steady: true);
         Save(app, back, "closed");
         back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);
         app.RequestClose();
@@ -66,5 +59,15 @@ public sealed class PhotoViewerWindowTests
         if (ShotsFolder is null) return;
         Directory.CreateDirectory(ShotsFolder);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+    }
+
+    /// <summary>Samples of the middle that are not the viewer's plain background.</summary>
+    static int Painted(Screenshot shot)
+    {
+        int painted = 0;
+        for (int y = 100; y < 1000; y += 20)
+            for (int x = 400; x < 1500; x += 20)
+                if (shot[x, y] is var (r, g, b) && Math.Abs(r - 0x1E) + Math.Abs(g - 0x1A) + Math.Abs(b - 0x17) > 60) painted++;
+        return painted;
     }
 }

@@ -17,8 +17,7 @@ public sealed class RechargeWindowTests
     {
         using var app = HomeRoad.Start();
         app.Click(ChipX, ChipY);
-        Thread.Sleep(2000);
-        var shot = HomeRoad.Shot(app);
+        var shot = HomeRoad.Settled(app);
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-diamonds.png"), overwrite: true);
 
         shot.AssertColor(540, 250, Accent, "the diamond tab on", tolerance: 12);
@@ -49,8 +48,8 @@ public sealed class RechargeWindowTests
         var (gr, gg, gb) = shot[1437, 59];
         Assert.True(gb > gr + 40 && gb > gg, $"the diamond chip's gem is covered: #{gr:X2}{gg:X2}{gb:X2}");
 
-        app.Click(360, 250);
-        shot = HomeRoad.ShotUntil(app, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14, "the card tab on");
+        // A tab pressed again stays on: pressed until it shows on.
+        shot = HomeRoad.ClickUntil(app, 360, 250, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14, "the card tab on");
         Assert.True(HomeRoad.Ink(shot, 1320, 380, 1620, 430) < 20, "a countdown shows on a card never bought");
 
         app.Click(1470, 581);

@@ -12,6 +12,7 @@ namespace Zorb.Window.Tests;
 /// The overlays after a submission drawn by the renderer at 1920x1080 over the main scene: the work
 /// shown large, the result popup once its counters are in, and the level-up with its prize.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class ResultChainLookTests
 {
     const int W = 1920, H = 1080;

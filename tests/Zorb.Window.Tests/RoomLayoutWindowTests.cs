@@ -21,15 +21,13 @@ public sealed class RoomLayoutWindowTests
         var dataDir = MissionRoadTests.SeededPlayer("zorb-layout-");
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
-        var empty = HomeRoad.Shot(app);
+        var empty = HomeRoad.Settled(app);
         Save(app, "empty");
 
         app.Click(WallArtX, WallArtY);
-        Thread.Sleep(2500);
+        HomeRoad.Settled(app);
         app.Click(SecondCellX, SecondCellY);
-        Thread.Sleep(4000);
-        var placed = HomeRoad.Shot(app);
+        var placed = HomeRoad.Settled(app);
         Save(app, "placed");
         Assert.Equal(0, Green(empty));
         int hung = Green(placed);
@@ -39,24 +37,21 @@ public sealed class RoomLayoutWindowTests
 
         // Back to the mission panel through the leave reminder, then into the same room again.
         app.Click(BackX, BackY);
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "leaving");
         app.Click(LeaveX, LeaveY);
         HomeRoad.WaitFor(app, "missions: panel shown");
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "panel");
         Assert.Equal(saved.Count, Layout(dataDir).Count);
 
         app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
-        for (int i = 0; i < 300 && Count(app.Output, " ready, ") < 2; i++) Thread.Sleep(50);
+        app.WaitForLine(o => Count(o, " ready, ") >= 2, TimeSpan.FromSeconds(60));
         Assert.Equal(2, Count(app.Output, " ready, "));
         // The restore ends before the room reports itself ready and shows.
         var tail = app.Output[app.Output.LastIndexOf("saved layout back", StringComparison.Ordinal)..];
         Assert.Contains(" ready, ", tail);
-        Thread.Sleep(1500);
-        var again = HomeRoad.Shot(app);
+        var again = HomeRoad.Settled(app);
         Save(app, "again");
         int back = Green(again);
         Assert.True(Math.Abs(back - hung) < hung / 10, $"the art is back where it hung ({back} green samples, {hung} before)");

@@ -8,6 +8,7 @@ using Zorb.Platform.Services;
 namespace Zorb.Window.Tests;
 
 /// <summary>A sample dining room furnished through model loading and placement, drawn by the desktop renderer and read back.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class RoomModelsWindowTests
 {
     static string Repo()

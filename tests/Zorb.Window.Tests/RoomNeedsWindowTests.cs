@@ -25,8 +25,7 @@ public sealed class RoomNeedsWindowTests
         // The first card is the newest regular mission; the day decides which room it has.
         MissionRoadTests.IntoFirstCardsRoom(app);
         bool full = IsFullRoom(app.Output);
-        Thread.Sleep(1500);
-        var room = HomeRoad.Shot(app);
+        var room = HomeRoad.Settled(app);
         Save(app, "needs-rows");
         var (left, top, right, bottom) = full ? (24, 984, 1124, 1056) : (24, 898, 564, 1056);
         Assert.True(Teal(room, left, top, right, bottom) > 400, "the need rows at the bottom left");
@@ -35,10 +34,9 @@ public sealed class RoomNeedsWindowTests
         {
             // A wall art piece from the catalogue: the slots' row counts it.
             app.Click(576, 167);
-            Thread.Sleep(2500);
+            HomeRoad.Settled(app);
             app.Click(1460, 540);
-            Thread.Sleep(4000);
-            var placed = HomeRoad.Shot(app);
+            var placed = HomeRoad.Settled(app);
             Save(app, "needs-placed");
             int changed = 0;
             for (int y = 984; y < 1056; y++)
@@ -51,15 +49,14 @@ public sealed class RoomNeedsWindowTests
         room.AssertColor(finishX + 60, finishY, full ? Stone : Grey, "the finish button, not yet finishable", tolerance: 10);
 
         app.Click(finishX, finishY);
-        Thread.Sleep(900);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(960, 300, PanelWhite, 8), "the needs popup", steady: true);
         Save(app, "needs-popup");
         popup.AssertColor(960, 300, PanelWhite, "the needs card", tolerance: 8);
         Assert.True(Teal(popup, PopupLeft, PopupTop, PopupRight, PopupBottom) > 400, "the needs rows in the popup");
 
-        app.Click(PopupCloseX, PopupCloseY);
-        Thread.Sleep(900);
-        var closed = HomeRoad.Shot(app);
+        // Pressed again only when the popup stayed a long while: the press was lost.
+        HomeRoad.ClickUntil(app, PopupCloseX, PopupCloseY, s => Teal(s, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "the needs popup's close");
+        var closed = HomeRoad.Settled(app);
         Assert.True(Teal(closed, PopupLeft, PopupTop, PopupRight, PopupBottom) < 50, "the popup closed");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();

@@ -11,9 +11,9 @@ public sealed class SampleListTests
     [WindowFact(needsInput: true)]
     public void Wheel_turns_run_the_list_far_down_and_a_drag_turns_the_slider_to_its_next_card()
     {
-        using var app = new AppRun(frames: 180);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
-        app.Xdotool("mousemove", "--window", "%1", ListX.ToString(), ListY.ToString(), "click", "--repeat", "40", "--delay", "20", "5");
+        app.Xdotool("mousemove", "--window", "%1", ListX.ToString(), ListY.ToString(), "click", "--repeat", "40", "--delay", "150", "5");
 
         // A slow drag of 180 pixels to the left, the button held throughout.
         var drag = new List<string> { "mousemove", "--window", "%1", SliderX.ToString(), SliderY.ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };

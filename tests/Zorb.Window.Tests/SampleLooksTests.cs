@@ -28,7 +28,7 @@ public sealed class SampleLooksTests
     [WindowFact(needsInput: true)]
     public void Scrolled_list_text_stays_clear_of_the_panels_rounded_ends()
     {
-        using var app = new AppRun(frames: 90);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         // One notch leaves a row across the bottom edge of what the list shows.
         app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--delay", "30", "5");

@@ -9,11 +9,12 @@ public sealed class SampleRoomViewTests
     [WindowFact(needsInput: true)]
     public void The_room_button_opens_the_room_and_turn_renders_it_turned()
     {
-        using var app = new AppRun(frames: 150);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(OpenX, OpenY);
-        Thread.Sleep(1500);
-        app.Click(TurnX, TurnY);
+        app.WaitForOutput("sample: room loaded");
+        // The room's first frames are slow: a lost press does not turn it, so press until it turns.
+        HomeRoad.ClickUntilLine(app, TurnX, TurnY, "sample: room turned", "the turn button");
         var shot = app.Finish();
 
         Assert.True(app.Output.Contains("sample: room loaded"), app.Output);

@@ -38,7 +38,7 @@ public sealed class SampleScreenTests
     [WindowFact(needsInput: true)]
     public void Quick_clicks_on_the_button_each_count_and_the_counter_shows_it()
     {
-        using var app = new AppRun(frames: 120);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(ButtonX, ButtonY, times: 3);
         var shot = app.Finish();
@@ -53,7 +53,7 @@ public sealed class SampleScreenTests
     [WindowFact(needsInput: true)]
     public void Typing_into_the_name_field_edits_its_text_and_escape_ends_the_edit_without_closing_the_window()
     {
-        using var app = new AppRun(frames: 140);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Adaz");
@@ -69,9 +69,9 @@ public sealed class SampleScreenTests
     [WindowFact(needsInput: true)]
     public void The_wheel_scrolls_the_list_under_the_pointer()
     {
-        using var app = new AppRun(frames: 90);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
-        app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--repeat", "4", "--delay", "30", "5");
+        app.Xdotool("mousemove", "--window", "%1", "893", "380", "click", "--repeat", "4", "--delay", "150", "5");
         var scrolled = app.Finish();
         using var before = new AppRun(frames: 10);
         var untouched = before.Finish();
@@ -84,7 +84,7 @@ public sealed class SampleScreenTests
     [WindowFact(needsInput: true)]
     public void A_resize_scales_the_whole_canvas_into_the_window_with_bars_around_it()
     {
-        using var app = new AppRun(frames: 45);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Xdotool("windowsize", "%1", "1000", "1000");
         var shot = app.Finish();

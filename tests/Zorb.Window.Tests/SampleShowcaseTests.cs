@@ -19,7 +19,7 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popup_button_opens_the_two_button_popup_above_a_veiled_screen()
     {
-        using var app = new AppRun(frames: 75);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
         var shot = app.Finish();
@@ -39,13 +39,12 @@ public sealed class SampleShowcaseTests
     [WindowFact(needsInput: true)]
     public void The_popups_ok_button_closes_it_and_the_answer_line_shows_the_choice()
     {
-        using var app = new AppRun(frames: 150);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(PopupX, PopupY);
         // OK takes clicks once the popup has bounced in; a loaded machine may be slow to show it.
         app.WaitForOutput("sample: popup shown");
-        Thread.Sleep(500);
-        app.Click(OkX, OkY);
+        HomeRoad.ClickUntilLine(app, OkX, OkY, "sample: popup answered", "OK to take the click once the popup is in");
         // Off the button that lies under OK, which would otherwise show its hover tint.
         app.Xdotool("mousemove", "--window", "%1", "20", "700");
         var shot = app.Finish();

@@ -7,6 +7,7 @@ using Zorb.Platform.Services;
 namespace Zorb.Window.Tests;
 
 /// <summary>The test room drawn by the desktop renderer into a 1296x1080 target and read back.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class Scene3DTests
 {
     static string BundlePath(string name)

@@ -26,6 +26,9 @@ public sealed class Screenshot
         }
     }
 
+    /// <summary>Whether both hold the same picture, pixel for pixel.</summary>
+    public bool SameAs(Screenshot other) => Width == other.Width && Height == other.Height && rgba.AsSpan().SequenceEqual(other.rgba);
+
     /// <summary>Whether the pixel is within a few steps of the colour given as 0xRRGGBB.</summary>
     public bool Is(int x, int y, int rgb, int tolerance = 6)
     {

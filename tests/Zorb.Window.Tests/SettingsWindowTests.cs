@@ -19,14 +19,7 @@ public sealed class SettingsWindowTests
         File.Delete(path);
         app.Click(1900, 1060);
         // On a loaded machine a slow frame can miss a short key press: press again until the file comes.
-        for (int press = 0; press < 4 && !File.Exists(path); press++)
-        {
-            app.Xdotool("key", "--delay", "200", "F12");
-            for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
-        }
-        Thread.Sleep(200);
-        Assert.True(File.Exists(path), "no screenshot:\n" + app.Output);
-        return new Screenshot(path);
+        return HomeRoad.ShotBy(app, path, () => app.Xdotool("key", "--delay", "200", "F12"));
     }
 
     static void WaitForSecond(AppRun app, string line)
@@ -37,8 +30,7 @@ public sealed class SettingsWindowTests
             for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + 1, StringComparison.Ordinal)) n++;
             return n;
         }
-        for (int i = 0; i < 600 && Count(app.Output, line) < 2; i++) Thread.Sleep(50);
-        Assert.True(Count(app.Output, line) >= 2, $"no second \"{line}\":\n" + app.Output);
+        Assert.True(app.WaitForLine(o => Count(o, line) >= 2, TimeSpan.FromSeconds(60)), app.Failure($"a second \"{line}\""));
     }
 
     static void Keep(Screenshot shot, AppRun app, string name)
@@ -54,15 +46,13 @@ public sealed class SettingsWindowTests
     {
         using var app = HomeRoad.Start();
         app.Click(PhotoX, PhotoY);
-        Thread.Sleep(1500);
-        var panel = Shot(app);
+        var panel = HomeRoad.Settled(app, r => Shot(r));
         Keep(panel, app, "settings");
         // "Settings" in the header and the switch labels of the right column.
         Assert.True(HomeRoad.Ink(panel, 760, 40, 1160, 120) > 300, "the panel's title");
 
         app.Click(LanguageX, LanguageY);
-        Thread.Sleep(800);
-        var picker = Shot(app);
+        var picker = HomeRoad.Settled(app, r => Shot(r));
         Keep(picker, app, "picker");
         // Every one of the eleven names is drawn with glyphs, whatever its script.
         for (int i = 0; i < 11; i++)
@@ -72,21 +62,21 @@ public sealed class SettingsWindowTests
         }
 
         app.Click(GermanX, GermanY);
-        Thread.Sleep(300);
+        HomeRoad.Settled(app);
         app.Click(ConfirmX, ConfirmY);
-        Thread.Sleep(800);
-        var ask = Shot(app);
+        var ask = HomeRoad.Settled(app, r => Shot(r));
         Keep(ask, app, "ask");
-        app.Click(OkX, OkY);
+        // A press lost in a slow frame leaves the ask up: press until the game starts up again.
+        int homes = HomeRoad.Count(app.Output, HomeRoad.HomeReady);
+        HomeRoad.ClickUntilLine(app, OkX, OkY, Zorb.Game.UpdateUICtrl.CheckLine, "the ask's OK");
         // The second start-up: the update screen hands over again, the notice is passed, the login ends at the home.
         WaitForSecond(app, "update screen: content current, handing over");
-        Thread.Sleep(2500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.PassNotice(app, nth: 2);
         WaitForSecond(app, " logged in");
-        Thread.Sleep(3000);
-        app.Click(PhotoX, PhotoY);
-        Thread.Sleep(2000);
-        var again = Shot(app);
+        HomeRoad.WaitFor(app, HomeRoad.HomeReady, homes + 1);
+        // Pressed again only when no panel came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, PhotoX, PhotoY, s => HomeRoad.Ink(s, 760, 40, 1160, 120) > 300, "the photo");
+        var again = HomeRoad.Settled(app, r => Shot(r));
         Keep(again, app, "settings-german");
         // "Einstellungen" reaches well left of where "Settings" begins; the English title leaves that strip bare.
         Assert.True(HomeRoad.Ink(panel, 770, 40, 830, 120) < 20, "the English title is narrower");

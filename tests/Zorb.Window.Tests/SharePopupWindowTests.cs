@@ -29,22 +29,20 @@ public sealed class SharePopupWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
+        HomeRoad.Settled(app, "the room at rest");
         // The table's bubble, the sideboard's, the chair's that the table brings, then the wall art's.
         foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480), (576, 167) })
         {
             app.Click(bx, by);
-            Thread.Sleep(2000);
-            app.Click(FirstCellX, FirstCellY);
-            Thread.Sleep(3000);
+            HomeRoad.Settled(app);
+            HomeRoad.PlaceFirstCell(app, FirstCellX, FirstCellY);
         }
         var furnished = HomeRoad.Shot(app);
         Save(app, "furnished");
         // On the road's fixed day these pieces meet the first card's needs, the white wall art among them.
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable (the day's card may ask for other pieces)", tolerance: 16);
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup", steady: true);
         Save(app, "popup");
         popup.AssertColor(960, 130, White, "the popup's card", tolerance: 8);
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
@@ -54,30 +52,28 @@ public sealed class SharePopupWindowTests
         // The live picture shows the room, not the card's cream.
         Assert.True(Differs(popup, 280, 300, 880, 780, 0xF1ECE4) > 100_000, "no room in the preview");
 
-        app.Click(PresetX, PresetY[1]);
-        Thread.Sleep(600);
-        var second = HomeRoad.Shot(app);
+        // A preset pressed again stays chosen: pressed until it shows chosen.
+        var second = HomeRoad.ClickUntil(app, PresetX, PresetY[1], s => Checks(s)[1], "the second preset");
+        second = HomeRoad.Settled(app, "the popup at rest");
         Save(app, "popup-preset");
         Assert.Equal([false, true, false], Checks(second));
 
         app.Click(InputX, InputY);
-        Thread.Sleep(400);
+        // Looked at without a click, which would end the edit.
+        HomeRoad.Settled(app, r => r.Look(), "the name field taking the keyboard");
         app.Xdotool("type", "--delay", "40", "Sunny loft");
-        Thread.Sleep(600);
-        var typed = HomeRoad.Shot(app);
+        var typed = HomeRoad.Settled(app);
         Save(app, "popup-typed");
         Assert.Equal([false, false, false], Checks(typed));
         Assert.True(HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150, "the typed description");
 
         app.Click(CloseX, CloseY);
-        Thread.Sleep(1200);
-        var closed = HomeRoad.Shot(app);
+        var closed = HomeRoad.ShotUntil(app, s => !Near(s[SubmitX, SubmitY], Accent, 16), "the popup closed", steady: true);
         Save(app, "popup-closed");
         Assert.False(Near(closed[SubmitX, SubmitY], Accent, 16), "the popup stayed open");
 
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var again = HomeRoad.Shot(app);
+        var again = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup again", steady: true);
         Save(app, "popup-again");
         Assert.Equal([true, false, false], Checks(again));
         Assert.True(HomeRoad.Ink(again, 990, 690, 1300, 740) < 20, "the old description came back");

@@ -22,7 +22,7 @@ public sealed class StateLookTests
     [WindowFact(needsInput: true)]
     public void A_held_press_darkens_the_button_and_a_disabled_button_is_greyed()
     {
-        using var app = new AppRun(frames: 90);
+        using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         try
         {
@@ -35,15 +35,15 @@ public sealed class StateLookTests
         }
         finally
         {
-            ReleaseButton();
+            ReleaseButton(app.Display);
         }
     }
 
     /// <summary>The app has gone: the button is let go on the display itself, so later tests start with it up.</summary>
-    static void ReleaseButton()
+    static void ReleaseButton(string display)
     {
         var psi = new ProcessStartInfo("xdotool", "mouseup 1") { UseShellExecute = false, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = WindowEnvironment.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         p.WaitForExit(5000);
     }

@@ -27,19 +27,17 @@ public sealed class SubmissionRoadTests
         using var app = MissionRoadTests.Start(dataDir);
         // On the road's fixed day the first card is the dining room's.
         MissionRoadTests.IntoFirstCardsRoom(app);
-        Thread.Sleep(1500);
-        HomeRoad.Shot(app);
+        HomeRoad.Settled(app);
         Save(app, "room");
         Assert.Contains("room: " + DiningRoom + " ready", app.Output);
         // A bubble, then the catalogue's first cell: the table, the sideboard, the chair the table brings, the wall art.
         void Place(int bubbleX, int bubbleY, string? shot)
         {
             app.Click(bubbleX, bubbleY);
-            Thread.Sleep(2500);
-            app.Click(1455, 347);
-            Thread.Sleep(4000);
+            HomeRoad.Settled(app);
+            HomeRoad.PlaceFirstCell(app, 1455, 347);
             if (shot is null) return;
-            HomeRoad.Shot(app);
+            HomeRoad.Settled(app);
             Save(app, shot);
         }
         Place(538, 468, "table");
@@ -49,25 +47,23 @@ public sealed class SubmissionRoadTests
         var furnished = HomeRoad.Shot(app);
         furnished.AssertColor(FinishX - 150, FinishY, Accent, "the finish button, finishable", tolerance: 16);
         app.Click(FinishX, FinishY);
-        Thread.Sleep(1500);
-        var popup = HomeRoad.Shot(app);
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(SubmitX, SubmitY, Accent, 16), "the submission popup", steady: true);
         Save(app, "popup");
         popup.AssertColor(SubmitX, SubmitY, Accent, "the submit button", tolerance: 16);
 
         app.Click(SubmitX, SubmitY);
         HomeRoad.WaitFor(app, "submission: work ");
         // The new work shown large over the wall before it flies onto its level.
-        Thread.Sleep(1200);
-        var fly = HomeRoad.Shot(app);
+        // Seen while it stands over the wall: it flies on by itself.
+        var fly = HomeRoad.ShotUntil(app, s => Enumerable.Range(550, 40).Any(x => Near(s[x, 540], White, 12))
+            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50, "the new work shown large over the wall");
         Save(app, "fly-in");
         // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
         Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
         Assert.True(Brightness(fly, 600, 340, 1320, 740) > Brightness(fly, 0, 860, 400, 1060) + 50, "the work is not shown over the dimmed wall");
         Assert.True(Count(fly, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the submitted room's sideboard is not in the picture");
 
-        for (int i = 0; i < 40 && !IsResult(HomeRoad.Shot(app)); i++) Thread.Sleep(250);
-        Thread.Sleep(1500);
-        var result = HomeRoad.Shot(app);
+        var result = HomeRoad.ShotUntil(app, IsResult, "the result", steady: true);
         Save(app, "result");
         result.AssertColor(400, 760, White, "the result card", tolerance: 10);
         result.AssertColor(1524, 965, Accent, "the result's OK button", tolerance: 12);
@@ -76,13 +72,12 @@ public sealed class SubmissionRoadTests
         // The design lifted the player past a level: its popup follows the result's.
         app.Click(1524, 965);
         // Its bar fills and its prize is revealed before its button takes a click.
-        Thread.Sleep(5500);
-        var levelUp = HomeRoad.Shot(app);
+        var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
-        app.Click(1189, 949);
-        Thread.Sleep(1500);
-        var wall = HomeRoad.Shot(app);
+        // Pressed again only when the popup stayed a long while: the press was lost.
+        HomeRoad.ClickUntil(app, 1189, 949, s => !Near(s[960, 300], White, 10), "the level-up popup's button");
+        var wall = HomeRoad.Settled(app);
         Save(app, "wall");
         Assert.False(Near(wall[960, 300], White, 10), "the level-up popup stayed");
         // The new work is level 4 of the wall, its picture the submitted room with its teal sideboard.

@@ -41,20 +41,8 @@ public sealed class TutorialRoadTests
     {
         var path = app.ScreenshotPath;
         File.Delete(path);
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), "no screenshot:\n" + app.Output);
-            app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12");
-            for (int i = 0; i < 80 && !File.Exists(path); i++) Thread.Sleep(25);
-        }
-        // Written once the file can be read whole.
-        Screenshot? shot = null;
-        while (shot is null)
-        {
-            try { shot = new Screenshot(path); }
-            catch (Exception) when (clock.Elapsed < TimeSpan.FromSeconds(40)) { Thread.Sleep(25); }
-        }
+        // The game says so once the file is written whole.
+        var shot = HomeRoad.ShotBy(app, path, () => app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12"), presses: 8);
         if (Environment.GetEnvironmentVariable("ZORB_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name + ".png"), true);
         return shot;
     }
@@ -101,14 +89,9 @@ public sealed class TutorialRoadTests
         {
             int before = Count(app.Output, line);
             app.Click(x, y);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-            {
-                if (Count(app.Output, line) > before) return;
-                Thread.Sleep(50);
-            }
+            if (app.WaitForLine(o => Count(o, line) > before, TimeSpan.FromSeconds(seconds))) return;
         }
-        Assert.Fail($"the app never wrote \"{line}\":\n" + app.Output);
+        Assert.Fail(app.Failure($"the line \"{line}\""));
     }
 
     static int Count(string text, string line)
@@ -124,9 +107,9 @@ public sealed class TutorialRoadTests
         var clock = Stopwatch.StartNew();
         while (!app.Output.Contains(line, StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < Long, $"the app never wrote \"{line}\":\n" + app.Output);
+            Assert.True(clock.Elapsed < Long, app.Failure($"the line \"{line}\""));
             app.Click(ButtonX, ButtonY);
-            for (int i = 0; i < 40 && !app.Output.Contains(line, StringComparison.Ordinal); i++) Thread.Sleep(50);
+            app.WaitForLine(o => o.Contains(line, StringComparison.Ordinal), TimeSpan.FromSeconds(2));
         }
     }
 
@@ -137,7 +120,7 @@ public sealed class TutorialRoadTests
         Directory.CreateDirectory(dataDir);
         try
         {
-            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
             app.WaitForWindow();
             app.WaitForOutput("first pack: unpacked", 60);
             app.WaitForOutput("update screen: content current, handing over", 60);

@@ -5,6 +5,7 @@ using Zorb.Platform.UI;
 namespace Zorb.Window.Tests;
 
 /// <summary>The quads images turn into, checked without a window: coverage, borders and texture coordinates.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class UiGeometryTests
 {
     static readonly Rect Box = new(0, 0, 200, 100);

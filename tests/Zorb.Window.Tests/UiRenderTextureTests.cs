@@ -9,6 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Zorb.Window.Tests;
 
 /// <summary>Render textures and the greyscale material in the UI renderer, drawn into a real window and read from its screenshot.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class UiRenderTextureTests
 {
     const int Size = 100;

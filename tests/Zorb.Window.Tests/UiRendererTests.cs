@@ -7,6 +7,7 @@ using Raylib = Raylib_cs.Raylib;
 namespace Zorb.Window.Tests;
 
 /// <summary>The renderer in a real GL context, on trees built in code.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class UiRendererTests
 {
     /// <summary>A graphic whose own triangles cannot be made.</summary>

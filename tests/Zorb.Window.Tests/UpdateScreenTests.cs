@@ -20,8 +20,8 @@ public sealed class UpdateScreenTests
             app.WaitForWindow();
             // The first-run pack comes first; the check's bar takes five seconds to reach its end.
             app.WaitForOutput(UpdateUICtrl.CheckLine, 60);
-            Thread.Sleep(1500);
-            var shot = LoginRoadTests.Shot(app, shotPath);
+            // Taken as soon as the fill shows: the bar is still on its way then.
+            var shot = HomeRoad.ShotUntil(app, r => LoginRoadTests.Shot(r, shotPath), s => s.Is(FillX, BarY, Accent), "the bar's fill");
             shot.AssertColor(FillX, BarY, Accent, "the bar's fill");
             var (r, g, b) = shot[TrackX, BarY];
             var (r0, g0, b0) = shot[TrackX, BarY - 60];
@@ -67,8 +67,7 @@ public sealed class UpdateScreenTests
             using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: environment, args: ["--screenshot", shotPath]);
             app.WaitForWindow();
             app.WaitForOutput("update screen: downloading the update", 60);
-            Thread.Sleep(3000);
-            var shot = LoginRoadTests.Shot(app, shotPath);
+            var shot = HomeRoad.ShotUntil(app, r => LoginRoadTests.Shot(r, shotPath), s => s.Is(FillStartX, BarY, Accent), "the download's fill");
             shot.AssertColor(FillStartX, BarY, Accent, "the download's fill");
             var (r, g, b) = shot[TrackEndX, BarY];
             Assert.True(r + g + b < 300, $"the download is part way: the far end is still the dark track, got {r},{g},{b}");

@@ -11,12 +11,25 @@ public sealed partial class VisibleGlWindow : IDisposable
 
     public VisibleGlWindow(int width, int height)
     {
-        Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
-        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(width, height, "Zorb render test");
-        if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
+        InProcessWindow.Enter();
+        try
+        {
+            Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
+            Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(0);
+            Raylib.InitWindow(width, height, "Zorb render test");
+            if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
+        }
+        catch
+        {
+            InProcessWindow.Leave();
+            throw;
+        }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        Raylib.CloseWindow();
+        InProcessWindow.Leave();
+    }
 }

@@ -42,8 +42,7 @@ public sealed class VoteRoadTests
     {
         using var app = HomeRoad.Start();
         app.Click(VoteX, VoteY);
-        Thread.Sleep(2500);
-        var first = HomeRoad.Shot(app);
+        var first = HomeRoad.ShotUntil(app, s => s.Is(LikeX, LikeY + 80, Accent, 16), "the voting screen's like button", steady: true);
         Save(app, "vote");
         first.AssertColor(LikeX, LikeY + 80, Accent, "the like button", tolerance: 16);
         Assert.True(Light(first, NameLeft, NameTop, NameRight, NameBottom) > 150, "the shown work's author is named from the start");
@@ -51,23 +50,23 @@ public sealed class VoteRoadTests
 
         app.Click(LikeX, LikeY);
         HomeRoad.WaitFor(app, "vote: like sent");
-        Thread.Sleep(1200);
-        var rated = HomeRoad.Shot(app);
+        // The stars stand until the next work slides in by itself.
+        var rated = HomeRoad.ShotUntil(app, s => Near(s, StarX, StarY, Gold, 24), "the first star filled");
         Save(app, "rated");
         rated.AssertColor(StarX, StarY, Gold, "the first star filled", tolerance: 24);
         Assert.True(Light(rated, NameLeft, NameTop, NameRight, NameBottom) > 150, "the rated work's author is named");
 
-        Thread.Sleep(2500);
-        var next = HomeRoad.Shot(app);
+        HomeRoad.WaitFor(app, "vote: next work shown");
+        var next = HomeRoad.Settled(app, "the next work in place");
         Save(app, "next");
         Assert.Contains("vote: next work shown", app.Output);
         Assert.True(Light(next, NameLeft, NameTop, NameRight, NameBottom) > 150, "the next work's author is named");
         Assert.False(Near(next, StarX, StarY, Gold, 24), "the next work's stars wait for its vote");
 
         // The next work's details: the cream panel over the voting screen.
-        app.Click(InfoX, InfoY);
-        Thread.Sleep(2000);
-        var info = HomeRoad.Shot(app);
+        // Pressed again only when no panel came for a long while: the press was lost.
+        HomeRoad.ClickUntil(app, InfoX, InfoY, s => s.Is(1660, 700, Cream, 8), "the details button");
+        var info = HomeRoad.ShotUntil(app, s => s.Is(1660, 700, Cream, 8), "the work details panel", steady: true);
         Save(app, "info");
         info.AssertColor(1660, 700, Cream, "the work details panel", tolerance: 8);
     }

@@ -475,6 +475,7 @@ public sealed class ShopViewModel : MonoBehaviour
         }
         AfterChange();
         if (made) view.modelList?.RefreshModel(meta.FurnitureId);
+        if (made) GlobalTools.DebugLog($"room: slot {slotid} holds furniture {meta.FurnitureId}", 1);
     }
 
     /// <summary>The model's own renderer and its direct children's cast no shadow; deeper meshes keep theirs.</summary>

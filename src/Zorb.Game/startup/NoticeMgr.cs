@@ -86,6 +86,7 @@ public sealed class NoticeMgr : MonoBehaviour
         if (content != null) content.text = list.post.text ?? "";
         if (panel != null) panel.SetActive(true);
         gameObject.SetActive(true);
+        GlobalTools.DebugLog("notice: shown", 1);
     }
 
     static PostListBack Parse(BackBean back)
@@ -105,6 +106,7 @@ public sealed class NoticeMgr : MonoBehaviour
             return;
         }
         if (panel != null) panel.SetActive(false);
+        GlobalTools.DebugLog("notice: closed", 1);
         if (state == HoldState) Init(CallBack);
         else CallBack?.Invoke();
     }

@@ -17,6 +17,11 @@ public sealed class UpdateUICtrl : MonoBehaviour
     /// <summary>The log line of the switch to the download display.</summary>
     public const string DownloadLine = "update screen: downloading the update";
     public const string CheckLine = "update screen: checking for an update";
+    /// <summary>
+    /// The variable a test configuration sets to shorten the checking bar (in seconds) for starts that
+    /// only pass through this screen; any other configuration ignores it.
+    /// </summary>
+    public const string CheckSecondsVariable = "ZORB_TEST_CHECK_SECONDS";
 
     public bool CheckMD5 = true;
     public UpdateMgr? updateMgr;
@@ -118,7 +123,8 @@ public sealed class UpdateUICtrl : MonoBehaviour
         Debug.Log(CheckLine);
         Show(txtCheck, true);
         ShowBar(true);
-        paceAnim = Tween.Float(Width, CheckWidth, CheckSeconds, SetWidth).SetUpdate(true)
+        float check = CheckDuration();
+        paceAnim = Tween.Float(Width, CheckWidth, check, SetWidth).SetUpdate(true)
             .OnComplete(() =>
             {
                 SendPoint(1006);
@@ -128,7 +134,7 @@ public sealed class UpdateUICtrl : MonoBehaviour
             {
                 if (this == null) return;
                 SendPoint(1004);
-                paceAnim = Tween.Float(Width, BarWidth, FillSeconds, SetWidth).SetUpdate(true).OnComplete(() =>
+                paceAnim = Tween.Float(Width, BarWidth, Math.Min(FillSeconds, check), SetWidth).SetUpdate(true).OnComplete(() =>
                 {
                     SendPoint(1005);
                     paceAnim = null;
@@ -145,6 +151,12 @@ public sealed class UpdateUICtrl : MonoBehaviour
     }
 
     bool Animating => paceAnim is not null;
+
+    static float CheckDuration() =>
+        ZorbConfig.Current.isTest
+        && float.TryParse(Environment.GetEnvironmentVariable(CheckSecondsVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+        && s is >= 0 and < CheckSeconds
+            ? s : CheckSeconds;
 
     protected override void Update() => Set(txtPercent, PercentText(Width));
 

@@ -48,6 +48,7 @@ public sealed partial class FirstUIMgr
                     RemoteTextureManager.Instance?.AddWorksPicTask($"{w.userId}_{w.missionId}", this, tex => rawWorks = tex);
             }
             MainUI.Instance?.BackMainScene();
+            GlobalTools.DebugLog("home: ready", 1);
         });
     }
 }

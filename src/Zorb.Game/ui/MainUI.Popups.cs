@@ -38,6 +38,7 @@ public sealed partial class MainUI
             go.SetActive(true);
             t.SetAsLastSibling();
             Shade(false);
+            PopupLine(go, "shown");
             return popup;
         }
         shadowAnim?.Kill();
@@ -51,7 +52,11 @@ public sealed partial class MainUI
         t.localScale = new Vector3(0.1f);
         go.SetActive(true);
         t.SetAsLastSibling();
-        Bounce(t, () => Shade(false));
+        Bounce(t, () =>
+        {
+            Shade(false);
+            PopupLine(go, "shown");
+        });
         return popup;
     }
 
@@ -66,6 +71,7 @@ public sealed partial class MainUI
         void Closed()
         {
             popup.SetActive(false);
+            PopupLine(popup, "closed");
             if (isDestroy) Destroy(popup);
             Shade(false);
             callback?.Invoke();
@@ -143,6 +149,7 @@ public sealed partial class MainUI
         Bounce(t, () =>
         {
             Shade(false);
+            PopupLine(popup, "shown");
             callback?.Invoke();
         });
     }
@@ -166,6 +173,7 @@ public sealed partial class MainUI
         {
             t.SetAsFirstSibling();
             popup.SetActive(false);
+            PopupLine(popup, "closed");
             callback?.Invoke();
         });
     }
@@ -215,6 +223,9 @@ public sealed partial class MainUI
     }
 
     // Scale 0.1 to 1.06, back to 0.98, and settle at 1.
+    // A popup in place, taking touches, or gone (tests wait on these).
+    static void PopupLine(GameObject popup, string what) => GlobalTools.DebugLog($"popup: {popup.name} {what}", 1);
+
     void Bounce(Transform t, Action done) =>
         Timeline(t).Append(t.DOScale(1.06f, 0.2f)).Append(t.DOScale(0.98f, 0.11f)).Append(t.DOScale(1f, 0.2f)).AppendCallback(done);
 
