@@ -59,11 +59,9 @@ public sealed partial class IdleWindowTests
         Assert.True(Seconds(app, from)[0].onChange >= 1, "the press was not presented at once");
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
-        app.Xdotool("keydown", "F12");
-        Thread.Sleep(150);
-        app.Xdotool("keyup", "F12");
-        HomeRoad.Until(() => File.Exists(path) && new FileInfo(path).Length > 0, "the screenshot of the press", app);
-        Thread.Sleep(200);
+        int shots = HomeRoad.Count(app.Output, "screenshot written: ");
+        app.Xdotool("keydown", "F12", "sleep", "0.15", "keyup", "F12");
+        HomeRoad.Until(() => HomeRoad.Count(app.Output, "screenshot written: ") > shots, "the screenshot of the press", app);
         var pressed = new Screenshot(path);
         from = app.Output.Length;
         app.Xdotool("mouseup", "1");
@@ -127,9 +125,7 @@ public sealed partial class IdleWindowTests
         }));
         using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
-        app.WaitForOutput("update screen: content current, handing over", 30);
-        Thread.Sleep(1500);
-        app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
+        HomeRoad.PassNotice(app);
         HomeRoad.WaitFor(app, "room: r10-0081 ready, 7 slots");
         // The guide's two-page narration over the room, paged until the catalogue panel shows.
         HomeRoad.ClickUntil(app, 960, 540, s => s.Is(1800, 400, 0xFFFFFF), "the narration paged", seconds: 4);
