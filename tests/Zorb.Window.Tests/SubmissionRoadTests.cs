@@ -75,8 +75,9 @@ public sealed class SubmissionRoadTests
         var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
-        // Pressed again only when the popup stayed a long while: the press was lost.
-        HomeRoad.ClickUntil(app, 1189, 949, s => !Near(s[960, 300], White, 10), "the level-up popup's button");
+        // Pressed again only while the game has not taken it: a press during the prize's reveal is lost,
+        // and the reveal's flash crosses the card, so only the game's word says the button was taken.
+        HomeRoad.ClickUntilLine(app, 1189, 949, "level-up: closing", "the level-up popup's button");
         var wall = HomeRoad.Settled(app);
         Save(app, "wall");
         Assert.False(Near(wall[960, 300], White, 10), "the level-up popup stayed");

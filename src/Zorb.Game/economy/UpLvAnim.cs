@@ -266,6 +266,7 @@ public sealed class UpLvAnim : MonoBehaviour
         MusicTool.Instance?.PlaySound();
         if (closing) return;
         closing = true;
+        GlobalTools.DebugLog("level-up: closing", 1);
         shadeGo?.SetActive(true);
         animMain?.Play("UpLv-v2-out");
         var done = callback;

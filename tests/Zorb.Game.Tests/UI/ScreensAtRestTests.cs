@@ -40,11 +40,14 @@ public class ScreensAtRestTests(LoopbackServerFixture server)
         Assert.Equal(0, PresentedAtRest(w.Host));
     }
 
-    [Fact]
-    public void The_room_and_its_catalogue_list_at_rest_present_nothing()
+    /// <summary>The first guide's room, and a mission's room whose catalogue is empty until a bubble is chosen.</summary>
+    [Theory]
+    [InlineData(10001, 10081)]
+    [InlineData(10000, 10102)]
+    public void The_room_and_its_catalogue_list_at_rest_present_nothing(int mission, int scene)
     {
         using var w = new RoomWorld(server);
-        var room = w.Open(10001, 10081);
+        var room = w.Open(mission, scene);
         w.UntilReady(room);
         Assert.Equal(0, PresentedAtRest(w.Host));
 

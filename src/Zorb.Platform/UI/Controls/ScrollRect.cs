@@ -120,8 +120,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                     float speed = velocityV[axis];
                     float smooth = elasticity;
                     if (movementType == MovementType.Elastic && smooth <= 0) smooth = 1e-4f;
-                    position[axis] = SmoothDamp(content.anchoredPosition[axis], content.anchoredPosition[axis] + offset[axis], ref speed, smooth, dt);
+                    float target = content.anchoredPosition[axis] + offset[axis];
+                    position[axis] = SmoothDamp(content.anchoredPosition[axis], target, ref speed, smooth, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
+                    // Within a pixel it lands on the edge: an ease that only halves the gap would
+                    // move the content, and redraw it, every frame for ever.
+                    if (MathF.Abs(target - position[axis]) < 0.5f) { position[axis] = target; speed = 0; }
                     velocityV[axis] = speed;
                 }
                 else if (inertia)
@@ -232,6 +236,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>How far the content must move, after moving by <paramref name="delta"/>, to stay within the view.</summary>
+    const float EdgeSlack = 0.01f;
+
     Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
@@ -248,6 +254,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (max.Y < viewBounds.yMax) offset.Y = viewBounds.yMax - max.Y;
             else if (min.Y > viewBounds.yMin) offset.Y = viewBounds.yMin - min.Y;
         }
+        // Bounds measured through the canvas's scale round differently from frame to frame: a gap
+        // of a hundredth of a pixel is the edge itself, not a pull that moves the content back and forth.
+        if (MathF.Abs(offset.X) < EdgeSlack) offset.X = 0;
+        if (MathF.Abs(offset.Y) < EdgeSlack) offset.Y = 0;
         return offset;
     }
 
