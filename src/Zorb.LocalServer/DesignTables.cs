@@ -142,26 +142,8 @@ public sealed class DesignTables
     /// <summary>The experience no player reaches: the start of the level above the limit; null when no row has it.</summary>
     public int? ExpCap => LevelRow(LevelLimit + 1) is { Exp: > 0 } row ? row.Exp : null;
 
-    /// <summary>
-    /// The room type a layout's scene name gives by its first three characters, as the client sends it
-    /// with a design; 0 for "r04" and every prefix of no known room.
-    /// </summary>
-    public static int RoomType(string sceneName) =>
-        (sceneName.Length >= 3 ? sceneName[..3] : sceneName) switch
-        {
-            "r01" => 3,
-            "r02" => 4,
-            "r03" => 5,
-            "r05" => 8,
-            "r07" => 9,
-            "r08" => 10,
-            "r09" => 11,
-            "r10" => 1,
-            "r11" => 2,
-            "r12" => 6,
-            "r13" => 7,
-            _ => 0,
-        };
+    /// <summary>The room type a layout's scene name gives, as the client sends it with a design.</summary>
+    public static int RoomType(string sceneName) => DesignScore.RoomType(sceneName);
 
     static bool Int(string text, out int value) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 

@@ -44,4 +44,25 @@ public static class DesignScore
         if (rounded >= Cap) return Cap;
         return rounded <= int.MinValue ? int.MinValue : (int)rounded;
     }
+
+    /// <summary>
+    /// The room type a layout's scene name gives by its first three characters: what a design is sent
+    /// and stored with; 0 for "r04" and every prefix of no known room.
+    /// </summary>
+    public static int RoomType(string sceneName) =>
+        (sceneName.Length >= 3 ? sceneName[..3] : sceneName) switch
+        {
+            "r01" => 3,
+            "r02" => 4,
+            "r03" => 5,
+            "r05" => 8,
+            "r07" => 9,
+            "r08" => 10,
+            "r09" => 11,
+            "r10" => 1,
+            "r11" => 2,
+            "r12" => 6,
+            "r13" => 7,
+            _ => 0,
+        };
 }

@@ -174,22 +174,7 @@ public sealed partial class PopupShareMgr
     /// <summary>The room type of the layout row's scene name, 0 for a prefix of no known room.</summary>
     public int GetTypeId() => GetTypeId(view?.typeIconMeta?.MissionScene ?? "");
 
-    public static int GetTypeId(string sceneName) =>
-        (sceneName.Length >= 3 ? sceneName[..3] : sceneName) switch
-        {
-            "r01" => 3,
-            "r02" => 4,
-            "r03" => 5,
-            "r05" => 8,
-            "r07" => 9,
-            "r08" => 10,
-            "r09" => 11,
-            "r10" => 1,
-            "r11" => 2,
-            "r12" => 6,
-            "r13" => 7,
-            _ => 0,
-        };
+    public static int GetTypeId(string sceneName) => DesignScore.RoomType(sceneName);
 
     /// <summary>The placed pieces, one entry per furniture with its count.</summary>
     public List<StockBean> GetStocks()
