@@ -67,6 +67,7 @@ public sealed class InputFieldWindowTests
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Adam");
+        app.WaitForOutput("sample: name 'Adam'", 30);
         app.Xdotool("key", "--delay", "60", "ctrl+a");
         app.Xdotool("type", "--delay", "40", "Z");
         app.Finish();
@@ -83,6 +84,9 @@ public sealed class InputFieldWindowTests
         app.WaitForWindow();
         app.Click(NameX, NameY);
         app.Xdotool("type", "--delay", "40", "Bo");
+        // A stalled frame takes the typed letters and the shortcuts together, and the shortcuts first:
+        // the copy waits until the field holds what it copies.
+        app.WaitForOutput("sample: name 'Bo'", 30);
         app.Xdotool("key", "--delay", "60", "ctrl+a", "ctrl+c", "End", "ctrl+v", "ctrl+v");
         app.Finish();
 
