@@ -118,7 +118,11 @@ public sealed class AppLifecycleTests
         Assert.Contains("port 8080 is taken by another program", app.Output);
         // The sample's picture comes from the content address, which followed the server to its port.
         Assert.Contains("sample: picture 'sofa-2d-harbour_sofa.jpg'", app.Output);
-        Assert.Equal(0, stub.Answered);
+        // Its server took another port. Connections the stub counts cannot say whose they are: games of
+        // the collections beside this one try 8080 too.
+        var port = System.Text.RegularExpressions.Regex.Match(app.Output, @"loopback server: port (\d+)");
+        Assert.True(port.Success, "the game never said its server's port");
+        Assert.NotEqual("8080", port.Groups[1].Value);
     }
 
     [WindowFact]
