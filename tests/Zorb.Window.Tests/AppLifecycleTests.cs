@@ -111,18 +111,17 @@ public sealed class AppLifecycleTests
     [WindowFact]
     public void With_the_configured_port_held_by_another_program_the_embedded_server_moves_and_still_serves_the_game()
     {
-        using var stub = HoldPort(8080);
-        using var app = new AppRun(frames: 60);
+        // A port of its own configured for this run, so that no game of the collections beside it
+        // holds or knocks on it: every connection the stub counts is this game's.
+        using var stub = new PortStub();
+        var environment = new Dictionary<string, string> { ["ZORB_SERVER_URL"] = $"http://{{0}}:{stub.Port}/zorbserver/" };
+        using var app = new AppRun(frames: 60, environment: environment);
         app.Finish();
 
-        Assert.Contains("port 8080 is taken by another program", app.Output);
+        Assert.Contains($"port {stub.Port} is taken by another program", app.Output);
         // The sample's picture comes from the content address, which followed the server to its port.
         Assert.Contains("sample: picture 'sofa-2d-harbour_sofa.jpg'", app.Output);
-        // Its server took another port. Connections the stub counts cannot say whose they are: games of
-        // the collections beside this one try 8080 too.
-        var port = System.Text.RegularExpressions.Regex.Match(app.Output, @"loopback server: port (\d+)");
-        Assert.True(port.Success, "the game never said its server's port");
-        Assert.NotEqual("8080", port.Groups[1].Value);
+        Assert.Equal(0, stub.Answered);
     }
 
     [WindowFact]
@@ -148,34 +147,20 @@ public sealed class AppLifecycleTests
         }
     }
 
-    /// <summary>A program on the port that takes connections and never answers; null-safe when the port is already held by someone else.</summary>
-    static PortStub HoldPort(int port) => new(port);
-
+    /// <summary>A program on a port the system chose that takes connections and never answers.</summary>
     sealed class PortStub : IDisposable
     {
-        readonly TcpListener? listener;
+        readonly TcpListener listener;
         int answered;
 
-        public PortStub(int port)
+        public PortStub()
         {
-            // Held already by a game run beside this test, which may end and free it any moment: held
-            // here once it is free, so that this test's game surely finds it taken.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (listener is null)
-            {
-                try
-                {
-                    var l = new TcpListener(IPAddress.Loopback, port);
-                    l.Start();
-                    listener = l;
-                    _ = AcceptAsync(l);
-                }
-                catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(120))
-                {
-                    Thread.Sleep(20);
-                }
-            }
+            listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            _ = AcceptAsync(listener);
         }
+
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
         /// <summary>Connections the game made to the stub: none, when every address followed the server.</summary>
         public int Answered => answered;

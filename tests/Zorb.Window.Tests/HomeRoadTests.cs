@@ -60,14 +60,13 @@ static class HomeRoad
     }
 
     /// <summary>Waits until <paramref name="done"/> holds: on what the game writes, never a fixed time.</summary>
-    public static void Until(Func<bool> done, string what, AppRun? app = null, double seconds = 30)
+    public static void Until(Func<bool> done, string what, AppRun app, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app?.Failure(what) ?? $"waited in vain for {what}");
-            if (app is null) Thread.Sleep(50);
-            else app.WaitForLine(_ => false, TimeSpan.FromMilliseconds(100));
+            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
+            app.WaitForLine(_ => false, TimeSpan.FromMilliseconds(100));
         }
     }
 

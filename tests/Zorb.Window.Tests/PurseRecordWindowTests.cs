@@ -130,14 +130,8 @@ public sealed class PurseRecordWindowTests
         var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         app.WaitForOutput("update screen: content current, handing over", 30);
-        // The notice's button, pressed again while a slow frame swallows the press.
-        for (int attempt = 0; !app.Output.Contains(" logged in", StringComparison.Ordinal); attempt++)
-        {
-            Assert.True(attempt < 6, "never logged in:\n" + app.Output);
-            app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 5 && !app.Output.Contains(" logged in", StringComparison.Ordinal)) Thread.Sleep(50);
-        }
+        HomeRoad.PassNotice(app);
+        app.WaitForOutput(" logged in", 30);
         return app;
     }
 }

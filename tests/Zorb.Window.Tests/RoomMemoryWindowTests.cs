@@ -74,12 +74,7 @@ public sealed class RoomMemoryWindowTests(ITestOutputHelper output)
         for (int attempt = 0; attempt < 5; attempt++)
         {
             app.Click(x, y);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 6)
-            {
-                if (done()) return;
-                Thread.Sleep(50);
-            }
+            if (app.WaitForLine(_ => done(), TimeSpan.FromSeconds(6))) return;
         }
         HomeRoad.Shot(app);
         var kept = Path.Combine(Path.GetTempPath(), "zorb-roommem-" + Guid.NewGuid().ToString("N") + ".png");

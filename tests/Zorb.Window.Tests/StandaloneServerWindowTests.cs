@@ -33,13 +33,8 @@ public sealed class StandaloneServerWindowTests
         app.WaitForWindow();
         // The first-run pack and the update check come from the standalone server's port.
         app.WaitForOutput("update screen: content current, handing over", 60);
-        for (int attempt = 0; !app.Output.Contains(" logged in", StringComparison.Ordinal); attempt++)
-        {
-            Assert.True(attempt < 6, "never logged in:\n" + app.Output);
-            app.Click(HomeRoad.NoticeX, HomeRoad.NoticeY);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 5 && !app.Output.Contains(" logged in", StringComparison.Ordinal)) Thread.Sleep(50);
-        }
+        HomeRoad.PassNotice(app);
+        app.WaitForOutput(" logged in", 30);
         long userId = server.Store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
         int diamonds = Players.FindById(server.Store, userId)!.Reply.user!.diamond;
 
