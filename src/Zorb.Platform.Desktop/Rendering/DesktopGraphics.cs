@@ -71,6 +71,44 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
 
     public bool ReadTexture(Texture2D texture, Span<byte> rgba) => textures.TryRead(texture, rgba);
 
+    /// <summary>One quad over the whole target, its pixels replaced (no blending); a picture is uploaded first when it has to be.</summary>
+    public void Blit(Texture source, RenderTexture dest)
+    {
+        GpuTexture gpu;
+        switch (source)
+        {
+            case Texture2D t when textures.TryGet(t, out gpu): break;
+            case RenderTexture r when Targets.TryGet(r, out var made): gpu = new GpuTexture(made.Texture.Id, r.width, r.height, 0, 1, 1, 0); break;
+            default: return;
+        }
+        if (!Targets.TryGet(dest, out var target)) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float w = dest.width, h = dest.height;
+        // Window-style coordinates in the target: y down, the picture's top (v = 1) at the top.
+        Corner(gpu, 0, 1, 0, 0);
+        Corner(gpu, 0, 0, 0, h);
+        Corner(gpu, 1, 0, w, h);
+        Corner(gpu, 1, 1, w, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+
+        static void Corner(in GpuTexture gpu, float u, float v, float x, float y)
+        {
+            var uv = gpu.Map(new Vector2(u, v));
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
     public void Release(EngineObject asset)
     {
         switch (asset)
