@@ -59,6 +59,12 @@ Console.WriteLine($"samples: {samples}");
 double bare = Time(floor.Render);
 Console.WriteLine($"bare floor draws per render: {floor.Count}");
 Console.WriteLine($"engine Render(): {engine:F2} ms, bare floor: {bare:F2} ms, ratio {engine / bare:F2}, {bytes} bytes allocated a render");
+// Alternated block by block, so a machine whose load changes weighs on both alike.
+var (engineBlocks, floorBlocks) = (new List<double>(), new List<double>());
+for (int round = 0; round < 5; round++) { engineBlocks.Add(Time(cam.Render)); floorBlocks.Add(Time(floor.Render)); }
+engineBlocks.Sort();
+floorBlocks.Sort();
+Console.WriteLine($"alternated, median of 5 blocks: engine {engineBlocks[2]:F2} ms, floor {floorBlocks[2]:F2} ms, ratio {engineBlocks[2] / floorBlocks[2]:F2}");
 
 floor.Dispose();
 graphics.Dispose();
