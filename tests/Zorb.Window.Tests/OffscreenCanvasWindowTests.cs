@@ -166,10 +166,13 @@ public sealed class OffscreenCanvasWindowTests
         var canvas = CameraCanvas(256, 256, cam);
         var slab = Node<Image>("Slab", canvas.transform, new Vector2(0.5f, 0.5f), default, new Vector2(120, 120));
         slab.rectTransform.localEulerAngles = new Vector3(0, 0, 17);
+        // A picture of the target being rendered, in the top-left corner: left out of that render.
+        var self = Node<RawImage>("Self", canvas.transform, new Vector2(0, 1), default, new Vector2(40, 40));
         rig.Host.Step();
         int InBetween(int samples)
         {
             var rt = new RenderTexture(256, 256) { antiAliasing = samples };
+            self.texture = rt;
             cam.targetTexture = rt;
             cam.Render();
             RenderTexture.active = rt;
@@ -185,6 +188,7 @@ public sealed class OffscreenCanvasWindowTests
         }
         Assert.Equal(0, InBetween(1));
         Assert.True(InBetween(8) > 100, "the edge is smoothed");
+        Assert.Single(rig.Host.Log.Lines, l => l.message.Contains("'Self' shows the target its camera is rendering"));
     }
 
     [WindowFact]

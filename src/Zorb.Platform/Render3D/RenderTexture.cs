@@ -61,6 +61,8 @@ public sealed class RenderTexture : Texture
         Release();
         if (active == this) active = null;
         Live--;
+        // A canvas drawn into this target through its camera is the window's again: its hits change.
+        World.TreeChanged();
     }
 
     /// <summary>Frames a released temporary waits in the pool before its target is destroyed.</summary>
