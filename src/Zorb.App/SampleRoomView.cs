@@ -23,9 +23,10 @@ public sealed class SampleRoomView : MonoBehaviour
     BundleRequest? request;
     int turns;
 
-    /// <summary>Adds the button and the (hidden) panel to the sample screen's canvas.</summary>
+    /// <summary>Adds the button and the (hidden) panel to the sample screen's canvas, and the share card beside them.</summary>
     public static void Attach(Transform canvas)
     {
+        SampleShareCard.Attach(canvas);
         if (Resources.Load<GameObject>("Prefab/Samples/RoomButton") is not { } buttonTemplate
             || Resources.Load<GameObject>("Prefab/Samples/RoomView") is not { } viewTemplate) return;
         var button = EngineObject.Instantiate(buttonTemplate, canvas);

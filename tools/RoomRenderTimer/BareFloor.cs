@@ -20,8 +20,19 @@ internal sealed unsafe class BareFloor : IDisposable
     readonly int size;
     readonly Matrix4x4 view, proj, lightVP;
 
-    public BareFloor(GpuMeshes meshes, Camera cam, Light sun, Matrix4x4 lightViewProj, int width, int height, int shadowSize)
+    readonly uint msFbo, msColor, msDepth;
+
+    public BareFloor(GpuMeshes meshes, Camera cam, Light sun, Matrix4x4 lightViewProj, int width, int height, int shadowSize, int samples = 1)
     {
+        if (samples > 1)
+        {
+            // A multisampled buffer like the engine's, resolved into the target after each render.
+            msFbo = Gl3.NewFramebuffer();
+            Gl3.BindFramebuffer(Gl3.Framebuffer, msFbo);
+            msColor = Gl3.AttachRenderbuffer(Gl3.ColorAttachment0, Gl3.Rgba8, width, height, samples);
+            msDepth = Gl3.AttachRenderbuffer(Gl3.DepthStencilAttachment, Gl3.Depth24Stencil8, width, height, samples);
+            Gl3.BindFramebuffer(Gl3.Framebuffer, 0);
+        }
         var list = new List<(RMesh, Matrix4x4, Raylib_cs.Color)>();
         foreach (var r in MeshRenderer.Live)
         {
@@ -76,7 +87,7 @@ internal sealed unsafe class BareFloor : IDisposable
         foreach (var d in draws) Raylib.DrawMesh(d.mesh, depthMat, d.model);
         Rlgl.DisableFramebuffer();
 
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(msFbo != 0 ? target with { Id = msFbo } : target);
         Rlgl.ClearColor(246, 239, 228, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
@@ -91,10 +102,14 @@ internal sealed unsafe class BareFloor : IDisposable
         }
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
+        if (msFbo != 0) Gl3.BlitColor(msFbo, target.Id, target.Texture.Width, target.Texture.Height);
     }
 
     public void Dispose()
     {
+        Gl3.DeleteFramebuffer(msFbo);
+        Gl3.DeleteRenderbuffer(msColor);
+        Gl3.DeleteRenderbuffer(msDepth);
         Rlgl.UnloadFramebuffer(fbo);
         Rlgl.UnloadTexture(depthTex);
         Raylib.UnloadRenderTexture(target);

@@ -105,27 +105,59 @@ public sealed class ShareWaterMark : MonoBehaviour
 
     /// <summary>
     /// Writes the picture as a JPEG at the path, replacing a file there; false (logged) when there is nothing to
-    /// write or the file cannot be written. A picture that gave its pixels up after upload is read back from the
-    /// GPU for this once, so shown pictures keep no second copy.
+    /// write or the file cannot be written. A picture that keeps no pixels of its own (the loader's) is read
+    /// through a readable copy made for this once, so shown pictures keep no second copy.
     /// </summary>
     public static bool SaveImage(Texture2D? tex, string path)
     {
-        if (tex is null || !tex || tex.ReadBack() is not { } rgba)
+        if (tex is null || !tex)
         {
             Debug.LogWarning("share picture: there is no readable picture to share; nothing shared");
             return false;
+        }
+        byte[] jpeg;
+        if (tex.isReadable) jpeg = tex.EncodeToJPG(JpegQuality);
+        else
+        {
+            var copy = ReadableCopy(tex);
+            try { jpeg = copy.EncodeToJPG(JpegQuality); }
+            finally { DestroyImmediate(copy); }
         }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (File.Exists(path)) File.Delete(path);
-            File.WriteAllBytes(path, ImageCodec.EncodeJpeg(rgba, tex.width, tex.height, JpegQuality));
+            File.WriteAllBytes(path, jpeg);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"share picture: {path} could not be written ({e.Message}); nothing shared");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A readable RGBA copy of a picture, readable or not: drawn into a temporary target of its size and read
+    /// back; the target that was active before is active again and the temporary one released.
+    /// </summary>
+    public static Texture2D ReadableCopy(Texture source)
+    {
+        int w = source.width, h = source.height;
+        var previous = RenderTexture.active;
+        var temporary = RenderTexture.GetTemporary(w, h);
+        try
+        {
+            Graphics.Blit(source, temporary);
+            var copy = new Texture2D(w, h) { name = source.name + " (copy)" };
+            copy.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+            copy.Apply();
+            return copy;
+        }
+        finally
+        {
+            RenderTexture.active = previous;
+            RenderTexture.ReleaseTemporary(temporary);
         }
     }
 }

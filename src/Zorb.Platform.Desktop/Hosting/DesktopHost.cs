@@ -143,6 +143,7 @@ public sealed class DesktopHost
         var textures = new GpuTextures();
         var renderer = new UiRenderer(textures);
         var graphics = new DesktopGraphics(textures);
+        graphics.Ui = renderer;
         EngineServices.Graphics = graphics;
         Action sweepNow = () => graphics.Sweep(now: true);
         Resources.unloadingUnused += sweepNow;

@@ -87,7 +87,7 @@ public sealed class GpuTextures : IDisposable
             gpu = entry.View;
             return true;
         }
-        var pixels = texture.pixels;
+        var pixels = texture.uploadPixels;
         if (pixels is null)
         {
             if (entry is not null && !entry.Freed) { gpu = entry.View; return true; }

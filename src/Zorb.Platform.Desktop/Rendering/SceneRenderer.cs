@@ -108,7 +108,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         RenderTexture2D target = default;
         bool toTexture = cam.targetTexture is { } rt && rt;
-        if (toTexture && !targets.TryGet(cam.targetTexture!, out target)) return;
+        if (toTexture && !targets.TryGetDraw(cam.targetTexture!, out target)) return;
         if (!toTexture && windowRect is null) return;
 
         Rlgl.DrawRenderBatchActive();

@@ -60,10 +60,47 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(ViewTransform viewTransform)
     {
-        view = viewTransform;
         QuadsDrawn = TextureSwitches = ClipFlushes = 0;
         particles.BeginFrame();
         glyphs.BeginFrame();
+        UIDrawList.Collect(items);
+        DrawItems(viewTransform);
+    }
+
+    /// <summary>The render texture being drawn into, whose own pictures are left out.</summary>
+    RenderTexture? drawingInto;
+
+    /// <summary>
+    /// Draws the canvases pointed at <paramref name="camera"/> into <paramref name="into"/> (its target's
+    /// buffer, bound here), in the target's pixels with the same shader, glyph and atlas pages as the
+    /// window; the window's counts of the frame are kept.
+    /// </summary>
+    internal void DrawInto(Camera camera, Raylib_cs.RenderTexture2D into)
+    {
+        var target = camera.targetTexture;
+        if (target is null || !target) return;
+        UIDrawList.Collect(items, camera);
+        if (items.Count == 0) return;
+        var counts = (QuadsDrawn, TextureSwitches, ClipFlushes, ItemsDrawn);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(into);
+        drawingInto = target;
+        try
+        {
+            DrawItems(new ViewTransform(1, 0, 0, target.width, target.height));
+        }
+        finally
+        {
+            drawingInto = null;
+            Raylib.EndTextureMode();
+            (QuadsDrawn, TextureSwitches, ClipFlushes, ItemsDrawn) = counts;
+        }
+    }
+
+    /// <summary>Draws the collected list through the view.</summary>
+    void DrawItems(ViewTransform viewTransform)
+    {
+        view = viewTransform;
         Rlgl.DrawRenderBatchActive();
         shader ??= CreateShader();
         if (shader.Valid) Raylib.BeginShaderMode(shader.Shader);
@@ -73,7 +110,6 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         currentTexture = Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(currentTexture);
-        UIDrawList.Collect(items);
         ItemsDrawn = items.Count;
         bool stencil = shader.Valid && GlDirect.Available && HasStencil(items);
         if (stencil) GlDirect.Clear();
@@ -244,6 +280,11 @@ public sealed class UiRenderer : IDisposable
                 }
                 if (raw.texture is RenderTexture target)
                 {
+                    if (ReferenceEquals(target, drawingInto))
+                    {
+                        Debug.LogOnce("render-into-self:" + raw.name, $"'{raw.name}' shows the target its camera is rendering; it is left out of that render");
+                        return;
+                    }
                     if (!TryGetTarget(target, out var gpu)) return;
                     mesh.AddQuad(rt.rect, raw.uvRect);
                     Emit(m, gpu, color);

@@ -28,13 +28,21 @@ public sealed class Camera : Behaviour
     float depthV;
     public float depth { get => depthV; set => Redraw.Set(ref depthV, value); }
     RenderTexture? targetTextureV;
-    public RenderTexture? targetTexture { get => targetTextureV; set => Redraw.Set(ref targetTextureV, value); }
+    /// <summary>A change moves the canvases pointed at this camera between the window and the target: the hit lists are rebuilt.</summary>
+    public RenderTexture? targetTexture
+    {
+        get => targetTextureV;
+        set { if (ReferenceEquals(targetTextureV, value)) return; targetTextureV = value; World.TreeChanged(); }
+    }
 
     internal static readonly List<Camera> live = new();
     static Camera() => Engine.RegisterReset(live.Clear);
 
     protected internal override void OnEnable() => live.Add(this);
     protected internal override void OnDisable() => live.Remove(this);
+
+    // A canvas pointed at a destroyed camera is an overlay again: its hit list changes.
+    protected internal override void OnDestroy() => World.TreeChanged();
 
     /// <summary>Enabled cameras on active objects.</summary>
     public static IReadOnlyList<Camera> allCameras => live;

@@ -18,6 +18,9 @@ public interface IGraphics
     /// </summary>
     bool ReadTexture(Texture2D texture, Span<byte> rgba) => false;
 
+    /// <summary>Draws the whole of <paramref name="source"/> stretched over <paramref name="dest"/> (both alive, not the same).</summary>
+    void Blit(Texture source, RenderTexture dest);
+
     /// <summary>Frees the host's copy of a mesh or target now.</summary>
     void Release(EngineObject asset);
 

@@ -4,6 +4,9 @@ namespace Zorb.Platform.UI;
 /// The root of a UI tree drawn over the screen. Its rectangle is the screen in canvas units: the
 /// reference resolution scaled to the screen by the width/height match value. A nested canvas with
 /// <see cref="overrideSorting"/> draws its subtree among the roots by its own sorting order.
+/// In camera mode a canvas pointed at a camera with a target is fitted to that target instead,
+/// left out of the window's drawing and raycasts, and drawn by that camera over its 3D; without a
+/// live camera, or with one that draws on the window, it behaves as an overlay.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -32,6 +35,21 @@ public sealed class Canvas : Behaviour
         set { if (renderModeV == value) return; renderModeV = value; World.TreeChanged(); }
     }
     RenderMode renderModeV;
+
+    /// <summary>The camera a camera-mode canvas is drawn by; ignored in the other modes.</summary>
+    public Camera? worldCamera
+    {
+        get => worldCameraV;
+        set { if (ReferenceEquals(worldCameraV, value)) return; worldCameraV = value; World.TreeChanged(); }
+    }
+    Camera? worldCameraV;
+
+    /// <summary>
+    /// The camera whose target this root canvas is drawn into, or null when it draws on the window:
+    /// camera mode, a camera not destroyed (enabled or not) and a target not destroyed.
+    /// </summary>
+    internal Camera? targetCamera =>
+        renderModeV == RenderMode.ScreenSpaceCamera && worldCameraV is { } c && c && c.targetTexture is { } t && t ? c : null;
 
     /// <summary>True when this canvas or the canvas above it lives in the world rather than on the screen.</summary>
     public bool isWorldSpace => rootCanvas.renderModeV == RenderMode.WorldSpace;
@@ -93,10 +111,13 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
     }
 
-    /// <summary>Sizes a root canvas to the screen so that its world space is screen pixels, origin bottom left.</summary>
+    /// <summary>
+    /// Sizes a root canvas to what it draws into, the screen or its camera's target, so that its world
+    /// space is that surface's pixels, origin bottom left.
+    /// </summary>
     internal void ApplyScreen()
     {
-        var screen = new Vector2(Screen.width, Screen.height);
+        var screen = targetCamera?.targetTexture is { } target ? new Vector2(target.width, target.height) : new Vector2(Screen.width, Screen.height);
         float s = ComputeScale(screen, referenceResolution, matchWidthOrHeight);
         scaleFactor = s;
         var rt = rectTransform;
@@ -116,12 +137,27 @@ public sealed class Canvas : Behaviour
             if (c.isRootCanvas && c.renderModeV != RenderMode.WorldSpace) c.ApplyScreen();
     }
 
-    /// <summary>The canvases that draw as separate layers, back to front (a reused list; do not keep it).</summary>
-    internal static List<Canvas> SortedLayers()
+    /// <summary>
+    /// Fits the root canvases drawn into <paramref name="camera"/>'s target to it and settles their
+    /// layout, so a canvas pointed at the camera within this frame draws at the target's scale.
+    /// </summary>
+    internal static void PrepareFor(Camera camera)
+    {
+        bool any = false;
+        foreach (var c in active)
+            if (c.isRootCanvas && ReferenceEquals(c.targetCamera, camera)) { c.ApplyScreen(); any = true; }
+        if (any) LayoutRebuilder.RebuildDirty();
+    }
+
+    /// <summary>
+    /// The canvases that draw as separate layers, back to front (a reused list; do not keep it): those
+    /// of the window when <paramref name="camera"/> is null, else those drawn into that camera's target.
+    /// </summary>
+    internal static List<Canvas> SortedLayers(Camera? camera = null)
     {
         sortScratch.Clear();
         foreach (var c in active)
-            if ((c.overrideSorting || c.isRootCanvas) && !c.isWorldSpace) sortScratch.Add(c);
+            if ((c.overrideSorting || c.isRootCanvas) && !c.isWorldSpace && ReferenceEquals(c.rootCanvas.targetCamera, camera)) sortScratch.Add(c);
         sortScratch.Sort(static (a, b) =>
         {
             int o = a.sortingOrder.CompareTo(b.sortingOrder);

@@ -1,6 +1,6 @@
 namespace Zorb.Platform.UI;
 
-/// <summary>Screen-point helpers for UI rectangles; the UI draws in screen space, so no camera is involved.</summary>
+/// <summary>Screen-point helpers for UI rectangles; the UI draws in the pixels of its surface, so no camera projects it.</summary>
 public static class RectTransformUtility
 {
     /// <summary>Whether a screen point (pixels, origin bottom left) lies inside the rectangle, rotation and scale included.</summary>
@@ -16,4 +16,12 @@ public static class RectTransformUtility
 
     /// <summary>Where a world position of the UI shows on the screen; the identity for screen-space canvases.</summary>
     public static Vector2 WorldToScreenPoint(Vector3 worldPosition) => new(worldPosition.X, worldPosition.Y);
+
+    /// <summary>
+    /// Where a world position of the UI shows in what <paramref name="cam"/> draws into (the screen when
+    /// null). Every canvas is fitted to the surface it draws on, so its world space already is that
+    /// surface's pixels, origin bottom left: the point is the same through any camera. 3D points go
+    /// through <see cref="Camera.WorldToScreenPoint"/>.
+    /// </summary>
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPosition) => new(worldPosition.X, worldPosition.Y);
 }

@@ -11,11 +11,35 @@ public sealed class Texture2D : Texture
     public override int width => w;
     public override int height => h;
 
-    /// <summary>The pixels; null once dropped after upload when the texture is not readable.</summary>
+    /// <summary>The pixels; null for a picture that is not readable.</summary>
     public byte[]? pixels { get; private set; }
 
-    /// <summary>Keeps <see cref="pixels"/> after the upload (pictures that are read back or encoded).</summary>
-    public bool isReadable = true;
+    /// <summary>
+    /// The host's copy of an unreadable picture's pixels, kept for its upload: the desktop host drops it
+    /// once uploaded, the headless one keeps it as its "GPU" copy, which <see cref="Graphics.Blit"/> reads.
+    /// </summary>
+    internal byte[]? hostPixels;
+
+    /// <summary>
+    /// Whether <see cref="pixels"/> can be read (pictures that are read back or encoded). An unreadable
+    /// picture shows null pixels at once on every host; read it through <see cref="Graphics.Blit"/>
+    /// into a temporary target and <see cref="ReadPixels"/>.
+    /// </summary>
+    public bool isReadable
+    {
+        get => readable;
+        set
+        {
+            if (readable == value) return;
+            readable = value;
+            if (!value) { hostPixels = pixels; pixels = null; }
+            else if (pixels is null && hostPixels is not null) { pixels = hostPixels; hostPixels = null; }
+        }
+    }
+    bool readable = true;
+
+    /// <summary>What the host uploads: the picture's own pixels, else the copy kept for the upload.</summary>
+    internal byte[]? uploadPixels => pixels ?? hostPixels;
 
     /// <summary>Bumped by <see cref="Apply"/>, so the host knows to upload again.</summary>
     public int version { get; private set; }
@@ -40,7 +64,8 @@ public sealed class Texture2D : Texture
         if (rgba.Length != newWidth * newHeight * 4) throw new ArgumentException("pixel data does not match the size");
         w = newWidth;
         h = newHeight;
-        pixels = rgba;
+        if (readable) pixels = rgba;
+        else hostPixels = rgba;
         Redraw.Mark();
     }
 
@@ -86,21 +111,16 @@ public sealed class Texture2D : Texture
             rows.AsSpan(r * sw0 * 4, sw0 * 4).CopyTo(px.AsSpan(((destY + r) * w + destX) * 4));
     }
 
-    /// <summary>
-    /// The picture's pixels for a one-off use (encoding a share): its own copy when it keeps one, else a
-    /// fresh read of the host's GPU copy that nobody keeps; null when there is neither.
-    /// </summary>
-    public byte[]? ReadBack()
+    /// <summary>The picture as a JPEG of <paramref name="quality"/> (1 to 100); an unreadable picture throws, as <see cref="GetPixel"/> does.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
     {
-        if (pixels is { } own) return own;
-        if (destroyed || destroyPending || gpuHandle is null) return null;
-        var rgba = new byte[w * h * 4];
-        return EngineServices.Graphics.ReadTexture(this, rgba) ? rgba : null;
+        var px = pixels ?? throw new InvalidOperationException("texture is not readable");
+        return ImageCodec.EncodeJpeg(px, w, h, Math.Clamp(quality, 1, 100));
     }
 
-    /// <summary>Called by the host after upload: a texture that is not readable gives up its memory copy.</summary>
+    /// <summary>Called by the desktop host after upload: a texture that is not readable gives up the copy kept for it.</summary>
     internal void DropPixelsAfterUpload()
     {
-        if (!isReadable) pixels = null;
+        if (!readable) hostPixels = null;
     }
 }

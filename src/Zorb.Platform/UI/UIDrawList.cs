@@ -25,12 +25,24 @@ public static class UIDrawList
         public int stencilDepth;
     }
 
-    /// <summary>Fills <paramref name="items"/> back to front with the visible graphics of every canvas.</summary>
-    public static void Collect(List<UIDrawItem> items)
+    /// <summary>Fills <paramref name="items"/> back to front with the visible graphics of every canvas drawn on the window.</summary>
+    public static void Collect(List<UIDrawItem> items) => Collect(items, null);
+
+    /// <summary>
+    /// Fills <paramref name="items"/> back to front with the visible graphics of the canvases drawn into
+    /// <paramref name="camera"/>'s target (fitted and laid out first), or of the window's when null.
+    /// </summary>
+    public static void Collect(List<UIDrawItem> items, Camera? camera)
     {
         items.Clear();
-        var screen = new Rect(0, 0, Screen.width, Screen.height);
-        foreach (var layer in Canvas.SortedLayers())
+        var target = camera?.targetTexture;
+        if (camera != null)
+        {
+            if (target is null || !target) return;
+            Canvas.PrepareFor(camera);
+        }
+        var screen = target is null ? new Rect(0, 0, Screen.width, Screen.height) : new Rect(0, 0, target.width, target.height);
+        foreach (var layer in Canvas.SortedLayers(camera))
         {
             var t = layer.transform;
             if (!layer.gameObject.activeInHierarchy) continue;

@@ -44,7 +44,7 @@ public class MissionCardPictureTests
     static MissionMeta Mission(int id, string back, int furniture = Sofa, int prize5 = Coins) =>
         new() { MissionId = id, Back = back, Prize2 = [furniture], Prize3 = prize5 };
 
-    static byte Red(RawImage? raw) => (raw!.texture as Texture2D)!.pixels![0];
+    static byte Red(RawImage? raw) => PictureColours.FirstRed((raw!.texture as Texture2D)!);
 
     [Fact]
     public void Cards_with_a_furniture_prize_show_their_room_and_prize_pictures_and_the_carousel_reports_ready()

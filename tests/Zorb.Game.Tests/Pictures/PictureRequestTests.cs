@@ -88,7 +88,7 @@ public class PictureRequestTests
         w.Http.Files[Bed] = PictureWorld.Png(16, 16, 20);
         var cell = new GameObject("cell");
         var shown = new List<(string name, byte red)>();
-        void Show(Texture2D t) => shown.Add((t.name, t.pixels![0]));
+        void Show(Texture2D t) => shown.Add((t.name, PictureColours.FirstRed(t)));
 
         w.Loader.AddFuniturePicTask("bed-slate_bed", null, null);
         w.Host.Step();

@@ -256,6 +256,7 @@ public sealed class RedrawTests
         if (u == typeof(Sprite)) return Sprite.Create(new Texture2D(2, 2));
         if (u == typeof(Texture) || u == typeof(Texture2D)) return new Texture2D(2, 2);
         if (u == typeof(RenderTexture)) return new RenderTexture(16, 16);
+        if (u == typeof(Camera)) return new GameObject("other camera").AddComponent<Camera>();
         if (u == typeof(Material)) return new Material();
         if (u == typeof(Material[])) return new[] { new Material() };
         if (u == typeof(Mesh))
