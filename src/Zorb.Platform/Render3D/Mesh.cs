@@ -31,7 +31,7 @@ public sealed class Mesh : EngineObject
     /// <summary>The bone each bind pose belongs to, by name: renderers find their bones with it.</summary>
     public string[] boneNames => boneNamesV;
     /// <summary>The joints the bones hang in, from the model file: a renderer builds those it cannot find.</summary>
-    public Skeleton? skeleton { get; set; }
+    public Skeleton? skeleton { get; internal set; }
     public bool isSkinned => weightsV.Length > 0;
 
     public int blendShapeCount => shapes.Count;
