@@ -30,14 +30,17 @@ foreach (var recipe in Recipes.All)
     var bundle = new BundleWriter();
     recipe.Build(bundle);
     var bytes = bundle.Write();
-    var folder = recipe is FurnitureModel && !outGiven ? FurnitureModel.ModelFolder
+    var folder = recipe is AvatarItem && !outGiven ? AvatarItem.Folder
+        : recipe is AvatarBaseBody && !outGiven ? "content/Models/Avatar"
+        : recipe is FurnitureModel && !outGiven ? FurnitureModel.ModelFolder
         : outGiven || recipe is not DesignRoom ? outDir
         : DesignRoom.Packaged.Contains(recipe.Name) ? "content/Scene" : "content/ServerFiles/cdn/house/scenes";
     Directory.CreateDirectory(folder);
     var path = Path.Combine(folder, recipe.Name);
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bundle.Names.Count} entries, {bytes.Length / 1024} KB");
-    if (recipe is not (DesignRoom or FurnitureModel)) made.Add((recipe.Name, bytes));
+    if (recipe is AvatarBaseBody && !outGiven) File.WriteAllBytes(AvatarBaseBody.RoomFile, AvatarBaseBody.Room());
+    if (recipe is not (DesignRoom or FurnitureModel or AvatarItem or AvatarBaseBody)) made.Add((recipe.Name, bytes));
 }
 // Catalogue pictures of the furniture models: SceneBuilder --furniture-pictures (under a display).
 if (args.Contains("--furniture-pictures")) return FurnitureModel.ShootPictures(Recipes.All.OfType<FurnitureModel>().Where(m => wanted.Count == 0 || wanted.Contains(m.Name)).ToList());
@@ -48,6 +51,6 @@ namespace Zorb.SceneBuilder
     public static class Recipes
     {
         /// <summary>Every bundle the builder makes; later rooms, models and missions add theirs here.</summary>
-        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom(), .. DesignRoom.Samples, .. FurnitureModel.All()];
+        public static readonly IRecipe[] All = [new TestRoom(), new BenchRoom(), .. DesignRoom.Samples, .. FurnitureModel.All(), new AvatarBaseBody(), .. AvatarItem.All()];
     }
 }

@@ -5,7 +5,7 @@ namespace Zorb.Platform;
 /// the bundle. Objects are made on the main thread when first asked for; a template's mesh
 /// "sofa.glb" or "sofa.glb#seat" and picture "wood.png" come from this bundle only.
 /// </summary>
-public sealed class Bundle
+public sealed partial class Bundle
 {
     readonly BundleContent content;
     readonly Dictionary<string, object> made = new(StringComparer.Ordinal);

@@ -200,6 +200,20 @@ public sealed class Mesh : EngineObject
         return m;
     }
 
+    /// <summary>Replaces the triangles over the same vertices (a part with some of its faces hidden).</summary>
+    public void SetSubmeshes(int[][] submeshes)
+    {
+        foreach (var sub in submeshes)
+        {
+            if (sub.Length % 3 != 0) throw new ArgumentException("a submesh holds whole triangles");
+            foreach (var i in sub)
+                if ((uint)i >= (uint)verts.Length) throw new ArgumentException($"index {i} outside {verts.Length} vertices");
+        }
+        subs = submeshes;
+        version++;
+        Redraw.Mark();
+    }
+
     /// <summary>Moves the vertices and normals in place (a renderer's own copy under blend shapes); the topology stays.</summary>
     internal void SetDeformed()
     {
