@@ -199,7 +199,8 @@ public sealed class GlbWriter
         if (joints.Count > 0)
         {
             skin = model.CreateSkin("Skin");
-            skin.BindJoints(jointNodes);
+            // Each joint's inverse bind: from the model's rest space to the joint's own.
+            skin.BindJoints(jointNodes.Select(n => (n, Matrix4x4.CreateTranslation(-n.WorldMatrix.Translation))).ToList());
         }
         var partNodes = new Dictionary<string, Node>();
         foreach (var p in parts)
