@@ -10,12 +10,15 @@ using Zorb.RoomRenderTimer;
 
 // One Render() of the benchmark room with shadows into 1296x1080, beside the bare floor drawing the
 // same meshes with the same shaders, shadow pass and target. Run under a display (xvfb-run -a).
-//   dotnet run -c Release --project tools/RoomRenderTimer -- [renders]
+//   dotnet run -c Release --project tools/RoomRenderTimer -- [avatar] [renders]
+bool avatarMode = args.Length > 0 && args[0] == "avatar";
+if (avatarMode) args = args[1..];
 int renders = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
 Raylib.InitWindow(64, 64, "room render timer");
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no GL window: run under a display (xvfb-run -a)"); return 1; }
+if (avatarMode) return AvatarMode.Run(renders);
 
 
 using var host = new HeadlessHost(rethrow: false);

@@ -12,12 +12,14 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
     else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
     else if (args[i] == "--furniture-pictures") continue;
+    else if (args[i] == "--avatar-pictures") return AvatarPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null, i + 3 < args.Length ? args[i + 3] : null);
     else if (args[i] == "--works") return SampleWorkPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null);
     else if (args[i] is "--help" or "-h")
     {
         Console.WriteLine("SceneBuilder [--out <folder>] [--pictures <folder>] [recipe ...]   recipes: " + string.Join(", ", Recipes.All.Select(r => r.Name)));
         Console.WriteLine("  --pictures renders each bundle to <folder>/<name>.jpg (needs a display: xvfb-run -a)");
         Console.WriteLine("  --backgrounds [folder] renders the design rooms full screen as the mission cards' pictures");
+        Console.WriteLine("  --avatar-pictures [folder] [r,g,b] [size] renders each avatar item worn on the base body, hair in that colour");
         return 0;
     }
     else wanted.Add(args[i]);
