@@ -45,8 +45,13 @@ public class AvatarBenchmark
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
+    /// <summary>A rebuild and the frame after it, where the objects it replaced are let go (every put-on runs one).</summary>
     [Benchmark]
-    public void RebuildAvatar() => avatar.RebuildAvatar();
+    public void RebuildAvatar()
+    {
+        avatar.RebuildAvatar();
+        host.Step();
+    }
 
     [Benchmark]
     public void ApplyColours()
