@@ -30,6 +30,9 @@ public sealed class GlbWriter
 
     public int JointCount => joints.Count;
 
+    /// <summary>Joint indices as 16-bit numbers (bytes by default), as some exporters write them.</summary>
+    public bool ShortJoints { get; init; }
+
     /// <summary>False writes the file unchecked: for tests that need a malformed model.</summary>
     public bool Validate { get; init; } = true;
 
@@ -228,11 +231,14 @@ public sealed class GlbWriter
             node.Mesh = mesh;
             if (p.Joints is { } js && skin is not null)
             {
-                var jb = new byte[js.Length * 4];
-                for (int i = 0; i < js.Length; i++) { jb[4 * i] = (byte)js[i].a; jb[4 * i + 1] = (byte)js[i].b; jb[4 * i + 2] = (byte)js[i].c; jb[4 * i + 3] = (byte)js[i].d; }
+                int width = ShortJoints ? 2 : 1;
+                var jb = new byte[js.Length * 4 * width];
+                for (int i = 0; i < js.Length; i++)
+                    foreach (var (k, v) in new[] { (0, js[i].a), (1, js[i].b), (2, js[i].c), (3, js[i].d) })
+                        if (ShortJoints) BitConverter.TryWriteBytes(jb.AsSpan((4 * i + k) * 2), (ushort)v); else jb[4 * i + k] = (byte)v;
                 var view = model.UseBufferView(jb, 0, null, 0, BufferMode.ARRAY_BUFFER);
                 var acc = model.CreateAccessor();
-                acc.SetVertexData(view, 0, js.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
+                acc.SetVertexData(view, 0, js.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, ShortJoints ? EncodingType.UNSIGNED_SHORT : EncodingType.UNSIGNED_BYTE, false));
                 prim.SetVertexAccessor("JOINTS_0", acc);
                 prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, Floats(p.Weights!.SelectMany(w => new[] { w.X, w.Y, w.Z, w.W })), p.Weights!.Length, DimensionType.VEC4));
                 node.Skin = skin;

@@ -39,7 +39,8 @@ public sealed partial class Bundle
 
     /// <summary>
     /// The template "&lt;name&gt;.json" built against this bundle (a template tree to copy), a mesh
-    /// ("sofa.glb#seat") or a picture ("wood.png"); null when the bundle has none of that name.
+    /// ("sofa.glb#seat"), a model's animation ("body.glb#Idle") or a picture ("wood.png"); null when
+    /// the bundle has none of that name.
     /// A broken template throws <see cref="TemplateException"/>, and nothing of it is left.
     /// </summary>
     public T? LoadAsset<T>(string assetName) where T : class
@@ -106,6 +107,12 @@ public sealed partial class Bundle
                 owned.Add(tex);
                 asset = tex;
             }
+        }
+        else if (type == typeof(Motion.AnimationClip))
+        {
+            // "body.glb#Idle": an animation of a model of this bundle.
+            var (file, clip) = GltfReader.SplitAddress(path);
+            if (clip != null && content.models.TryGetValue(file, out var model)) asset = model.clips.Find(c => c.name == clip)?.Clone();
         }
         else if (type == typeof(Sprite))
         {

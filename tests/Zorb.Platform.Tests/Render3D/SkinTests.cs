@@ -10,9 +10,9 @@ namespace Zorb.Platform.Tests.Render3D;
 internal static class ArmFixture
 {
     public static byte[] Glb(Func<int, (int, int, int, int)>? joints = null, Func<int, Vector4>? weights = null, int extraJoints = 0,
-        (float t, Quaternion q)[]? keys = null, bool step = false)
+        (float t, Quaternion q)[]? keys = null, bool step = false, bool shortJoints = false)
     {
-        var w = new GlbWriter { Validate = joints is null && weights is null && extraJoints == 0 && keys is null };
+        var w = new GlbWriter { Validate = joints is null && weights is null && extraJoints == 0 && keys is null, ShortJoints = shortJoints };
         w.Joint("Root", null, Vector3.Zero);
         w.Joint("Arm", "Root", new Vector3(0, 1, 0));
         for (int i = 0; i < extraJoints; i++) w.Joint($"Extra{i}", "Root", Vector3.Zero);
@@ -76,6 +76,23 @@ public class SkinTests
         Assert.Same(root.transform.Find("Root/Arm"), r.bones[1]);
         Assert.Equal(2f, r.bounds.max.Y, 3);
         EngineObject.DestroyImmediate(root);
+    }
+
+    [Fact]
+    public void Joints_as_shorts_read_as_bytes_do_and_clips_load_by_address_from_a_bundle()
+    {
+        using var host = new HeadlessHost();
+        var bytes = GltfReader.MakeMesh(GltfReader.Read(ArmFixture.Glb(), "a.glb"), "Column");
+        var shorts = GltfReader.MakeMesh(GltfReader.Read(ArmFixture.Glb(shortJoints: true), "b.glb"), "Column");
+        Assert.Equal(bytes.boneWeights, shorts.boneWeights);
+        Assert.Contains(shorts.boneWeights, w => w.boneIndex0 == 1);
+
+        var zip = new BundleWriter().Add("arm.glb", ArmFixture.Glb()).Write();
+        var bundle = Bundle.LoadFromMemory(zip, "arm");
+        var wave = bundle.LoadAsset<AnimationClip>("arm.glb#Wave");
+        Assert.NotNull(wave);
+        Assert.Same(wave, bundle.LoadAsset<AnimationClip>("arm.glb#Wave"));
+        Assert.Null(bundle.LoadAsset<AnimationClip>("arm.glb#Dance"));
     }
 
     public static TheoryData<string, Func<byte[]>, string> Malformed => new()
