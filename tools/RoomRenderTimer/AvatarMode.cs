@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -49,15 +48,7 @@ internal static unsafe class AvatarMode
         cam.targetTexture = new RenderTexture(W, H);
         cam.enabled = false;
 
-        double Time(Action render)
-        {
-            for (int i = 0; i < 5; i++) render();
-            GlFinish();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < renders; i++) render();
-            GlFinish();
-            return sw.Elapsed.TotalMilliseconds / renders;
-        }
+        double Time(Action render) => Timing.Time(render, renders);
 
         cam.Render();
         Console.WriteLine($"engine draws per render: {graphics.Renderer.LastDraws}, meshes on the GPU: {graphics.Meshes.Count}");
@@ -77,13 +68,6 @@ internal static unsafe class AvatarMode
         textures.Dispose();
         Raylib.CloseWindow();
         return 0;
-    }
-
-    static void GlFinish()
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (NativeLibrary.TryLoad("libGL.so.1", out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var fn))
-            ((delegate* unmanaged<void>)fn)();
     }
 
     /// <summary>The same meshes drawn from lists made once: the floor's with the lit shader, the avatar's skinned, its palettes made each render.</summary>

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Rendering;
@@ -36,15 +34,7 @@ var cam = room.GetComponentInChildren<Camera>()!;
 cam.targetTexture = new RenderTexture(1296, 1080);
 cam.enabled = false;
 
-double Time(Action render)
-{
-    for (int i = 0; i < 5; i++) render();
-    GlFinish();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < renders; i++) render();
-    GlFinish();
-    return sw.Elapsed.TotalMilliseconds / renders;
-}
+double Time(Action render) => Timing.Time(render, renders);
 
 cam.Render();
 Console.WriteLine($"engine draws per render: {graphics.Renderer.LastDraws}, meshes on the GPU: {graphics.Meshes.Count}");
@@ -64,11 +54,3 @@ graphics.Dispose();
 textures.Dispose();
 Raylib.CloseWindow();
 return 0;
-
-static unsafe void GlFinish()
-{
-    // Software GL runs queued work at the flush: wait for it so the time covers the drawing.
-    Rlgl.DrawRenderBatchActive();
-    if (NativeLibrary.TryLoad("libGL.so.1", out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var fn))
-        ((delegate* unmanaged<void>)fn)();
-}
