@@ -193,7 +193,8 @@ public static class AvatarRig
             return;
         }
         p.Limb(sh + new Vector3(0, 0.04f, 0), el, 0.06f, 0.045f, side + "_UpperArm", side + "_LowerArm", 0, 1, 6, 12, capStart: true);
-        p.Limb(el, wr, 0.045f, 0.035f, side + "_LowerArm", side + "_Hand", 0, 1, 5, 12);
+        // Each piece starts a little inside the last, so no crack shows where two tubes meet.
+        p.Limb(el + Vector3.Normalize(sh - el) * 0.02f, wr, 0.046f, 0.035f, side + "_LowerArm", side + "_Hand", 0, 1, 5, 12);
         p.Limb(wr, wr + (wr - el) * 0.42f, 0.035f, 0.022f, side + "_Hand", side + "_Hand", 0, 0, 3, 12, capEnd: true, flat: 0.55f);
     }
 
@@ -208,7 +209,7 @@ public static class AvatarRig
     {
         var knee = p.J(side + "_LowerLeg");
         var ankle = p.J(side + "_Foot");
-        p.Limb(knee, ankle + new Vector3(0, -0.03f, 0), 0.06f + grow, 0.042f + grow, side + "_LowerLeg", side + "_Foot", 0, 0.9f, 7, 16, capEnd: cap);
+        p.Limb(knee + new Vector3(0, 0.02f, 0), ankle + new Vector3(0, -0.03f, 0), 0.061f + grow, 0.042f + grow, side + "_LowerLeg", side + "_Foot", 0, 0.9f, 7, 16, capEnd: cap);
     }
 
     /// <summary>A foot from the heel to the toes, on the foot and toe joints.</summary>
