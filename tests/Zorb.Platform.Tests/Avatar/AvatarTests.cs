@@ -206,6 +206,17 @@ public class AvatarTests
         Assert.Null(system.GetOverlay("Top102-00-Tee"));
         // The race keys list the base race.
         Assert.Equal([AvatarRig.Race], system.RaceKeys);
+
+        // The low-memory system keeps overlay pictures at half size; a replaced overlay frees the picture only it held.
+        var low = new GameObject("Low").AddComponent<CharacterSystem>();
+        low.lowMemory = true;
+        var picture = new Texture2D(4, 4, Enumerable.Repeat((byte)200, 64).ToArray());
+        low.AddOverlay(new OverlayAsset { name = "Print", slot = "Tee", material = new Material { mainTexture = picture } });
+        var kept = low.GetOverlay("Print")!.material.mainTexture!;
+        Assert.Equal((2, 2), (kept.width, kept.height));
+        Assert.Equal(200, kept.pixels![0]);
+        low.AddOverlay(new OverlayAsset { name = "Print", slot = "Tee" });
+        Assert.True(kept.destroyed);
     }
 
     [Fact]
