@@ -145,6 +145,13 @@ public sealed class CharacterSystem : MonoBehaviour
 
     public void AddOverlay(OverlayAsset overlay)
     {
+        // The bundle's material names its shader: bound again to the renderer's of that name, else lit.
+        var m = overlay.material;
+        if (!Material.HasShader(m.shaderName))
+        {
+            Debug.LogOnce($"avatar.shader.{m.shaderName}", $"overlay '{overlay.name}': no shader '{m.shaderName}'; drawn lit");
+            m.shaderName = "Lit";
+        }
         if (lowMemory && overlay.material.mainTexture is { pixels: not null } tex && tex.width > 1 && tex.height > 1)
             overlay.material.mainTexture = HalfSize(tex);
         if (overlays.TryGetValue(overlay.name, out var old) && old != overlay) FreeOverlay(old, keepTexture: old.material.mainTexture == overlay.material.mainTexture);

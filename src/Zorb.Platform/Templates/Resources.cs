@@ -21,7 +21,6 @@ public static class Resources
         loaders[typeof(Texture2D)] = ("Textures/", p => LoadTexture(p));
         loaders[typeof(Sprite)] = ("Sprites/", p => LoadSprite(p));
         loaders[typeof(Mesh)] = ("Models/", p => LoadMesh(p));
-        loaders[typeof(Motion.AnimationClip)] = ("Models/", p => LoadClip(p));
         loaders[typeof(Texture)] = ("Textures/", p => LoadAsset(p, typeof(Texture2D)));
         loaders[typeof(Material)] = ("", p => p == Material.UIGrey ? Material.Shared(p) : null);
     }
@@ -130,15 +129,6 @@ public static class Resources
         if (full is null) return null;
         var model = GltfReader.Read(File.ReadAllBytes(full), file);
         return GltfReader.MakeMesh(model, part);
-    }
-
-    /// <summary>"Models/body.glb#Idle": an animation of a model file as a clip of its own.</summary>
-    static Motion.AnimationClip? LoadClip(string path)
-    {
-        var (file, clip) = GltfReader.SplitAddress(path);
-        var full = ContentPaths.FindFile(file, "");
-        if (full is null || clip is null) return null;
-        return GltfReader.Read(File.ReadAllBytes(full), file).clips.Find(c => c.name == clip)?.Clone();
     }
 
     static Sprite? LoadSprite(string path)

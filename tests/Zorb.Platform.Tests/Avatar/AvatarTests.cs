@@ -215,8 +215,10 @@ public class AvatarTests
         var kept = low.GetOverlay("Print")!.material.mainTexture!;
         Assert.Equal((2, 2), (kept.width, kept.height));
         Assert.Equal(200, kept.pixels![0]);
-        low.AddOverlay(new OverlayAsset { name = "Print", slot = "Tee" });
+        low.AddOverlay(new OverlayAsset { name = "Print", slot = "Tee", material = new Material("Toon/Outline") });
         Assert.True(kept.destroyed);
+        // A shader the renderer lacks is bound again to its lit one.
+        Assert.Equal("Lit", low.GetOverlay("Print")!.material.shaderName);
     }
 
     [Fact]
