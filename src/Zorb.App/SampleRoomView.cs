@@ -45,6 +45,7 @@ public sealed class SampleRoomView : MonoBehaviour
         button.GetComponent<Button>()!.onClick.AddListener(() => view.SetActive(true));
         view.transform.Find("Panel/Turn")!.GetComponent<Button>()!.onClick.AddListener(self.Turn);
         view.transform.Find("Panel/Close")!.GetComponent<Button>()!.onClick.AddListener(() => view.SetActive(false));
+        SampleAvatarView.Attach(canvas);
     }
 
     protected override void OnEnable()

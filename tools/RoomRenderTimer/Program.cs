@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorb.Platform;
 using Zorb.Platform.Desktop.Rendering;
@@ -10,14 +8,17 @@ using Zorb.RoomRenderTimer;
 
 // One Render() of the benchmark room with shadows into 1296x1080, beside the bare floor drawing the
 // same meshes with the same shaders, shadow pass and target. Run under a display (xvfb-run -a).
-//   dotnet run -c Release --project tools/RoomRenderTimer -- [renders] [--samples N]
+//   dotnet run -c Release --project tools/RoomRenderTimer -- [avatar] [renders] [--samples N]
 // With --samples both targets are multisampled (as many samples as the GPU gives the engine's) and resolved.
+bool avatarMode = args.Length > 0 && args[0] == "avatar";
+if (avatarMode) args = args[1..];
 int renders = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
 int samplesAsked = Array.IndexOf(args, "--samples") is var si and >= 0 && si + 1 < args.Length && int.TryParse(args[si + 1], out var sa) ? sa : 1;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
 Raylib.InitWindow(64, 64, "room render timer");
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no GL window: run under a display (xvfb-run -a)"); return 1; }
+if (avatarMode) return AvatarMode.Run(renders);
 
 
 using var host = new HeadlessHost(rethrow: false);
@@ -35,15 +36,7 @@ var cam = room.GetComponentInChildren<Camera>()!;
 cam.targetTexture = new RenderTexture(1296, 1080) { antiAliasing = samplesAsked };
 cam.enabled = false;
 
-double Time(Action render)
-{
-    for (int i = 0; i < 5; i++) render();
-    GlFinish();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < renders; i++) render();
-    GlFinish();
-    return sw.Elapsed.TotalMilliseconds / renders;
-}
+double Time(Action render) => Timing.Time(render, renders);
 
 cam.Render();
 Console.WriteLine($"engine draws per render: {graphics.Renderer.LastDraws}, meshes on the GPU: {graphics.Meshes.Count}");
@@ -71,11 +64,3 @@ graphics.Dispose();
 textures.Dispose();
 Raylib.CloseWindow();
 return 0;
-
-static unsafe void GlFinish()
-{
-    // Software GL runs queued work at the flush: wait for it so the time covers the drawing.
-    Rlgl.DrawRenderBatchActive();
-    if (NativeLibrary.TryLoad("libGL.so.1", out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var fn))
-        ((delegate* unmanaged<void>)fn)();
-}

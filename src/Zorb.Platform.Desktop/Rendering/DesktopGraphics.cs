@@ -58,6 +58,8 @@ public sealed unsafe class DesktopGraphics : IGraphics, IDisposable
     {
         foreach (var r in MeshRenderer.live)
             if ((mask & (1 << r.gameObject.layer)) != 0) return true;
+        foreach (var r in SkinnedMeshRenderer.live)
+            if ((mask & (1 << r.gameObject.layer)) != 0) return true;
         return false;
     }
 

@@ -67,8 +67,25 @@ public sealed class GpuMeshes : IDisposable
         }
         else
             for (int i = 0; i < tris.Length; i++) { pv[i] = v[tris[i]]; pn[i] = n[tris[i]]; pt[i] = uv[tris[i]]; }
+        if (mesh.isSkinned) AddBones(ref m, mesh.boneWeights, tris, indexed ? remap : null);
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>Four bone indices (bytes) and weights a vertex, as the skinned shaders read them; raylib frees them with the mesh.</summary>
+    static unsafe void AddBones(ref RMesh m, BoneWeight[] weights, int[] tris, Dictionary<int, int>? remap)
+    {
+        var ids = m.BoneIds = Raylib_cs.Raylib.New<byte>((uint)(m.VertexCount * 4));
+        var ws = m.BoneWeights = Raylib_cs.Raylib.New<float>((uint)(m.VertexCount * 4));
+        void Put(int dst, in BoneWeight w)
+        {
+            ids[4 * dst] = (byte)w.boneIndex0; ids[4 * dst + 1] = (byte)w.boneIndex1;
+            ids[4 * dst + 2] = (byte)w.boneIndex2; ids[4 * dst + 3] = (byte)w.boneIndex3;
+            ws[4 * dst] = w.weight0; ws[4 * dst + 1] = w.weight1;
+            ws[4 * dst + 2] = w.weight2; ws[4 * dst + 3] = w.weight3;
+        }
+        if (remap != null) foreach (var (src, dst) in remap) Put(dst, weights[src]);
+        else for (int i = 0; i < tris.Length; i++) Put(i, weights[tris[i]]);
     }
 
     internal void Release(Mesh mesh)

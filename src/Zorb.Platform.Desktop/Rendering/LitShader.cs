@@ -89,6 +89,43 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>The bones one skinned draw takes (the palette uniform's length).</summary>
+    public const int MaxBones = 64;
+
+    /// <summary>The lit vertex stage posed by a bone palette: four bones a vertex, weights summing to 1, the palette mesh to world.</summary>
+    public static readonly string SkinnedVertex = Vertex
+        .Replace("in vec3 vertexNormal;", "in vec3 vertexNormal;\nin vec4 vertexBoneIds;\nin vec4 vertexBoneWeights;\nuniform mat4 boneMatrices[64];")
+        .Replace("vec4 w = matModel * vec4(vertexPosition, 1.0);", SkinLines + "vec4 w = matModel * posed;")
+        .Replace("worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;", "worldNormal = (matNormal * vec4((skin * vec4(vertexNormal, 0.0)).xyz, 0.0)).xyz;")
+        .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * posed;");
+
+    const string SkinLines = """
+        mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)]
+                + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)]
+                + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            vec4 posed = skin * vec4(vertexPosition, 1.0);
+            
+        """;
+
+    /// <summary>The depth pass of skinned meshes, so shadows follow the pose.</summary>
+    public const string SkinnedDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 boneMatrices[64];
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)]
+                + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)]
+                + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -12,7 +12,8 @@ namespace Zorb.Platform.Desktop.Rendering;
 /// directional light, then opaque and alpha-tested renderers by queue, then blended ones back to
 /// front, all with one lit shader. Engine matrices are row-vector (System.Numerics); raylib's are
 /// their transposes. The engine's world is left-handed (z forward), so front faces wind the other
-/// way in GL: culling takes the front face, and the back face for a mirrored object.
+/// way in GL: culling takes the front face, and the back face for a mirrored object. Skinned
+/// renderers draw with the skinned variants of the same shaders, posed by their bone palette.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -29,7 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locPoints, locPointColors, locPointCount, locLightVP, locNormalOffset;
     Bounds visibleBounds;
     bool anyVisible;
-    readonly List<(MeshRenderer r, int sub, EMaterial m, float key)> opaque = new(), blended = new();
+    readonly List<(Renderer r, int sub, EMaterial m, float key)> opaque = new(), blended = new();
+    readonly SkinnedPass skinned;
     readonly Vector4[] pointPos = new Vector4[LitShader.MaxPoints];
     readonly Vector3[] pointCol = new Vector3[LitShader.MaxPoints];
 
@@ -67,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locPointCount = Raylib.GetShaderLocation(lit, "pointCount");
         locLightVP = Raylib.GetShaderLocation(lit, "lightViewProj");
         locNormalOffset = Raylib.GetShaderLocation(lit, "shadowNormalOffset");
+        skinned = new SkinnedPass();
     }
 
     /// <summary>The depth target of the sun, remade when the quality setting changes its size.</summary>
@@ -178,6 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
         Raylib.SetShaderValue(lit, locNormalOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
         litMaterial.Maps[1].Texture = shadows ? shadowMap : white;
+        skinned.SetFrame(camPos, ambient, sunDir, sunCol, shadows, sun?.shadowStrength ?? 0f, shadows ? 1f / shadowSize : 0f,
+            pointPos, pointCol, points, lightVP, texelWorld * 1.5f, shadows ? shadowMap : white);
 
         int draws = 0;
         for (int i = 0; i < opaque.Count; i++) draws += Draw(opaque[i].r, opaque[i].sub, opaque[i].m);
@@ -226,11 +231,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;
         var all = MeshRenderer.live;
-        for (int ri = 0; ri < all.Count; ri++)
+        var skins = SkinnedMeshRenderer.live;
+        for (int ri = 0; ri < all.Count + skins.Count; ri++)
         {
-            var r = all[ri];
+            Renderer r = ri < all.Count ? all[ri] : skins[ri - all.Count];
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            var mesh = r.mesh;
+            var mesh = r.drawMesh;
             if (mesh is null || !mesh || mesh.subMeshCount == 0) continue;
             var b = r.bounds;
             // Everything the camera may draw, seen or not, so the shadow fit holds still as it turns.
@@ -273,11 +279,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    int Draw(MeshRenderer r, int sub, EMaterial m)
+    int Draw(Renderer r, int sub, EMaterial m)
     {
-        var mesh = r.mesh!;
+        var mesh = r.drawMesh!;
         if (!meshes.TryGet(mesh, out var parts) || sub >= parts.Length) return 0;
         var model = r.transform.localToWorldMatrix;
+        if (r is SkinnedMeshRenderer sr && mesh.isSkinned) return skinned.Draw(sr, parts[sub], m, model, textures, white);
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -365,6 +372,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(parts[s], depthMaterial, model);
             }
         }
+        skinned.DrawShadows(meshes);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
@@ -376,5 +384,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
+        skinned.Dispose();
     }
 }

@@ -5,7 +5,7 @@ namespace Zorb.Platform;
 /// the bundle. Objects are made on the main thread when first asked for; a template's mesh
 /// "sofa.glb" or "sofa.glb#seat" and picture "wood.png" come from this bundle only.
 /// </summary>
-public sealed class Bundle
+public sealed partial class Bundle
 {
     readonly BundleContent content;
     readonly Dictionary<string, object> made = new(StringComparer.Ordinal);
@@ -39,7 +39,8 @@ public sealed class Bundle
 
     /// <summary>
     /// The template "&lt;name&gt;.json" built against this bundle (a template tree to copy), a mesh
-    /// ("sofa.glb#seat") or a picture ("wood.png"); null when the bundle has none of that name.
+    /// ("sofa.glb#seat"), a model's animation ("body.glb#Idle") or a picture ("wood.png"); null when
+    /// the bundle has none of that name.
     /// A broken template throws <see cref="TemplateException"/>, and nothing of it is left.
     /// </summary>
     public T? LoadAsset<T>(string assetName) where T : class
@@ -106,6 +107,12 @@ public sealed class Bundle
                 owned.Add(tex);
                 asset = tex;
             }
+        }
+        else if (type == typeof(Motion.AnimationClip))
+        {
+            // "body.glb#Idle": an animation of a model of this bundle.
+            var (file, clip) = GltfReader.SplitAddress(path);
+            if (clip != null && content.models.TryGetValue(file, out var model)) asset = model.clips.Find(c => c.name == clip)?.Clone();
         }
         else if (type == typeof(Sprite))
         {

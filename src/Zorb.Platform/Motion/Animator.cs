@@ -275,6 +275,8 @@ public sealed class Animator : Behaviour
                 AnimatedProperty.Color => b.graphic != null,
                 AnimatedProperty.Alpha => b.graphic != null || b.group != null,
                 AnimatedProperty.FillAmount or AnimatedProperty.Sprite => b.image != null,
+                AnimatedProperty.LocalRotation => c.rotations is { Count: > 0 },
+                AnimatedProperty.BlendShape => BindShape(ref b, node, c.property[11..]),
                 _ => true,
             };
             if (!fits)
@@ -312,6 +314,15 @@ public sealed class Animator : Behaviour
         boundEvents = clip.events.Count;
     }
 
+    /// <summary>The blend shape of the node's skinned renderer; its index is looked up again when the renderer's mesh changes.</summary>
+    static bool BindShape(ref ClipBinding b, Transform node, string shapeName)
+    {
+        b.skinned = node.GetComponent<SkinnedMeshRenderer>();
+        b.shapeName = shapeName;
+        b.axis = b.skinned?.sharedMesh?.GetBlendShapeIndex(shapeName) ?? -1;
+        return b.skinned != null;
+    }
+
     void Warn(AnimationClip clip, string what) =>
         Debug.LogOnce($"animator.{name}.{clip.name}.{what}", $"clip '{clip.name}' on '{name}': {what}");
 
@@ -327,8 +338,21 @@ public sealed class Animator : Behaviour
             switch (b.property)
             {
                 case AnimatedProperty.LocalPosition:
-                    node.localPosition = With(node.localPosition, b.axis, curve.Evaluate(t));
+                    node.localPosition = With(node.localPosition, b.axis, b.source.step ? curve.EvaluateStep(t) : curve.Evaluate(t));
                     break;
+                case AnimatedProperty.LocalRotation:
+                    node.localRotation = b.source.EvaluateRotation(t);
+                    break;
+                case AnimatedProperty.BlendShape:
+                {
+                    var r = b.skinned;
+                    if (r is null || !r) break;
+                    var mesh = r.sharedMesh;
+                    if (mesh is null) break;
+                    if (b.axis < 0 || b.axis >= mesh.blendShapeCount || mesh.GetBlendShapeName(b.axis) != b.shapeName) b.axis = mesh.GetBlendShapeIndex(b.shapeName!);
+                    if (b.axis >= 0) r.SetBlendShapeWeight(b.axis, b.source.step ? curve.EvaluateStep(t) : curve.Evaluate(t));
+                    break;
+                }
                 case AnimatedProperty.AnchoredPosition:
                 {
                     var rt = (RectTransform)node;
@@ -344,7 +368,7 @@ public sealed class Animator : Behaviour
                     break;
                 }
                 case AnimatedProperty.LocalScale:
-                    node.localScale = With(node.localScale, b.axis, curve.Evaluate(t));
+                    node.localScale = With(node.localScale, b.axis, b.source.step ? curve.EvaluateStep(t) : curve.Evaluate(t));
                     break;
                 case AnimatedProperty.LocalEuler:
                     rotationValues[b.rotationSlot] = With(rotationValues[b.rotationSlot], b.axis, curve.Evaluate(t));

@@ -13,6 +13,8 @@ internal struct ClipBinding
     public CanvasGroup? group;
     public Image? image;
     public Sprite?[]? sprites; // the sprite keys' pictures, loaded at bind
+    public SkinnedMeshRenderer? skinned; // for BlendShape: the renderer whose shape `axis` it drives
+    public string? shapeName;
     public int rotationSlot;   // index into the animator's euler accumulators, for LocalEuler
 
     /// <summary>Parses "anchoredPosition.x" and its kind; false for a property the animator does not know.</summary>
@@ -20,6 +22,8 @@ internal struct ClipBinding
     {
         axis = 0;
         property = default;
+        if (text == "localRotation") { property = AnimatedProperty.LocalRotation; return true; }
+        if (text.StartsWith("blendShape.", StringComparison.Ordinal) && text.Length > 11) { property = AnimatedProperty.BlendShape; return true; }
         int dot = text.LastIndexOf('.');
         string head = dot < 0 ? text : text[..dot];
         string tail = dot < 0 ? "" : text[(dot + 1)..];

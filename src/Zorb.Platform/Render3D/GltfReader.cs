@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using SharpGLTF.Schema2;
+using Zorb.Platform.Motion;
 using GltfAlpha = SharpGLTF.Schema2.AlphaMode;
 
 namespace Zorb.Platform;
@@ -24,6 +25,10 @@ public static class GltfReader
         public required string file;
         public required List<Part> parts;
         public required List<MaterialData> materials;
+        /// <summary>Every joint of the file's skins, with the nodes above them; null without skins.</summary>
+        public Skeleton? skeleton;
+        /// <summary>The file's animations as clips, named by node path from the top of the file's scene.</summary>
+        public List<AnimationClip> clips = new();
         public int triangleCount => parts.Sum(p => p.submeshes.Sum(s => s.Length / 3));
         public Bounds bounds
         {
@@ -51,6 +56,12 @@ public static class GltfReader
         public required Vector2[] uv;
         public required List<int[]> submeshes;
         public required List<int> submeshMaterials;
+        /// <summary>For a skinned part, kept in bind space: four joints and weights a vertex.</summary>
+        public BoneWeight[]? weights;
+        public string[]? jointNames;
+        public Matrix4x4[]? inverseBinds;
+        /// <summary>Morph targets by name: a move of each vertex (and normal) at weight 1.</summary>
+        public List<(string name, Vector3[] positions, Vector3[]? normals)> morphs = new();
     }
 
     public sealed class MaterialData
@@ -96,6 +107,7 @@ public static class GltfReader
         try
         {
             var opened = new Opened { root = root, file = file, meshNodes = MeshNodes(root), pictures = new SharpGLTF.Schema2.Image?[root.LogicalMaterials.Count] };
+            CheckSkinsMorphsAnimations(opened);
             var used = new HashSet<int>();
             foreach (var node in opened.meshNodes)
                 foreach (var prim in node.Mesh.Primitives)
@@ -118,6 +130,80 @@ public static class GltfReader
         {
             throw new InvalidDataException($"model '{file}' is malformed: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// What the counts alone tell, before any vertex is read: the skins fit the palette, morph
+    /// targets match their primitives and carry a name each, animation channels aim at nodes of
+    /// the file and their keys run forward in time.
+    /// </summary>
+    static void CheckSkinsMorphsAnimations(Opened opened)
+    {
+        var file = opened.file;
+        InvalidDataException Bad(string why) => new($"model '{file}': {why}");
+        foreach (var skin in opened.root.LogicalSkins)
+        {
+            if (skin.JointsCount > SkinnedMeshRenderer.MaxBones) throw Bad($"skin '{skin.Name}' has {skin.JointsCount} joints, more than the {SkinnedMeshRenderer.MaxBones} a draw takes");
+            if (skin.JointsCount == 0) throw Bad($"skin '{skin.Name}' has no joints");
+        }
+        foreach (var node in opened.meshNodes)
+        {
+            var mesh = node.Mesh;
+            int targets = -1;
+            foreach (var prim in mesh.Primitives)
+            {
+                if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+                int count = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
+                if (node.Skin is not null)
+                {
+                    var j = prim.GetVertexAccessor("JOINTS_0");
+                    var w = prim.GetVertexAccessor("WEIGHTS_0");
+                    if (j is null || w is null) throw Bad($"'{node.Name}' is skinned but a primitive has no joints or weights");
+                    if (j.Count != count || w.Count != count) throw Bad($"the joints or weights of '{node.Name}' do not match its {count} vertices");
+                }
+                if (targets >= 0 && prim.MorphTargetsCount != targets) throw Bad($"the primitives of '{node.Name}' have different morph targets");
+                targets = prim.MorphTargetsCount;
+                for (int t = 0; t < prim.MorphTargetsCount; t++)
+                    foreach (var (attr, acc) in prim.GetMorphTargetAccessors(t))
+                        if (acc.Count != count) throw Bad($"morph target {t} of '{node.Name}' moves {acc.Count} of its {count} vertices ({attr})");
+            }
+            if (targets > 0 && TargetNames(mesh).Length != targets) throw Bad($"'{node.Name}' has {targets} morph targets but {TargetNames(mesh).Length} target names");
+        }
+        foreach (var anim in opened.root.LogicalAnimations)
+            foreach (var ch in anim.Channels)
+            {
+                if (ch.TargetNode is null) throw Bad($"animation '{anim.Name}' aims at a missing node");
+                var times = SamplerTimes(ch);
+                for (int i = 1; i < times.Count; i++)
+                    if (!(times[i] > times[i - 1])) throw Bad($"animation '{anim.Name}' has keys out of order on '{ch.TargetNode.Name}'");
+                if (times.Count > 0 && (!float.IsFinite(times[0]) || times[0] < 0)) throw Bad($"animation '{anim.Name}' has a key before 0");
+            }
+    }
+
+    /// <summary>The key times of a channel, in the file's order.</summary>
+    static List<float> SamplerTimes(AnimationChannel ch) => ch.TargetNodePath switch
+    {
+        PropertyPath.translation => Keys(ch.GetTranslationSampler()).keys.ConvertAll(k => k.t),
+        PropertyPath.scale => Keys(ch.GetScaleSampler()).keys.ConvertAll(k => k.t),
+        PropertyPath.rotation => Keys(ch.GetRotationSampler()).keys.ConvertAll(k => k.t),
+        PropertyPath.weights => Keys(ch.GetMorphSampler()).keys.ConvertAll(k => k.t),
+        _ => [],
+    };
+
+    /// <summary>A sampler's keys in the file's order; a cubic spline's by their values at the keys.</summary>
+    static (bool step, List<(float t, T v)> keys) Keys<T>(IAnimationSampler<T>? s)
+    {
+        if (s is null) return (false, []);
+        if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+            return (false, s.GetCubicKeys().Select(k => (k.Key, k.Value.Item2)).ToList());
+        return (s.InterpolationMode == AnimationInterpolationMode.STEP, s.GetLinearKeys().Select(k => (k.Key, k.Value)).ToList());
+    }
+
+    static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh)
+    {
+        if (mesh.Extras is System.Text.Json.Nodes.JsonObject o && o["targetNames"] is System.Text.Json.Nodes.JsonArray a)
+            return a.Select(n => n?.GetValue<string>() ?? "").ToArray();
+        return [];
     }
 
     /// <summary>Reads the geometry and decodes each picture once; whatever the library throws on a damaged file is a malformed model.</summary>
@@ -188,12 +274,115 @@ public static class GltfReader
         long vertices = 0, indices = 0;
         foreach (var node in opened.meshNodes) parts.Add(ReadPart(node, file, materials.Count, ref vertices, ref indices));
         parts.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
-        return new Model { file = file, parts = parts, materials = materials };
+        var model = new Model { file = file, parts = parts, materials = materials, skeleton = ReadSkeleton(opened.root, file) };
+        foreach (var anim in opened.root.LogicalAnimations) model.clips.Add(ReadClip(anim, parts));
+        return model;
+    }
+
+    /// <summary>The joints of every skin and the nodes above them, parents before children; joint names are unique.</summary>
+    static Skeleton? ReadSkeleton(ModelRoot root, string file)
+    {
+        var nodes = new List<Node>();
+        var index = new Dictionary<Node, int>();
+        void Add(Node n)
+        {
+            if (index.ContainsKey(n)) return;
+            if (n.VisualParent is { } p) Add(p);
+            index[n] = nodes.Count;
+            nodes.Add(n);
+        }
+        foreach (var skin in root.LogicalSkins)
+            for (int j = 0; j < skin.JointsCount; j++) Add(skin.Joints[j]);
+        if (nodes.Count == 0) return null;
+        var names = nodes.Select(NodeName).ToArray();
+        var dup = names.GroupBy(n => n).FirstOrDefault(g => g.Count() > 1);
+        if (dup != null) throw new InvalidDataException($"model '{file}': two joints are named '{dup.Key}'");
+        var sk = new Skeleton
+        {
+            names = names,
+            parents = nodes.Select(n => n.VisualParent is { } p ? index[p] : -1).ToArray(),
+            positions = new Vector3[nodes.Count],
+            rotations = new Quaternion[nodes.Count],
+            scales = new Vector3[nodes.Count],
+        };
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (!Matrix4x4.Decompose(nodes[i].LocalMatrix, out sk.scales[i], out sk.rotations[i], out sk.positions[i]))
+                throw new InvalidDataException($"model '{file}': joint '{names[i]}' has a matrix that is not a placement");
+        }
+        return sk;
+    }
+
+    static string NodeName(Node n) => n.Name ?? $"node{n.LogicalIndex}";
+
+    /// <summary>"Hips/Spine": a node's path of names from the top of the scene.</summary>
+    static string NodePath(Node n)
+    {
+        var path = NodeName(n);
+        for (var p = n.VisualParent; p != null; p = p.VisualParent) path = NodeName(p) + "/" + path;
+        return path;
+    }
+
+    /// <summary>One animation as a clip: positions and scales as curves per axis, rotations as quaternion keys, morph weights as blend-shape curves.</summary>
+    static AnimationClip ReadClip(SharpGLTF.Schema2.Animation anim, List<Part> parts)
+    {
+        var clip = new AnimationClip(anim.Name ?? $"animation{anim.LogicalIndex}", loop: true);
+        foreach (var ch in anim.Channels)
+        {
+            // Cubic splines are read at their keys, as straight lines.
+            var node = ch.TargetNode;
+            var path = NodePath(node);
+            switch (ch.TargetNodePath)
+            {
+                case PropertyPath.translation or PropertyPath.scale:
+                {
+                    var (step, keys) = Keys(ch.TargetNodePath == PropertyPath.translation ? ch.GetTranslationSampler() : ch.GetScaleSampler());
+                    var prop = ch.TargetNodePath == PropertyPath.translation ? "localPosition" : "localScale";
+                    for (int axis = 0; axis < 3; axis++)
+                    {
+                        var curve = new AnimationCurve();
+                        foreach (var (t, v) in keys) curve.keys.Add(new Keyframe(t, axis == 0 ? v.X : axis == 1 ? v.Y : v.Z));
+                        clip.curves.Add(new ClipCurve(path, prop + "." + "xyz"[axis], curve) { step = step });
+                    }
+                    break;
+                }
+                case PropertyPath.rotation:
+                {
+                    var (step, keys) = Keys(ch.GetRotationSampler());
+                    var rot = keys.ConvertAll(k => new RotationKey(k.t, Quaternion.Normalize(k.v)));
+                    clip.curves.Add(new ClipCurve(path, "localRotation", new AnimationCurve()) { rotations = rot, step = step });
+                    break;
+                }
+                case PropertyPath.weights:
+                {
+                    var part = parts.Find(p => p.name == NodeName(node));
+                    var names = part?.morphs.Select(m => m.name).ToArray() ?? TargetNames(node.Mesh);
+                    if (names.Length == 0) break;
+                    var (step, keys) = Keys(ch.GetMorphSampler());
+                    if (keys.Exists(k => k.v.Length != names.Length)) throw new InvalidDataException($"animation '{clip.name}': weights of '{node.Name}' do not match its morph targets");
+                    for (int t = 0; t < names.Length; t++)
+                    {
+                        var curve = new AnimationCurve();
+                        foreach (var k in keys) curve.keys.Add(new Keyframe(k.t, k.v[t]));
+                        clip.curves.Add(new ClipCurve(path, "blendShape." + names[t], curve) { step = step });
+                    }
+                    break;
+                }
+            }
+        }
+        return clip;
     }
 
     static Part ReadPart(Node node, string file, int materialCount, ref long totalVertices, ref long totalIndices)
     {
-        var world = node.WorldMatrix;
+        var skin = node.Skin;
+        // A skinned part stays in the space its inverse bind matrices expect; its node's place does not count.
+        var world = skin is null ? node.WorldMatrix : Matrix4x4.Identity;
+        var weights = skin is null ? null : new List<BoneWeight>();
+        var targetNames = TargetNames(node.Mesh);
+        var morphPos = targetNames.Select(_ => new List<Vector3>()).ToArray();
+        var morphNor = targetNames.Select(_ => new List<Vector3>()).ToArray();
+        bool morphNormals = targetNames.Length > 0;
         var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
@@ -223,6 +412,30 @@ public static class GltfReader
                 nor.Add(n is null ? Vector3.Zero : Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)));
                 uvs.Add(t is null ? Vector2.Zero : t[i]);
             }
+            if (skin is not null)
+            {
+                var j = prim.GetVertexAccessor("JOINTS_0")!.AsVector4Array();
+                var w = prim.GetVertexAccessor("WEIGHTS_0")!.AsVector4Array();
+                for (int i = 0; i < count; i++)
+                {
+                    var bw = new BoneWeight((int)j[i].X, w[i].X, (int)j[i].Y, w[i].Y, (int)j[i].Z, w[i].Z, (int)j[i].W, w[i].W);
+                    if (!bw.TryNormalise(skin.JointsCount, out var norm, out var why))
+                        throw new InvalidDataException($"model '{file}': vertex {i} of '{node.Name}': {why}");
+                    weights!.Add(norm);
+                }
+            }
+            for (int m = 0; m < targetNames.Length; m++)
+            {
+                var acc = prim.GetMorphTargetAccessors(m);
+                var dp = acc.TryGetValue("POSITION", out var pa2) ? pa2.AsVector3Array() : null;
+                var dn = acc.TryGetValue("NORMAL", out var na2) ? na2.AsVector3Array() : null;
+                if (dn is null) morphNormals = false;
+                for (int i = 0; i < count; i++)
+                {
+                    morphPos[m].Add(dp is null ? Vector3.Zero : Vector3.TransformNormal(dp[i], world));
+                    morphNor[m].Add(dn is null ? Vector3.Zero : Vector3.TransformNormal(dn[i], normalMatrix));
+                }
+            }
             var tri = new List<int>();
             foreach (var (a, b, c) in prim.GetTriangleIndices())
             {
@@ -237,7 +450,7 @@ public static class GltfReader
             int mi = prim.Material?.LogicalIndex ?? -1;
             mats.Add(mi >= 0 && mi < materialCount ? mi : -1);
         }
-        return new Part
+        var part = new Part
         {
             name = node.Name ?? node.Mesh.Name ?? $"node{node.LogicalIndex}",
             vertices = pos.ToArray(),
@@ -246,6 +459,15 @@ public static class GltfReader
             submeshes = subs,
             submeshMaterials = mats,
         };
+        if (skin is not null)
+        {
+            part.weights = weights!.ToArray();
+            part.jointNames = skin.Joints.Select(NodeName).ToArray();
+            part.inverseBinds = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Item2).ToArray();
+        }
+        for (int m = 0; m < targetNames.Length; m++)
+            part.morphs.Add((targetNames[m], morphPos[m].ToArray(), morphNormals ? morphNor[m].ToArray() : null));
+        return part;
     }
 
     /// <summary>A material's values; its picture (only for a material something draws with) decoded once however many materials share it.</summary>
@@ -317,7 +539,65 @@ public static class GltfReader
         var mesh = new Mesh { name = partName is null ? model.file : model.file + "#" + partName };
         mesh.SetGeometry(verts.ToArray(), haveNormals ? norms.ToArray() : null, uv.ToArray(), subs.ToArray());
         mesh.materials = mats.ToArray();
+        AddSkinAndShapes(mesh, model, parts);
         return mesh;
+    }
+
+    /// <summary>
+    /// The parts' skins joined by joint name (an unskinned part among skinned ones hangs on the
+    /// first joint) and their morph targets by name (zero where a part has none of that name).
+    /// </summary>
+    static void AddSkinAndShapes(Mesh mesh, Model model, List<Part> parts)
+    {
+        if (parts.Any(p => p.weights != null))
+        {
+            var names = new List<string>();
+            var binds = new List<Matrix4x4>();
+            var at = new Dictionary<string, int>(StringComparer.Ordinal);
+            var weights = new List<BoneWeight>(mesh.vertices.Length);
+            foreach (var p in parts)
+            {
+                if (p.weights is null)
+                {
+                    if (names.Count == 0) { names.Add(model.skeleton!.names[0]); binds.Add(Matrix4x4.Identity); at[names[0]] = 0; }
+                    for (int i = 0; i < p.vertices.Length; i++) weights.Add(new BoneWeight(0, 1));
+                    continue;
+                }
+                var map = new int[p.jointNames!.Length];
+                for (int j = 0; j < map.Length; j++)
+                {
+                    if (!at.TryGetValue(p.jointNames[j], out map[j]))
+                    {
+                        at[p.jointNames[j]] = map[j] = names.Count;
+                        names.Add(p.jointNames[j]);
+                        binds.Add(p.inverseBinds![j]);
+                    }
+                }
+                foreach (var w in p.weights)
+                    weights.Add(new BoneWeight(map[w.boneIndex0], w.weight0, map[w.boneIndex1], w.weight1, map[w.boneIndex2], w.weight2, map[w.boneIndex3], w.weight3));
+            }
+            if (names.Count > SkinnedMeshRenderer.MaxBones) throw new InvalidDataException($"model '{model.file}': its parts hang on {names.Count} joints, more than {SkinnedMeshRenderer.MaxBones}");
+            mesh.SetSkin(weights.ToArray(), binds.ToArray(), names.ToArray());
+            mesh.skeleton = model.skeleton;
+        }
+        var shapeNames = parts.SelectMany(p => p.morphs.Select(m => m.name)).Distinct().ToList();
+        foreach (var name in shapeNames)
+        {
+            var dv = new Vector3[mesh.vertices.Length];
+            Vector3[]? dn = parts.All(p => p.morphs.All(m => m.name != name || m.normals != null)) ? new Vector3[dv.Length] : null;
+            int b = 0;
+            foreach (var p in parts)
+            {
+                foreach (var m in p.morphs)
+                {
+                    if (m.name != name) continue;
+                    Array.Copy(m.positions, 0, dv, b, m.positions.Length);
+                    if (dn != null && m.normals != null) Array.Copy(m.normals, 0, dn, b, m.normals.Length);
+                }
+                b += p.vertices.Length;
+            }
+            mesh.AddBlendShapeFrame(name, dv, dn);
+        }
     }
 
     /// <summary>A material of the values; materials sharing a picture share its texture.</summary>

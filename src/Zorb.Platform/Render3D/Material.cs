@@ -18,6 +18,9 @@ public sealed class Material : EngineObject
     /// <summary>The shader by name; "Lit" for meshes, "UI/Grey" for greyed pictures.</summary>
     string shaderNameV = "Lit";
     public string shaderName { get => shaderNameV; set => Redraw.Set(ref shaderNameV, value); }
+    /// <summary>Whether the renderer has a shader of that name: "Lit" (meshes, skinned or not) and "UI/Grey".</summary>
+    public static bool HasShader(string? name) => name is "Lit" or UIGrey;
+
     Color colorV = Color.white;
     public Color color { get => colorV; set => Redraw.Set(ref colorV, value); }
     Texture2D? mainTextureV;

@@ -1,18 +1,38 @@
 namespace Zorb.Platform;
 
-/// <summary>
-/// Draws the mesh of the object's <see cref="MeshFilter"/>, one material per submesh (the mesh's
-/// own materials when none are set). <see cref="material"/> gives this renderer a copy of its first
-/// material that it may change alone.
-/// </summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>What the 3D passes draw: a mesh, a material per submesh, whether it casts and takes shadows.</summary>
+public abstract class Renderer : Behaviour
 {
-    Material[]? sharedMaterialsV;
+    protected Material[]? sharedMaterialsV;
     public Material[]? sharedMaterials { get => sharedMaterialsV; set => Redraw.Set(ref sharedMaterialsV, value); }
     bool castShadowsV = true;
     public bool castShadows { get => castShadowsV; set => Redraw.Set(ref castShadowsV, value); }
     bool receiveShadowsV = true;
     public bool receiveShadows { get => receiveShadowsV; set => Redraw.Set(ref receiveShadowsV, value); }
+
+    /// <summary>The mesh the passes upload and draw.</summary>
+    internal abstract Mesh? drawMesh { get; }
+
+    /// <summary>The world box around what is drawn.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>The material of submesh <paramref name="i"/>: this renderer's, else the mesh's, else none.</summary>
+    public Material? MaterialFor(int i)
+    {
+        var own = sharedMaterials;
+        if (own is { Length: > 0 }) return own[Math.Min(i, own.Length - 1)];
+        var m = drawMesh?.materials;
+        return m is { Length: > 0 } ? m[Math.Min(i, m.Length - 1)] : null;
+    }
+}
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/>, one material per submesh (the mesh's
+/// own materials when none are set). <see cref="material"/> gives this renderer a copy of its first
+/// material that it may change alone.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
     MeshFilter? filter;
     bool ownsMaterial;
 
@@ -37,14 +57,7 @@ public sealed class MeshRenderer : Behaviour
 
     public Mesh? mesh => (filter != null && filter ? filter : filter = GetComponent<MeshFilter>())?.sharedMesh;
 
-    /// <summary>The material of submesh <paramref name="i"/>: this renderer's, else the mesh's, else none.</summary>
-    public Material? MaterialFor(int i)
-    {
-        var own = sharedMaterials;
-        if (own is { Length: > 0 }) return own[Math.Min(i, own.Length - 1)];
-        var m = mesh?.materials;
-        return m is { Length: > 0 } ? m[Math.Min(i, m.Length - 1)] : null;
-    }
+    internal override Mesh? drawMesh => mesh;
 
     public Material? sharedMaterial
     {
@@ -70,5 +83,5 @@ public sealed class MeshRenderer : Behaviour
     }
 
     /// <summary>The world box around the mesh as the object stands now.</summary>
-    public Bounds bounds => mesh is { } m ? m.bounds.Transformed(transform.localToWorldMatrix) : new Bounds(transform.position, Vector3.Zero);
+    public override Bounds bounds => mesh is { } m ? m.bounds.Transformed(transform.localToWorldMatrix) : new Bounds(transform.position, Vector3.Zero);
 }

@@ -21,7 +21,17 @@ public static class Input
     /// <summary>The wheel movement applied this frame (y positive away from the user).</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
 
-    public static int touchCount => buttons[0] ? 1 : 0;
+    /// <summary>The pointer as one touch: held, or released this frame (so the frame it ends still counts it).</summary>
+    public static int touchCount => buttons[0] || buttonsUp[0] ? 1 : 0;
+
+    static Touch touch;
+
+    /// <summary>The pointer's first button as touch 0: position, movement since the last frame and phase.</summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no touch of that index");
+        return touch;
+    }
 
     /// <summary>Whether more than one touch is tracked; the hosts feed one pointer, so only false is honoured.</summary>
     public static bool multiTouchEnabled { get; set; }
@@ -70,19 +80,35 @@ public static class Input
         down.Clear(); up.Clear();
         Array.Clear(buttonsDown); Array.Clear(buttonsUp);
         mouseScrollDelta = Vector2.Zero;
+        var before = mousePosition;
+        bool wasHeld = buttons[0];
         lock (queue)
         {
-            if (queue.Count == 0) return;
             processing.AddRange(queue);
             queue.Clear();
         }
-        var es = EventSystem.current;
-        foreach (var e in processing)
+        if (processing.Count > 0)
         {
-            Apply(e);
-            es.Process(e);
+            var es = EventSystem.current;
+            foreach (var e in processing)
+            {
+                Apply(e);
+                es.Process(e);
+            }
+            processing.Clear();
         }
-        processing.Clear();
+        UpdateTouch(before, wasHeld);
+    }
+
+    static void UpdateTouch(Vector2 before, bool wasHeld)
+    {
+        if (!buttons[0] && !buttonsUp[0]) { touch = default; return; }
+        var phase = buttonsUp[0] ? TouchPhase.Ended
+            : buttonsDown[0] && !wasHeld ? TouchPhase.Began
+            : mousePosition != before ? TouchPhase.Moved : TouchPhase.Stationary;
+        // A press that begins this frame has not moved yet.
+        var delta = phase == TouchPhase.Began || (buttonsDown[0] && !wasHeld) ? Vector2.Zero : mousePosition - before;
+        touch = new Touch(0, mousePosition, delta, phase);
     }
 
     static void Apply(InputEvent e)
@@ -120,5 +146,11 @@ public static class Input
         Array.Clear(buttons); Array.Clear(buttonsDown); Array.Clear(buttonsUp);
         mousePosition = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
+        touch = default;
     }
 }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen: where it is, how far it moved since the last frame, and where it is in its life.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
