@@ -7,7 +7,7 @@ namespace Zorb.Window.Tests;
 public sealed partial class SampleShareCardTests
 {
     // Window pixels at 1920x1080: the button beside "3D room", and the shown picture's parts (640 px for the card's 1080).
-    const int ShareX = 1230, ShareY = 60;
+    const int ShareX = 1480, ShareY = 60;
 
     [GeneratedRegex(@"sample: share card written (\S+\.jpg)")]
     private static partial Regex Written();

@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Zorb.Platform;
 
 /// <summary>
@@ -69,11 +70,23 @@ internal static class World
         if (changed)
         {
             treeVersion++;
-            // Copy: a callback may add or remove components.
-            var comps = go.components.Count == 1 ? null : go.components.ToArray();
-            if (comps != null)
-                foreach (var c in comps)
-                    if (c is Behaviour b && !b.destroyed) RefreshLive(b);
+            // Copy: a callback may add or remove components. Pooled, since lists toggle cells every frame.
+            int n = go.components.Count;
+            if (n > 1)
+            {
+                var comps = ArrayPool<Component>.Shared.Rent(n);
+                go.components.CopyTo(comps);
+                try
+                {
+                    for (int i = 0; i < n; i++)
+                        if (comps[i] is Behaviour b && !b.destroyed) RefreshLive(b);
+                }
+                finally
+                {
+                    Array.Clear(comps, 0, n);
+                    ArrayPool<Component>.Shared.Return(comps);
+                }
+            }
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)
@@ -112,13 +125,13 @@ internal static class World
             if (hooks.lateUpdate) lateUpdates.Add(b);
             if (hooks.fixedUpdate) fixedUpdates.Add(b);
             if (!b.started) pendingStart.Add(b);
-            Safe(b, b.OnEnable, "OnEnable");
+            SafeToggle(b, true);
         }
         else
         {
             Unlive(b);
             b.StopAllCoroutines();
-            Safe(b, b.OnDisable, "OnDisable");
+            SafeToggle(b, false);
         }
     }
 
@@ -241,6 +254,20 @@ internal static class World
     }
 
     /// <summary>A failing callback is logged with its object and type; the frame goes on.</summary>
+    // OnEnable and OnDisable run whenever a list recycles a cell: called without a delegate, they allocate nothing.
+    static void SafeToggle(Behaviour b, bool enable)
+    {
+        try
+        {
+            if (enable) b.OnEnable();
+            else b.OnDisable();
+        }
+        catch (Exception e) when (!Engine.RethrowExceptions)
+        {
+            Debug.LogError($"{(enable ? "OnEnable" : "OnDisable")} of {b.GetType().Name} on '{b.name}' failed: {e}");
+        }
+    }
+
     internal static void Safe(Behaviour b, Action call, string what)
     {
         try { call(); }
