@@ -115,6 +115,8 @@ public sealed class InventoryUI : MonoBehaviour
     void BuildTypes()
     {
         if (typeParent != null) typeParent.anchoredPosition = new Vector2(typeParent.anchoredPosition.X, 0);
+        // "All" takes its turn among the type toggles: one of them is on at a time.
+        if (allTypeCell?.Toggle is { } all) all.group = typeGroup;
         allTypeCell?.Init(0, GrepFurnitureType);
         var types = Types();
         if (typeParent != null)
