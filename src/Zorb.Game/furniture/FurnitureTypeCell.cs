@@ -46,19 +46,21 @@ public sealed class FurnitureTypeCell : MonoBehaviour
         currentIsOn = all;
         if (all) return;
         string icon = "TypeIcon/" + (FurnitureTypeMeta.Get(type)?.Icon ?? type);
-        sprType = Icon(icon + "_pre");
-        sprTypePre = Icon(icon);
+        sprType = Resources.Load<Sprite>("Sprites/" + icon + "_pre");
+        sprTypePre = Resources.Load<Sprite>("Sprites/" + icon);
+        if (sprType is null || sprTypePre is null) Missing(icon);
+        sprType ??= sprTypeNull;
+        sprTypePre ??= sprTypeNull;
         if (imgOn != null) imgOn.sprite = sprType;
         if (imgOff != null) imgOff.sprite = sprTypePre;
     }
 
-    Sprite? Icon(string path)
+    /// <summary>Once per icon: a rebuild of the type list must not repeat it.</summary>
+    static void Missing(string icon)
     {
-        if (Resources.Load<Sprite>("Sprites/" + path) is { } s) return s;
         bool first;
-        lock (missingLogged) first = missingLogged.Add(path);
-        if (first) Debug.LogWarning($"inventory: the type icon {path} is missing; the empty picture shows");
-        return sprTypeNull;
+        lock (missingLogged) first = missingLogged.Add(icon);
+        if (first) Debug.LogWarning($"inventory: the type icon {icon} is missing; the empty picture shows");
     }
 
     public void OnClickToggle(bool isOn)
