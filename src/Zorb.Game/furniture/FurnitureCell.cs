@@ -93,6 +93,7 @@ public sealed class FurnitureCell : MonoBehaviour
         if (meta is null || bean is null) return;
         var panel = MainUI.Instance?.ShowPopup<BuyItemPanelMgr>(true);
         if (panel is null) return;
+        Debug.Log($"inventory: buy panel for furniture {meta.FurnitureId}");
         int level = LevelPrizeMeta.GetLv(PlayerData.Instance.Exp);
         int needed = GlobalTools.GetFurnitureLV(meta.FurnitureId);
         if (level < needed)

@@ -95,6 +95,7 @@ public sealed class InventoryUI : MonoBehaviour
     void Loaded(IEnumerable<StockBean?> stocks)
     {
         stockList = Sorted(stocks);
+        Debug.Log($"inventory: {stockList.Count} pieces of {(isSelf ? "the player" : "user " + loadedFor?.ToString(CultureInfo.InvariantCulture))}");
         nullIconGo?.SetActive(stockList.Count == 0);
         BuildTypes();
     }
@@ -145,6 +146,8 @@ public sealed class InventoryUI : MonoBehaviour
         var shown = type == 0 ? all : all.Where(s => FurnitureMeta.Get(s.id)?.FurnitureTypeId == type).ToList();
         nullIconGo?.SetActive(shown.Count == 0);
         furnitureUI?.Init(shown, isSelf);
+        if (type != 0)
+            Debug.Log($"inventory: type {type.ToString(CultureInfo.InvariantCulture)}, {shown.Count} pieces, first {string.Join(",", shown.Take(8).Select(b => b.id))}");
     }
 
     public void OnScrollType(Vector2 position)

@@ -50,6 +50,7 @@ public sealed class DesignBlogUI : MonoBehaviour
     public void OnClickSetting()
     {
         MusicTool.Instance?.PlaySound();
+        Debug.Log("user centre: settings opened");
         MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init();
     }
 

@@ -69,6 +69,7 @@ public sealed class UserCenterMgr : MonoBehaviour, IPanelUIBase
             ShowMark(AllWorks);
         }
         OnClickDesignBlog(true);
+        Debug.Log(IsOwn ? "user centre: own page" : "user centre: page of user " + account!.userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- tabs ----
