@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Zorb.Game;
 
@@ -25,7 +26,50 @@ public sealed class FurnitureCell : MonoBehaviour
     public bool isSelf;
 
     Button? button;
+    Action<Texture2D>? onThumbnail;
     bool wired;
+
+    // Scrolling refills cells every few frames: what they write is made once per piece, name and count.
+    static readonly ConditionalWeakTable<FurnitureMeta, string> prices = new();
+    static readonly Dictionary<(string name, int size), string> fittedNames = new();
+    static readonly string[] numbers = new string[1000];
+
+    static FurnitureCell() => Engine.RegisterReset(() =>
+    {
+        prices.Clear();
+        lock (fittedNames) fittedNames.Clear();
+    });
+
+    static string Number(int n)
+    {
+        if ((uint)n >= (uint)numbers.Length) return n.ToString(CultureInfo.InvariantCulture);
+        return numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The name cut to <see cref="NameWidth"/> by the text's own advances, once per name and size.</summary>
+    static void FitName(Text text, string name)
+    {
+        var key = (name, text.fontSize);
+        string? fitted;
+        lock (fittedNames)
+            if (fittedNames.TryGetValue(key, out fitted))
+            {
+                text.text = fitted;
+                return;
+            }
+        MissionItem.FormatTxtLength(text, name, NameWidth);
+        // Without a font nothing was measured: the name stays whole, and is measured again next time.
+        if (text.fontAsset is null) return;
+        lock (fittedNames) fittedNames[key] = text.text;
+    }
+
+    void OnThumbnail(Texture2D texture)
+    {
+        if (rimPhoto == null) return;
+        loadingGo?.SetActive(false);
+        rimPhoto.texture = texture;
+        rimPhoto.enabled = true;
+    }
 
     protected override void Awake() => Wire();
 
@@ -47,28 +91,22 @@ public sealed class FurnitureCell : MonoBehaviour
 
         if (rimPhoto != null)
         {
-            var photo = rimPhoto;
-            RemoteTextureManager.Instance?.CancelTask(photo.gameObject);
-            photo.texture = null;
-            photo.enabled = false;
+            // A new request cancels the one this cell made before, so the one callback serves them all.
+            RemoteTextureManager.Instance?.CancelTask(rimPhoto.gameObject);
+            rimPhoto.texture = null;
+            rimPhoto.enabled = false;
             loadingGo?.SetActive(true);
-            RemoteTextureManager.Instance?.AddFunitureSmallPicTask(meta.FurnitureFileName, photo.gameObject, texture =>
-            {
-                if (!photo) return;
-                loadingGo?.SetActive(false);
-                photo.texture = texture;
-                photo.enabled = true;
-            });
+            RemoteTextureManager.Instance?.AddFunitureSmallPicTask(meta.FurnitureFileName, rimPhoto.gameObject, onThumbnail ??= OnThumbnail);
         }
 
-        var (diamonds, price) = FurnitureSale.Price(meta);
+        bool diamonds = meta.PriceDiamond1 > 0;
         if (imgPrice != null) imgPrice.sprite = diamonds ? sprDiamond : sprGold;
-        if (txtPrice != null) txtPrice.text = price;
+        if (txtPrice != null) txtPrice.text = prices.GetValue(meta, static m => FurnitureSale.Price(m).text);
 
         txtCount?.transform.parent?.gameObject.SetActive(isSelf);
-        if (txtCount != null) txtCount.text = bean.count.ToString(CultureInfo.InvariantCulture);
+        if (txtCount != null) txtCount.text = Number(bean.count);
 
-        if (txtName != null) MissionItem.FormatTxtLength(txtName, FurnitureNameMeta.GetName(meta.FurnitureNameId), NameWidth);
+        if (txtName != null) FitName(txtName, FurnitureNameMeta.GetName(meta.FurnitureNameId));
         InitLabel(meta);
     }
 
@@ -112,7 +150,7 @@ public sealed class FurnitureCell : MonoBehaviour
     Action<int> BoughtCallback(StockBean row, bool own) => count =>
     {
         if (own) row.count = count;
-        if (this && ReferenceEquals(bean, row) && txtCount != null) txtCount.text = count.ToString(CultureInfo.InvariantCulture);
+        if (this && ReferenceEquals(bean, row) && txtCount != null) txtCount.text = Number(count);
     };
 
     protected override void OnDisable()

@@ -12,6 +12,9 @@ public sealed class FurnitureUI : UILoopPlus<StockBean>
     public RectTransform? furnitureParent;
     public bool isSelf;
 
+    // Cells of an earlier start wait here for the next: a type change refills them instead of making them again.
+    readonly Stack<GameObject> spare = new();
+
     public void Init(List<StockBean> stockList, bool isSelf)
     {
         this.isSelf = isSelf;
@@ -25,7 +28,9 @@ public sealed class FurnitureUI : UILoopPlus<StockBean>
         GameObject go;
         if (LowCellRt == null)
         {
-            go = furnitureCellPrefab != null ? Instantiate(furnitureCellPrefab, parent) : GameObject.CreateChild("FurnitureCell", parent);
+            go = Spare() ?? (furnitureCellPrefab != null ? Instantiate(furnitureCellPrefab, parent) : GameObject.CreateChild("FurnitureCell", parent));
+            if (go.transform.parent != parent) go.transform.SetParent(parent, false);
+            go.transform.SetAsLastSibling();
             go.SetActive(true);
         }
         else
@@ -37,17 +42,24 @@ public sealed class FurnitureUI : UILoopPlus<StockBean>
         return (RectTransform)go.transform;
     }
 
+    /// <summary>Takes every cell off the grid: hidden (which cancels its picture) and kept for the next start.</summary>
     protected override void CleanCellFunc(RectTransform ParentRt)
     {
         var parent = furnitureParent ?? ParentRt;
         for (int i = parent.childCount - 1; i >= 0; i--)
         {
             var child = parent.GetChild(i).gameObject;
-            // Gone now, not at the end of the frame: the next start counts only its own cells.
             child.SetActive(false);
-            child.transform.SetParent(null, false);
-            Destroy(child);
+            child.transform.SetParent(transform, false);
+            spare.Push(child);
         }
+    }
+
+    GameObject? Spare()
+    {
+        while (spare.Count > 0)
+            if (spare.Pop() is { } go && go) return go;
+        return null;
     }
 
     protected override void AddCellFunc(List<StockBean> CellList) { }
