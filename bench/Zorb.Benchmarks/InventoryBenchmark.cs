@@ -13,7 +13,7 @@ namespace Zorb.Benchmarks;
 /// The user centre's inventory over 1,000 owned pieces of the sample types, on the real template:
 /// <see cref="InventoryUI.Init"/> from nothing loaded (sort, type list, grid start), and one headless
 /// frame of the grid while a fling runs it end to end and back. The grid never holds more than
-/// RowNum x ColumnNum cells, however far the fling goes.
+/// RowNum x ColumnNum cells, however far the fling goes; and one cell refilled on its own.
 /// </summary>
 [MemoryDiagnoser]
 public class InventoryBenchmark
@@ -81,6 +81,16 @@ public class InventoryBenchmark
         else if (direction < 0 && grid.ContentRtAnchoredPos <= 0) direction = 1;
         scroll.velocity = new Vector2(0, direction * FlingSpeed);
         host.Step();
+    }
+
+    int next;
+
+    /// <summary>One cell refilled with the next piece, as the grid does for every cell a scroll brings in.</summary>
+    [Benchmark]
+    public void RefillCell()
+    {
+        var cell = grid.furnitureParent!.GetChild(0).GetComponent<FurnitureCell>()!;
+        cell.Init(PlayerData.Instance.stock[next++ % Pieces], true);
     }
 
     [GlobalCleanup]

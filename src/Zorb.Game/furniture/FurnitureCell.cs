@@ -57,9 +57,13 @@ public sealed class FurnitureCell : MonoBehaviour
                 text.text = fitted;
                 return;
             }
+        // Without a font nothing can be measured: the name stays whole, and is measured once one is there.
+        if (text.fontAsset is null)
+        {
+            text.text = name;
+            return;
+        }
         MissionItem.FormatTxtLength(text, name, NameWidth);
-        // Without a font nothing was measured: the name stays whole, and is measured again next time.
-        if (text.fontAsset is null) return;
         lock (fittedNames) fittedNames[key] = text.text;
     }
 
