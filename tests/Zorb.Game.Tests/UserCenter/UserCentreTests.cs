@@ -85,9 +85,21 @@ public class UserCentreTests(LoopbackServerFixture server)
         var s = UserCenterAdaptation.For(rate);
         Assert.Equal(s.InventoryScale, fit.inventoryCell!.localScale.X);
         Assert.Equal(RateAdaptation.Instance!.GameHeight - 370, fit.blogNull!.preferredHeight);
+        // Whole at every shape: the grid's four columns fit its view, and the type rail beside the page stays on the screen.
+        var grid = fit.inventoryGrid;
+        var view = (RectTransform)centre.inventoryUI!.furnitureUI!.transform;
+        centre.OnClickInventory(true);
+        host.Step(2);
+        Assert.True(grid.padding.left + grid.padding.right + 4 * grid.cellSize.X + 3 * grid.spacing.X <= view.rect.width,
+            $"four columns need more than the grid's {view.rect.width}");
+        var rail = (RectTransform)centre.inventoryUI.transform.Find("Rail")!;
+        Assert.True(LeftEdge(rail) >= 0, "the type rail runs off the screen's left edge");
         // The grid's row pitch is what the list measures a row by.
         Assert.Equal(s.InventoryCell.Y + s.InventorySpacing.Y, fit.inventoryCell.GetComponent<LayoutElement>()!.preferredHeight, 3);
     }
+
+    /// <summary>A rect's left edge in screen pixels.</summary>
+    static float LeftEdge(RectTransform rt) => rt.position.X - rt.rect.width * rt.pivot.X * rt.lossyScale.X;
 
     [Fact]
     public void A_tap_below_the_unlocking_level_opens_the_locked_panel_and_at_it_the_buyable_one()
