@@ -66,6 +66,21 @@ public class UserCentreTests(LoopbackServerFixture server)
         Assert.Equal(1, runs);
     }
 
+    [Fact]
+    public void A_tap_left_of_the_page_where_the_avatar_will_stand_closes_it_and_the_help_opens_its_topic()
+    {
+        using var w = new CentreWorld(server);
+        w.Open();
+        Assert.NotNull(w.Host.Click(CentreWorld.Root + "/Panel/Help"));
+        w.Host.Step(2);
+        Assert.True(MainUI.Instance!.faqPanel!.activeInHierarchy);
+        MainUI.Instance.HideFaq();
+        w.Host.Step();
+        Assert.Equal("LeftClose", w.Host.ClickAt(new System.Numerics.Vector2(200, 540))?.name);
+        w.Host.StepSeconds(1);
+        Assert.Empty(MainUI.Instance.panelStack);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 0, 1438, 500, 316)]
     [InlineData(2340, 1080, 1, 1532, 530, 338)]
