@@ -7,6 +7,8 @@ public sealed class SettingsWindowTests
 {
     // Window pixels at 1920x1080: the home's photo; the panel's language row; the picker's German toggle and confirm button.
     const int PhotoX = 90, PhotoY = 70;
+    // The own page's settings button, at the top right, where its profile card's will stand.
+    const int SettingX = 1830, SettingY = 204;
     const int LanguageX = 1299, LanguageY = 660;
     const int GermanX = 960, GermanY = 302, ConfirmX = 1190, ConfirmY = 884, OkX = 1140, OkY = 730;
     // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
@@ -41,11 +43,19 @@ public sealed class SettingsWindowTests
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(dir, name + ".png"), overwrite: true);
     }
 
+    /// <summary>The home's photo opens the own page, whose settings button opens the settings; a lost press is pressed again.</summary>
+    static void OpenSettings(AppRun app)
+    {
+        HomeRoad.ClickUntilLine(app, PhotoX, PhotoY, "user centre: own page", "the photo");
+        HomeRoad.Settled(app);
+        HomeRoad.ClickUntilLine(app, SettingX, SettingY, "user centre: settings opened", "the own page's settings button");
+    }
+
     [WindowFact(needsInput: true)]
     public void The_photo_opens_the_settings_whose_picker_writes_each_language_and_a_new_language_comes_back_through_login()
     {
         using var app = HomeRoad.Start();
-        app.Click(PhotoX, PhotoY);
+        OpenSettings(app);
         var panel = HomeRoad.Settled(app, r => Shot(r));
         Keep(panel, app, "settings");
         // "Settings" in the header and the switch labels of the right column.
@@ -74,8 +84,7 @@ public sealed class SettingsWindowTests
         HomeRoad.PassNotice(app, nth: 2);
         WaitForSecond(app, " logged in");
         HomeRoad.WaitFor(app, HomeRoad.HomeReady, homes + 1);
-        // Pressed again only when no panel came for a long while: the press was lost.
-        HomeRoad.ClickUntil(app, PhotoX, PhotoY, s => HomeRoad.Ink(s, 760, 40, 1160, 120) > 300, "the photo");
+        OpenSettings(app);
         var again = HomeRoad.Settled(app, r => Shot(r));
         Keep(again, app, "settings-german");
         // "Einstellungen" reaches well left of where "Settings" begins; the English title leaves that strip bare.

@@ -52,6 +52,7 @@ public static class Program
             Console.WriteLine(png);
         }
         WriteDigits(Path.Combine(sprites, "digits"));
+        Icons.WriteTypeIcons(sprites);
         Swatches.Write(Path.Combine(sprites, "filter"));
         // The settings panel shows its account icon as a raw texture.
         var textures = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sprites))!, "Textures", "Setting");

@@ -1,29 +1,36 @@
+using System.Globalization;
+
 namespace Zorb.Game;
 
-/// <summary>A furniture cell of a prepared template: the item's small picture, loaded for this cell.</summary>
+/// <summary>A furniture reward: the piece's small picture and how many came; the count shows with the picture.</summary>
 public sealed class FurnitureItem : MonoBehaviour
 {
-    /// <summary>Where the picture goes; the cell's own picture when unset.</summary>
-    public RawImage? pic;
+    public RawImage? rimPhoto;
+    public Text? txtCount;
 
-    /// <summary>Fills the cell with the small picture of furniture <paramref name="bean"/>.id; a missing picture leaves it empty.</summary>
+    /// <summary>Asks for the small picture of furniture <paramref name="bean"/>.id; a missing picture or row leaves the item empty.</summary>
     public void Init(StockBean bean)
     {
-        pic ??= GetComponent<RawImage>();
-        if (pic == null) return;
-        pic.texture = null;
-        pic.enabled = false;
+        if (rimPhoto == null) return;
+        RemoteTextureManager.Instance?.CancelTask(rimPhoto.gameObject);
+        rimPhoto.texture = null;
+        rimPhoto.enabled = false;
+        if (txtCount != null) txtCount.text = "";
         var loader = RemoteTextureManager.Instance;
         if (loader is null || FurnitureMeta.Get(bean.id) is not { } row || row.FurnitureFileName.Length == 0) return;
-        loader.AddFunitureSmallPicTask(row.FurnitureFileName, this, OnPicture);
+        var photo = rimPhoto;
+        int count = bean.count;
+        loader.AddFunitureSmallPicTask(row.FurnitureFileName, photo.gameObject, texture =>
+        {
+            if (!photo) return;
+            photo.texture = texture;
+            photo.enabled = true;
+            if (txtCount != null) txtCount.text = count.ToString(CultureInfo.InvariantCulture);
+        });
     }
 
-    void OnPicture(Texture2D texture)
+    protected override void OnDisable()
     {
-        if (pic == null) return;
-        pic.texture = texture;
-        pic.enabled = true;
+        if (rimPhoto != null) RemoteTextureManager.Instance?.CancelTask(rimPhoto.gameObject);
     }
-
-    protected override void OnDestroy() => RemoteTextureManager.Instance?.CancelTask(this);
 }

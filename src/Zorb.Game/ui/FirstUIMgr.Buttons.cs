@@ -35,7 +35,7 @@ public sealed partial class FirstUIMgr
         }, null);
     }
 
-    public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
+    public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<UserCenterMgr>(null)?.Init(null, null); }
     public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
     public void OpenCheckin()
     {

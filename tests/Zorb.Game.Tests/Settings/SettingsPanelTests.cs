@@ -18,7 +18,8 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         using var w = new SettingsWorld(server);
         w.Open();
         Assert.Equal("Settings", w.Text("Panel/Title"));
-        Assert.Single(MainUI.Instance!.panelStack);
+        // Above the player's own page, which opens it.
+        Assert.Equal(2, MainUI.Instance!.panelStack.Count);
         w.Click("Panel/Right/LanguageRow");
         w.Host.Step();
         Assert.True(w.Host.Node(SettingsWorld.Panel + "/Language/Card/Grid/English")!.GetComponent<Toggle>()!.isOn);
@@ -34,9 +35,9 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         w.Open();
         Assert.Equal(("設定", "言語"), (w.Text("Panel/Title"), w.Text("Panel/Right/LanguageRow/Label")));
         Assert.Equal("日本語", w.Text("Panel/Right/LanguageRow/Current"));
-        // The new scene's screen manager starts with an empty stack: the panel is its first, closed rather than backed out of.
-        Assert.Equal((true, false), (w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Close"), w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Back")));
-        Assert.Single(MainUI.Instance!.panelStack);
+        // The new scene's screen manager starts with an empty stack: the panel lies on the own page alone, backed out of.
+        Assert.Equal((false, true), (w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Close"), w.Host.IsVisible(SettingsWorld.Panel + "/Panel/Back")));
+        Assert.Equal(2, MainUI.Instance!.panelStack.Count);
     }
 
     static void Answer(string method, string text = "") => AndroidBridge.SendMessage(PembSDKAndriodMgr.GoName, method, text);
@@ -155,7 +156,7 @@ public class SettingsPanelTests(LoopbackServerFixture server)
         w.Road.Until(() => w.Road.Arrived("info_guide").Any(r => Step(r.send)), "the guide step sent");
         // Done once: the next opening leaves the guide as it is.
         var guide = p.guideDate;
-        w.Click("Panel/Close");
+        w.Click("Panel/Back");
         w.Host.StepSeconds(1);
         w.Open();
         Assert.Equal((guide, "000200"), (p.guideDate, p.newGuide));

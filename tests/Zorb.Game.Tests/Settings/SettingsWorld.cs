@@ -32,11 +32,19 @@ sealed class SettingsWorld : IDisposable
 
     public HeadlessHost Host => Road.Host;
 
-    /// <summary>Clicks the home's photo and waits for the panel to have slid in.</summary>
+    /// <summary>The settings button of the player's own page, where its profile card's will stand.</summary>
+    public const string Setting = "MainCanvas/MainPanel/PanelRoot/UserCenter(Clone)/Panel/Panel/DesignBlog/Viewport/Content/InfoPanel/Setting";
+
+    /// <summary>Clicks the home's photo (unless the own page is open), then the page's settings button, and waits for the panel to have slid in.</summary>
     public SettingMgr Open()
     {
-        Tap(Photo);
-        Host.StepSeconds(0.8);
+        if (Host.Node(Setting) is not { activeInHierarchy: true })
+        {
+            Tap(Photo);
+            Host.StepSeconds(0.8);
+        }
+        Tap(Setting);
+        Host.StepSeconds(0.3);
         var panel = Host.Node(Panel)?.GetComponent<SettingMgr>();
         if (panel is null)
         {

@@ -201,8 +201,10 @@ public sealed partial class ModelGrid : MonoBehaviour
     static FurnitureHotIndexMeta? LastHotRow(int id)
     {
         FurnitureHotIndexMeta? last = null;
-        foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (Array.IndexOf(row.FurnitureID, id) >= 0) last = row;
+        // By index: a list read through its interface would box an enumerator for every cell refilled.
+        var rows = FurnitureHotIndexMeta.GetAll();
+        for (int i = 0; i < rows.Count; i++)
+            if (Array.IndexOf(rows[i].FurnitureID, id) >= 0) last = rows[i];
         return last;
     }
 
