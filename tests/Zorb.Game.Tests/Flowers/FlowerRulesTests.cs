@@ -63,12 +63,12 @@ public class FlowerRulesTests
     [Fact]
     public void Step_4_points_at_the_tutorial_flower_or_at_position_6()
     {
-        var size = new Vector2(305, 372);
+        var size = new Vector2(305, 300);
         var order = Enumerable.Range(0, 60).ToArray();
         // 900015 (index 14) moved to display position 20: two columns right, three rows down.
         (order[14], order[20]) = (order[20], order[14]);
-        Assert.Equal(new Vector2(2 * 305, -3 * 375), FlowersPanel.Step4Offset(order, size));
-        Assert.Equal(new Vector2(0, -375), FlowersPanel.Step4Offset([.. order.Where(i => i != 14)], size));
+        Assert.Equal(new Vector2(2 * 305, -3 * 303), FlowersPanel.Step4Offset(order, size));
+        Assert.Equal(new Vector2(0, -303), FlowersPanel.Step4Offset([.. order.Where(i => i != 14)], size));
     }
 
     [Theory]

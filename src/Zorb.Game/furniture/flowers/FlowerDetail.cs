@@ -292,7 +292,7 @@ public sealed class FlowerDetail : MonoBehaviour
             underlines.Add(line);
             if (last)
             {
-                if (wayArrow) wayArrow!.anchoredPosition = new Vector2(w, line.anchoredPosition.Y + 20);
+                if (wayArrow) wayArrow!.anchoredPosition = new Vector2(w + 8, line.anchoredPosition.Y + 20);
                 break;
             }
         }
