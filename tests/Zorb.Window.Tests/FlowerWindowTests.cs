@@ -9,7 +9,7 @@ public sealed class FlowerWindowTests
 {
     // Window pixels at 1920x1080: the home's flower button, step 2's button, the draw button, the
     // tutorial flower's cell (third row, third column), the detail's upgrade button and its card.
-    const int FlowersX = 1530, FlowersY = 984, NextX = 960, NextY = 630, DrawX = 1710, DrawY = 60;
+    const int FlowersX = 1530, FlowersY = 1024, NextX = 960, NextY = 630, DrawX = 1710, DrawY = 60;
     const int CellX = 806, CellY = 879, UpgradeX = 1270, UpgradeY = 840;
     const int Cream = 0xF6EFE4, Card = 0xFFF8EF;
 
