@@ -124,7 +124,12 @@ public sealed partial class FlowersPanel : MonoBehaviour
     void OnList(BackBean? bean)
     {
         if (bean is null || !this) return;
-        var reply = WireJson.TryDeserialize<FlowerListBack>(bean.back, out var parsed) ? parsed : new FlowerListBack();
+        TakeList(WireJson.TryDeserialize<FlowerListBack>(bean.back, out var parsed) ? parsed : new FlowerListBack());
+    }
+
+    /// <summary>The list's reply: the draw's wait and the server's flowers, then the grid is built.</summary>
+    public void TakeList(FlowerListBack reply)
+    {
         leftTime = reply.wait;
         foreach (var f in reply.flowers ?? [])
             if (f is not null && flowers.ContainsKey(f.id)) flowers[f.id] = f;
