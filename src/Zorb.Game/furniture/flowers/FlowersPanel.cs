@@ -77,6 +77,9 @@ public sealed partial class FlowersPanel : MonoBehaviour
     {
         instance = this;
         transform.localScale = Vector3.Zero;
+        // A screen of 170 pictures: what earlier screens left goes first.
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
         var shape = RateAdaptation.Instance;
         if (shape is { Rate: 1 })
         {
