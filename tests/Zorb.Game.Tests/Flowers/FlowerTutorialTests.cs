@@ -91,4 +91,28 @@ public class FlowerTutorialTests(LoopbackServerFixture server)
         w.Home.Idle();
         Assert.False(panel.shade!.gameObject.activeSelf, "an early draw's reply lifts the blocker");
     }
+
+    [Fact]
+    public void Back_on_the_grid_the_far_flower_and_its_link_mark_steps_6_to_8()
+    {
+        using var w = new FlowerWorld(server, guide: "11111000");
+        var panel = w.Open();
+        var step6 = Popup(w, 6);
+        w.Host.Click(step6.nextButton!.gameObject);
+        Assert.Equal("11111100", Steps);
+        var step7 = Popup(w, 7);
+        // The hand rides on the far flower's cell, so it scrolls with the grid.
+        Assert.Same(panel.Cell(FlowersPanel.Step7Flower)!.transform, step7.transform.parent);
+        Assert.Same(step7, panel.guide7);
+
+        panel.openDetail(FlowersPanel.Step7Flower);
+        w.Until(() => w.Detail is { isGuide8: true }, "step 8 did not show");
+        Assert.Equal("11111111", Steps);
+        Assert.True(step7.gameObject.IsDestroyed || step7 == null, "step 7's hand went with its flower's detail");
+        // A text row of "None" leaves the short line empty.
+        Assert.Equal(TextFlowerMeta.Get(FlowersPanel.Step7Flower)!.Message == "None" ? "" : TextFlowerMeta.Get(FlowersPanel.Step7Flower)!.Message, w.Detail!.fname!.text);
+        w.Detail.close();
+        w.Until(() => panel.popup == null, "the detail did not close");
+        Assert.Null(Find(8));
+    }
 }
