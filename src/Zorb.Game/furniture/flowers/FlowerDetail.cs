@@ -70,6 +70,8 @@ public sealed class FlowerDetail : MonoBehaviour
         if (img) img!.texture = flowersPanel?.pictures.Get(FlowersPanel.PicturePath(imgID));
         for (int k = 0; k < stars.Length; k++) stars[k]?.SetActive(k < flowerBean.star);
         starCount = flowerBean.star;
+        // The outer frame stays grey until the unlock's animation takes its material away.
+        if (frame) frame!.material = flowerBean.star == 0 ? gray : null;
         init();
         if (title) title!.text = FurnitureNameMeta.GetName(imgID);
         var texts = TextFlowerMeta.Get(imgID);
