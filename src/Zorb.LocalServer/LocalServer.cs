@@ -84,6 +84,7 @@ public sealed class LocalServer : IAsyncDisposable
                 throw new InvalidOperationException($"two handlers answer the face {extra.Name}");
         Sessions.Configure(faces, options, store);
         if (faces.GetValueOrDefault(Faces.CheckUpdateFace.FaceName) is Faces.CheckUpdateFace checkUpdate) checkUpdate.Configured = options.CheckUpdate;
+        if (faces.GetValueOrDefault("flower_countdown") is Faces.FlowerCountdownFace draw) draw.WaitSeconds = options.FlowerWaitSeconds;
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
         VideoRules.Configure(store, options.AdRules);

@@ -40,4 +40,6 @@ public sealed class LocalServerOptions
     public List<Zorb.Protocol.AdBean>? AdRules;
     /// <summary>Gives a database without works the sample players' works (<see cref="SampleWorks"/>); off for tests, which seed their own.</summary>
     public bool SeedSampleWorks;
+    /// <summary>Seconds from one free flower draw to the next.</summary>
+    public int FlowerWaitSeconds = Faces.FlowerGarden.DefaultWaitSeconds;
 }

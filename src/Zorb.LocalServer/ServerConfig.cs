@@ -25,6 +25,8 @@ public sealed class ServerConfig
     public List<Zorb.Protocol.AdBean>? adRules;
     /// <summary>Starts an empty database with the sample players' works.</summary>
     public bool seedSampleWorks = true;
+    /// <summary>Seconds from one free flower draw to the next.</summary>
+    public int flowerWaitSeconds = Faces.FlowerGarden.DefaultWaitSeconds;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -61,5 +63,6 @@ public sealed class ServerConfig
         CheckUpdate = checkUpdate,
         AdRules = adRules,
         SeedSampleWorks = seedSampleWorks,
+        FlowerWaitSeconds = flowerWaitSeconds,
     };
 }

@@ -73,6 +73,8 @@ public static class Sessions
         if (face is { IsProbe: true }) return;
         reply.post = SystemPostFace.NewestTime(store);
         reply.mail = send.userId == 0 ? 0 : UnreadMail(store, send.userId);
+        // A login counts its own player's flowers (its request names no user yet).
+        if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.flower = FlowerGarden.Badge(store, send.userId, reply.time);
     }
 
     /// <summary>How many unread mails the user has.</summary>

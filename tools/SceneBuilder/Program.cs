@@ -11,7 +11,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else if (args[i] == "--pictures" && i + 1 < args.Length) pictures = args[++i];
     else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
-    else if (args[i] == "--furniture-pictures") continue;
+    else if (args[i] is "--furniture-pictures" or "--flower-pictures") continue;
     else if (args[i] == "--avatar-pictures") return AvatarPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null, i + 3 < args.Length ? args[i + 3] : null);
     else if (args[i] == "--works") return SampleWorkPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null);
     else if (args[i] is "--help" or "-h")
@@ -45,6 +45,7 @@ foreach (var recipe in Recipes.All)
     if (recipe is not (DesignRoom or FurnitureModel or AvatarItem or AvatarBaseBody)) made.Add((recipe.Name, bytes));
 }
 // Catalogue pictures of the furniture models: SceneBuilder --furniture-pictures (under a display).
+if (args.Contains("--flower-pictures")) return FurnitureModel.ShootFlowerPictures(Recipes.All.OfType<FurnitureModel>().ToList());
 if (args.Contains("--furniture-pictures")) return FurnitureModel.ShootPictures(Recipes.All.OfType<FurnitureModel>().Where(m => wanted.Count == 0 || wanted.Contains(m.Name)).ToList());
 return pictures is null ? 0 : PictureShooter.Shoot(made, pictures);
 

@@ -74,6 +74,12 @@ public static partial class Icons
             p => MathF.Max(Ring(new(0, 0), 22, 5)(p), 12 - p.X), p => MathF.Max(Ring(new(0, 0), 42, 5)(p), 14 - p.X)), White)]),
         new("globe", [new(Union(Ring(Vector2.Zero, 44, 5), Segment(new(-44, 0), new(44, 0), 4), Segment(new(0, -44), new(0, 44), 4),
             p => MathF.Max(MathF.Abs(new Vector2(p.X / 20f, p.Y / 44f).Length() - 1) * 20 - 4, p.Length() - 44)), White)]),
+        new("star", [new(Star(Vector2.Zero, 60, 26), White)]),
+        new("flower", [new(Minus(Union(Circle(new(0, 30), 26), Circle(new(28.5f, 9.3f), 26), Circle(new(17.6f, -24.3f), 26),
+            Circle(new(-17.6f, -24.3f), 26), Circle(new(-28.5f, 9.3f), 26)), Circle(Vector2.Zero, 14)), White)]),
+        new("sort", [new(Union(Segment(new(-22, 44), new(-22, -40), 8), Segment(new(-42, -20), new(-22, -44), 8), Segment(new(-2, -20), new(-22, -44), 8),
+            Segment(new(22, -44), new(22, 40), 8), Segment(new(2, 20), new(22, 44), 8), Segment(new(42, 20), new(22, 44), 8)), White)]),
+        new("clock", [new(Union(Ring(Vector2.Zero, 46, 7), Segment(new(0, 0), new(0, 30), 6), Segment(new(0, 0), new(22, -10), 6)), White)]),
         new("plus", [new(Union(Box(Vector2.Zero, new(6, 36), 3), Box(Vector2.Zero, new(36, 6), 3)), White)]),
         new("help", [new(Union(p => MathF.Max(Ring(new(0, 20), 22, 7)(p), -MathF.Max(p.X, p.Y - 20)), Segment(new(0, -2), new(0, -16), 7), Circle(new(0, -40), 8)), White)]),
         // The voting screen's show toggle: the overlays shown, and hidden.

@@ -206,11 +206,11 @@ public sealed partial class FirstUIMgr
 
     public void SetCommunityRed(bool show) => communityRed?.SetActive(show);
 
-    /// <summary>Flower fragments fly in only where the flower feature's fragment template exists.</summary>
+    /// <summary>Each fragment entry of the latest reply flies in as a notice.</summary>
     public void FlowerFragmentEvent()
     {
         if (P.FlowerFragment.Count == 0) return;
-        LogAbsent("FlowerFragment", $"({P.FlowerFragment.Count} fragments)");
+        ShowFlowerNotices(P.FlowerFragment);
     }
 
     // ---- sign-in ----

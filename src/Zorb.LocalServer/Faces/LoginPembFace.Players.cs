@@ -79,11 +79,15 @@ public static class Players
         reply.user.guide = InfoGuideFace.Stored(context.Store, player.UserId);
         reply.user.session = Sessions.Issue(context.Store, player.UserId, context.Now);
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
+        // The flower collection opens at the settings row's level; the client only reads the switch.
+        reply.flowerIsOpen = DesignTables.Current.LevelOf(reply.account.exp) >= FlowerGarden.UnlockLevel ? 1 : 0;
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));
         context.Log.Info($"{context.Request.face}: user {player.UserId} logged in");
-        return FaceContext.Reply(reply);
+        var bean = FaceContext.Reply(reply);
+        bean.flower = FlowerGarden.Badge(context.Store, player.UserId, context.Now);
+        return bean;
     }
 
     /// <summary>The push token last delivered for a player, empty when none.</summary>

@@ -22,6 +22,7 @@ public class SharedIdTests
         [$"{nameof(SettingMgr)}.{nameof(SettingMgr.HelpFaq)}"] = "settings",
         [$"{nameof(CheckInList)}.{nameof(CheckInList.FaqEntry)}"] = "sign-in",
         [$"{nameof(UserCenterMgr)}.{nameof(UserCenterMgr.HelpFaq)}"] = "player pages",
+        [$"{nameof(FlowersPanel)}.{nameof(FlowersPanel.HelpFaq)}"] = "flowers",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

@@ -64,7 +64,27 @@ public class LedgerTests
             PlayerData.Instance.Exp = sent.exp;
             return (DailyTables.Sum(sent.add, sent.level), sent.del);
         }),
+        ("flower unlock", async rig =>
+        {
+            // The first draw fills the tutorial flower's unlock; the unlock puts the flower in the stock.
+            var drawn = await rig.Client.Send("flower_countdown", new NormalInfoSend { value = 0, msg = "0" });
+            var piece = Assert.Single(drawn.pieces);
+            return (Raise(await rig.Client.Send("flower_upgrade", new NormalInfoSend { value = piece.id, msg = "0" })), null);
+        }),
+        ("flower star", async rig =>
+        {
+            var flower = FlowerGarden.Table[FlowerGarden.FirstDrawFlower];
+            FlowerGarden.Seed(rig.Store, rig.UserId, flower.Id, 1, flower.Need(1));
+            return (Raise(await rig.Client.Send("flower_upgrade", new NormalInfoSend { value = flower.Id, msg = "0" })), null);
+        }),
     ];
+
+    static RewardBean Raise(BackBean back)
+    {
+        var raised = WireJson.Deserialize<FlowerUpgradeBack>(back.back)!;
+        Assert.Equal(FlowerUpgradeFace.Raised, raised.state);
+        return raised.reward;
+    }
 
     static (RewardBean?, RewardBean?) Buy(BackBean back)
     {

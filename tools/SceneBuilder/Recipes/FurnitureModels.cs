@@ -110,6 +110,10 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 w.Box("front", new Vector3(0, s.Y / 2, -s.Z * 0.45f), new Vector3(s.X * 0.92f, s.Y * 0.9f, s.Z * 0.1f), Rgb(Main));
                 nodes.Add(("front", ""));
                 break;
+            case 606 when row.FileName.StartsWith("flower-", StringComparison.Ordinal):
+                Flower(w, s);
+                nodes.Add(("stem", "")); nodes.Add(("bloom", ""));
+                break;
             case 606: // plants and flowers: a pot and leaves
                 w.Box("body", new Vector3(0, s.Y * 0.15f, 0), new Vector3(s.X * 0.6f, s.Y * 0.3f, s.Z * 0.6f), Rgb(0xB86B4B));
                 w.Cylinder("leaves", new Vector3(0, s.Y * 0.3f, 0), Math.Min(s.X, s.Z) / 2, s.Y * 0.7f, 12, Rgb(0x5E9E55));
@@ -120,6 +124,52 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
                 break;
         }
         return (w, nodes);
+    }
+
+    static readonly int[] Blooms = [0xE85A6B, 0xF2B33D, 0x9C7BB5, 0xF08A4B, 0x5B8FD6, 0xF4F0E6, 0xE77FB3, 0xC94B4B, 0x66B3A6, 0xF6D04D];
+
+    /// <summary>
+    /// A collection flower in three kinds by its id: a tulip's cup, a daisy's ring of petals or a
+    /// rose's stacked rings, over a terracotta pot and a stem, in one of ten bloom colours.
+    /// </summary>
+    void Flower(GlbWriter w, Vector3 s)
+    {
+        var bloom = Rgb(Blooms[Math.Abs(row.Id * 7) % Blooms.Length]);
+        var heart = Rgb(0xF6C344);
+        float potH = s.Y * 0.28f, top = s.Y * 0.78f, r = Math.Min(s.X, s.Z) * 0.3f;
+        w.Box("body", new Vector3(0, potH / 2, 0), new Vector3(s.X * 0.55f, potH, s.Z * 0.55f), Rgb(0xB86B4B));
+        w.Box("rim", new Vector3(0, potH, 0), new Vector3(s.X * 0.62f, potH * 0.15f, s.Z * 0.62f), Rgb(0xA35A3E));
+        w.Join("body", "body", "rim");
+        w.Cylinder("stalk", new Vector3(0, potH, 0), 0.012f, top - potH, 6, Rgb(0x4E8C48));
+        w.Box("leafL", new Vector3(-r * 0.6f, potH + (top - potH) * 0.35f, 0), new Vector3(r * 1.2f, 0.02f, r * 0.45f), Rgb(0x5E9E55));
+        w.Box("leafR", new Vector3(r * 0.6f, potH + (top - potH) * 0.55f, 0), new Vector3(r * 1.2f, 0.02f, r * 0.45f), Rgb(0x5E9E55));
+        w.Join("stem", "stalk", "leafL", "leafR");
+        switch (Math.Abs(row.Id) % 3)
+        {
+            case 0: // tulip: a cup
+                w.Cylinder("cup", new Vector3(0, top, 0), r * 0.8f, s.Y * 0.2f, 10, bloom);
+                w.Cylinder("heart", new Vector3(0, top + s.Y * 0.2f, 0), r * 0.35f, 0.01f, 8, heart);
+                w.Join("bloom", "cup", "heart");
+                break;
+            case 1: // daisy: petals around a heart
+                var petals = new List<string>();
+                for (int k = 0; k < 6; k++)
+                {
+                    float a = k * MathF.PI / 3;
+                    var name = "petal" + k;
+                    w.Box(name, new Vector3(MathF.Cos(a) * r * 0.8f, top + 0.02f, MathF.Sin(a) * r * 0.8f), new Vector3(r * 0.7f, 0.025f, r * 0.7f), bloom);
+                    petals.Add(name);
+                }
+                w.Cylinder("heart", new Vector3(0, top + 0.02f, 0), r * 0.4f, 0.04f, 10, heart);
+                w.Join("bloom", [.. petals, "heart"]);
+                break;
+            default: // rose: stacked rings narrowing upwards
+                w.Cylinder("ring0", new Vector3(0, top, 0), r * 0.9f, s.Y * 0.08f, 12, bloom);
+                w.Cylinder("ring1", new Vector3(0, top + s.Y * 0.08f, 0), r * 0.65f, s.Y * 0.07f, 12, bloom);
+                w.Cylinder("ring2", new Vector3(0, top + s.Y * 0.15f, 0), r * 0.35f, s.Y * 0.05f, 10, bloom);
+                w.Join("bloom", "ring0", "ring1", "ring2");
+                break;
+        }
     }
 
     static string F(float v) => RoomShell.F(v);
@@ -157,7 +207,10 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
     }
 
     /// <summary>A picture bundle "{a}-2d-{b}": the model on white, a camera framing its bounds from the front left, soft lights.</summary>
-    public byte[] PictureBundle()
+    public byte[] PictureBundle() => PictureBundle(row.PictureName);
+
+    /// <summary>The picture bundle under a scene name of its own.</summary>
+    public byte[] PictureBundle(string pictureName)
     {
         var s = row.Size;
         var target = new Vector3(0, s.Y / 2, 0);
@@ -168,7 +221,7 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         var eye = target + dir * distance;
         var f = Vector3.Normalize(target - eye);
         float yaw = MathF.Atan2(f.X, f.Z) * 180 / MathF.PI, pitch = -MathF.Asin(f.Y) * 180 / MathF.PI;
-        var sb = new StringBuilder($"{{ \"name\": \"{row.PictureName}\", \"children\": [\n");
+        var sb = new StringBuilder($"{{ \"name\": \"{pictureName}\", \"children\": [\n");
         sb.Append($"  {{ \"name\": \"Camera\", \"tag\": \"MainCamera\", \"transform\": {{ \"pos\": {RoomShell.V(eye)}, \"rot\": [{F(pitch)}, {F(yaw)}, 0] }},\n");
         sb.Append($"    \"components\": [ {{ \"type\": \"Camera\", \"fieldOfView\": {F(fov)}, \"nearClipPlane\": 0.05, \"farClipPlane\": {F(distance * 4)}, \"backgroundColor\": \"#FFFFFFFF\" }} ] }},\n");
         sb.Append("""
@@ -180,7 +233,7 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
         sb.Append("\n] }\n");
         var bundle = new BundleWriter();
         bundle.Add(Glb, Model());
-        bundle.AddText(row.PictureName + ".json", sb.ToString());
+        bundle.AddText(pictureName + ".json", sb.ToString());
         return bundle.Write();
     }
 
@@ -202,6 +255,15 @@ public sealed class FurnitureModel(FurnitureRow row) : IRecipe
             }
         }
         return list;
+    }
+
+    /// <summary>The collection's pictures of every flower: the packaged "Flowers/{id}.jpg" and the picture server's large "flowers/{id}.jpg".</summary>
+    public static int ShootFlowerPictures(IReadOnlyList<FurnitureModel> models)
+    {
+        var flowers = models.Where(m => m.Row.Id >= 900001 && m.Row.FileName.StartsWith("flower-", StringComparison.Ordinal))
+            .Select(m => (m.Row.Id.ToString(CultureInfo.InvariantCulture), m.PictureBundle(m.Row.Id.ToString(CultureInfo.InvariantCulture)))).ToList();
+        int local = PictureShooter.Shoot(flowers, "content/Flowers", 240, 240);
+        return local != 0 ? local : PictureShooter.Shoot(flowers, "content/ServerFiles/cdn/flowers", 512, 512);
     }
 
     public const string ModelFolder = "content/ServerFiles/cdn/furniture/models";

@@ -64,4 +64,20 @@ public sealed partial class FurnitureFlowerMeta : MetaDataBase<FurnitureFlowerMe
         Brief = c.Int();
         return FurnitureId;
     }
+
+    /// <summary>True once the row's sale moment has passed, as for any furniture row.</summary>
+    public bool IsFurnitureShelf() => IsStart(ActivateDate);
+
+    /// <summary>Whether the server time is strictly after the moment "y-M-d-h-m-s".</summary>
+    public static bool IsStart(string startDate) => FurnitureMeta.IsStart(startDate);
+
+    /// <summary>Whole milliseconds from the server time to the sale moment; negative once passed, 0 when malformed.</summary>
+    public long GetFurnitureTimeRemaining()
+    {
+        if (!MetaTime.TryParseTimestamp(ActivateDate, out var moment)) return 0;
+        return (long)(moment - NetWork.SystemTime).TotalMilliseconds;
+    }
+
+    /// <summary>Fragments the unlock needs: element 1 of the stars.</summary>
+    public int UnlockNeed => Stars.Length > 1 ? Stars[1] : 0;
 }
