@@ -64,6 +64,7 @@ public static class Players
         sql.Execute(
             "INSERT INTO players (user_id, account, login_type, created, last_login, reply) VALUES ($u, $a, $k, $t, $t, $r)",
             ("$u", userId), ("$a", account), ("$k", loginType), ("$t", now), ("$r", WireJson.Serialize(reply)));
+        Mail.WelcomeMail.Add(sql, userId, now);
         tx.Commit();
         return new Player(userId, account, reply);
     }
@@ -79,6 +80,7 @@ public static class Players
         reply.user.guide = InfoGuideFace.Stored(context.Store, player.UserId);
         reply.user.session = Sessions.Issue(context.Store, player.UserId, context.Now);
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
+        Mail.MailStore.RunDue(context.Store, player.UserId, context.Now, throttled: false);
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));
