@@ -36,7 +36,7 @@ public sealed partial class FirstUIMgr
     }
 
     public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init(); }
-    public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
+    public void OpenMail() { Click(); MainUI.Instance?.GetPopup<MailSystemMgr>()?.Init(); }
     public void OpenCheckin()
     {
         Click();
