@@ -54,6 +54,7 @@ public sealed class MailListScr : UILoopPlus<MailBean>
         shown = Order(useList, NetWork.SystemTime);
         MailSystemMgr.canClick = true;
         InitUILoop(shown);
+        GlobalTools.DebugLog($"mail: list rebuilt, {shown.Count} rows", 1);
     }
 
     /// <summary>Destroys every row at once.</summary>

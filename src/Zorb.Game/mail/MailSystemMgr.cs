@@ -224,6 +224,7 @@ public sealed class MailSystemMgr : MonoBehaviour
             return;
         }
         popup.ShowPopup(DeleteTitle, DeleteMessage, ConfirmText, CancelText, ConfirmDelete, () => canClick = true);
+        GlobalTools.DebugLog("mail: asked to delete the read mails", 1);
     }
 
     void ConfirmDelete()
@@ -245,6 +246,7 @@ public sealed class MailSystemMgr : MonoBehaviour
     /// <summary>The server was told: the read mails leave the list, and the next fetch starts over.</summary>
     public void DeleteRead()
     {
+        GlobalTools.DebugLog("mail: read mails deleted", 1);
         for (int i = mail_item.Count - 1; i >= 0; i--)
             if (mail_item[i].state == 0) mail_item.RemoveAt(i);
         allMailBean.Clear();
