@@ -231,7 +231,7 @@ public sealed class MailButtonScr : MonoBehaviour
         setloading(-1);
     }
 
-    void JieSuan(BackBean back)
+    internal void JieSuan(BackBean back)
     {
         if (!WireJson.TryDeserialize<MailSettleBack>(back.back, out var settle) || MissionMeta.Get(settle.works?.missionId ?? 0) is null)
         {
@@ -254,7 +254,7 @@ public sealed class MailButtonScr : MonoBehaviour
         }
     }
 
-    void WeekBack(BackBean back)
+    internal void WeekBack(BackBean back)
     {
         if (!WireJson.TryDeserialize<MailWeeklyBack>(back.back, out var weekly))
         {

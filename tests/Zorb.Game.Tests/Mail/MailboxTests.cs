@@ -111,4 +111,93 @@ public class MailboxTests(LoopbackServerFixture server)
             Assert.Equal(1, row.saveBean!.state);
         }
     }
+
+    /// <summary>Stand-ins for the score views, placed where the row finds them.</summary>
+    static (MailScore score, MailScoreFull full) Views(MainSceneWorld w)
+    {
+        var score = GameObject.CreateChild("MailScore", w.UI.popupRoot!).AddComponent<MailScore>();
+        var full = GameObject.CreateChild("MailScoreFull", w.UI.popupRoot!).AddComponent<MailScoreFull>();
+        score.gameObject.SetActive(false);
+        full.gameObject.SetActive(false);
+        return (score, full);
+    }
+
+    static BackBean Settled(int missionId) => new()
+    {
+        back = WireJson.Serialize(new MailSettleBack { state = 9527, works = new WorksBean { missionId = missionId, score = 85 } }),
+    };
+
+    static readonly MailBean[] ScoreMails =
+    [
+        new() { type = 7, state = 1, time = Now - 2 * Hour, value = "0", text = "10001" },
+        new() { type = 7, state = 1, time = Now - 3 * Hour, value = "0", text = "10001" },
+    ];
+
+    [Fact]
+    public void A_score_view_opens_when_its_picture_comes_or_on_the_first_tick_past_ten_seconds_and_nothing_else_runs_meanwhile()
+    {
+        // The settlement's own reply never comes during the test: the views are driven by hand.
+        using var w = Start(ScoreMails);
+        server.Faults.Set(MailButtonScr.SettleFace, LocalServer.Fault.Delayed(TimeSpan.FromSeconds(40)));
+        var box = Open(w);
+        var (score, _) = Views(w);
+        var rows = Rows(box);
+
+        w.Host.Click(rows[0].gameObject);
+        Assert.False(MailSystemMgr.canClick);
+        Assert.True(rows[0].loadingGo!.activeSelf);
+        rows[0].JieSuan(Settled(10001));
+        Assert.Equal(4, MailListScr.openMailTypeForTime);
+        Assert.Same(rows[0].saveBean, score.userbean);
+        score.callback1!(85f);
+        Assert.Equal((-1, "0:85"), (MailListScr.isPopup, rows[0].saveBean!.value));
+        score.PictureArrived();
+        Assert.Equal((0, 0), (MailListScr.isPopup, rows[0].saveBean!.state));
+        Assert.True(MailSystemMgr.canClick);
+        Assert.False(rows[0].loadingGo!.activeSelf);
+        Assert.False(rows[0].IsUnreadLook);
+        Assert.True(score.gameObject.activeSelf);
+
+        // The second: no picture. Help, close, delete and the wheel do nothing while it waits.
+        w.UI.HidePopup(score.gameObject, null, false);
+        w.Host.Step(3);
+        var second = Rows(box).First(r => r.saveBean!.state == 1);
+        w.Host.Click(second.gameObject);
+        Assert.False(MailSystemMgr.canClick);
+        second.JieSuan(Settled(10001));
+        score.callback1!(60f);
+        float began = MailListScr.clickWaitTime;
+        box.OnHelp();
+        box.DeleteBtn();
+        box.CloseButton();
+        w.Host.Scroll(box.mailListScr!.gameObject, new System.Numerics.Vector2(0, -400));
+        Assert.True(w.Host.StepUntil(() => Time.time - began >= 9.9f, 30));
+        Assert.Equal(-1, MailListScr.isPopup);
+        Assert.Equal(1, second.saveBean!.state);
+        Assert.Same(box, MailSystemMgr.Instance);
+        Assert.False(CommonPopupMgr.Instance!.popupGo is { activeInHierarchy: true }, "the delete question came up");
+        Assert.True(w.Host.StepUntil(() => MailListScr.isPopup == 0, 30));
+        Assert.True(Time.time - began > 10f && Time.time - began < 10.2f, $"opened at {Time.time - began} s");
+        Assert.Equal(0, second.saveBean.state);
+        Assert.True(MailSystemMgr.canClick);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("bad reply")]
+    public void A_settlement_that_fails_or_names_no_mission_lets_go_and_the_mail_stays_unread(string how)
+    {
+        using var w = Start(ScoreMails);
+        var box = Open(w);
+        Views(w);
+        if (how == "refused") server.Faults.Set(MailButtonScr.SettleFace, LocalServer.Fault.WithState(LocalServer.Sessions.WrongSession));
+        var row = Rows(box)[0];
+        w.Host.Click(row.gameObject);
+        Assert.False(MailSystemMgr.canClick);
+        // The loopback server has no settlement yet: its answer names no work.
+        Assert.True(w.Host.StepUntil(() => MailSystemMgr.canClick), "the gate stayed closed");
+        Assert.Equal(1, row.saveBean!.state);
+        Assert.Equal(0, MailListScr.isPopup);
+        if (row) Assert.False(row.loadingGo!.activeSelf);
+    }
 }
