@@ -16,7 +16,7 @@ public sealed class MailboxWindowTests
     const int MailX = 140, MailY = 380;
     const int FrameX = 184, RowTop = 232, RowHeight = 172, ListBottom = 880;
     const int DeleteX = 960, DeleteY = 930;
-    const int Teal = 0x02BEC4, UnreadFill = 0xE2F6F7, ReadFill = 0xEDEDED;
+    const int Teal = 0x02BEC4, UnreadFill = 0xE2F6F7, ReadFill = 0xEDEDED, Amber = 0xE8A93A;
 
     static int RowY(int row) => RowTop + RowHeight * row + RowHeight / 2;
 
@@ -41,6 +41,8 @@ public sealed class MailboxWindowTests
         Save(app, "mailbox-scrolled");
         Assert.False(ReadRowAt(list), "a read row showed before the wheel");
         Assert.True(ReadRowAt(scrolled), "the wheel did not bring the read rows up");
+        // The read score mail's star value ("4.25") in its amber.
+        Assert.True(Count(scrolled, FrameX + 300, RowTop, FrameX + 900, ListBottom, Amber) > 150, "the score line's star value");
 
         app.Click(DeleteX, DeleteY);
         HomeRoad.WaitFor(app, "mail: asked to delete the read mails");

@@ -102,4 +102,20 @@ public class MailListTests
         Assert.False(box2.CloseBtn!.activeSelf);
         Assert.True(MailSystemMgr.canClick);
     }
+
+    [Fact]
+    public void The_tutorials_mail_step_closes_the_finger_and_shows_the_next_space_once()
+    {
+        using var w = new MainSceneWorld();
+        var p = PlayerData.Instance;
+        var guide = GuideMgr.Instance!;
+        (p.ConductType, p.works, p.guideDate1, p.newGuide) = (1, 3, new string('2', 34) + "0" + new string('2', 8), "000000");
+        guide.spaceGuideList[22].SetActive(true);
+        var box = Box(w);
+        box.BackOfone(Reply(Range(1, 2)));
+        w.Host.Step(2);
+        Assert.Equal("020000", p.newGuide);
+        Assert.False(guide.spaceGuideList[22].activeSelf);
+        Assert.True(guide.spaceGuideList[23].activeSelf);
+    }
 }
