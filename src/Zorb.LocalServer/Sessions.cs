@@ -74,7 +74,8 @@ public static class Sessions
         if (face is { IsProbe: true }) return;
         reply.post = SystemPostFace.NewestTime(store);
         if (send.userId != 0) Mail.MailStore.RunDue(store, send.userId, now, throttled: true);
-        reply.mail = send.userId == 0 ? 0 : UnreadMail(store, send.userId, now);
+        // A login names its user only in its reply, whose count the login face set.
+        if (send.userId != 0) reply.mail = UnreadMail(store, send.userId, now);
     }
 
     /// <summary>How many unread mails the user has inside their window.</summary>

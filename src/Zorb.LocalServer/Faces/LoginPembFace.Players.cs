@@ -85,7 +85,10 @@ public static class Players
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));
         context.Log.Info($"{context.Request.face}: user {player.UserId} logged in");
-        return FaceContext.Reply(reply);
+        var envelope = FaceContext.Reply(reply);
+        // The request names no user yet: the login's envelope carries the new session's unread count.
+        envelope.mail = Sessions.UnreadMail(context.Store, player.UserId, context.Now);
+        return envelope;
     }
 
     /// <summary>The push token last delivered for a player, empty when none.</summary>

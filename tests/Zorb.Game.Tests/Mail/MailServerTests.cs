@@ -33,6 +33,14 @@ public class MailServerTests : IAsyncLifetime
         return c;
     }
 
+    [Fact]
+    public async Task The_login_envelope_carries_the_new_players_unread_count()
+    {
+        var c = new RawClient(server.Port, key);
+        var back = await c.Send("login_pemb", new LoginInfoSend { ticket = "count.secret1", token = "t", loginType = 2 });
+        Assert.Equal(1, back.mail);
+    }
+
     async Task<List<MailBean>> List(RawClient c, string cursor = "0")
     {
         var back = await c.Send("mail_list", new NormalInfoSend { value = 0, msg = cursor });
