@@ -13,7 +13,7 @@ public sealed class MailSystemMgr : MonoBehaviour
 {
     public const string ListFace = "mail_list", EditFace = "mail_edit";
     public const int DeleteValue = 1;
-    public const int HelpEntry = 11101;
+    public const int HelpFaqId = 11101;
     public const int DeleteTitle = 13100, DeleteMessage = 13101, ConfirmText = 12022, CancelText = 12003;
     /// <summary>The most mails held after an incremental fetch.</summary>
     public const int HeldCap = 100;
@@ -200,7 +200,7 @@ public sealed class MailSystemMgr : MonoBehaviour
     {
         if (!canClick) return;
         MusicTool.Instance?.PlaySound();
-        MainUI.Instance?.ShowFaq(HelpEntry);
+        MainUI.Instance?.ShowFaq(HelpFaqId);
     }
 
     public void CloseButton()
