@@ -200,4 +200,27 @@ public class MailboxTests(LoopbackServerFixture server)
         Assert.Equal(0, MailListScr.isPopup);
         if (row) Assert.False(row.loadingGo!.activeSelf);
     }
+
+    [Fact]
+    public void A_weekly_mail_waits_for_its_reply_and_opens_its_view_by_the_fallback_with_the_envelopes_marker()
+    {
+        using var w = Start([new MailBean { type = 11, state = 1, time = Now - Hour, value = "3:7" }]);
+        var box = Open(w);
+        var weekly = GameObject.CreateChild("MailOfWeekly", w.UI.popupRoot!).AddComponent<MailOfWeekly>();
+        weekly.gameObject.SetActive(false);
+        var row = Rows(box).Single();
+        w.Host.Click(row.gameObject);
+        Assert.Equal(2, MailListScr.openMailTypeForTime);
+        // The loopback server has no contest reply yet: an empty record, which the view takes as it is.
+        Assert.True(w.Host.StepUntil(() => weekly.mailBean is not null), "the contest reply did not reach the view");
+        Assert.Same(row.saveBean, weekly.mailBean);
+        Assert.Equal(["3", "7"], weekly.weeklys);
+        Assert.Equal(-1, MailListScr.isPopup);
+        float began = MailListScr.clickWaitTime;
+        Assert.True(w.Host.StepUntil(() => MailListScr.isPopup == 0, 30));
+        Assert.InRange(Time.time - began, 10f, 10.2f);
+        Assert.True(weekly.gameObject.activeSelf);
+        Assert.Equal(0, row.saveBean!.state);
+        Assert.True(MailSystemMgr.canClick);
+    }
 }
