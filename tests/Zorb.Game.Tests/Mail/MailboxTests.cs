@@ -185,15 +185,25 @@ public class MailboxTests(LoopbackServerFixture server)
     [Theory]
     [InlineData("refused")]
     [InlineData("bad reply")]
+    [InlineData("no reply")]
     public void A_settlement_that_fails_or_names_no_mission_lets_go_and_the_mail_stays_unread(string how)
     {
         using var w = Start(ScoreMails);
         var box = Open(w);
         Views(w);
         if (how == "refused") server.Faults.Set(MailButtonScr.SettleFace, LocalServer.Fault.WithState(LocalServer.Sessions.WrongSession));
+        if (how == "no reply") server.Faults.Set(MailButtonScr.SettleFace, LocalServer.Fault.Drop);
         var row = Rows(box)[0];
         w.Host.Click(row.gameObject);
         Assert.False(MailSystemMgr.canClick);
+        // Each lost reply asks to try again; the third ends the request, on the road back to the login.
+        for (int tries = 0; how == "no reply" && tries < 6 && !MailSystemMgr.canClick; tries++)
+        {
+            if (!w.Host.StepUntil(() => MailSystemMgr.canClick || CommonPopupMgr.Instance?.popupGo is { activeInHierarchy: true }, 30)) break;
+            var ui = CommonPopupMgr.Instance?.popupUI;
+            var button = new[] { ui?.btnEnter, ui?.btnConfirm }.FirstOrDefault(b => b != null && b.gameObject.activeInHierarchy);
+            button?.onClick.Invoke();
+        }
         // The loopback server has no settlement yet: its answer names no work.
         Assert.True(w.Host.StepUntil(() => MailSystemMgr.canClick), "the gate stayed closed");
         Assert.Equal(1, row.saveBean!.state);
