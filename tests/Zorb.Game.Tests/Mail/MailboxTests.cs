@@ -196,14 +196,7 @@ public class MailboxTests(LoopbackServerFixture server)
         var row = Rows(box)[0];
         w.Host.Click(row.gameObject);
         Assert.False(MailSystemMgr.canClick);
-        // Each lost reply asks to try again; the third ends the request, on the road back to the login.
-        for (int tries = 0; how == "no reply" && tries < 6 && !MailSystemMgr.canClick; tries++)
-        {
-            if (!w.Host.StepUntil(() => MailSystemMgr.canClick || CommonPopupMgr.Instance?.popupGo is { activeInHierarchy: true }, 30)) break;
-            var ui = CommonPopupMgr.Instance?.popupUI;
-            var button = new[] { ui?.btnEnter, ui?.btnConfirm }.FirstOrDefault(b => b != null && b.gameObject.activeInHierarchy);
-            button?.onClick.Invoke();
-        }
+        if (how == "no reply") GiveUp(w);
         // The loopback server has no settlement yet: its answer names no work.
         Assert.True(w.Host.StepUntil(() => MailSystemMgr.canClick), "the gate stayed closed");
         Assert.Equal(1, row.saveBean!.state);
@@ -232,5 +225,34 @@ public class MailboxTests(LoopbackServerFixture server)
         Assert.True(weekly.gameObject.activeSelf);
         Assert.Equal(0, row.saveBean!.state);
         Assert.True(MailSystemMgr.canClick);
+    }
+
+    /// <summary>Presses "try again" on each lost reply's popup until the request layer gives up (the third).</summary>
+    static void GiveUp(MainSceneWorld w)
+    {
+        for (int tries = 0; tries < 6 && !MailSystemMgr.canClick; tries++)
+        {
+            if (!w.Host.StepUntil(() => MailSystemMgr.canClick || CommonPopupMgr.Instance?.popupGo is { activeInHierarchy: true }, 30)) break;
+            var ui = CommonPopupMgr.Instance?.popupUI;
+            var button = new[] { ui?.btnEnter, ui?.btnConfirm }.FirstOrDefault(b => b != null && b.gameObject.activeInHierarchy);
+            button?.onClick.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_deletion_whose_reply_never_comes_reopens_the_gate_and_keeps_every_row()
+    {
+        using var w = Start();
+        var box = Open(w);
+        server.Faults.Set(MailSystemMgr.EditFace, LocalServer.Fault.Drop);
+        w.Host.Click(box.btnDelete!.gameObject);
+        var popup = CommonPopupMgr.Instance!.popupUI!;
+        Assert.True(w.Host.StepUntil(() => popup.btnConfirm!.gameObject.activeInHierarchy));
+        w.Host.Click(popup.btnConfirm!.gameObject);
+        Assert.False(MailSystemMgr.canClick);
+        GiveUp(w);
+        Assert.True(MailSystemMgr.canClick, "the gate stayed closed");
+        Assert.Equal(Seed.Length, box.mail_item.Count);
+        Assert.Equal(Seed.Length, server.Store.Query("SELECT COUNT(*) FROM mail WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).First());
     }
 }
