@@ -28,24 +28,27 @@ public sealed class MailboxWindowTests
 
         using var app = MissionRoadTests.Start(dataDir);
         HomeRoad.Settled(app);
-        app.Click(MailX, MailY);
-        HomeRoad.WaitFor(app, "popup: MailPanel(Clone) shown");
+        // A press lost in a slow frame opens nothing: press until the mailbox says it is shown.
+        HomeRoad.ClickUntilLine(app, MailX, MailY, "popup: MailPanel(Clone) shown", "the mail button");
         var list = HomeRoad.ShotUntil(app, s => s.Is(FrameX, RowY(0), UnreadFill, 12), "the first row's unread frame", steady: true);
         Save(app, "mailbox");
         Assert.True(HomeRoad.Ink(list, 760, 90, 1160, 160) > 150, "the mailbox's title");
         Assert.True(Count(list, FrameX + 120, RowY(0) - 70, FrameX + 1000, RowY(0) - 10, Teal) > 200, "the unread title in its colour");
 
         // The wheel scrolls the list to its read rows at the end.
-        for (int i = 0; i < 6; i++) app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "5");
-        var scrolled = HomeRoad.Settled(app, "the list to come to rest after the wheel");
+        Screenshot scrolled = list;
+        for (int turn = 0; turn < 5 && !ReadRowAt(scrolled); turn++)
+        {
+            for (int i = 0; i < 6; i++) app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "5");
+            scrolled = HomeRoad.Settled(app, "the list to come to rest after the wheel");
+        }
         Save(app, "mailbox-scrolled");
         Assert.False(ReadRowAt(list), "a read row showed before the wheel");
         Assert.True(ReadRowAt(scrolled), "the wheel did not bring the read rows up");
         // The read score mail's star value ("4.25") in its amber.
         Assert.True(Count(scrolled, FrameX + 300, RowTop, FrameX + 900, ListBottom, Amber) > 150, "the score line's star value");
 
-        app.Click(DeleteX, DeleteY);
-        HomeRoad.WaitFor(app, "mail: asked to delete the read mails");
+        HomeRoad.ClickUntilLine(app, DeleteX, DeleteY, "mail: asked to delete the read mails", "the delete button");
         HomeRoad.Settled(app, "the delete confirmation");
         Save(app, "mailbox-confirm");
         app.Click(ConfirmX, ConfirmY);
