@@ -293,7 +293,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         reply.time = now;
         reply.clearCacheTime = Faces.ClearCacheFace.Newest(Store);
-        Sessions.Stamp(Store, face, send, reply);
+        Sessions.Stamp(Store, face, send, reply, now);
         // A probe's envelope is the test's own.
         if (face is not { IsProbe: true }) reply.order = PendingOrder(face, send, reply);
         if (string.IsNullOrEmpty(reply.adflags)) reply.adflags = adFlags;

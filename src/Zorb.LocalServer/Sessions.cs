@@ -31,6 +31,7 @@ public static class Sessions
     public static void Configure(Dictionary<string, Face> faces, LocalServerOptions options, ServerStore store)
     {
         store.Execute(Schema);
+        Mail.MailStore.Migrate(store);
         if (faces.TryGetValue(LoginPembFace.FaceName, out var pemb) && pemb is LoginPembFace login)
             login.ConductType = options.ConductType;
         // The developer login by user id exists only on a test server.
@@ -67,17 +68,18 @@ public static class Sessions
         return FaceContext.Reply(new NormalInfoBack { state = WrongSession }, WrongSession);
     }
 
-    /// <summary>Puts the newest notice time and the user's unread mail count on a reply envelope.</summary>
-    public static void Stamp(ServerStore store, Face? face, SendBean send, BackBean reply)
+    /// <summary>Puts the newest notice time and the user's unread mail count, after any mail come due, on a reply envelope.</summary>
+    public static void Stamp(ServerStore store, Face? face, SendBean send, BackBean reply, long now)
     {
         if (face is { IsProbe: true }) return;
         reply.post = SystemPostFace.NewestTime(store);
-        reply.mail = send.userId == 0 ? 0 : UnreadMail(store, send.userId);
+        if (send.userId != 0) Mail.MailStore.RunDue(store, send.userId, now, throttled: true);
+        // A login names its user only in its reply, whose count the login face set.
+        if (send.userId != 0) reply.mail = UnreadMail(store, send.userId, now);
         // A login counts its own player's flowers (its request names no user yet).
         if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.flower = FlowerGarden.Badge(store, send.userId, reply.time);
     }
 
-    /// <summary>How many unread mails the user has.</summary>
-    public static int UnreadMail(ServerStore store, long userId) =>
-        store.Query("SELECT COUNT(*) FROM mail WHERE user_id = $u AND is_read = 0", r => r.GetInt32(0), ("$u", userId)).First();
+    /// <summary>How many unread mails the user has inside their window.</summary>
+    public static int UnreadMail(ServerStore store, long userId, long now) => Mail.MailStore.Unread(store, userId, now);
 }

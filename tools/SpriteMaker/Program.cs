@@ -51,6 +51,17 @@ public static class Program
                 new ImageWriter().WritePng(Icons.Render(icon), Icons.Size, Icons.Size, ColorComponents.RedGreenBlueAlpha, f);
             Console.WriteLine(png);
         }
+        var mail = Path.Combine(sprites, "mail");
+        Directory.CreateDirectory(mail);
+        foreach (var icon in Icons.MailPictures())
+        {
+            var png = Path.Combine(mail, icon.Name + ".png");
+            using (var f = File.Create(png))
+                new ImageWriter().WritePng(Icons.Render(icon), Icons.Size, Icons.Size, ColorComponents.RedGreenBlueAlpha, f);
+            if (icon.Name.StartsWith("row_", StringComparison.Ordinal))
+                File.WriteAllText(Path.Combine(mail, icon.Name + ".json"), $"{{ \"border\": [{Icons.MailRowBorder}, {Icons.MailRowBorder}, {Icons.MailRowBorder}, {Icons.MailRowBorder}] }}\n");
+            Console.WriteLine(png);
+        }
         WriteDigits(Path.Combine(sprites, "digits"));
         Icons.WriteTypeIcons(sprites);
         Swatches.Write(Path.Combine(sprites, "filter"));

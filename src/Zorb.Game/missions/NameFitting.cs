@@ -18,4 +18,23 @@ public static class NameFitting
         }
         return info;
     }
+
+    /// <summary>
+    /// The text cut once the advances so far pass <paramref name="width"/>: characters are taken while
+    /// the sum before each is at most the width, then "..." follows. A surrogate pair is never split.
+    /// </summary>
+    public static string CutPast(string info, float width, Func<char, float> advance)
+    {
+        float sum = 0;
+        for (int i = 0; i < info.Length; i++)
+        {
+            if (sum > width)
+            {
+                int cut = i > 0 && char.IsHighSurrogate(info[i - 1]) ? i - 1 : i;
+                return string.Concat(info.AsSpan(0, cut), "...");
+            }
+            sum += advance(info[i]);
+        }
+        return info;
+    }
 }

@@ -42,15 +42,15 @@ public sealed class NoticRect : MonoBehaviour
 
     /// <summary>
     /// A notice's time in the device's local time: "H:mm" when it falls on today's local date (the
-    /// whole date: the same day of another month is not today), else "MMM dd".
+    /// whole date: the same day of another month is not today), else <paramref name="farPattern"/>.
     /// </summary>
-    public static string TimeText(long start, DateTime localNow, DateTime serverUtcNow)
+    public static string TimeText(long start, DateTime localNow, DateTime serverUtcNow, string farPattern = "MMM dd")
     {
         var offset = localNow - serverUtcNow;
         var local = DateTime.UnixEpoch.AddMilliseconds(start) + offset;
         return local.Date == localNow.Date
             ? local.ToString("H:mm", CultureInfo.InvariantCulture)
-            : local.ToString("MMM dd", CultureInfo.InvariantCulture);
+            : local.ToString(farPattern, CultureInfo.InvariantCulture);
     }
 
     public void ButtonFunc()

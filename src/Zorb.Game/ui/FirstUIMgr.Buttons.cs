@@ -36,7 +36,7 @@ public sealed partial class FirstUIMgr
     }
 
     public void OpenUserCenter() { Click(); MainUI.Instance?.ShowPanel<UserCenterMgr>(null)?.Init(null, null); }
-    public void OpenMail() { Click(); Unbuilt("MailSystemMgr"); }
+    public void OpenMail() { Click(); MainUI.Instance?.GetPopup<MailSystemMgr>()?.Init(); }
     public void OpenCheckin()
     {
         Click();

@@ -64,6 +64,7 @@ public static class Players
         sql.Execute(
             "INSERT INTO players (user_id, account, login_type, created, last_login, reply) VALUES ($u, $a, $k, $t, $t, $r)",
             ("$u", userId), ("$a", account), ("$k", loginType), ("$t", now), ("$r", WireJson.Serialize(reply)));
+        Mail.WelcomeMail.Add(sql, userId, now);
         tx.Commit();
         return new Player(userId, account, reply);
     }
@@ -81,13 +82,16 @@ public static class Players
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
         // The flower collection opens at the settings row's level; the client only reads the switch.
         reply.flowerIsOpen = DesignTables.Current.LevelOf(reply.account.exp) >= FlowerGarden.UnlockLevel ? 1 : 0;
+        Mail.MailStore.RunDue(context.Store, player.UserId, context.Now, throttled: false);
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));
         context.Log.Info($"{context.Request.face}: user {player.UserId} logged in");
-        var bean = FaceContext.Reply(reply);
-        bean.flower = FlowerGarden.Badge(context.Store, player.UserId, context.Now);
-        return bean;
+        var envelope = FaceContext.Reply(reply);
+        envelope.flower = FlowerGarden.Badge(context.Store, player.UserId, context.Now);
+        // The request names no user yet: the login's envelope carries the new session's unread count.
+        envelope.mail = Sessions.UnreadMail(context.Store, player.UserId, context.Now);
+        return envelope;
     }
 
     /// <summary>The push token last delivered for a player, empty when none.</summary>

@@ -23,6 +23,7 @@ public class SharedIdTests
         [$"{nameof(CheckInList)}.{nameof(CheckInList.FaqEntry)}"] = "sign-in",
         [$"{nameof(UserCenterMgr)}.{nameof(UserCenterMgr.HelpFaq)}"] = "player pages",
         [$"{nameof(FlowersPanel)}.{nameof(FlowersPanel.HelpFaq)}"] = "flowers",
+        [$"{nameof(MailSystemMgr)}.{nameof(MailSystemMgr.HelpFaqId)}"] = "mail",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

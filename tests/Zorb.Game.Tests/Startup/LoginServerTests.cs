@@ -103,7 +103,8 @@ public class LoginServerTests : IDisposable
         var notices = WireJson.Deserialize<PostListBack>(board.back)!;
         Assert.Equal(3, notices.posts.Count);
         Assert.Equal(notices.posts.Max(p => p.start), board.post);
-        Assert.Equal(2, board.mail);
+        // The two rows and the new player's welcome mail.
+        Assert.Equal(3, board.mail);
         var login = WireJson.Deserialize<PostListBack>((await client.Send("system_post", new NormalInfoSend { value = 0, msg = "0" })).back)!;
         Assert.NotEqual(PostBean.None, login.post.postId);
         Assert.Empty(login.posts);

@@ -91,12 +91,12 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
             replies.Add(b);
             if (where == "the callback") throw new InvalidOperationException("a screen's bug");
         });
-        var next = s.Request("mail_list");
+        var next = s.Request("plain_list");
         s.Until(() => next.Count == 1, $"the next request went ({where})");
         s.UntilIdle();
         Assert.Single(replies);
         Assert.Empty(s.Hooks.Popups);
-        Assert.Equal(["plain_request", "mail_list"], s.ArrivedFaces());
+        Assert.Equal(["plain_request", "plain_list"], s.ArrivedFaces());
         Assert.Contains(s.Host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains(logged, StringComparison.Ordinal));
     }
 
@@ -106,7 +106,7 @@ public class ErrorPolicyTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         server.Faults.Set("plain_request", Fault.Drop, times: 3);
         var replies = s.Request("plain_request");
-        s.Request("mail_list");
+        s.Request("plain_list");
         s.Until(() => s.Hooks.Popups.Count == 1, "first popup");
         s.Hooks.LastPopup.Confirm();
         s.Until(() => s.Hooks.Popups.Count == 2, "second popup");

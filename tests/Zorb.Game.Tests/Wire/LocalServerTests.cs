@@ -117,7 +117,7 @@ public class LocalServerTests(LoopbackServerFixture server)
     {
         using var s = new WireSession(server, isTest: true);
         s.Net.debugEncode = false;
-        var replies = s.Request("mail_list");
+        var replies = s.Request("plain_list");
         s.Until(() => replies.Count == 1, "the plain reply");
         Assert.Equal(9527, replies[0]!.state);
     }

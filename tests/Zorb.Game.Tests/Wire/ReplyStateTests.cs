@@ -140,7 +140,7 @@ public class ReplyStateTests(LoopbackServerFixture server)
     {
         using var s = new WireSession(server);
         server.SetClock(1_600_000_000_000);
-        var r = s.Request("mail_list");
+        var r = s.Request("plain_list");
         s.Until(() => r.Count == 1, "reply");
         Assert.Equal(1_600_000_000_000, NetWork.Timestamp);
         s.Host.StepSeconds(3);

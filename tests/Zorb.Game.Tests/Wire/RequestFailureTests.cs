@@ -63,7 +63,7 @@ public class RequestFailureTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         server.Faults.Set("plain_request", Fault.Drop, times: 3);
         var probe = Send(s, "plain_request");
-        var behind = Send(s, "mail_list");
+        var behind = Send(s, "plain_list");
         s.Until(() => s.Hooks.Popups.Count == 1, "the retry popup");
         s.Hooks.LastPopup.Confirm();
         s.Until(() => s.Hooks.Popups.Count == 2, "the second retry popup");
@@ -88,11 +88,11 @@ public class RequestFailureTests(LoopbackServerFixture server)
         server.Faults.Set("plain_request", Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
         var replies = new List<BackBean?>();
         s.Net.NetWortRequest("plain_request", "{}", replies.Add,
-            _ => s.Net.NetWortRequest("mail_list", "{}", replies.Add));
+            _ => s.Net.NetWortRequest("plain_list", "{}", replies.Add));
         s.Net.Clean();
         s.Until(() => replies.Count == 1, "the request sent from the notice");
         s.UntilIdle();
-        Assert.Contains("mail_list", s.ArrivedFaces());
+        Assert.Contains("plain_list", s.ArrivedFaces());
     }
 
     [Fact]

@@ -63,9 +63,9 @@ public class RequestQueueTests(LoopbackServerFixture server)
             order.Add("info_user");
             s.Net.NetWortRequest("info_stocks", "{}", _ => order.Add("info_stocks"));
         });
-        s.Net.NetWortRequest("mail_list", "{}", _ => order.Add("mail_list"));
+        s.Net.NetWortRequest("plain_list", "{}", _ => order.Add("plain_list"));
         s.Until(() => order.Count == 3, "three replies");
-        Assert.Equal(["info_user", "mail_list", "info_stocks"], order);
+        Assert.Equal(["info_user", "plain_list", "info_stocks"], order);
         Assert.Equal(order, s.ArrivedFaces());
     }
 
@@ -76,8 +76,8 @@ public class RequestQueueTests(LoopbackServerFixture server)
         PlayerData.Instance.UserId = 4242;
         s.Net.session = "sess";
         s.Net.version = "77";
-        var replies = s.Request("mail_list");
-        s.Request("mail_edit");
+        var replies = s.Request("plain_list");
+        s.Request("plain_edit");
         Assert.Equal(1, s.Net.QueueCount);
         s.Until(() => replies.Count == 1, "the first reply");
         s.UntilIdle();
@@ -96,7 +96,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         server.Faults.Set("recharge_reward", LocalServer.Fault.Drop, times: 1);
         var claim = s.Request("recharge_reward");
-        var next = s.Request("mail_list");
+        var next = s.Request("plain_list");
         s.Until(() => next.Count == 1, "the next request's reply");
         Assert.Equal([null], claim);
         Assert.Empty(s.Hooks.Popups);
@@ -110,7 +110,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
         using var s = new WireSession(server, withScreens: true);
         server.Faults.Set("info_user", LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
         var first = s.Request("info_user");
-        var queued = s.Request("mail_list");
+        var queued = s.Request("plain_list");
         s.Net.Clean();
         Assert.Null(s.Net.CurrentMsg);
         Assert.Equal(["LoadingStart", "LoadingEnd"], s.Hooks.Calls);
@@ -119,7 +119,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
         s.Host.Step(3);
         Assert.Empty(first);
         Assert.Empty(queued);
-        Assert.DoesNotContain("mail_list", s.ArrivedFaces());
+        Assert.DoesNotContain("plain_list", s.ArrivedFaces());
 
         // The last face is forgotten too: the same face at once is not a repeat.
         int before = s.Net.sessionId;

@@ -31,6 +31,18 @@ public sealed class WeeklyMeta
         }
     }
 
+    /// <summary>The period's start: 00:00 UTC of its day plus its start seconds.</summary>
+    public DateTime Start => DayOf(StartDay).AddSeconds(StartTime);
+
+    /// <summary>The period's end: its start plus its length.</summary>
+    public DateTime End => Start.AddSeconds(ContinuedTime);
+
+    /// <summary><see cref="Start"/> in milliseconds since 1970-01-01 UTC.</summary>
+    public long StartMs => (long)(Start - DateTime.UnixEpoch).TotalMilliseconds;
+
+    /// <summary><see cref="End"/> in milliseconds since 1970-01-01 UTC.</summary>
+    public long EndMs => (long)(End - DateTime.UnixEpoch).TotalMilliseconds;
+
     /// <summary>Milliseconds from the server clock to the end of this period.</summary>
     public long GetMissionTimeRemaining() => GetMissionTimeRemaining(NetWork.SystemTime);
 
