@@ -1,0 +1,72 @@
+using Zorb.Game.Tests.Support;
+
+namespace Zorb.Game.Tests.Shop;
+
+[Collection("Loopback")]
+public class ShopPanelTests(LoopbackServerFixture server)
+{
+    [Fact]
+    public void The_home_button_opens_the_shop_on_its_new_arrivals_and_each_opening_builds_afresh()
+    {
+        using var w = new ShopWorld(server);
+        var shop = w.Open();
+        Assert.Equal(1, shop.LabelIndex);
+        Assert.Equal(ShopPanelMgr.HelpFaq, shop.helpIndex);
+        Assert.True(w.Host.IsVisible(ShopWorld.Panel + "/Tabs/New/On"));
+        Assert.False(w.Host.IsVisible(ShopWorld.Panel + "/Tabs/Type/On"));
+        Assert.False(w.Host.IsVisible(ShopWorld.Panel + "/Views/NewArrivals/Loading"));
+        var first = w.Days();
+        Assert.NotEmpty(first);
+        Assert.All(first, g => Assert.True(g.itemCount() > 0));
+
+        w.Host.Click(ShopWorld.Panel + "/Close");
+        w.Buy.Seconds(1);
+        Assert.True(ShopPanelMgr.threadStop);
+        Assert.True(NewArrivalsView.isClose);
+        Assert.True(TypeView.isClose);
+
+        w.Open();
+        var again = w.Days();
+        Assert.Equal(first.Count, again.Count);
+        Assert.DoesNotContain(again, first.Contains);
+    }
+
+    [Fact]
+    public void Tab_3_then_tab_1_does_not_rebuild_and_the_shown_tab_ignores_a_tap()
+    {
+        using var w = new ShopWorld(server);
+        var shop = w.Open();
+        var days = w.Days();
+        var view = w.ByType();
+        Assert.False(TypeView.isClose);
+        Assert.Equal(3, shop.LabelIndex);
+        Assert.True(w.Host.IsVisible(ShopWorld.Panel + "/Tabs/Type/Mark"));
+        int built = view.useList.Count;
+
+        w.Host.Click(ShopWorld.Panel + "/Tabs/New");
+        w.Buy.Seconds(0.2);
+        Assert.Equal(days, w.Days());
+        w.Host.Click(ShopWorld.Panel + "/Tabs/New");
+        Assert.Equal(1, shop.LabelIndex);
+
+        w.Host.Click(ShopWorld.Panel + "/Tabs/Type");
+        w.Buy.Seconds(0.2);
+        Assert.Same(view, shop.typeView);
+        Assert.Equal(built, view.useList.Count);
+    }
+
+    [Fact]
+    public void A_close_during_the_first_fill_stops_it_within_a_frame_and_leaves_the_lists_idle()
+    {
+        using var w = new ShopWorld(server);
+        w.Host.Click(ShopWorld.Home);
+        w.Buy.Until(() => w.Days().Any(g => g.GetComponentsInChildren<ItemScr>().Length > 0), "the first cells arrived");
+        w.Host.Click(ShopWorld.Panel + "/Close");
+        var counts = w.Days().Select(g => g.GetComponentsInChildren<ItemScr>(true).Length).ToList();
+        w.Host.Step();
+        w.Host.Step();
+        Assert.Equal(counts, w.Days().Select(g => g.GetComponentsInChildren<ItemScr>(true).Length).ToList());
+        w.Buy.Seconds(1);
+        Assert.True(NewArrivalsView.isClose);
+    }
+}
