@@ -80,6 +80,17 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
     /// <summary>The day lists in screen order, the shared rows rewritten as the view reads them; no empty day.</summary>
     public static List<List<FurnitureMeta>> Build(out List<AutoActivityThemeMeta> themes)
     {
+        var map = DaySlots(out themes);
+        // 6. A day left with no furniture makes no group.
+        var days = new List<List<FurnitureMeta>>(map.Count);
+        foreach (var (_, items) in map)
+            if (items.Count > 0) days.Add(items);
+        return days;
+    }
+
+    /// <summary>Every day slot of the build by its key, in screen order, the empty ones included.</summary>
+    public static OrderedDictionary<string, List<FurnitureMeta>> DaySlots(out List<AutoActivityThemeMeta> themes)
+    {
         var now = NetWork.SystemTime;
         var today = now.Date;
         var hotRows = FurnitureHotIndexMeta.GetAll();
@@ -171,11 +182,7 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
             }
         }
 
-        // 6. A day left with no furniture makes no group.
-        var days = new List<List<FurnitureMeta>>(map.Count);
-        foreach (var (_, items) in map)
-            if (items.Count > 0) days.Add(items);
-        return days;
+        return map;
     }
 
     static List<FurnitureMeta> Slot(OrderedDictionary<string, List<FurnitureMeta>> map, string key)

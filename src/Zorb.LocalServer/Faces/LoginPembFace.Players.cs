@@ -79,6 +79,7 @@ public static class Players
         reply.user.guide = InfoGuideFace.Stored(context.Store, player.UserId);
         reply.user.session = Sessions.Issue(context.Store, player.UserId, context.Now);
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
+        reply.user.numL = LoginDays.Count(context.Store, player.UserId, context.Now);
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));

@@ -21,6 +21,7 @@ public class SharedIdTests
         [$"{nameof(WorksInfoMgr)}.{nameof(WorksInfoMgr.HelpFaqId)}"] = "works",
         [$"{nameof(SettingMgr)}.{nameof(SettingMgr.HelpFaq)}"] = "settings",
         [$"{nameof(CheckInList)}.{nameof(CheckInList.FaqEntry)}"] = "sign-in",
+        [$"{nameof(ShopPanelMgr)}.{nameof(ShopPanelMgr.HelpFaq)}"] = "furniture shop",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

@@ -64,6 +64,14 @@ public class LedgerTests
             PlayerData.Instance.Exp = sent.exp;
             return (DailyTables.Sum(sent.add, sent.level), sent.del);
         }),
+        ("limited claim", async rig =>
+        {
+            // A condition piece the stored player already meets (a sign-in day is counted at every first login of a day).
+            var stored = Players.FindById(rig.Store, rig.UserId)!.Reply;
+            var piece = SaleCatalogue.Current.Pieces.Values.First(q => q is { Active: true, Limited: >= 1 and <= 100 }
+                && OtherRewardFace.Conditions.TryGetValue(q.Limited, out var c) && OtherRewardFace.Meets(stored, c) && !stored.items.Contains(q.Id.ToString()));
+            return ((await rig.Other(OtherRewardFace.LimitedClaim, piece.Id.ToString())).reward, null);
+        }),
     ];
 
     static (RewardBean?, RewardBean?) Buy(BackBean back)

@@ -23,6 +23,8 @@ public sealed class ShopWorld : IDisposable
     {
         DeviceClock.Use(() => NetWork.SystemTime, zone ?? TimeZoneInfo.Utc);
         Buy = new BuyWorld(server, at);
+        // As a first login leaves a new player: no experience yet.
+        PlayerData.Instance.Exp = 0;
     }
 
     public HeadlessHost Host => Buy.Host;
