@@ -40,7 +40,8 @@ public sealed class ArrivalGroupScr : MonoBehaviour
         if (useList.Count > 0)
         {
             var first = useList[0];
-            string date = !string.IsNullOrEmpty(first.HotActivateDate) ? first.HotActivateDate : first.ActivateDate;
+            string date = NewArrivalsView.DayOf(useList)
+                ?? (!string.IsNullOrEmpty(first.HotActivateDate) ? first.HotActivateDate : first.ActivateDate);
             var f = date.Split('-');
             if (f.Length >= 3) hotTime = $"{f[0]}-{f[1]}-{f[2]}";
             if (dataText != null) dataText.text = Header(date);

@@ -71,7 +71,8 @@ public sealed class ItemScr : MonoBehaviour
 
         if (furnitureNametext != null) furnitureNametext.color = Normal;
         if (priceText != null) priceText.color = Normal;
-        if (priceIcon != null) priceIcon.color = Normal;
+        // The currency icons carry their own colours: tinting them grey would darken the coin.
+        if (priceIcon != null) priceIcon.color = new Color(1, 1, 1, 1);
         if (furnitureTexture != null)
         {
             furnitureTexture.material = null;
@@ -283,6 +284,7 @@ public sealed class ItemScr : MonoBehaviour
             return;
         }
         MainUI.Instance?.ShowPopup<BuyItemPanelMgr>(true)?.Init(m, canBuy, 0, ButtonCallBack);
+        GlobalTools.DebugLog($"shop: buy panel for {m.FurnitureId}", 1);
     }
 
     /// <summary>The buy panel's answer after a purchase: the new owned count.</summary>

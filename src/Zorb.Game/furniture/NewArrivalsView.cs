@@ -83,10 +83,20 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
         var map = DaySlots(out themes);
         // 6. A day left with no furniture makes no group.
         var days = new List<List<FurnitureMeta>>(map.Count);
-        foreach (var (_, items) in map)
-            if (items.Count > 0) days.Add(items);
+        foreach (var (key, items) in map)
+        {
+            if (items.Count == 0) continue;
+            days.Add(items);
+            dayOf.AddOrUpdate(items, key);
+        }
         return days;
     }
+
+    // The day each built list stands for: a group's header names its own day, not a hot day its first piece also carries.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<FurnitureMeta>, string> dayOf = new();
+
+    /// <summary>The day key a built day list stands for; none for a list the build did not make.</summary>
+    public static string? DayOf(List<FurnitureMeta> day) => dayOf.TryGetValue(day, out var key) ? key : null;
 
     /// <summary>Every day slot of the build by its key, in screen order, the empty ones included.</summary>
     public static OrderedDictionary<string, List<FurnitureMeta>> DaySlots(out List<AutoActivityThemeMeta> themes)
@@ -249,6 +259,7 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
             textPanel?.SetActive(false);
             if (ScrollRt != null) ScrollRt.vertical = true;
             if (!ShopPanelMgr.threadStop) isClose = false;
+            GlobalTools.DebugLog($"shop: new arrivals ready, {MaxCount} of {MyCellList?.Count ?? 0} days made", 1);
         }
     }
 

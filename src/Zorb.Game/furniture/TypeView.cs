@@ -140,6 +140,7 @@ public sealed partial class TypeView : AllUILoopPlus<FurnitureMeta>
             for (int i = content.childCount - 1; i >= 0; i--) DestroyImmediate(content.GetChild(i).gameObject);
         noItemGo?.SetActive(list.Count == 0);
         InitUILoop(list);
+        GlobalTools.DebugLog($"shop: type {selectListIndex} lists {list.Count} pieces{(needs.IsActive ? " (filtered)" : "")}", 1);
     }
 
     /// <summary>What the grid shows of one type: theme pieces by id descending, earned pass pieces, released pieces newest first; then the filter.</summary>

@@ -32,6 +32,17 @@ public class ShopPanelTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void Each_group_is_headed_by_its_own_day_even_when_its_first_piece_is_hot_on_another()
+    {
+        using var w = new ShopWorld(server);
+        w.Open();
+        var days = w.Days();
+        Assert.Equal("Dec 25,2026", days[0].dataText!.text);
+        Assert.All(days, g => Assert.Equal(ArrivalGroupScr.Header(NewArrivalsView.DayOf(g.useList)!), g.dataText!.text));
+        Assert.Contains(days.SelectMany(g => g.useList), m => m.HotActivateDate is { } hot && NewArrivalsView.DayOf(days.First(g => g.useList.Contains(m)).useList) != hot);
+    }
+
+    [Fact]
     public void Tab_3_then_tab_1_does_not_rebuild_and_the_shown_tab_ignores_a_tap()
     {
         using var w = new ShopWorld(server);
