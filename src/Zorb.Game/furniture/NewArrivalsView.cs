@@ -43,11 +43,6 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
     // The loading text is up (kept apart from the template's object, which a template may lack).
     bool loading;
 
-    protected override void Awake()
-    {
-        ContentRt ??= content;
-    }
-
     /// <summary>Resets for a fresh build; each opening of the shop calls it.</summary>
     public void initPanel()
     {
@@ -67,7 +62,6 @@ public sealed partial class NewArrivalsView : ShopUILoopPlus<List<FurnitureMeta>
     public void Init(bool show)
     {
         building = true;
-        ContentRt ??= content;
         if (content != null)
             for (int i = content.childCount - 1; i >= 0; i--) DestroyImmediate(content.GetChild(i).gameObject);
         var days = Build(out var themes);

@@ -36,7 +36,6 @@ public sealed partial class TypeView : AllUILoopPlus<FurnitureMeta>
 
     protected override void Awake()
     {
-        ContentRt ??= content;
         Wire();
     }
 
@@ -71,7 +70,6 @@ public sealed partial class TypeView : AllUILoopPlus<FurnitureMeta>
 
     public void Init(bool show)
     {
-        ContentRt ??= content;
         var (released, themes, pass) = Sources();
         useList = released;
         themeList = themes;

@@ -1,4 +1,5 @@
 using Zorb.Game.Tests.Support;
+using Zorb.Platform.UI;
 
 namespace Zorb.Game.Tests.Shop;
 
@@ -40,6 +41,33 @@ public class ShopPanelTests(LoopbackServerFixture server)
         Assert.Equal("Dec 25,2026", days[0].dataText!.text);
         Assert.All(days, g => Assert.Equal(ArrivalGroupScr.Header(NewArrivalsView.DayOf(g.useList)!), g.dataText!.text));
         Assert.Contains(days.SelectMany(g => g.useList), m => m.HotActivateDate is { } hot && NewArrivalsView.DayOf(days.First(g => g.useList.Contains(m)).useList) != hot);
+    }
+
+    [Fact]
+    public void A_fling_recycles_the_day_groups_and_the_by_type_cells_into_later_items()
+    {
+        using var w = new ShopWorld(server);
+        var shop = w.Open();
+        var arrivals = shop.newArrivalsView!;
+        Fling(w, arrivals.ScrollRt!, 40);
+        Assert.True(arrivals.CellPointer > 0, "the day groups recycled");
+        var shown = w.Days().Select(g => g.hotTime).ToList();
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+        Assert.True(w.Days().Count <= 5);
+
+        var grid = w.ByType();
+        Fling(w, grid.ScrollRt!, 20);
+        Assert.True(grid.CellPointer > 0 || grid.MyCellList!.Count <= grid.MaxCount, "the grid recycled");
+    }
+
+    static void Fling(ShopWorld w, ScrollRect scroll, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            scroll.inertia = true;
+            scroll.velocity = new System.Numerics.Vector2(0, 6000);
+            w.Host.Step();
+        }
     }
 
     [Fact]
