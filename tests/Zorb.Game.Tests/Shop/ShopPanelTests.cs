@@ -81,6 +81,9 @@ public class ShopPanelTests(LoopbackServerFixture server)
         Assert.Equal(3, shop.LabelIndex);
         Assert.True(w.Host.IsVisible(ShopWorld.Panel + "/Tabs/Type/Mark"));
         int built = view.useList.Count;
+        // The grid opens on the lit button's type.
+        Assert.True(view.typeListScr!.nowTypeButton!.IsLit);
+        Assert.Equal(view.typeListScr.nowTypeButton.typeID, view.selectListIndex);
 
         w.Host.Click(ShopWorld.Panel + "/Tabs/New");
         w.Buy.Seconds(0.2);
