@@ -10,7 +10,7 @@ public sealed class ShopWindowTests
     // the filter popup's fifth (green) swatch and its done button; the grid's first cell.
     const int ShopX = 1780, ShopY = 683, TypeTabX = 1320, TypeTabY = 188, WallArtTypeX = 1279, TypeRowY = 322;
     const int SearchX = 1603, SearchY = 322, SwatchX = 638, SwatchY = 384, DoneX = 1200, DoneY = 900;
-    const int FirstCellX = 453, FirstCellY = 575;
+    const int FirstCellX = 453, FirstCellY = 575, LimitedX = 1465, BackX = 331, TopBarY = 76;
     const int Cream = 0xF6EFE4, Accent = 0xE8825A;
 
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_SHOP_SHOTS");
@@ -31,22 +31,27 @@ public sealed class ShopWindowTests
         Assert.True(HomeRoad.Ink(arrivals, 260, 340, 1660, 700) > 2000, "the first row of cells");
         Assert.Contains("shop: new arrivals ready", app.Output);
 
-        app.Click(TypeTabX, TypeTabY);
-        HomeRoad.WaitFor(app, "shop: type ");
+        // The limited furniture behind the top bar's third button, and back.
+        HomeRoad.ClickUntil(app, LimitedX, TopBarY, s => HomeRoad.Ink(s, 260, 190, 1100, 240) > 150, "the limited furniture button");
+        HomeRoad.Settled(app);
+        Save(app, "limited");
+        HomeRoad.ClickUntil(app, BackX, TopBarY, s => s.Is(600, 230, Accent, 20), "the limited furniture's back button");
+        HomeRoad.Settled(app);
+
+        HomeRoad.ClickUntilLine(app, TypeTabX, TypeTabY, "shop: type ", "tab 3");
         var types = HomeRoad.Settled(app);
         Save(app, "types");
         types.AssertColor(1320, 230, Accent, "tab 3's mark", tolerance: 20);
 
-        app.Click(WallArtTypeX, TypeRowY);
-        HomeRoad.WaitFor(app, "shop: type ", 2);
-        HomeRoad.Settled(app);
-        app.Click(SearchX, SearchY);
-        HomeRoad.Settled(app);
+        // Presses a loaded machine may swallow are repeated only where a second lands on the same control.
+        HomeRoad.ClickUntilLine(app, WallArtTypeX, TypeRowY, "shop: type 608 ", "the wall-art type button");
+        var grid = HomeRoad.Settled(app);
+        var filter = HomeRoad.ClickUntil(app, SearchX, SearchY, s => s.Is(960, 240, 0xFFFFFF, 6) && !grid.Is(960, 240, 0xFFFFFF, 6), "the search button");
+        filter = HomeRoad.Settled(app);
         Save(app, "filter");
-        app.Click(SwatchX, SwatchY);
+        HomeRoad.ClickUntil(app, SwatchX, SwatchY, s => Changed(s, filter, SwatchX, SwatchY), "the green swatch");
         HomeRoad.Settled(app);
-        app.Click(DoneX, DoneY);
-        HomeRoad.WaitFor(app, "(filtered)");
+        HomeRoad.ClickUntilLine(app, DoneX, DoneY, "(filtered)", "the filter's close button");
         var narrowed = HomeRoad.Settled(app);
         Save(app, "narrowed");
         int all = PiecesListed(app.Output, 2), kept = PiecesListed(app.Output, 3);
@@ -71,6 +76,15 @@ public sealed class ShopWindowTests
         if (lines.Count < nth) return -1;
         var words = lines[nth - 1][(lines[nth - 1].IndexOf("lists ", StringComparison.Ordinal) + 6)..].Split(' ');
         return int.Parse(words[0], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whether any pixel within 40 of a point differs between two screenshots.</summary>
+    static bool Changed(Screenshot a, Screenshot b, int x, int y)
+    {
+        for (int dy = -40; dy <= 40; dy += 4)
+            for (int dx = -40; dx <= 40; dx += 4)
+                if (a[x + dx, y + dy] != b[x + dx, y + dy]) return true;
+        return false;
     }
 
     static bool Green(Screenshot s, int x, int y) => s[x, y] is var (r, g, b) && g > r + 25 && g > b + 25;
