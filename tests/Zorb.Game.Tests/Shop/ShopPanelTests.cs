@@ -98,6 +98,39 @@ public class ShopPanelTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void Tab_1_again_during_the_first_fill_starts_no_second_build()
+    {
+        using var w = new ShopWorld(server);
+        w.Host.Click(ShopWorld.Home);
+        w.Buy.Until(() => w.Days().Count > 0, "the first groups arrived");
+        var groups = w.Days();
+        var shop = ShopPanelMgr.Instance!;
+        shop.OnClickButton(3);
+        shop.OnClickButton(1);
+        w.Buy.Until(() => NewArrivalsView.isInitFinish && !NewArrivalsView.isClose, "the first fill ended");
+        Assert.Equal(groups, w.Days());
+    }
+
+    [Fact]
+    public void A_shop_with_nothing_to_show_ends_its_first_fill_at_once()
+    {
+        using var w = new ShopWorld(server);
+        var (furniture, hot) = (FurnitureMeta.s_dict, FurnitureHotIndexMeta.s_dict);
+        try
+        {
+            FurnitureMeta.s_dict = new();
+            FurnitureHotIndexMeta.s_dict = new();
+            w.Open();
+            Assert.Empty(w.Days());
+            Assert.False(w.Host.IsVisible(ShopWorld.Panel + "/Views/NewArrivals/Loading"));
+        }
+        finally
+        {
+            (FurnitureMeta.s_dict, FurnitureHotIndexMeta.s_dict) = (furniture, hot);
+        }
+    }
+
+    [Fact]
     public void A_close_during_the_first_fill_stops_it_within_a_frame_and_leaves_the_lists_idle()
     {
         using var w = new ShopWorld(server);
