@@ -22,6 +22,14 @@ public sealed class ArrivalGroupScr : MonoBehaviour
 
     public int itemCount() => iCount;
 
+    /// <summary>The gaps between a fixed count of columns, so that the row fills exactly <paramref name="width"/>.</summary>
+    public static void FitColumns(GridLayoutGroup grid, float width)
+    {
+        int columns = Math.Max(1, grid.constraintCount);
+        float gap = columns > 1 ? (width - columns * grid.cellSize.X - grid.padding.left - grid.padding.right) / (columns - 1) : 0;
+        grid.spacing = new Vector2(Math.Max(0, gap), grid.spacing.Y);
+    }
+
     public void InitGroup(List<FurnitureMeta> useList, NewArrivalsView news, bool isInit)
     {
         this.useList = useList;
@@ -33,6 +41,7 @@ public sealed class ArrivalGroupScr : MonoBehaviour
         if (RateAdaptation.Instance?.Rate == 1 && parentTrans?.GetComponent<GridLayoutGroup>() is { } grid)
         {
             grid.cellSize = WideCell;
+            FitColumns(grid, NewArrivalsView.WideGroupWidth);
             if (parentTrans.GetComponent<LayoutElement>() is { } le) le.preferredWidth = NewArrivalsView.WideGroupWidth;
         }
         iCount = useList.Count;

@@ -54,6 +54,7 @@ public sealed partial class TypeView : AllUILoopPlus<FurnitureMeta>
         if (RateAdaptation.Instance?.Rate == 1 && content?.GetComponent<GridLayoutGroup>() is { } grid)
         {
             grid.cellSize = WideCell;
+            ArrivalGroupScr.FitColumns(grid, WideWidth);
             if (content.GetComponent<LayoutElement>() is { } le) le.preferredWidth = WideWidth;
         }
         MainUI.Instance?.GetPopupNull<FiltrateMgr>()?.InitUI();

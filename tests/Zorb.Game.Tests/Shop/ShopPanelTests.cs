@@ -145,3 +145,28 @@ public class ShopPanelTests(LoopbackServerFixture server)
         Assert.True(NewArrivalsView.isClose);
     }
 }
+
+public class ShopLayoutTests
+{
+    [Theory]
+    [InlineData(2400, 1080, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1440, 1080, false)]
+    public void The_wide_layout_widens_the_content_tabs_groups_and_grid(int width, int height, bool wide)
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost(screenWidth: width, screenHeight: height);
+        using var world = new Zorb.Game.Tests.UI.MainSceneWorld(host);
+        var shop = world.UI.ShowPanel<ShopPanelMgr>()!;
+        shop.wakeShop();
+        world.Seconds(1.5);
+        Assert.Equal(wide, RateAdaptation.Instance!.Rate == 1);
+        Assert.Equal(wide ? ShopPanelMgr.WideContentWidth : 1438, shop.contentPanel!.sizeDelta.X);
+        Assert.Equal(wide ? ShopPanelMgr.WideTabWidth : 719, shop.topBtnNew!.sizeDelta.X);
+        shop.OnClickButton(3);
+        world.Seconds(0.5);
+        var grid = shop.typeView!.content!.GetComponent<Zorb.Platform.UI.GridLayoutGroup>()!;
+        Assert.Equal(wide ? TypeView.WideCell : new System.Numerics.Vector2(340, 350), grid.cellSize);
+        // Four columns fill the grid's width exactly.
+        Assert.Equal(wide ? TypeView.WideWidth : 1396, 4 * grid.cellSize.X + 3 * grid.spacing.X, 0.01);
+    }
+}
