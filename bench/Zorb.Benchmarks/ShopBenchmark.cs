@@ -71,8 +71,13 @@ public class ShopBenchmark
             { "CdnBaseUrl": "http://{{Zorb.LocalServer.LocalServer.Host}}:{{server.Port}}/cdn/", "FurnitureSmallUrl": "furniture/small/", "FurnitureSmallCache": "FurnitureSmall/" }
             """);
         NetWork.Timestamp = new DateTimeOffset(2026, 6, 15, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        foreach (var table in new[] { "FurnitureType", "FurnitureName", "Config", "TextContent", "LevelPrize", "AutoActivityTheme", "LimitedCondition" })
-            MetaManagerReload(table);
+        FurnitureTypeMeta.Reload("Meta/FurnitureType.txt");
+        FurnitureNameMeta.Reload("Meta/FurnitureName.txt");
+        ConfigMeta.Reload("Meta/Config.txt");
+        TextContentMeta.Reload("Meta/TextContent.txt");
+        LevelPrizeMeta.Reload("Meta/LevelPrize.txt");
+        AutoActivityThemeMeta.Reload("Meta/AutoActivityTheme.txt");
+        LimitedConditionMeta.Reload("Meta/LimitedCondition.txt");
         FurnitureMeta.Reload("Meta/Furniture.txt");
         WriteTables(host);
         new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>();
@@ -90,20 +95,6 @@ public class ShopBenchmark
             for (int i = 0; i < 60 && !shop.typeView!.isFirst; i++) host.Step();
         }
         host.Step(3);
-    }
-
-    static void MetaManagerReload(string table)
-    {
-        switch (table)
-        {
-            case "FurnitureType": FurnitureTypeMeta.Reload("Meta/FurnitureType.txt"); break;
-            case "FurnitureName": FurnitureNameMeta.Reload("Meta/FurnitureName.txt"); break;
-            case "Config": ConfigMeta.Reload("Meta/Config.txt"); break;
-            case "TextContent": TextContentMeta.Reload("Meta/TextContent.txt"); break;
-            case "LevelPrize": LevelPrizeMeta.Reload("Meta/LevelPrize.txt"); break;
-            case "AutoActivityTheme": AutoActivityThemeMeta.Reload("Meta/AutoActivityTheme.txt"); break;
-            case "LimitedCondition": LimitedConditionMeta.Reload("Meta/LimitedCondition.txt"); break;
-        }
     }
 
     RecyclingList<FurnitureMeta>? Grid => Tab == "bytype" ? shop.typeView : null;
