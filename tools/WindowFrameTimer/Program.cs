@@ -15,9 +15,12 @@ namespace Zorb.Tools.WindowFrameTimer;
 ///           Raylib-cs loop that draws the same quads and glyphs from one texture in one batch;
 ///   list:   a 1,000-row list flung at full speed against the same list with 30 rows;
 ///   cjk:    the 1,000-row list with distinct CJK names scrolled end to end at 1920x1080, every
-///           frame timed: the worst against the median, and the atlas memory.
+///           frame timed: the worst against the median, and the atlas memory;
+///   shop:   the furniture shop's two tabs (<see cref="ShopBenchmark"/>: about 730 day groups, then
+///           1,000 pieces of one type) flung end to end and back at 1920x1080 with their pictures
+///           arriving, every frame timed: the median and the worst.
 /// Run under Xvfb:
-/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk] [--frames N] [--rounds N] [--shot FILE.png]
+/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk|shop] [--frames N] [--rounds N] [--shot FILE.png]
 /// </summary>
 public static class Program
 {
@@ -34,10 +37,10 @@ public static class Program
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
             else if (int.TryParse(args[i], out var n) && n > 0) frames = n; // the older form: a frame count alone
-            else if (args[i] is "screen" or "list" or "cjk") only.Add(args[i]);
+            else if (args[i] is "screen" or "list" or "cjk" or "shop") only.Add(args[i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, --frames N, --rounds N, --shot FILE.png");
+                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, shop, --frames N, --rounds N, --shot FILE.png");
                 return 2;
             }
         }
@@ -56,6 +59,7 @@ public static class Program
             if (Runs("screen")) ScreenAgainstFloor(frames, rounds);
             if (Runs("list")) LongListAgainstShort(frames, rounds);
             if (Runs("cjk")) CjkScrolledEndToEnd(shot);
+            if (Runs("shop")) ShopFlungEndToEnd(frames * 10, shot);
         }
         finally
         {
@@ -245,5 +249,41 @@ public static class Program
                           $"p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms, worst {worst:F3} ms ({worst / median:F2}x the median), {over} frames over 3x");
         Console.WriteLine($"glyph atlas: {g.PageCount} of {GlyphCache.MaxPages} pages, {g.MemoryBytes / 1048576.0:F1} MB, {g.GlyphCount} glyphs cached, " +
                           $"{g.Rasterised} rasterised, {g.Evictions} pages evicted; pictures: {textures.AtlasPages} atlas pages, {textures.MemoryBytes / 1048576.0:F1} MB");
+    }
+
+    /// <summary>Each shop tab flung for <paramref name="frames"/> frames at 1920x1080, each frame timed with its drawing.</summary>
+    static void ShopFlungEndToEnd(int frames, string? shot)
+    {
+        Raylib.SetWindowSize(1920, 1080);
+        for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
+        foreach (var tab in new[] { "arrivals", "bytype" })
+        {
+            var shop = new ShopBenchmark { Tab = tab };
+            shop.Setup();
+            using var textures = new GpuTextures();
+            using var renderer = new UiRenderer(textures);
+            var view = View();
+            for (int i = 0; i < 30; i++) { shop.FlungFrame(); DrawFrame(renderer, view); }
+            var times = new List<double>(frames);
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                shop.FlungFrame();
+                DrawFrame(renderer, view);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                if (shot != null && i == frames / 2)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(view);
+                    ScreenshotWriter.Write(Path.ChangeExtension(shot, null) + "-" + tab + ".png");
+                    Raylib.EndDrawing();
+                }
+            }
+            var sorted = times.OrderBy(t => t).ToList();
+            Console.WriteLine($"shop {tab} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {times.Count} frames flung: median {Median(times):F3} ms, " +
+                              $"p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms, worst {sorted[^1]:F3} ms, {times.Count(t => t > 33)} frames over 33 ms");
+            shop.Cleanup();
+        }
     }
 }

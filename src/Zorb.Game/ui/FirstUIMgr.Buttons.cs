@@ -75,7 +75,12 @@ public sealed partial class FirstUIMgr
         Unbuilt("FriendSystemMgr", p.fbIDList.Count > 0 || p.friendsIDList.Count > 0 ? "(tab 1)" : "(tab 2)");
     }
 
-    public void OpenShop() { Click(); MainUI.Instance?.GetPopupNull<FiltrateMgr>()?.Reset(); Unbuilt("ShopPanelMgr"); }
+    public void OpenShop()
+    {
+        Click();
+        MainUI.Instance?.GetPopupNull<FiltrateMgr>()?.Reset();
+        MainUI.Instance?.ShowPanel<ShopPanelMgr>()?.wakeShop();
+    }
 
     /// <summary>Re-evaluates the tutorial hands at the end of the frame.</summary>
     public void FreshGuideHand(bool deActive)

@@ -83,6 +83,7 @@ public static class Players
         // The flower collection opens at the settings row's level; the client only reads the switch.
         reply.flowerIsOpen = DesignTables.Current.LevelOf(reply.account.exp) >= FlowerGarden.UnlockLevel ? 1 : 0;
         Mail.MailStore.RunDue(context.Store, player.UserId, context.Now, throttled: false);
+        reply.user.numL = LoginDays.Count(context.Store, player.UserId, context.Now);
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));

@@ -41,6 +41,7 @@ public sealed partial class OtherRewardFace : Face
     {
         var ask = context.Read<NormalInfoSend>();
         if (ask.value == CardDaily) return ClaimCard(context);
+        if (ask.value == LimitedClaim) return ClaimLimited(context, ask);
         if (DailyReward(context, ask) is { } daily) return daily;
         if (ask.value != VideoBonus)
         {

@@ -77,6 +77,14 @@ public class LedgerTests
             FlowerGarden.Seed(rig.Store, rig.UserId, flower.Id, 1, flower.Need(1));
             return (Raise(await rig.Client.Send("flower_upgrade", new NormalInfoSend { value = flower.Id, msg = "0" })), null);
         }),
+        ("limited claim", async rig =>
+        {
+            // A condition piece the stored player already meets (a sign-in day is counted at every first login of a day).
+            var stored = Players.FindById(rig.Store, rig.UserId)!.Reply;
+            var piece = SaleCatalogue.Current.Pieces.Values.First(q => q is { Active: true, Limited: >= 1 and <= 100 }
+                && OtherRewardFace.Conditions.TryGetValue(q.Limited, out var c) && OtherRewardFace.Meets(stored, c) && !stored.items.Contains(q.Id.ToString()));
+            return ((await rig.Other(OtherRewardFace.LimitedClaim, piece.Id.ToString())).reward, null);
+        }),
     ];
 
     static RewardBean Raise(BackBean back)
