@@ -13,7 +13,7 @@ public static partial class Icons
     static readonly Vector4 Muted = Hex(0x9A8F86);
 
     /// <summary>The type rows' icon numbers and their glyphs; "all" is the type toggle of every type.</summary>
-    static readonly (string name, Shape glyph)[] TypeGlyphs =
+    static readonly (string name, Shape glyph)[] InventoryTypeGlyphs =
     [
         ("all", Union(Box(new(-24, 24), new(17, 17), 5), Box(new(24, 24), new(17, 17), 5), Box(new(-24, -24), new(17, 17), 5), Box(new(24, -24), new(17, 17), 5))),
         ("601", Union(Box(new(0, -6), new(50, 14), 6), Box(new(0, 18), new(38, 16), 6), Box(new(-46, 2), new(10, 24), 5), Box(new(46, 2), new(10, 24), 5),
@@ -59,7 +59,7 @@ public static partial class Icons
     {
         var dir = Path.Combine(sprites, "TypeIcon");
         Directory.CreateDirectory(dir);
-        foreach (var (name, glyph) in TypeGlyphs)
+        foreach (var (name, glyph) in InventoryTypeGlyphs)
         {
             Write(Path.Combine(dir, name + ".png"), new Icon(name, [new(glyph, Muted)]));
             Write(Path.Combine(dir, name + "_pre.png"), new Icon(name, [new(glyph, White)]));
