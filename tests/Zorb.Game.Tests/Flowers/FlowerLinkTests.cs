@@ -15,7 +15,7 @@ public class FlowerLinkTests(LoopbackServerFixture server)
     [InlineData(2, 0, "voting, leaves")]
     [InlineData(3, 0, "toast")]
     [InlineData(4, 0, "tasks, gone")]
-    [InlineData(5, 0, "toast")]
+    [InlineData(5, 0, "shop, leaves")]
     [InlineData(6, 0, "detail closes")]
     [InlineData(105, 0, "toast")]
     [InlineData(105, 1, "closed season")]
@@ -39,6 +39,10 @@ public class FlowerLinkTests(LoopbackServerFixture server)
             {
                 case "wall, leaves" or "voting, leaves":
                     w.Until(() => FlowersPanel.instance == null, "the collection did not close after its link");
+                    break;
+                case "shop, leaves":
+                    w.Until(() => FlowersPanel.instance == null, "the collection did not close for the shop");
+                    Assert.NotNull(ShopPanelMgr.Instance);
                     break;
                 case "tasks, gone":
                     w.Host.Step();
