@@ -9,9 +9,9 @@ namespace Zorb.Tools.SpriteMaker;
 /// </summary>
 public static class MissionSprites
 {
-    const int StepSize = 64, MaskWidth = 320, MaskHeight = 200;
+    const int StepSize = 64, MaskWidth = 360, MaskHeight = 180;
     /// <summary>How far the mask's top edge leans right of its bottom edge, in pixels.</summary>
-    public const int MaskLean = 60;
+    public const int MaskLean = 40;
 
     public static void Write(string sprites)
     {
