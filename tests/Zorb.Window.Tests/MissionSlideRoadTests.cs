@@ -39,10 +39,92 @@ public sealed class MissionSlideRoadTests
             HomeRoad.ClickUntilLine(app, EnterX, EnterY, "slideshow: mission panel shown", "the slideshow");
             var panel = HomeRoad.ShotUntil(app, MissionRoadTests.PanelSettled, "the mission panel in place", steady: true);
             Save(app, "panel");
+
+            // Page through the cards: a series card shows its block of prizes and steps, one card the video button.
+            bool seriesSeen = false, videoFound = false;
+            var card = panel;
+            for (int page = 0; page < 8 && !(seriesSeen && videoFound); page++)
+            {
+                if (!seriesSeen && SeriesBlock(card))
+                {
+                    seriesSeen = true;
+                    Save(app, "series");
+                    Assert.True(HomeRoad.Ink(card, 90, 920, 650, 996) > 200, "the series prizes' names and prices");
+                }
+                if (VideoButton(card))
+                {
+                    videoFound = true;
+                    Save(app, "video");
+                    break;
+                }
+                card = NextPage(app, card);
+            }
+            Assert.True(seriesSeen, "no card showed the series block");
+            Assert.True(videoFound, "no card offered the video");
+
+            // The stand-in video plays to its end; the claim raises the card's coin figure.
+            HomeRoad.ClickUntil(app, VideoX, VideoY, s => s.Is(960, 200, 0x000000, 8), "the video's start");
+            Save(app, HomeRoad.ShotUntil(app, s => s.Is(1450, 559, 0xE8825A, 30), "the video's end"), "watched");
+            HomeRoad.ClickUntilLine(app, 1849, 69, "missions: video bonus claimed", "the video's close");
+            Save(app, HomeRoad.ShotUntil(app, s => !VideoButton(s) && BonusMark(s), "the raised coin figure with its mark", steady: true), "claimed");
             app.RequestClose();
             Assert.Equal(0, app.WaitForExit());
         }
+
+        // After a restart the mission's card still shows the raised figure and its mark, and no card the button.
+        using (var again = Start(dataDir))
+        {
+            HomeRoad.ClickUntilLine(again, EnterX, EnterY, "slideshow: mission panel shown", "the slideshow");
+            var panel = HomeRoad.ShotUntil(again, MissionRoadTests.PanelSettled, "the mission panel in place", steady: true);
+            bool marked = false;
+            var card = panel;
+            for (int page = 0; page < 7; page++)
+            {
+                Assert.False(VideoButton(card), $"card {page} offers the video again");
+                if (BonusMark(card) && !marked)
+                {
+                    marked = true;
+                    Save(again, "restarted");
+                }
+                if (page < 6) card = NextPage(again, card);
+            }
+            Assert.True(marked, "no card shows the bonus mark after the restart");
+            again.RequestClose();
+            Assert.Equal(0, again.WaitForExit());
+        }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    // The card's video button (left of the narrowed design button), its series block and the bonus mark by the coins.
+    const int VideoX = 1375, VideoY = 916, Green = 0x3FA37D;
+
+    static bool VideoButton(Screenshot s) => s.Is(VideoX - 120, VideoY, Green, 14) && s.Is(VideoX, VideoY - 46, Green, 14);
+
+    static bool SeriesBlock(Screenshot s) => s.Is(665, 760, SeriesWhite, 30) && s.Is(665, 900, SeriesWhite, 30) && s.Is(75, 900, SeriesWhite, 30);
+
+    static bool BonusMark(Screenshot s)
+    {
+        int n = 0;
+        for (int y = 560; y < 660; y++)
+            for (int x = 1240; x < 1500; x++)
+                if (s.Is(x, y, Green, 14)) n++;
+        return n > 200;
+    }
+
+    /// <summary>The carousel's page by its wide marker.</summary>
+    static int Page(Screenshot s) => Enumerable.Range(0, 7).MaxBy(i => MissionRoadTests.Marker(s, i));
+
+    /// <summary>A swipe to the next card, again when a slow frame made it miss; the card then shown.</summary>
+    static Screenshot NextPage(AppRun app, Screenshot from)
+    {
+        int was = Page(from);
+        var now = from;
+        for (int tries = 0; tries < 4 && Page(now) <= was; tries++)
+        {
+            MissionRoadTests.Swipe(app, 860, 160);
+            now = HomeRoad.Shot(app);
+        }
+        return now;
     }
 
     static AppRun Start(string dataDir)
@@ -79,6 +161,8 @@ public sealed class MissionSlideRoadTests
         }
         store.Close();
     }
+
+    static void Save(AppRun app, Screenshot _, string name) => Save(app, name);
 
     static void Save(AppRun app, string name)
     {

@@ -123,9 +123,14 @@ public sealed partial class MissionItem
             GuideMgr.Instance?.LightHint(14013);
             return;
         }
-        if (!isStartTime || AdVideoRule.Instance is not { IsLoad: false }) return;
+        if (!isStartTime || AdVideoRule.Instance is not { IsLoad: false })
+        {
+            GlobalTools.DebugLog($"missions: video button idle (offered {isStartTime}, loading {AdVideoRule.Instance?.IsLoad})", 1);
+            return;
+        }
         clickTime = NetWork.Timestamp;
         int liveId = MissionId;
+        GlobalTools.DebugLog($"missions: video requested for {liveId}", 1);
         VideoButton.Start(VideoPlacement, adBean, code => ViewADBack(code, liveId));
     }
 
@@ -133,10 +138,11 @@ public sealed partial class MissionItem
 
     void ViewADBack(int typeId, int liveId)
     {
+        GlobalTools.DebugLog($"missions: video result {typeId} for {liveId}", 1);
         if (!VideoButton.Result(VideoPlacement, typeId)) return;
         long sentClick = clickTime;
         int bonusGold = adBean?.reward.gold ?? 0;
-        VideoButton.Claim(VideoPlacement, sentClick, reward =>
+        bool sent = VideoButton.Claim(VideoPlacement, sentClick, reward =>
         {
             P.ReceiveRewardBackdata(reward, null);
             AdVideoRule.Instance?.AddViewList(VideoPlacement, liveId);
@@ -152,7 +158,8 @@ public sealed partial class MissionItem
             }
             videoAni?.Play("An_video");
             if (isActiveAndEnabled) StartCoroutine(CountBonus(reward.gold));
-        }, null, liveId);
+        }, () => GlobalTools.DebugLog($"missions: video bonus refused for {liveId}", 1), liveId);
+        if (!sent) Debug.LogWarning("missions: the video bonus claim could not be sent");
     }
 
     IEnumerator CountBonus(int bonus)
