@@ -136,6 +136,26 @@ public class SlideshowTests
         Assert.Null(w.Slideshow);
     }
 
+    [Fact]
+    public void Entries_wrap_on_the_lists_current_length_when_a_refresh_shortens_it()
+    {
+        using var w = new SlideWorld("a", "b", "c");
+        var show = w.Slideshow!;
+        Assert.Equal(3, show.imageList.Count);
+        // Two slides: img2 then img at the front, img2 behind with entry 2, the last of three.
+        w.Seconds(2 * (ScrewImageMgr.ShowSeconds + 1));
+        Assert.Equal(2, show.idx2);
+
+        // One picture loses its keep mark: the next refresh holds two entries.
+        w.Pictures.Loader.CancelVip();
+        foreach (var name in new[] { "a", "b" }) w.Pictures.Loader.AddSceneBackTask(name, null, null, true);
+        show.RefreshList();
+        Assert.Equal(2, show.imageList.Count);
+        w.Seconds(ScrewImageMgr.ShowSeconds + 1);
+        Assert.True(show.idx is >= 0 and < 2, $"entry {show.idx} of 2");
+        Assert.Equal(show.idx == 0 ? 10 : 20, SlideWorld.Red(show.img!));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
