@@ -27,6 +27,9 @@ public class SlideshowBenchmark
         p.guideDate1 = new string('2', 43);
         host.LoadScene("MainScene");
         host.Step(2);
+        // Without a server the home's first request fails into the common popup, which the slideshow rests under.
+        CommonPopupMgr.Instance?.Hide();
+        host.Step();
         // Three kept room pictures, as the home's prefetch leaves them.
         var pictures = RemoteTextureManager.Instance!;
         foreach (var name in new[] { "r02-0102", "r12-3012", "r03-0103" })
@@ -44,6 +47,7 @@ public class SlideshowBenchmark
         if (!show.isSlide) throw new InvalidOperationException("the slideshow has no pictures to slide");
         show.showTime = ScrewImageMgr.ShowSeconds;
         host.Step();
+        if (!show.anim) throw new InvalidOperationException("the slideshow does not slide");
     }
 
     [GlobalCleanup]

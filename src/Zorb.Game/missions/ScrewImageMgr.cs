@@ -29,7 +29,7 @@ public sealed class ScrewImageMgr : MonoBehaviour
     public Vector2 target, target2, tmp, tmp2, tmpScrew, tmpScrew2;
     public readonly MissionWait wait = new();
     public float maskTime = -1;
-    /// <summary>While set the slide timer pauses; nothing sets it.</summary>
+    /// <summary>While set the slide timer pauses: a popup or a full panel covers the home, so nothing slides unseen.</summary>
     public bool isCovered;
     public bool isInitSuccess;
 
@@ -114,6 +114,7 @@ public sealed class ScrewImageMgr : MonoBehaviour
     {
         if (!isInitSuccess) return;
         float dt = Time.deltaTime;
+        isCovered = Covered();
         updateTime += dt;
         if (updateTime >= RefreshSeconds && !anim)
         {
@@ -136,6 +137,13 @@ public sealed class ScrewImageMgr : MonoBehaviour
                 if (enterButton) enterButton!.interactable = true;
             }
         }
+    }
+
+    /// <summary>A popup, the common popup or a full panel over the home.</summary>
+    static bool Covered()
+    {
+        if (CommonPopupMgr.Instance?.popupGo is { activeInHierarchy: true }) return true;
+        return MainUI.Instance is { } ui && (ui.popUpShadow is { gameObject.activeSelf: true } || !ui.IsNullFullPanel());
     }
 
     void BeginSlide()

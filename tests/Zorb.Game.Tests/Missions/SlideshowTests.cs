@@ -202,4 +202,26 @@ public class SlideshowTests
         w.Seconds(0.3);
         Assert.True(show.enterButton.interactable);
     }
+
+    [Fact]
+    public void The_slideshow_rests_while_a_popup_or_a_full_panel_covers_the_home()
+    {
+        using var w = new MainSceneWorld();
+        var show = ScrewImageCtrl.instance!.GetComponentInChildren<ScrewImageMgr>()!;
+        w.Host.Step();
+        Assert.False(show.isCovered);
+        w.UI.popUpShadow!.gameObject.SetActive(true);
+        w.Host.Step();
+        Assert.True(show.isCovered);
+        w.UI.popUpShadow.gameObject.SetActive(false);
+        CommonPopupMgr.Instance!.ShowPopup(13098, 13099, 12003);
+        w.Host.Step();
+        Assert.True(show.isCovered);
+        CommonPopupMgr.Instance.Hide();
+        w.Host.Step();
+        Assert.False(show.isCovered);
+        w.UI.ShowFullPanel<MissionPanelMgr>(false, true);
+        w.Host.Step();
+        Assert.True(show.isCovered);
+    }
 }
