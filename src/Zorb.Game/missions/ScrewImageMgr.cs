@@ -78,6 +78,8 @@ public sealed class ScrewImageMgr : MonoBehaviour
     void ShowSecond()
     {
         Show(img2!, idx2);
+        // The front panel is not left blank until the first slide: it shows the entry after the back one's.
+        if (img!.sprite is null) Show(img, idx2 + 1);
         isSecondLoad = true;
     }
 

@@ -69,7 +69,7 @@ public class SlideshowTests
         using var w = new SlideWorld("a", "b");
         var show = w.Slideshow!;
         Assert.True(show.isInitSuccess && show.isSlide && show.isSecondLoad);
-        Assert.Equal(10, SlideWorld.Red(show.img2!));
+        Assert.Equal((10, 20), (SlideWorld.Red(show.img2!), SlideWorld.Red(show.img!)));
         Assert.Equal(show.pos[0], 2 * show.pos[1] - show.pos[2]);
         var front = show.img!.OffsetLeftTop;
 
