@@ -18,6 +18,10 @@ public static class VideoRules
     {
         store.Execute(Schema);
         store.Execute(DailyRecord.Schema);
+        // A store made before claims kept their mission gains the column; its old claims name none.
+        if (store.Query("SELECT 1 FROM pragma_table_info('video_reward') WHERE name = 'mission'", r => 1).Count == 0
+            && store.Query("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'video_reward'", r => 1).Count > 0)
+            store.Execute("ALTER TABLE video_reward ADD COLUMN mission INTEGER NOT NULL DEFAULT 0");
         if (rules is null) store.Execute("DELETE FROM video_rules");
         else store.Execute("INSERT INTO video_rules (id, json) VALUES (1, $j) ON CONFLICT (id) DO UPDATE SET json = $j", ("$j", WireJson.Serialize(rules)));
     }
@@ -30,13 +34,25 @@ public static class VideoRules
         return WireJson.TryDeserialize<List<AdBean>>(json, out var list) && list is not null ? list : [];
     }
 
-    /// <summary>The rules with a player's credited videos of the US-time day as <c>curNum</c> (placements 2 to 4).</summary>
+    /// <summary>
+    /// The rules with a player's day filled in: for placements 2 to 4 the credited videos of the US-time
+    /// day as <c>curNum</c>; for the mission and submission placements (1 and 5) today's designs as
+    /// <c>curNum</c> and the credited missions, today's at the head (0 for none), as <c>missionIds</c>.
+    /// </summary>
     public static List<AdBean> ForPlayer(ServerStore store, long userId, long now)
     {
         var rules = Of(store);
         long day = Faces.OtherRewardFace.UsDay(now);
+        int? designs = null;
         foreach (var rule in rules)
+        {
             if (rule.id is >= 2 and <= 4) rule.curNum = Faces.OtherRewardFace.Claimed(store, userId, rule.id, day);
+            else if (rule.id is 1 or 5)
+            {
+                rule.curNum = designs ??= DailyRecord.Today(store, userId, now).design;
+                rule.missionIds = Faces.OtherRewardFace.CreditedMissions(store, userId, rule.id, day);
+            }
+        }
         return rules;
     }
 }

@@ -44,13 +44,6 @@ public sealed partial class IdleWindowTests
     {
         using var app = StartHome();
         var idle = HomeRoad.Shot(app);
-        UntilAtRest(app);
-
-        var seconds = NextSeconds(app, 10);
-        int presented = seconds.Sum(s => s.presented), made = seconds.Sum(s => s.made);
-        Assert.InRange(presented, 7, 14);
-        // The game goes on at its rate meanwhile (a loaded machine makes fewer).
-        Assert.True(made > 100, $"only {made} frames made in ten seconds");
 
         // Held down, the stars' chip shows its pressed tint; the press frame was presented, as the screenshot's F12 is another input.
         int from = app.Output.Length, pressedAt = from;  // for the failure message
@@ -75,6 +68,14 @@ public sealed partial class IdleWindowTests
         HomeRoad.Until(() => Seconds(app, from).Count >= 1, "a second after the release", app);
         Assert.True(Seconds(app, from)[0].onChange >= 1, "the release was not presented: " + string.Join(" ", Seconds(app, pressedAt)));
         HomeRoad.ShotUntil(app, s => s.Is(560, 420, 0xFFFFFF), "the stars popup's card");
+
+        // At rest under the popup (the home's mission slideshow pauses while it is covered), about once a second.
+        UntilAtRest(app);
+        var seconds = NextSeconds(app, 10);
+        int presented = seconds.Sum(s => s.presented), made = seconds.Sum(s => s.made);
+        Assert.InRange(presented, 7, 14);
+        // The game goes on at its rate meanwhile (a loaded machine makes fewer).
+        Assert.True(made > 100, $"only {made} frames made in ten seconds");
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
     }
@@ -103,7 +104,7 @@ public sealed partial class IdleWindowTests
     public void The_picture_left_by_a_quiet_second_is_the_one_a_full_redraw_makes()
     {
         using var app = StartHome(keepAliveShots: true);
-        AssertKeepAliveIsFullRedraw(app, "the home");
+        // The home's slideshow slides every few seconds; it rests under a popup, the home drawn beneath it.
         app.Click(HomeRoad.StarsX, HomeRoad.StarsY);
         HomeRoad.ShotUntil(app, s => s.Is(560, 420, 0xFFFFFF), "the stars popup's card");
         AssertKeepAliveIsFullRedraw(app, "the stars popup");

@@ -42,6 +42,7 @@ public static class Program
             Console.WriteLine(png);
         }
         RoomSprites.Write(sprites);
+        MissionSprites.Write(sprites);
         var icons = Path.Combine(sprites, "icons");
         Directory.CreateDirectory(icons);
         foreach (var icon in Icons.All)

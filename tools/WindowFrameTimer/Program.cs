@@ -37,10 +37,10 @@ public static class Program
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
             else if (int.TryParse(args[i], out var n) && n > 0) frames = n; // the older form: a frame count alone
-            else if (args[i] is "screen" or "list" or "cjk" or "shop") only.Add(args[i]);
+            else if (args[i] is "screen" or "list" or "cjk" or "shop" or "slide") only.Add(args[i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, shop, --frames N, --rounds N, --shot FILE.png");
+                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, shop, slide, --frames N, --rounds N, --shot FILE.png");
                 return 2;
             }
         }
@@ -60,6 +60,7 @@ public static class Program
             if (Runs("list")) LongListAgainstShort(frames, rounds);
             if (Runs("cjk")) CjkScrolledEndToEnd(shot);
             if (Runs("shop")) ShopFlungEndToEnd(frames * 10, shot);
+            if (Runs("slide")) HomeSlideAtFullHd(frames);
         }
         finally
         {
@@ -285,5 +286,32 @@ public static class Program
                               $"p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms, worst {sorted[^1]:F3} ms, {times.Count(t => t > 33)} frames over 33 ms");
             shop.Cleanup();
         }
+    }
+
+    /// <summary>The home with its mission slideshow sliding, at 1920x1080: each frame timed, engine and drawing.</summary>
+    static void HomeSlideAtFullHd(int frames)
+    {
+        Raylib.SetWindowSize(1920, 1080);
+        for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
+        var home = new SlideshowBenchmark();
+        home.Setup();
+        using var textures = new GpuTextures();
+        using var renderer = new UiRenderer(textures);
+        var view = View();
+        for (int i = 0; i < 30; i++) { home.SlidingFrame(); DrawFrame(renderer, view); }
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            home.SlidingFrame();
+            DrawFrame(renderer, view);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var sorted = times.OrderBy(t => t).ToList();
+        double median = Median(times), p99 = sorted[(int)(sorted.Count * 0.99)], worst = sorted[^1];
+        Console.WriteLine($"home sliding at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median {median:F3} ms ({1000 / median:F0} fps), " +
+                          $"p99 {p99:F3} ms, worst {worst:F3} ms ({renderer.QuadsDrawn} quads, {renderer.TextureSwitches} texture switches)");
+        home.Cleanup();
     }
 }

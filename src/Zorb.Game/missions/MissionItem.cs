@@ -5,9 +5,9 @@ namespace Zorb.Game;
 /// <summary>
 /// One full-screen card of the mission carousel: the mission over its room picture, its texts, room type,
 /// place, time, cost and prizes, a layout by kind and buttons by the player's state; its design button
-/// leads into the design room.
+/// leads into the design room. A series mission adds its series block, the day's offered mission its video bonus.
 /// </summary>
-public sealed class MissionItem : MonoBehaviour
+public sealed partial class MissionItem : MonoBehaviour
 {
     public const int NameWidth = 292;
 
@@ -80,6 +80,7 @@ public sealed class MissionItem : MonoBehaviour
     {
         if (wired) return;
         wired = true;
+        WireVideo();
         designButton?.onClick.AddListener(OnClickDesign);
         notStartButton?.onClick.AddListener(OnClickNotDesign);
         prize1Button?.onClick.AddListener(OnClickPrize1);
@@ -126,7 +127,8 @@ public sealed class MissionItem : MonoBehaviour
         InitCost();
         InitStarPrize(0, mission.Prize1, mission.Prize2.Length > 0 ? mission.Prize2[0] : 0);
         InitStarPrize(1, mission.Prize3, mission.Prize4.Length > 0 ? mission.Prize4[0] : 0);
-        videoBtnGo?.SetActive(false);
+        InitSeries();
+        InitVideo();
     }
 
     void InitType()
@@ -176,6 +178,7 @@ public sealed class MissionItem : MonoBehaviour
     {
         if (mission is null) return;
         InitMissionState(IsLevelLocked(mission, LevelPrizeMeta.GetLv(P.Exp)));
+        InitVideo();
     }
 
     void InitMissionState(bool locked)
@@ -272,7 +275,10 @@ public sealed class MissionItem : MonoBehaviour
         var m = mission!;
         if (txtHeart != null) txtHeart.text = string.Format(CultureInfo.InvariantCulture, "-{0:N0}", m.Power);
         var prize = PrizeMeta.Get(m.Prize);
-        if (txtGold != null) txtGold.text = string.Format(CultureInfo.InvariantCulture, "+{0:N0}", prize?.Coin ?? 0);
+        int bonus = BonusGold();
+        if (txtGold != null) txtGold.text = string.Format(CultureInfo.InvariantCulture, "+{0:N0}", (prize?.Coin ?? 0) + bonus);
+        videoCoinGo?.SetActive(bonus > 0);
+        if (txtGold != null && videoAddTxt != null) videoAddTxt.gameObject.SetActive(false);
         if (txtDiam != null) txtDiam.text = string.Format(CultureInfo.InvariantCulture, "+{0:N0}", prize?.Diamond ?? 0);
         goldBoxGo?.SetActive(prize is { Coin: > 0 });
         diamBoxGo?.SetActive(prize is { Diamond: > 0 });

@@ -1,9 +1,9 @@
 namespace Zorb.Game;
 
 /// <summary>
-/// The home screen's host of the mission slideshow: it keeps the source code the "missionpage" usage
-/// event reports when the player reaches the mission panel. The slideshow itself is not built yet, so
-/// adding and removing it do nothing.
+/// The home screen's host of the mission slideshow: it makes and removes the slideshow (never on a
+/// low-memory device, never two), and keeps the source code the "missionpage" usage event reports
+/// when the player reaches the mission panel.
 /// </summary>
 public sealed class ScrewImageCtrl : MonoBehaviour
 {
@@ -24,9 +24,37 @@ public sealed class ScrewImageCtrl : MonoBehaviour
         if (instance == this) instance = null;
     }
 
-    public void AddScrewImage() { }
+    protected override void Start() => AddScrewImage();
 
-    public void DestroyScrewImage() { }
+    static bool IsLow => RemoteTextureManager.Instance is { isLow: true };
+
+    GameObject? Slideshow()
+    {
+        for (int i = 0; i < transform.childCount; i++)
+            if (transform.GetChild(i).gameObject.name.Contains("SlideScrew", StringComparison.Ordinal)) return transform.GetChild(i).gameObject;
+        return null;
+    }
+
+    /// <summary>Makes the slideshow under the host unless one is there or the device is low on memory.</summary>
+    public void AddScrewImage()
+    {
+        if (IsLow || Slideshow() is not null) return;
+        if (Resources.Load<GameObject>(ScrewImageMgr.TemplatePath) is not { } template)
+        {
+            Debug.LogWarning($"slideshow: no template {ScrewImageMgr.TemplatePath}");
+            return;
+        }
+        EngineObject.Instantiate(template, transform);
+    }
+
+    /// <summary>Removes the slideshow; it goes at once by name, so one added in the same frame is a new one.</summary>
+    public void DestroyScrewImage()
+    {
+        if (IsLow || Slideshow() is not { } slideshow) return;
+        slideshow.name = "Removed";
+        slideshow.SetActive(false);
+        EngineObject.Destroy(slideshow);
+    }
 
     /// <summary>Reports "missionpage" with the remembered source, else <paramref name="idx"/>, and forgets the source.</summary>
     public void SendTaskPoint(int idx)

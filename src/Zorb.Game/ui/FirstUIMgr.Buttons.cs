@@ -128,7 +128,7 @@ public sealed partial class FirstUIMgr
     }
 
     /// <summary>Today's design list of the mission index, kept to the missions open for submission now.</summary>
-    static IEnumerable<int> TodayOpenMissions()
+    internal static IEnumerable<int> TodayOpenMissions()
     {
         var today = MissionIndexMeta.Get(DateKey(NetWork.SystemTime));
         if (today is null) yield break;

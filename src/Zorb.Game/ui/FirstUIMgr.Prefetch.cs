@@ -20,20 +20,9 @@ public sealed partial class FirstUIMgr
         if (Digit(p.guideDate1, 11) == '0')
             foreach (int id in p.ConductType == 0 ? new[] { 19999, 10000 } : [19996, 19997])
                 if (MissionMeta.Get(id) is { } m) backs.Add(m.Back);
-        var today = TodayOpenMissions().Order().Select(MissionMeta.Get).OfType<MissionMeta>().ToList();
-        if (today.Count == 0) return backs;
-        int last = today[^1].GetMissionID();
-        // Two stable orderings: the kind decides, the closing time orders within a kind.
-        var list = today.OrderBy(m => m.GetMissionTimeRemaining()).OrderBy(m => TypeRank(m.Type)).ToList();
-        for (int k = 1; k <= 3; k++)
-            if (MissionMeta.Get(last + k) is { } next) list.Add(next);
-        int lv = LevelPrizeMeta.GetLv(p.Exp);
-        backs.AddRange(list.OrderBy(m => p.MissionFinish(m.GetMissionID()))
-            .Where(m => m.Limit.Length == 0 || m.Limit[0] <= lv).Take(3).Select(m => m.Back));
+        backs.AddRange(MissionSlideOrder.Missions(p).Take(3).Select(m => m.Back));
         return backs;
     }
-
-    static int TypeRank(int type) => type switch { 1 => 0, > 100 => 1, 4 => 2, _ => 3 };
 
     public void VoteWorksSend()
     {

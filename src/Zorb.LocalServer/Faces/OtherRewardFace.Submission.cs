@@ -24,12 +24,12 @@ public sealed partial class OtherRewardFace
         // claim and records this one, so two claims at once cannot both pass.
         bool granted = Pay(context, reward, tx => SubmittedOn(tx, user, missionId, day) && tx.Execute(
             """
-            INSERT INTO video_reward (user_id, placement, click_time, day, claimed)
-            SELECT $u, $p, $c, $d, $t
+            INSERT INTO video_reward (user_id, placement, click_time, day, claimed, mission)
+            SELECT $u, $p, $c, $d, $t, $m
             WHERE NOT EXISTS (SELECT 1 FROM video_reward WHERE user_id = $u AND placement = $p AND day = $d)
             ON CONFLICT (user_id, placement, click_time) DO NOTHING
             """,
-            ("$u", user), ("$p", SubmissionPlacement), ("$c", clickTime), ("$d", day), ("$t", context.Now)) > 0);
+            ("$u", user), ("$p", SubmissionPlacement), ("$c", clickTime), ("$d", day), ("$t", context.Now), ("$m", missionId)) > 0);
         if (!granted)
         {
             context.Log.Info($"other_reward: no submission bonus due to user {user} for mission {missionId} today");

@@ -33,7 +33,7 @@ public sealed partial class OtherRewardFace : Face
     public override string? Schema => """
         CREATE TABLE IF NOT EXISTS video_reward (
             user_id INTEGER NOT NULL, placement INTEGER NOT NULL, click_time INTEGER NOT NULL,
-            day INTEGER NOT NULL, claimed INTEGER NOT NULL,
+            day INTEGER NOT NULL, claimed INTEGER NOT NULL, mission INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (user_id, placement, click_time));
         """;
 
@@ -57,6 +57,7 @@ public sealed partial class OtherRewardFace : Face
             return FaceContext.Reply(new NormalInfoBack { state = Refused });
         }
         if (placement == SubmissionPlacement) return SubmissionBonus(context, parts, clickTime);
+        if (placement == MissionPlacement) return MissionBonus(context, parts, clickTime);
         if (placement is SignInPlacement or StorePlacement or DailyPlacement) return DailyVideo(context, placement, clickTime);
         context.Log.Info($"other_reward: no video bonus for placement {placement} here");
         return FaceContext.Reply(new NormalInfoBack { state = Unsupported });

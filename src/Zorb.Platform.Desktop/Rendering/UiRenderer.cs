@@ -253,6 +253,13 @@ public sealed class UiRenderer : IDisposable
         var rt = graphic.rectTransform;
         if (graphic.GetCustomMesh() is { } custom)
         {
+            // A mesh with texture coordinates (a skewed image) takes the image's sprite and colour.
+            if (custom.textured && graphic is Image skewed)
+            {
+                if (skewed.sprite?.texture is not { } skewTex) DrawCustomTextured(custom, m, null, color);
+                else if (textures.TryGet(skewTex, out var skewGpu)) DrawCustomTextured(custom, m, skewGpu, color);
+                return;
+            }
             DrawCustom(custom, m, forStencil ? 1 : alpha);
             return;
         }
@@ -424,6 +431,41 @@ public sealed class UiRenderer : IDisposable
             Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a * alpha));
             var p = view.ToWindow(Vector2.Transform(positions[v], m));
             Rlgl.TexCoord2f(u, wv);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>A textured mesh in the graphic's colour: each triangle a quad whose last corner repeats; no texture draws it plain.</summary>
+    void DrawCustomTextured(UIMesh custom, Matrix4x4 m, GpuTexture? tex, Color c)
+    {
+        var indices = custom.indices;
+        var positions = custom.positions;
+        var uvs = custom.uvs;
+        if (indices.Count < 3) return;
+        if (tex is { } bound) UseTexture(bound.Id);
+        byte r = ToByte(c.r), g = ToByte(c.g), b = ToByte(c.b), a = ToByte(c.a);
+        for (int start = 0; start + 2 < indices.Count; start += QuadsPerChunk * 3)
+        {
+            int count = Math.Min(QuadsPerChunk * 3, indices.Count - start) / 3 * 3;
+            Rlgl.CheckRenderBatchLimit(count / 3 * 4);
+            if (tex is { } again) UseTexture(again.Id);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            for (int i = start; i < start + count; i += 3)
+            {
+                int i0 = indices[i], i1 = indices[i + 1], i2 = indices[i + 2];
+                if ((uint)i0 >= (uint)positions.Count || (uint)i1 >= (uint)positions.Count || (uint)i2 >= (uint)positions.Count) continue;
+                Vertex(i0); Vertex(i1); Vertex(i2); Vertex(i2);
+            }
+            Rlgl.End();
+        }
+        QuadsDrawn += indices.Count / 3;
+
+        void Vertex(int v)
+        {
+            var uv = tex is { } t ? t.Map(uvs[v]) : new Vector2(UiShader.PlainU, 0);
+            var p = view.ToWindow(Vector2.Transform(positions[v], m));
+            Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }

@@ -83,7 +83,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (!boundsDirty) return subtreeBounds;
         UIStats.boundsRebuilds++;
-        var b = this is RectTransform rt ? rt.rect : default;
+        var b = this is RectTransform rt ? UIDrawList.DrawnRect(gameObject, rt.rect) : default;
         bool spills = UIDrawList.MayDrawOutsideRects(gameObject);
         bool xUp = true, xDown = true, yUp = true, yDown = true;
         Rect prev = default;

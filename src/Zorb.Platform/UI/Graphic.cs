@@ -38,17 +38,22 @@ public abstract class Graphic : Behaviour
     public bool Raycast(Vector2 screenPoint) => Raycast(screenPoint, rectTransform.localToWorldMatrix);
 
     /// <summary>The hit test against a known local-to-screen matrix; subclasses may refine the shape.</summary>
-    public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 localToWorld)
+    public virtual bool Raycast(Vector2 screenPoint, in Matrix4x4 localToWorld) =>
+        ToLocal(screenPoint, localToWorld, out var local) && rectTransform.rect.Contains(local);
+
+    /// <summary>A screen point in the graphic's local space; false when the matrix cannot be inverted.</summary>
+    protected static bool ToLocal(Vector2 screenPoint, in Matrix4x4 m, out Vector2 local)
     {
-        var r = rectTransform.rect;
-        var m = localToWorld;
-        Vector2 local;
         if (m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0)
             local = new Vector2((screenPoint.X - m.M41) / m.M11, (screenPoint.Y - m.M42) / m.M22);
         else if (Matrix4x4.Invert(m, out var inv))
             local = Vector2.Transform(screenPoint, inv);
-        else return false;
-        return r.Contains(local);
+        else
+        {
+            local = default;
+            return false;
+        }
+        return true;
     }
 
     public virtual void SetNativeSize() { }
@@ -81,10 +86,13 @@ public abstract class Graphic : Behaviour
     /// </summary>
     protected virtual bool OnPopulateMesh(UIMesh mesh) => false;
 
+    /// <summary>Whether what the last mesh was built from changed unannounced (its rectangle, its sprite).</summary>
+    protected virtual bool MeshStale() => false;
+
     /// <summary>The custom triangles of this graphic for the renderer, or null when it draws the usual way.</summary>
     public UIMesh? GetCustomMesh()
     {
-        if (!meshDirty) return customMesh;
+        if (!meshDirty && !MeshStale()) return customMesh;
         meshDirty = false;
         var mesh = customMesh ?? new UIMesh();
         mesh.Clear();

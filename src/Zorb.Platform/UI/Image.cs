@@ -1,7 +1,7 @@
 namespace Zorb.Platform.UI;
 
 /// <summary>Draws a sprite: simple, sliced by its border, tiled or filled; without a sprite, a plain rectangle of its colour.</summary>
-public class Image : Graphic, ILayoutElement
+public partial class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }

@@ -101,7 +101,7 @@ public static class UIDrawList
                     break;
             }
         }
-        if (graphic != null && (MayDrawOutsideRect(graphic) || WorldBounds(graphic.rectTransform.rect, world).Overlaps(visibleArea)))
+        if (graphic != null && (MayDrawOutsideRect(graphic) || WorldBounds(DrawnRect(graphic), world).Overlaps(visibleArea)))
         {
             var tint = Tint(graphic, state.interactable);
             items.Add(new UIDrawItem
@@ -166,6 +166,22 @@ public static class UIDrawList
         Image or RawImage => false,
         _ => true,
     };
+
+    /// <summary>What a graphic covers in its local space: its rectangle, or a skewed image's corners.</summary>
+    static Rect DrawnRect(Graphic g) => g is SkewImage skew ? skew.CornerBounds : g.rectTransform.rect;
+
+    /// <summary>A node's rectangle grown to the corners of a skewed image on it, for the boxes that cull.</summary>
+    internal static Rect DrawnRect(GameObject go, Rect rect)
+    {
+        var comps = go.components;
+        for (int i = 1; i < comps.Count; i++)
+            if (comps[i] is SkewImage skew)
+            {
+                var c = skew.CornerBounds;
+                return Rect.MinMax(MathF.Min(rect.xMin, c.xMin), MathF.Min(rect.yMin, c.yMin), MathF.Max(rect.xMax, c.xMax), MathF.Max(rect.yMax, c.yMax));
+            }
+        return rect;
+    }
 
     /// <summary>
     /// Whether an object has a graphic or an effect that may draw beyond its rectangle, enabled or

@@ -26,6 +26,13 @@ public class LedgerTests
         }),
         ("chest", async rig => ((await rig.Other(OtherRewardFace.DailyChest, DailyTables.Current.Chests[0].ActivityId.ToString())).reward, null)),
         ("video", async rig => ((await rig.Other(OtherRewardFace.VideoBonus, $"{OtherRewardFace.StorePlacement}:777")).reward, null)),
+        ("mission video", async rig =>
+        {
+            var rule = OtherRewardFace.Rules.Single(r => r.id == OtherRewardFace.MissionPlacement);
+            DailyRecord.Seed(rig.Store, rig.UserId, rig.Now, new DailyBean { design = rule.tarNum });
+            int missionId = DesignTables.Current.Missions.Keys.Order().First(id => id >= 10002 && DesignTables.Current.TakesSubmissions(id, rig.Now));
+            return ((await rig.Other(OtherRewardFace.VideoBonus, $"{OtherRewardFace.MissionPlacement}:778:{missionId}")).reward, null);
+        }),
         ("exchange", async rig => Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalExchange.Value, ids = ["1"] }))),
         ("purchase", async rig =>
         {

@@ -187,7 +187,7 @@ public sealed class RedrawTests
     [
         "Graphic.raycastTarget", "CanvasGroup.blocksRaycasts", "Camera.depth", "Light.shadows", "Light.shadowStrength",
         "Light.range", "MeshRenderer.castShadows", "MeshRenderer.receiveShadows", "Material.name", "Canvas.referenceResolution",
-        "Canvas.matchWidthOrHeight",
+        "Canvas.matchWidthOrHeight", "Image.alphaHitTestMinimumThreshold",
     ];
 
     [Fact]
