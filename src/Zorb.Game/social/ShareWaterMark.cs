@@ -123,18 +123,23 @@ public sealed class ShareWaterMark : MonoBehaviour
             Destroy(gameObject);
             yield break;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var card = TakeCard();
         if (card is null)
         {
             Destroy(gameObject);
             yield break;
         }
+        var taken = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         string path = EngineServices.Files.DataPath + "/" + Folder + "/" + FileName(DeviceClock.Now, random.Next(10, 100));
         if (!SaveImage(card, path))
         {
             Destroy(gameObject);
             yield break;
         }
+        var written = System.Diagnostics.Stopwatch.GetElapsedTime(started) - taken;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"share picture: {card.width}x{card.height} card rendered and read in {taken.TotalMilliseconds:F1} ms, encoded and written in {written.TotalMilliseconds:F1} ms"));
         SavedPath = path;
         yield return null;
         PembSDKAndriodMgr.Instance?.ShareImage(path);
