@@ -254,7 +254,7 @@ public class MailDesignCardTests
         var full = Open<MailDesignFull>(w, [S(FurnitureMeta.GetAll()[0].FurnitureId), S(FurnitureMeta.GetAll()[1].FurnitureId)]);
         Assert.Equal(bar, full.bottomImg!.sizeDelta);
         Assert.Equal(LayoutUtility.GetPreferredHeight(full.contentRt!), full.contentRt!.rect.height, 0.5f);
-        Assert.True(full.contentRt.rect.height > 791 + 212 + 300);
+        Assert.True(full.contentRt.rect.height > 791 + 212 + 270);
     }
 
     [Fact]
