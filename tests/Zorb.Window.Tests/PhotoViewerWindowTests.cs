@@ -37,7 +37,8 @@ public sealed class PhotoViewerWindowTests
         // over the work; the window's picture stays the viewer's.
         app.Click(ShareX, ShareY);
         app.WaitForOutput("sdk stand-in: picture shared to");
-        Assert.Contains("share picture: 1080x1080 card rendered and read in", app.Output);
+        var timing = app.Output.Split('\n').First(l => l.Contains("share picture: 1080x1080 card rendered and read in"));
+        if (ShotsFolder is not null) File.WriteAllText(Path.Combine(ShotsFolder, "capture.txt"), timing);
         foreach (var folder in new[] { "ShareImage", "shares" })
         {
             var file = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, folder)));

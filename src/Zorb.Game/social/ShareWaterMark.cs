@@ -52,7 +52,7 @@ public sealed class ShareWaterMark : MonoBehaviour
         set
         {
             if (topDesignTxt == null) return;
-            topDesignTxt.text = RichText.Escape(value);
+            topDesignTxt.text = value;
             topDesignTxt.gameObject.SetActive(true);
         }
     }
@@ -99,7 +99,7 @@ public sealed class ShareWaterMark : MonoBehaviour
         else
         {
             if (designerTxt != null) designerTxt.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(DesignerWord), RichText.Escape(designer));
-            if (taskTitleTxt != null) taskTitleTxt.text = RichText.Escape(taskTitle);
+            if (taskTitleTxt != null) taskTitleTxt.text = taskTitle;
             if (taskTitle2 != null) taskTitle2.text = TextContentMeta.GetText(WorkSubtitle);
         }
     }
