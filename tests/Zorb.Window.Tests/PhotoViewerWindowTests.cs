@@ -16,6 +16,7 @@ public sealed class PhotoViewerWindowTests
     public void A_level_with_a_work_opens_the_work_large_between_its_frame_bars()
     {
         var dataDir = MissionRoadTests.SeededPlayer("zorb-photo-");
+        long sharesBefore = SharesCounted(dataDir);
 
         using var app = MissionRoadTests.Start(dataDir);
         Save(app, MissionRoadTests.ToWall(app), "wall");
@@ -31,18 +32,32 @@ public sealed class PhotoViewerWindowTests
         Assert.True(painted > 1500, $"the work's picture is not shown ({painted} painted samples)");
         Assert.DoesNotContain("[Error]", app.Output);
 
-        // The share button writes the shown work, whose pixels live on the GPU alone, as a JPEG that the
-        // account SDK stand-in keeps in the data folder's shares.
+        // The share button renders the watermarked card off screen: the data folder's ShareImage and the account
+        // SDK stand-in's shares each hold the 1080x1080 card, whose logo and captions show the template's colours
+        // over the work; the window's picture stays the viewer's.
         app.Click(ShareX, ShareY);
         app.WaitForOutput("sdk stand-in: picture shared to");
-        var shared = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, "shares")));
-        var picture = ImageCodec.Decode(File.ReadAllBytes(shared));
-        // The full-size picture the viewer loaded, not the wall's small one, up to the JPEG's loss.
-        var work = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ServerFiles", "cdn", "works", "work01.jpg")));
-        Assert.Equal((work.Width, work.Height), (picture.Width, picture.Height));
-        long off = 0;
-        for (int i = 0; i < work.Rgba.Length; i++) off += Math.Abs(work.Rgba[i] - picture.Rgba[i]);
-        Assert.True(off < work.Rgba.Length * 6L, $"the shared picture is not the work ({off / (double)work.Rgba.Length:F1} off a channel on average)");
+        var timing = app.Output.Split('\n').First(l => l.Contains("share picture: 1080x1080 card rendered and read in"));
+        if (ShotsFolder is not null) File.WriteAllText(Path.Combine(ShotsFolder, "capture.txt"), timing);
+        foreach (var folder in new[] { "ShareImage", "shares" })
+        {
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, folder)));
+            if (ShotsFolder is not null) File.Copy(file, Path.Combine(ShotsFolder, folder + ".jpg"), true);
+            var card = ImageCodec.Decode(File.ReadAllBytes(file));
+            Assert.Equal((1080, 1080), (card.Width, card.Height));
+            (int, int, int) At(int x, int y) { int i = (y * card.Width + x) * 4; return (card.Rgba[i], card.Rgba[i + 1], card.Rgba[i + 2]); }
+            AssertNear(At(1034, 102), 0xE8734A, $"{folder}: the logo's plate");
+            AssertNear(At(540, 1073), 0xE8734A, $"{folder}: the stripe under the captions");
+            AssertNear(At(1000, 1080 - 168), 0xFFFFFF, $"{folder}: the caption band");
+            Assert.NotEqual(At(1000, 1080 - 168), At(540, 450));
+        }
+        var after = HomeRoad.ShotUntil(app, s => Painted(s) > 1500, "the viewer after the share", steady: true);
+        Save(app, after, "shared");
+        int changed = 0;
+        for (int y = 20; y < 1080; y += 40)
+            for (int x = 20; x < 1920; x += 40)
+                if (after[x, y] is var (r1, g1, b1) && shot[x, y] is var (r0, g0, b0) && Math.Abs(r1 - r0) + Math.Abs(g1 - g0) + Math.Abs(b1 - b0) > 24) changed++;
+        Assert.True(changed < 10, $"the viewer changed at {changed} samples after the share");
 
         // Its close button goes back to the wall.
         HomeRoad.ClickUntilPopups(app, 1764, 110, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the viewer's close button");
@@ -51,8 +66,21 @@ public sealed class PhotoViewerWindowTests
         back.AssertColor(960, 130, 0xF3D9C4, "the wall's top band again", tolerance: 12);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
+        // The server counted the share on the work.
+        Assert.Equal(sharesBefore + 1, SharesCounted(dataDir));
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
+
+    static long SharesCounted(string dataDir)
+    {
+        var store = new Zorb.LocalServer.ServerStore(Path.Combine(dataDir, "server"));
+        try { return store.Query("SELECT COALESCE(SUM(shares), 0) FROM feed_works", r => r.GetInt64(0)).Single(); }
+        finally { store.Close(); }
+    }
+
+    static void AssertNear((int R, int G, int B) c, int rgb, string what, int tolerance = 14) =>
+        Assert.True(Math.Abs(c.R - (rgb >> 16 & 255)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 255)) <= tolerance && Math.Abs(c.B - (rgb & 255)) <= tolerance,
+            $"{what}: {c} is not #{rgb:X6}");
 
     static void Save(AppRun app, Screenshot _, string name)
     {

@@ -61,6 +61,9 @@ public static partial class Icons
         new("theme", [new(Union(Circle(new(0, 16), 40), Polygon(new(-9, -30), new(9, -30), new(0, -20)), Segment(new(0, -30), new(8, -60), 3)), White)]),
         new("design", [new(Union(Box(new(0, 18), new(42, 20), 12), Box(new(0, -12), new(52, 14), 8), Box(new(-50, 0), new(11, 26), 9),
             Box(new(50, 0), new(11, 26), 9), Segment(new(-38, -28), new(-38, -44), 5), Segment(new(38, -28), new(38, -44), 5)), White)]),
+        // The share card's mark: a house with a door and a round window.
+        new("sharemark", [new(Minus(Union(Grow(Polygon(new(-56, 6), new(0, 54), new(56, 6)), 4), Box(new(0, -24), new(40, 34), 6)),
+            Union(Box(new(0, -40), new(12, 20), 4), Circle(new(0, 20), 9))), White)]),
         new("shop", [new(Union(Box(new(0, -16), new(46, 40), 9), p => MathF.Max(Ring(new(0, 26), 22, 6)(p), 24 - p.Y)), White)]),
         new("friends", Friends()),
         new("person", [new(Union(Circle(new(0, 20), 26), p => MathF.Max(Box(new(0, -40), new(44, 30), 28)(p), -58 - p.Y)), White)]),

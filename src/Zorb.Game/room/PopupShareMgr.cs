@@ -242,7 +242,10 @@ public sealed partial class PopupShareMgr : MonoBehaviour
         {
             bool isFull = view.missionMeta is { Scene.Length: > 0 } m && m.Scene[0] >= VoteMgr.FullSceneId;
             // Counted once the picture is written and handed over: a share that writes nothing is not counted.
-            share.init(isFull, false, RenderTextureToTexture2D(rt), P.UserName, VoteMgr.MissionTitle(MissionId), _ => ShareSend(), false);
+            // The room copy is this popup's, one per press: freed once the card has been captured or has failed.
+            var copy = RenderTextureToTexture2D(rt);
+            share.Finished += () => { if (copy) Destroy(copy); };
+            share.init(isFull, false, copy, P.UserName, VoteMgr.MissionTitle(MissionId), _ => ShareSend(), false);
         }
     }
 
