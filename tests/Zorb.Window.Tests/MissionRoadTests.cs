@@ -70,7 +70,9 @@ public sealed class MissionRoadTests
     /// <summary>A press dragged across the room picture at a finger's pace, then released.</summary>
     internal static void Swipe(AppRun app, int fromX, int toX)
     {
-        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "mousedown", "1", "sleep", "0.1" };
+        // The pointer rests where the swipe begins first, as a finger lands: a move and a press in one slow
+        // frame would press where the pointer was before (the bare corner of the last screenshot, off the cards).
+        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "sleep", "0.25", "mousedown", "1", "sleep", "0.1" };
         for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
         args.AddRange(["mouseup", "1"]);
         app.Xdotool([.. args]);
@@ -116,11 +118,13 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>
-    /// The player a first start makes, made without one: the sign-in's account in the data folder and
-    /// its player in the loopback server's database, the server's tables and sample works made at <paramref name="now"/>.
+    /// The player a first start makes, made without one: the first-run pack unpacked, the sign-in's account in
+    /// the data folder and its player in the loopback server's database, the server's tables and sample works
+    /// made at <paramref name="now"/>.
     /// </summary>
     internal static void NewPlayer(string dataDir, DateTimeOffset now)
     {
+        FirstPack.Into(dataDir);
         var account = "local" + Guid.NewGuid().ToString("N")[..8];
         Directory.CreateDirectory(Path.Combine(dataDir, "sdk"));
         File.WriteAllText(Path.Combine(dataDir, "sdk", "account.json"), JsonSerializer.Serialize(new { account, kind = 1, bound = false }));
@@ -152,8 +156,18 @@ public sealed class MissionRoadTests
     internal static void IntoFirstCardsRoom(AppRun app)
     {
         ToMissionPanel(app);
-        app.Click(CardDesignX, CardDesignY);
-        HomeRoad.WaitFor(app, " ready, ");
+        OpenCardsRoom(app);
+    }
+
+    /// <summary>
+    /// From the mission panel: the card's design button until the game starts opening its room (pressed
+    /// again only while none opens: a press a slow frame lost leaves the panel), then until that room is ready.
+    /// </summary>
+    internal static void OpenCardsRoom(AppRun app)
+    {
+        int ready = HomeRoad.Count(app.Output, " ready, ");
+        HomeRoad.ClickUntilLine(app, CardDesignX, CardDesignY, Zorb.Game.MissionRoad.OpeningLine, "the card's design button");
+        HomeRoad.WaitFor(app, " ready, ", ready + 1);
     }
 
     /// <summary>From the home: the design entry until the wall shows, then the wall's next level until its mission panel has settled.</summary>

@@ -71,7 +71,8 @@ public sealed class SubmissionRoadTests
 
         // The design lifted the player past a level: its popup follows the result's.
         app.Click(1524, 965);
-        // Its bar fills and its prize is revealed before its button takes a click.
+        // Its bar fills and its prize is revealed before its button takes a click: the game says when.
+        HomeRoad.WaitFor(app, Zorb.Game.UpLvAnim.ButtonReadyLine);
         var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);
