@@ -36,7 +36,8 @@ public sealed class RoomLayoutWindowTests
         Assert.Contains(saved, s => s.index > 0 && s.modelId > 0);
 
         // Back to the mission panel through the leave reminder, then into the same room again.
-        app.Click(BackX, BackY);
+        // The back button opens the leave reminder: pressed again only while none has shown.
+        HomeRoad.ClickUntilPopups(app, BackX, BackY, "shown", HomeRoad.Popups(app.Output, "shown") + 1, "the room's back button");
         HomeRoad.Settled(app);
         Save(app, "leaving");
         // The reminder stays until a press is taken, so a press again lands on it too; the room closes over
