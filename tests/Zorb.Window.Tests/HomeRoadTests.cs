@@ -74,7 +74,7 @@ static class HomeRoad
     /// <summary>
     /// Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.
     /// Steady, the screen must also have come to rest: the same picture twice running, or what is asked
-    /// seen three times running where something on it never stops moving.
+    /// seen three times running over <see cref="MovingRest"/> where something on it never stops moving.
     /// </summary>
     public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false) =>
         ShotUntil(app, Shot, shows, what, seconds, steady);
@@ -85,6 +85,7 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Screenshot? last = null;
         int run = 0;
+        var since = TimeSpan.Zero;
         while (true)
         {
             var shot = take(app);
@@ -92,14 +93,20 @@ static class HomeRoad
             app.Note($"looked for {what}: {(seen ? "seen" : "not yet")}");
             if (seen)
             {
-                run++;
-                if (!steady || run >= 3 || (last is not null && shot.SameAs(last))) return shot;
+                if (run++ == 0) since = clock.Elapsed;
+                // A screen that keeps moving is taken as at rest only once its moves have had their time: a
+                // run of screenshots spans that much however quickly they come.
+                bool restless = run >= 3 && clock.Elapsed - since >= MovingRest;
+                if (!steady || restless || (last is not null && shot.SameAs(last))) return shot;
             }
             else run = 0;
             last = run > 0 ? shot : null;
             Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
         }
     }
+
+    /// <summary>How long a screen that never stops moving is watched before it is taken as at rest.</summary>
+    public static readonly TimeSpan MovingRest = TimeSpan.FromSeconds(2.6);
 
     /// <summary>Takes screenshots until the screen has come to rest after what the test did; returns the last.</summary>
     public static Screenshot Settled(AppRun app, string what = "the screen to come to rest") => ShotUntil(app, _ => true, what, steady: true);
