@@ -80,7 +80,8 @@ public sealed class BuyPanelWindowTests
         MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
         HomeRoad.Settled(app);
-        app.Click(BuyX, BuyY);
+        // Pressed again only while no coin popup has come: a press a slow frame lost leaves the panel.
+        HomeRoad.ClickUntil(app, BuyX, BuyY, s => s.Is(960, 340, 0xF4B93E, 60), "the panel's buy button");
         var coins = HomeRoad.ShotUntil(app, s => s.Is(960, 340, 0xF4B93E, 60), "the coin popup", steady: true);
         Save(app, "short-coins");
         coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
