@@ -49,7 +49,10 @@ public sealed class BuyPanelWindowTests
 
         app.Click(BuyX, BuyY);
         HomeRoad.WaitFor(app, "purchase: bought furniture 100001; 1 owned");
-        var bought = HomeRoad.Settled(app);
+        // The panel redraws its count and its button after the purchase; on a loaded machine the button's
+        // tint takes a while to come back, so the panel is looked at until both show (or the time-out).
+        var bought = HomeRoad.ShotUntil(app, s => HomeRoad.Ink(s, 960, 460, 1300, 510) > 100 && s.Is(BuyX - 150, BuyY, Accent, 16),
+            "the panel after the purchase", steady: true);
         Save(app, "panel-bought");
         Assert.True(HomeRoad.Ink(bought, 960, 460, 1300, 510) > 100, "no owned count after buying");
         bought.AssertColor(BuyX - 150, BuyY, Accent, "the buy button after the purchase", tolerance: 16);
