@@ -5,34 +5,37 @@ namespace Zorb.Window.Tests;
 /// <summary>
 /// Starts the test classes that take longest first, so that the collections running side by side end
 /// together instead of one long road starting last and running on alone. The seconds are a class's
-/// measured time on one collection of a run at rest (the trx durations .ci/run reads); a class not
+/// measured time in a run of the whole assembly (the trx durations; eight collections, load 16 to 44); a class not
 /// listed takes a few seconds and follows the listed ones, in the order of its name.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
     static readonly Dictionary<string, double> Seconds = new(StringComparer.Ordinal)
     {
-        ["RoomMemoryWindowTests"] = 106,
-        ["SubmissionRoadTests"] = 66,
-        ["BuyPanelWindowTests"] = 86,
-        ["IdleWindowTests"] = 75,
-        ["TutorialRoadTests"] = 61,
-        ["SharePopupWindowTests"] = 55,
-        ["CheckInWindowTests"] = 48,
-        ["PurseRecordWindowTests"] = 47,
-        ["CatalogueWindowTests"] = 42,
-        ["RoomNeedsWindowTests"] = 40,
-        ["RoomLayoutWindowTests"] = 40,
-        ["StandaloneServerWindowTests"] = 39,
-        ["EmptyVisitLayoutWindowTests"] = 32,
-        ["SettingsWindowTests"] = 25,
-        ["MissionRoadTests"] = 24,
-        ["LoginRoadTests"] = 23,
-        ["DesignRoomWindowTests"] = 23,
-        ["GuideWindowTests"] = 23,
-        ["AwardsPopupWindowTests"] = 22,
-        ["SampleScreenTests"] = 21,
-        ["ReturningRoomWindowTests"] = 21,
+        ["RoomMemoryWindowTests"] = 130,
+        ["BuyPanelWindowTests"] = 107,
+        ["TutorialRoadTests"] = 74,
+        ["SharePopupWindowTests"] = 68,
+        ["IdleWindowTests"] = 66,
+        ["CatalogueWindowTests"] = 54,
+        ["StandaloneServerWindowTests"] = 52,
+        ["SubmissionRoadTests"] = 50,
+        ["CheckInWindowTests"] = 45,
+        ["SampleScreenTests"] = 42,
+        ["EmptyVisitLayoutWindowTests"] = 39,
+        ["RoomLayoutWindowTests"] = 39,
+        ["PurseRecordWindowTests"] = 35,
+        ["SettingsWindowTests"] = 34,
+        ["MissionRoadTests"] = 34,
+        ["RoomNeedsWindowTests"] = 33,
+        ["GuideWindowTests"] = 30,
+        ["DesignRoomWindowTests"] = 28,
+        ["LoginRoadTests"] = 28,
+        ["InputFieldWindowTests"] = 25,
+        ["ReturningRoomWindowTests"] = 25,
+        ["AppLifecycleTests"] = 24,
+        ["AwardsPopupWindowTests"] = 21,
+        ["RechargeWindowTests"] = 19,
         [InProcessWindow.Name] = 20,
     };
 

@@ -33,7 +33,8 @@ public sealed class SubmissionRoadTests
         // A bubble, then the catalogue's first cell: the table, the sideboard, the chair the table brings, the wall art.
         void Place(int bubbleX, int bubbleY, string? shot)
         {
-            app.Click(bubbleX, bubbleY);
+            // A bubble pressed again chooses the same spot: pressed until the room says it chose one.
+            HomeRoad.ClickUntilLine(app, bubbleX, bubbleY, Zorb.Game.ShopViewCore.SlotChosenLine, "the bubble");
             HomeRoad.Settled(app);
             HomeRoad.PlaceFirstCell(app, 1455, 347);
             if (shot is null) return;
