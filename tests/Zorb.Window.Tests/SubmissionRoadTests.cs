@@ -56,8 +56,10 @@ public sealed class SubmissionRoadTests
         HomeRoad.WaitFor(app, "submission: work ");
         // The new work shown large over the wall before it flies onto its level.
         // Seen while it stands over the wall: it flies on by itself.
+        // Its frame comes before its picture, which is drawn from the stored work: looked at until both show.
         var fly = HomeRoad.ShotUntil(app, s => Enumerable.Range(550, 40).Any(x => Near(s[x, 540], White, 12))
-            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50, "the new work shown large over the wall");
+            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50
+            && Count(s, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the new work shown large over the wall");
         Save(app, "fly-in");
         // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
         Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
