@@ -61,7 +61,8 @@ public sealed class CatalogueWindowTests
         Assert.True(greenWall > 100, $"the placed art shows on the wall ({greenWall} green samples)");
 
         // Clearing the filter brings the level-locked piece back; tapping it opens the level list.
-        app.Click(ResetX, ResetY);
+        // Pressed again only while the list is as the filter left it: a second reset finds nothing to clear.
+        HomeRoad.ClickUntil(app, ResetX, ResetY, s => HomeRoad.Changed(placed, s, 1310, 400, 1900, 900), "the filter's reset");
         HomeRoad.Settled(app);
         HomeRoad.ClickUntilPopups(app, FirstCellX, SecondRowY, "shown", HomeRoad.Popups(app.Output, "shown") + 1, "the level-locked piece");
         var levels = HomeRoad.Settled(app);
