@@ -19,6 +19,10 @@ public sealed class AppRun : IDisposable
     bool atRest;
     readonly string lookPath;
     int lines;
+    // With ZORB_WINDOW_TRACE naming a folder, every line and every input is kept with its time and written there at the end.
+    static readonly string? TraceFolder = Environment.GetEnvironmentVariable("ZORB_WINDOW_TRACE");
+    readonly Stopwatch since = Stopwatch.StartNew();
+    readonly List<string>? trace = TraceFolder is null ? null : new();
 
     public string DataDir { get; }
     public string ScreenshotPath { get; }
@@ -45,12 +49,17 @@ public sealed class AppRun : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorb-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         ScreenshotPath = Path.Combine(DataDir, "shot.png");
-        var psi = new ProcessStartInfo("dotnet")
+        // The game starts with the default action of the signals the tests send, as from a terminal: a test
+        // process started in the background of a shell ignores SIGINT, and a game inheriting that rightly
+        // ignores Ctrl+C too. env resets them and runs the game in its own process (Pid stays the game's).
+        var psi = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        psi.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "Zorb.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
@@ -85,9 +94,17 @@ public sealed class AppRun : IDisposable
         {
             output.AppendLine(line);
             lines++;
+            trace?.Add($"{since.Elapsed.TotalSeconds,8:F2} < {line}");
             Monitor.PulseAll(output);
         }
         if (line.Contains("first frame drawn", StringComparison.Ordinal)) firstFrame.Set();
+    }
+
+    /// <summary>Notes a step of the test in the trace, when one is kept.</summary>
+    public void Note(string step)
+    {
+        if (trace is null) return;
+        lock (output) trace.Add($"{since.Elapsed.TotalSeconds,8:F2} > {step}");
     }
 
     public string Output
@@ -213,6 +230,7 @@ public sealed class AppRun : IDisposable
             HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
         }
         args = HeldKeys(args);
+        Note("xdotool " + string.Join(' ', args));
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -282,6 +300,13 @@ public sealed class AppRun : IDisposable
 
     public void Dispose()
     {
+        if (trace is not null)
+            try
+            {
+                Directory.CreateDirectory(TraceFolder!);
+                lock (output) File.WriteAllLines(Path.Combine(TraceFolder!, $"{Path.GetFileName(DataDir)}.txt"), trace);
+            }
+            catch (IOException) { }
         try
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);

@@ -1,2 +1,4 @@
-// Each test class is a collection; up to four run side by side, every game run on a display of its own.
-[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]
+// Each test class is a collection; up to eight run side by side, every game run on a display of its own,
+// the longest started first. A game at rest costs next to nothing, and each bounds its software rasteriser.
+[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 8)]
+[assembly: TestCollectionOrderer("Zorb.Window.Tests.LongestFirst", "Zorb.Window.Tests")]

@@ -47,9 +47,12 @@ public sealed class BuyPanelWindowTests
         Assert.True(HomeRoad.Ink(panel, 1010, 370, 1300, 430) > 100, "no price on the panel");
         Assert.True(HomeRoad.Ink(panel, 960, 460, 1300, 510) < 50, "an owned count before buying");
 
-        app.Click(BuyX, BuyY);
-        HomeRoad.WaitFor(app, "purchase: bought furniture 100001; 1 owned");
-        var bought = HomeRoad.Settled(app);
+        // Pressed again only when no purchase came for a long while: a press a slow frame lost leaves the panel.
+        HomeRoad.ClickUntilLine(app, BuyX, BuyY, "purchase: bought furniture 100001; 1 owned", "the panel's buy button");
+        // The panel redraws its count and its button after the purchase; on a loaded machine the button's
+        // tint takes a while to come back, so the panel is looked at until both show (or the time-out).
+        var bought = HomeRoad.ShotUntil(app, s => HomeRoad.Ink(s, 960, 460, 1300, 510) > 100 && s.Is(BuyX - 150, BuyY, Accent, 16),
+            "the panel after the purchase", steady: true);
         Save(app, "panel-bought");
         Assert.True(HomeRoad.Ink(bought, 960, 460, 1300, 510) > 100, "no owned count after buying");
         bought.AssertColor(BuyX - 150, BuyY, Accent, "the buy button after the purchase", tolerance: 16);
@@ -80,7 +83,8 @@ public sealed class BuyPanelWindowTests
         MissionRoadTests.ToMissionPanel(app);
         app.Click(PrizeX, PrizeY);
         HomeRoad.Settled(app);
-        app.Click(BuyX, BuyY);
+        // Pressed again only while no coin popup has come: a press a slow frame lost leaves the panel.
+        HomeRoad.ClickUntil(app, BuyX, BuyY, s => s.Is(960, 340, 0xF4B93E, 60), "the panel's buy button");
         var coins = HomeRoad.ShotUntil(app, s => s.Is(960, 340, 0xF4B93E, 60), "the coin popup", steady: true);
         Save(app, "short-coins");
         coins.AssertColor(960, 340, 0xF4B93E, "the coin picture", tolerance: 60);
@@ -124,8 +128,9 @@ public sealed class BuyPanelWindowTests
         placed.AssertColor(CellBuyX - 38, CellBuyY, Accent, "the placed piece's buy button", tolerance: 16);
 
         // The ivory art (300 coins) bought from its cell: the buy button gives way to the bought mark.
-        app.Click(CellBuyX, CellBuyY);
-        HomeRoad.WaitFor(app, "purchase: bought furniture 100036; 1 owned");
+        // A buy press is pressed again only when no purchase came for a long while (the request's shade takes
+        // presses meanwhile): a press a slow frame lost leaves the button as it was.
+        HomeRoad.ClickUntilLine(app, CellBuyX, CellBuyY, "purchase: bought furniture 100036; 1 owned", "the cell's buy button");
         var bought = HomeRoad.Settled(app);
         Save(app, "room-bought");
         Assert.NotEqual(coinsShown, RoomCoins(bought));
@@ -139,8 +144,7 @@ public sealed class BuyPanelWindowTests
         panel.AssertColor(1450, 220, White, "the panel's card");
         panel.AssertColor(BuyX - 150, BuyY, Accent, "the panel's buy button", tolerance: 16);
         Assert.True(HomeRoad.Ink(panel, 960, 265, 1540, 335) > 300, "no name on the panel");
-        app.Click(BuyX, BuyY);
-        HomeRoad.WaitFor(app, "purchase: bought furniture 100035; 1 owned");
+        HomeRoad.ClickUntilLine(app, BuyX, BuyY, "purchase: bought furniture 100035; 1 owned", "the panel's buy button");
         HomeRoad.Settled(app);
         Save(app, "room-panel-bought");
         app.Click(CloseX, CloseY);

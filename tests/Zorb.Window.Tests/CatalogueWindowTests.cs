@@ -32,20 +32,25 @@ public sealed class CatalogueWindowTests
         Assert.False(Green(list, FirstThumbX, ThumbY), "the first cell is not the green piece before filtering");
         Assert.True(Green(list, SecondThumbX, ThumbY), "the second cell shows the green piece's thumbnail");
 
-        app.Click(FilterX, FilterY);
-        HomeRoad.Settled(app);
+        // Each press is pressed again only while the game shows it was not taken: the filter popup says when it
+        // is in place and when it has closed; the swatch, a toggle, only while its corner of the popup is unchanged.
+        HomeRoad.ClickUntilPopups(app, FilterX, FilterY, "shown", HomeRoad.Popups(app.Output, "shown") + 1, "the filter bar");
+        var filter = HomeRoad.Settled(app);
         Save(app, "filter");
-        app.Click(GreenX, GreenY);
+        HomeRoad.ClickUntil(app, GreenX, GreenY, s => HomeRoad.Changed(filter, s, GreenX - 60, GreenY - 60, GreenX + 60, GreenY + 60), "the green swatch");
         HomeRoad.Settled(app);
         Save(app, "green");
-        app.Click(DoneX, DoneY);
+        HomeRoad.ClickUntilPopups(app, DoneX, DoneY, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the filter's done button");
         var narrowed = HomeRoad.Settled(app);
         Save(app, "narrowed");
         Assert.True(Green(narrowed, FirstThumbX, ThumbY), "the green piece leads the narrowed list");
         Assert.False(Green(narrowed, SecondThumbX, ThumbY) || HomeRoad.Ink(narrowed, SecondThumbX - 90, ThumbY - 60, SecondThumbX + 90, ThumbY + 60) > 0,
             "the list narrowed to one piece");
 
+        int furnished = HomeRoad.Count(app.Output, " holds furniture ");
         app.Click(FirstCellX, FirstCellY);
+        // Its model loads a while: the room says when it stands in the slot.
+        HomeRoad.WaitFor(app, " holds furniture ", furnished + 1);
         var placed = HomeRoad.Settled(app);
         Save(app, "placed");
         // The green art now hangs on the wall under its bubble.
@@ -56,13 +61,14 @@ public sealed class CatalogueWindowTests
         Assert.True(greenWall > 100, $"the placed art shows on the wall ({greenWall} green samples)");
 
         // Clearing the filter brings the level-locked piece back; tapping it opens the level list.
-        app.Click(ResetX, ResetY);
+        // Pressed again only while the list is as the filter left it: a second reset finds nothing to clear.
+        HomeRoad.ClickUntil(app, ResetX, ResetY, s => HomeRoad.Changed(placed, s, 1310, 400, 1900, 900), "the filter's reset");
         HomeRoad.Settled(app);
-        app.Click(FirstCellX, SecondRowY);
+        HomeRoad.ClickUntilPopups(app, FirstCellX, SecondRowY, "shown", HomeRoad.Popups(app.Output, "shown") + 1, "the level-locked piece");
         var levels = HomeRoad.Settled(app);
         Save(app, "levels");
         levels.AssertColor(960, 300, 0xF6EFE4, "a level row's card", tolerance: 12);
-        app.Click(LevelsCloseX, LevelsCloseY);
+        HomeRoad.ClickUntilPopups(app, LevelsCloseX, LevelsCloseY, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the level list's close button");
         HomeRoad.Settled(app);
         Save(app, "closed");
         Assert.DoesNotContain("[Error]", app.Output);

@@ -53,9 +53,10 @@ public sealed class CheckInWindowTests
         Assert.True(HomeRoad.Ink(tasks, 760, 50, 1160, 115) > 200, "the daily tasks' title");
 
         // Closed, the home's diamonds open the store, whose first cell is the video of the day.
-        app.Click(1650, 105);
+        // Each pressed again only while the screen shows it was not taken (the tasks' title still there; no store yet).
+        HomeRoad.ClickUntil(app, 1650, 105, s => HomeRoad.Changed(tasks, s, 760, 50, 1160, 115), "the tasks' close");
         HomeRoad.Settled(app);
-        app.Click(1560, 60);
+        HomeRoad.ClickUntil(app, 1560, 60, s => s.Is(455, 540, 0x4580C8, 16), "the home's diamonds");
         var store = HomeRoad.ShotUntil(app, s => s.Is(455, 540, 0x4580C8, 16), "the store's video cell", steady: true);
         Save(app, "store");
         // The store stands below the home's chips.

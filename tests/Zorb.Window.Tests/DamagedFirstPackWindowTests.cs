@@ -33,7 +33,7 @@ public sealed class DamagedFirstPackWindowTests
             // The embedded server serves its own files folder before the shipped sample pack.
             var served = Path.Combine(Directory.CreateDirectory(Path.Combine(dataDir, "server", "files", "cdn", "firstpack")).FullName, PackName);
             File.WriteAllBytes(served, SelfReferringPack());
-            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir,
+            using var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(),
                 args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
             app.WaitForWindow();
 

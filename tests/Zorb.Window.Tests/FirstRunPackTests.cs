@@ -27,7 +27,7 @@ public sealed class FirstRunPackTests
                 NrbfPack.Write([(@"C:\build\out\RimBack", NrbfPack.Write([(@"C:\build\RimBack\big.bin", big)]))]));
             var slow = new Dictionary<string, string> { ["ZORB_TEST_PACK_RATE"] = BytesPerSecond.ToString() };
 
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: slow))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(slow)))
             {
                 app.WaitForWindow();
                 // Looked at as soon as the fill shows: at this rate the pack takes ten seconds.
@@ -43,7 +43,7 @@ public sealed class FirstRunPackTests
             var part = new FileInfo(Path.Combine(dataDir, "temporary", "Android_FirstDownLoad.temp"));
             Assert.True(part.Exists && part.Length is > 0 and < PackBytes, "the partial pack is kept for the next start to resume");
 
-            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: slow))
+            using (var app = new AppRun(frames: 0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(slow)))
             {
                 app.WaitForOutput("first pack: unpacked into AssetsPack", 60);
                 app.WaitForOutput("update screen: content current, handing over", 30);

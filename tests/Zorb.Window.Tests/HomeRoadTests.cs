@@ -24,6 +24,7 @@ static class HomeRoad
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-home-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         PastGuideSettings(dataDir);
+        FirstPack.Into(dataDir);
         prepare?.Invoke(dataDir);
         var app = new AppRun(frames, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(),
             args: frames == 0 ? ["--screenshot", Path.Combine(dataDir, "shot.png")] : []);
@@ -73,7 +74,7 @@ static class HomeRoad
     /// <summary>
     /// Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.
     /// Steady, the screen must also have come to rest: the same picture twice running, or what is asked
-    /// seen three times running where something on it never stops moving.
+    /// seen three times running over <see cref="MovingRest"/> where something on it never stops moving.
     /// </summary>
     public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false) =>
         ShotUntil(app, Shot, shows, what, seconds, steady);
@@ -84,19 +85,28 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Screenshot? last = null;
         int run = 0;
+        var since = TimeSpan.Zero;
         while (true)
         {
             var shot = take(app);
-            if (shows(shot))
+            bool seen = shows(shot);
+            app.Note($"looked for {what}: {(seen ? "seen" : "not yet")}");
+            if (seen)
             {
-                run++;
-                if (!steady || run >= 3 || (last is not null && shot.SameAs(last))) return shot;
+                if (run++ == 0) since = clock.Elapsed;
+                // A screen that keeps moving is taken as at rest only once its moves have had their time: a
+                // run of screenshots spans that much however quickly they come.
+                bool restless = run >= 3 && clock.Elapsed - since >= MovingRest;
+                if (!steady || restless || (last is not null && shot.SameAs(last))) return shot;
             }
             else run = 0;
             last = run > 0 ? shot : null;
             Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
         }
     }
+
+    /// <summary>How long a screen that never stops moving is watched before it is taken as at rest.</summary>
+    public static readonly TimeSpan MovingRest = TimeSpan.FromSeconds(2.6);
 
     /// <summary>Takes screenshots until the screen has come to rest after what the test did; returns the last.</summary>
     public static Screenshot Settled(AppRun app, string what = "the screen to come to rest") => ShotUntil(app, _ => true, what, steady: true);
@@ -200,21 +210,32 @@ static class HomeRoad
         }
     }
 
-    /// <summary>Gives the window the keyboard with a click on the bare corner, holds F12 and reads the screenshot it writes.</summary>
+    /// <summary>Gives the window the keyboard with a press on the bare corner, holds F12 and reads the screenshot it writes.</summary>
     public static Screenshot Shot(AppRun app)
     {
         var path = Path.Combine(app.DataDir, "shot.png");
         File.Delete(path);
-        int before = Count(app.Output, ScreenshotWritten);
-        app.Click(1900, 1060);
-        // Held for a few frames, as a person presses it: the window reads keys once a frame.
-        app.Xdotool("keydown", "F12", "sleep", "0.15", "keyup", "F12");
-        Assert.True(app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(90)), app.Failure("the screenshot F12 asks for"));
-        app.LastShot = path;
-        return new Screenshot(path);
+        // One xdotool run for both. The corner's press only gives the window the keyboard, so it is held
+        // briefly (a slow frame that misses it loses nothing), and what it sets off has ended before the
+        // picture; F12 is held for a few frames, as a person presses it, since the window reads keys once a
+        // frame; a press a slow frame missed is pressed again.
+        return ShotBy(app, path, () => app.Xdotool(CornerThenF12));
     }
 
+    static readonly string[] CornerThenF12 =
+        ["mousemove", "--window", "%1", "1900", "1060", "sleep", "0.05", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2",
+         "keydown", "F12", "sleep", "0.15", "keyup", "F12"];
+
     const string ScreenshotWritten = "screenshot written: ";
+
+    /// <summary>Whether any pixel of the rectangle differs between two pictures: a press taken where the game writes nothing.</summary>
+    public static bool Changed(Screenshot before, Screenshot after, int left, int top, int right, int bottom)
+    {
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (before[x, y] != after[x, y]) return true;
+        return false;
+    }
 
     /// <summary>Dark glyph pixels inside a rectangle: how much text is written there.</summary>
     public static int Ink(Screenshot s, int left, int top, int right, int bottom)

@@ -124,7 +124,8 @@ public sealed partial class IdleWindowTests
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, [DesktopHost.FrameLogKey] = 1, [DesktopHost.KeepAliveShotKey] = 1 },
             floats = new Dictionary<string, float>(),
         }));
-        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        FirstPack.Into(dataDir);
+        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         HomeRoad.PassNotice(app);
         HomeRoad.WaitFor(app, "room: r10-0081 ready, 7 slots");

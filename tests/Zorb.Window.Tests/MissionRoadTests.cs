@@ -45,17 +45,17 @@ public sealed class MissionRoadTests
 
         // A real swipe to the left moves to the second card: the wide page marker moves one place right.
         int before = Marker(panel, 0);
-        Swipe(app, 860, 160);
+        Swipe(app, SwipeRight, SwipeLeft);
         var second = HomeRoad.Shot(app);
-        // A quick swipe pages; a frame stalled by a loaded machine can stretch it past that, so a player would swipe again.
-        for (int again = 0; again < 6 && !(Marker(second, 1) > Marker(second, 0)); again++)
+        // A swipe past half a card pages at any frame rate; one a slow frame lost whole is swiped again.
+        for (int again = 0; again < 3 && !(Marker(second, 1) > Marker(second, 0)); again++)
         {
-            Swipe(app, 860, 160);
+            Swipe(app, SwipeRight, SwipeLeft);
             second = HomeRoad.Shot(app);
         }
         Save(app, "second");
         Assert.True(Marker(second, 1) > Marker(second, 0) && before > Marker(second, 0), "the carousel did not page on the swipe");
-        Swipe(app, 160, 860);
+        Swipe(app, SwipeLeft, SwipeRight);
 
         app.Click(CardDesignX, CardDesignY);
         HomeRoad.WaitFor(app, " ready, ");
@@ -67,12 +67,26 @@ public sealed class MissionRoadTests
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    /// <summary>A press dragged across the room picture at a finger's pace, then released.</summary>
+    // The ends of a swipe across the card's room picture: well over half the card's width apart.
+    const int SwipeRight = 1170, SwipeLeft = 10;
+
+    /// <summary>
+    /// A finger laid on the room picture, dragged across it and lifted. The game starts a drag in the first
+    /// frame that sees the finger moved, from where it then is, and moves the cards with it frame by frame;
+    /// the card it lands on follows from how far the cards moved (past half a card) or how fast (a fling, as
+    /// fast as a frame measured it). So that neither hangs on how long a loaded machine's frames take, the
+    /// finger rests after a short first move (the drag has begun there), rests again at the far end (the
+    /// cards have followed it) and is lifted there: the cards move more than half a card, whatever the frame rate.
+    /// </summary>
     internal static void Swipe(AppRun app, int fromX, int toX)
     {
-        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "mousedown", "1", "sleep", "0.1" };
-        for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), "600", "sleep", "0.016"]);
-        args.AddRange(["mouseup", "1"]);
+        int firstX = fromX + Math.Sign(toX - fromX) * 50;
+        // The pointer rests where the finger lands first: a move and a press in one slow frame would press
+        // where the pointer was before (the bare corner of the last screenshot, off the cards).
+        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "sleep", "0.25", "mousedown", "1", "sleep", "0.1",
+            "mousemove", "--window", "%1", firstX.ToString(), "600", "sleep", "0.25" };
+        for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (firstX + (toX - firstX) * i / 6).ToString(), "600", "sleep", "0.016"]);
+        args.AddRange(["sleep", "0.25", "mouseup", "1"]);
         app.Xdotool([.. args]);
         // Looked at without a click, which would stop the carousel where it is.
         HomeRoad.Settled(app, r => r.Look(), "the carousel to come to rest after the swipe");
@@ -116,11 +130,13 @@ public sealed class MissionRoadTests
     }
 
     /// <summary>
-    /// The player a first start makes, made without one: the sign-in's account in the data folder and
-    /// its player in the loopback server's database, the server's tables and sample works made at <paramref name="now"/>.
+    /// The player a first start makes, made without one: the first-run pack unpacked, the sign-in's account in
+    /// the data folder and its player in the loopback server's database, the server's tables and sample works
+    /// made at <paramref name="now"/>.
     /// </summary>
     internal static void NewPlayer(string dataDir, DateTimeOffset now)
     {
+        FirstPack.Into(dataDir);
         var account = "local" + Guid.NewGuid().ToString("N")[..8];
         Directory.CreateDirectory(Path.Combine(dataDir, "sdk"));
         File.WriteAllText(Path.Combine(dataDir, "sdk", "account.json"), JsonSerializer.Serialize(new { account, kind = 1, bound = false }));
@@ -152,8 +168,18 @@ public sealed class MissionRoadTests
     internal static void IntoFirstCardsRoom(AppRun app)
     {
         ToMissionPanel(app);
-        app.Click(CardDesignX, CardDesignY);
-        HomeRoad.WaitFor(app, " ready, ");
+        OpenCardsRoom(app);
+    }
+
+    /// <summary>
+    /// From the mission panel: the card's design button until the game starts opening its room (pressed
+    /// again only while none opens: a press a slow frame lost leaves the panel), then until that room is ready.
+    /// </summary>
+    internal static void OpenCardsRoom(AppRun app)
+    {
+        int ready = HomeRoad.Count(app.Output, " ready, ");
+        HomeRoad.ClickUntilLine(app, CardDesignX, CardDesignY, Zorb.Game.MissionRoad.OpeningLine, "the card's design button");
+        HomeRoad.WaitFor(app, " ready, ", ready + 1);
     }
 
     /// <summary>From the home: the design entry until the wall shows, then the wall's next level until its mission panel has settled.</summary>

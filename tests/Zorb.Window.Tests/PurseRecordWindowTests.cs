@@ -25,7 +25,7 @@ public sealed class PurseRecordWindowTests
         var dataDir = Path.Combine(Path.GetTempPath(), "zorb-purse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         HomeRoad.PastGuideSettings(dataDir);
-        using (var first = Start(dataDir)) { first.RequestClose(); Assert.Equal(0, first.WaitForExit()); }
+        MissionRoadTests.NewPlayer(dataDir, DateTimeOffset.UtcNow);
         Seed(dataDir, DateTime.UtcNow);
 
         Screenshot before, after;
@@ -127,7 +127,7 @@ public sealed class PurseRecordWindowTests
 
     static AppRun Start(string dataDir)
     {
-        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
+        var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(), args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         app.WaitForOutput("update screen: content current, handing over", 30);
         HomeRoad.PassNotice(app);

@@ -52,10 +52,13 @@ public sealed class RechargeWindowTests
         shot = HomeRoad.ClickUntil(app, 360, 250, s => s[215, 250] is var (r, g, _) && Math.Abs(r - 0xE8) < 14 && Math.Abs(g - 0x82) < 14, "the card tab on");
         Assert.True(HomeRoad.Ink(shot, 1320, 380, 1620, 430) < 20, "a countdown shows on a card never bought");
 
-        app.Click(1470, 581);
-        HomeRoad.ShotUntil(app, s => s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16, "the payment sheet");
-        app.Click(960, 670);
-        HomeRoad.ShotUntil(app, s => !(s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16), "the payment sheet gone");
+        // The card's price and the sheet's Cancel, each pressed again only while the screen shows it was not
+        // taken (no sheet yet; the sheet still up): a slow frame on a loaded machine can lose a press.
+        static bool SheetShown(Screenshot s) => s[1125, 670] is var (r, g, _) && Math.Abs(r - 0xE8) < 16 && Math.Abs(g - 0x74) < 16;
+        HomeRoad.ClickUntil(app, 1470, 581, SheetShown, "the card's price button");
+        HomeRoad.ShotUntil(app, SheetShown, "the payment sheet");
+        HomeRoad.ClickUntil(app, 960, 670, s => !SheetShown(s), "the payment sheet's cancel");
+        HomeRoad.ShotUntil(app, s => !SheetShown(s), "the payment sheet gone");
         File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(Path.GetTempPath(), "zorb-recharge-card.png"), overwrite: true);
 
         app.RequestClose();

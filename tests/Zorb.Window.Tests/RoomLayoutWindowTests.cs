@@ -36,16 +36,19 @@ public sealed class RoomLayoutWindowTests
         Assert.Contains(saved, s => s.index > 0 && s.modelId > 0);
 
         // Back to the mission panel through the leave reminder, then into the same room again.
-        app.Click(BackX, BackY);
+        // The back button opens the leave reminder: pressed again only while none has shown.
+        HomeRoad.ClickUntilPopups(app, BackX, BackY, "shown", HomeRoad.Popups(app.Output, "shown") + 1, "the room's back button");
         HomeRoad.Settled(app);
         Save(app, "leaving");
-        app.Click(LeaveX, LeaveY);
-        HomeRoad.WaitFor(app, "missions: panel shown");
+        // The reminder stays until a press is taken, so a press again lands on it too; the room closes over
+        // the panel it was opened from.
+        HomeRoad.ClickUntilPopups(app, LeaveX, LeaveY, "closed", HomeRoad.Popups(app.Output, "closed") + 1, "the reminder's leave button");
+        HomeRoad.WaitFor(app, " closed; gpu: ", 1);
         HomeRoad.Settled(app);
         Save(app, "panel");
         Assert.Equal(saved.Count, Layout(dataDir).Count);
 
-        app.Click(MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY);
+        HomeRoad.ClickUntilLine(app, MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY, Zorb.Game.MissionRoad.OpeningLine, "the card's design button again");
         app.WaitForLine(o => Count(o, " ready, ") >= 2, TimeSpan.FromSeconds(60));
         Assert.Equal(2, Count(app.Output, " ready, "));
         // The restore ends before the room reports itself ready and shows.

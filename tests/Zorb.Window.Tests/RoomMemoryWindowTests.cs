@@ -26,7 +26,7 @@ public sealed class RoomMemoryWindowTests(ITestOutputHelper output)
             PressUntil(app, BackX, BackY, () => Count(app, " closed") >= visit, "the room closed");
             closes.Add(ResidentMB(app.Pid));
             if (visit == cycles) break;
-            PressUntil(app, MissionRoadTests.CardDesignX, MissionRoadTests.CardDesignY, () => Count(app, " ready, ") > visit, "the room open again");
+            MissionRoadTests.OpenCardsRoom(app);
         }
         output.WriteLine($"resident MB at the home {home}; after each close: {string.Join(" ", closes)}");
         // The host's own count at each close: the room's target and depth buffer are gone, and its meshes do not pile up.

@@ -49,7 +49,9 @@ public sealed class RoomNeedsWindowTests
         room.AssertColor(finishX + 60, finishY, full ? Stone : Grey, "the finish button, not yet finishable", tolerance: 10);
 
         app.Click(finishX, finishY);
-        var popup = HomeRoad.ShotUntil(app, s => s.Is(960, 300, PanelWhite, 8), "the needs popup", steady: true);
+        // Its card comes first and its rows fill in after (later still on a loaded machine): looked at until both show.
+        var popup = HomeRoad.ShotUntil(app, s => s.Is(960, 300, PanelWhite, 8) && Teal(s, PopupLeft, PopupTop, PopupRight, PopupBottom) > 400,
+            "the needs popup with its rows", steady: true);
         Save(app, "needs-popup");
         popup.AssertColor(960, 300, PanelWhite, "the needs card", tolerance: 8);
         Assert.True(Teal(popup, PopupLeft, PopupTop, PopupRight, PopupBottom) > 400, "the needs rows in the popup");

@@ -14,15 +14,8 @@ public sealed class SettingsWindowTests
     // The picker's grid: three columns of 360 x 104 from x 390, rows 130 apart from y 250.
     static (int Left, int Top) Cell(int i) => (390 + i % 3 * 390, 250 + i / 3 * 130);
 
-    // As the home road's, with time for a first use of the fallback faces (a large CJK collection).
-    static Screenshot Shot(AppRun app)
-    {
-        var path = Path.Combine(app.DataDir, "shot.png");
-        File.Delete(path);
-        app.Click(1900, 1060);
-        // On a loaded machine a slow frame can miss a short key press: press again until the file comes.
-        return HomeRoad.ShotBy(app, path, () => app.Xdotool("key", "--delay", "200", "F12"));
-    }
+    // As the home road's: a first use of the fallback faces (a large CJK collection) makes a slow frame, and a press it misses is pressed again.
+    static Screenshot Shot(AppRun app) => HomeRoad.Shot(app);
 
     static void WaitForSecond(AppRun app, string line)
     {
@@ -71,9 +64,11 @@ public sealed class SettingsWindowTests
             Assert.True(HomeRoad.Ink(picker, left + 20, top + 20, left + 340, top + 84) > 150, $"no glyphs in language cell {i}");
         }
 
-        app.Click(GermanX, GermanY);
-        HomeRoad.Settled(app);
-        app.Click(ConfirmX, ConfirmY);
+        // The toggle and the confirm write nothing: each is pressed again only while the picture shows it was
+        // not taken (the German cell unchanged; no ask over the picker where its OK button comes).
+        HomeRoad.ClickUntil(app, GermanX, GermanY, s => HomeRoad.Changed(picker, s, GermanX - 160, GermanY - 42, GermanX + 160, GermanY + 42), "the German toggle");
+        var chosen = HomeRoad.Settled(app);
+        HomeRoad.ClickUntil(app, ConfirmX, ConfirmY, s => HomeRoad.Changed(chosen, s, OkX - 100, OkY - 30, OkX + 100, OkY + 30), "the picker's confirm button");
         var ask = HomeRoad.Settled(app, r => Shot(r));
         Keep(ask, app, "ask");
         // A press lost in a slow frame leaves the ask up: press until the game starts up again.

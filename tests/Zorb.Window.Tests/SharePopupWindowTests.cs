@@ -33,7 +33,8 @@ public sealed class SharePopupWindowTests
         // The table's bubble, the sideboard's, the chair's that the table brings, then the wall art's.
         foreach (var (bx, by) in new[] { (538, 469), (1052, 306), (516, 480), (576, 167) })
         {
-            app.Click(bx, by);
+            // A bubble pressed again chooses the same spot: pressed until the room says it chose one.
+            HomeRoad.ClickUntilLine(app, bx, by, Zorb.Game.ShopViewCore.SlotChosenLine, "the bubble");
             HomeRoad.Settled(app);
             HomeRoad.PlaceFirstCell(app, FirstCellX, FirstCellY);
         }

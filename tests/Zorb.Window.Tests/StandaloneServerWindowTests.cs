@@ -28,7 +28,7 @@ public sealed class StandaloneServerWindowTests
             ["ZORB_START_LOCAL_SERVER"] = "0",
             ["ZORB_SERVER_URL"] = $"http://{{0}}:{server.Port}/zorbserver/",
         };
-        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: environment,
+        using var app = new AppRun(0, scene: "", size: (1920, 1080), dataDir: dataDir, environment: AppRun.PassingThrough(environment),
             args: ["--screenshot", Path.Combine(dataDir, "shot.png")]);
         app.WaitForWindow();
         // The first-run pack and the update check come from the standalone server's port.

@@ -33,7 +33,8 @@ public sealed class SubmissionRoadTests
         // A bubble, then the catalogue's first cell: the table, the sideboard, the chair the table brings, the wall art.
         void Place(int bubbleX, int bubbleY, string? shot)
         {
-            app.Click(bubbleX, bubbleY);
+            // A bubble pressed again chooses the same spot: pressed until the room says it chose one.
+            HomeRoad.ClickUntilLine(app, bubbleX, bubbleY, Zorb.Game.ShopViewCore.SlotChosenLine, "the bubble");
             HomeRoad.Settled(app);
             HomeRoad.PlaceFirstCell(app, 1455, 347);
             if (shot is null) return;
@@ -55,8 +56,10 @@ public sealed class SubmissionRoadTests
         HomeRoad.WaitFor(app, "submission: work ");
         // The new work shown large over the wall before it flies onto its level.
         // Seen while it stands over the wall: it flies on by itself.
+        // Its frame comes before its picture, which is drawn from the stored work: looked at until both show.
         var fly = HomeRoad.ShotUntil(app, s => Enumerable.Range(550, 40).Any(x => Near(s[x, 540], White, 12))
-            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50, "the new work shown large over the wall");
+            && Brightness(s, 600, 340, 1320, 740) > Brightness(s, 0, 860, 400, 1060) + 50
+            && Count(s, 580, 320, 1340, 760, c => c.G > c.R + 30 && c.B > c.R + 20) > 500, "the new work shown large over the wall");
         Save(app, "fly-in");
         // Framed in white and bright over the dimmed wall, showing the room's own colours: its teal sideboard.
         Assert.True(Enumerable.Range(550, 40).Any(x => Near(fly[x, 540], White, 12)), "the work's white frame");
@@ -71,7 +74,8 @@ public sealed class SubmissionRoadTests
 
         // The design lifted the player past a level: its popup follows the result's.
         app.Click(1524, 965);
-        // Its bar fills and its prize is revealed before its button takes a click.
+        // Its bar fills and its prize is revealed before its button takes a click: the game says when.
+        HomeRoad.WaitFor(app, Zorb.Game.UpLvAnim.ButtonReadyLine);
         var levelUp = HomeRoad.Settled(app);
         Save(app, "level-up");
         levelUp.AssertColor(960, 300, White, "the level-up card", tolerance: 10);

@@ -161,6 +161,8 @@ public sealed class TutorialRoadTests
             // The level-up, then the reward panel's furniture page and its summary.
             var levelUp = Until(app, "level-up", s => Near(s[LevelUpOkX - 140, LevelUpOkY], Accent) && Near(s[400, 60], White, 8));
             Assert.True(Near(levelUp[400, 60], White, 8), "the level-up card");
+            // Its button takes a press once its prize is revealed: the game says when.
+            app.WaitForOutput(Zorb.Game.UpLvAnim.ButtonReadyLine, 60);
             ClickUntil(app, LevelUpOkX, LevelUpOkY, "the level-up's OK", s => !Near(s[LevelUpOkX - 140, LevelUpOkY], Accent), 20);
             Until(app, "reward-furniture", s => Near(s[FurnitureOkX - 140, FurnitureOkY], Accent) && !Near(s[SummaryOkX - 140, SummaryOkY], Accent));
             ClickUntil(app, FurnitureOkX, FurnitureOkY, "the furniture page's OK", s => Near(s[SummaryOkX - 140, SummaryOkY], Accent) && !Near(s[FurnitureOkX - 140, FurnitureOkY], Accent));

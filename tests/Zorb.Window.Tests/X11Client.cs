@@ -11,11 +11,23 @@ static unsafe partial class X11Client
     const string Lib = "libX11.so.6";
     const int ClientMessage = 33, EventSize = 192;
 
+    [LibraryImport(Lib)] private static partial int XInitThreads();
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string name);
     [LibraryImport(Lib)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
     [LibraryImport(Lib)] private static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, byte* e);
     [LibraryImport(Lib)] private static partial int XFlush(nint display);
+
+    /// <summary>
+    /// Xlib is used from several threads of this process at once (the in-process GL windows and the close
+    /// messages of the collections beside them); it is thread-safe only when told so before any other call.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void UseFromThreads()
+    {
+        try { XInitThreads(); }
+        catch (DllNotFoundException) { } // no X here: the window tests are skipped or fail on their own
+    }
 
     public static void SendDeleteWindow(string displayName, ulong window)
     {

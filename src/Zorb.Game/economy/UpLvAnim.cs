@@ -256,10 +256,17 @@ public sealed class UpLvAnim : MonoBehaviour
                     first.callback = () => animMain?.Play("UpLv_light_3");
                     first.PlayAnim();
                 }
-                StartCoroutine(Wait(ShadeDelay, () => shadeGo?.SetActive(false)));
+                StartCoroutine(Wait(ShadeDelay, () =>
+                {
+                    shadeGo?.SetActive(false);
+                    GlobalTools.DebugLog(ButtonReadyLine, 1);
+                }));
             }));
         }));
     }
+
+    /// <summary>Written once the shade lifts and the button takes a press (tests wait on it).</summary>
+    public const string ButtonReadyLine = "level-up: button taking presses";
 
     public void OnClickHide()
     {

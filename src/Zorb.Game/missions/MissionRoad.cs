@@ -6,8 +6,12 @@ public static class MissionRoad
     /// <summary>Rooms of full-scene ids take the full-width room panel.</summary>
     public static bool IsFullScene(TypeIconMeta room) => room.MissionId > 29999;
 
+    /// <summary>Written as a room starts opening, before it loads (tests wait on it).</summary>
+    public const string OpeningLine = "room: opening for mission ";
+
     public static void OpenRoom(MissionMeta mission, TypeIconMeta room, Action<bool> finish, Action? close, MonoBehaviour? slider)
     {
+        GlobalTools.DebugLog(OpeningLine + mission.GetMissionID(), 1);
         ScrewImageCtrl.instance?.DestroyScrewImage();
         var pictures = RemoteTextureManager.Instance;
         pictures?.CleanCache();

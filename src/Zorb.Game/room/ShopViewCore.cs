@@ -388,8 +388,12 @@ public abstract partial class ShopViewCore : MonoBehaviour
 
     // ---- selection ----
 
+    /// <summary>Written as a slot is chosen (tests wait on it).</summary>
+    public const string SlotChosenLine = " chosen for the catalogue";
+
     public virtual void SelectSlot(int index, bool isUpdateModelList)
     {
+        GlobalTools.DebugLog($"room: slot {index}{SlotChosenLine}", 1);
         CurrentSlot = index;
         CurrentModel = 0;
         slotDic.TryGetValue(index, out var slot);

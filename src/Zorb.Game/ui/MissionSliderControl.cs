@@ -184,7 +184,11 @@ public abstract class MissionSliderControl<T> : MonoBehaviour, IBeginDragHandler
     /// <summary>Decides the page a drag ends on and snaps to it; a release outside the pages leaves the scroll view to bring the content back.</summary>
     protected void SliderJudge(float time, float startPos, float endPos, float duration)
     {
-        if (!SliderPage.Judge(startPos, ref endPos, ref speed, sliderDistance, speedLimit, pageMax, out int page)) return;
+        float released = speed;
+        bool judged = SliderPage.Judge(startPos, ref endPos, ref speed, sliderDistance, speedLimit, pageMax, out int page);
+        // What the release decided, from where and how fast (tests wait on it).
+        GlobalTools.DebugLog(FormattableString.Invariant($"missions: slider released at {endPos:F0} of pages {sliderDistance:F0} wide, speed {released:F0}: {(judged ? $"page {page}" : "back")}"), 1);
+        if (!judged) return;
         if (AdVideoRule.Instance is { } rules) rules.IsLoad = false;
         Page = page;
         ChangePage(Page, pageMax);
