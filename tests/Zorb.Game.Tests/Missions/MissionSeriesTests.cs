@@ -71,12 +71,12 @@ public class MissionSeriesTests
         Assert.Equal([$"{TextContentMeta.GetText(11052)} 1,000 G", $"{TextContentMeta.GetText(11051)} 30 D", "Oak sofa 3,000 G"], w.Slots());
         Assert.Same(w.Card.weeklyPrize[0]!.texGold, w.Card.weeklyPrize[0]!.rawPrize!.texture);
         Assert.Same(w.Card.weeklyPrize[1]!.texDiam, w.Card.weeklyPrize[1]!.rawPrize!.texture);
-        Assert.Equal(11, (w.Card.weeklyPrize[2]!.rawPrize!.texture as Texture2D)!.pixels![0]);
+        Assert.Equal(11, PictureColours.FirstRed((w.Card.weeklyPrize[2]!.rawPrize!.texture as Texture2D)!));
 
         // No currency prize and four pieces: the first three pieces, each with its own picture.
         w.Show(6);
         Assert.Equal(["Oak sofa 3,000 G", "Brass lam... 7 D", " 40 G"], w.Slots());
-        Assert.Equal([11, 12, 13], w.Card.weeklyPrize.Select(s => (s!.rawPrize!.texture as Texture2D)!.pixels![0]));
+        Assert.Equal([11, 12, 13], w.Card.weeklyPrize.Select(s => PictureColours.FirstRed((s!.rawPrize!.texture as Texture2D)!)));
         Assert.All(w.Card.weeklyPrize, s => Assert.False(s!.prizeLoadGo!.activeSelf));
 
         // One piece: the slots the last series filled are hidden, not left showing its prizes.

@@ -58,7 +58,7 @@ public class SlideshowTests
 
         public ScrewImageMgr? Slideshow => Host.GetComponentInChildren<ScrewImageMgr>();
 
-        public static byte Red(SkewImage panel) => panel.sprite?.texture.pixels![0] ?? 0;
+        public static byte Red(SkewImage panel) => panel.sprite?.texture is { } t ? PictureColours.FirstRed(t) : (byte)0;
 
         public void Dispose() => Pictures.Dispose();
     }
