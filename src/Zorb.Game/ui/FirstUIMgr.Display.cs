@@ -25,6 +25,12 @@ public sealed partial class FirstUIMgr
     public ParticleSystem?[] rewardParticles = new ParticleSystem?[6];
 
     public DateTime oldTime;
+    /// <summary>
+    /// The player shut the calendar without claiming, so the home-view check its own close runs does not
+    /// open it straight back: that check can fall in the frame the closed copy is destroyed, which would
+    /// then be "shown" over a shadow nothing lifts. Later checks open it as before.
+    /// </summary>
+    public bool checkInDismissed;
 
     public void UserPhotoEvent()
     {
@@ -229,7 +235,9 @@ public sealed partial class FirstUIMgr
             P.InitCheckIn(0);
         CheckinRedEvent();
         oldTime = now;
-        if (isCheckPopup) return;
+        bool dismissed = checkInDismissed;
+        checkInDismissed = false;
+        if (isCheckPopup || dismissed) return;
         MainUI.Instance?.ShowPopup<CheckInList>(true)?.Init();
         CheckThemeBG();
     }

@@ -131,4 +131,35 @@ public class CheckInTests
         world.Host.Step();
         Assert.Matches("^10:59:[45][0-9]$", tomorrow.waitTime.text);
     }
+    [Fact]
+    public void Closing_the_calendar_the_home_opened_leaves_the_home_taking_clicks()
+    {
+        using var world = new Zorb.Game.Tests.UI.MainSceneWorld();
+        var p = PlayerData.Instance;
+        NetWork.Timestamp = DailyWorld.Ms(2027, 1, 4, 12);
+        p.InitCheckIn(0);
+        (p.works, p.ConductType) = (2, 0);
+        // The home-view check opens today's unclaimed calendar by itself.
+        world.UI.BackMainScene();
+        world.Host.StepSeconds(1.5);
+        var list = CheckInList.Instance!;
+        Assert.True(list.isActiveAndEnabled);
+        Assert.Equal(list.closeBtn!.gameObject, world.Host.Click(list.closeBtn.gameObject));
+        // The close runs its own home-view check; it must not bring the calendar straight back.
+        world.Host.StepSeconds(1.5);
+        Assert.False(CheckInList.Instance is { isActiveAndEnabled: true }, "the calendar is back");
+        Assert.False(world.UI.popUpShadow!.gameObject.activeSelf, "the popup shadow stays over the home");
+        Assert.False(world.ShadeOn);
+        Assert.True(world.UI.IsMain());
+        var stars = world.Host.Click(Zorb.Game.Tests.UI.MainSceneWorld.Stars);
+        Assert.Equal("Star", stars?.name);
+        world.Host.StepSeconds(1);
+        Assert.True(CommonPopupMgr.Instance!.popupGo!.activeSelf, "the stars' popup");
+        CommonPopupMgr.Instance.Hide();
+        // Only that one check is skipped: the next one opens today's calendar again.
+        world.UI.BackMainScene();
+        world.Host.StepSeconds(1.5);
+        Assert.True(CheckInList.Instance is { isActiveAndEnabled: true }, "the next check's calendar");
+        Assert.True(world.UI.popUpShadow.gameObject.activeSelf);
+    }
 }

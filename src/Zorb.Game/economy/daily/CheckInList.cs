@@ -93,6 +93,7 @@ public sealed class CheckInList : MonoBehaviour
     public void CloseButtong()
     {
         MusicTool.Instance?.PlaySound();
+        if (FirstUIMgr.Instance is { } home) home.checkInDismissed = true;
         Close(null);
     }
 
