@@ -37,7 +37,9 @@ public sealed class MailboxWindowTests
 
         // The wheel scrolls the list to its read rows at the end.
         Screenshot scrolled = list;
-        for (int turn = 0; turn < 5 && !ReadRowAt(scrolled); turn++)
+        // Until the list's end is up: the first read row can come up a turn before the score mail below it.
+        bool AtEnd(Screenshot s) => ReadRowAt(s) && Count(s, FrameX + 300, RowTop, FrameX + 900, ListBottom, Amber) > 150;
+        for (int turn = 0; turn < 8 && !AtEnd(scrolled); turn++)
         {
             for (int i = 0; i < 6; i++) app.Xdotool("mousemove", "--window", "%1", "960", "600", "click", "5");
             scrolled = HomeRoad.Settled(app, "the list to come to rest after the wheel");

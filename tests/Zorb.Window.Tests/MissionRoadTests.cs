@@ -68,7 +68,7 @@ public sealed class MissionRoadTests
     }
 
     // The ends of a swipe across the card's room picture: well over half the card's width apart.
-    const int SwipeRight = 1170, SwipeLeft = 10;
+    internal const int SwipeRight = 1170, SwipeLeft = 10;
 
     /// <summary>
     /// A finger laid on the room picture, dragged across it and lifted. The game starts a drag in the first

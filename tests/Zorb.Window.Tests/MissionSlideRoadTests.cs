@@ -121,7 +121,7 @@ public sealed class MissionSlideRoadTests
         var now = from;
         for (int tries = 0; tries < 4 && Page(now) <= was; tries++)
         {
-            MissionRoadTests.Swipe(app, 860, 160);
+            MissionRoadTests.Swipe(app, MissionRoadTests.SwipeRight, MissionRoadTests.SwipeLeft);
             now = HomeRoad.Shot(app);
         }
         return now;
