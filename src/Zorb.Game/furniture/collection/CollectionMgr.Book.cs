@@ -228,7 +228,11 @@ public sealed partial class CollectionMgr
         LoadPhoto(headImg);
         var row = CareerMeta.Get(pageIndex);
         if (headbgImg is not null && row is not null) headbgImg.texture = pictures.Get(titlePath + "avatar_" + row.CareerNamePic + ".png");
-        if (titleImg is not null && row is not null) titleImg.texture = pictures.Get(titlePath + Banner(row.CareerNamePic) + ".png");
+        if (titleImg is not null && row is not null)
+        {
+            titleImg.texture = pictures.Get(titlePath + Banner(row.CareerNamePic) + ".png");
+            if (titleImg.transform.Find("Name")?.GetComponent<Text>() is { } name) name.text = TextContentMeta.GetText(row.CareerName);
+        }
         if (nextTitle is not null) nextTitle.text = NextTitleLine(pageIndex + 1);
         updateBook(currentIndex);
     }
@@ -253,7 +257,9 @@ public sealed partial class CollectionMgr
         if (target is null || string.IsNullOrEmpty(P.UserPhoto)) return;
         RemoteTextureManager.Instance?.AddPhotoPicTask(P.UserPhoto, this, tex =>
         {
-            if (tex is not null && tex.name != "none" && target) target.texture = tex;
+            if (tex is null || tex.name == "none" || !target) return;
+            target.texture = tex;
+            target.color = Color.white;
         });
     }
 
@@ -346,6 +352,7 @@ public sealed partial class CollectionMgr
             {
                 if (card.Find("head")?.GetComponent<RawImage>() is { } head) head.texture = pictures.Get(titlePath + "avatar_" + row.CareerNamePic + ".png");
                 if (card.Find("titleImg")?.GetComponent<RawImage>() is { } banner) banner.texture = pictures.Get(titlePath + Banner(row.CareerNamePic) + ".png");
+                if (card.Find("titleImg/Name")?.GetComponent<Text>() is { } name) name.text = TextContentMeta.GetText(row.CareerName);
             }
             LoadPhoto(card.Find("head/Mask/HeadImg")?.GetComponent<RawImage>());
             if (card.Find("titleText")?.GetComponent<Text>() is { } line) line.text = NextTitleLine(pageIndex + 2);
