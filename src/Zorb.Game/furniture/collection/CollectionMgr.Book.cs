@@ -144,7 +144,13 @@ public sealed partial class CollectionMgr
             LoadFailed();
             return;
         }
-        TakeLoad(back, bean.honor);
+        Open(back, bean.honor);
+    }
+
+    /// <summary>Takes the load reply and lays the book out, sliding it in.</summary>
+    public void Open(HonorDataBack back, string? badge)
+    {
+        TakeLoad(back, badge);
         StartCoroutine(LayOutThenShow());
     }
 
