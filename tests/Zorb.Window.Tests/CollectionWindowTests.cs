@@ -5,9 +5,8 @@ using Zorb.Protocol;
 namespace Zorb.Window.Tests;
 
 /// <summary>
-/// A player at the career book's fourth title: the home's collection button opens the book, its room
-/// button the collection room furnished from the unlocked pieces, and the room's finish button leads
-/// back to the book, all with real clicks.
+/// A player at the career book's fourth title: the home's collection button opens the book on its
+/// page, and the book's room button the collection room, ready, all with real clicks.
 /// </summary>
 public sealed class CollectionWindowTests
 {
@@ -18,7 +17,7 @@ public sealed class CollectionWindowTests
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_COLLECTION_SHOTS");
 
     [WindowFact(needsInput: true)]
-    public void The_collection_button_opens_the_book_and_its_room_and_the_room_leads_back()
+    public void The_collection_button_opens_the_book_and_the_book_its_collection_room()
     {
         var dataDir = MissionRoadTests.SeededPlayer("zorb-collection-");
         Collector(dataDir);
@@ -36,6 +35,7 @@ public sealed class CollectionWindowTests
         HomeRoad.WaitFor(app, " ready, ");
         HomeRoad.Settled(app, "the room at rest");
         Save(app, "room");
+
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
