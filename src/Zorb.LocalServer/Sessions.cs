@@ -78,6 +78,7 @@ public static class Sessions
         if (send.userId != 0) reply.mail = UnreadMail(store, send.userId, now);
         // A login counts its own player's flowers (its request names no user yet).
         if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.flower = FlowerGarden.Badge(store, send.userId, reply.time);
+        if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.honor = Faces.InfoHonorFace.Badge(store, send.userId);
     }
 
     /// <summary>How many unread mails the user has inside their window.</summary>

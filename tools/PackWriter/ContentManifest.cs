@@ -16,7 +16,7 @@ public static class ContentManifest
     {
         var assets = new List<Dictionary<string, object>>();
         var tables = new List<string>();
-        foreach (var (folder, pattern) in new[] { ("Meta", "*.txt"), ("Script", "*.lua"), ("Flowers", "*.jpg") })
+        foreach (var (folder, pattern) in new[] { ("Meta", "*.txt"), ("Script", "*.lua"), ("Flowers", "*.jpg"), ("Collection", "*.png") })
         {
             var dir = Path.Combine(contentDir, folder);
             if (!Directory.Exists(dir)) continue;

@@ -26,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["career", ..]) return CareerPictures.Write(args.Length > 1 ? args[1] : "content");
         var sprites = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites");
         var dir = Path.Combine(sprites, "ui");
         Directory.CreateDirectory(dir);

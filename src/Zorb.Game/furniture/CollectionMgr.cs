@@ -5,7 +5,7 @@ namespace Zorb.Game;
 /// room stock and whether the room's layout was loaded. The book fills the state before it opens the
 /// room; the room reads and updates it in place of the player's stock.
 /// </summary>
-public sealed class CollectionMgr : MonoBehaviour
+public sealed partial class CollectionMgr : MonoBehaviour
 {
     /// <summary>The book while it is open, else none.</summary>
     public static CollectionMgr? instance;
@@ -46,13 +46,6 @@ public sealed class CollectionMgr : MonoBehaviour
     public static void openFurnitureDetail(string fileName, string name)
     {
         if (instance == null) return;
-        FirstUIMgr.Unbuilt("CollectionFurnitureDetail", $"({SafePath.Quote(fileName)})");
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
+        instance.ShowFurnitureDetail(fileName, name);
     }
 }

@@ -104,7 +104,8 @@ public sealed class ShopViewModel : MonoBehaviour
 
     public int GetModelCount(int id)
     {
-        int stock = P.GetStock(id)?.count ?? 0;
+        // In the collection room an unlocked piece is the player's one copy, whatever the shop stock holds.
+        int stock = IsCollection ? (CollectionMgr.unlocked.Contains(id) ? 1 : 0) : P.GetStock(id)?.count ?? 0;
         return stock - modelCount.GetValueOrDefault(id);
     }
 

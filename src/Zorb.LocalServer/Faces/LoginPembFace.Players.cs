@@ -82,6 +82,9 @@ public static class Players
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
         // The flower collection opens at the settings row's level; the client only reads the switch.
         reply.flowerIsOpen = DesignTables.Current.LevelOf(reply.account.exp) >= FlowerGarden.UnlockLevel ? 1 : 0;
+        // The career book opens at the settings row's level; the title is the book's stored one.
+        reply.honorIsOpen = DesignTables.Current.LevelOf(reply.account.exp) >= CareerLadder.Current.UnlockLevel ? 1 : 0;
+        reply.account.honor = InfoHonorFace.Title(context.Store, player.UserId);
         Mail.MailStore.RunDue(context.Store, player.UserId, context.Now, throttled: false);
         reply.user.numL = LoginDays.Count(context.Store, player.UserId, context.Now);
         context.Store.Execute(
@@ -90,6 +93,7 @@ public static class Players
         context.Log.Info($"{context.Request.face}: user {player.UserId} logged in");
         var envelope = FaceContext.Reply(reply);
         envelope.flower = FlowerGarden.Badge(context.Store, player.UserId, context.Now);
+        envelope.honor = InfoHonorFace.Badge(context.Store, player.UserId);
         // The request names no user yet: the login's envelope carries the new session's unread count.
         envelope.mail = Sessions.UnreadMail(context.Store, player.UserId, context.Now);
         return envelope;

@@ -22,7 +22,7 @@ public class FaqPopupTests(LoopbackServerFixture server)
         using var w = new GuideWorld(server);
         var faq = Open(w, 10201);
         Assert.True(w.World.UI.faqPanel!.activeSelf);
-        Assert.Equal(18, faq.cellList.Count);
+        Assert.Equal(19, faq.cellList.Count);
         var news = faq.cellList.Single(c => c.FaqMeta!.TextId == 10201);
         Assert.Equal(TextFaqMeta.Get(10202)!.Title, faq.txtTitle!.text);
         Assert.Equal([true, false], news.cellList.Select(c => c.isOn));

@@ -25,6 +25,7 @@ public class SharedIdTests
         [$"{nameof(FlowersPanel)}.{nameof(FlowersPanel.HelpFaq)}"] = "flowers",
         [$"{nameof(MailSystemMgr)}.{nameof(MailSystemMgr.HelpFaqId)}"] = "mail",
         [$"{nameof(ShopPanelMgr)}.{nameof(ShopPanelMgr.HelpFaq)}"] = "furniture shop",
+        [$"{nameof(CollectionMgr)}.{nameof(CollectionMgr.HelpFaq)}"] = "career book",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

@@ -17,11 +17,14 @@ public class CollectionLayoutTests(LoopbackServerFixture server)
         .Where(s => s.value == CollectionLayoutSend.SaveValue)
         .Select(s => Serialization.Parse(s.msg, out _)!).ToList();
 
-    /// <summary>A room of the shared server with no stored collection layout from earlier tests.</summary>
+    /// <summary>
+    /// A room of the shared server with no stored collection layout from earlier tests, its player at
+    /// title 4: the pieces of the first three pages, which these rooms place, are unlocked.
+    /// </summary>
     RoomWorld World()
     {
         var w = new RoomWorld(server);
-        server.Store.Execute("DELETE FROM honor WHERE user_id = $u", ("$u", RoomWorld.UserId));
+        server.Store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", RoomWorld.UserId));
         return w;
     }
 
