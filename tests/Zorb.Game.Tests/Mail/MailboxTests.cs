@@ -100,12 +100,12 @@ public class MailboxTests(LoopbackServerFixture server)
             Assert.False(box.CloseBtn!.activeSelf);
             Assert.False(box.mainPanel!.activeSelf);
         }
-        using (var w = Start([new MailBean { type = 0, state = 1, time = Now - Hour, title = "Gift", text = "Hi" }]))
+        using (var w = Start([new MailBean { type = 18, state = 1, time = Now - Hour, title = "Gift", text = "Hi" }]))
         {
             var box = Open(w);
             var row = Rows(box).Single();
             w.Host.Click(row.gameObject);
-            // No system mail view in this build: the toast, the gate left open, nothing sent.
+            // No questionnaire view in this build: the toast, the gate left open, nothing sent.
             Assert.True(MailSystemMgr.canClick);
             Assert.False(row.loadingGo!.activeSelf);
             Assert.Equal(1, row.saveBean!.state);
