@@ -9,8 +9,6 @@ namespace Zorb.Game;
 /// </summary>
 public sealed class MailOfWeekly : MonoBehaviour
 {
-    const int WideBlock = 1550, NarrowBlock = 1302;
-
     public Text? text_tittle, text_time;
     public GameObject? top_text, QiansanImage, ShuoMing, Jiangli, jiangli2, Leaderboard, end;
     public RectTransform? content, parent, topImg, bottomImg;
@@ -27,7 +25,7 @@ public sealed class MailOfWeekly : MonoBehaviour
     public string[] weeklys = [];
     public int mingci;
     public WeeklyMeta? meta_week;
-    public int blockWidth = NarrowBlock;
+    public int blockWidth = MailPages.NarrowBlock;
     public DateTime baseTime, m_StartTime, End;
     public long startTime, endTime;
     /// <summary>Open counter: the build's own call comes with 2, earlier calls wait for the gate.</summary>
@@ -48,18 +46,7 @@ public sealed class MailOfWeekly : MonoBehaviour
     {
         Wire();
         this.mailBtn = mailBtn;
-        var shape = RateAdaptation.Instance;
-        int w = shape?.GameWidth ?? RateAdaptation.ReferenceWidth, h = shape?.GameHeight ?? RateAdaptation.ReferenceHeight;
-        var bar = new Vector2(w, w * 43f / 480f);
-        if (topImg != null) topImg.sizeDelta = bar;
-        if (bottomImg != null) bottomImg.sizeDelta = bar;
-        blockWidth = shape?.Rate == 1 ? WideBlock : NarrowBlock;
-        if (content != null)
-        {
-            content.anchoredPosition = new Vector2(content.anchoredPosition.X, 0);
-            if (content.GetComponent<LayoutElement>() is { } fit) fit.minHeight = h;
-        }
-        if (parent?.GetComponent<LayoutElement>() is { } column) column.preferredWidth = blockWidth;
+        blockWidth = MailPages.Frame(topImg, bottomImg, content, parent);
 
         number = 0;
         granted = false;
@@ -106,16 +93,7 @@ public sealed class MailOfWeekly : MonoBehaviour
         OpenPanel();
     }
 
-    GameObject? Place(GameObject template)
-    {
-        if (parent == null) return null;
-        var go = Instantiate(template, parent);
-        go.SetActive(true);
-        if (go.transform is RectTransform rt) rt.sizeDelta = new Vector2(blockWidth, rt.sizeDelta.Y);
-        if (go.GetComponent<LayoutElement>() is { } le) le.preferredWidth = blockWidth;
-        m_list.Add(go);
-        return go;
-    }
+    GameObject? Place(GameObject template) => MailPages.Place(template, parent, blockWidth, m_list);
 
     public void OpenPanel()
     {

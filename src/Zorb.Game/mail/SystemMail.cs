@@ -12,7 +12,6 @@ public sealed class SystemMail : MonoBehaviour
     public const string ClaimFace = "mail_edit";
     /// <summary>The level prize mail: its reward is applied without the reward popup.</summary>
     public const int LevelPrizeType = 100;
-    const int WideBlock = 1550, NarrowBlock = 1302;
     static readonly Vector2 WideTop = new(1372, 440), NarrowTop = new(1248, 400);
 
     public Text? mailName, mailTime;
@@ -26,7 +25,7 @@ public sealed class SystemMail : MonoBehaviour
     public RewardBean? m_rewardBean;
     public LevelPrizeMeta? lvp;
     public MailButtonScr? mailBtn;
-    public int blockWidth = NarrowBlock;
+    public int blockWidth = MailPages.NarrowBlock;
     /// <summary>Tiles placed in the prize rows so far.</summary>
     public int sum;
 
@@ -49,19 +48,8 @@ public sealed class SystemMail : MonoBehaviour
         Wire();
         this.mailBtn = mailBtn;
         m_mailBean = mailBean;
-        var shape = RateAdaptation.Instance;
-        int w = shape?.GameWidth ?? RateAdaptation.ReferenceWidth, h = shape?.GameHeight ?? RateAdaptation.ReferenceHeight;
-        var bar = new Vector2(w, w * 43f / 480f);
-        if (topImg != null) topImg.sizeDelta = bar;
-        if (bottomImg != null) bottomImg.sizeDelta = bar;
-        bool wide = shape?.Rate == 1;
-        blockWidth = wide ? WideBlock : NarrowBlock;
-        if (content != null)
-        {
-            content.anchoredPosition = new Vector2(content.anchoredPosition.X, 0);
-            if (content.GetComponent<LayoutElement>() is { } fit) fit.minHeight = h;
-        }
-        if (parent?.GetComponent<LayoutElement>() is { } column) column.preferredWidth = blockWidth;
+        blockWidth = MailPages.Frame(topImg, bottomImg, content, parent);
+        bool wide = blockWidth == MailPages.WideBlock;
 
         var page = SystemMailBlocks.Build(mailBean, LevelPrizeMeta.GetLv(PlayerData.Instance.Exp));
         if (mailBean.type == 14) lvp = LevelPrizeMeta.Get(LastColumn(mailBean.value));
@@ -77,16 +65,7 @@ public sealed class SystemMail : MonoBehaviour
     static int LastColumn(string? value) =>
         int.TryParse(MailTexts.Columns(value)[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
-    GameObject? Place(GameObject template)
-    {
-        if (parent == null) return null;
-        var go = Instantiate(template, parent);
-        go.SetActive(true);
-        if (go.transform is RectTransform rt) rt.sizeDelta = new Vector2(blockWidth, rt.sizeDelta.Y);
-        if (go.GetComponent<LayoutElement>() is { } le) le.preferredWidth = blockWidth;
-        m_list.Add(go);
-        return go;
-    }
+    GameObject? Place(GameObject template) => MailPages.Place(template, parent, blockWidth, m_list);
 
     GameObject? newestRow;
 

@@ -134,23 +134,13 @@ public class SystemMailTests(LoopbackServerFixture server)
         return new Road(new MainSceneWorld(host), raw.UserId);
     }
 
-    const string MailButton = MainSceneWorld.Panel + "/FirstUI/LeftPanel/BtnMail";
+    static MailSystemMgr Open(MainSceneWorld w) => MailRoad.Open(w);
 
-    static MailSystemMgr Open(MainSceneWorld w)
-    {
-        Assert.True(w.Host.StepUntil(() => !w.ShadeOn && GameObject.Find(MailButton)?.activeInHierarchy == true), "the mail button did not come up");
-        w.Host.Click(MailButton);
-        Assert.True(w.Host.StepUntil(() => MailSystemMgr.Instance is { } m && m.gameObject.activeInHierarchy && m.transform.localScale.X > 0.99f
-            && !w.ShadeOn), "the mailbox did not open");
-        return MailSystemMgr.Instance!;
-    }
+    static MailButtonScr Row(MailSystemMgr m, int type) => MailRoad.Row(m, type);
 
-    static MailButtonScr Row(MailSystemMgr m, int type) =>
-        m.mailListScr!.content!.GetComponentsInChildren<MailButtonScr>().First(r => r.gameObject.activeInHierarchy && r.saveBean!.type == type);
+    static AwardsPopupMgr? Awards() => MailRoad.Shown<AwardsPopupMgr>();
 
-    static AwardsPopupMgr? Awards() => MainUI.Instance!.GetPopupNull<AwardsPopupMgr>() is { } a && a.gameObject.activeInHierarchy ? a : null;
-
-    static SystemMail? View() => MainUI.Instance!.GetPopupNull<SystemMail>() is { } v && v.gameObject.activeInHierarchy ? v : null;
+    static SystemMail? View() => MailRoad.Shown<SystemMail>();
 
     [Fact]
     public void The_compensation_claim_grants_once_shows_the_reward_and_a_second_opening_claims_again_for_nothing()

@@ -130,23 +130,13 @@ public class WeeklyMailTests(LoopbackServerFixture server)
         return new MainSceneWorld(host);
     }
 
-    const string MailButton = MainSceneWorld.Panel + "/FirstUI/LeftPanel/BtnMail";
+    static MailSystemMgr Open(MainSceneWorld w) => MailRoad.Open(w);
 
-    static MailSystemMgr Open(MainSceneWorld w)
-    {
-        Assert.True(w.Host.StepUntil(() => !w.ShadeOn && GameObject.Find(MailButton)?.activeInHierarchy == true), "the mail button did not come up");
-        w.Host.Click(MailButton);
-        Assert.True(w.Host.StepUntil(() => MailSystemMgr.Instance is { } m && m.gameObject.activeInHierarchy && m.transform.localScale.X > 0.99f
-            && !w.ShadeOn), "the mailbox did not open");
-        return MailSystemMgr.Instance!;
-    }
+    static MailButtonScr Row(MailSystemMgr m, int type) => MailRoad.Row(m, type);
 
-    static MailButtonScr Row(MailSystemMgr m, int type) =>
-        m.mailListScr!.content!.GetComponentsInChildren<MailButtonScr>().First(r => r.gameObject.activeInHierarchy && r.saveBean!.type == type);
+    static AwardsPopupMgr? Awards() => MailRoad.Shown<AwardsPopupMgr>();
 
-    static MailOfWeekly? View() => MainUI.Instance!.GetPopupNull<MailOfWeekly>() is { } v && v.gameObject.activeInHierarchy ? v : null;
-
-    static AwardsPopupMgr? Awards() => MainUI.Instance!.GetPopupNull<AwardsPopupMgr>() is { } a && a.gameObject.activeInHierarchy ? a : null;
+    static MailOfWeekly? View() => MailRoad.Shown<MailOfWeekly>();
 
     [Fact]
     public void The_reward_mail_shows_the_tier_and_grants_once_and_a_bare_reply_grants_nothing()
