@@ -85,6 +85,7 @@ public sealed class LocalServer : IAsyncDisposable
         Sessions.Configure(faces, options, store);
         if (faces.GetValueOrDefault(Faces.CheckUpdateFace.FaceName) is Faces.CheckUpdateFace checkUpdate) checkUpdate.Configured = options.CheckUpdate;
         if (faces.GetValueOrDefault("flower_countdown") is Faces.FlowerCountdownFace draw) draw.WaitSeconds = options.FlowerWaitSeconds;
+        if (options.WeeklyRewards is { Count: 3 } tiers) Mail.WeeklyContest.TierRewards = [.. tiers];
         foreach (var face in faces.Values)
             if (face.Schema is { } ddl) store.Execute(ddl);
         VideoRules.Configure(store, options.AdRules);

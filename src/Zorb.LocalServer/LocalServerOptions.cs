@@ -42,4 +42,6 @@ public sealed class LocalServerOptions
     public bool SeedSampleWorks;
     /// <summary>Seconds from one free flower draw to the next.</summary>
     public int FlowerWaitSeconds = Faces.FlowerGarden.DefaultWaitSeconds;
+    /// <summary>The weekly contest's tier rewards (three); null keeps the built-in ones.</summary>
+    public List<Zorb.Protocol.RewardBean>? WeeklyRewards;
 }

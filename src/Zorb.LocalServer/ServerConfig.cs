@@ -27,6 +27,8 @@ public sealed class ServerConfig
     public bool seedSampleWorks = true;
     /// <summary>Seconds from one free flower draw to the next.</summary>
     public int flowerWaitSeconds = Faces.FlowerGarden.DefaultWaitSeconds;
+    /// <summary>The weekly contest's rewards of ranks 1 to 3, 4 to 20 and 21 on; absent: the built-in ones.</summary>
+    public List<Zorb.Protocol.RewardBean>? weeklyRewards;
 
     /// <summary>Reads the file beside the binary (defaults when absent) and applies the environment.</summary>
     public static ServerConfig Load(string? path = null)
@@ -64,5 +66,6 @@ public sealed class ServerConfig
         AdRules = adRules,
         SeedSampleWorks = seedSampleWorks,
         FlowerWaitSeconds = flowerWaitSeconds,
+        WeeklyRewards = weeklyRewards,
     };
 }

@@ -85,6 +85,8 @@ public sealed class MailboxWindowTests
         var store = new ServerStore(Path.Combine(dataDir, "server"));
         long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
         long now = MissionRoadTests.Day.ToUnixTimeMilliseconds(), hour = 3_600_000;
+        // The mails that come due at the login (the running contest's opening) come now, and go with the rest.
+        MailStore.RunDue(store, userId, now, throttled: false);
         MailSeed.Clear(store, userId);
         var mails = new MailBean[]
         {

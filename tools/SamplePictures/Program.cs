@@ -61,5 +61,6 @@ foreach (var pic in Names("AutoActivityTheme", "theme", 6))
 foreach (var back in Names("AutoActivityTheme", "theme", 10))
     Write(Path.Combine(cdn, "activity", "backgrounds", back + ".jpg"), SamplePainter.WinterLoginBack(1280, 720));
 CataloguePictures.Write(content, Names, Write);
+MailPictures.Write(cdn, Write);
 Console.WriteLine($"wrote {total / 1024.0:F1} KB of sample pictures");
 return 0;

@@ -90,9 +90,13 @@ public sealed class InfoFeedFace : Face
     }
 
     /// <summary>The summaries of the entries' authors; an author without a stored summary gets one with only the id.</summary>
-    static List<AccountBean> Authors(ServerStore store, IEnumerable<FeedBean> feeds)
+    static List<AccountBean> Authors(ServerStore store, IEnumerable<FeedBean> feeds) =>
+        Authors(store, feeds.Select(f => long.Parse(f.info.Split(':')[1], CultureInfo.InvariantCulture)));
+
+    /// <summary>The summaries of these authors in order, each once; one without a stored summary gets one with only the id.</summary>
+    internal static List<AccountBean> Authors(ServerStore store, IEnumerable<long> authors)
     {
-        var ids = feeds.Select(f => long.Parse(f.info.Split(':')[1], CultureInfo.InvariantCulture)).Distinct().ToList();
+        var ids = authors.Distinct().ToList();
         var list = new List<AccountBean>(ids.Count);
         foreach (long id in ids)
         {

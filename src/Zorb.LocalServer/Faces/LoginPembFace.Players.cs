@@ -65,6 +65,7 @@ public static class Players
             "INSERT INTO players (user_id, account, login_type, created, last_login, reply) VALUES ($u, $a, $k, $t, $t, $r)",
             ("$u", userId), ("$a", account), ("$k", loginType), ("$t", now), ("$r", WireJson.Serialize(reply)));
         Mail.WelcomeMail.Add(sql, userId, now);
+        Mail.SystemMails.AddNewPlayer(sql, userId, reply.account.name, now);
         tx.Commit();
         return new Player(userId, account, reply);
     }

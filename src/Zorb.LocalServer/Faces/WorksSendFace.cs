@@ -189,6 +189,7 @@ public sealed class WorksSendFace : Face
         if (Design.ExpCap is { } cap) raised = Math.Min(raised, cap - 1L);
         int exp = (int)Math.Clamp(raised, int.MinValue, int.MaxValue);
         var level = LevelPrizes(Design.LevelOf(oldExp), Design.LevelOf(exp), now);
+        Mail.SystemMails.AddLevelUps(tx, user, Design.LevelOf(oldExp), Math.Min(Design.LevelOf(exp), Math.Max(Design.LevelLimit, 1)), now);
 
         Apply(player, add, del);
         Apply(player, level, null);

@@ -22,11 +22,11 @@ public sealed class MailListFace : Face
     }
 }
 
-/// <summary>"mail_edit" {1, "0"}: deletes the envelope user's read mails. The claim of one mail (value 0) is not answered here yet.</summary>
+/// <summary>"mail_edit" {1, "0"}: deletes the envelope user's read mails; {0, mailId} opens and claims one of their system mails.</summary>
 public sealed class MailEditFace : Face
 {
     public const string FaceName = "mail_edit";
-    public const int DeleteRead = 1;
+    public const int DeleteRead = 1, Claim = 0;
     /// <summary>The state of a request this face does not handle.</summary>
     public const int Refused = 0;
 
@@ -35,6 +35,7 @@ public sealed class MailEditFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var ask = context.Read<NormalInfoSend>();
+        if (ask.value == Claim) return SystemMails.Claim(context, ask.msg);
         if (ask.value != DeleteRead) return FaceContext.Reply(new NormalInfoBack { state = Refused });
         int n = MailStore.DeleteRead(context.Store, context.Request.userId);
         context.Log.Info($"{FaceName}: user {context.Request.userId} deleted {n} read mails");

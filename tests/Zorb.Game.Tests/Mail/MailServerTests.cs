@@ -38,7 +38,8 @@ public class MailServerTests : IAsyncLifetime
     {
         var c = new RawClient(server.Port, key);
         var back = await c.Send("login_pemb", new LoginInfoSend { ticket = "count.secret1", token = "t", loginType = 2 });
-        Assert.Equal(1, back.mail);
+        // The welcome mail, the four system mails and the running contest period's opening mail.
+        Assert.Equal(6, back.mail);
     }
 
     async Task<List<MailBean>> List(RawClient c, string cursor = "0")
@@ -54,7 +55,7 @@ public class MailServerTests : IAsyncLifetime
     {
         var c = await Player("welcome");
         var mails = await List(c);
-        var welcome = Assert.Single(mails);
+        var welcome = Assert.Single(mails, m => m.title == WelcomeMail.Title);
         Assert.Equal((WelcomeMail.Type, 1, WelcomeMail.Title), (welcome.type, welcome.state, welcome.title));
         Assert.Equal(WelcomeMail.Gift.gold, WireJson.Deserialize<RewardBean>(welcome.reward)!.gold);
     }

@@ -100,12 +100,12 @@ public class MailboxTests(LoopbackServerFixture server)
             Assert.False(box.CloseBtn!.activeSelf);
             Assert.False(box.mainPanel!.activeSelf);
         }
-        using (var w = Start([new MailBean { type = 0, state = 1, time = Now - Hour, title = "Gift", text = "Hi" }]))
+        using (var w = Start([new MailBean { type = 18, state = 1, time = Now - Hour, title = "Gift", text = "Hi" }]))
         {
             var box = Open(w);
             var row = Rows(box).Single();
             w.Host.Click(row.gameObject);
-            // No system mail view in this build: the toast, the gate left open, nothing sent.
+            // No questionnaire view in this build: the toast, the gate left open, nothing sent.
             Assert.True(MailSystemMgr.canClick);
             Assert.False(row.loadingGo!.activeSelf);
             Assert.Equal(1, row.saveBean!.state);
@@ -205,7 +205,7 @@ public class MailboxTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void A_weekly_mail_waits_for_its_reply_and_opens_its_view_by_the_fallback_with_the_envelopes_marker()
+    public void A_weekly_mail_waits_for_its_reply_and_its_view_opens_when_built()
     {
         using var w = Start([new MailBean { type = 11, state = 1, time = Now - Hour, value = "3:7" }]);
         var box = Open(w);
@@ -214,14 +214,12 @@ public class MailboxTests(LoopbackServerFixture server)
         var row = Rows(box).Single();
         w.Host.Click(row.gameObject);
         Assert.Equal(2, MailListScr.openMailTypeForTime);
-        // The loopback server has no contest reply yet: an empty record, which the view takes as it is.
+        Assert.Equal(1, row.saveBean!.state);
+        // Not a player of the server: the reply refuses, and the view, built all the same, opens.
         Assert.True(w.Host.StepUntil(() => weekly.mailBean is not null), "the contest reply did not reach the view");
         Assert.Same(row.saveBean, weekly.mailBean);
         Assert.Equal(["3", "7"], weekly.weeklys);
-        Assert.Equal(-1, MailListScr.isPopup);
-        float began = MailListScr.clickWaitTime;
-        Assert.True(w.Host.StepUntil(() => MailListScr.isPopup == 0, 30));
-        Assert.InRange(Time.time - began, 10f, 10.2f);
+        Assert.Equal(0, MailListScr.isPopup);
         Assert.True(weekly.gameObject.activeSelf);
         Assert.Equal(0, row.saveBean!.state);
         Assert.True(MailSystemMgr.canClick);

@@ -92,6 +92,24 @@ public class LedgerTests
                 && OtherRewardFace.Conditions.TryGetValue(q.Limited, out var c) && OtherRewardFace.Meets(stored, c) && !stored.items.Contains(q.Id.ToString()));
             return ((await rig.Other(OtherRewardFace.LimitedClaim, piece.Id.ToString())).reward, null);
         }),
+        ("mail claim", async rig =>
+        {
+            // The welcome mail's gift, claimed as the system mail view opens.
+            var mails = WireJson.Deserialize<MailListBack>((await rig.Client.Send("mail_list", new NormalInfoSend { value = 0, msg = "0" })).back)!.mails ?? [];
+            var welcome = mails.Single(m => m.title == Zorb.LocalServer.Mail.WelcomeMail.Title);
+            var back = WireJson.Deserialize<NormalInfoBack>((await rig.Client.Send("mail_edit", new NormalInfoSend { value = 0, msg = welcome.mailId.ToString() })).back)!;
+            Assert.Equal(NormalInfoBack.Success, back.state);
+            return (back.reward, null);
+        }),
+        ("contest reward", async rig =>
+        {
+            var tier = Zorb.LocalServer.Mail.WeeklyContest.TierRewards[1];
+            int id = Zorb.LocalServer.Mail.MailSeed.Add(rig.Store, rig.UserId,
+                [new MailBean { type = 12, state = 1, time = rig.Now - 1000, value = "9:4", reward = WireJson.Serialize(tier) }])[0];
+            var back = WireJson.Deserialize<MailWeeklyBack>((await rig.Client.Send("mail_weekly", new NormalInfoSend { value = 0, msg = id.ToString() })).back)!;
+            Assert.Equal(NormalInfoBack.Success, back.state);
+            return (back.reward, null);
+        }),
     ];
 
     static RewardBean Raise(BackBean back)

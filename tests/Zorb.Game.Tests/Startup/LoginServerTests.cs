@@ -98,13 +98,14 @@ public class LoginServerTests : IDisposable
         await using var server = await RawClient.StartServer(dataDir, key);
         var client = new RawClient(server.Port, key);
         await client.Login("acct1");
+        // The new player's own mails leave; two rows of the first form stand in.
+        Zorb.LocalServer.Mail.MailSeed.Clear(server.Store, client.UserId);
         server.Store.Execute("INSERT INTO mail (user_id) VALUES ($u), ($u)", ("$u", client.UserId));
         var board = await client.Send("system_post", new NormalInfoSend { value = 1, msg = "0" });
         var notices = WireJson.Deserialize<PostListBack>(board.back)!;
         Assert.Equal(3, notices.posts.Count);
         Assert.Equal(notices.posts.Max(p => p.start), board.post);
-        // The two rows and the new player's welcome mail.
-        Assert.Equal(3, board.mail);
+        Assert.Equal(2, board.mail);
         var login = WireJson.Deserialize<PostListBack>((await client.Send("system_post", new NormalInfoSend { value = 0, msg = "0" })).back)!;
         Assert.NotEqual(PostBean.None, login.post.postId);
         Assert.Empty(login.posts);

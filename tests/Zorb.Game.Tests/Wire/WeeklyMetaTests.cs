@@ -1,8 +1,10 @@
+using Zorb.Protocol;
+
 namespace Zorb.Game.Tests.Wire;
 
 public class WeeklyMetaTests
 {
-    static readonly WeeklyMeta.Calendar Calendar = new(20200102, 57_600, 10);
+    static readonly WeeklyCalendar Calendar = new(20200102, 57_600, 10);
     static readonly DateTime FirstStart = new(2020, 1, 2, 16, 0, 0, DateTimeKind.Utc);
 
     [Theory]
@@ -38,8 +40,26 @@ public class WeeklyMetaTests
     [InlineData("34", "17")]
     [InlineData("35", "1")]
     [InlineData("16", "16")]
+    [InlineData("17", "17")]
+    [InlineData("18", "1")]
+    // An id that is not a number names no picture set rather than throwing.
+    [InlineData("", "")]
+    [InlineData("x7", "")]
+    [InlineData("99999999999", "")]
     public void The_week_number_shown_runs_from_1_to_17(string id, string shown)
     {
         Assert.Equal(shown, WeeklyMeta.FormatWeekID(id));
+    }
+
+    [Fact]
+    public void The_servers_span_is_the_clients_period()
+    {
+        foreach (int id in new[] { 10, 11, 37 })
+        {
+            var meta = WeeklyMeta.GetMeta(id, Calendar)!;
+            Assert.Equal((meta.StartMs, meta.EndMs), Calendar.Span(id));
+        }
+        Assert.Null(Calendar.Span(9));
+        Assert.Equal(11, Calendar.IdAt(new DateTimeOffset(FirstStart.AddDays(14)).ToUnixTimeMilliseconds()));
     }
 }

@@ -15,19 +15,15 @@ public sealed class WeeklyMeta
     public long StartTime = 57_600;
     public long ContinuedTime = PeriodSeconds;
 
-    /// <summary>The calendar the periods count from: the first period's day and start, and its id.</summary>
-    internal readonly record struct Calendar(int WeekStartData, long WeekStartTime, int WeekNum)
-    {
-        public DateTime StartDate => DayOf(WeekStartData);
-        public DateTime Base => StartDate.AddSeconds(WeekStartTime);
-    }
-
-    static Calendar Current
+    /// <summary>The calendar of the settings row, shared with the server.</summary>
+    static WeeklyCalendar Current
     {
         get
         {
             var c = ConfigMeta.Global;
-            return new Calendar(c.WeekStartData, c.WeekStartTime, c.WeekNum);
+            if (WeeklyCalendar.DayOf(c.WeekStartData) is null)
+                Debug.LogOnce("WeeklyMeta.DayOf", $"weekly calendar: {c.WeekStartData} is not a yyyyMMdd day");
+            return new WeeklyCalendar(c.WeekStartData, c.WeekStartTime, c.WeekNum);
         }
     }
 
@@ -61,32 +57,20 @@ public sealed class WeeklyMeta
     /// <summary>The period that held the server clock 30 days ago, or null before the first period started.</summary>
     public static WeeklyMeta? GetLastMonthMeta() => GetLastMonthMeta(Current, NetWork.SystemTime);
 
-    /// <summary>The week number shown to players: 1 to 17.</summary>
+    /// <summary>The week number shown to players: 1 to 17; empty for an id that is not a number, which names no pictures.</summary>
     public static string FormatWeekID(string weekID)
     {
-        int n = int.Parse(weekID, NumberStyles.Integer, CultureInfo.InvariantCulture) % 17;
+        if (!int.TryParse(weekID, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) return "";
+        int n = id % 17;
         return n == 0 ? "17" : n.ToString(CultureInfo.InvariantCulture);
     }
 
-    internal static WeeklyMeta? GetMeta(int id, Calendar c)
-    {
-        int offset = id - c.WeekNum;
-        if (offset < 0) return null;
-        var day = c.StartDate.AddSeconds(offset * (int)PeriodSeconds);
-        return new WeeklyMeta
-        {
-            WeekID = id,
-            StartDay = int.Parse(day.ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture),
-        };
-    }
+    internal static WeeklyMeta? GetMeta(int id, WeeklyCalendar c) =>
+        c.StartDay(id) is { } day ? new WeeklyMeta { WeekID = id, StartDay = day } : null;
 
-    internal static WeeklyMeta GetMeta(Calendar c, DateTime now)
-    {
-        int days = (int)Math.Abs((now - c.Base).TotalDays);
-        return GetMeta(c.WeekNum + days / 14, c)!;
-    }
+    internal static WeeklyMeta GetMeta(WeeklyCalendar c, DateTime now) => GetMeta(c.IdAt(now), c)!;
 
-    internal static WeeklyMeta? GetLastMonthMeta(Calendar c, DateTime now)
+    internal static WeeklyMeta? GetLastMonthMeta(WeeklyCalendar c, DateTime now)
     {
         var t = now.AddDays(-30);
         if (t < c.Base) return null;
@@ -94,15 +78,6 @@ public sealed class WeeklyMeta
         return GetMeta(c.WeekNum + days / 14, c);
     }
 
-    /// <summary>A yyyyMMdd day at 00:00; a damaged settings value reads as 1970-01-01 rather than taking a screen down.</summary>
-    static DateTime DayOf(int yyyymmdd)
-    {
-        int y = yyyymmdd / 10000, m = yyyymmdd % 10000 / 100, d = yyyymmdd % 100;
-        if (y is < 1 or > 9999 || m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, m))
-        {
-            Debug.LogOnce("WeeklyMeta.DayOf", $"weekly calendar: {yyyymmdd} is not a yyyyMMdd day");
-            return DateTime.UnixEpoch;
-        }
-        return new DateTime(y, m, d, 0, 0, 0, DateTimeKind.Utc);
-    }
+    /// <summary>A yyyyMMdd day at 00:00; a damaged value reads as 1970-01-01 rather than taking a screen down.</summary>
+    static DateTime DayOf(int yyyymmdd) => WeeklyCalendar.DayOf(yyyymmdd) ?? DateTime.UnixEpoch;
 }
