@@ -123,6 +123,7 @@ public sealed class HotGroupScr : MonoBehaviour
         HistoryTitle?.SetActive(history.Count > 0);
         for (int i = history.Count - 1; i >= 0; i--)
             AddCard(historyContent, history[i], p.IsFriend(history[i].userId) ? PersonLabel.GroupFollowed : PersonLabel.GroupFollow, false);
+        GlobalTools.DebugLog($"friends: history shows {history.Count} cards", 1);
     }
 
     public void hideHistory()
