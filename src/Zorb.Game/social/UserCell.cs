@@ -43,8 +43,9 @@ public abstract class UserCell : MonoBehaviour
         Count(topGo, txtTop, account.rec);
         var p = PlayerData.Instance;
         bool own = IsOwn;
-        followGo?.SetActive(!own && !p.IsFriend(account.userId));
-        followedGo?.SetActive(!own && p.IsFriend(account.userId));
+        bool friend = p.IsFriend(account.userId);
+        Show(followGo, !own && !friend);
+        Show(followedGo, !own && friend);
         string name = own ? p.UserName : account.name;
         string head = own ? p.UserPhoto : account.head;
         int frameId = own ? p.UserFrame : account.frameId;
@@ -54,13 +55,13 @@ public abstract class UserCell : MonoBehaviour
             var frame = frameId > 0 ? PortraitFrameMeta.Get(frameId) : null;
             var picture = frame is null ? null : GlobalTools.LoadImg("PassPic/" + frame.FramePic, ".png");
             rawFrame.texture = picture;
-            rawFrame.gameObject.SetActive(picture != null);
+            Show(rawFrame.gameObject, picture != null);
         }
         RemoteTextureManager.Instance?.CancelTask(this);
         if (rawPhoto != null)
         {
             rawPhoto.texture = texPhoto;
-            rawPhoto.gameObject.SetActive(texPhoto != null);
+            Show(rawPhoto.gameObject, texPhoto != null);
         }
         if (!string.IsNullOrEmpty(head) && head != "0")
             RemoteTextureManager.Instance?.AddPhotoPicTask(head, this, tex =>
@@ -73,8 +74,18 @@ public abstract class UserCell : MonoBehaviour
 
     static void Count(GameObject? group, Text? text, int n)
     {
-        group?.SetActive(n > 0);
-        if (text != null) text.text = n.ToString(CultureInfo.InvariantCulture);
+        if (group != null && group.activeSelf != n > 0) group.SetActive(n > 0);
+        if (text != null) text.text = Number(n);
+    }
+
+    // Rows refill as the list scrolls: the usual counts come from a table instead of a new string each time.
+    static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string Number(int n) => (uint)n < (uint)Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    static void Show(GameObject? go, bool on)
+    {
+        if (go != null && go.activeSelf != on) go.SetActive(on);
     }
 
     /// <summary>Follows without the already-followed check; the row then holds the cached summary with one more follower.</summary>
