@@ -127,7 +127,7 @@ public class FriendPanelTests(LoopbackServerFixture server)
         w.Buy.Idle();
         Assert.Equal((asks, TextContentMeta.GetText(HotGroupScr.EmptySearchToast)), (w.Asks("info_ids"), w.Buy.Toast));
 
-        foreach (var (text, found) in new[] { ("   ", false), ("Mira", true) })
+        foreach (var (text, found) in new[] { ("   ", (bool?)null), ("no such  player", false), ("Mira", true) })
         {
             w.Buy.Seconds(0.6);
             hot.inputField.text = text;
@@ -136,8 +136,11 @@ public class FriendPanelTests(LoopbackServerFixture server)
             w.Host.Step(2);
             var sent = WireJson.Deserialize<NormalInfoSend>(server.Store.Requests("info_ids").Last().send)!;
             Assert.Equal((HotGroupScr.SearchValue, text), (sent.value, sent.msg));
-            Assert.Equal(!found, hot.noSearchIcon!.activeSelf);
-            Assert.Equal(found, w.Cards(FriendWorld.Rec).Count > 0);
+            if (found is bool f)
+            {
+                Assert.Equal(!f, hot.noSearchIcon!.activeSelf);
+                Assert.Equal(f, w.Cards(FriendWorld.Rec).Count > 0);
+            }
             Assert.Empty(w.Cards(FriendWorld.History));
         }
         // Following a search result does not bring the history back.

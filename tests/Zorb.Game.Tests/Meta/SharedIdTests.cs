@@ -24,6 +24,7 @@ public class SharedIdTests
         [$"{nameof(UserCenterMgr)}.{nameof(UserCenterMgr.HelpFaq)}"] = "player pages",
         [$"{nameof(FlowersPanel)}.{nameof(FlowersPanel.HelpFaq)}"] = "flowers",
         [$"{nameof(MailSystemMgr)}.{nameof(MailSystemMgr.HelpFaqId)}"] = "mail",
+        [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>
