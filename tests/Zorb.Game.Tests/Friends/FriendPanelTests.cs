@@ -127,7 +127,7 @@ public class FriendPanelTests(LoopbackServerFixture server)
         w.Buy.Idle();
         Assert.Equal((asks, TextContentMeta.GetText(HotGroupScr.EmptySearchToast)), (w.Asks("info_ids"), w.Buy.Toast));
 
-        foreach (var (text, found) in new[] { ("   ", (bool?)null), ("no such  player", false), ("Mira", true) })
+        foreach (var (text, found) in new[] { ("   ", (bool?)null), ("no such  player", false), ("Noor", true) })
         {
             w.Buy.Seconds(0.6);
             hot.inputField.text = text;

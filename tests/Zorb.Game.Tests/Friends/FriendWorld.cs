@@ -25,6 +25,9 @@ sealed class FriendWorld : IDisposable
         Buy = new BuyWorld(server);
         SampleWorks.SeedIfEmpty(server.Store, NetWork.Timestamp);
         SamplePlayers.SeedIfEmpty(server.Store, NetWork.Timestamp);
+        // Other tests of the shared server may have emptied the authors the seed left.
+        foreach (var (id, name, head, exp, score) in SampleWorks.Players.Concat(SamplePlayers.Extra))
+            WorksSeed.AddAuthor(server.Store, id, name, exp, score, head);
         PlayerPrefs.DeleteKey(FriendEdit.HistoryKey(UserId));
     }
 
