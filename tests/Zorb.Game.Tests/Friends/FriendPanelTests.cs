@@ -103,6 +103,18 @@ public class FriendPanelTests(LoopbackServerFixture server)
         Assert.Equal(ids.Skip(13), hot.allIds);
         Assert.False(hot.loadingGo!.activeSelf);
 
+        // A pull past 100 units reloads; a shorter one does not.
+        var drag = hot.GetComponent<HotDragScr>()!;
+        foreach (var (y, reloads) in new[] { (-90f, false), (-150f, true) })
+        {
+            w.Buy.Seconds(0.6);
+            int before = w.Asks("info_user") + w.Asks("info_ids");
+            drag.content!.anchoredPosition = new(0, y);
+            drag.OnEndDrag(null!);
+            w.Buy.Idle();
+            Assert.Equal(reloads, w.Asks("info_user") + w.Asks("info_ids") > before);
+        }
+
         // With two left the pull fetches a new list.
         hot.allIds = ids.Take(2).ToList();
         int lists = w.Asks("info_ids");
