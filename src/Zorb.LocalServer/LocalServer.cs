@@ -90,7 +90,11 @@ public sealed class LocalServer : IAsyncDisposable
             if (face.Schema is { } ddl) store.Execute(ddl);
         VideoRules.Configure(store, options.AdRules);
         if (options.SeedSampleWorks && faces.ContainsKey("info_feed"))
-            SampleWorks.SeedIfEmpty(store, (options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))());
+        {
+            long seedNow = (options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))();
+            SampleWorks.SeedIfEmpty(store, seedNow);
+            SamplePlayers.SeedIfEmpty(store, seedNow);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

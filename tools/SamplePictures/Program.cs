@@ -26,6 +26,8 @@ for (int i = 1; i <= 4; i++)
     Write(Path.Combine(cdn, "works", $"work{i:D2}.jpg"), SamplePainter.Work(i, 128, 96));
     Write(Path.Combine(cdn, "works", $"work{i:D2}_small.jpg"), SamplePainter.Work(i, 64, 48));
 }
+// The photos of the sample players beyond the works' authors.
+for (int i = 5; i <= 24; i++) Write(Path.Combine(cdn, "photos", $"photo{i:D2}.jpg"), SamplePainter.Photo(i, 48));
 // The login screen's three packaged backgrounds, shown in turn.
 for (int i = 0; i < 3; i++)
     Write(Path.Combine(content, "AutoActivityBG", $"l{i}.jpg"), SamplePainter.LoginBack(i, 1280, 720));

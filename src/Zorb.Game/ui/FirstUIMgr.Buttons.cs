@@ -72,7 +72,8 @@ public sealed partial class FirstUIMgr
     public void OpenFriends()
     {
         var p = P;
-        Unbuilt("FriendSystemMgr", p.fbIDList.Count > 0 || p.friendsIDList.Count > 0 ? "(tab 1)" : "(tab 2)");
+        MainUI.Instance?.ShowPanel<FriendSystemMgr>(null)?.OnClick(p.fbIDList.Count > 0 || p.friendsIDList.Count > 0
+            ? FriendSystemMgr.FollowedTab : FriendSystemMgr.RecommendedTab);
     }
 
     public void OpenShop()

@@ -65,7 +65,7 @@ public sealed class InfoFeedFace : Face
                 Read, ("$u", head), ("$t", time));
         }
         reply.index = index + reply.feeds.Count;
-        reply.accounts = Authors(store, reply.feeds.Concat(reply.recs));
+        reply.accounts = Authors(store, reply.feeds.Concat(reply.recs), context.Request.userId);
         return FaceContext.Reply(reply);
     }
 
@@ -90,21 +90,10 @@ public sealed class InfoFeedFace : Face
     }
 
     /// <summary>The summaries of the entries' authors; an author without a stored summary gets one with only the id.</summary>
-    static List<AccountBean> Authors(ServerStore store, IEnumerable<FeedBean> feeds) =>
-        Authors(store, feeds.Select(f => long.Parse(f.info.Split(':')[1], CultureInfo.InvariantCulture)));
+    static List<AccountBean> Authors(ServerStore store, IEnumerable<FeedBean> feeds, long asker) =>
+        Authors(store, feeds.Select(f => long.Parse(f.info.Split(':')[1], CultureInfo.InvariantCulture)), asker);
 
     /// <summary>The summaries of these authors in order, each once; one without a stored summary gets one with only the id.</summary>
-    internal static List<AccountBean> Authors(ServerStore store, IEnumerable<long> authors)
-    {
-        var ids = authors.Distinct().ToList();
-        var list = new List<AccountBean>(ids.Count);
-        foreach (long id in ids)
-        {
-            var found = store.Query("SELECT name, head, exp, score FROM feed_authors WHERE user_id = $u",
-                r => new AccountBean { userId = id, name = r.GetString(0), head = r.GetString(1), exp = r.GetInt32(2), score = r.GetInt32(3) },
-                ("$u", id));
-            list.Add(found.FirstOrDefault() ?? new AccountBean { userId = id });
-        }
-        return list;
-    }
+    internal static List<AccountBean> Authors(ServerStore store, IEnumerable<long> authors, long asker = 0) =>
+        authors.Distinct().Select(id => Follows.Summary(store, id, asker) ?? new AccountBean { userId = id }).ToList();
 }

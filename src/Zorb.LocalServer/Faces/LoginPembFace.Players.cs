@@ -79,6 +79,7 @@ public static class Players
         reply.user ??= new UserBean();
         reply.daily ??= new DailyBean();
         reply.user.guide = InfoGuideFace.Stored(context.Store, player.UserId);
+        reply.friends = Follows.Followed(context.Store, player.UserId);
         reply.user.session = Sessions.Issue(context.Store, player.UserId, context.Now);
         DailyRecord.FillLogin(context.Store, player.UserId, context.Now, reply);
         // The flower collection opens at the settings row's level; the client only reads the switch.

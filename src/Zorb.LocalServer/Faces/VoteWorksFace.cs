@@ -56,9 +56,7 @@ public sealed class VoteWorksFace : Face
         // A score of 0 says "no work" to the client, so a work that has none yet goes out as 1.
         if (next.score <= 0) next.score = 1;
         reply.works = next;
-        reply.user = context.Store.Query("SELECT name, head, exp, score FROM feed_authors WHERE user_id = $a",
-            r => new AccountBean { userId = next.userId, name = r.GetString(0), head = r.GetString(1), exp = r.GetInt32(2), score = r.GetInt32(3) },
-            ("$a", next.userId)).FirstOrDefault() ?? new AccountBean { userId = next.userId };
+        reply.user = Follows.Summary(context.Store, next.userId, user) ?? new AccountBean { userId = next.userId };
         return FaceContext.Reply(reply);
     }
 

@@ -25,7 +25,7 @@ public class FaqPopupTests(LoopbackServerFixture server)
         Assert.Equal(19, faq.cellList.Count);
         var news = faq.cellList.Single(c => c.FaqMeta!.TextId == 10201);
         Assert.Equal(TextFaqMeta.Get(10202)!.Title, faq.txtTitle!.text);
-        Assert.Equal([true, false], news.cellList.Select(c => c.isOn));
+        Assert.Equal([true, false, false, false], news.cellList.Select(c => c.isOn));
         Assert.Equal(Top(faq, 2), faq.parentRt!.anchoredPosition.Y, 1);
 
         // The player picks the second child: only it is on, and the pick clicks.
@@ -33,7 +33,7 @@ public class FaqPopupTests(LoopbackServerFixture server)
         w.Host.StepSeconds(1);
         int clicks = w.Host.Audio.Played.Count;
         w.Host.Click(news.cellList[1].gameObject);
-        Assert.Equal([false, true], news.cellList.Select(c => c.isOn));
+        Assert.Equal([false, true, false, false], news.cellList.Select(c => c.isOn));
         Assert.Equal(clicks + 1, w.Host.Audio.Played.Count);
         Assert.Equal(TextFaqMeta.Get(10203)!.Content, faq.txtInfo!.text);
 

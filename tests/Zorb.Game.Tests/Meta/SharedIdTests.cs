@@ -26,6 +26,7 @@ public class SharedIdTests
         [$"{nameof(MailSystemMgr)}.{nameof(MailSystemMgr.HelpFaqId)}"] = "mail",
         [$"{nameof(ShopPanelMgr)}.{nameof(ShopPanelMgr.HelpFaq)}"] = "furniture shop",
         [$"{nameof(CollectionMgr)}.{nameof(CollectionMgr.HelpFaq)}"] = "career book",
+        [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

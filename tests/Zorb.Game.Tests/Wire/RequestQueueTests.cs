@@ -13,7 +13,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
     [InlineData("works_send@0 works_send@1.0", "works_send")]
     [InlineData("works_send@0 works_send@1.5", "works_send works_send")]
     [InlineData("buy_normal@0 buy_normal@0", "buy_normal buy_normal")]
-    [InlineData("plain_request@0 info_user@0.1 plain_request@0.1", "plain_request info_user plain_request")]
+    [InlineData("plain_request@0 plain_user@0.1 plain_request@0.1", "plain_request plain_user plain_request")]
     [InlineData("plain_request@0 info_guide@0.1 plain_request@0.1", "plain_request info_guide")]
     public void Quick_repeats_of_a_face_are_dropped(string steps, string expectedFaces)
     {
@@ -38,17 +38,17 @@ public class RequestQueueTests(LoopbackServerFixture server)
     public void The_counter_moves_for_queued_requests_only_and_a_retry_repeats_it()
     {
         using var s = new WireSession(server);
-        server.Faults.Set("info_user", LocalServer.Fault.Drop, times: 1);
+        server.Faults.Set("plain_user", LocalServer.Fault.Drop, times: 1);
         s.Request("plain_request");
         s.Request("plain_request");          // dropped: the counter stays
-        s.Request("info_user");           // queued behind the first
+        s.Request("plain_user");           // queued behind the first
         Assert.Equal(2, s.Net.sessionId);
         s.Until(() => s.Hooks.Popups.Count == 1, "the retry popup for the dropped connection");
         s.Hooks.LastPopup.Confirm();
         s.UntilIdle();
 
         var arrived = s.Arrived();
-        Assert.Equal(["plain_request", "info_user", "info_user"], arrived.Select(r => r.face));
+        Assert.Equal(["plain_request", "plain_user", "plain_user"], arrived.Select(r => r.face));
         Assert.Equal(["0", "1", "1"], arrived.Select(r => r.sessionId));
     }
 
@@ -58,14 +58,14 @@ public class RequestQueueTests(LoopbackServerFixture server)
         using var s = new WireSession(server);
         server.SignIn(PlayerData.Instance.UserId);   // the faces asked here check the session
         var order = new List<string>();
-        s.Net.NetWortRequest("info_user", "{}", _ =>
+        s.Net.NetWortRequest("plain_user", "{}", _ =>
         {
-            order.Add("info_user");
+            order.Add("plain_user");
             s.Net.NetWortRequest("info_stocks", "{}", _ => order.Add("info_stocks"));
         });
         s.Net.NetWortRequest("plain_list", "{}", _ => order.Add("plain_list"));
         s.Until(() => order.Count == 3, "three replies");
-        Assert.Equal(["info_user", "plain_list", "info_stocks"], order);
+        Assert.Equal(["plain_user", "plain_list", "info_stocks"], order);
         Assert.Equal(order, s.ArrivedFaces());
     }
 
@@ -108,8 +108,8 @@ public class RequestQueueTests(LoopbackServerFixture server)
     public void Clean_forgets_the_queue_and_calls_nobody_back()
     {
         using var s = new WireSession(server, withScreens: true);
-        server.Faults.Set("info_user", LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
-        var first = s.Request("info_user");
+        server.Faults.Set("plain_user", LocalServer.Fault.Delayed(TimeSpan.FromMilliseconds(300)), times: 1);
+        var first = s.Request("plain_user");
         var queued = s.Request("plain_list");
         s.Net.Clean();
         Assert.Null(s.Net.CurrentMsg);
@@ -123,7 +123,7 @@ public class RequestQueueTests(LoopbackServerFixture server)
 
         // The last face is forgotten too: the same face at once is not a repeat.
         int before = s.Net.sessionId;
-        var again = s.Request("info_user");
+        var again = s.Request("plain_user");
         Assert.Equal(before + 1, s.Net.sessionId);
         s.Until(() => again.Count == 1, "the request after the clean-up");
     }

@@ -1,0 +1,4 @@
+namespace Zorb.Game;
+
+/// <summary>A row of the likes list.</summary>
+public sealed class LikeCell : UserCell { }

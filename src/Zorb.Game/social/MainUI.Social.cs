@@ -1,0 +1,21 @@
+namespace Zorb.Game;
+
+// The social screens' restores: a saved list is rebuilt into its own panel.
+public sealed partial class MainUI
+{
+    partial void RestoreSocialScreen(SocialData date, Vector2 position)
+    {
+        switch (date.panelType?.Name)
+        {
+            case nameof(LikePanelMgr) when date.likeDate is { } d:
+                GetPanel<LikePanelMgr>()?.likeUI?.Init(position, d.count, d.worksID, d.index, d.AccountList, d.isArticle);
+                break;
+            case nameof(SharePanelMgr) when date.shareDate is { } d:
+                GetPanel<SharePanelMgr>()?.shareUI?.Init(position, d.count, d.worksID, d.index, d.AccountList, d.isArticle);
+                break;
+            case nameof(FollowerPanelMgr) when date.followerDate is { } d:
+                GetPanel<FollowerPanelMgr>()?.followerUI?.Init(position, d.index, d.fansCount, d.AccountList);
+                break;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Zorb.Game;
+
+/// <summary>A row of the shares list.</summary>
+public sealed class ShareCell : UserCell { }
