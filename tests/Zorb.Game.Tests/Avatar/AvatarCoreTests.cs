@@ -217,3 +217,41 @@ public class AvatarCoreTests
         Assert.Equal(0, f.Avatar.GetShapeValues()["Foot_H_01"].value);
     }
 }
+
+/// <summary>The core dresses the packaged avatar from a saved outfit with the real bundles read from the model cache.</summary>
+[Collection("Loopback")]
+public class AvatarCacheFlowTests
+{
+    [Fact]
+    public void A_saved_outfit_is_read_from_the_cache_folder_registered_worn_and_opens_the_room()
+    {
+        using var f = new AvatarFixture();
+        ResourceURL.Instance.AvatarModelCache = "AvatarModelCache/";
+        ResourceURL.Instance.AvatarModelUrl = "http://avatar.test/models/";
+        var cache = Path.Combine(f.Host.DataPath, "AvatarModelCache");
+        Directory.CreateDirectory(cache);
+        var served = Path.Combine(f.Host.ContentPath, "ServerFiles", "cdn", "avatar", "models");
+        foreach (var file in new[] { "Top102-00-Tee", "Pants105-01-Jeans", "Shoes107-03-Heels", "Hair111-00-Bob" })
+            File.Copy(Path.Combine(served, file), Path.Combine(cache, file));
+        // The defaults are the bundles on disk here; the fixture's in-memory ones are dropped.
+        f.Item(1009, 102, "Top102-00-Tee");
+        f.Item(1026, 111, "Hair111-00-Bob");
+        f.Item(2001, 105, "Pants105-01-Jeans", [1]);
+        f.Item(3001, 107, "Shoes107-03-Heels", [0.08f, 2, 2]);
+        f.Core.Init(null, f.Avatar, [Bean(105, 2001), Bean(107, 3001), Bean(110, 0, "241|204|178"), Bean(111, 1026, "60|30|20")], () => f.Opened++);
+        Assert.True(f.Host.StepUntil(() => f.Opened > 0, 20));
+        Assert.Equal("Pants105-01-Jeans-02_Recipe", f.Worn("Pants105"));
+        Assert.Equal("Shoes107-03-Heels_Recipe", f.Worn("Shoes107"));
+        Assert.Equal("Hair111-00-Bob_Recipe", f.Worn("Hair110"));
+        Assert.Equal("Top102-00-Tee_Recipe", f.Worn("Up102"));
+        Assert.Equal(("2", "60|30|20"), (f.Msg(105), f.Msg(111)));
+        Assert.True(f.Core.slotCount <= 0);
+        Assert.Equal(4, f.Models.modelPrefabCacheIdList.Count);
+        // Every item's slot assets were recorded for removal except the defaults'.
+        Assert.True(f.Core.slotDataDic[105][2001].slotHash.Count > 0);
+        Assert.False(f.Core.slotDataDic.ContainsKey(102));
+        Assert.True(f.Avatar.Parts.Count >= 8);
+        Assert.Equal(0.08f, f.Avatar.transform.localPosition.Y, 4);
+        Assert.Equal(1, f.Avatar.GetShapeValues()["Foot_H_01"].value);
+    }
+}
