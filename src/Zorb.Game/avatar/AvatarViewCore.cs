@@ -552,11 +552,16 @@ public sealed partial class AvatarViewCore : MonoBehaviour
         faceTypeUI?.ScrollToModel(meta.ClothID);
     }
 
-    /// <summary>A replaced item's overlay and slot assets leave the libraries, only once the slot has handed over more than one item.</summary>
+    /// <summary>
+    /// A replaced item's overlay and slot assets leave the libraries, only once the slot has handed
+    /// over more than one item, and not while the loader's memory cache still holds them: taking
+    /// them out frees their meshes, and the next put-on from memory would find them gone.
+    /// </summary>
     void ClearClothAssetCache(int slot, int id)
     {
         if (characterSystem == null || !slotDataDic.TryGetValue(slot, out var inner) || inner.Count <= 1
             || !inner.TryGetValue(id, out var date)) return;
+        if (AvatarClothesMeta.Get(id) is { } row && avatarViewModel != null && avatarViewModel.modelPrefabCache.ContainsKey(row.File)) return;
         if (date.overlayName.Length > 0) characterSystem.RemoveOverlay(date.overlayName);
         foreach (var h in date.slotHash) characterSystem.RemoveSlot(h);
     }

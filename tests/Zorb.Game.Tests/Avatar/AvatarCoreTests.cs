@@ -255,3 +255,49 @@ public class AvatarCacheFlowTests
         Assert.Equal(1, f.Avatar.GetShapeValues()["Foot_H_01"].value);
     }
 }
+
+/// <summary>A replaced item's assets leave the package's libraries only once its bundle is out of the memory cache.</summary>
+[Collection("Loopback")]
+public class AvatarAssetClearTests
+{
+    [Fact]
+    public void Wearing_back_an_item_from_memory_finds_its_meshes_and_a_dropped_one_leaves_the_libraries()
+    {
+        using var f = new AvatarFixture();
+        var served = Path.Combine(f.Host.ContentPath, "ServerFiles", "cdn", "avatar", "models");
+        List<object> Load(string file)
+        {
+            var b = Bundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(served, file)), file);
+            var list = new List<object>(b.LoadAllAssets());
+            b.Unload(false);
+            return list;
+        }
+        f.Item(5001, 111, "Hair111-00-Bob");
+        f.Item(5002, 111, "Hair111-00-Bob2");
+        f.Open(Bean(111, 1026));
+        f.Models.modelPrefabCache["Hair111-00-Bob"] = Load("Hair111-00-Bob");
+        var other = Load("Hair111-00-Bob");
+        foreach (var a in other.OfType<AvatarAsset>()) a.name = a.name.Replace("Bob", "Bob2");
+        foreach (var r in other.OfType<WardrobeRecipe>()) { r.slots = r.slots.ConvertAll(s => s.Replace("Bob", "Bob2")); r.overlays = r.overlays.ConvertAll(s => s.Replace("Bob", "Bob2")); }
+        foreach (var o in other.OfType<OverlayAsset>()) o.slot = o.slot.Replace("Bob", "Bob2");
+        f.Models.modelPrefabCache["Hair111-00-Bob2"] = other;
+        int bare = f.Avatar.Parts.Count;
+
+        f.Wear(111, 5001);
+        f.Host.Step();
+        f.Wear(111, 5002);
+        f.Host.Step();
+        f.Wear(111, 5001);
+        f.Host.Step();
+        Assert.Equal("Hair111-00-Bob_Recipe", f.Worn("Hair110"));
+        Assert.Equal(bare + 1, f.Avatar.Parts.Count); // the hair's part is built again, not left out
+        Assert.All(f.Avatar.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.True(r.sharedMesh != null && r.sharedMesh));
+
+        // Out of the memory cache, the replaced item's slot asset leaves the library a frame later.
+        f.Models.modelPrefabCache.Remove("Hair111-00-Bob");
+        f.Wear(111, 5002);
+        f.Host.Step();
+        Assert.False(f.System.HasSlot(f.Core.slotDataDic[111][5001].slotHash[0]));
+        Assert.True(f.System.HasSlot(f.Core.slotDataDic[111][5002].slotHash[0]));
+    }
+}
