@@ -214,7 +214,9 @@ public sealed partial class AvatarViewCore : MonoBehaviour
             case WardrobeRecipe recipe:
                 if (meshList.Count > 0)
                 {
-                    recipe.meshHides.AddRange(meshList);
+                    // A bundle worn again from memory hands over the same recipe: its hides are not added twice.
+                    foreach (var hide in meshList)
+                        if (!recipe.meshHides.Contains(hide)) recipe.meshHides.Add(hide);
                     meshList.Clear();
                 }
                 characterSystem.AddRecipe(recipe);

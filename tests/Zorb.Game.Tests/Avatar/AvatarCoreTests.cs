@@ -300,4 +300,24 @@ public class AvatarAssetClearTests
         Assert.False(f.System.HasSlot(f.Core.slotDataDic[111][5001].slotHash[0]));
         Assert.True(f.System.HasSlot(f.Core.slotDataDic[111][5002].slotHash[0]));
     }
+
+    [Fact]
+    public void A_top_worn_again_from_memory_keeps_one_copy_of_its_mesh_hides()
+    {
+        using var f = new AvatarFixture();
+        var served = Path.Combine(f.Host.ContentPath, "ServerFiles", "cdn", "avatar", "models", "Top102-00-Tee");
+        var b = Bundle.LoadFromMemory(File.ReadAllBytes(served), "Top102-00-Tee");
+        var assets = new List<object>(b.LoadAllAssets());
+        b.Unload(false);
+        f.Item(6001, 102, "Top102-00-Tee");
+        f.Open(Bean(111, 1026));
+        f.Models.modelPrefabCache["Top102-00-Tee"] = assets;
+        for (int i = 0; i < 3; i++)
+        {
+            f.Wear(102, 6001);
+            f.Wear(102, 1009);
+        }
+        f.Wear(102, 6001);
+        Assert.Single(f.System.FindRecipe("Top102-00-Tee_Recipe")!.meshHides);
+    }
 }
