@@ -38,7 +38,9 @@ public class AvatarContentTests
             }
             avatar.SetSharedColour("Hair", 0.2f, 0.1f, 0.05f);
             avatar.RebuildAvatar();
-            Assert.Equal(4 + files.Count, avatar.Parts.Count);
+            // One part per worn wardrobe slot (items sharing a slot replace each other).
+            Assert.Equal(4 + avatar.Worn.Count, avatar.Parts.Count);
+            Assert.True(avatar.Worn.Count >= 10);
             host.Step();
             EngineObject.DestroyImmediate(avatar.gameObject);
             EngineObject.DestroyImmediate(env);

@@ -158,11 +158,11 @@ public class AwardsPopupTests
         {
             gold = 10,
             stocks = [new StockBean { id = 100001, count = 2 }, new StockBean { id = 199999, count = 1 }],
-            avatarStocks = [new AvatarStockBean { id = 1001 }, new AvatarStockBean { id = 9999 }],
+            avatarStocks = [new AvatarStockBean { id = 1009 }, new AvatarStockBean { id = 9999 }],
         };
         world.Popup.Init(reward, null, false, false);
         host.Step();
-        Assert.Equal([2, 100001, 1001], world.Popup.Rows.Select(r => r.id));
+        Assert.Equal([2, 100001, 1009], world.Popup.Rows.Select(r => r.id));
         Assert.Equal(3, world.ActiveCells().Count);
         Assert.True(host.Log.Contains("199999") && host.Log.Contains("9999 has no clothes row"));
         Assert.Equal("2", world.Cell(1).countTxt!.text);

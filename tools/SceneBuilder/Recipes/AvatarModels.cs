@@ -362,7 +362,49 @@ public sealed class AvatarItem(string file, string wardrobeSlot, int colour, str
         new AvatarItem("Pants105-01-Jeans", "Pants105", 0x3C4A6B),
         new AvatarItem("Shoes107-03-Heels", "Shoes107", 0xB8403E),
         new AvatarItem("Hair111-00-Bob", "Hair110", 0xFFFFFF, "Hair"),
+        // The wardrobe: defaults, the guide's pair, and the items of the sample tables.
+        new AvatarItem("Pants105-00-Basic", "Pants105", 0x6B6F7A),
+        new AvatarItem("Top102-00-Guide", "Up102", 0xF2C14E),
+        new AvatarItem("Pants105-01-Guide", "Pants105", 0x4F7C5A),
+        new AvatarItem("Coat101-00-Trench", "Up101", 0xB08A5A),
+        new AvatarItem("Coat101-00-Puffer", "Up101", 0xD8574A),
+        new AvatarItem("Top102-00-Stripe", "Up102", 0xE9E2D0),
+        new AvatarItem("Top102-00-Rose", "Up102", 0xE59AAE),
+        new AvatarItem("Top102-00-Mint", "Up102", 0x8FD1B8),
+        new AvatarItem("Vest103-00-Knit", "Up103", 0x9C6B98),
+        new AvatarItem("Vest103-00-Denim", "Up103", 0x4E6E9E),
+        new AvatarItem("Dress104-00-Summer", "Dress104", 0xF4D35E),
+        new AvatarItem("Dress104-00-Evening", "Dress104", 0x2E2A5A),
+        new AvatarItem("Dress104-00-Floral", "Dress104", 0xE07A5F),
+        new AvatarItem("Pants105-01-Cargo", "Pants105", 0x7A7651),
+        new AvatarItem("Pants105-01-Linen", "Pants105", 0xD9CBB0),
+        new AvatarItem("Pants105-02-Shorts", "Pants105", 0x3D7EA6),
+        new AvatarItem("Sock106-00-White", "Sock106", 0xF4F1EA),
+        new AvatarItem("Sock106-00-Stripe", "Sock106", 0xC0392B),
+        new AvatarItem("Shoes107-03-Wedges", "Shoes107", 0x8E5B3A),
+        new AvatarItem("Shoes107-02-Sneakers", "Shoes107", 0xF2F2F2),
+        new AvatarItem("Shoes107-02-Flats", "Shoes107", 0x222222),
+        new AvatarItem("Bag108-00-Tote", "Bag108", 0xC9A26B),
+        new AvatarItem("Bag108-00-Clutch", "Bag108", 0x7D2E46),
+        new AvatarItem("Face109-00-Glasses", "Face109", 0x2B2B2B),
+        new AvatarItem("Face109-00-Blush", "Face109", 0xF08A8A),
+        new AvatarItem("Hair111-00-Long", "Hair110", 0xFFFFFF, "Hair"),
+        new AvatarItem("Hair111-00-Bun", "Hair110", 0xFFFFFF, "Hair"),
+        new AvatarItem("Hair111-00-Pixie", "Hair110", 0xFFFFFF, "Hair"),
     ];
+
+    /// <summary>A flared tube from <paramref name="y0"/> (radius r0) up to <paramref name="y1"/> (radius r1) on the hips.</summary>
+    static void Skirt(AvatarRig.Part p, float y0, float r0, float y1, float r1)
+    {
+        var rings = new List<AvatarRig.Part.Ring>();
+        for (int i = 0; i <= 6; i++)
+        {
+            float s = i / 6f;
+            float r = r0 + (r1 - r0) * s;
+            rings.Add(new AvatarRig.Part.Ring(new Vector3(0, y0 + (y1 - y0) * s, 0), r, r * 0.8f, "Hips", "Hips", 0));
+        }
+        p.Tube(rings, 24);
+    }
 
     public void Build(BundleWriter bundle)
     {
@@ -393,6 +435,80 @@ public sealed class AvatarItem(string file, string wardrobeSlot, int colour, str
                 AvatarRig.Arm(p, "R", 0.012f, false);
                 hides.Add(Hide(file + "_Hide", AvatarBaseBody.Torso));
                 Item(file, p, file + "_Recipe", [file + "_Hide"]);
+                break;
+            }
+            case "Pants105" when file.Split('-')[1] != "01":
+            {
+                // Trousers of one length: shorts stop above the knees, the others reach the ankles.
+                bool shorts = file.EndsWith("Shorts", StringComparison.Ordinal);
+                var p = new AvatarRig.Part(w);
+                p.Tube(AvatarRig.TorsoRings(0.016f, bottom: 1.08f, top: 1.30f), 24, capStart: true);
+                AvatarRig.Thigh(p, "L", 0.012f, cap: shorts);
+                AvatarRig.Thigh(p, "R", 0.012f, cap: shorts);
+                if (!shorts) { AvatarRig.Shin(p, "L", 0.012f, cap: true); AvatarRig.Shin(p, "R", 0.012f, cap: true); }
+                hides.Add(shorts ? Hide(file + "_Hide", AvatarBaseBody.Thighs) : Hide(file + "_Hide", AvatarBaseBody.Thighs, AvatarBaseBody.Shins));
+                Item(file, p, file + "_Recipe", [file + "_Hide"]);
+                break;
+            }
+            case "Up101":
+            {
+                var p = new AvatarRig.Part(w);
+                p.Tube(AvatarRig.TorsoRings(0.03f), 24, capStart: true);
+                Skirt(p, 0.86f, 0.25f, 1.10f, 0.19f);
+                AvatarRig.Arm(p, "L", 0.024f, false);
+                AvatarRig.Arm(p, "R", 0.024f, false);
+                hides.Add(Hide(file + "_Hide", AvatarBaseBody.Torso));
+                Item(file, p, file + "_Recipe", [file + "_Hide"]);
+                break;
+            }
+            case "Up103":
+            {
+                var p = new AvatarRig.Part(w);
+                p.Tube(AvatarRig.TorsoRings(0.026f, bottom: 1.10f, top: 1.80f), 24);
+                Item(file, p, file + "_Recipe", []);
+                break;
+            }
+            case "Dress104":
+            {
+                var p = new AvatarRig.Part(w);
+                p.Tube(AvatarRig.TorsoRings(0.016f), 24, capStart: true);
+                Skirt(p, 0.72f, 0.30f, 1.10f, 0.18f);
+                AvatarRig.Arm(p, "L", 0.012f, false);
+                AvatarRig.Arm(p, "R", 0.012f, false);
+                hides.Add(Hide(file + "_Hide", AvatarBaseBody.Torso));
+                Item(file, p, file + "_Recipe", [file + "_Hide"]);
+                break;
+            }
+            case "Sock106":
+            {
+                var p = new AvatarRig.Part(w);
+                foreach (var side in new[] { "L", "R" })
+                {
+                    var knee = p.J(side + "_LowerLeg");
+                    var ankle = p.J(side + "_Foot");
+                    p.Limb(Vector3.Lerp(knee, ankle, 0.55f), ankle + new Vector3(0, -0.03f, 0), 0.05f, 0.046f, side + "_LowerLeg", side + "_Foot", 0, 0.9f, 4, 16);
+                }
+                Item(file, p, file + "_Recipe", []);
+                break;
+            }
+            case "Bag108":
+            {
+                var p = new AvatarRig.Part(w);
+                var hip = p.J("R_UpperLeg");
+                bool tote = file.EndsWith("Tote", StringComparison.Ordinal);
+                p.Ball(hip + new Vector3(-0.14f, tote ? -0.06f : 0.02f, 0.02f), tote ? new Vector3(0.03f, 0.12f, 0.10f) : new Vector3(0.025f, 0.06f, 0.09f), "Hips", 8, 16);
+                Item(file, p, file + "_Recipe", []);
+                break;
+            }
+            case "Face109":
+            {
+                var p = new AvatarRig.Part(w);
+                var head = p.J("Head");
+                bool glasses = file.EndsWith("Glasses", StringComparison.Ordinal);
+                foreach (var x in new[] { -1f, 1f })
+                    p.Ball(head + (glasses ? new Vector3(0.055f * x, 0.105f, 0.158f) : new Vector3(0.075f * x, 0.06f, 0.145f)),
+                        glasses ? new Vector3(0.04f, 0.032f, 0.01f) : new Vector3(0.03f, 0.018f, 0.008f), "Head", 6, 12);
+                Item(file, p, file + "_Recipe", []);
                 break;
             }
             case "Pants105":
@@ -426,7 +542,12 @@ public sealed class AvatarItem(string file, string wardrobeSlot, int colour, str
                 var p = new AvatarRig.Part(w);
                 var head = p.J("Head");
                 // A cap over the crown and the back, open at the face.
-                p.Ball(head + new Vector3(0, 0.12f, -0.005f), new Vector3(0.155f, 0.18f, 0.165f), "Head", 10, 24, from: 0.56f, to: 0.995f, caps: false);
+                bool pixie = file.EndsWith("Pixie", StringComparison.Ordinal);
+                p.Ball(head + new Vector3(0, 0.12f, -0.005f), new Vector3(0.155f, 0.18f, 0.165f), "Head", 10, 24, from: pixie ? 0.64f : 0.56f, to: 0.995f, caps: false);
+                if (file.EndsWith("Long", StringComparison.Ordinal))
+                    p.Limb(head + new Vector3(0, 0.10f, -0.10f), head + new Vector3(0, -0.26f, -0.11f), 0.14f, 0.11f, "Head", "Head", 0, 0, 5, 16, capEnd: true, flat: 0.45f);
+                if (file.EndsWith("Bun", StringComparison.Ordinal))
+                    p.Ball(head + new Vector3(0, 0.30f, -0.09f), new Vector3(0.075f, 0.07f, 0.075f), "Head", 8, 16);
                 Item(file, p, file + "_Recipe", []);
                 break;
             }

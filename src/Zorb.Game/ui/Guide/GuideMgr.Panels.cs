@@ -118,7 +118,7 @@ public sealed partial class GuideMgr
     {
         NetWork.Instance?.SendMsg("avatar_guide", 4);
         P.SetGuideDigits(1, 40, "111");
-        FirstUIMgr.LogAbsent("AvatarAwardPopup", "(the avatar tutorial reward)");
+        if (avatarBean is { } reward && MainUI.Instance?.ShowPopup<AvatarAwardPopup>() is { } popup) popup.Init(reward, null);
     }
 
     // ---- rename ----
