@@ -233,6 +233,8 @@ public class SharePopupTests(LoopbackServerFixture server)
         var hint = GuideMgr.Instance!.hint!;
 
         popup.errorNum = 3;
+        // A reply sets the server time: none may land between the time set here and the press.
+        Assert.True(w.Host.StepUntil(() => NetWork.Instance!.CurrentMsg is null && NetWork.Instance.QueueCount == 0, 10), "requests still in flight");
         NetWork.Timestamp = end - PopupShareMgr.LastSubmitWindow + 60_000;
         w.Host.Click(popup.enterSubimtBtn!.gameObject);
         Assert.Equal(T(14013), hint.text!.text);
