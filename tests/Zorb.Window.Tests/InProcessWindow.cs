@@ -33,10 +33,11 @@ public sealed partial class InProcessWindow
         try
         {
             Assert.Equal(0, SetEnv("DISPLAY", WindowEnvironment.Display, 1));
-            Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Log.Start();
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
-            if (!Raylib.IsWindowReady()) Assert.Fail("no GL window on " + WindowEnvironment.Display);
+            if (!Raylib.IsWindowReady()) Assert.Fail($"no GL window on {WindowEnvironment.Display} ({WindowEnvironment.Describe(WindowEnvironment.Display)}):\n{Log.Lines()}");
+            Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         }
         catch
         {
@@ -49,5 +50,39 @@ public sealed partial class InProcessWindow
     {
         Raylib.CloseWindow();
         Leave();
+    }
+
+    /// <summary>What the window library said while opening the window (its GLFW and GL lines), kept for the failure text.</summary>
+    static unsafe partial class Log
+    {
+        static readonly List<string> lines = new();
+
+        [LibraryImport("libc", EntryPoint = "vsnprintf")]
+        private static partial int VsnPrintF(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+        public static void Start()
+        {
+            lock (lines) lines.Clear();
+            Raylib.SetTraceLogCallback(&Write);
+            Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.All);
+        }
+
+        public static string Lines()
+        {
+            lock (lines) return string.Join("\n", lines);
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void Write(int level, sbyte* format, sbyte* args)
+        {
+            byte* buffer = stackalloc byte[1024];
+            int n = VsnPrintF(buffer, 1024, format, args);
+            var line = $"{(Raylib_cs.TraceLogLevel)level}: {System.Text.Encoding.UTF8.GetString(buffer, Math.Clamp(n, 0, 1023))}";
+            lock (lines)
+            {
+                if (lines.Count == 200) lines.RemoveAt(0);
+                lines.Add(line);
+            }
+        }
     }
 }

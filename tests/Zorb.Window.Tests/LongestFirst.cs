@@ -5,8 +5,9 @@ namespace Zorb.Window.Tests;
 /// <summary>
 /// Starts the test classes that take longest first, so that the collections running side by side end
 /// together instead of one long road starting last and running on alone. The seconds are a class's
-/// measured time in a run of the whole assembly (the trx durations; eight collections, load 16 to 44); a class not
-/// listed takes a few seconds and follows the listed ones, in the order of its name.
+/// measured time in a run of the whole assembly (the trx durations; eight collections, load 16 to 44; the classes
+/// added later at their medians of four runs, scaled by how those runs measured the classes listed before them); a
+/// class not listed takes a few seconds and follows the listed ones, in the order of its name.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
@@ -14,6 +15,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
     {
         ["RoomMemoryWindowTests"] = 130,
         ["BuyPanelWindowTests"] = 107,
+        ["MissionSlideRoadTests"] = 106,
         ["TutorialRoadTests"] = 74,
         ["SharePopupWindowTests"] = 68,
         ["IdleWindowTests"] = 66,
@@ -24,6 +26,8 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["SampleScreenTests"] = 42,
         ["EmptyVisitLayoutWindowTests"] = 39,
         ["RoomLayoutWindowTests"] = 39,
+        ["ShopWindowTests"] = 37,
+        ["FlowerWindowTests"] = 36,
         ["PurseRecordWindowTests"] = 35,
         ["SettingsWindowTests"] = 34,
         ["MissionRoadTests"] = 34,
@@ -35,8 +39,26 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["ReturningRoomWindowTests"] = 25,
         ["AppLifecycleTests"] = 24,
         ["AwardsPopupWindowTests"] = 21,
-        ["RechargeWindowTests"] = 19,
         [InProcessWindow.Name] = 20,
+        ["RechargeWindowTests"] = 19,
+        ["InventoryWindowTests"] = 19,
+        ["PhotoViewerWindowTests"] = 18,
+        ["SampleShowcaseTests"] = 14,
+        ["VoteRoadTests"] = 14,
+        ["MailboxWindowTests"] = 13,
+        ["MainSceneTests"] = 13,
+        ["UpdateScreenTests"] = 13,
+        ["FirstRunPackTests"] = 12,
+        ["WindowFixtureTests"] = 11,
+        ["SampleListTests"] = 11,
+        ["SampleLooksTests"] = 11,
+        ["SampleAvatarViewTests"] = 9,
+        ["DamagedFirstPackWindowTests"] = 9,
+        ["SampleShareCardTests"] = 8,
+        ["SampleRoomViewTests"] = 8,
+        ["HomeRoadTests"] = 7,
+        ["StateLookTests"] = 6,
+        ["TestConfigurationTests"] = 6,
     };
 
     /// <summary>The listed seconds of a collection: of its test class, or of a named collection by its name.</summary>

@@ -17,6 +17,7 @@ public static class WindowEnvironment
         LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly ConcurrentBag<string> idle = new();
     static readonly ConcurrentDictionary<string, Process> servers = new();
+    static readonly ConcurrentDictionary<string, ConcurrentQueue<string>> spoken = new();
 
     /// <summary>Threads of the software rasteriser each game run may use: collections side by side would otherwise each take every core.</summary>
     public const string RasteriserThreads = "2";
@@ -62,6 +63,17 @@ public static class WindowEnvironment
     /// <summary>Displays started by this test process so far.</summary>
     public static int Started => servers.Count;
 
+    /// <summary>The state of a display for a failure's text: its server's process, lock and socket.</summary>
+    internal static string Describe(string name)
+    {
+        var number = name[(name.LastIndexOf(':') + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out int n)) return "a display not started here";
+        string server = servers.TryGetValue(name, out var p) ? (p.HasExited ? $"Xvfb {p.Id} exited with {p.ExitCode}" : $"Xvfb {p.Id} running") : "not started here";
+        string lockOwner = File.Exists($"/tmp/.X{n}-lock") ? File.ReadAllText($"/tmp/.X{n}-lock").Trim() : "none";
+        string said = spoken.TryGetValue(name, out var q) ? string.Join(" | ", q) : "";
+        return $"{server}; lock: {lockOwner}; socket: {File.Exists($"/tmp/.X11-unix/X{n}")}; displays started here: {servers.Count}; it said: {said}";
+    }
+
     static string StartDisplay()
     {
         if (xvfbPath is null) throw new InvalidOperationException("Xvfb is not installed: the window tests start displays of their own");
@@ -72,8 +84,14 @@ public static class WindowEnvironment
             int n = 90 + (first - 90 + i) % 400;
             if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
+            // -noreset: by default the server resets when its last client leaves, and a client that connects
+            // while it does (the next window of this process, opened as the last one closes) is dropped
+            // before its setup is answered, so XOpenDisplay fails on a live display.
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var p = new Process { StartInfo = psi };
+            var said = new ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && said.Count < 50) said.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"); };
+            p.Start();
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             TestRun.Own(p.Id);
@@ -84,6 +102,7 @@ public static class WindowEnvironment
             if (!OwnsLock(n, p.Id)) { Stop(p); continue; }
             var name = $":{n}";
             servers[name] = p;
+            spoken[name] = said;
             return name;
         }
         throw new InvalidOperationException("Xvfb could not start on any display from :90 to :489");

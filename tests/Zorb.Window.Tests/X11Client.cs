@@ -29,6 +29,19 @@ static unsafe partial class X11Client
         catch (DllNotFoundException) { } // no X here: the window tests are skipped or fail on their own
     }
 
+    /// <summary>Connects and at once disconnects <paramref name="times"/> times; how many connections the display refused.</summary>
+    public static int RefusedOf(string displayName, int times)
+    {
+        int refused = 0;
+        for (int i = 0; i < times; i++)
+        {
+            nint display = XOpenDisplay(displayName);
+            if (display == 0) refused++;
+            else XCloseDisplay(display);
+        }
+        return refused;
+    }
+
     public static void SendDeleteWindow(string displayName, ulong window)
     {
         nint display = XOpenDisplay(displayName);
