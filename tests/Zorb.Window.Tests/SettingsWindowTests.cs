@@ -54,7 +54,9 @@ public sealed class SettingsWindowTests
         // "Settings" in the header and the switch labels of the right column.
         Assert.True(HomeRoad.Ink(panel, 760, 40, 1160, 120) > 300, "the panel's title");
 
-        app.Click(LanguageX, LanguageY);
+        // Pressed again only while the picker's first cell is not up (a second press lands on no cell).
+        var (firstLeft, firstTop) = Cell(0);
+        HomeRoad.ClickUntil(app, LanguageX, LanguageY, s => HomeRoad.Ink(s, firstLeft + 20, firstTop + 20, firstLeft + 340, firstTop + 84) > 150, "the language picker");
         var picker = HomeRoad.Settled(app, r => Shot(r));
         Keep(picker, app, "picker");
         // Every one of the eleven names is drawn with glyphs, whatever its script.
