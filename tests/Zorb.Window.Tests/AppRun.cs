@@ -231,6 +231,18 @@ public sealed class AppRun : IDisposable
         }
         args = HeldKeys(args);
         Note("xdotool " + string.Join(' ', args));
+        // A window found by its name can be gone by the next call (replaced while the game starts): xdotool then
+        // fails with BadWindow at the first command that uses it, and a new search finds the live one.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, err) = RunXdotool(args);
+            if (code == 0) return;
+            Assert.True(attempt < 3 && err.Contains("BadWindow", StringComparison.Ordinal), $"xdotool {string.Join(' ', args)} failed: {err}");
+        }
+    }
+
+    (int Code, string Error) RunXdotool(string[] args)
+    {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "search", "--sync", "--name", "^Zorb$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -239,7 +251,7 @@ public sealed class AppRun : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(15000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {err.Result}");
+        return (p.ExitCode, err.Result);
     }
 
     /// <summary>
