@@ -42,18 +42,7 @@ public sealed class FlowersButton : MonoBehaviour
     {
         MusicTool.Instance?.PlaySound();
         if (FlowersPanel.instance != null || cover != null || parent is null) return;
-        if (coverObj is not null)
-        {
-            cover = Instantiate(coverObj, parent);
-            cover.transform.position = Vector3.Zero;
-            cover.transform.SetAsLastSibling();
-        }
-        if (loadingObj is not null)
-        {
-            loading = Instantiate(loadingObj, transform);
-            loading.transform.localScale = new Vector3(0.4f, 0.4f, 1);
-            loading.SetActive(true);
-        }
+        PanelCover.Show(coverObj, parent, loadingObj, transform, out cover, out loading);
         StartCoroutine(CreateAtFrameEnd());
         FlowersPanel.updateGuideFlag(1);
         FirstUIMgr.Instance?.FreshGuideHand(false);
@@ -75,8 +64,6 @@ public sealed class FlowersButton : MonoBehaviour
     /// <summary>Takes the loading indicator and the cover away.</summary>
     public void RemoveCover()
     {
-        if (loading != null) Destroy(loading);
-        if (cover != null) Destroy(cover);
-        loading = cover = null;
+        PanelCover.Remove(ref cover, ref loading);
     }
 }
