@@ -5,7 +5,7 @@ public static class NameFitting
 {
     /// <summary>
     /// The name as shown in <paramref name="width"/> units: cut before the first character at which the
-    /// advances reach the width, unless that is the first or the last character.
+    /// advances reach the width, unless that is the first or the last character; a surrogate pair is never split.
     /// </summary>
     public static string Fit(string info, float width, Func<char, float> advance)
     {
@@ -14,7 +14,9 @@ public static class NameFitting
         {
             sum += advance(info[i]);
             if (sum < width) continue;
-            return i == 0 || i == info.Length - 1 ? info : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}...", info[..i]);
+            if (i == 0 || i == info.Length - 1) return info;
+            int cut = char.IsLowSurrogate(info[i]) && char.IsHighSurrogate(info[i - 1]) ? i - 1 : i;
+            return cut == 0 ? info : string.Concat(info.AsSpan(0, cut), "...");
         }
         return info;
     }

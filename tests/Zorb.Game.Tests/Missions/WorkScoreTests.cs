@@ -60,10 +60,11 @@ public class WorkScoreTests
     [InlineData("Armchairs", "Armchairs")]    // reaches it at the last character
     [InlineData("Bookshelf set", "Bo...")]    // reaches it at the third
     [InlineData("W", "W")]                    // reaches it at the first
+    [InlineData("B\U0001F600xyz", "B...")]    // reaches it inside a surrogate pair: cut before the pair
     public void Names_are_cut_where_the_advances_reach_292(string name, string shown)
     {
         // 'W' alone fills the width, other letters a ninth of it each, "Bo" + 'o' reaches it on the third.
-        float Advance(char c) => c switch { 'W' => 292, 'o' when name.StartsWith("Bo") => 146, _ => 292 / 9f };
+        float Advance(char c) => c switch { 'W' => 292, 'o' when name.StartsWith("Bo") => 146, _ when char.IsSurrogate(c) => 146, _ => 292 / 9f };
         Assert.Equal(shown, NameFitting.Fit(name, MissionItem.NameWidth, Advance));
     }
 
