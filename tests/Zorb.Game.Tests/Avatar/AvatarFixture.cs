@@ -22,8 +22,12 @@ public sealed class AvatarFixture : IDisposable
 
     public AvatarViewModel Models => Core.avatarViewModel!;
 
-    public AvatarFixture(bool guideRuns = false)
+    /// <summary>The main scene, when asked for: its hint box and toasts show what the loader says.</summary>
+    public readonly Zorb.Game.Tests.UI.MainSceneWorld? World;
+
+    public AvatarFixture(bool guideRuns = false, bool mainScene = false)
     {
+        if (mainScene) World = new Zorb.Game.Tests.UI.MainSceneWorld(Host);
         AvatarClothesMeta.s_dict = new();
         AvatarTabMeta.s_dict = new();
         AvatarColorMeta.s_dict = new();
@@ -67,6 +71,27 @@ public sealed class AvatarFixture : IDisposable
         else assets.Add(new OverlayAsset { name = file + "_Overlay" });
         items[file] = assets;
         return row;
+    }
+
+    /// <summary>A row whose bundle is neither in memory nor on the device: selecting it downloads.</summary>
+    public static AvatarClothesMeta Remote(int id, int slot, string file, int limit = 0, int price = 0, string date = "2026-01-01-00-00-00")
+    {
+        var row = new AvatarClothesMeta { ClothID = id, Slot = slot, File = file, IsActivate = 1, Limit = limit, Price = price, ActiceDate = date, Property = [] };
+        AvatarClothesMeta.s_dict![id] = row;
+        return row;
+    }
+
+    /// <summary>An item bundle as the CDN serves it: one recipe named by its file, for its slot.</summary>
+    public static byte[] BundleOf(AvatarClothesMeta row)
+    {
+        var json = $"{{ \"recipes\": [ {{ \"name\": \"{AvatarRules.RecipeName(row)}\", \"wardrobeSlot\": \"{AvatarRules.FormatSLotname(row.Slot)}\" }} ] }}";
+        var ms = new MemoryStream();
+        using (var zip = new global::System.IO.Compression.ZipArchive(ms, global::System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var s = zip.CreateEntry(Zorb.Platform.Bundle.AvatarEntry).Open();
+            s.Write(global::System.Text.Encoding.UTF8.GetBytes(json));
+        }
+        return ms.ToArray();
     }
 
     public static AvatarSlotBean Bean(int slot, int id, string msg = "") => new() { slot = slot, id = id, msg = msg };
