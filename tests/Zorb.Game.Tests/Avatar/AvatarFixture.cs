@@ -13,7 +13,8 @@ namespace Zorb.Game.Tests.Avatar;
 public sealed class AvatarFixture : IDisposable
 {
     public static readonly string GuideDone = new('2', 46), GuideRunning = new string('2', 39) + "0" + new string('2', 6);
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
+    readonly bool ownsHost;
     public readonly AvatarCharacter Avatar;
     public readonly CharacterSystem System;
     public readonly AvatarViewCore Core;
@@ -25,9 +26,12 @@ public sealed class AvatarFixture : IDisposable
     /// <summary>The main scene, when asked for: its hint box and toasts show what the loader says.</summary>
     public readonly Zorb.Game.Tests.UI.MainSceneWorld? World;
 
-    public AvatarFixture(bool guideRuns = false, bool mainScene = false)
+    /// <param name="host">A host whose main scene is already loaded (a test against the loopback server); the fixture then leaves it running.</param>
+    public AvatarFixture(bool guideRuns = false, bool mainScene = false, HeadlessHost? host = null)
     {
-        if (mainScene) World = new Zorb.Game.Tests.UI.MainSceneWorld(Host);
+        ownsHost = host is null;
+        Host = host ?? new HeadlessHost();
+        if (mainScene && ownsHost) World = new Zorb.Game.Tests.UI.MainSceneWorld(Host);
         AvatarClothesMeta.s_dict = new();
         AvatarTabMeta.s_dict = new();
         AvatarColorMeta.s_dict = new();
@@ -122,5 +126,8 @@ public sealed class AvatarFixture : IDisposable
     public string Msg(int slot) => Core.saveSlotDic[slot].msg;
     public string? Worn(string wardrobeSlot) => Avatar.GetWardrobeItem(wardrobeSlot)?.name;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost) Host.Dispose();
+    }
 }
