@@ -66,5 +66,24 @@ public sealed class AvatarBuyItemLookTests
         Assert.True(HomeRoad.Ink(shot, 1020, 366, 1380, 434) > 60, "no price");
         // From a mail, a pass item shows the not-for-sale button.
         Assert.True(Count(shot, 1000, 740, 1300, 800, (r, g, b) => Math.Abs(r - 0xC9) < 14 && Math.Abs(g - 0xC2) < 14 && Math.Abs(b - 0xBA) < 14) > 3000, "no not-for-sale button");
+
+        // Its close button takes it away; the unpurchased popup offers a worn item not owned, with its price.
+        host.Click(popup.closeBtn!.gameObject);
+        host.StepSeconds(1);
+        Assert.Null(MainUI.Instance!.GetPopupNull<AvatarBuyItemPopup>());
+        var core = new GameObject("Core").AddComponent<AvatarViewCore>();
+        var trench = AvatarClothesMeta.Get(2001)!;
+        core.slotClothDic[trench.Slot] = trench.ClothID;
+        var cachedTrench = Path.Combine(EngineServices.Files.DataPath, ResourceURL.Instance.AvatarPicturecache, trench.File + ".jpg");
+        File.Copy(Path.Combine(host.ContentPath, "ServerFiles", "cdn", "avatar", "pictures", trench.File + ".jpg"), cachedTrench, true);
+        var unpaid = MainUI.Instance.ShowPopup<AvatarUnpurchasedPopup>(true)!;
+        unpaid.Init(core, null, null);
+        Assert.True(host.StepUntil(() => unpaid.rawPhoto!.texture != null), "the unpaid item's picture");
+        host.StepSeconds(1);
+        var offer = MainSceneShot.Shoot(renderer, W, H, "avatar-unpurchased", ShotsFolder);
+        Assert.Equal(("Trench coat", "480"), (unpaid.nameTxt!.text, unpaid.valueTxt!.text));
+        Assert.True(HomeRoad.Ink(offer, 740, 200, 1180, 270) > 300, "no title on the unpurchased popup");
+        Assert.True(Count(offer, 450, 360, 850, 740, (r, g, b) => Math.Abs(r - 0xF6) + Math.Abs(g - 0xEF) + Math.Abs(b - 0xE4) > 60) > 4000, "no picture on the unpurchased popup");
+        Assert.True(HomeRoad.Ink(offer, 1020, 396, 1380, 464) > 60, "no price on the unpurchased popup");
     }
 }
