@@ -1,7 +1,7 @@
 namespace Zorb.Game;
 
-// The dressing room's partners as the core reaches them; the wardrobe lists, panel and save bar
-// fill these in (they do nothing yet).
+// The dressing room's partners as the core reaches them; the wardrobe lists and the panel fill
+// these in (they do nothing yet).
 
 /// <summary>A wardrobe list: its cells follow the core's selection.</summary>
 public abstract class AvatarTypeList : MonoBehaviour
@@ -37,12 +37,4 @@ public sealed class AvatarPanelMgr : MonoBehaviour
     public void GoToClothPanel() { }
     public void GoToHairPanel() { }
     public void GoToFacePanel() { }
-}
-
-/// <summary>The save bar: its button follows the core's records.</summary>
-public sealed class AvatarViewSave : MonoBehaviour
-{
-    public AvatarViewCore? view;
-    public void Init(AvatarViewCore core) => view = core;
-    public void RefreshSaveButton() { }
 }

@@ -256,10 +256,20 @@ public sealed partial class AvatarViewCore : MonoBehaviour
     {
         if (cleaned) return;
         Debug.LogOnce($"avatar.unwearable.{id}", $"avatar: item {id} in slot {slot} cannot be worn ({why}); left off");
-        if (id > 0) unwearable.Add(id);
+        LoadFailed(slot, id);
         if (slotClothDic.TryGetValue(slot, out var held) && held == id) slotClothDic[slot] = 0;
-        if (openCallBack != null) CountPutOn();
         WearCloth(null, slot, id, "");
+    }
+
+    /// <summary>
+    /// The item's model did not load: during the first load it counts as put on, so a saved or
+    /// default item whose bundle fails never keeps the dressing room shut; a default is not asked for again.
+    /// </summary>
+    public void LoadFailed(int slot, int id)
+    {
+        if (cleaned) return;
+        if (id > 0) unwearable.Add(id);
+        if (openCallBack != null) CountPutOn();
     }
 
     // ---- putting on and taking off ----

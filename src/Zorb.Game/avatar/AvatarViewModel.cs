@@ -1,43 +1,60 @@
 using System.Collections;
+using static Zorb.Game.AvatarRules;
 
 namespace Zorb.Game;
 
 /// <summary>
-/// Brings the dressing room's clothing models to the core: from the memory cache at once, or read
-/// from the data folder's model cache. Downloads are not made here yet: an item on neither is
-/// reported to the core as one that cannot be worn.
+/// Brings the dressing room's clothing models to the core: from the memory cache at once, read from
+/// the device beside anything else, or downloaded one at a time in selection order. Each selection
+/// first cancels the loads it makes pointless. Keeps the trial list: items worn without being owned.
 /// </summary>
 public sealed class AvatarViewModel : MonoBehaviour
 {
-    public const int CacheCap = 16, CacheCapLow = 4, CacheTrim = 4;
-    public const int FailedText = 13028;
+    public const int FailedText = ClothingModels.FailedText;
+    public const int LimitTitle = 13085, LimitInfo = 13086, LimitButton = 12001, MaxTrial = 2;
+
+    public sealed record LoadingTask(int slot, AvatarClothesMeta meta);
 
     public AvatarViewCore? view;
     public int currentLoadingSlot;
-    public readonly List<string> modelPrefabCacheIdList = new();
-    public readonly Dictionary<string, List<object>> modelPrefabCache = new(StringComparer.Ordinal);
+    /// <summary>The running queue download; present exactly while one runs.</summary>
+    public Coroutine? modelLoader;
+    public readonly ClothingDownload download = new();
+    public readonly List<LoadingTask> loadingTaskList = new();
+    public readonly ClothingModelCache cache = new();
     public readonly List<AvatarSlot> unpurchasedList = new();
+    /// <summary>Disk reads running beside the queue.</summary>
+    public readonly List<IModelFetch> localReads = new();
+    bool downloading;
 
-    static string Address(string file) => ResourceURL.Instance.AvatarModelUrl + file;
-    static string CachePath(string file) => ResourceURL.Instance.AvatarModelCache + file;
+    public IModelFetch? modelDownload => download.request;
+    public List<string> modelPrefabCacheIdList => cache.ids;
+    public Dictionary<string, List<object>> modelPrefabCache => cache.entries;
+
+    static PlayerData P => PlayerData.Instance;
 
     public void Init(AvatarViewCore core)
     {
         view = core;
         currentLoadingSlot = 0;
+        StopDownload();
+        loadingTaskList.Clear();
         unpurchasedList.Clear();
-        modelPrefabCacheIdList.Clear();
-        modelPrefabCache.Clear();
+        cache.Clear();
         core.slotClothDic.Clear();
     }
 
-    public bool IsLoading() => false;
+    /// <summary>A queue download runs; disk reads do not count.</summary>
+    public bool IsLoading() => downloading;
+
+    // ---- selecting ----
 
     public void SelectModel(int slot, int modelId)
     {
-        if (view == null || !view.slotDic.TryGetValue(slot, out var old)) return;
+        if (view == null || view.cleaned || !view.slotDic.TryGetValue(slot, out var old)) return;
         var record = old.Copy();
-        if (modelId > 0) record.needPurchase = !PlayerData.Instance.IsHaveAvatar(modelId);
+        if (modelId > 0) record.needPurchase = !P.IsHaveAvatar(modelId);
+        ChangeCancleLoadID(slot, modelId);
         var row = modelId > 0 ? AvatarClothesMeta.Get(modelId) : null;
         record.clothMeta = row;
         view.slotDic[slot] = record;
@@ -48,72 +65,213 @@ public sealed class AvatarViewModel : MonoBehaviour
             else view.WearCloth(null, slot, 0, "");
             return;
         }
-        if (AvatarRules.ModelName(row) is not { } file) { view.Unwearable(slot, modelId, "no plain file name"); return; }
-        if (modelPrefabCache.TryGetValue(file, out var assets)) CreateModelObject(slot, record, row, assets);
-        else if (GlobalTools.LoadFromCacheOrDownload2(CachePath(file))) StartCoroutine(LoadModelCo2(slot, row, file));
-        else view.Unwearable(slot, modelId, "its bundle is not on the device");
+        if (record.needPurchase) CheckUnpurchased(record);
+        if (ModelName(row) is not { } file) { view.Unwearable(slot, modelId, "no plain file name"); return; }
+        if (cache.TryGet(file, out var assets)) CreateModelObject(slot, row, assets);
+        else if (ClothingModels.OnDevice(file)) StartCoroutine(LoadModelCo2(slot, row, file));
+        else if (downloading) loadingTaskList.Add(new LoadingTask(slot, row));
+        else BeginDownload(slot, row);
     }
+
+    /// <summary>Chooses the slot whose loads a selection makes pointless and cancels them.</summary>
+    void ChangeCancleLoadID(int slot, int modelId)
+    {
+        int running = downloading ? currentLoadingSlot : 0;
+        int cancel = slot;
+        if (modelId > 0)
+        {
+            switch (slot)
+            {
+                case Up101 when running is Top or Up103 or Dress or Pants:
+                    DropTasks(Top, Up103, Dress, Pants);
+                    cancel = running;
+                    break;
+                case Top or Up103 when modelId != DefaultTop && running == Up101:
+                    cancel = Up101;
+                    break;
+                case Dress when running is Pants or Up101:
+                    DropTasks(Up101, Pants);
+                    cancel = running;
+                    break;
+                case Pants when modelId != DefaultPants && running is Dress or Up101:
+                    DropTasks(Up101, Dress);
+                    cancel = running;
+                    break;
+            }
+        }
+        CancelLoadModelTask(cancel, modelId);
+    }
+
+    void DropTasks(params int[] slots) => loadingTaskList.RemoveAll(t => Array.IndexOf(slots, t.slot) >= 0);
+
+    /// <summary>
+    /// Drops the slot's queued tasks and its running download; the queue moves on only for a
+    /// take-off (a new item's own load follows at once).
+    /// </summary>
+    void CancelLoadModelTask(int slot, int modelId)
+    {
+        if (view == null || !view.slotDic.TryGetValue(slot, out var record)) return;
+        loadingTaskList.RemoveAll(t => t.slot == slot);
+        if (slot == currentLoadingSlot)
+        {
+            StopDownload();
+            if (modelId <= 0) LoadNextModel();
+        }
+        DestroyObjects(record);
+        record.clothGo = null;
+    }
+
+    // ---- the queue ----
+
+    void BeginDownload(int slot, AvatarClothesMeta row)
+    {
+        if (ModelName(row) is not { } file) return;
+        downloading = true;
+        currentLoadingSlot = slot;
+        download.Begin(ClothingModels.Fetch(file), ClothingModels.Address(file));
+        var co = StartCoroutine(LoadModelCo(slot, row, file));
+        // A fetch done at once ends inside the call and may have begun the next one, whose handle stays.
+        if (!co.isDone) modelLoader = co;
+    }
+
+    IEnumerator LoadModelCo(int slot, AvatarClothesMeta row, string file)
+    {
+        bool retried = false;
+        while (true)
+        {
+            var watch = download.Watch();
+            while (watch.MoveNext()) yield return watch.Current;
+            // A broken copy of the device's own cache is deleted and fetched once more from the address.
+            if (download.request is { } r && !retried && ClothingModels.IsLocal(r) && ClothingModels.TakeAssets(r, out _) is null
+                && ClothingModels.DropCorruptCache(r, file))
+            {
+                retried = true;
+                download.Restart();
+                continue;
+            }
+            break;
+        }
+        modelLoader = null;
+        if (view == null || view.cleaned) { StopDownload(); yield break; }
+        var request = download.request;
+        var assets = request is null ? null : ClothingModels.TakeAssets(request, out _);
+        if (assets is null)
+        {
+            bool hint = download.HintDue;
+            request?.bundle?.Unload(true);
+            download.Drop();
+            downloading = false;
+            if (hint) MainUI.Instance?.AvatarLightHint(FailedText);
+            CancelLoadModel(slot, row);
+            yield break;
+        }
+        ModelDownloadCheck(slot, row, file, request!, assets);
+    }
+
+    /// <summary>Keeps the assets, saves the bytes (never over a file), hands the model over, goes on with the queue.</summary>
+    void ModelDownloadCheck(int slot, AvatarClothesMeta row, string file, IModelFetch request, List<object> assets)
+    {
+        request.bundle!.Unload(false);
+        if (!ClothingModels.IsLocal(request)) GlobalTools.SaveCache(ClothingModels.CachePath(file), request.bytes);
+        CreateModelObject(slot, row, assets);
+        cache.Store(file, assets);
+        LoadNextModel();
+    }
+
+    /// <summary>Ends the request and begins the first queued task, if any.</summary>
+    void LoadNextModel()
+    {
+        StopDownload();
+        currentLoadingSlot = 0;
+        if (loadingTaskList.Count == 0) return;
+        var next = loadingTaskList[0];
+        loadingTaskList.RemoveAt(0);
+        BeginDownload(next.slot, next.meta);
+    }
+
+    void StopDownload()
+    {
+        if (modelLoader != null) StopCoroutine(modelLoader);
+        modelLoader = null;
+        download.Drop();
+        downloading = false;
+    }
+
+    // ---- disk reads ----
 
     IEnumerator LoadModelCo2(int slot, AvatarClothesMeta row, string file)
     {
-        var request = ModelFetch.Start(GlobalTools.LoadFromCacheOrDownload(Address(file), CachePath(file), false));
+        var request = ClothingModels.Fetch(file);
+        localReads.Add(request);
         while (!request.isDone) yield return null;
+        localReads.Remove(request);
         if (view == null || view.cleaned) { request.Dispose(); yield break; }
-        if (!string.IsNullOrEmpty(request.error) || request.bytesDownloaded <= 0 || request.bundle is not { } bundle)
+        var assets = ClothingModels.TakeAssets(request, out var why);
+        if (assets is null)
         {
-            var why = string.IsNullOrEmpty(request.error) ? "empty bundle" : request.error;
+            bool dropped = ClothingModels.DropCorruptCache(request, file);
+            request.bundle?.Unload(true);
             request.Dispose();
+            if (view.slotClothDic.GetValueOrDefault(slot) != row.ClothID) yield break;
+            if (dropped)
+            {
+                if (downloading) loadingTaskList.Add(new LoadingTask(slot, row));
+                else BeginDownload(slot, row);
+                yield break;
+            }
+            GlobalTools.DebugLog($"avatar: model {file} did not load from the device ({why})", 2);
             GuideMgr.Instance?.LightHint(FailedText);
-            view.Unwearable(slot, row.ClothID, why);
+            CancelLoadModel2(slot, row);
             yield break;
         }
-        List<object> assets;
-        try { assets = new List<object>(bundle.LoadAllAssets()); }
-        catch (InvalidDataException e)
-        {
-            request.Dispose();
-            GuideMgr.Instance?.LightHint(FailedText);
-            view.Unwearable(slot, row.ClothID, e.Message);
-            yield break;
-        }
-        bundle.Unload(false);
+        CreateModelObject(slot, row, assets);
+        request.bundle!.Unload(false);
         request.Dispose();
-        if (assets.Count == 0) { view.Unwearable(slot, row.ClothID, "no assets"); yield break; }
-        if (view.slotDic.TryGetValue(slot, out var record)) CreateModelObject(slot, record, row, assets);
-        Store(file, assets);
+        cache.Store(file, assets);
     }
 
-    void CreateModelObject(int slot, AvatarSlot record, AvatarClothesMeta row, List<object> assets)
+    // ---- handing over ----
+
+    /// <summary>To the core, unless the slot holds another item by now or it is a limited item not owned.</summary>
+    void CreateModelObject(int slot, AvatarClothesMeta row, List<object> assets)
     {
         if (view == null || view.slotClothDic.GetValueOrDefault(slot) != row.ClothID) return;
-        record.clothGo = assets;
-        if (row.Limit == 102 && !PlayerData.Instance.IsHaveAvatar(row.ClothID)) return;
+        if (view.slotDic.TryGetValue(slot, out var record)) record.clothGo = assets;
+        if (row.Limit == 102 && !P.IsHaveAvatar(row.ClothID)) return;
         for (int i = 0; i < assets.Count; i++) view.LoadIntoLibrary(assets[i], i == assets.Count - 1, row);
         view.FirstShownList()?.RefreshModel(row.ClothID, true);
     }
 
-    /// <summary>Trims the memory cache (16 entries, 4 on a low-memory device) and stores the new entry.</summary>
-    void Store(string file, List<object> assets)
+    // ---- the trial list ----
+
+    void CheckUnpurchased(AvatarSlot record)
     {
-        if (modelPrefabCache.ContainsKey(file)) return;
-        int n = modelPrefabCacheIdList.Count;
-        if (RemoteTextureManager.Instance is { isLow: true } pictures)
+        var copy = record.Copy();
+        int slot = copy.clothMeta!.Slot;
+        RemoveUnpurchased(slot);
+        unpurchasedList.RemoveAll(s => !s.needPurchase || s.clothMeta?.Slot == slot);
+        unpurchasedList.Add(copy);
+        if (unpurchasedList.Count <= MaxTrial) return;
+        if (P.avatarHint)
         {
-            if (n > CacheCapLow - 1)
-            {
-                modelPrefabCache.Clear();
-                modelPrefabCacheIdList.Clear();
-                pictures.CleanCache();
-            }
+            P.avatarHint = false;
+            AvatarPublicMgr.Instance?.ShowPopup(LimitTitle, LimitInfo, LimitButton, null);
         }
-        else if (n > CacheCap - 1)
+        SelectModel(unpurchasedList[0].clothMeta!.Slot, 0);
+    }
+
+    /// <summary>Trial entries of the slots an item in this slot excludes.</summary>
+    void RemoveUnpurchased(int slot)
+    {
+        int[] excluded = slot switch
         {
-            foreach (var old in modelPrefabCacheIdList.GetRange(0, CacheTrim)) modelPrefabCache.Remove(old);
-            modelPrefabCacheIdList.RemoveRange(0, CacheTrim);
-            Resources.UnloadUnusedAssets();
-        }
-        modelPrefabCache[file] = assets;
-        modelPrefabCacheIdList.Add(file);
+            Up101 => [Top, Up103, Dress, Pants],
+            Top or Up103 => [Up101],
+            Dress => [Up101, Pants],
+            Pants => [Up101, Dress],
+            _ => [],
+        };
+        if (excluded.Length > 0) unpurchasedList.RemoveAll(s => s.clothMeta is { } m && Array.IndexOf(excluded, m.Slot) >= 0);
     }
 
     /// <summary>Trial entries of the item are marked paid.</summary>
@@ -123,17 +281,77 @@ public sealed class AvatarViewModel : MonoBehaviour
             if (s.needPurchase && s.clothMeta?.ClothID == id) s.needPurchase = false;
     }
 
-    public void CancleLoading()
+    // ---- failures ----
+
+    /// <summary>A queue download failed: the item comes off and the queue goes on.</summary>
+    void CancelLoadModel(int slot, AvatarClothesMeta row)
     {
-        modelPrefabCache.Clear();
-        modelPrefabCacheIdList.Clear();
-        RemoteTextureManager.Instance?.CleanCache();
-        Resources.UnloadUnusedAssets();
+        if (view == null) return;
+        view.LoadFailed(slot, row.ClothID);
+        if (Array.IndexOf(view.CurrentSlot, slot) >= 0)
+        {
+            SelectModel(slot, 0);
+            view.FirstShownList()?.RefreshModel(0, false);
+            return;
+        }
+        if (!view.slotDic.TryGetValue(slot, out var record)) return;
+        loadingTaskList.RemoveAll(t => t.slot == slot);
+        StopDownload();
+        DestroyObjects(record);
+        record.clothGo = null;
+        record.clothMeta = null;
+        view.WearCloth(null, slot, 0, "");
+        if (loadingTaskList.Count == 0) return;
+        var next = loadingTaskList[0];
+        if (view.slotDic.TryGetValue(next.slot, out var nextRecord) && nextRecord.clothMeta == null) nextRecord.clothMeta = next.meta;
+        loadingTaskList.RemoveAt(0);
+        BeginDownload(next.slot, next.meta);
     }
 
-    public void Clean()
+    /// <summary>A disk read failed: outside the selection the item stays recorded, not shown.</summary>
+    void CancelLoadModel2(int slot, AvatarClothesMeta row)
     {
-        modelPrefabCache.Clear();
-        modelPrefabCacheIdList.Clear();
+        if (view == null) return;
+        view.LoadFailed(slot, row.ClothID);
+        if (Array.IndexOf(view.CurrentSlot, slot) >= 0)
+        {
+            SelectModel(slot, 0);
+            view.FirstShownList()?.RefreshModel(0, false);
+            return;
+        }
+        if (!view.slotDic.TryGetValue(slot, out var record)) return;
+        loadingTaskList.RemoveAll(t => t.slot == slot);
+        DestroyObjects(record);
+        record.clothGo = null;
+        record.clothMeta = null;
+    }
+
+    static void DestroyObjects(AvatarSlot record)
+    {
+        if (record.clothGo is null) return;
+        foreach (var o in record.clothGo)
+            if (o is GameObject go && go) Destroy(go);
+    }
+
+    // ---- cancelling and cleaning ----
+
+    /// <summary>Drops the memory cache, the picture cache, the queue and the download; disk reads run to their end.</summary>
+    public void CancleLoading()
+    {
+        cache.Clear();
+        RemoteTextureManager.Instance?.CleanCache();
+        loadingTaskList.Clear();
+        StopDownload();
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    public void Clean() => cache.Clear();
+
+    protected override void OnDestroy()
+    {
+        StopDownload();
+        foreach (var r in localReads) r.Dispose();
+        localReads.Clear();
     }
 }

@@ -78,9 +78,8 @@ public sealed class MailModelItem : MonoBehaviour
             if (FurnitureMeta.Get(s.id) is not { } meta) return;
             MainUI.Instance?.ShowPopup<BuyItemPanelMgr>(true)?.Init(meta, 1, 0, null);
         }
-        else if (avatarBean is { id: > 0 })
-            // The clothing purchase popup comes with the avatar shop.
-            FirstUIMgr.Unbuilt("AvatarBuyItemPopup");
+        else if (avatarBean is { id: > 0 } a && AvatarClothesMeta.Get(a.id) is { } cloth)
+            MainUI.Instance?.ShowPopup<AvatarBuyItemPopup>(true)?.Init(cloth, false, null);
     }
 
     protected override void OnDisable()

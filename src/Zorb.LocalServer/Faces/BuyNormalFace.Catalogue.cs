@@ -13,11 +13,14 @@ public sealed class SaleCatalogue
     public readonly record struct ThemeSale(string[] StartDates, long ShelfSeconds, int[] Items);
     public readonly record struct Season(int Id, int StartDate, long StartTime, long ExchangeSeconds);
     public readonly record struct PassPiece(int Season, int Level, int Type);
+    /// <summary>A clothing item: its slot, sale code (101 sold for avatar cash), price in avatar cash and release.</summary>
+    public readonly record struct Cloth(int Id, int Slot, int Limit, int Price, bool Active, DateTime? ActiveFrom);
 
     public IReadOnlyDictionary<int, Piece> Pieces { get; init; } = new Dictionary<int, Piece>();
     public IReadOnlyList<ThemeSale> Themes { get; init; } = [];
     public IReadOnlyDictionary<int, Season> Seasons { get; init; } = new Dictionary<int, Season>();
     public IReadOnlyDictionary<int, PassPiece> PassPieces { get; init; } = new Dictionary<int, PassPiece>();
+    public IReadOnlyDictionary<int, Cloth> Clothes { get; init; } = new Dictionary<int, Cloth>();
     /// <summary>Level-prize pieces: the level whose prize lists each (rows up to the level limit, the first row wins).</summary>
     public IReadOnlyDictionary<int, int> LevelPieces { get; init; } = new Dictionary<int, int>();
     /// <summary>The levels a player's experience is read by.</summary>
@@ -67,6 +70,11 @@ public sealed class SaleCatalogue
             if (c.Length > 4 && Int(c[1], out int fid) && Int(c[2], out int season) && Int(c[3], out int level) && Int(c[4], out int type))
                 pass.TryAdd(fid, new PassPiece(season, level, type));
 
+        var clothes = new Dictionary<int, Cloth>();
+        foreach (var c in Rows(metaDir, "AvatarClothes.txt"))
+            if (c.Length > 6 && Int(c[0], out int cid) && Int(c[2], out int slot) && Int(c[3], out int on) && Int(c[5], out int limit) && Int(c[6], out int price))
+                clothes.TryAdd(cid, new Cloth(cid, slot, limit, price, on == 1, Timestamp(c[4])));
+
         var levels = DesignTables.Load(metaDir);
         var levelPieces = new Dictionary<int, int>();
         foreach (var c in Rows(metaDir, "LevelPrize.txt"))
@@ -75,7 +83,7 @@ public sealed class SaleCatalogue
 
         return new SaleCatalogue
         {
-            Pieces = pieces, Themes = themes, Seasons = seasons, PassPieces = pass, LevelPieces = levelPieces, Levels = levels,
+            Pieces = pieces, Clothes = clothes, Themes = themes, Seasons = seasons, PassPieces = pass, LevelPieces = levelPieces, Levels = levels,
             ThemeStartYear = themeYear, ThemeStartTime = themeTime, PassStartId = passStart,
         };
     }

@@ -30,6 +30,7 @@ public sealed partial class BuyNormalFace : Face
         var back = ask.value switch
         {
             Furniture => BuyFurniture(context, ask),
+            AvatarItem => BuyAvatarItem(context, ask),
             BuyNormalExchange.Value => BuyNormalExchange.Exchange(context, ask),
             CoinsForDiamonds => BuyWithDiamonds(context, ask, coins: true),
             PowerForDiamonds => BuyWithDiamonds(context, ask, coins: false),

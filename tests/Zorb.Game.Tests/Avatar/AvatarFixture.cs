@@ -13,7 +13,8 @@ namespace Zorb.Game.Tests.Avatar;
 public sealed class AvatarFixture : IDisposable
 {
     public static readonly string GuideDone = new('2', 46), GuideRunning = new string('2', 39) + "0" + new string('2', 6);
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
+    readonly bool ownsHost;
     public readonly AvatarCharacter Avatar;
     public readonly CharacterSystem System;
     public readonly AvatarViewCore Core;
@@ -22,8 +23,15 @@ public sealed class AvatarFixture : IDisposable
 
     public AvatarViewModel Models => Core.avatarViewModel!;
 
-    public AvatarFixture(bool guideRuns = false)
+    /// <summary>The main scene, when asked for: its hint box and toasts show what the loader says.</summary>
+    public readonly Zorb.Game.Tests.UI.MainSceneWorld? World;
+
+    /// <param name="host">A host whose main scene is already loaded (a test against the loopback server); the fixture then leaves it running.</param>
+    public AvatarFixture(bool guideRuns = false, bool mainScene = false, HeadlessHost? host = null)
     {
+        ownsHost = host is null;
+        Host = host ?? new HeadlessHost();
+        if (mainScene && ownsHost) World = new Zorb.Game.Tests.UI.MainSceneWorld(Host);
         AvatarClothesMeta.s_dict = new();
         AvatarTabMeta.s_dict = new();
         AvatarColorMeta.s_dict = new();
@@ -69,6 +77,27 @@ public sealed class AvatarFixture : IDisposable
         return row;
     }
 
+    /// <summary>A row whose bundle is neither in memory nor on the device: selecting it downloads.</summary>
+    public static AvatarClothesMeta Remote(int id, int slot, string file, int limit = 0, int price = 0, string date = "2026-01-01-00-00-00")
+    {
+        var row = new AvatarClothesMeta { ClothID = id, Slot = slot, File = file, IsActivate = 1, Limit = limit, Price = price, ActiceDate = date, Property = [] };
+        AvatarClothesMeta.s_dict![id] = row;
+        return row;
+    }
+
+    /// <summary>An item bundle as the CDN serves it: one recipe named by its file, for its slot.</summary>
+    public static byte[] BundleOf(AvatarClothesMeta row)
+    {
+        var json = $"{{ \"recipes\": [ {{ \"name\": \"{AvatarRules.RecipeName(row)}\", \"wardrobeSlot\": \"{AvatarRules.FormatSLotname(row.Slot)}\" }} ] }}";
+        var ms = new MemoryStream();
+        using (var zip = new global::System.IO.Compression.ZipArchive(ms, global::System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var s = zip.CreateEntry(Zorb.Platform.Bundle.AvatarEntry).Open();
+            s.Write(global::System.Text.Encoding.UTF8.GetBytes(json));
+        }
+        return ms.ToArray();
+    }
+
     public static AvatarSlotBean Bean(int slot, int id, string msg = "") => new() { slot = slot, id = id, msg = msg };
 
     /// <summary>Starts the core with a saved outfit and runs the frame that puts it on.</summary>
@@ -97,5 +126,8 @@ public sealed class AvatarFixture : IDisposable
     public string Msg(int slot) => Core.saveSlotDic[slot].msg;
     public string? Worn(string wardrobeSlot) => Avatar.GetWardrobeItem(wardrobeSlot)?.name;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost) Host.Dispose();
+    }
 }

@@ -110,6 +110,23 @@ public class LedgerTests
             Assert.Equal(NormalInfoBack.Success, back.state);
             return (back.reward, null);
         }),
+        ("avatar first save", async rig =>
+        {
+            var back = WireJson.Deserialize<NormalInfoBack>((await rig.Client.Send("avatar_update", new AvatarInfoSend
+            {
+                avatarSlotBeans = [new AvatarSlotBean { slot = 110 }, new AvatarSlotBean { slot = 111, id = 1026 }],
+            })).back)!;
+            Assert.Equal(AvatarUpdateFace.Saved, back.state);
+            return (back.reward, null);
+        }),
+        ("avatar buy", async rig =>
+        {
+            // The first save's cash covers the cheapest released cash item.
+            var now = DateTimeOffset.FromUnixTimeMilliseconds(rig.Now).UtcDateTime;
+            var item = SaleCatalogue.Current.Clothes.Values.Where(c => c is { Limit: BuyNormalFace.CashItem, Active: true, Price: > 0 } && c.ActiveFrom <= now)
+                .OrderBy(c => c.Price).First();
+            return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.AvatarItem, ids = [item.Id.ToString()] }));
+        }),
     ];
 
     static RewardBean Raise(BackBean back)
@@ -126,12 +143,14 @@ public class LedgerTests
         return (bought.add, bought.del);
     }
 
-    static (int, int, int, int, int, string) Shown(PlayerData p) =>
-        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+    static (int, int, int, int, int, string, (int, string)) Shown(PlayerData p) =>
+        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")),
+         (p.Cash, string.Join(",", p.GetAvatarStockAll().Select(s => s.id).Order())));
 
-    static (int, int, int, int, int, string) Stored(LoginInfoBack login) =>
+    static (int, int, int, int, int, string, (int, string)) Stored(LoginInfoBack login) =>
         (login.user!.gold, login.user.diamond, login.user.power, login.account!.exp, login.account.works,
-         string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+         string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")),
+         (login.user.cash, string.Join(",", (login.avatarStockBeans ?? []).Select(s => s.id).Order())));
 
     [Fact]
     public async Task After_every_face_a_new_login_shows_the_purse_and_stock_the_client_shows()
