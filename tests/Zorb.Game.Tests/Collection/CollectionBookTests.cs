@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorb.Platform;
 using Zorb.Platform.UI;
 using Zorb.Game.Tests.Home;
@@ -96,6 +97,24 @@ public class CollectionBookTests(LoopbackServerFixture server)
         Assert.True(book.canClick);
         Assert.False(book.nextLevelObj!.activeSelf);
         Assert.Equal([1], book.currentProgress);
+    }
+
+    [Fact]
+    public void The_page_s_book_shows_its_picture_from_the_content_server_and_opening_it_reads_it()
+    {
+        using var w = new BookWorld(server);
+        var book = w.Open();
+        Assert.True(book.isBookRed);
+        w.Home.Host.Click(book.bookBtn!.gameObject);
+        var popup = book.popup!;
+        var loading = popup.transform.Find("LoadingGo")!.gameObject;
+        w.Home.Until(() => !loading.activeSelf, "the book's picture never came");
+        var image = popup.transform.Find("Scroll View/Viewport/Content/Image")!;
+        var tex = image.GetComponent<RawImage>()!.texture!;
+        // The page's width, the picture's shape: the book scrolls down it.
+        Assert.Equal(new Vector2(1920, tex.height * 1920f / tex.width), ((RectTransform)image).sizeDelta);
+        Assert.True(tex.height > tex.width);
+        w.Home.Until(() => !book.isBookRed && !book.bookRedObj!.activeSelf, "the book's dot stayed");
     }
 
     [Fact]
