@@ -117,6 +117,45 @@ public class CollectionBookTests(LoopbackServerFixture server)
         w.Home.Until(() => !book.isBookRed && !book.bookRedObj!.activeSelf, "the book's dot stayed");
     }
 
+    /// <summary>The dots' left edges and widths for a position between pages (in page numbers, 0-based).</summary>
+    [Theory]
+    [InlineData(3f, "-220:20 -180:20 -140:20 -100:80 0:20 40:20 80:20 120:20 160:20")]
+    [InlineData(3.5f, "-220:20 -180:20 -140:20 -100:50 -30:50 40:20 80:20 120:20 160:20")]
+    [InlineData(4f, "-220:20 -180:20 -140:20 -100:20 -60:80 40:20 80:20 120:20 160:20")]
+    [InlineData(0f, "-220:80 -120:20 -80:20 -40:20 0:20 40:20 80:20 120:20 160:20")]
+    [InlineData(8f, "-220:20 -180:20 -140:20 -100:20 -60:20 -20:20 20:20 60:20 100:80")]
+    public void The_dots_share_the_wide_one_between_the_two_pages_the_content_lies_between(float page, string expected)
+    {
+        using var w = new BookWorld(server);
+        server.Store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", w.UserId));
+        var slider = w.Open().collectionSlider!;
+        // Every dot passes where a glide would take it, as the pager moves.
+        for (float at = 3; at != page; at += Math.Sign(page - at) * 0.25f) slider.DotsAt(at / 8);
+        slider.DotsAt(page / 8);
+        Assert.Equal(expected, Dots(slider));
+    }
+
+    [Fact]
+    public void A_dot_left_off_its_places_snaps_to_the_nearer_one()
+    {
+        using var w = new BookWorld(server);
+        server.Store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", w.UserId));
+        var slider = w.Open().collectionSlider!;
+        var near = slider.pageRates[6];
+        var far = slider.pageRates[7];
+        near.pivot = far.pivot = new Vector2(1, 0.5f);
+        near.anchoredPosition = new Vector2(slider.RestX(6) + 13, 0);
+        far.anchoredPosition = new Vector2(slider.RestX(7) - 47, 0);
+        slider.DotsAt(3 / 8f);
+        Assert.Equal("80:20 60:20", string.Join(" ", new[] { near, far }.Select(Dot)));
+    }
+
+    static string Dots(CollectionSlider slider) => string.Join(" ", slider.pageRates.Select(Dot));
+
+    /// <summary>A dot's left edge and width.</summary>
+    static string Dot(RectTransform dot) =>
+        $"{dot.anchoredPosition.X - dot.pivot.X * dot.sizeDelta.X:0}:{dot.sizeDelta.X:0}";
+
     [Fact]
     public void A_failed_load_takes_the_cover_and_the_unseen_book_away()
     {
