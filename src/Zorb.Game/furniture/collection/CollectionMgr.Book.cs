@@ -107,6 +107,8 @@ public sealed partial class CollectionMgr
     {
         if (instance == this) instance = null;
         pictures.Dispose();
+        // A shade lent to a piece's detail in front of the room goes with the book.
+        if (shade != null && shade.transform.parent != transform) Destroy(shade.gameObject);
     }
 
     /// <summary>The stored flags of the page in progress; anything but six '0'/'1' reads as none played (and is stored so).</summary>
