@@ -157,6 +157,22 @@ public class CollectionBookTests(LoopbackServerFixture server)
         $"{dot.anchoredPosition.X - dot.pivot.X * dot.sizeDelta.X:0}:{dot.sizeDelta.X:0}";
 
     [Fact]
+    public void A_piece_s_detail_shows_over_what_stands_in_front_of_the_book_and_gives_the_shade_back()
+    {
+        using var w = new BookWorld(server);
+        var book = w.Open();
+        CollectionMgr.openFurnitureDetail("collection-piece_1", "Collector's piece 1");
+        var detail = book.transform.parent!.Find("FurnitureDetail(Clone)")!;
+        w.Home.Until(() => detail.localScale.X >= 0.999f, "the detail did not show");
+        // Beside the book, the shade just under it: in front of anything the book has in front of it.
+        Assert.Same(detail.parent, book.shade!.transform.parent);
+        Assert.Equal(detail.GetSiblingIndex() - 1, book.shade.transform.GetSiblingIndex());
+        w.Home.Host.Click(detail.Find("BackImg/Close")!.gameObject);
+        w.Home.Until(() => detail.IsDestroyed, "the detail did not close");
+        Assert.Same(book.transform, book.shade.transform.parent);
+    }
+
+    [Fact]
     public void A_failed_load_takes_the_cover_and_the_unseen_book_away()
     {
         using var w = new BookWorld(server);
