@@ -90,6 +90,8 @@ public class CollectionBookTests(LoopbackServerFixture server)
         Assert.Equal(2, PlayerData.Instance.honorLv);
         Assert.Equal(CollectionMgr.NoFlags, PlayerPrefs.GetString("Collection_" + w.UserId));
         Assert.Equal(1, book.collectionSlider!.pageIndex);
+        Assert.Equal(TextContentMeta.GetText(CareerMeta.Get(2)!.CareerName), book.titleImg!.transform.Find("Name")!.GetComponent<Text>()!.text);
+        Assert.Equal(CollectionMgr.NextTitleLine(3), book.nextTitle!.text);
 
         // A reply that names no higher title is none: the card goes, the page stays.
         book.unlockNextTitle(FaceContext.Reply(new HonorDataBack { honorId = 2, current = [1], target = [9] }));

@@ -458,9 +458,12 @@ public sealed partial class CollectionMgr
         canClick = true;
     }
 
-    /// <summary>After the title animation: the page turns; a second later the mask goes and the input opens.</summary>
+    /// <summary>After the title animation: the header takes the new title, the page turns; a second later the mask goes and the input opens.</summary>
     public void upgradeFinish()
     {
+        // The card has landed on the header: the header shows the new title from here on.
+        pageIndex = currentIndex;
+        initTitle();
         nextLevelObj?.SetActive(false);
         if (collectionSlider is null) StartCoroutine(AfterTurn());
         else collectionSlider.moveToNextPage(() => { if (this) StartCoroutine(AfterTurn()); });
