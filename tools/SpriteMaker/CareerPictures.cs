@@ -8,7 +8,7 @@ namespace Zorb.Tools.SpriteMaker;
 /// The career book's local pictures under "Collection/", rendered from the career pieces' furniture
 /// pictures: each item's picture cut from its light ground ("career_{page}_0{item}") and its locked
 /// silhouette ("_null"), a portrait ground per title ("avatar_{stem}") and a title ribbon per title
-/// with a copy for every other language.
+/// with a copy for every other language; then the books and the closing page (<see cref="CareerBooks"/>).
 /// Usage: dotnet run --project tools/SpriteMaker -- career [content]
 /// </summary>
 public static class CareerPictures
@@ -22,7 +22,8 @@ public static class CareerPictures
         var pieces = Rows(Path.Combine(meta, "FurnitureCareer.txt")).ToDictionary(c => c[1], c => c[3]);
         var outDir = Path.Combine(content, "Collection");
         Directory.CreateDirectory(outDir);
-        foreach (var c in Rows(Path.Combine(meta, "Carrer.txt")))
+        var rows = Rows(Path.Combine(meta, "Carrer.txt")).ToList();
+        foreach (var c in rows)
         {
             int id = int.Parse(c[1], CultureInfo.InvariantCulture);
             string stem = c[3];
@@ -44,6 +45,7 @@ public static class CareerPictures
                 Save(Path.Combine(outDir, name + "_null.png"), Silhouette(cut), ItemSize, ItemSize);
             }
         }
+        CareerBooks.Write(content, rows, title => Tint(title) is var (r, g, b) ? new Rgb(r, g, b) : default);
         return 0;
     }
 

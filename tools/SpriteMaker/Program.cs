@@ -22,6 +22,7 @@ public static class Program
         new("outline", 96, 28, 3, 32),
         new("circle", 64, 32, 0, 0),
         new("tab", 96, 28, 0, 32, TopOnly: true),
+        new("pill", 20, 10, 0, 10),
     ];
 
     public static int Main(string[] args)

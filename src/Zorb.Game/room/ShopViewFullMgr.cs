@@ -31,7 +31,8 @@ public sealed class ShopViewFullMgr : ShopViewCore
         this.missionMeta = missionMeta;
         var holder = showToggleButton?.transform;
         var caption = txtFinishTop?.transform.parent as RectTransform;
-        if (MissionId == 19998)
+        bool collection = MissionId == 19998;
+        if (collection)
         {
             if (imgFinish2 != null) imgFinish2.sprite = sprFinish2;
             if (imgFinish != null) imgFinish.sprite = btnFinish;
@@ -44,7 +45,51 @@ public sealed class ShopViewFullMgr : ShopViewCore
             if (caption != null) caption.sizeDelta = new Vector2(221, 108);
             if (imgFinish2 != null) imgFinish2.sprite = sprUnfinish2;
         }
+        FitCollectionParts(collection, caption?.sizeDelta.X ?? CaptionWidth);
         lastClickWindowPos = 0;
+    }
+
+    const float CaptionWidth = 221f;
+    RectTransform? listView;
+    Vector2 listViewPos, listViewSize, finishPos;
+    int listPage;
+    bool partsKept;
+
+    /// <summary>
+    /// The collection room's caption is longer: the button grows to its box, keeping its right edge, and
+    /// the line under it (the progress elsewhere) would repeat it, so it hides, as do the need rows.
+    /// Without the search bar and the tabs the list takes the panel's top too. Other rooms get the
+    /// template's places back.
+    /// </summary>
+    void FitCollectionParts(bool collection, float captionWidth)
+    {
+        var finish = imgFinish?.transform as RectTransform;
+        listView ??= modelList?.transform.Find("Scroll View") as RectTransform;
+        if (!partsKept)
+        {
+            partsKept = true;
+            if (listView != null) (listViewPos, listViewSize) = (listView.anchoredPosition, listView.sizeDelta);
+            listPage = modelList?.pageHeigth ?? 0;
+            if (finish != null) finishPos = finish.anchoredPosition;
+        }
+        if (finish != null)
+        {
+            float width = collection ? captionWidth : CaptionWidth;
+            finish.sizeDelta = new Vector2(width, finish.sizeDelta.Y);
+            finish.anchoredPosition = finishPos - new Vector2((width - CaptionWidth) / 2, 0);
+        }
+        txtFinish?.gameObject.SetActive(!collection);
+        // The collection room has no needs: their row stays away.
+        modelListRt?.Find("NeedPanel")?.gameObject.SetActive(!collection);
+        if (listView != null)
+        {
+            // The template's bottom margin at the top too: (2 pos - size) / 2 is the band below the list.
+            float margin = (2 * listViewPos.Y - listViewSize.Y) / 2;
+            listView.anchoredPosition = collection ? new Vector2(listViewPos.X, 0) : listViewPos;
+            listView.sizeDelta = collection ? new Vector2(listViewSize.X, -2 * margin) : listViewSize;
+            // The page a "next page" scrolls grows by the band the list gained.
+            if (modelList != null) modelList.pageHeigth = listPage - (collection ? (int)(listViewSize.Y + 2 * margin) : 0);
+        }
     }
 
     public override void InitSceneCamera(GameObject sceneObject) => SetUpCamera(sceneObject, FullWidth);

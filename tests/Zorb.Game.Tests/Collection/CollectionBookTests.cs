@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorb.Platform;
 using Zorb.Platform.UI;
 using Zorb.Game.Tests.Home;
@@ -89,6 +90,8 @@ public class CollectionBookTests(LoopbackServerFixture server)
         Assert.Equal(2, PlayerData.Instance.honorLv);
         Assert.Equal(CollectionMgr.NoFlags, PlayerPrefs.GetString("Collection_" + w.UserId));
         Assert.Equal(1, book.collectionSlider!.pageIndex);
+        Assert.Equal(TextContentMeta.GetText(CareerMeta.Get(2)!.CareerName), book.titleImg!.transform.Find("Name")!.GetComponent<Text>()!.text);
+        Assert.Equal(CollectionMgr.NextTitleLine(3), book.nextTitle!.text);
 
         // A reply that names no higher title is none: the card goes, the page stays.
         book.unlockNextTitle(FaceContext.Reply(new HonorDataBack { honorId = 2, current = [1], target = [9] }));
@@ -96,6 +99,79 @@ public class CollectionBookTests(LoopbackServerFixture server)
         Assert.True(book.canClick);
         Assert.False(book.nextLevelObj!.activeSelf);
         Assert.Equal([1], book.currentProgress);
+    }
+
+    [Fact]
+    public void The_page_s_book_shows_its_picture_from_the_content_server_and_opening_it_reads_it()
+    {
+        using var w = new BookWorld(server);
+        var book = w.Open();
+        Assert.True(book.isBookRed);
+        w.Home.Host.Click(book.bookBtn!.gameObject);
+        var popup = book.popup!;
+        var loading = popup.transform.Find("LoadingGo")!.gameObject;
+        w.Home.Until(() => !loading.activeSelf, "the book's picture never came");
+        var image = popup.transform.Find("Scroll View/Viewport/Content/Image")!;
+        var tex = image.GetComponent<RawImage>()!.texture!;
+        // The page's width, the picture's shape: the book scrolls down it.
+        Assert.Equal(new Vector2(1920, tex.height * 1920f / tex.width), ((RectTransform)image).sizeDelta);
+        Assert.True(tex.height > tex.width);
+        w.Home.Until(() => !book.isBookRed && !book.bookRedObj!.activeSelf, "the book's dot stayed");
+    }
+
+    /// <summary>The dots' left edges and widths for a position between pages (in page numbers, 0-based).</summary>
+    [Theory]
+    [InlineData(3f, "-220:20 -180:20 -140:20 -100:80 0:20 40:20 80:20 120:20 160:20")]
+    [InlineData(3.5f, "-220:20 -180:20 -140:20 -100:50 -30:50 40:20 80:20 120:20 160:20")]
+    [InlineData(4f, "-220:20 -180:20 -140:20 -100:20 -60:80 40:20 80:20 120:20 160:20")]
+    [InlineData(0f, "-220:80 -120:20 -80:20 -40:20 0:20 40:20 80:20 120:20 160:20")]
+    [InlineData(8f, "-220:20 -180:20 -140:20 -100:20 -60:20 -20:20 20:20 60:20 100:80")]
+    public void The_dots_share_the_wide_one_between_the_two_pages_the_content_lies_between(float page, string expected)
+    {
+        using var w = new BookWorld(server);
+        server.Store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", w.UserId));
+        var slider = w.Open().collectionSlider!;
+        // Every dot passes where a glide would take it, as the pager moves.
+        for (float at = 3; at != page; at += Math.Sign(page - at) * 0.25f) slider.DotsAt(at / 8);
+        slider.DotsAt(page / 8);
+        Assert.Equal(expected, Dots(slider));
+    }
+
+    [Fact]
+    public void A_dot_left_off_its_places_snaps_to_the_nearer_one()
+    {
+        using var w = new BookWorld(server);
+        server.Store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", w.UserId));
+        var slider = w.Open().collectionSlider!;
+        var near = slider.pageRates[6];
+        var far = slider.pageRates[7];
+        near.pivot = far.pivot = new Vector2(1, 0.5f);
+        near.anchoredPosition = new Vector2(slider.RestX(6) + 13, 0);
+        far.anchoredPosition = new Vector2(slider.RestX(7) - 47, 0);
+        slider.DotsAt(3 / 8f);
+        Assert.Equal("80:20 60:20", string.Join(" ", new[] { near, far }.Select(Dot)));
+    }
+
+    static string Dots(CollectionSlider slider) => string.Join(" ", slider.pageRates.Select(Dot));
+
+    /// <summary>A dot's left edge and width.</summary>
+    static string Dot(RectTransform dot) =>
+        $"{dot.anchoredPosition.X - dot.pivot.X * dot.sizeDelta.X:0}:{dot.sizeDelta.X:0}";
+
+    [Fact]
+    public void A_piece_s_detail_shows_over_what_stands_in_front_of_the_book_and_gives_the_shade_back()
+    {
+        using var w = new BookWorld(server);
+        var book = w.Open();
+        CollectionMgr.openFurnitureDetail("collection-piece_1", "Collector's piece 1");
+        var detail = book.transform.parent!.Find("FurnitureDetail(Clone)")!;
+        w.Home.Until(() => detail.localScale.X >= 0.999f, "the detail did not show");
+        // Beside the book, the shade just under it: in front of anything the book has in front of it.
+        Assert.Same(detail.parent, book.shade!.transform.parent);
+        Assert.Equal(detail.GetSiblingIndex() - 1, book.shade.transform.GetSiblingIndex());
+        w.Home.Host.Click(detail.Find("BackImg/Close")!.gameObject);
+        w.Home.Until(() => detail.IsDestroyed, "the detail did not close");
+        Assert.Same(book.transform, book.shade.transform.parent);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed partial class CollectionMgr
     public const int NextTitleText = 11347, GoText = 12077, RoomFailedReport = 923;
     /// <summary>The stored per-item flags of the page in progress: '1' once its unlock has played.</summary>
     public const string FlagsKeyPrefix = "Collection_", NoFlags = "000000";
+    /// <summary>The pages' floor band as the template draws it on a 16:9 screen.</summary>
+    const float FloorHeight = 150;
 
     public string titlePath = "Collection/", itemsPath = "Collection/";
     public int total = CareerPages.Pages;
@@ -105,6 +107,8 @@ public sealed partial class CollectionMgr
     {
         if (instance == this) instance = null;
         pictures.Dispose();
+        // A shade lent to a piece's detail in front of the room goes with the book.
+        if (shade != null && shade.transform.parent != transform) Destroy(shade.gameObject);
     }
 
     /// <summary>The stored flags of the page in progress; anything but six '0'/'1' reads as none played (and is stored so).</summary>
@@ -192,9 +196,25 @@ public sealed partial class CollectionMgr
         collectionSlider?.init(CareerPages.Pages + 1, pageIndex, this);
         yield return null;
         var shape = RateAdaptation.Instance;
+        float below = 0;
         if (shape is { Rate: -1 } && shape.GameWidth > 0)
+        {
             offsetY = (int)((shape.GameHeight * 1920f / shape.GameWidth - 1080f) * 200f / 360f);
-        if (scrollRect?.content is { } content) content.anchoredPosition = new Vector2(content.anchoredPosition.X, offsetY);
+            // The pages are 1080 high and hang from the top: on a taller screen they go down to its
+            // foot and then up by the offset, their floors grown down to the foot.
+            below = shape.GameHeight - 1080f;
+        }
+        if (scrollRect?.content is { } content)
+        {
+            content.anchoredPosition = new Vector2(content.anchoredPosition.X, offsetY - below);
+            float floor = Math.Max(0, below > 0 ? offsetY : 0);
+            for (int k = 0; k < content.childCount; k++)
+                if (content.GetChild(k).Find("Floor") is RectTransform band)
+                {
+                    band.anchoredPosition = new Vector2(band.anchoredPosition.X, -floor);
+                    band.sizeDelta = new Vector2(band.sizeDelta.X, FloorHeight + floor);
+                }
+        }
         transform.localScale = Vector3.One;
         if (MainUI.Instance is { } ui) ui.ShowFullPanelAnim(gameObject, Shown);
         else Shown();
@@ -438,9 +458,12 @@ public sealed partial class CollectionMgr
         canClick = true;
     }
 
-    /// <summary>After the title animation: the page turns; a second later the mask goes and the input opens.</summary>
+    /// <summary>After the title animation: the header takes the new title, the page turns; a second later the mask goes and the input opens.</summary>
     public void upgradeFinish()
     {
+        // The card has landed on the header: the header shows the new title from here on.
+        pageIndex = currentIndex;
+        initTitle();
         nextLevelObj?.SetActive(false);
         if (collectionSlider is null) StartCoroutine(AfterTurn());
         else collectionSlider.moveToNextPage(() => { if (this) StartCoroutine(AfterTurn()); });

@@ -216,12 +216,22 @@ public sealed partial class CollectionMgr
             image.texture = tex;
             image.gameObject.SetActive(true);
         });
+        // The room stands in front of the book: its shade goes beside the detail while it shows.
+        var shadeHome = shade?.transform.parent;
+        int shadeAt = shade?.transform.GetSiblingIndex() ?? 0;
+        if (shade != null && holder != transform) shade.transform.SetParent(holder, false);
+        void ShadeHome()
+        {
+            if (shade == null || shadeHome == null || shade.transform.parent == shadeHome) return;
+            shade.transform.SetParent(shadeHome, false);
+            shade.transform.SetSiblingIndex(Math.Min(shadeAt, shadeHome.childCount - 1));
+        }
         if (detail.transform.Find("BackImg/Close")?.GetComponent<Button>() is { } close)
             close.onClick.AddListener(() =>
             {
                 Click();
-                if (MainUI.Instance is { } ui) ui.HidePopup2(detail, shade, () => Destroy(detail), true);
-                else Destroy(detail);
+                if (MainUI.Instance is { } ui) ui.HidePopup2(detail, shade, () => { ShadeHome(); Destroy(detail); }, true);
+                else { ShadeHome(); Destroy(detail); }
             });
         StartCoroutine(BringIn(detail, null));
         GlobalTools.DebugLog("collection: the piece's detail opens", 1);

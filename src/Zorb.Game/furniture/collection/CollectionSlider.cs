@@ -116,7 +116,6 @@ public sealed class CollectionSlider : MonoBehaviour, IBeginDragHandler, IEndDra
             }
         }
         targetX = pagePos[pageIndex];
-        UpdateDots(pageIndex, pageIndex, 0);
     }
 
     /// <summary>Keeps the three page objects around the current position.</summary>
@@ -184,10 +183,7 @@ public sealed class CollectionSlider : MonoBehaviour, IBeginDragHandler, IEndDra
             mNeedMove = false;
         }
         scrollRect.horizontalNormalizedPosition = next;
-        float step = total > 1 ? 1f / (total - 1) : 1;
-        int left = Math.Clamp((int)MathF.Floor(next / step + 1e-4f), 0, total - 1);
-        int right = Math.Min(left + 1, total - 1);
-        UpdateDots(left, right, Math.Clamp(next / step - left, 0, 1));
+        DotsAt(next);
     }
 
     void BuildDots(int current)
@@ -200,25 +196,66 @@ public sealed class CollectionSlider : MonoBehaviour, IBeginDragHandler, IEndDra
         {
             var dot = (RectTransform)Instantiate(pagePrefab, pageParent).transform;
             dot.gameObject.SetActive(true);
+            dot.pivot = new Vector2(0, 0.5f);
+            dot.sizeDelta = new Vector2(dotWidth, dotHeight);
+            dot.anchoredPosition = new Vector2(RestX(i) - (i < current ? Wide : 0), 0);
             pageRates.Add(dot);
         }
-        UpdateDots(current, current, 0);
+        var first = pageRates[0];
+        if (current == 0)
+        {
+            first.anchoredPosition = new Vector2(firstPos - Wide, 0);
+            first.sizeDelta = new Vector2(dotWidth + Wide, dotHeight);
+        }
+        DotsAt(total > 1 ? current / (float)(total - 1) : 0);
     }
 
-    /// <summary>Dots at rest 40 apart; the two around the moving position share the long one's width.</summary>
-    void UpdateDots(int left, int right, float t)
+    /// <summary>How much wider the current dot is than the others.</summary>
+    const float Wide = 60;
+
+    /// <summary>Where dot <paramref name="i"/>'s left edge rests while it is after the current one (60 left of it before).</summary>
+    public float RestX(int i) => firstPos + dotSep * i;
+
+    /// <summary>
+    /// The dots for a normalised position: the two positions around it share the wide dot, the one on
+    /// the left held by its left edge, the one on the right by its right edge; every other dot is a plain
+    /// one at its place, and one found off the grid (a drag cut short) snaps to the nearer of its places.
+    /// </summary>
+    public void DotsAt(float position)
     {
-        float wide = 60;
-        for (int i = 0; i < pageRates.Count; i++)
+        if (pageRates.Count < 2) return;
+        int last = pageRates.Count - 1;
+        int right = 0;
+        while (right < last && pagePos[right] < position - 1e-5f) right++;
+        int left = Math.Max(0, right - 1);
+        if (left == right) right = left + 1;
+        float span = pagePos[right] - pagePos[left];
+        float t = span > 0 ? Math.Clamp((position - pagePos[left]) / span, 0, 1) : 0;
+        for (int i = 0; i <= last; i++)
         {
-            float width = dotWidth;
-            if (i == left) width += wide * (1 - t);
-            if (i == right && right != left) width += wide * t;
-            if (left == right && i == left) width = dotWidth + wide;
-            float x = firstPos + dotSep * i + (i > left ? wide : 0) - (i > left && i == right ? wide * (1 - t) : 0);
-            if (i > right) x = firstPos + dotSep * i + wide;
-            pageRates[i].sizeDelta = new Vector2(width, dotHeight);
-            pageRates[i].anchoredPosition = new Vector2(x - wide, 0);
+            var dot = pageRates[i];
+            if (i == left)
+            {
+                dot.pivot = new Vector2(0, 0.5f);
+                dot.anchoredPosition = new Vector2(RestX(i) - Wide, 0);
+                dot.sizeDelta = new Vector2(dotWidth + Wide * (1 - t), dotHeight);
+            }
+            else if (i == right)
+            {
+                dot.pivot = new Vector2(1, 0.5f);
+                dot.anchoredPosition = new Vector2(RestX(i) + dotWidth, 0);
+                dot.sizeDelta = new Vector2(dotWidth + Wide * t, dotHeight);
+            }
+            else
+            {
+                dot.sizeDelta = new Vector2(dotWidth, dotHeight);
+                float x = dot.anchoredPosition.X;
+                if (x % 10 != 0)
+                {
+                    dot.pivot = new Vector2(0, 0.5f);
+                    dot.anchoredPosition = new Vector2(Math.Abs(x - RestX(i)) <= 30 ? RestX(i) : RestX(i) - Wide, 0);
+                }
+            }
         }
     }
 }
