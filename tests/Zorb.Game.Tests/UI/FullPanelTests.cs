@@ -105,13 +105,13 @@ public class FullPanelTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void The_loopback_pass_face_keeps_one_row_per_player()
+    public void The_loopback_pass_face_answers_an_empty_row_before_any_grant()
     {
         using var w = Start();
         PassInfoBack? info = null;
         NetWork.Instance!.NetWortRequest("pass_info", "", b => info = WireJson.Deserialize<PassInfoBack>(b!.back));
         Assert.True(w.Host.StepUntil(() => info != null));
         Assert.Equal((0, 0, false), (info!.clover, info.point, info.unlock));
-        Assert.Equal(1, server.Store.Query("SELECT COUNT(*) FROM pass WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).Single());
+        Assert.Equal(0, server.Store.Query("SELECT COUNT(*) FROM pass_season WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).Single());
     }
 }
