@@ -13,6 +13,7 @@ public sealed class DesignerPassPanel : MonoBehaviour
     public const long WeekMs = 604_800_000, DayMs = 86_400_000;
     public static readonly Color LastDay = new(0.9764706f, 0.37254903f, 0.38431373f, 1f);
     public const float EffectSeconds = 3f;
+    public const string ClaimedLine = "pass: claimed levels";
 
     public RawImage? bgImg, freePassImg, payPassImg, buyCardImg, previewImg;
     public GameObject? pointOn, pointOff;
@@ -326,6 +327,7 @@ public sealed class DesignerPassPanel : MonoBehaviour
             if (hub.passUnLock) p.SetPrizeReceivePay(lv, 1);
         }
         var reward = back.reward ?? new RewardBean();
+        GlobalTools.DebugLog($"{ClaimedLine} 1 to {level}", 1);
         p.ReceiveRewardBackdata(reward, null);
         if (reward.clover > 0) hub.SetClover(hub.passClover + reward.clover);
         if (reward.point > 0) hub.SetPoint(hub.passPoints + reward.point);

@@ -204,6 +204,7 @@ public sealed class PassLvPrizeItem : MonoBehaviour, IPassIcons
     {
         if (!WireJson.TryDeserialize<NormalInfoBack>(bean.back, out var back) || back.state != 0 || passPanelMgr is not { } hub) return;
         var reward = back.reward ?? new RewardBean();
+        GlobalTools.DebugLog($"pass: claimed level {data.lv}", 1);
         var p = PlayerData.Instance;
         p.ReceiveRewardBackdata(reward, null);
         p.SetPrizeReceiveFree(data.lv, 1);

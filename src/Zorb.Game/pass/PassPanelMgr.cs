@@ -303,8 +303,11 @@ public sealed class PassPanelMgr : MonoBehaviour
         return flags;
     }
 
+    public const string ShownLine = "pass: hub shown";
+
     public void OpenPanel()
     {
+        GlobalTools.DebugLog($"{ShownLine}, season {SeasonId} at level {PassLevelMeta.GetLv(passPoints, SeasonId)}", 1);
         callback?.Invoke();
         RefreshRed();
     }
