@@ -87,5 +87,15 @@ public sealed class PassWorld : IDisposable
     public Dictionary<int, PassLvPrizeItem> Cells() =>
         Tab!.LvPrizeUI!.itemList.Where(i => i != null && i.gameObject.activeInHierarchy).ToDictionary(i => i.Level);
 
+    /// <summary>An envelope of 9527 around a reply text the server never gives on its own.</summary>
+    public static Fault Answer(string back)
+    {
+        var json = Zorb.Protocol.WireJson.Serialize(new Zorb.Protocol.BackBean { back = back, state = 9527 });
+        using var buffer = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(System.Text.Encoding.UTF8.GetBytes(json));
+        return Fault.AnswerPayload(buffer.ToArray());
+    }
+
     public void Dispose() => World.Dispose();
 }
