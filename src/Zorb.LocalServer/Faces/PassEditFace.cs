@@ -65,8 +65,8 @@ public sealed class PassEditFace : Face
             }
             Grant(player, tx, user, sum, all);
             row.clover += sum.clover;
-            row.point += sum.point;
             PassStore.Write(tx, user, at, row);
+            PassStore.AddPoints(tx, user, sum.point, context.Now);
             return (true, sum);
         });
         if (reward is null) return Refuse(context, why ?? $"user {user} is unknown");

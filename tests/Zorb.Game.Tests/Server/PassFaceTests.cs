@@ -127,6 +127,22 @@ public class PassFaceTests
     }
 
     [Fact]
+    public async Task The_sign_in_and_the_daily_chests_pay_their_pass_points_into_the_running_season()
+    {
+        await using var rig = await RecordRig.Start();
+        var signIn = await rig.Other(OtherRewardFace.SignIn);
+        Assert.Equal(5, signIn.reward!.point);
+        var chest = DailyTables.Current.Chests[0];
+        DailyRecord.Seed(rig.Store, rig.UserId, rig.Now, new DailyBean { jump = chest.Activity });
+        var opened = await rig.Other(OtherRewardFace.DailyChest, chest.ActivityId.ToString());
+        Assert.Equal(10, opened.reward!.point);
+        var info = WireJson.Deserialize<PassInfoBack>((await rig.Client.Send("pass_info", new NormalInfoSend())).back)!;
+        Assert.Equal(15, info.point);
+        // 15 points reach level 1: the track has moved by play.
+        Assert.Equal("1:0:0", (await rig.Client.Send("pass_info", new NormalInfoSend())).pass);
+    }
+
+    [Fact]
     public async Task Pass_tasks_and_exchange_counts_answer_a_row_per_begun_week_and_good()
     {
         await using var rig = await RecordRig.Start();

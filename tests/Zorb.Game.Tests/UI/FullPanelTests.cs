@@ -77,12 +77,21 @@ public class FullPanelTests(LoopbackServerFixture server)
         var ui = w.UI;
         int ready = 0;
 
+        // Inside season 4's exchange window on both clocks.
+        long christmas = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        server.SetClock(christmas);
+        NetWork.Timestamp = christmas;
         ui.ShowPassPanel(1, () => ready++, 0);
-        Assert.True(w.Host.StepUntil(() => Arrived(w.Host, "pass_info").Count == 1 && w.Host.Log.Contains(MainUI.PassPanelPath)));
+        Assert.True(w.Host.StepUntil(() => Arrived(w.Host, "pass_info").Count == 1 && ready == 1));
         Assert.Equal("", Arrived(w.Host, "pass_info")[0].send);
         Assert.True(w.Host.StepUntil(() => server.Store.UsageEvents().Any(e => e.device == w.Host.Device.DeviceId && e.name == "pass" && e.count == 1)));
-        // The hub's template comes with the pass screens: nothing is shown and nothing is left blocking.
-        Assert.Equal((0, 0, false), (ready, ui.fullPanelNum, w.ShadeOn));
+        // The hub slides in once its track has started, outside the full-panel stack; closing it leaves nothing blocking.
+        Assert.Equal(1, ui.fullPanelNum);
+        var hub = ui.GetFullPanel<PassPanelMgr>()!;
+        w.Seconds(0.6);
+        ui.HidePassPanel(hub.gameObject);
+        w.Seconds(0.6);
+        Assert.Equal((true, 0, false), (hub.IsDestroyed, ui.fullPanelNum, w.ShadeOn));
 
         ui.ShowCommunityPanel2();
         Assert.True(w.Host.StepUntil(() => w.Host.Log.Contains(MainUI.CommunityPanelPath)));
