@@ -128,6 +128,26 @@ public class PassHubTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void After_the_exchange_window_claims_send_nothing_and_say_why()
+    {
+        using var w = new PassWorld(server, PassWorld.Row(35));
+        w.Open();
+        int sent = server.Store.Requests("pass_edit").Count;
+        // Season 4's exchange window closed on 8 January.
+        NetWork.Timestamp = new DateTimeOffset(2027, 1, 9, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        w.Host.Click(w.Tab!.btnReceiveAll!.gameObject);
+        w.Host.Step();
+        Assert.Equal(PassWorld.T(PassPanelMgr.HintSeasonOver), w.Toast);
+        w.Seconds(2.5);
+        w.Host.Click(w.Cells()[1].getBtnObj!);
+        w.Host.Step();
+        Assert.Equal(PassWorld.T(PassLvPrizeItem.HintExchangeClosed), w.Toast);
+        w.Seconds(0.5);
+        Assert.Equal(sent, server.Store.Requests("pass_edit").Count);
+        Assert.Equal([], w.Stored().state1);
+    }
+
+    [Fact]
     public void The_missions_tab_keeps_the_track_selected_while_its_data_comes_then_toasts()
     {
         using var w = new PassWorld(server, PassWorld.Row(35));
