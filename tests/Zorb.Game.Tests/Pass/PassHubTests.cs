@@ -128,6 +128,23 @@ public class PassHubTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_second_claim_the_queue_drops_as_a_repeat_gives_its_buttons_back()
+    {
+        using var w = new PassWorld(server, PassWorld.Row(35));
+        w.Open();
+        var cells = w.Cells();
+        w.Host.Click(cells[1].getBtnObj!);
+        w.Until(() => cells[1].receiveFreeObj!.activeSelf, "level 1's claim");
+        // Within half a second of the first "pass_edit" (the reward popup over the track, so from the cell itself): the queue drops it and says so.
+        cells[2].OnClickReceive();
+        Assert.False(cells[3].getBtn!.interactable);
+        w.Host.Step(2);
+        Assert.True(cells[2].getBtn!.interactable && cells[3].getBtn!.interactable && w.Tab!.btnReceiveAll!.interactable);
+        Assert.True(cells[2].getBtnObj!.activeSelf);
+        Assert.Equal([1 << 19], w.Stored().state1);
+    }
+
+    [Fact]
     public void After_the_exchange_window_claims_send_nothing_and_say_why()
     {
         using var w = new PassWorld(server, PassWorld.Row(35));
