@@ -18,6 +18,9 @@ public sealed class DailyTables
     public IReadOnlyList<Task> Tasks { get; init; } = [];
     public IReadOnlyList<Chest> Chests { get; init; } = [];
     public IReadOnlyDictionary<int, Prize> Prizes { get; init; } = new Dictionary<int, Prize>();
+    /// <summary>The kinds of a prize row besides currencies and furniture: frames, flower pieces, pass points, clovers, clothes.</summary>
+    public sealed record Extra(int[] Frames, int[] Flowers, int[] FlowerNums, int Point, int Clover, int[] Clothes);
+    public IReadOnlyDictionary<int, Extra> Extras { get; init; } = new Dictionary<int, Extra>();
 
     static DailyTables? current;
 
@@ -34,7 +37,11 @@ public sealed class DailyTables
         foreach (var c in Lines(Path.Combine(folder, "Prize.txt"), 8))
             if (TryRow(() => (Int(c[1]), new Prize(Int(c[2]), Int(c[3]), Int(c[4]), Int(c[5]), List(c[6]), List(c[7])))) is { } p)
                 prizes[p.Item1] = p.Item2;
-        return new DailyTables { OddMonths = odd, EvenMonths = even, Tasks = tasks, Chests = chests, Prizes = prizes };
+        var extras = new Dictionary<int, Extra>();
+        foreach (var c in Lines(Path.Combine(folder, "Prize.txt"), 14))
+            if (TryRow(() => (Int(c[1]), new Extra(List(c[8]), List(c[9]), List(c[10]), Int(c[11]), Int(c[12]), List(c[13])))) is { } e)
+                extras[e.Item1] = e.Item2;
+        return new DailyTables { OddMonths = odd, EvenMonths = even, Tasks = tasks, Chests = chests, Prizes = prizes, Extras = extras };
     }
 
     /// <summary>The reward of a prize row: its currencies and its furniture (a count of 0 gives 1).</summary>
@@ -46,10 +53,40 @@ public sealed class DailyTables
             r.diamond = p.Diamond; r.gold = p.Coin; r.power = p.Power; r.badage = p.Medal;
             furniture ??= p.Furniture;
         }
+        // Pass points are stored in the running season's pass row by the face that pays the reward.
+        if (Extras.TryGetValue(prizeId, out var e)) r.point = e.Point;
         var ids = (furniture ?? []).Where(id => id != 0).Distinct().ToArray();
         int[] nums = p?.FurNums ?? [];
         r.stocks = [.. ids.Select((id, i) => new StockBean { id = id, count = Math.Max(1, i < nums.Length ? nums[i] : nums.Length == 1 ? nums[0] : 1) })];
         return r;
+    }
+
+    /// <summary>
+    /// The whole reward of a prize row as a pass level gives it, as the prize track shows it: furniture
+    /// and flower counts of 0 give 5, clothes one each, a free prize only its first frame and first
+    /// flower, a premium prize every one; its pass points and clovers.
+    /// </summary>
+    public RewardBean PassReward(int prizeId, bool premium, long now)
+    {
+        var r = Reward(prizeId);
+        if (Prizes.TryGetValue(prizeId, out var p))
+        {
+            var ids = p.Furniture.Where(id => id != 0).ToArray();
+            r.stocks = [.. ids.Select((id, i) => new StockBean { id = id, count = Five(p.FurNums.Length >= 2 ? At(p.FurNums, i) : At(p.FurNums, 0)) })];
+        }
+        if (!Extras.TryGetValue(prizeId, out var e)) return r;
+        var frames = e.Frames.Where(id => id > 0);
+        r.frame = [.. premium ? frames : frames.Take(1)];
+        var flowers = e.Flowers.Select((id, i) => (id, i)).Where(f => f.id > 0);
+        if (!premium) flowers = flowers.Take(1);
+        r.flowers = [.. flowers.Select(f => new FlowerPieceBean { id = f.id, count = Five(At(e.FlowerNums, f.i)) })];
+        r.point = e.Point;
+        r.clover = e.Clover;
+        r.avatarStocks = [.. e.Clothes.Where(id => id > 0).Select(id => new AvatarStockBean { id = id, time = now })];
+        return r;
+
+        static int At(int[] list, int i) => i < list.Length ? list[i] : 0;
+        static int Five(int n) => n <= 0 ? 5 : n;
     }
 
     /// <summary>Adds one reward to another.</summary>
@@ -57,6 +94,10 @@ public sealed class DailyTables
     {
         diamond = a.diamond + b.diamond, gold = a.gold + b.gold, power = a.power + b.power, badage = a.badage + b.badage,
         stocks = [.. a.stocks.Concat(b.stocks).GroupBy(s => s.id).Select(g => new StockBean { id = g.Key, count = g.Sum(s => s.count) })],
+        frame = [.. a.frame.Concat(b.frame)],
+        flowers = [.. a.flowers.Concat(b.flowers).GroupBy(f => f.id).Select(g => new FlowerPieceBean { id = g.Key, count = g.Sum(f => f.count) })],
+        point = a.point + b.point, clover = a.clover + b.clover, cash = a.cash + b.cash,
+        avatarStocks = [.. a.avatarStocks.Concat(b.avatarStocks).DistinctBy(s => s.id)],
     };
 
     static Dictionary<int, (int, int[])> Days(string path)

@@ -79,6 +79,7 @@ public static class Sessions
         // A login counts its own player's flowers (its request names no user yet).
         if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.flower = FlowerGarden.Badge(store, send.userId, reply.time);
         if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.honor = Faces.InfoHonorFace.Badge(store, send.userId);
+        if (send.userId != 0 && face is not null && !Open.Contains(face.Name)) reply.pass = Faces.PassStore.Badge(store, send.userId, now);
     }
 
     /// <summary>How many unread mails the user has inside their window.</summary>

@@ -3,7 +3,8 @@ using Zorb.Platform.Services;
 // dotnet run --project tools/SamplePictures [repo root]
 // Writes the loopback content server's sample pictures under content/ServerFiles, the login
 // backgrounds under content/AutoActivityBG and the home's packaged entry pictures under
-// content/PassPic and content/Acitivty (the placeholder comes from tools/SampleMedia).
+// content/PassPic and content/Acitivty (the placeholder comes from tools/SampleMedia), and the
+// season pass's pictures on the CDN's "pass/" folder.
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var content = Path.Combine(repo, "content");
 var cdn = Path.Combine(content, "ServerFiles", "cdn");
@@ -64,5 +65,6 @@ foreach (var back in Names("AutoActivityTheme", "theme", 10))
     Write(Path.Combine(cdn, "activity", "backgrounds", back + ".jpg"), SamplePainter.WinterLoginBack(1280, 720));
 CataloguePictures.Write(content, Names, Write);
 MailPictures.Write(cdn, Write);
+PassPictures.Write(content, Names, Write);
 Console.WriteLine($"wrote {total / 1024.0:F1} KB of sample pictures");
 return 0;

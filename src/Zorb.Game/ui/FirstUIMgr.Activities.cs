@@ -299,7 +299,7 @@ public sealed partial class FirstUIMgr
     public void OnClickOpenPass()
     {
         Click();
-        if (passMeta is { } m && m.IsPassStart() && m.IsPassExchange()) Unbuilt("PassPanelMgr", "(type 1)");
+        if (passMeta is { } m && m.IsPassStart() && m.IsPassExchange()) MainUI.Instance?.ShowPassPanel(1, null, 0);
         else Ended("BtnPass", 13168);
     }
 

@@ -239,7 +239,13 @@ public sealed partial class MainUI
         NetWork.Instance?.NetWortRequest("pass_info", "", bean =>
         {
             if (bean is null) return;
-            var info = WireJson.TryDeserialize<PassInfoBack>(bean.back, out var parsed) ? parsed : new PassInfoBack();
+            // A reply that does not read would show every prize unclaimed: no hub.
+            if (!WireJson.TryDeserialize<PassInfoBack>(bean.back, out var info))
+            {
+                if (!passReplyLogged) GlobalTools.DebugLog("pass: the pass_info reply does not read; the hub stays closed", 1);
+                passReplyLogged = true;
+                return;
+            }
             if (type > 0) NetWork.Instance?.SendMsg("pass", type);
             var screen = Build(PassPanelPath);
             if (screen is null) return;
@@ -253,6 +259,8 @@ public sealed partial class MainUI
             if (!taken) Ready();
         });
     }
+
+    bool passReplyLogged;
 
     public void HidePassPanel(GameObject go) => HideFullPanelAnim(go, () => Destroy(go));
 

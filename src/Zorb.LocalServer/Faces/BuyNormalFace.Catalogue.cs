@@ -127,6 +127,21 @@ public sealed class SaleCatalogue
         return open <= now && now <= open.AddSeconds(season.ExchangeSeconds);
     }
 
+    /// <summary>
+    /// The running pass season: the first in table order that has started and whose exchange window is
+    /// open, with the start of its current instance (its cycle's date), which keys the player's pass row.
+    /// </summary>
+    public (int season, DateTime start)? RunningSeason(DateTime now)
+    {
+        foreach (var season in Seasons.Values)
+            if (CycleDate(season, now) is { } date)
+            {
+                var open = date.AddSeconds(season.StartTime);
+                if (open <= now && now <= open.AddSeconds(season.ExchangeSeconds)) return (season.Id, date);
+            }
+        return null;
+    }
+
     DateTime? CycleDate(Season season, DateTime now)
     {
         var start = DateOf(season.StartDate);

@@ -96,10 +96,10 @@ public sealed partial class BuyNormalFace : Face
     {
         int season = piece.Limited % 200;
         if (!Sales.SeasonExchangeOpen(season, now) || !Sales.PassPieces.TryGetValue(piece.Id, out var row) || row.Type == 2) return false;
-        if (Players.FindById(context.Store, context.Request.userId)?.Reply.passUnlock != season) return false;
-        var claims = context.Store.Query("SELECT state1, state2 FROM pass WHERE user_id = $u",
-            r => (free: r.GetString(0), paid: r.GetString(1)), ("$u", context.Request.userId)).FirstOrDefault();
-        return claims.free is not null && (Claimed(claims.free, row.Level) || Claimed(claims.paid, row.Level));
+        // The running season's own row: its premium unlock and its claims.
+        if (PassStore.Running(context.Now) is not { } at || at.Season != season) return false;
+        var pass = PassStore.Read(context.Store, context.Request.userId, at);
+        return pass.unlock && (PassLevels.Claimed(pass.state1, row.Level) || PassLevels.Claimed(pass.state2, row.Level));
     }
 
     /// <summary>Whether a stored claim list marks a level: 20 levels to an integer, level 1 in bit 19 of the first.</summary>

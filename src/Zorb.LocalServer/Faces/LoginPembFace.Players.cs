@@ -89,6 +89,11 @@ public static class Players
         reply.account.honor = InfoHonorFace.Title(context.Store, player.UserId);
         Mail.MailStore.RunDue(context.Store, player.UserId, context.Now, throttled: false);
         reply.user.numL = LoginDays.Count(context.Store, player.UserId, context.Now);
+        // The claims and the premium unlock are the running season instance's.
+        var pass = PassStore.Running(context.Now) is { } at ? (at, row: PassStore.Read(context.Store, player.UserId, at)) : default;
+        reply.state1 = pass.row?.state1 ?? [];
+        reply.state2 = pass.row?.state2 ?? [];
+        reply.passUnlock = pass.row is { unlock: true } ? pass.at.Season : 0;
         context.Store.Execute(
             "UPDATE players SET last_login = $t, fire_token = CASE WHEN $f = '' THEN fire_token ELSE $f END WHERE user_id = $u",
             ("$t", context.Now), ("$f", fireToken ?? ""), ("$u", player.UserId));
@@ -96,6 +101,7 @@ public static class Players
         var envelope = FaceContext.Reply(reply);
         envelope.flower = FlowerGarden.Badge(context.Store, player.UserId, context.Now);
         envelope.honor = InfoHonorFace.Badge(context.Store, player.UserId);
+        envelope.pass = PassStore.Badge(context.Store, player.UserId, context.Now);
         // The request names no user yet: the login's envelope carries the new session's unread count.
         envelope.mail = Sessions.UnreadMail(context.Store, player.UserId, context.Now);
         return envelope;

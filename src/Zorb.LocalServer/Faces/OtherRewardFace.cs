@@ -73,6 +73,7 @@ public sealed partial class OtherRewardFace : Face
         {
             if (!mark(tx)) return (false, false);
             WorksSendFace.Apply(player, reward, null);
+            PassStore.AddPoints(tx, context.Request.userId, reward.point, context.Now);
             return (true, true);
         });
 

@@ -36,6 +36,7 @@ public sealed class BuyWorld : IDisposable
         var p = PlayerData.Instance;
         p.Clean();
         long now = new DateTimeOffset(at ?? Christmas).ToUnixTimeMilliseconds();
+        startMs = now;
         UserId = Players.Create(server.Store, "buyer" + Guid.NewGuid().ToString("N")[..12], 0, 0, now).UserId;
         p.UserId = UserId;
         NetWork.Instance!.session = Sessions.Issue(server.Store, UserId, now);
@@ -82,13 +83,15 @@ public sealed class BuyWorld : IDisposable
     {
         Edit(r => r.passUnlock = season);
         PlayerData.Instance.passUnLockID = season;
+        // The running season's pass row holds the unlock and the claims the server judges by.
+        var row = new Zorb.LocalServer.Faces.PassStore.Row { unlock = true };
+        if (level > 0) Zorb.Protocol.PassLevels.Mark(row.state1, level);
+        Zorb.LocalServer.Faces.PassStore.Seed(server.Store, UserId, startMs, row);
         if (level <= 0) return;
-        int bits = 1 << (19 - (level - 1) % 20);
-        server.Store.Execute(
-            "INSERT INTO pass (user_id, clover, point, unlock, state1, state2) VALUES ($u, 0, 0, 0, $s, '') ON CONFLICT(user_id) DO UPDATE SET state1 = $s",
-            ("$u", UserId), ("$s", bits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         PlayerData.Instance.SetPrizeReceiveFree(level, 1);
     }
+
+    readonly long startMs;
 
     public LoginInfoBack Stored => Players.FindById(server.Store, UserId)!.Reply;
 

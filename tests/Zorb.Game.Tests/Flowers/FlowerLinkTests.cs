@@ -17,7 +17,7 @@ public class FlowerLinkTests(LoopbackServerFixture server)
     [InlineData(4, 0, "tasks, gone")]
     [InlineData(5, 0, "shop, leaves")]
     [InlineData(6, 0, "detail closes")]
-    [InlineData(105, 0, "toast")]
+    [InlineData(105, 0, "pass, leaves")]
     [InlineData(105, 1, "closed season")]
     [InlineData(77, 0, "nothing")]
     public void The_link_leads_by_its_code(int code, int day, string outcome)
@@ -48,6 +48,10 @@ public class FlowerLinkTests(LoopbackServerFixture server)
                     w.Host.Step();
                     Assert.Null(FlowersPanel.instance);
                     Assert.NotNull(MainUI.Instance!.GetPopupNull<DailyTaskMgr>());
+                    break;
+                case "pass, leaves":
+                    w.Until(() => MainUI.Instance!.GetFullPanel<PassPanelMgr>() is not null, "the pass hub did not open");
+                    w.Until(() => FlowersPanel.instance == null, "the collection did not close after the pass opened");
                     break;
                 case "toast":
                     w.Until(() => w.Home.Toast == FlowerWorld.Text(FirstUIMgr.UnbuiltTextId), "no toast");

@@ -127,6 +127,14 @@ public class LedgerTests
                 .OrderBy(c => c.Price).First();
             return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.AvatarItem, ids = [item.Id.ToString()] }));
         }),
+        ("pass claim", async rig =>
+        {
+            // The reached levels' free prizes of the running season, judged against the stored points.
+            PassStore.Seed(rig.Store, rig.UserId, rig.Now, new PassStore.Row { point = 35 });
+            var back = WireJson.Deserialize<NormalInfoBack>((await rig.Client.Send("pass_edit", new NormalInfoSend { value = 0, msg = "3:1" })).back)!;
+            Assert.Equal(PassEditFace.Claimed, back.state);
+            return (back.reward, null);
+        }),
     ];
 
     static RewardBean Raise(BackBean back)

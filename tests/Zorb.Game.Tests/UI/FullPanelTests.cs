@@ -77,12 +77,21 @@ public class FullPanelTests(LoopbackServerFixture server)
         var ui = w.UI;
         int ready = 0;
 
+        // Inside season 4's exchange window on both clocks.
+        long christmas = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        server.SetClock(christmas);
+        NetWork.Timestamp = christmas;
         ui.ShowPassPanel(1, () => ready++, 0);
-        Assert.True(w.Host.StepUntil(() => Arrived(w.Host, "pass_info").Count == 1 && w.Host.Log.Contains(MainUI.PassPanelPath)));
+        Assert.True(w.Host.StepUntil(() => Arrived(w.Host, "pass_info").Count == 1 && ready == 1));
         Assert.Equal("", Arrived(w.Host, "pass_info")[0].send);
         Assert.True(w.Host.StepUntil(() => server.Store.UsageEvents().Any(e => e.device == w.Host.Device.DeviceId && e.name == "pass" && e.count == 1)));
-        // The hub's template comes with the pass screens: nothing is shown and nothing is left blocking.
-        Assert.Equal((0, 0, false), (ready, ui.fullPanelNum, w.ShadeOn));
+        // The hub slides in once its track has started, outside the full-panel stack; closing it leaves nothing blocking.
+        Assert.Equal(1, ui.fullPanelNum);
+        var hub = ui.GetFullPanel<PassPanelMgr>()!;
+        w.Seconds(0.6);
+        ui.HidePassPanel(hub.gameObject);
+        w.Seconds(0.6);
+        Assert.Equal((true, 0, false), (hub.IsDestroyed, ui.fullPanelNum, w.ShadeOn));
 
         ui.ShowCommunityPanel2();
         Assert.True(w.Host.StepUntil(() => w.Host.Log.Contains(MainUI.CommunityPanelPath)));
@@ -105,13 +114,13 @@ public class FullPanelTests(LoopbackServerFixture server)
     }
 
     [Fact]
-    public void The_loopback_pass_face_keeps_one_row_per_player()
+    public void The_loopback_pass_face_answers_an_empty_row_before_any_grant()
     {
         using var w = Start();
         PassInfoBack? info = null;
         NetWork.Instance!.NetWortRequest("pass_info", "", b => info = WireJson.Deserialize<PassInfoBack>(b!.back));
         Assert.True(w.Host.StepUntil(() => info != null));
         Assert.Equal((0, 0, false), (info!.clover, info.point, info.unlock));
-        Assert.Equal(1, server.Store.Query("SELECT COUNT(*) FROM pass WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).Single());
+        Assert.Equal(0, server.Store.Query("SELECT COUNT(*) FROM pass_season WHERE user_id = $u", r => r.GetInt32(0), ("$u", UserId)).Single());
     }
 }

@@ -341,7 +341,7 @@ public sealed class FlowerDetail : MonoBehaviour
                 break;
             case >= 101 and <= 199:
                 Click();
-                if (SeasonOpen(code - 100)) FirstUIMgr.Unbuilt("PassPanelMgr", $"(season {code - 100})");
+                if (SeasonOpen(code - 100)) MainUI.Instance?.ShowPassPanel(0, () => LeaveLater(panel), 0);
                 else CommonPopupMgr.Instance?.ShowPopup(ClosedTitle, ClosedMessage, ClosedButton, Click);
                 break;
         }
