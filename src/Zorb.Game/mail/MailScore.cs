@@ -1,9 +1,34 @@
 namespace Zorb.Game;
 
-/// <summary>The score mail view's entry.</summary>
+/// <summary>The score mail view of a design in a single room: the room picture beside the score column.</summary>
 public sealed class MailScore : ScoreMailEntry
 {
-    public void OpenPanlMailScore() => MailViews.Open(this, mailBtn, true);
+    public List<Image> listImglist = new();
+    public RectTransform? topImg, worksRt, scoreRt;
+
+    protected override List<Image> LikeIcons => listImglist;
+
+    public void OpenPanlMailScore() => Open<MailScore>();
 
     protected override void OpenView() => OpenPanlMailScore();
+
+    protected override void Adapt(RateAdaptation shape)
+    {
+        float w = shape.GameWidth;
+        var bar = new Vector2(w, w * 43f / 480f);
+        if (topImg != null) topImg.sizeDelta = bar;
+        if (bottomImg != null) bottomImg.sizeDelta = bar;
+        if (shape.Rate == -1 && worksRt != null)
+        {
+            worksRt.sizeDelta = new Vector2(1276, 1063);
+            worksRt.anchoredPosition = worksRt.anchoredPosition with { X = 20 };
+        }
+        else if (shape.Rate == 1)
+        {
+            float f = (w - 1920f) * 17f / 42f;
+            if (worksRt != null) worksRt.anchoredPosition = worksRt.anchoredPosition with { X = f };
+            if (scoreRt != null) scoreRt.anchoredPosition = scoreRt.anchoredPosition with { X = -f };
+            if (animRt != null) animRt.anchoredPosition = animRt.anchoredPosition with { X = -f };
+        }
+    }
 }
