@@ -86,8 +86,13 @@ public sealed class ScoreMailWindowTests
         }
         foreach (var (id, name) in new[] { (880_201L, "Sunny Loft"), (880_202L, "Maple Nook"), (880_203L, "Harbour Home") })
             WorksSeed.AddAuthor(store, id, name, exp: 400);
-        // The mails due at the login come now; the road's score mail stays alone in the mailbox.
+        // The mails due at the login come now, and the contest's of the days the run may reach are counted sent:
+        // the road's score mail stays alone in the mailbox.
         Zorb.LocalServer.Mail.MailStore.RunDue(store, userId, now, throttled: false);
+        int week = Zorb.LocalServer.Mail.WeeklyContest.Calendar.IdAt(now);
+        for (int id = week - 1; id <= week + 1; id++)
+            for (int type = 10; type <= 13; type++)
+                store.Execute("INSERT OR IGNORE INTO weekly_mails (user_id, week_id, type) VALUES ($u, $w, $t)", ("$u", userId), ("$w", id), ("$t", type));
         store.Execute("DELETE FROM mail WHERE user_id = $u AND id NOT IN (SELECT mail_id FROM score_mails WHERE works_id = $w)",
             ("$u", userId), ("$w", WorkId));
         store.Close();

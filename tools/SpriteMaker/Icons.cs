@@ -90,7 +90,7 @@ public static partial class Icons
         new("eye_off", [new(Union(Minus(Eye(), Segment(new(-44, 44), new(44, -44), 12)), Segment(new(-44, 44), new(44, -44), 5)), White)]),
         // A top design's like: the outline not liked, the filled heart liked.
         new("heart", [new(Heart(), White)]),
-        new("heart_line", [new(Outline(Heart(), 6), White)]),
+        new("heart_line", [new(Minus(Heart(), p => Heart()((p - new Vector2(0, 2)) / 0.74f) * 0.74f), White)]),
         .. DailyRewards(),
     ];
 

@@ -18,6 +18,12 @@ public sealed class MailScore : ScoreMailEntry
         var bar = new Vector2(w, w * 43f / 480f);
         if (topImg != null) topImg.sizeDelta = bar;
         if (bottomImg != null) bottomImg.sizeDelta = bar;
+        // The scrolled area starts under the bar, which grows with the width, so nothing hides behind it.
+        if (content?.parent is RectTransform scroll)
+        {
+            scroll.anchoredPosition = scroll.anchoredPosition with { Y = -bar.Y / 2 };
+            scroll.sizeDelta = scroll.sizeDelta with { Y = -bar.Y };
+        }
         if (shape.Rate == -1 && worksRt != null)
         {
             worksRt.sizeDelta = new Vector2(1276, 1063);

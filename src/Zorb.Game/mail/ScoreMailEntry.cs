@@ -123,6 +123,8 @@ public abstract class ScoreMailEntry : MonoBehaviour
         {
             StartCont?.SetActive(true);
             if (starCount_text != null) starCount_text.text = ScoreMailRules.Rating(works.userScore, works.missionId, PlayerData.Instance.Star);
+            // The server keeps the rating as the player's star: the home shows what a new login would.
+            if (works.userScore >= 1) PlayerData.Instance.Star = works.userScore;
             ShowTopDesigns(bean);
         }
 
