@@ -12,6 +12,17 @@ public sealed class MailScore : ScoreMailEntry
 
     protected override void OpenView() => OpenPanlMailScore();
 
+    /// <summary>The gap between the prize block and the rating under it.</summary>
+    const float RatingGap = 24;
+
+    /// <summary>The rating follows the prize block shown, whose height differs by setup.</summary>
+    protected override void Arrange(GameObject? shown)
+    {
+        if (StartCont?.GetComponent<RectTransform>() is not { } rating || shown?.GetComponent<RectTransform>() is not { } block
+            || block.parent is not RectTransform column) return;
+        rating.anchoredPosition = rating.anchoredPosition with { Y = column.anchoredPosition.Y - block.sizeDelta.Y - RatingGap };
+    }
+
     protected override void Adapt(RateAdaptation shape)
     {
         float w = shape.GameWidth;

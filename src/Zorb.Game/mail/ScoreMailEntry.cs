@@ -204,6 +204,9 @@ public abstract class ScoreMailEntry : MonoBehaviour
     /// <summary>A prize setup's own frame of the star block.</summary>
     protected virtual void SetupFrame(ScoreMailRules.Setup setup) { }
 
+    /// <summary>Places what follows the prize block shown (or the old mail's panel) once the setup is done.</summary>
+    protected virtual void Arrange(GameObject? shown) { }
+
     /// <summary>What the view does just before it shows (the full-scene view's tutorial step).</summary>
     protected virtual void BeforeShow() { }
 
@@ -245,6 +248,13 @@ public abstract class ScoreMailEntry : MonoBehaviour
                 fiveStar = StartCoroutine(FiveStarSequence(bean.state == ScoreMailRules.FirstSettlement));
                 break;
         }
+        Arrange(setup switch
+        {
+            ScoreMailRules.Setup.Three => furniture_three,
+            ScoreMailRules.Setup.OldMail => laoshuju,
+            ScoreMailRules.Setup.Four => furniture_four,
+            _ => furniture_five,
+        });
         if (mailBtn != null) MailSystemMgr.Instance?.ChangeMailState(mailBtn);
         else MailSystemMgr.canClick = true;
         GlobalTools.DebugLog($"mail: score mail {userbean.mailId} opened at {ScoreMailRules.Format(starNumber)} stars ({setup})", 0);
@@ -275,7 +285,9 @@ public abstract class ScoreMailEntry : MonoBehaviour
     void HidePops()
     {
         if (userbean is not { state: 0 } || stars == null) return;
-        foreach (var a in stars.GetComponentsInChildren<Animator>(false)) a.gameObject.SetActive(false);
+        // The counter's own label pops too, but hiding it would hide the score.
+        foreach (var a in stars.GetComponentsInChildren<Animator>(false))
+            if (a.GetComponent<Text>() is not { } label || !ani_text.Contains(label)) a.gameObject.SetActive(false);
     }
 
     void ThreeStar(MailSettleBack bean)
@@ -366,7 +378,11 @@ public abstract class ScoreMailEntry : MonoBehaviour
     {
         if (bean.state != ScoreMailRules.FirstSettlement)
         {
+            // Drawn at once, the counter's labels with it: a mail opened again still shows its score.
             DrawStars(starNumber);
+            string shown = ScoreMailRules.Format(starNumber);
+            if (ani_text.Count > 1) ani_text[1].text = shown;
+            if (ani_text.Count > 2) ani_text[2].text = shown;
             return;
         }
         KuaiStarnum = ScoreMailRules.KuaiStarnum(starNumber);

@@ -197,6 +197,7 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
         view = OpenScore<MailScore>(w);
         Assert.False(view.isStart || view.isMan);
         Assert.Equal(0.25f, view.star_list[4].fillAmount, 3);
+        Assert.Equal("4.25", Counter(view));
         Assert.All(view.ani_List, a => Assert.False(a.gameObject.activeSelf));
         w.Host.Step(100);
         Assert.Null(Shown<AwardsPopupMgr>());
