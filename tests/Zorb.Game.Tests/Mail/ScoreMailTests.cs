@@ -86,7 +86,7 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
     public void Dispose() => WorksSeed.Clear(server.Store);
 
     /// <summary>A new player of the server whose only mail is the score mail of a work of this score, beside three others' works.</summary>
-    MainSceneWorld Start(int score, int mission = Mission, int gold = 5000, Action<PlayerData>? player = null, int others = 3)
+    MainSceneWorld Start(int score, int mission = Mission, int gold = 5000, Action<PlayerData>? player = null, int others = 3, long othersAge = 5 * Day)
     {
         server.Reset();
         server.SetClock(Now);
@@ -95,7 +95,7 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
         userId = raw.UserId;
         WorksSeed.Clear(server.Store);
         WorksSeed.AddWork(server.Store, new SeedWork(500_000, userId, Now - 5 * Day, mission, score: score));
-        for (int i = 0; i < others; i++) WorksSeed.AddWork(server.Store, new SeedWork(500_001 + i, 880_401 + i, Now - 5 * Day + i, mission, score: 50 + i));
+        for (int i = 0; i < others; i++) WorksSeed.AddWork(server.Store, new SeedWork(500_001 + i, 880_401 + i, Now - othersAge + i, mission, score: 50 + i));
         PlayerPurse.UpdatePlayer(server.Store, userId, r => { r.user!.gold = gold; return (true, true); });
         MailStore.RunDue(server.Store, userId, Now, throttled: false);
         server.Store.Execute("DELETE FROM mail WHERE user_id = $u AND type <> 7", ("$u", userId));
@@ -104,6 +104,7 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
         NetWork.Create();
         Home.LoopbackSignIn.SignIn(server, userId);
         PlayerData.Instance.Gold = gold;
+        PlayerData.Instance.Diamond = Players.FindById(server.Store, userId)!.Reply.user!.diamond;
         player?.Invoke(PlayerData.Instance);
         return new MainSceneWorld(host);
     }
@@ -267,6 +268,57 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
         Assert.True(w.Host.StepUntil(() => Shown<EnoughPopup>() is not null), "no shortage popup");
         Assert.False(view.game_BtnChange!.gameObject.activeSelf);
         Assert.Equal(200, Players.FindById(server.Store, userId)!.Reply.user!.gold);
+    }
+
+    [Fact]
+    public void The_shortage_popups_exchange_then_retry_the_purchase()
+    {
+        using var w = Start(79, gold: 200);
+        var view = OpenScore<MailScore>(w);
+        w.Host.Click(view.game_Btn!.gameObject);
+        Assert.True(w.Host.StepUntil(() => Shown<EnoughPopup>() is { } p && p.transform.localScale.X > 0.99f && !w.ShadeOn), "no shortage popup");
+        Assert.Equal(40, Shown<EnoughPopup>()!.coinsCount);
+        w.Host.Click(Shown<EnoughPopup>()!.buyBtn!.gameObject);
+        Assert.True(w.Host.StepUntil(() => Shown<AwardsPopupMgr>() is { } a && a.transform.localScale.X > 0.99f && !w.ShadeOn), "the exchange showed nothing");
+        w.Host.Click(Shown<AwardsPopupMgr>()!.confirmBtn!.gameObject);
+        Assert.True(w.Host.StepUntil(() => view.game_BtnChange!.gameObject.activeSelf), "the retry did not buy the piece");
+        Assert.Equal(0, PlayerData.Instance.Gold);
+        Assert.Equal(0, Players.FindById(server.Store, userId)!.Reply.user!.gold);
+    }
+
+    [Theory]
+    [InlineData(30 * Day, false)]
+    [InlineData(30 * Day - 60_000, true)]   // a minute younger, as the client's clock runs on while the view opens
+    public void A_like_on_a_design_30_days_old_is_refused_on_the_client(long age, bool sent)
+    {
+        using var w = Start(85, othersAge: age + 2);
+        var view = OpenScore<MailScore>(w);
+        // The newest of the other works is the oldest by 2 ms less: the top slot is the one aged exactly.
+        int slot = view.shownFeeds.FindIndex(f => f.worksId == 500_003);
+        var entry = DataCache.Instance.GetWorks(500_003)!;
+        long before = server.Store.Query("SELECT COUNT(*) FROM requests WHERE face = 'reply_edit'", r => r.GetInt64(0)).Single();
+        w.Host.Click(view.likeBtnGo[slot]);
+        if (sent) Assert.True(w.Host.StepUntil(() => entry.liked == 1), "the like did not land");
+        else w.Host.Step(20);
+        long after = server.Store.Query("SELECT COUNT(*) FROM requests WHERE face = 'reply_edit'", r => r.GetInt64(0)).Single();
+        Assert.Equal(sent, after > before);
+        Assert.Equal(sent ? 1 : 0, entry.liked);
+        if (!sent) Assert.Equal(TextContentMeta.GetText(ReplyEdit.ClosedTitle), CommonPopupMgr.Instance!.popupUI!.txtTitle!.text);
+    }
+
+    [Fact]
+    public void A_design_whose_record_does_not_read_is_left_out_and_an_empty_slot_ignores_clicks()
+    {
+        using var w = Start(85);
+        var view = OpenScore<MailScore>(w);
+        var settle = view.m_rewaed!;
+        settle.feeds.Insert(0, new FeedBean { worksId = 1, info = "1:2:x" });
+        view.Init(settle, view.userbean!, view.mailBtn!, null, null);
+        Assert.Equal(3, view.shownFeeds.Count);
+        Assert.DoesNotContain(view.shownFeeds, f => f.worksId == 1);
+        view.OnClickLike(3);
+        view.OnClickLike(-1);
+        Assert.Null(view.topUserFeedBean);
     }
 
     [Fact]
