@@ -187,6 +187,22 @@ public class ScoreMailTests(LoopbackServerFixture server) : IDisposable
         Assert.Null(Shown<MailScore>());
     }
 
+    [Theory]
+    [InlineData(85)]    // closed in the 0.6 s before the popup
+    [InlineData(100)]   // closed while the five-star clip plays
+    public void A_view_closed_before_its_popup_opens_none(int score)
+    {
+        using var w = Start(score);
+        var view = OpenScore<MailScore>(w);
+        if (score < 100) Assert.True(w.Host.StepUntil(() => view.IsCounted, 120), "the count-up did not end");
+        else Assert.True(view.fiveani!.IsPlaying(ScoreMailRules.FiveStarStart));
+        Assert.Null(Shown<AwardsPopupMgr>());
+        w.Host.Click(view.backBtn!.gameObject);
+        w.Host.Step(90);
+        Assert.Null(Shown<AwardsPopupMgr>());
+        Assert.Null(Shown<MailScore>());
+    }
+
     [Fact]
     public void A_mail_settled_before_draws_its_stars_at_once_without_a_reward()
     {
