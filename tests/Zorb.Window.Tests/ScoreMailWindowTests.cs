@@ -44,7 +44,7 @@ public sealed class ScoreMailWindowTests
         // Four whole stars and a quarter: gold fills in the star row, the count in the accent, the prize block's card.
         Assert.True(Count(view, 1280, 196, 1880, 500, Gold, 40) > 4000, "the star fills");
         Assert.True(Count(view, 1280, 250, 1880, 330, Teal, 40) > 800, "the counted score");
-        view.AssertColor(1580, 700, 0xFFFFFF, "the prize block", tolerance: 8);
+        view.AssertColor(1850, 780, 0xFFFFFF, "the prize block", tolerance: 8);
 
         // The first top design opens as a card; its share writes the picture.
         HomeRoad.ClickUntilLine(app, 230, 960, "popup: DesignItem(Clone) shown", "the first top design");
