@@ -94,6 +94,8 @@ public sealed class ContestMailWindowTests
         foreach (var (id, name) in new[] { (880_101L, "Sunny Loft"), (880_102L, "Maple Nook"), (880_103L, "Harbour Home") })
             WorksSeed.AddAuthor(store, id, name, exp: 400);
         MailStore.RunDue(store, userId, now, throttled: false);
+        // The seeded works' score mails came due as well; this road lists the contest's alone.
+        store.Execute("DELETE FROM mail WHERE user_id = $u AND type = 7", ("$u", userId));
         MailSeed.Add(store, userId, [new MailBean
         {
             type = SystemMails.Compensation, state = 1, time = now - 60_000, path = SystemMails.CompensationPicture, text = "1",

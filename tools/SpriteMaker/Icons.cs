@@ -88,8 +88,13 @@ public static partial class Icons
         // The voting screen's show toggle: the overlays shown, and hidden.
         new("eye", [new(Eye(), White)]),
         new("eye_off", [new(Union(Minus(Eye(), Segment(new(-44, 44), new(44, -44), 12)), Segment(new(-44, 44), new(44, -44), 5)), White)]),
+        // A top design's like: the outline not liked, the filled heart liked.
+        new("heart", [new(Heart(), White)]),
+        new("heart_line", [new(Minus(Heart(), p => Heart()((p - new Vector2(0, 2)) / 0.74f) * 0.74f), White)]),
         .. DailyRewards(),
     ];
+
+    static Shape Heart() => Union(Circle(new(-22, 14), 27), Circle(new(22, 14), 27), Polygon(new(-47, 4), new(47, 4), new(0, -48)));
 
     /// <summary>An almond outline round a pupil.</summary>
     static Shape Eye()

@@ -26,17 +26,20 @@ public static class FurniturePurchase
     /// True when the player can pay both prices; otherwise the shortage popup for what is missing
     /// opens (diamonds before coins) with <paramref name="retry"/> as its after-purchase action.
     /// </summary>
-    public static bool Affordable(FurnitureMeta meta, Action retry)
+    public static bool Affordable(FurnitureMeta meta, Action retry) => Affordable(meta.PriceDiamond1, meta.PriceDollar1, retry);
+
+    /// <summary>The same for prices of its own (a discounted offer): diamonds before coins.</summary>
+    public static bool Affordable(int diamonds, int coins, Action retry)
     {
         var p = PlayerData.Instance;
-        if (p.Diamond < meta.PriceDiamond1)
+        if (p.Diamond < diamonds)
         {
-            MainUI.Instance?.ShowPopup<EnoughDiamondsPopup>(true)?.Init(meta.PriceDiamond1 - p.Diamond, retry);
+            MainUI.Instance?.ShowPopup<EnoughDiamondsPopup>(true)?.Init(diamonds - p.Diamond, retry);
             return false;
         }
-        if (p.Gold < meta.PriceDollar1)
+        if (p.Gold < coins)
         {
-            MainUI.Instance?.ShowPopup<EnoughPopup>(true)?.Init(meta.PriceDollar1 - p.Gold, 0, EnoughPopup.CoinsKind, retry, null);
+            MainUI.Instance?.ShowPopup<EnoughPopup>(true)?.Init(coins - p.Gold, 0, EnoughPopup.CoinsKind, retry, null);
             return false;
         }
         return true;

@@ -8,9 +8,9 @@ namespace Zorb.Game;
 public static class WorkScore
 {
     /// <summary>Tutorial missions whose voting runs 24 hours from the submission instead of the mission's vote end.</summary>
-    public static bool IsTutorialVote(int missionId) => missionId is 10000 or 19996 or 19997 or 19999;
+    public static bool IsTutorialVote(int missionId) => VoteRules.IsTutorialVote(missionId);
 
-    const long VoteSpan = 86_400_000L;
+    const long VoteSpan = VoteRules.TutorialVoteMs;
 
     /// <summary>Stars of a finished work by the common rule.</summary>
     public static double Stars(int score) => score <= 100 ? score * 0.05 : score * 0.01;

@@ -34,6 +34,7 @@ public sealed partial class BuyNormalFace : Face
             BuyNormalExchange.Value => BuyNormalExchange.Exchange(context, ask),
             CoinsForDiamonds => BuyWithDiamonds(context, ask, coins: true),
             PowerForDiamonds => BuyWithDiamonds(context, ask, coins: false),
+            ScoreMailOffer => BuyScoreMailPiece(context, ask),
             _ => Refuse(context, $"value {ask.value} is not sold by this server yet"),
         };
         // The envelope always succeeds: a refusal is the record's own state, never a session error.

@@ -31,7 +31,7 @@ public sealed class InfoFeedFace : Face
             user_id INTEGER PRIMARY KEY, name TEXT NOT NULL, head TEXT NOT NULL, exp INTEGER NOT NULL, score INTEGER NOT NULL);
         """;
 
-    const string Columns = "works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, comments";
+    internal const string Columns = "works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, comments";
 
     public override BackBean Handle(FaceContext context)
     {
@@ -72,7 +72,8 @@ public sealed class InfoFeedFace : Face
     static List<FeedBean> Page(ServerStore store, string where, long time) => store.Query(
         $"SELECT {Columns} FROM feed_works WHERE {where} ORDER BY time DESC, works_id DESC LIMIT {PageSize}", Read, ("$t", time));
 
-    static FeedBean Read(SqliteDataReader r)
+    /// <summary>A row of <see cref="Columns"/> as the feed entry the client reads.</summary>
+    internal static FeedBean Read(SqliteDataReader r)
     {
         string text = Convert.ToBase64String(Encoding.UTF8.GetBytes(r.GetString(5)));
         return new FeedBean

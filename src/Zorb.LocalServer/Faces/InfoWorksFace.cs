@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer.Faces;
@@ -16,15 +15,7 @@ public sealed class InfoWorksFace : Face
         if (ask.ids is not { Count: > 0 } || !long.TryParse(ask.ids[0], NumberStyles.None, CultureInfo.InvariantCulture, out long id)
             || context.Store.Query("SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'feed_works'", r => r.GetString(0)).Count == 0)
             return FaceContext.Reply(reply);
-        reply.feeds = context.Store.Query(
-            "SELECT works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, comments FROM feed_works WHERE works_id = $id",
-            r => new FeedBean
-            {
-                worksId = r.GetInt64(0), like = r.GetInt32(9), share = r.GetInt32(10), all = r.GetInt32(11),
-                info = string.Join(':', r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4),
-                    Convert.ToBase64String(Encoding.UTF8.GetBytes(r.GetString(5))), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8)),
-            },
-            ("$id", id));
+        reply.feeds = context.Store.Query($"SELECT {InfoFeedFace.Columns} FROM feed_works WHERE works_id = $id", InfoFeedFace.Read, ("$id", id));
         return FaceContext.Reply(reply);
     }
 }

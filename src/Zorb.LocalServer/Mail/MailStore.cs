@@ -57,7 +57,7 @@ public static class MailStore
     /// Generators of due mails (score results, weekly results, system mails); each adds the mails that
     /// have come due for a player at a moment, once, in the transaction it is given.
     /// </summary>
-    public static readonly ConcurrentQueue<Action<PlayerTx, long, long>> Generators = new([WeeklyContest.Generate]);
+    public static readonly ConcurrentQueue<Action<PlayerTx, long, long>> Generators = new([WeeklyContest.Generate, ScoreMails.Generate]);
 
     /// <summary>Brings the mail table to its full form, keeping the rows of an older database.</summary>
     public static void Migrate(ServerStore store)

@@ -135,7 +135,26 @@ public class LedgerTests
             Assert.Equal(PassEditFace.Claimed, back.state);
             return (back.reward, null);
         }),
+        ("score mail settle", async rig =>
+        {
+            // A work whose voting ended before the rig's day: its mail settles with the prize piece.
+            WorksSeed.AddWork(rig.Store, new SeedWork(760_001, rig.UserId, rig.Now - 14 * 86_400_000L, 20000, score: 85));
+            var mail = (await ScoreMails(rig)).Single(m => m.text == "20000");
+            var back = WireJson.Deserialize<MailSettleBack>((await rig.Client.Send("mail_settle", new NormalInfoSend { value = 0, msg = mail.mailId.ToString() })).back)!;
+            Assert.Equal(NormalInfoBack.Success, back.state);
+            return (back.reward, null);
+        }),
+        ("score mail buy", async rig =>
+        {
+            WorksSeed.AddWork(rig.Store, new SeedWork(760_002, rig.UserId, rig.Now - 14 * 86_400_000L, 20001, score: 70));
+            var mail = (await ScoreMails(rig)).Single(m => m.text == "20001");
+            await rig.Client.Send("mail_settle", new NormalInfoSend { value = 0, msg = mail.mailId.ToString() });
+            return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.ScoreMailOffer, ids = [mail.mailId.ToString()] }));
+        }),
     ];
+
+    static async Task<List<MailBean>> ScoreMails(RecordRig rig) =>
+        [.. (WireJson.Deserialize<MailListBack>((await rig.Client.Send("mail_list", new NormalInfoSend { value = 0, msg = "0" })).back)!.mails ?? []).Where(m => m.type == 7)];
 
     static RewardBean Raise(BackBean back)
     {
