@@ -44,6 +44,31 @@ sealed class FrameStages : IDisposable
     public static string Describe(double[] ms) =>
         string.Join(", ", Names.Select((n, i) => $"{n} {ms[i]:F1}"));
 
+    /// <summary>The window pixels the draw list fills (overdraw counted; what draws clear is left out), and the largest items by their cover.</summary>
+    public static string Cover(float viewScale)
+    {
+        var items = new List<Zorb.Platform.UI.UIDrawItem>();
+        Zorb.Platform.UI.UIDrawList.Collect(items);
+        var areas = new List<(double px, string name)>();
+        foreach (var it in items)
+        {
+            if (!it.visible || it.graphic is not { } g || it.color.a * it.groupAlpha <= 0.001f) continue;
+            var r = g.rectTransform.rect;
+            var m = it.localToWorld;
+            double sx = Math.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = Math.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            double w = r.width * sx * viewScale, h = r.height * sy * viewScale;
+            if (it.hasClip)
+            {
+                w = Math.Min(w, it.clipRect.width * viewScale);
+                h = Math.Min(h, it.clipRect.height * viewScale);
+            }
+            areas.Add((Math.Max(0, w) * Math.Max(0, h), g.GetType().Name + " " + g.name));
+        }
+        double total = areas.Sum(a => a.px);
+        return $"{total / 1e6:F2} M pixels drawn ({total / (1920.0 * 1080):F2} screens); largest: " +
+               string.Join(", ", areas.OrderByDescending(a => a.px).Take(10).Select(a => $"{a.name} {a.px / 1e3:F0}k"));
+    }
+
     public void Dispose()
     {
         Engine.EarlyUpdate -= OnEarly;

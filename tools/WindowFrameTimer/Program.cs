@@ -311,6 +311,17 @@ public static class Program
                 var medians = Enumerable.Range(0, FrameStages.Names.Length).Select(k => Median(stages.Frames.Select(f => f[k]).ToList())).ToArray();
                 Console.WriteLine($"  stage medians: {FrameStages.Describe(medians)}; the last frame: {renderer.ItemsDrawn} draw items, {renderer.QuadsDrawn} quads, " +
                                   $"{renderer.TextureSwitches} texture switches, {renderer.ClipFlushes} clip flushes");
+                Console.WriteLine("  " + FrameStages.Cover(view.Scale));
+                var empty = new List<double>();
+                for (int i = 0; i < 100; i++)
+                {
+                    sw.Restart();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+                    Raylib.EndDrawing();
+                    empty.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                Console.WriteLine($"  an empty frame (clear and swap) beside it: median {Median(empty):F1} ms, worst {empty.Max():F1} ms");
                 foreach (int i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(12))
                     Console.WriteLine($"  frame {i}: {times[i]:F1} ms ({FrameStages.Describe(stages.Frames[i])}); {notes[i]}");
             }

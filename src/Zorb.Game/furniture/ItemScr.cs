@@ -168,7 +168,8 @@ public sealed class ItemScr : MonoBehaviour
     static FurnitureHotIndexMeta? DayHotRow(int id, string day)
     {
         foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (row.GetHoteDateString() == day && Array.IndexOf(row.FurnitureID, id) >= 0) return row;
+            // The piece first: the day's text is made only for the few rows that hold it.
+            if (Array.IndexOf(row.FurnitureID, id) >= 0 && row.GetHoteDateString() == day) return row;
         return null;
     }
 

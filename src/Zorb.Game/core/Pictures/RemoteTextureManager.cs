@@ -26,8 +26,14 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     /// <summary>Where downloads and decodes run; tests put a pool of their own here before the first frame.</summary>
     public IPictureWorkPool pool = ThreadPoolWork.Shared;
 
-    /// <summary>How long the main thread pauses after starting a download, to spread a burst over frames.</summary>
+    /// <summary>
+    /// The least time between two download starts, on the frame clock, to spread a burst over frames.
+    /// Kept by holding the next start back, not by pausing the main thread: a pause inside a frame is
+    /// a slow frame, and at 30 frames a second the spacing comes to one start a frame either way.
+    /// </summary>
     public int startPauseMs = 10;
+    // The frame clock's time (seconds) before which no download starts.
+    double nextStartAt = double.NegativeInfinity;
 
     /// <summary>How many downloads may be in flight at once (still one started a frame, one decode at a time); read at start.</summary>
     public int maxDownloads = DefaultDownloads;
@@ -399,7 +405,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         ThreadImage? start = null;
         lock (locker)
         {
-            if (threadCount < threadMax && threadTasks.Count > 0)
+            if (threadCount < threadMax && threadTasks.Count > 0 && Time.realtimeSinceStartup >= nextStartAt)
             {
                 var task = threadTasks[0];
                 threadTasks.RemoveAt(0);
@@ -426,7 +432,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
             }
             return;
         }
-        if (startPauseMs > 0) Thread.Sleep(startPauseMs);
+        nextStartAt = Time.realtimeSinceStartup + startPauseMs / 1000.0;
     }
 
     // ---- decoding ----
