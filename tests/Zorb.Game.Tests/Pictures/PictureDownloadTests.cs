@@ -161,6 +161,27 @@ public class PictureDownloadTests
         Assert.False(File.Exists(w.CacheFile("WorksPicture/Temp", Work)));
     }
 
+    [Theory]
+    [InlineData(10, 1)] // the loader's own spacing: a start a frame at 30 frames a second
+    [InlineData(50, 2)] // a spacing past a frame holds the next start back a frame, not the frame itself
+    public void Download_starts_are_spaced_on_the_frame_clock(int spacingMs, int frames)
+    {
+        using var w = new PictureWorld(downloads: 3);
+        w.Loader.startPauseMs = spacingMs;
+        w.Http.AutoAnswer = false;
+        w.Loader.AddWorksPicTask("work01", new GameObject("a"), _ => { });
+        w.Loader.AddWorksPicTask("work02", new GameObject("b"), _ => { });
+        w.Host.Step();
+        Assert.Equal(1, w.Loader.threadCount);
+        for (int i = 1; i < frames; i++)
+        {
+            w.Host.Step();
+            Assert.Equal(1, w.Loader.threadCount);
+        }
+        w.Host.Step();
+        Assert.Equal(2, w.Loader.threadCount);
+    }
+
     [Fact]
     public void Stopping_a_download_frees_its_slot_deletes_the_temporary_file_and_lets_the_next_start()
     {
