@@ -183,6 +183,35 @@ public class PictureDownloadTests
     }
 
     [Fact]
+    public void Letting_go_of_a_download_keeps_it_running_into_the_disk_cache_without_a_callback()
+    {
+        using var w = new PictureWorld();
+        w.Http.AutoAnswer = false;
+        w.Http.Files[Work] = PictureWorld.Png(16, 16);
+        var cell = new GameObject("cell");
+        int calls = 0;
+        w.Loader.AddWorksPicTask("work01", cell, _ => calls++);
+        w.Host.Step();
+        w.Pool.RunAll();
+        Assert.Equal(1, w.Loader.threadCount);
+
+        w.Loader.DetachTask(cell);
+        Assert.Equal(1, w.Loader.threadCount);
+        w.Http.Answer();
+        w.Settle();
+
+        Assert.True(File.Exists(w.CacheFile("WorksPicture", Work)));
+        Assert.Equal(0, w.Loader.threadCount);
+        Assert.Equal(0, calls);
+        // The next request of the picture is decoded from the disk, not fetched again.
+        Texture2D? got = null;
+        w.Loader.AddWorksPicTask("work01", new GameObject("next"), t => got = t);
+        w.Settle();
+        Assert.Equal(16, got!.width);
+        Assert.Single(w.Http.Requests);
+    }
+
+    [Fact]
     public void Stopping_a_download_frees_its_slot_deletes_the_temporary_file_and_lets_the_next_start()
     {
         using var w = new PictureWorld();

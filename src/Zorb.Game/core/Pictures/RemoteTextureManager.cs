@@ -382,6 +382,25 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         worker?.StopThread();
     }
 
+    /// <summary>
+    /// Lets go of the owner's picture work without stopping it: its waiting tasks go and its tasks in
+    /// flight stop calling back, but a download under way still completes into the disk cache, as a
+    /// superseded one does. A list cell refilled with another piece lets go this way, so a quick fling
+    /// does not throw away the downloads that the next cells showing those pictures will want.
+    /// </summary>
+    public void DetachTask(EngineObject? owner)
+    {
+        if (owner is null) return;
+        lock (locker)
+        {
+            threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+            wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+            foreach (var t in curThreadTasks)
+                if (ReferenceEquals(t.owner, owner)) t.callback = null;
+            if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
+        }
+    }
+
     // ---- the per-frame pump ----
 
     protected override void Update()
