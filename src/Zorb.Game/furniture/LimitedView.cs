@@ -40,9 +40,13 @@ public sealed class LimitedView : MonoBehaviour
         if (!show)
         {
             gameObject.SetActive(false);
+            // The shop's views show again from under it.
+            GetComponentInParent<ShopPanelMgr>()?.CoverViews();
             return;
         }
         gameObject.SetActive(true);
+        // It covers the shop's views whole: they draw nothing beneath it.
+        GetComponentInParent<ShopPanelMgr>()?.CoverViews();
         Clean();
         useList = ShopPanelMgr.LimitedRows().ToArray();
         var sections = Sections(useList);

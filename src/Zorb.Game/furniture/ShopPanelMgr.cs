@@ -116,15 +116,17 @@ public sealed partial class ShopPanelMgr : MonoBehaviour, IPanelUIBase
     /// list, its per-frame work and its place in the hit order, but its pixels, all hidden, are no
     /// longer filled under the other's (with a software rasteriser, a screen's worth each frame).
     /// The views' own backgrounds are clear over the panel's of the same colour for the same reason.
+    /// While the limited furniture is up, it covers both.
     /// </summary>
-    void CoverViews()
+    internal void CoverViews()
     {
         if (shopUI.Count < 2) return;
         int top = shopUI[0].GetSiblingIndex() > shopUI[1].GetSiblingIndex() ? 0 : 1;
+        bool overlaid = limitedView != null && limitedView.gameObject.activeSelf;
         for (int i = 0; i < 2; i++)
         {
             var group = shopUI[i].GetComponent<CanvasGroup>() ?? shopUI[i].gameObject.AddComponent<CanvasGroup>();
-            group.alpha = i == top ? 1 : 0;
+            group.alpha = i == top && !overlaid ? 1 : 0;
         }
     }
 
