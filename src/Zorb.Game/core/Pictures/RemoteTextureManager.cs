@@ -369,14 +369,9 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     {
         if (owner is null) return;
         ThreadImage? worker;
-        // By reference: a screen cancels from its OnDestroy, when it already reads as destroyed.
         lock (locker)
         {
-            threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            foreach (var t in curThreadTasks)
-                if (ReferenceEquals(t.owner, owner)) t.callback = null;
-            if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
+            Detach(owner);
             worker = curThreadImages.Find(w => ReferenceEquals(w.task.owner, owner));
         }
         worker?.StopThread();
@@ -391,14 +386,18 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     public void DetachTask(EngineObject? owner)
     {
         if (owner is null) return;
-        lock (locker)
-        {
-            threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            foreach (var t in curThreadTasks)
-                if (ReferenceEquals(t.owner, owner)) t.callback = null;
-            if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
-        }
+        lock (locker) Detach(owner);
+    }
+
+    /// <summary>Under the lock: the owner's waiting tasks go, its tasks in flight stop calling back.</summary>
+    void Detach(EngineObject owner)
+    {
+        // By reference: a screen cancels from its OnDestroy, when it already reads as destroyed.
+        threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+        wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+        foreach (var t in curThreadTasks)
+            if (ReferenceEquals(t.owner, owner)) t.callback = null;
+        if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
     }
 
     // ---- the per-frame pump ----
