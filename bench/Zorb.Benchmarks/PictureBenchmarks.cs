@@ -25,7 +25,7 @@ public class PictureBenchmarks
     GameObject[] owners = [];
     long peak;
 
-    /// <summary>The main thread's pause after each download start: the loader's 10 ms, and none to show what it costs.</summary>
+    /// <summary>The least time between two download starts on the frame clock: the loader's 10 ms, and none to show what it costs.</summary>
     [Params(10, 0)]
     public int PauseMs;
 

@@ -97,6 +97,14 @@ public class ShopBenchmark
         host.Step(3);
     }
 
+    /// <summary>The shop's cells now, live or hidden (for the frame timer's trace).</summary>
+    public ItemScr[] Cells() => shop.GetComponentsInChildren<ItemScr>(true);
+
+    /// <summary>The picture loader's queues now (for the frame timer's trace).</summary>
+    public static string PictureQueues() => RemoteTextureManager.Instance is { } r
+        ? $"{r.threadTasks.Count} to fetch, {r.threadCount} fetching, {r.wwwTasks.Count} to decode, {r.CachedCount} cached"
+        : "no loader";
+
     RecyclingList<FurnitureMeta>? Grid => Tab == "bytype" ? shop.typeView : null;
 
     [Benchmark]

@@ -31,12 +31,14 @@ public sealed class ShopWindowTests
         Assert.True(HomeRoad.Ink(arrivals, 260, 340, 1660, 700) > 2000, "the first row of cells");
         Assert.Contains("shop: new arrivals ready", app.Output);
 
-        // The limited furniture behind the top bar's third button, and back.
-        HomeRoad.ClickUntil(app, LimitedX, TopBarY, s => HomeRoad.Ink(s, 260, 190, 1100, 240) > 150, "the limited furniture button");
-        HomeRoad.Settled(app);
+        // The limited furniture behind the top bar's third button, and back. It covers the tabs whole, so
+        // tab 1's mark tells whether it is up; the back button stands where the shop's close button does.
+        PressUntilLine(app, LimitedX, TopBarY, "shop: limited furniture shown", s => s.Is(600, 230, Accent, 20), "the limited furniture button");
+        var limited = HomeRoad.Settled(app);
         Save(app, "limited");
-        HomeRoad.ClickUntil(app, BackX, TopBarY, s => s.Is(600, 230, Accent, 20), "the limited furniture's back button");
-        HomeRoad.Settled(app);
+        Assert.True(HomeRoad.Ink(limited, 260, 190, 1100, 240) > 150, "the limited furniture's first section");
+        PressUntilLine(app, BackX, TopBarY, "shop: limited furniture closed", s => !s.Is(600, 230, Accent, 20), "the limited furniture's back button");
+        HomeRoad.Settled(app).AssertColor(600, 230, Accent, "tab 1's mark again", tolerance: 20);
 
         HomeRoad.ClickUntilLine(app, TypeTabX, TypeTabY, "shop: type ", "tab 3");
         var types = HomeRoad.Settled(app);
@@ -59,14 +61,35 @@ public sealed class ShopWindowTests
         Assert.True(kept >= 1 && kept < all, $"the colour narrowed the grid ({kept} of {all})");
         Assert.True(Green(narrowed, FirstCellX, FirstCellY - 60), "the green piece's picture leads the grid");
 
-        app.Click(FirstCellX, FirstCellY);
-        HomeRoad.WaitFor(app, "shop: buy panel for ");
+        // The buy panel comes up over the grid: a lost tap leaves the grid as it rested.
+        PressUntilLine(app, FirstCellX, FirstCellY, "shop: buy panel for ", s => !HomeRoad.Changed(narrowed, s, 260, 300, 1660, 1000), "the first cell");
         HomeRoad.Settled(app);
         Save(app, "buy");
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Presses until the game writes <paramref name="line"/>, pressing again only a press it lost: one it
+    /// wrote nothing for while a screenshot, which the game takes after any press it has read, still shows
+    /// the screen as it was before (<paramref name="lost"/>). A press the game took is never repeated, so
+    /// a second one cannot land on what the first opened or closed.
+    /// </summary>
+    static void PressUntilLine(AppRun app, int x, int y, string line, Func<Screenshot, bool> lost, string what)
+    {
+        int before = HomeRoad.Count(app.Output, line);
+        bool Written() => HomeRoad.Count(app.Output, line) > before;
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(x, y);
+            if (app.WaitForLine(_ => Written(), TimeSpan.FromSeconds(10))) return;
+            var shot = HomeRoad.Shot(app);
+            if (Written()) return;
+            Assert.True(lost(shot), app.Failure($"{what}: the screen changed but the game wrote no \"{line}\""));
+            Assert.True(attempt < 5, app.Failure($"the press to be taken: {what}"));
+        }
     }
 
     /// <summary>The count of the <paramref name="nth"/> (1-based) "shop: type T lists N pieces" line.</summary>

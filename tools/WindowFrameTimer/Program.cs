@@ -30,12 +30,14 @@ public static class Program
     {
         int frames = 60, rounds = 10;
         string? shot = null;
+        bool trace = false;
         var only = new HashSet<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i]));
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--trace") trace = true;
             else if (int.TryParse(args[i], out var n) && n > 0) frames = n; // the older form: a frame count alone
             else if (args[i] is "screen" or "list" or "cjk" or "shop" or "slide") only.Add(args[i]);
             else
@@ -59,7 +61,7 @@ public static class Program
             if (Runs("screen")) ScreenAgainstFloor(frames, rounds);
             if (Runs("list")) LongListAgainstShort(frames, rounds);
             if (Runs("cjk")) CjkScrolledEndToEnd(shot);
-            if (Runs("shop")) ShopFlungEndToEnd(frames * 10, shot);
+            if (Runs("shop")) ShopFlungEndToEnd(frames * 10, shot, trace);
             if (Runs("slide")) HomeSlideAtFullHd(frames);
         }
         finally
@@ -252,8 +254,12 @@ public static class Program
                           $"{g.Rasterised} rasterised, {g.Evictions} pages evicted; pictures: {textures.AtlasPages} atlas pages, {textures.MemoryBytes / 1048576.0:F1} MB");
     }
 
-    /// <summary>Each shop tab flung for <paramref name="frames"/> frames at 1920x1080, each frame timed with its drawing.</summary>
-    static void ShopFlungEndToEnd(int frames, string? shot)
+    /// <summary>
+    /// Each shop tab flung for <paramref name="frames"/> frames at 1920x1080, each frame timed with its drawing.
+    /// With <paramref name="trace"/> each frame is split into its stages (<see cref="FrameStages"/>) and the
+    /// slowest are listed with what happened in them: cells made, pictures arrived, textures uploaded, glyphs, collections.
+    /// </summary>
+    static void ShopFlungEndToEnd(int frames, string? shot, bool trace)
     {
         Raylib.SetWindowSize(1920, 1080);
         for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
@@ -266,13 +272,29 @@ public static class Program
             var view = View();
             for (int i = 0; i < 30; i++) { shop.FlungFrame(); DrawFrame(renderer, view); }
             var times = new List<double>(frames);
+            var notes = new List<string>(frames);
+            using var stages = trace ? new FrameStages() : null;
             var sw = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
+                var before = trace ? new HashSet<Zorb.Game.ItemScr>(shop.Cells()) : null;
+                int uploads = textures.Count, glyphs = renderer.Glyphs.Rasterised;
+                int cached = Zorb.Game.RemoteTextureManager.Instance?.CachedCount ?? 0, gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
                 sw.Restart();
+                stages?.Begin();
                 shop.FlungFrame();
-                DrawFrame(renderer, view);
+                stages?.Stepped();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+                renderer.Draw(view);
+                stages?.Drawn();
+                Raylib.EndDrawing();
+                stages?.Swapped();
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                if (trace)
+                    notes.Add($"{shop.Cells().Count(c => !before!.Contains(c))} cells made, {(Zorb.Game.RemoteTextureManager.Instance?.CachedCount ?? 0) - cached} pictures decoded, " +
+                              $"{textures.Count - uploads:+0;-0;0} gpu textures, {renderer.Glyphs.Rasterised - glyphs} glyphs; {ShopBenchmark.PictureQueues()}" +
+                              (GC.CollectionCount(2) > gc2 ? ", a full GC" : GC.CollectionCount(0) > gc0 ? ", a GC" : ""));
                 if (shot != null && i == frames / 2)
                 {
                     Raylib.BeginDrawing();
@@ -284,6 +306,25 @@ public static class Program
             var sorted = times.OrderBy(t => t).ToList();
             Console.WriteLine($"shop {tab} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {times.Count} frames flung: median {Median(times):F3} ms, " +
                               $"p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms, worst {sorted[^1]:F3} ms, {times.Count(t => t > 33)} frames over 33 ms");
+            if (stages != null)
+            {
+                var medians = Enumerable.Range(0, FrameStages.Names.Length).Select(k => Median(stages.Frames.Select(f => f[k]).ToList())).ToArray();
+                Console.WriteLine($"  stage medians: {FrameStages.Describe(medians)}; the last frame: {renderer.ItemsDrawn} draw items, {renderer.QuadsDrawn} quads, " +
+                                  $"{renderer.TextureSwitches} texture switches, {renderer.ClipFlushes} clip flushes");
+                Console.WriteLine("  " + FrameStages.Cover(view.Scale));
+                var empty = new List<double>();
+                for (int i = 0; i < 100; i++)
+                {
+                    sw.Restart();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+                    Raylib.EndDrawing();
+                    empty.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                Console.WriteLine($"  an empty frame (clear and swap) beside it: median {Median(empty):F1} ms, worst {empty.Max():F1} ms");
+                foreach (int i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(12))
+                    Console.WriteLine($"  frame {i}: {times[i]:F1} ms ({FrameStages.Describe(stages.Frames[i])}); {notes[i]}");
+            }
             shop.Cleanup();
         }
     }

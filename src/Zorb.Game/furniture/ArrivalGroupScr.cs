@@ -4,7 +4,8 @@ namespace Zorb.Game;
 
 /// <summary>
 /// One day of the new arrivals: its date, shown in the device's zone, over a grid of shop cells.
-/// A group made new fills one cell a frame; a recycled group fills at once.
+/// A group made new fills one cell a frame; a recycled group fills at once, refilling the cells it
+/// already has (those past its new day's count wait hidden at the end) and making only the missing.
 /// </summary>
 public sealed class ArrivalGroupScr : MonoBehaviour
 {
@@ -19,6 +20,8 @@ public sealed class ArrivalGroupScr : MonoBehaviour
     public int iCount;
 
     Coroutine? filling;
+    // The group's own cells in grid order; the first `iCount` show the day, the rest wait hidden.
+    readonly List<ItemScr> cells = new();
 
     public int itemCount() => iCount;
 
@@ -36,8 +39,13 @@ public sealed class ArrivalGroupScr : MonoBehaviour
         this.news = news;
         if (filling != null) StopCoroutine(filling);
         filling = null;
+        // Cells are made once and refilled: a recycled day costs its Init calls, not a grid made anew.
+        for (int i = cells.Count - 1; i >= 0; i--)
+            if (!cells[i] || cells[i].transform.parent != parentTrans) cells.RemoveAt(i);
         if (parentTrans != null)
-            for (int i = parentTrans.childCount - 1; i >= 0; i--) DestroyImmediate(parentTrans.GetChild(i).gameObject);
+            for (int i = parentTrans.childCount - 1; i >= 0; i--)
+                if (parentTrans.GetChild(i).GetComponent<ItemScr>() is not { } own || !cells.Contains(own))
+                    DestroyImmediate(parentTrans.GetChild(i).gameObject);
         if (RateAdaptation.Instance?.Rate == 1 && parentTrans?.GetComponent<GridLayoutGroup>() is { } grid)
         {
             grid.cellSize = WideCell;
@@ -55,9 +63,17 @@ public sealed class ArrivalGroupScr : MonoBehaviour
             if (f.Length >= 3) hotTime = $"{f[0]}-{f[1]}-{f[2]}";
             if (dataText != null) dataText.text = Header(date);
         }
-        if (isInit) filling = StartCoroutine(Out());
+        // Past the day's count: hidden (their picture requests go with OnDisable), kept for a longer day.
+        for (int i = useList.Count; i < cells.Count; i++)
+            if (cells[i].gameObject.activeSelf) cells[i].gameObject.SetActive(false);
+        if (isInit)
+        {
+            // A new group shows nothing until its first filling reaches each cell.
+            for (int i = 0; i < Math.Min(useList.Count, cells.Count); i++) cells[i].gameObject.SetActive(false);
+            filling = StartCoroutine(Out());
+        }
         else
-            foreach (var item in useList) MakeCell(item);
+            for (int i = 0; i < useList.Count; i++) FillCell(i, useList[i]);
     }
 
     /// <summary>"MMM dd,yyyy" of the date's UTC midnight in the device's zone; empty for a date that does not read.</summary>
@@ -74,12 +90,20 @@ public sealed class ArrivalGroupScr : MonoBehaviour
         return local.ToString("MMM dd,yyyy", CultureInfo.InvariantCulture);
     }
 
-    void MakeCell(FurnitureMeta item)
+    /// <summary>Shows item <paramref name="i"/> of the day in the group's cell <paramref name="i"/>, made when the group has none there yet.</summary>
+    void FillCell(int i, FurnitureMeta item)
     {
+        if (i < cells.Count)
+        {
+            cells[i].Init(item, ItemScr.NewArrivals, hotTime, null);
+            return;
+        }
         if (itemPrefab == null || parentTrans == null) return;
         var go = Instantiate(itemPrefab, parentTrans);
         go.SetActive(true);
-        go.GetComponent<ItemScr>()?.Init(item, ItemScr.NewArrivals, hotTime, null);
+        if (go.GetComponent<ItemScr>() is not { } cell) return;
+        cells.Add(cell);
+        cell.Init(item, ItemScr.NewArrivals, hotTime, null);
     }
 
     /// <summary>The first filling: one cell a frame until the items are done or the shop closes, then counted.</summary>
@@ -87,7 +111,7 @@ public sealed class ArrivalGroupScr : MonoBehaviour
     {
         for (int i = 0; i < useList.Count && !ShopPanelMgr.threadStop; i++)
         {
-            MakeCell(useList[i]);
+            FillCell(i, useList[i]);
             yield return null;
         }
         yield return null;

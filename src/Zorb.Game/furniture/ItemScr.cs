@@ -65,9 +65,10 @@ public sealed class ItemScr : MonoBehaviour
         loadStatus = false;
         cleardata();
         loadingObj?.SetActive(true);
-        // The requests are owned by the picture's object: cancelling by it keeps a recycled cell
-        // from showing the last piece's picture.
-        CancelPicture();
+        // The requests are owned by the picture's object: letting go by it keeps a recycled cell
+        // from showing the last piece's picture. A download under way still lands in the disk cache,
+        // where the next cell of that picture finds it; a cell put away (OnDisable) cancels outright.
+        if (furnitureTexture != null) RemoteTextureManager.Instance?.DetachTask(furnitureTexture.gameObject);
 
         if (furnitureNametext != null) furnitureNametext.color = Normal;
         if (priceText != null) priceText.color = Normal;
@@ -157,18 +158,21 @@ public sealed class ItemScr : MonoBehaviour
         priceLabel?.SetActive(b.price);
     }
 
+    // By index: the table read through its interface would box an enumerator for every cell refilled.
     static FurnitureHotIndexMeta? LastHotRow(int id)
     {
-        FurnitureHotIndexMeta? last = null;
-        foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (Array.IndexOf(row.FurnitureID, id) >= 0) last = row;
-        return last;
+        var rows = FurnitureHotIndexMeta.GetAll();
+        for (int i = rows.Count - 1; i >= 0; i--)
+            if (Array.IndexOf(rows[i].FurnitureID, id) >= 0) return rows[i];
+        return null;
     }
 
     static FurnitureHotIndexMeta? DayHotRow(int id, string day)
     {
-        foreach (var row in FurnitureHotIndexMeta.GetAll())
-            if (row.GetHoteDateString() == day && Array.IndexOf(row.FurnitureID, id) >= 0) return row;
+        var rows = FurnitureHotIndexMeta.GetAll();
+        for (int i = 0; i < rows.Count; i++)
+            // The piece first: the day's text is made only for the few rows that hold it.
+            if (Array.IndexOf(rows[i].FurnitureID, id) >= 0 && rows[i].GetHoteDateString() == day) return rows[i];
         return null;
     }
 

@@ -31,6 +31,7 @@ public sealed class LimitedView : MonoBehaviour
         MusicTool.Instance?.PlaySound();
         Init(false);
         Clean();
+        GlobalTools.DebugLog("shop: limited furniture closed", 1);
     }
 
     public void Init(bool show)
@@ -39,12 +40,17 @@ public sealed class LimitedView : MonoBehaviour
         if (!show)
         {
             gameObject.SetActive(false);
+            // The shop's views show again from under it.
+            GetComponentInParent<ShopPanelMgr>()?.CoverViews();
             return;
         }
         gameObject.SetActive(true);
+        // It covers the shop's views whole: they draw nothing beneath it.
+        GetComponentInParent<ShopPanelMgr>()?.CoverViews();
         Clean();
         useList = ShopPanelMgr.LimitedRows().ToArray();
-        foreach (var section in Sections(useList))
+        var sections = Sections(useList);
+        foreach (var section in sections)
         {
             if (titleParent == null || content == null) break;
             var titleGo = Instantiate(titleParent, content);
@@ -64,6 +70,7 @@ public sealed class LimitedView : MonoBehaviour
                 cell.GetComponent<ItemScr>()?.Init(meta, ItemScr.Limited, null, () => { if (title) title.UnlockCount = Claimed(pieces); });
             }
         }
+        GlobalTools.DebugLog($"shop: limited furniture shown, {sections.Count} sections", 1);
     }
 
     /// <summary>The condition pieces by kind, in kind order; a piece whose condition is missing or of another kind is left out.</summary>

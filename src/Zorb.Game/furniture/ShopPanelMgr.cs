@@ -81,6 +81,7 @@ public sealed partial class ShopPanelMgr : MonoBehaviour, IPanelUIBase
         }
         threadStop = false;
         InitLabel(1);
+        CoverViews();
         newArrivalsView?.initPanel();
         limitedView?.Init(false);
     }
@@ -106,6 +107,26 @@ public sealed partial class ShopPanelMgr : MonoBehaviour, IPanelUIBase
             shadeGo?.SetActive(false);
             int at = value == 1 ? 0 : value == 3 ? 1 : -1;
             if (at >= 0 && at < shopUI.Count) shopUI[at].SetAsLastSibling();
+            CoverViews();
+        }
+    }
+
+    /// <summary>
+    /// The view drawn on top covers the other whole, so the one beneath draws nothing: it keeps its
+    /// list, its per-frame work and its place in the hit order, but its pixels, all hidden, are no
+    /// longer filled under the other's (with a software rasteriser, a screen's worth each frame).
+    /// The views' own backgrounds are clear over the panel's of the same colour for the same reason.
+    /// While the limited furniture is up, it covers both.
+    /// </summary>
+    internal void CoverViews()
+    {
+        if (shopUI.Count < 2) return;
+        int top = shopUI[0].GetSiblingIndex() > shopUI[1].GetSiblingIndex() ? 0 : 1;
+        bool overlaid = limitedView != null && limitedView.gameObject.activeSelf;
+        for (int i = 0; i < 2; i++)
+        {
+            var group = shopUI[i].GetComponent<CanvasGroup>() ?? shopUI[i].gameObject.AddComponent<CanvasGroup>();
+            group.alpha = i == top && !overlaid ? 1 : 0;
         }
     }
 

@@ -72,6 +72,13 @@ public sealed class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>Whether drawing <paramref name="texture"/> now would upload it (its first use, or a new version with pixels to send).</summary>
+    public bool NeedsUpload(Texture2D texture)
+    {
+        if (texture.destroyed || texture.destroyPending || texture.uploadPixels is null) return false;
+        return texture.gpuHandle is not Entry { Freed: false } entry || entry.Version != texture.version;
+    }
+
     /// <summary>The GPU place of <paramref name="texture"/>, uploading it when needed; false when it cannot be drawn.</summary>
     public bool TryGet(Texture2D texture, out GpuTexture gpu)
     {

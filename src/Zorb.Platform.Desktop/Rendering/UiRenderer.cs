@@ -64,7 +64,31 @@ public sealed class UiRenderer : IDisposable
         particles.BeginFrame();
         glyphs.BeginFrame();
         UIDrawList.Collect(items);
+        UploadAhead();
         DrawItems(viewTransform);
+    }
+
+    /// <summary>
+    /// Puts the pictures new to this frame on the GPU before anything is drawn. Written between two
+    /// draws, a picture's page would already be sampled by the frame's batches, and a software
+    /// rasteriser then finishes the frame so far before it may change the page: a second full pass.
+    /// </summary>
+    void UploadAhead()
+    {
+        foreach (var item in items)
+        {
+            if (!item.visible || item.graphic is not { } graphic) continue;
+            var texture = graphic switch
+            {
+                Image image => image.sprite?.texture,
+                RawImage raw => raw.texture as Texture2D,
+                _ => null,
+            };
+            if (texture is null || !textures.NeedsUpload(texture)) continue;
+            // What the draw would skip stays off the GPU, as before.
+            if ((graphic.color * item.tint).a * item.groupAlpha <= 0.001f) continue;
+            textures.TryGet(texture, out _);
+        }
     }
 
     /// <summary>The render texture being drawn into, whose own pictures are left out.</summary>

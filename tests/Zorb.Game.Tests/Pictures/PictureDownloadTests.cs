@@ -161,6 +161,56 @@ public class PictureDownloadTests
         Assert.False(File.Exists(w.CacheFile("WorksPicture/Temp", Work)));
     }
 
+    [Theory]
+    [InlineData(10, 1)] // the loader's own spacing: a start a frame at 30 frames a second
+    [InlineData(50, 2)] // a spacing past a frame holds the next start back a frame, not the frame itself
+    public void Download_starts_are_spaced_on_the_frame_clock(int spacingMs, int frames)
+    {
+        using var w = new PictureWorld(downloads: 3);
+        w.Loader.startPauseMs = spacingMs;
+        w.Http.AutoAnswer = false;
+        w.Loader.AddWorksPicTask("work01", new GameObject("a"), _ => { });
+        w.Loader.AddWorksPicTask("work02", new GameObject("b"), _ => { });
+        w.Host.Step();
+        Assert.Equal(1, w.Loader.threadCount);
+        for (int i = 1; i < frames; i++)
+        {
+            w.Host.Step();
+            Assert.Equal(1, w.Loader.threadCount);
+        }
+        w.Host.Step();
+        Assert.Equal(2, w.Loader.threadCount);
+    }
+
+    [Fact]
+    public void Letting_go_of_a_download_keeps_it_running_into_the_disk_cache_without_a_callback()
+    {
+        using var w = new PictureWorld();
+        w.Http.AutoAnswer = false;
+        w.Http.Files[Work] = PictureWorld.Png(16, 16);
+        var cell = new GameObject("cell");
+        int calls = 0;
+        w.Loader.AddWorksPicTask("work01", cell, _ => calls++);
+        w.Host.Step();
+        w.Pool.RunAll();
+        Assert.Equal(1, w.Loader.threadCount);
+
+        w.Loader.DetachTask(cell);
+        Assert.Equal(1, w.Loader.threadCount);
+        w.Http.Answer();
+        w.Settle();
+
+        Assert.True(File.Exists(w.CacheFile("WorksPicture", Work)));
+        Assert.Equal(0, w.Loader.threadCount);
+        Assert.Equal(0, calls);
+        // The next request of the picture is decoded from the disk, not fetched again.
+        Texture2D? got = null;
+        w.Loader.AddWorksPicTask("work01", new GameObject("next"), t => got = t);
+        w.Settle();
+        Assert.Equal(16, got!.width);
+        Assert.Single(w.Http.Requests);
+    }
+
     [Fact]
     public void Stopping_a_download_frees_its_slot_deletes_the_temporary_file_and_lets_the_next_start()
     {

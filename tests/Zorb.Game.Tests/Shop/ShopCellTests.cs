@@ -148,6 +148,8 @@ public class ShopCellTests(LoopbackServerFixture server)
         Assert.Equal(FurnitureNameMeta.GetName(Plain.FurnitureNameId).Length > 0, cell.furnitureNametext!.text.Length > 0);
     }
 
+    static float Alpha(Zorb.Platform.Component view) => view.GetComponent<Zorb.Platform.UI.CanvasGroup>()?.alpha ?? 1;
+
     [Fact]
     public void The_limited_overview_counts_each_sections_claimed_pieces_at_build_and_after_a_claim()
     {
@@ -159,10 +161,14 @@ public class ShopCellTests(LoopbackServerFixture server)
         var sections = LimitedView.Sections(ShopPanelMgr.LimitedRows());
         Assert.Equal(sections.Count, titles.Length);
         Assert.All(titles, t => Assert.Equal("(0/" + t.totleCount + ")", t.unlockCountText!.text));
+        // It covers both tabs' views, which draw nothing beneath it.
+        var shop = ShopPanelMgr.Instance!;
+        Assert.Equal((0f, 0f), (Alpha(shop.newArrivalsView!), Alpha(shop.typeView!)));
         // Back hides and empties the overview; the button builds it afresh.
         w.Host.Click(ShopWorld.Panel + "/Limited/Back");
         w.Buy.Seconds(0.2);
         Assert.False(w.Host.IsVisible(ShopWorld.Panel + "/Limited"));
+        Assert.Equal((1f, 0f), (Alpha(shop.newArrivalsView!), Alpha(shop.typeView!)));
         Assert.Equal(0, w.Host.Node(ShopWorld.Panel + "/Limited/List/Content/Sections")!.transform.childCount);
         w.Host.Click(ShopWorld.Panel + "/LimitedBtn");
         w.Buy.Seconds(0.2);

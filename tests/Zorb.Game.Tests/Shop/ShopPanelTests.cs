@@ -49,11 +49,18 @@ public class ShopPanelTests(LoopbackServerFixture server)
         using var w = new ShopWorld(server);
         var shop = w.Open();
         var arrivals = shop.newArrivalsView!;
+        var made = w.Host.Node(ShopWorld.Groups)!.GetComponentsInChildren<ItemScr>(true).ToHashSet();
         Fling(w, arrivals.ScrollRt!, 40);
         Assert.True(arrivals.CellPointer > 0, "the day groups recycled");
         var shown = w.Days().Select(g => g.hotTime).ToList();
         Assert.Equal(shown.Count, shown.Distinct().Count());
         Assert.True(w.Days().Count <= 5);
+        // A recycled group refills the cells it has: each shows its own day's pieces on sale, in order,
+        // and nothing of the day it showed before (a longer day's cells past the count wait hidden).
+        foreach (var g in w.Days())
+            Assert.Equal(g.useList.Where(m => m.IsFurnitureShelf() || FurnitureSale.IsPass(m)).ToList(),
+                g.GetComponentsInChildren<ItemScr>().Select(c => c.saveMeta!).ToList());
+        Assert.Contains(w.Days().SelectMany(g => g.GetComponentsInChildren<ItemScr>()), made.Contains);
 
         var grid = w.ByType();
         Fling(w, grid.ScrollRt!, 20);
@@ -81,6 +88,8 @@ public class ShopPanelTests(LoopbackServerFixture server)
         Assert.Equal(3, shop.LabelIndex);
         Assert.True(w.Host.IsVisible(ShopWorld.Panel + "/Tabs/Type/Mark"));
         int built = view.useList.Count;
+        // The view on top covers the other whole, which draws nothing beneath it.
+        Assert.Equal((0f, 1f), (Alpha(shop.newArrivalsView!), Alpha(view)));
         // The grid opens on the lit button's type.
         Assert.True(view.typeListScr!.nowTypeButton!.IsLit);
         Assert.Equal(view.typeListScr.nowTypeButton.typeID, view.selectListIndex);
@@ -88,6 +97,7 @@ public class ShopPanelTests(LoopbackServerFixture server)
         w.Host.Click(ShopWorld.Panel + "/Tabs/New");
         w.Buy.Seconds(0.2);
         Assert.Equal(days, w.Days());
+        Assert.Equal((1f, 0f), (Alpha(shop.newArrivalsView!), Alpha(view)));
         w.Host.Click(ShopWorld.Panel + "/Tabs/New");
         Assert.Equal(1, shop.LabelIndex);
 
@@ -96,6 +106,8 @@ public class ShopPanelTests(LoopbackServerFixture server)
         Assert.Same(view, shop.typeView);
         Assert.Equal(built, view.useList.Count);
     }
+
+    static float Alpha(Zorb.Platform.Component view) => view.GetComponent<CanvasGroup>()?.alpha ?? 1;
 
     [Fact]
     public void Tab_1_again_during_the_first_fill_starts_no_second_build()

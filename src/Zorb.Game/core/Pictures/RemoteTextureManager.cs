@@ -26,8 +26,14 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     /// <summary>Where downloads and decodes run; tests put a pool of their own here before the first frame.</summary>
     public IPictureWorkPool pool = ThreadPoolWork.Shared;
 
-    /// <summary>How long the main thread pauses after starting a download, to spread a burst over frames.</summary>
+    /// <summary>
+    /// The least time between two download starts, on the frame clock, to spread a burst over frames.
+    /// Kept by holding the next start back, not by pausing the main thread: a pause inside a frame is
+    /// a slow frame, and at 30 frames a second the spacing comes to one start a frame either way.
+    /// </summary>
     public int startPauseMs = 10;
+    // The frame clock's time (seconds) before which no download starts.
+    double nextStartAt = double.NegativeInfinity;
 
     /// <summary>How many downloads may be in flight at once (still one started a frame, one decode at a time); read at start.</summary>
     public int maxDownloads = DefaultDownloads;
@@ -363,17 +369,35 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
     {
         if (owner is null) return;
         ThreadImage? worker;
-        // By reference: a screen cancels from its OnDestroy, when it already reads as destroyed.
         lock (locker)
         {
-            threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
-            foreach (var t in curThreadTasks)
-                if (ReferenceEquals(t.owner, owner)) t.callback = null;
-            if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
+            Detach(owner);
             worker = curThreadImages.Find(w => ReferenceEquals(w.task.owner, owner));
         }
         worker?.StopThread();
+    }
+
+    /// <summary>
+    /// Lets go of the owner's picture work without stopping it: its waiting tasks go and its tasks in
+    /// flight stop calling back, but a download under way still completes into the disk cache, as a
+    /// superseded one does. A list cell refilled with another piece lets go this way, so a quick fling
+    /// does not throw away the downloads that the next cells showing those pictures will want.
+    /// </summary>
+    public void DetachTask(EngineObject? owner)
+    {
+        if (owner is null) return;
+        lock (locker) Detach(owner);
+    }
+
+    /// <summary>Under the lock: the owner's waiting tasks go, its tasks in flight stop calling back.</summary>
+    void Detach(EngineObject owner)
+    {
+        // By reference: a screen cancels from its OnDestroy, when it already reads as destroyed.
+        threadTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+        wwwTasks.RemoveAll(t => ReferenceEquals(t.owner, owner));
+        foreach (var t in curThreadTasks)
+            if (ReferenceEquals(t.owner, owner)) t.callback = null;
+        if (curWwwTasks is { } d && ReferenceEquals(d.owner, owner)) d.callback = null;
     }
 
     // ---- the per-frame pump ----
@@ -399,7 +423,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
         ThreadImage? start = null;
         lock (locker)
         {
-            if (threadCount < threadMax && threadTasks.Count > 0)
+            if (threadCount < threadMax && threadTasks.Count > 0 && Time.realtimeSinceStartup >= nextStartAt)
             {
                 var task = threadTasks[0];
                 threadTasks.RemoveAt(0);
@@ -426,7 +450,7 @@ public sealed partial class RemoteTextureManager : MonoBehaviour
             }
             return;
         }
-        if (startPauseMs > 0) Thread.Sleep(startPauseMs);
+        nextStartAt = Time.realtimeSinceStartup + startPauseMs / 1000.0;
     }
 
     // ---- decoding ----
