@@ -110,6 +110,19 @@ public class LedgerTests
             Assert.Equal(NormalInfoBack.Success, back.state);
             return (back.reward, null);
         }),
+        ("story start", async rig =>
+        {
+            PlayerPurse.UpdatePlayer(rig.Store, rig.UserId, player => { player.user!.badage += 2; return (true, true); });
+            PlayerData.Instance.Medal += 2;
+            var back = await rig.Other(OtherRewardFace.StoryStart, "10011:10");
+            Assert.True(back.state > 0, $"the start was refused ({back.state})");
+            return (null, new RewardBean { badage = (int)back.state });
+        }),
+        ("story chapter", async rig =>
+        {
+            PlayerPurse.UpdatePlayer(rig.Store, rig.UserId, player => { player.user!.story = 10014000000L; return (true, true); });
+            return ((await rig.Other(OtherRewardFace.StoryChapter)).reward, null);
+        }),
     ];
 
     static RewardBean Raise(BackBean back)
@@ -126,11 +139,11 @@ public class LedgerTests
         return (bought.add, bought.del);
     }
 
-    static (int, int, int, int, int, string) Shown(PlayerData p) =>
-        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
+    static (int, int, int, int, int, int, string) Shown(PlayerData p) =>
+        (p.Gold, p.Diamond, p.Heart, p.Medal, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
 
-    static (int, int, int, int, int, string) Stored(LoginInfoBack login) =>
-        (login.user!.gold, login.user.diamond, login.user.power, login.account!.exp, login.account.works,
+    static (int, int, int, int, int, int, string) Stored(LoginInfoBack login) =>
+        (login.user!.gold, login.user.diamond, login.user.power, login.user.badage, login.account!.exp, login.account.works,
          string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")));
 
     [Fact]
