@@ -181,7 +181,10 @@ public sealed partial class StoryMainMgr : MonoBehaviour
     void LoadBackground(string name)
     {
         currentScenceImg = name;
-        if (scenceImg != null) scenceImg.texture = StoryPictures.Load(StoryPictures.Scene(name));
+        if (scenceImg == null) return;
+        scenceImg.texture = StoryPictures.Load(StoryPictures.Scene(name));
+        // A missing picture leaves the black ground, not a white sheet.
+        scenceImg.enabled = scenceImg.texture != null;
     }
 
     IEnumerator SkipFadeIn()
@@ -250,6 +253,7 @@ public sealed partial class StoryMainMgr : MonoBehaviour
         }
         currentMeta = line;
         int kind = KindOf(line.SpeakerIndex);
+        Debug.Log($"story: line {line.DialogIndex[0]} of task {teamID}, kind {kind}");
         if (line.BackGround != currentScenceImg)
         {
             LoadBackground(line.BackGround);
@@ -347,6 +351,7 @@ public sealed partial class StoryMainMgr : MonoBehaviour
             pic.anchoredPosition = rest - new Vector2(100, 0);
         }
         dialogCharacterImg.texture = StoryPictures.Load(StoryPictures.Character(speaker));
+        dialogCharacterImg.enabled = dialogCharacterImg.texture != null;
         yield return null;
         currentCharImgIndex = speaker;
         SetText(dialogCharacterName, SpeakerName(speaker));
@@ -386,6 +391,7 @@ public sealed partial class StoryMainMgr : MonoBehaviour
     {
         if (itemModeImg == null) yield break;
         itemModeImg.texture = StoryPictures.Load(StoryPictures.Character(n));
+        itemModeImg.enabled = itemModeImg.texture != null;
         yield return null;
         var rt = itemModeImg.rectTransform;
         while (rt.localScale.X < 1)
@@ -439,6 +445,7 @@ public sealed partial class StoryMainMgr : MonoBehaviour
 
     void LineComplete()
     {
+        Debug.Log($"story: line {currentMeta?.DialogIndex[0]} shown whole");
         canSkipCurrentDialog = skipCurrentText = false;
         canDoNextStory = true;
         if (itemModeImg != null && currentGroupIndex == Item) itemModeImg.rectTransform.localScale = Vector3.One;
@@ -563,6 +570,7 @@ public sealed partial class StoryMainMgr : MonoBehaviour
             yield return Step;
         }
         mainPanel?.SetActive(false);
+        Debug.Log($"story: the dialogue of task {teamID} closed");
         var back = callBack;
         back?.Invoke(false);
         ResetPlayer();

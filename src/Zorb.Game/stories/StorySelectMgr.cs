@@ -141,9 +141,16 @@ public sealed partial class StorySelectMgr : MonoBehaviour, IPanelUIBase
             SetChapter(ChapterOf(open.Tasks[0].ChapterID));
             for (int i = 0; i < open.Tasks.Count; i++)
                 MakeCard(open.Tasks[i], open.ChapterEnded || StoryProgress.Done(p, i));
+            Debug.Log($"story: chapter {open.Tasks[0].ChapterID} at {proBarValue}% shows {Ids(open.Tasks)}{(open.ChapterEnded ? ", its reward waits" : "")}");
         }
-        else ShowAllDone();
+        else
+        {
+            ShowAllDone();
+            Debug.Log("story: the story is over");
+        }
     }
+
+    static string Ids(List<PlotTaskMeta> tasks) => string.Join(" ", tasks.Select(t => t.TaskID.ToString(CultureInfo.InvariantCulture)));
 
     void ShowAllDone()
     {
@@ -255,6 +262,7 @@ public sealed partial class StorySelectMgr : MonoBehaviour, IPanelUIBase
         }
         canClick = true;
         MenuButtons(true);
+        Debug.Log($"story: task {played.TaskID} done, progress {PlayerData.Instance.storyPro}, cards {Ids(currentTaskMetaList)}");
     }
 
     /// <summary>The old cards slide out and the new group's slide in.</summary>
