@@ -95,10 +95,11 @@ public sealed partial class StoryMainMgr : MonoBehaviour
         transform.SetAsLastSibling();
         allStoryMeta = storyList;
         Ending = false;
-        StartCoroutine(Opening());
+        // Known before the opening runs, which ends at once for a task without a first line.
         callBack = back;
         canClick = true;
         teamID = team;
+        StartCoroutine(Opening());
     }
 
     /// <summary>The caller's blocker: the replay screen's own, or the chapter screen's.</summary>
