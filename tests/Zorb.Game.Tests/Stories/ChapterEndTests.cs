@@ -15,7 +15,17 @@ public class ChapterEndTests(LoopbackServerFixture server)
         Assert.Equal([10014], w.ShownIds());
         w.Go(0);
         w.PlayThrough();
-        w.Until(() => w.Select.rewardGo!.activeSelf && !w.Select.Blocked, "the reward button came in");
+        float banner = 0;
+        int letters = 0;
+        w.Until(() =>
+        {
+            banner = Math.Max(banner, w.Select.completeGroup!.alpha);
+            letters = Math.Max(letters, w.Select.chaperComplteTextList.Count(l => l!.gameObject.activeInHierarchy && l.color.a > 0.9f));
+            return w.Select.rewardGo!.activeSelf && !w.Select.Blocked;
+        }, "the reward button came in");
+        // The chapter-complete banner played with every letter in.
+        Assert.True(banner >= 1, $"banner alpha {banner}");
+        Assert.Equal("CHAPTERCOMPLETE".Length, letters);
         Assert.Equal("10014000000", PlayerData.Instance.storyPro);
         Assert.Equal(10014000000L, w.StoredStory);
         Assert.Equal("100%", w.Select.barText!.text);
