@@ -73,10 +73,10 @@ public sealed class StoryWindowTests
             return;
         }
         int before = HomeRoad.Count(app.Output, line!);
-        for (int attempt = 0; attempt < 40; attempt++)
+        for (int attempt = 0; attempt < 60; attempt++)
         {
             app.Click(TapX, TapY);
-            if (app.WaitForLine(o => HomeRoad.Count(o, line!) > before, TimeSpan.FromSeconds(1.5))) return;
+            if (app.WaitForLine(o => HomeRoad.Count(o, line!) > before, TimeSpan.FromSeconds(0.7))) return;
         }
         Assert.Fail(app.Failure($"the line \"{line}\""));
     }

@@ -114,6 +114,14 @@ public sealed class StoryContentTests : IDisposable
         Assert.True(backgrounds.Count >= 2);
     }
 
+    [Fact]
+    public void A_picture_the_cache_answers_with_its_placeholder_is_missing()
+    {
+        Assert.Null(StoryPictures.Load(StoryPictures.Character(999)));
+        Assert.Null(StoryPictures.Load("Character/../../etc/passwd"));
+        Assert.NotNull(StoryPictures.Load(StoryPictures.Character(1)));
+    }
+
     /// <summary>Whether a story picture is on hand and decodes (at the given size when one is named).</summary>
     static bool Picture(string path, int width = 0, int height = 0)
     {
