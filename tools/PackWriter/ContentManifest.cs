@@ -5,7 +5,7 @@ namespace Zorb.Tools.PackWriter;
 
 /// <summary>
 /// The packaged content manifest and table list: "Project.manifest" names every table under
-/// "Meta/" and every script under "Script/" with its MD5, size and gzip size; "MetaList.txt" lists
+/// "Meta/", every script under "Script/" and the packaged pictures (flowers, collection, story) with its MD5, size and gzip size; "MetaList.txt" lists
 /// the tables the start-up check digests.
 /// </summary>
 public static class ContentManifest
@@ -16,7 +16,7 @@ public static class ContentManifest
     {
         var assets = new List<Dictionary<string, object>>();
         var tables = new List<string>();
-        foreach (var (folder, pattern) in new[] { ("Meta", "*.txt"), ("Script", "*.lua"), ("Flowers", "*.jpg"), ("Collection", "*.png") })
+        foreach (var (folder, pattern) in new[] { ("Meta", "*.txt"), ("Script", "*.lua"), ("Flowers", "*.jpg"), ("Collection", "*.png"), ("Character", "*.png"), ("StoryScene", "*.jpg") })
         {
             var dir = Path.Combine(contentDir, folder);
             if (!Directory.Exists(dir)) continue;

@@ -16,6 +16,10 @@ public static class Program
         var content = args.Length > 0 ? args[0] : "content";
         var sound = Path.Combine(content, "Sound");
         Directory.CreateDirectory(sound);
+        // The stories' two music loops (tracks 1 and 2 of the music list).
+        WriteWav(Path.Combine(sound, "story1.wav"), StoryLoop([[293.66, 349.23, 440.00, 587.33], [246.94, 293.66, 392.00, 493.88], [261.63, 329.63, 392.00, 523.25], [220.00, 277.18, 329.63, 440.00]], 0.3));
+        WriteWav(Path.Combine(sound, "story2.wav"), StoryLoop([[329.63, 392.00, 493.88, 659.25], [261.63, 329.63, 392.00, 523.25], [293.66, 369.99, 440.00, 587.33], [246.94, 311.13, 369.99, 493.88]], 0.2));
+        if (args.Length > 1 && args[1] == "story") return 0;
         WriteWav(Path.Combine(sound, "click.wav"), Tone(0.045, t => 1250, decay: 90));
         WriteWav(Path.Combine(sound, "press.wav"), Tone(0.06, t => 820, decay: 60));
         WriteWav(Path.Combine(sound, "close.wav"), Tone(0.09, t => 900 - 4000 * t, decay: 40));
@@ -62,6 +66,27 @@ public static class Program
                 double t = (double)i / Rate;
                 double env = Math.Min(1, t / 0.01) * Math.Exp(-4 * t);
                 s[at] += (float)((Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(4 * Math.PI * f * t)) * env * 0.16);
+            }
+        }
+        return s;
+    }
+
+    /// <summary>A slower loop over four chords: each chord's notes rise once, then ring; the end meets the start.</summary>
+    static float[] StoryLoop(double[][] chords, double beat)
+    {
+        int notes = chords.Length * 4;
+        var s = new float[(int)(notes * beat * Rate)];
+        for (int n = 0; n < notes; n++)
+        {
+            double f = chords[n / 4][n % 4];
+            int start = (int)(n * beat * Rate);
+            int len = (int)(1.4 * Rate);
+            for (int i = 0; i < len; i++)
+            {
+                int at = (start + i) % s.Length;
+                double t = (double)i / Rate;
+                double env = Math.Min(1, t / 0.02) * Math.Exp(-2.5 * t);
+                s[at] += (float)((Math.Sin(2 * Math.PI * f * t) + 0.2 * Math.Sin(6 * Math.PI * f * t)) * env * 0.14);
             }
         }
         return s;

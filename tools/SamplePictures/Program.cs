@@ -9,6 +9,12 @@ var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var content = Path.Combine(repo, "content");
 var cdn = Path.Combine(content, "ServerFiles", "cdn");
 if (!Directory.Exists(Path.Combine(content, "Meta"))) { Console.Error.WriteLine($"no content/Meta under {repo}"); return 2; }
+// "story": only the story's characters, items and backgrounds.
+if (args.Length > 1 && args[1] == "story")
+{
+    Console.WriteLine($"story pictures: {StoryPainter.WriteAll(content)} bytes");
+    return 0;
+}
 
 long total = 0;
 void Write(string path, byte[] bytes)

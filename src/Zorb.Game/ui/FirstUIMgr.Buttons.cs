@@ -56,7 +56,11 @@ public sealed partial class FirstUIMgr
     }
 
     public void OpenNews() => Unbuilt("NewsPanelMgr");
-    public void OpenStory() { Click(); Unbuilt("StorySelectMgr"); }
+    public void OpenStory()
+    {
+        Click();
+        MainUI.Instance?.ShowPanel<StorySelectMgr>()?.Init();
+    }
 
     public void OpenDesign()
     {

@@ -3,7 +3,7 @@ using Zorb.Protocol;
 namespace Zorb.LocalServer.Faces;
 
 /// <summary>"info_guide": keeps the player's whole guide progress string, the copy a later login sends back.</summary>
-public sealed class InfoGuideFace : Face
+public sealed partial class InfoGuideFace : Face
 {
     public override string Name => "info_guide";
 
@@ -15,6 +15,7 @@ public sealed class InfoGuideFace : Face
     public override BackBean Handle(FaceContext context)
     {
         var save = context.Read<NormalInfoSend>();
+        if (IsStorySkip(context, save)) return FaceContext.Reply(new NormalInfoBack { state = NormalInfoBack.Success });
         if (IsGuideText(save.msg))
             context.Store.Execute(
                 """

@@ -43,6 +43,7 @@ public sealed partial class OtherRewardFace : Face
         if (ask.value == CardDaily) return ClaimCard(context);
         if (ask.value == LimitedClaim) return ClaimLimited(context, ask);
         if (DailyReward(context, ask) is { } daily) return daily;
+        if (StoryReward(context, ask) is { } story) return story;
         if (ask.value != VideoBonus)
         {
             context.Log.Info($"other_reward: value {ask.value} is not answered by this server yet");

@@ -28,6 +28,7 @@ public class SharedIdTests
         [$"{nameof(CollectionMgr)}.{nameof(CollectionMgr.HelpFaq)}"] = "career book",
         [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
         [$"{nameof(PassPanelMgr)}.{nameof(PassPanelMgr.Faq)}"] = "season pass",
+        [$"{nameof(StorySelectMgr)}.{nameof(StorySelectMgr.HelpFaq)}"] = "stories",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

@@ -151,6 +151,19 @@ public class LedgerTests
             await rig.Client.Send("mail_settle", new NormalInfoSend { value = 0, msg = mail.mailId.ToString() });
             return Buy(await rig.Client.Send("buy_normal", new NormalListSend { value = BuyNormalFace.ScoreMailOffer, ids = [mail.mailId.ToString()] }));
         }),
+        ("story start", async rig =>
+        {
+            PlayerPurse.UpdatePlayer(rig.Store, rig.UserId, player => { player.user!.badage += 2; return (true, true); });
+            PlayerData.Instance.Medal += 2;
+            var back = await rig.Other(OtherRewardFace.StoryStart, "10011:10");
+            Assert.True(back.state > 0, $"the start was refused ({back.state})");
+            return (null, new RewardBean { badage = (int)back.state });
+        }),
+        ("story chapter", async rig =>
+        {
+            PlayerPurse.UpdatePlayer(rig.Store, rig.UserId, player => { player.user!.story = 10014000000L; return (true, true); });
+            return ((await rig.Other(OtherRewardFace.StoryChapter)).reward, null);
+        }),
     ];
 
     static async Task<List<MailBean>> ScoreMails(RecordRig rig) =>
@@ -170,12 +183,12 @@ public class LedgerTests
         return (bought.add, bought.del);
     }
 
-    static (int, int, int, int, int, string, (int, string)) Shown(PlayerData p) =>
-        (p.Gold, p.Diamond, p.Heart, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")),
+    static (int, int, int, int, int, int, string, (int, string)) Shown(PlayerData p) =>
+        (p.Gold, p.Diamond, p.Heart, p.Medal, p.Exp, p.works, string.Join(",", p.GetStockAll().Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")),
          (p.Cash, string.Join(",", p.GetAvatarStockAll().Select(s => s.id).Order())));
 
-    static (int, int, int, int, int, string, (int, string)) Stored(LoginInfoBack login) =>
-        (login.user!.gold, login.user.diamond, login.user.power, login.account!.exp, login.account.works,
+    static (int, int, int, int, int, int, string, (int, string)) Stored(LoginInfoBack login) =>
+        (login.user!.gold, login.user.diamond, login.user.power, login.user.badage, login.account!.exp, login.account.works,
          string.Join(",", (login.stocks ?? []).Where(s => s.count > 0).OrderBy(s => s.id).Select(s => $"{s.id}x{s.count}")),
          (login.user.cash, string.Join(",", (login.avatarStockBeans ?? []).Select(s => s.id).Order())));
 
