@@ -20,6 +20,8 @@ public class PassHubTests(LoopbackServerFixture server)
         w.Host.Click(PassButton);
         w.Until(() => w.Tab?.LvPrizeUI is { Placed: true }, "the hub's track");
         w.Seconds(0.7);
+        // The pip pictures come from the content server on the loader's threads: wait for both.
+        w.Until(() => w.Tab!.pointImgList is [var first, .., var last] && first.sprite != null && last.sprite != null && first.sprite != last.sprite, "the pip pictures");
         var hub = w.HubMgr!;
         Assert.Equal((35, PassWorld.Season), (hub.passPoints, hub.SeasonId));
         Assert.Equal(0f, ((RectTransform)hub.transform).anchoredPosition.X);
@@ -133,14 +135,16 @@ public class PassHubTests(LoopbackServerFixture server)
         using var w = new PassWorld(server, PassWorld.Row(35));
         w.Open();
         var cells = w.Cells();
+        int sent = server.Store.Requests("pass_edit").Count;
         w.Host.Click(cells[1].getBtnObj!);
-        w.Until(() => cells[1].receiveFreeObj!.activeSelf, "level 1's claim");
-        // Within half a second of the first "pass_edit" (the reward popup over the track, so from the cell itself): the queue drops it and says so.
+        // In the same frame as the first "pass_edit", so on any machine within the queue's half second: it drops
+        // the repeat and says so.
         cells[2].OnClickReceive();
         Assert.False(cells[3].getBtn!.interactable);
-        w.Host.Step(2);
-        Assert.True(cells[2].getBtn!.interactable && cells[3].getBtn!.interactable && w.Tab!.btnReceiveAll!.interactable);
+        w.Until(() => cells[1].receiveFreeObj!.activeSelf, "level 1's claim");
+        w.Until(() => cells[2].getBtn!.interactable && cells[3].getBtn!.interactable && w.Tab!.btnReceiveAll!.interactable, "the buttons back after the dropped repeat");
         Assert.True(cells[2].getBtnObj!.activeSelf);
+        Assert.Equal(sent + 1, server.Store.Requests("pass_edit").Count);
         Assert.Equal([1 << 19], w.Stored().state1);
     }
 
