@@ -34,7 +34,7 @@ public static class WorksSeed
             store.Execute("INSERT OR REPLACE INTO work_stocks (works_id, id, count) VALUES ($w, $i, $c)", ("$w", worksId), ("$i", id), ("$c", count));
     }
 
-    /// <summary>Forgets every work and author, with their votes, likes and furniture.</summary>
+    /// <summary>Forgets every work and author, with their votes, likes, furniture and comment threads.</summary>
     public static void Clear(ServerStore store) => store.Execute(
-        "DELETE FROM feed_works; DELETE FROM feed_authors; DELETE FROM work_votes; DELETE FROM work_tally; DELETE FROM work_likes; DELETE FROM work_stocks;");
+        "DELETE FROM feed_works; DELETE FROM feed_authors; DELETE FROM work_votes; DELETE FROM work_tally; DELETE FROM work_likes; DELETE FROM work_stocks; DELETE FROM comments; DELETE FROM comment_likes;");
 }
