@@ -25,7 +25,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
 
     public RawImage? rawPhoto, rawFrame;
     public Text? txtName, txtTime, txtInfo, txtDetail, txtLike, txtLikeCount, txtMore, txtHint;
-    public RectTransform? rectDetail, rectLabel, rectCommentItem, pageRect, parentRt;
+    public RectTransform? rectDetail, rectLabel, rectCommentItem, pageRect, parentRt, header;
     public GameObject? moreGo, hintGo, nullGo, shadowGo, cellGo;
     public Button? likeListGo, btnMore, btnPost, btnHint, btnReply, btnLike, btnCenter, btnWorks;
     public InputField? inpPost;
@@ -146,6 +146,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
         ThreadLook.Frame(rawFrame, c.reply.frameId);
         ThreadLook.Photo(photoOwner!, rawPhoto, texPhoto, c.reply.head);
         if (txtTime != null) txtTime.text = ThreadLook.Age(c.reply.time);
+        MeasureHeader();
     }
 
     void MoreControl()
@@ -276,7 +277,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
     {
         if (txtHint != null) txtHint.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(CommentUI.ReplyTo), who);
         hintGo?.SetActive(true);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, CommentUI.HintRaise);
+        Raise(true);
     }
 
     public void OnClickHint()
@@ -288,7 +289,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
     void DropTarget()
     {
         hintGo?.SetActive(false);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, 0);
+        Raise(false);
         addReply = null;
         inpPost?.SetTextWithoutNotify("");
         InputChange("");
@@ -439,7 +440,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
         inpPost?.SetTextWithoutNotify(kept);
         InputChange(kept);
         hintGo?.SetActive(false);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, 0);
+        Raise(false);
         addReply = null;
         CleanCell();
     }
@@ -453,6 +454,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
             var go = cellGo != null ? Instantiate(cellGo, under) : new GameObject("Comment2Cell", typeof(RectTransform));
             go.SetActive(true);
             rt = (RectTransform)go.transform;
+            if (BottomCube != null) rt.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
         }
         else rt = cell;
         rt.GetComponent<Comment2Cell>()?.Init(row.reply, feed, row, addReplyHook, deleteHook, saveHook);
@@ -462,15 +464,45 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
     protected override void CleanCellFunc(RectTransform parent)
     {
         var under = parentRt ?? parent;
+        // Only the rows go: the header and the spacers stay.
         foreach (var child in under.Cast<Transform>().ToList())
         {
-            if (child == TopCube?.transform || child == BottomCube?.transform) continue;
+            if (child.GetComponent<Comment2Cell>() is null) continue;
             child.gameObject.SetActive(false);
             Destroy(child.gameObject);
         }
     }
 
     protected override void OnDisable() => RemoteTextureManager.Instance?.CancelTask(photoOwner);
+
+    /// <summary>The header scrolls with the rows above the top spacer: a refilled row goes between the spacers, never above the header.</summary>
+    private protected override void FillEntry(int index, bool forward)
+    {
+        base.FillEntry(index, forward);
+        if (ListParts.Live(ShowCellRt[index]) is not { } cell) return;
+        if (forward && BottomCube != null) cell.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
+        else if (!forward && TopCube != null) cell.SetSiblingIndex(TopCube.transform.GetSiblingIndex() + 1);
+    }
+
+    /// <summary>The header's height counts before the first row.</summary>
+    void MeasureHeader()
+    {
+        if (header == null) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(header);
+        TopHeight = LayoutUtility.GetPreferredHeight(header) + HeaderSpacing;
+    }
+
+    const float HeaderSpacing = 16;
+
+    float pageBottom = float.NaN;
+
+    /// <summary>Raises the list's bottom edge above the hint bar, or puts it back.</summary>
+    void Raise(bool up)
+    {
+        if (pageRect == null) return;
+        if (float.IsNaN(pageBottom)) pageBottom = pageRect.offsetMin.Y;
+        pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, pageBottom + (up ? CommentUI.HintRaise : 0));
+    }
 
     protected override void Update() => BaseUpdate();
 }

@@ -39,7 +39,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     public RawImage? rawPhoto, rawFrame, rawWorks, rawArticle;
     public Text? txtName, txtTime, txtInfo, txtLikeLabel, txtShareLabel, txtMore, txtHint;
     public LayoutElement? worksLe;
-    public RectTransform? rectWorks, pageRect, parentRt;
+    public RectTransform? rectWorks, pageRect, parentRt, header;
     public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, hintGo, shadowGo, cellGo;
     public InputField? inpPost;
     public Button? btnPost, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
@@ -197,6 +197,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     {
         if (isArticle) ArticleHeader();
         else WorkHeader();
+        MeasureHeader();
     }
 
     void WorkHeader()
@@ -397,7 +398,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
             txtHint.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(ReplyTo),
                 own ? TextContentMeta.GetText(ReplyToOwn) : RichText.Escape(reply1.name));
         hintGo?.SetActive(true);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, HintRaise);
+        Raise(true);
     }
 
     public void OnClickHint()
@@ -409,7 +410,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     void DropTarget()
     {
         hintGo?.SetActive(false);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, 0);
+        Raise(false);
         addReply = null;
         replyParent = null;
         addCallback = null;
@@ -565,7 +566,6 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
             var cells = GetShowCell();
             var existing = pos < cells.Count ? ListParts.Live(cells[pos]) : null;
             var cell = CreateCellFunc(replyList[row], ContentRt!, existing);
-            if (existing == null && BottomCube != null) cell.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
             AddShowCell(cell, pos);
             ListParts.Rebuild(cell);
         }
@@ -629,7 +629,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
         inpPost?.SetTextWithoutNotify(kept);
         InputChange(kept);
         hintGo?.SetActive(false);
-        if (pageRect != null) pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, 0);
+        Raise(false);
         addReply = null;
         replyParent = null;
         addCallback = null;
@@ -649,6 +649,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
             var go = cellGo != null ? Instantiate(cellGo, under) : new GameObject("CommentLabel", typeof(RectTransform));
             go.SetActive(true);
             rt = (RectTransform)go.transform;
+            if (BottomCube != null) rt.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
         }
         else rt = cell;
         if (rt.GetComponent<CommentLabel>() is { } label)
@@ -662,9 +663,10 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     protected override void CleanCellFunc(RectTransform parent)
     {
         var under = parentRt ?? parent;
+        // Only the rows go: the header and the spacers stay.
         foreach (var child in under.Cast<Transform>().ToList())
         {
-            if (child == TopCube?.transform || child == BottomCube?.transform) continue;
+            if (child.GetComponent<CommentLabel>() is null) continue;
             child.gameObject.SetActive(false);
             Destroy(child.gameObject);
         }
@@ -675,6 +677,35 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
         RemoteTextureManager.Instance?.CancelTask(worksOwner);
         RemoteTextureManager.Instance?.CancelTask(articleOwner);
         RemoteTextureManager.Instance?.CancelTask(authorOwner);
+    }
+
+    /// <summary>The header scrolls with the rows above the top spacer: a refilled row goes between the spacers, never above the header.</summary>
+    private protected override void FillEntry(int index, bool forward)
+    {
+        base.FillEntry(index, forward);
+        if (ListParts.Live(ShowCellRt[index]) is not { } cell) return;
+        if (forward && BottomCube != null) cell.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
+        else if (!forward && TopCube != null) cell.SetSiblingIndex(TopCube.transform.GetSiblingIndex() + 1);
+    }
+
+    /// <summary>The header's height counts before the first row.</summary>
+    void MeasureHeader()
+    {
+        if (header == null) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(header);
+        TopHeight = LayoutUtility.GetPreferredHeight(header) + HeaderSpacing;
+    }
+
+    const float HeaderSpacing = 16;
+
+    float pageBottom = float.NaN;
+
+    /// <summary>Raises the list's bottom edge above the hint bar, or puts it back.</summary>
+    void Raise(bool up)
+    {
+        if (pageRect == null) return;
+        if (float.IsNaN(pageBottom)) pageBottom = pageRect.offsetMin.Y;
+        pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, pageBottom + (up ? CommentUI.HintRaise : 0));
     }
 
     protected override void Update() => BaseUpdate();

@@ -27,6 +27,7 @@ public class SharedIdTests
         [$"{nameof(ShopPanelMgr)}.{nameof(ShopPanelMgr.HelpFaq)}"] = "furniture shop",
         [$"{nameof(CollectionMgr)}.{nameof(CollectionMgr.HelpFaq)}"] = "career book",
         [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
+        [$"{nameof(CommentMgr)}.{nameof(CommentMgr.HelpFaq)}"] = "comments",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>
