@@ -174,7 +174,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
             var models = Comment1Bean.FromList(page.comments);
             if (models.Count == 0)
             {
-                if (page.index > 0 && empties + 1 < CommentUI.EmptyRetries) SendOlder(empties + 1);
+                if (page.index > 0 && empties + 1 < CommentUI.EmptyRetries) StartCoroutine(CommentUI.AfterRepeatWait(() => SendOlder(empties + 1)));
                 else if (page.index > 0) point = -1;
                 MoreControl();
                 return;

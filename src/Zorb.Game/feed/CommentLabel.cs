@@ -260,7 +260,7 @@ public sealed class CommentLabel : MonoBehaviour
             if (models.Count == 0)
             {
                 // A server that keeps answering empty pages with a cursor is asked at most five times in a row.
-                if (page.index > 0 && empties < 4 && comment2 == c) SendMore(c, empties + 1);
+                if (page.index > 0 && empties + 1 < CommentUI.EmptyRetries && comment2 == c) StartCoroutine(CommentUI.AfterRepeatWait(() => { if (comment2 == c) SendMore(c, empties + 1); else loading = false; }));
                 else
                 {
                     loading = false;

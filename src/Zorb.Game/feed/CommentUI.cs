@@ -13,6 +13,15 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     public const float HintRaise = 60;
     /// <summary>An empty page with a cursor is asked again at most this many times in a row.</summary>
     public const int EmptyRetries = 5;
+    /// <summary>The same face asked again sooner than this (game time) is dropped by the request queue's repeat filter.</summary>
+    public const float RepeatWait = 0.55f;
+
+    /// <summary>Runs <paramref name="then"/> once the repeat filter lets the same face through again.</summary>
+    public static IEnumerator AfterRepeatWait(Action then)
+    {
+        yield return new WaitForSeconds(RepeatWait);
+        then();
+    }
 
     public Feed1Bean? feed;
     public AccountBean? account;
@@ -291,7 +300,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
         var models = Comment1Bean.FromList(page.comments);
         if (models.Count == 0)
         {
-            if (page.index > 0 && empties + 1 < EmptyRetries) SendOlder(empties + 1);
+            if (page.index > 0 && empties + 1 < EmptyRetries) StartCoroutine(AfterRepeatWait(() => SendOlder(empties + 1)));
             else if (page.index > 0) point = -1;
             MoreControl();
             return;

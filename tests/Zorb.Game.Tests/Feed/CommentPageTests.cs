@@ -2,6 +2,7 @@ using System.Text;
 using Zorb.Game.Tests.Buying;
 using Zorb.Game.Tests.Support;
 using Zorb.LocalServer;
+using Zorb.Platform;
 using Zorb.Platform.Hosting;
 using Zorb.Protocol;
 
@@ -174,6 +175,59 @@ public class CommentPageTests(LoopbackServerFixture server)
         Assert.Equal(ReplyInfoSend.Comment, w.Sent<ReplyInfoSend>(ReplyEdit.Face).type);
         Assert.Equal("new words", ui.replyList[^1].replyBean!.text);
         Assert.Equal((2, 2), (feed.all, feed.reply));
+    }
+
+    [Fact]
+    public void A_reply_posted_after_its_row_left_the_pool_lands_in_place_and_newer_comments_are_asked_by_the_latest_comment()
+    {
+        using var w = new ThreadWorld(server);
+        long first = w.Comment(0, "first");
+        for (int i = 1; i < 10; i++) w.Comment(i * 3, "comment " + i, replies: 1);
+        var feed = FeedOf(w, 10, 19);
+        var ui = w.Open(feed);
+        var cell = w.Cells(ui).First(c => c.CompareReplyID(first));
+        cell.OnClickReply2();
+        // The tapped row's cell now shows another row, far down the thread.
+        ui.ContentRt!.anchoredPosition = new System.Numerics.Vector2(0, 2400);
+        w.Host.Step(4);
+        Assert.False(cell.CompareReplyID(first) && ui.FindLabelIndex((RectTransform)cell.transform) >= 0);
+        ui.inpPost!.text = "late but here";
+        ui.OnClickPost();
+        w.Buy.Idle();
+        w.Host.Step(3);
+        long posted = server.Store.Query("SELECT max(comment_id) FROM comments", r => r.GetInt64(0))[0];
+        Assert.Equal(posted, ui.replyList[1].replyBean!.replyId);
+        var bound = w.Cells(ui).Select(c => c.allDate!).ToList();
+        Assert.All(bound, b => Assert.Equal(ui.replyList.IndexOf(b), ui.CellPointer + ui.GetShowCell().IndexOf(w.Cells(ui).First(c => c.allDate == b).transform as RectTransform)));
+
+        // Newer comments: someone posts a comment; at the list's end the page asks by the latest comment's time, not the posted reply's.
+        long latestComment = ui.replyList.Where(r => r.levelReply == AllReplyDate.CommentRow).Max(r => r.replyBean!.time);
+        long other = w.Comment(50, "from someone else");
+        feed.reply += 1;
+        int asks = w.Asks("info_newreply");
+        ui.ContentRt.anchoredPosition = new System.Numerics.Vector2(0, 100_000);
+        Assert.True(w.Host.StepUntil(() => w.Asks("info_newreply") > asks), "the newer comments asked");
+        Assert.Equal($"{w.WorksId}::{latestComment}", w.Sent<NormalInfoSend>("info_newreply").msg);
+        w.Buy.Idle();
+        w.Host.Step(2);
+        Assert.Contains(ui.replyList, r => r.replyBean!.replyId == other);
+    }
+
+    [Fact]
+    public void Empty_pages_with_a_cursor_are_asked_again_five_times_in_a_row_then_the_control_hides()
+    {
+        using var w = new ThreadWorld(server);
+        var empty = Answer(WireJson.Serialize(new BackBean { back = WireJson.Serialize(new ReplyListBack { index = 7 }), state = 9527 }));
+        server.Faults.Set("info_reply", empty, 20);
+        var ui = w.Open(FeedOf(w, 3, 3));
+        w.Buy.Until(() => w.Asks("info_reply") >= CommentUI.EmptyRetries && NetWork.Instance!.CurrentMsg is null, "the pages asked again");
+        // Nothing more is asked, however long the page stays open.
+        w.Buy.Seconds(2);
+        w.Buy.Idle();
+        server.Faults.Clear();
+        Assert.Equal(CommentUI.EmptyRetries, w.Asks("info_reply"));
+        Assert.False(ui.moreGo!.activeSelf);
+        Assert.True(ui.point < 0);
     }
 
     [Fact]
