@@ -27,7 +27,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
     public Text? txtName, txtTime, txtInfo, txtDetail, txtLike, txtLikeCount, txtMore, txtHint;
     public RectTransform? rectDetail, rectLabel, rectCommentItem, pageRect, parentRt, header;
     public GameObject? moreGo, hintGo, nullGo, shadowGo, cellGo;
-    public Button? likeListGo, btnMore, btnPost, btnHint, btnReply, btnLike, btnCenter, btnWorks;
+    public Button? btnInput, likeListGo, btnMore, btnPost, btnHint, btnReply, btnLike, btnCenter, btnWorks;
     public InputField? inpPost;
     public Comment2Cell? commentItem;
     public Texture2D? texPhoto;
@@ -57,6 +57,7 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
         btnCenter?.onClick.AddListener(OnClickCenter);
         btnWorks?.onClick.AddListener(OnClickWorks);
         inpPost?.onValueChanged.AddListener(InputChange);
+        btnInput?.onClick.AddListener(OnClickInput);
         commentItem?.gameObject.SetActive(false);
     }
 
@@ -299,7 +300,10 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
     {
         Click();
         if (inpPost == null) return;
-        if (GlobalTools.IsBanned()) inpPost.DeactivateInputField();
+        // A banned player's line takes no typing; the popup says how long the ban lasts.
+        bool banned = GlobalTools.IsBanned();
+        inpPost.readOnly = banned;
+        if (banned) inpPost.DeactivateInputField();
         else inpPost.ActivateInputField();
     }
 

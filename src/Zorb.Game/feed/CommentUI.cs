@@ -51,7 +51,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     public RectTransform? rectWorks, pageRect, parentRt, header;
     public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, hintGo, shadowGo, cellGo;
     public InputField? inpPost;
-    public Button? btnPost, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
+    public Button? btnInput, btnPost, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
     public CommentLabel? commentCell;
     public RectTransform? rectCell2, rectCell3;
     public Texture2D? texPhoto;
@@ -84,6 +84,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
         btnShareList?.onClick.AddListener(OnClickShareList);
         btnAuthor?.onClick.AddListener(OnClickAuthor);
         inpPost?.onValueChanged.AddListener(InputChange);
+        btnInput?.onClick.AddListener(OnClickInput);
         commentCell?.gameObject.SetActive(false);
     }
 
@@ -432,7 +433,10 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     {
         Click();
         if (inpPost == null) return;
-        if (GlobalTools.IsBanned()) inpPost.DeactivateInputField();
+        // A banned player's line takes no typing; the popup says how long the ban lasts.
+        bool banned = GlobalTools.IsBanned();
+        inpPost.readOnly = banned;
+        if (banned) inpPost.DeactivateInputField();
         else inpPost.ActivateInputField();
     }
 
