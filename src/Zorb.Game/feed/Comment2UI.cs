@@ -7,7 +7,7 @@ namespace Zorb.Game;
 /// The reply page: one comment in the header and all its replies below, oldest first, opened from a notice about a
 /// reply (scrolled to it and flashed) or restored; replies to the comment or to one of its replies are posted here.
 /// </summary>
-public sealed class Comment2UI : UILoopComment<Comment1Bean>
+public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
 {
     public Feed1Bean? feed;
     public Comment1Bean? comment;
@@ -25,8 +25,8 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
 
     public RawImage? rawPhoto, rawFrame;
     public Text? txtName, txtTime, txtInfo, txtDetail, txtLike, txtLikeCount, txtMore, txtHint;
-    public RectTransform? rectDetail, rectLabel, rectCommentItem, pageRect, parentRt, header;
-    public GameObject? moreGo, hintGo, nullGo, shadowGo, cellGo;
+    public RectTransform? rectDetail, rectLabel, rectCommentItem;
+    public GameObject? moreGo, hintGo, nullGo, shadowGo;
     public Button? btnInput, likeListGo, btnMore, btnPost, btnHint, btnReply, btnLike, btnCenter, btnWorks;
     public InputField? inpPost;
     public Comment2Cell? commentItem;
@@ -451,62 +451,10 @@ public sealed class Comment2UI : UILoopComment<Comment1Bean>
 
     protected override RectTransform CreateCellFunc(Comment1Bean row, RectTransform parent, RectTransform? cell)
     {
-        var under = parentRt ?? parent;
-        RectTransform rt;
-        if (cell == null)
-        {
-            var go = cellGo != null ? Instantiate(cellGo, under) : new GameObject("Comment2Cell", typeof(RectTransform));
-            go.SetActive(true);
-            rt = (RectTransform)go.transform;
-            if (BottomCube != null) rt.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
-        }
-        else rt = cell;
+        var rt = MakeCell(parent, cell);
         rt.GetComponent<Comment2Cell>()?.Init(row.reply, feed, row, addReplyHook, deleteHook, saveHook);
         return rt;
     }
 
-    protected override void CleanCellFunc(RectTransform parent)
-    {
-        var under = parentRt ?? parent;
-        // Only the rows go: the header and the spacers stay.
-        foreach (var child in under.Cast<Transform>().ToList())
-        {
-            if (child.GetComponent<Comment2Cell>() is null) continue;
-            child.gameObject.SetActive(false);
-            Destroy(child.gameObject);
-        }
-    }
-
     protected override void OnDisable() => RemoteTextureManager.Instance?.CancelTask(photoOwner);
-
-    /// <summary>The header scrolls with the rows above the top spacer: a refilled row goes between the spacers, never above the header.</summary>
-    private protected override void FillEntry(int index, bool forward)
-    {
-        base.FillEntry(index, forward);
-        if (ListParts.Live(ShowCellRt[index]) is not { } cell) return;
-        if (forward && BottomCube != null) cell.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
-        else if (!forward && TopCube != null) cell.SetSiblingIndex(TopCube.transform.GetSiblingIndex() + 1);
-    }
-
-    /// <summary>The header's height counts before the first row.</summary>
-    void MeasureHeader()
-    {
-        if (header == null) return;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(header);
-        TopHeight = LayoutUtility.GetPreferredHeight(header) + HeaderSpacing;
-    }
-
-    const float HeaderSpacing = 16;
-
-    float pageBottom = float.NaN;
-
-    /// <summary>Raises the list's bottom edge above the hint bar, or puts it back.</summary>
-    void Raise(bool up)
-    {
-        if (pageRect == null) return;
-        if (float.IsNaN(pageBottom)) pageBottom = pageRect.offsetMin.Y;
-        pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, pageBottom + (up ? CommentUI.HintRaise : 0));
-    }
-
-    protected override void Update() => BaseUpdate();
 }

@@ -7,7 +7,7 @@ namespace Zorb.Game;
 /// The comment page: a work's or article's header, its whole thread as comment and reply rows, older comments on
 /// demand and newer ones at the end, and the input line that posts a comment or a reply to the chosen row.
 /// </summary>
-public sealed class CommentUI : UILoopComment<AllReplyDate>
+public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
 {
     public const int MoreComments = 11403, ReplyTo = 11090, ReplyToOwn = 11183, Posted = 14016, PostFailed = 14088;
     public const float HintRaise = 60;
@@ -48,8 +48,8 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
     public RawImage? rawPhoto, rawFrame, rawWorks, rawArticle;
     public Text? txtName, txtTime, txtInfo, txtLikeLabel, txtShareLabel, txtMore, txtHint;
     public LayoutElement? worksLe;
-    public RectTransform? rectWorks, pageRect, parentRt, header;
-    public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, hintGo, shadowGo, cellGo;
+    public RectTransform? rectWorks;
+    public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, hintGo, shadowGo;
     public InputField? inpPost;
     public Button? btnInput, btnPost, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
     public CommentLabel? commentCell;
@@ -655,16 +655,7 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
 
     protected override RectTransform CreateCellFunc(AllReplyDate row, RectTransform parent, RectTransform? cell)
     {
-        var under = parentRt ?? parent;
-        RectTransform rt;
-        if (cell == null)
-        {
-            var go = cellGo != null ? Instantiate(cellGo, under) : new GameObject("CommentLabel", typeof(RectTransform));
-            go.SetActive(true);
-            rt = (RectTransform)go.transform;
-            if (BottomCube != null) rt.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
-        }
-        else rt = cell;
+        var rt = MakeCell(parent, cell);
         if (rt.GetComponent<CommentLabel>() is { } label)
         {
             label.cursors = cursors;
@@ -673,53 +664,10 @@ public sealed class CommentUI : UILoopComment<AllReplyDate>
         return rt;
     }
 
-    protected override void CleanCellFunc(RectTransform parent)
-    {
-        var under = parentRt ?? parent;
-        // Only the rows go: the header and the spacers stay.
-        foreach (var child in under.Cast<Transform>().ToList())
-        {
-            if (child.GetComponent<CommentLabel>() is null) continue;
-            child.gameObject.SetActive(false);
-            Destroy(child.gameObject);
-        }
-    }
-
     protected override void OnDisable()
     {
         RemoteTextureManager.Instance?.CancelTask(worksOwner);
         RemoteTextureManager.Instance?.CancelTask(articleOwner);
         RemoteTextureManager.Instance?.CancelTask(authorOwner);
     }
-
-    /// <summary>The header scrolls with the rows above the top spacer: a refilled row goes between the spacers, never above the header.</summary>
-    private protected override void FillEntry(int index, bool forward)
-    {
-        base.FillEntry(index, forward);
-        if (ListParts.Live(ShowCellRt[index]) is not { } cell) return;
-        if (forward && BottomCube != null) cell.SetSiblingIndex(BottomCube.transform.GetSiblingIndex());
-        else if (!forward && TopCube != null) cell.SetSiblingIndex(TopCube.transform.GetSiblingIndex() + 1);
-    }
-
-    /// <summary>The header's height counts before the first row.</summary>
-    void MeasureHeader()
-    {
-        if (header == null) return;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(header);
-        TopHeight = LayoutUtility.GetPreferredHeight(header) + HeaderSpacing;
-    }
-
-    const float HeaderSpacing = 16;
-
-    float pageBottom = float.NaN;
-
-    /// <summary>Raises the list's bottom edge above the hint bar, or puts it back.</summary>
-    void Raise(bool up)
-    {
-        if (pageRect == null) return;
-        if (float.IsNaN(pageBottom)) pageBottom = pageRect.offsetMin.Y;
-        pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, pageBottom + (up ? CommentUI.HintRaise : 0));
-    }
-
-    protected override void Update() => BaseUpdate();
 }
