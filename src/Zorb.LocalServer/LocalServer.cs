@@ -94,6 +94,7 @@ public sealed class LocalServer : IAsyncDisposable
             long seedNow = (options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))();
             SampleWorks.SeedIfEmpty(store, seedNow);
             SamplePlayers.SeedIfEmpty(store, seedNow);
+            SampleThreads.SeedIfEmpty(store, seedNow);
         }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -34,8 +34,8 @@ public static class WorksSeed
             store.Execute("INSERT OR REPLACE INTO work_stocks (works_id, id, count) VALUES ($w, $i, $c)", ("$w", worksId), ("$i", id), ("$c", count));
     }
 
-    /// <summary>Forgets every work and author, with their votes, likes, furniture and the record of their score mails.</summary>
+    /// <summary>Forgets every work and author, with their votes, likes, furniture, comment threads and the record of their score mails.</summary>
     public static void Clear(ServerStore store) => store.Execute(
         "DELETE FROM feed_works; DELETE FROM feed_authors; DELETE FROM work_votes; DELETE FROM work_tally; DELETE FROM work_likes; DELETE FROM work_stocks;"
-        + " DELETE FROM score_mails;");
+        + " DELETE FROM comments; DELETE FROM comment_likes; DELETE FROM score_mails;");
 }

@@ -65,14 +65,23 @@ public static class ReplyEdit
         return new AccountBean { fbId = p.FbId, name = p.UserName, head = p.UserPhoto };
     }
 
-    /// <summary>Sends the record; the callback gets the reply's record, or null when none arrived or it did not parse.</summary>
-    public static void Send(ReplyInfoSend send, Action<NormalInfoBack?>? callback)
+    /// <summary>
+    /// Sends the record; the callback gets the reply's record, or null when none arrived or it did not parse.
+    /// <paramref name="failed"/> is told when no reply will come (a request given up or dropped), so a screen holding
+    /// a button until the reply can let go.
+    /// </summary>
+    public static void Send(ReplyInfoSend send, Action<NormalInfoBack?>? callback, Action? failed = null)
     {
-        NetWork.Instance?.NetWortRequest(Face, WireJson.Serialize(send), back =>
+        if (NetWork.Instance is not { } net)
+        {
+            failed?.Invoke();
+            return;
+        }
+        net.NetWortRequest(Face, WireJson.Serialize(send), back =>
         {
             if (callback is null) return;
             callback(back is not null && WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply) ? reply : null);
-        });
+        }, failed is null ? null : _ => failed());
     }
 
     /// <summary>A like reply's effect: a non-zero state flips the flag and moves the count the same way; 0 changes nothing.</summary>

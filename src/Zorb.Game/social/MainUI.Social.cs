@@ -16,6 +16,12 @@ public sealed partial class MainUI
             case nameof(FollowerPanelMgr) when date.followerDate is { } d:
                 GetPanel<FollowerPanelMgr>()?.followerUI?.Init(position, d.index, d.fansCount, d.AccountList);
                 break;
+            case nameof(CommentMgr) when date.commentDate is { feed: { } feed } d:
+                GetPanel<CommentMgr>()?.commentUI?.Init(d.init, d.point, d.isArticle, feed, d.replyList, position, d.account);
+                break;
+            case nameof(Comment2Mgr) when date.comment2Date is { feed: { } feed, comment: { } comment } d:
+                GetPanel<Comment2Mgr>()?.commentUI?.Init(position, d.init, d.worksID, d.txt, feed, comment, d.replyList);
+                break;
         }
     }
 }

@@ -20,6 +20,9 @@ public abstract class UserListUI : UILoopPlus<AccountBean>
     public Action<int>? callback;
     public Vector2 position;
 
+    // Rows refill as the list scrolls; one delegate serves them all instead of a new one per refill.
+    Action? saveHook;
+
     /// <summary>The request of the page at the current cursor.</summary>
     protected abstract NormalInfoSend PageRequest();
 
@@ -117,7 +120,7 @@ public abstract class UserListUI : UILoopPlus<AccountBean>
             row = lowCellRt;
             row.SetParent(parent, false);
         }
-        row.GetComponent<UserCell>()?.Init(cellData, SavePanelDate);
+        row.GetComponent<UserCell>()?.Init(cellData, saveHook ??= SavePanelDate);
         return row;
     }
 

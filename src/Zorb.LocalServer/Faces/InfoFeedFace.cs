@@ -31,7 +31,10 @@ public sealed class InfoFeedFace : Face
             user_id INTEGER PRIMARY KEY, name TEXT NOT NULL, head TEXT NOT NULL, exp INTEGER NOT NULL, score INTEGER NOT NULL);
         """;
 
-    internal const string Columns = "works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, comments";
+    // The comment counters come from the threads: first-level comments, then comments and replies.
+    internal const string Columns = "works_id, user_id, time, mission_id, worth, text, type, score, badge, likes, shares, "
+        + "(SELECT count(*) FROM comments c WHERE c.works_id = feed_works.works_id AND c.parent_id = 0), "
+        + "(SELECT count(*) FROM comments c WHERE c.works_id = feed_works.works_id)";
 
     public override BackBean Handle(FaceContext context)
     {
@@ -81,7 +84,8 @@ public sealed class InfoFeedFace : Face
             worksId = r.GetInt64(0),
             like = r.GetInt32(9),
             share = r.GetInt32(10),
-            all = r.GetInt32(11),
+            reply = r.GetInt32(11),
+            all = r.GetInt32(12),
             info = string.Join(':',
                 r.GetInt64(0).ToString(CultureInfo.InvariantCulture), r.GetInt64(1).ToString(CultureInfo.InvariantCulture),
                 r.GetInt64(2).ToString(CultureInfo.InvariantCulture), r.GetInt32(3).ToString(CultureInfo.InvariantCulture),

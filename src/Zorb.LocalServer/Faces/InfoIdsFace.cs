@@ -6,12 +6,12 @@ namespace Zorb.LocalServer.Faces;
 /// <summary>
 /// "info_ids": lists of users. Value 2 recommends everyone the asker does not follow, by followers then experience,
 /// with the summaries of the first ten; 9 searches names (the text taken literally) or an id; 6 and 7 page a work's
-/// likers and sharers newest first; 10 lists all of a user's followers. Paged lists answer the next page's offset as
+/// likers and sharers newest first; 10 lists all of a user's followers; 11 and 12 page the likers of a comment and a reply. Paged lists answer the next page's offset as
 /// <c>index</c>, 0 after the last.
 /// </summary>
 public sealed class InfoIdsFace : Face
 {
-    public const int Recommend = 2, Likes = 6, Shares = 7, Search = 9, Followers = 10;
+    public const int Recommend = 2, Likes = 6, Shares = 7, Search = 9, Followers = 10, CommentLikes = 11, ReplyLikes = 12;
     public const int RecommendSummaries = 10, SearchLimit = 20, PageSize = 20;
 
     public override string Name => "info_ids";
@@ -66,6 +66,20 @@ public sealed class InfoIdsFace : Face
                       GROUP BY user_id ORDER BY max(day) DESC, max(rowid) DESC LIMIT $n OFFSET $o
                       """;
                 var ids = store.Query(sql, r => r.GetInt64(0), ("$w", works), ("$n", PageSize + 1), ("$o", offset));
+                bool more = ids.Count > PageSize;
+                var page = ids.Take(PageSize).ToList();
+                reply.ids = page.Select(Id).ToList();
+                reply.accounts = Follows.Summaries(store, page, asker);
+                reply.index = more ? offset + PageSize : 0;
+                break;
+            }
+            case CommentLikes or ReplyLikes:
+            {
+                // "{works}:{comment or reply}:{offset}": the likers of a comment or reply of that work.
+                if (!CommentThreads.Numbers(ask.msg, out long works, out long id, out long offset) || offset < 0
+                    || !CommentThreads.Belongs(store, id, works, comment: ask.value == CommentLikes))
+                    break;
+                var ids = CommentThreads.Likers(store, id, PageSize + 1, offset);
                 bool more = ids.Count > PageSize;
                 var page = ids.Take(PageSize).ToList();
                 reply.ids = page.Select(Id).ToList();

@@ -6,7 +6,7 @@ namespace Zorb.LocalServer.Faces;
 /// "reply_edit" for works: a share (type 4) adds one to the work's share count and answers 1, the amount to add
 /// (a share of works id 0, a design not sent yet, counts for the player's daily task alone and answers 0);
 /// a like (3, or 7 from a score mail) is switched on or off for this player and answers 1 (switched) or 0 when the
-/// work is unknown. Posting and comment likes are answered 0: this server keeps no threads.
+/// work is unknown. Posts and the likes of comments and replies go to <see cref="CommentThreads"/>.
 /// </summary>
 /// <remarks>
 /// Counters count acts, not requests: a player's shares are kept in one record by US-time date and work,
@@ -52,6 +52,9 @@ public sealed class ReplyEditFace : Face
                     break;
                 case ReplyInfoSend.LikeWork or ReplyInfoSend.LikeTopDesign:
                     state = InTransaction(store, tx => ToggleLike(tx, user, ask.worksId, context.Now) ? 1 : 0);
+                    break;
+                case var type when CommentThreads.Handles(type):
+                    state = CommentThreads.Edit(context, ask);
                     break;
                 default:
                     context.Log.Info($"reply_edit: type {ask.type} is not kept by this server");

@@ -29,6 +29,7 @@ public class SharedIdTests
         [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
         [$"{nameof(PassPanelMgr)}.{nameof(PassPanelMgr.Faq)}"] = "season pass",
         [$"{nameof(StorySelectMgr)}.{nameof(StorySelectMgr.HelpFaq)}"] = "stories",
+        [$"{nameof(CommentMgr)}.{nameof(CommentMgr.HelpFaq)}"] = "comments",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

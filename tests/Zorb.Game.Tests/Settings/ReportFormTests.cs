@@ -90,6 +90,14 @@ public class ReportFormTests(LoopbackServerFixture server)
         w.Click("Panel/Right/Contact");
         w.Host.Step();
         Assert.Equal((T(11071), "", false, 0), (form.txtProblemType!.text, form.inpReport!.text, form.SubmitEnabled, form.curCount));
+
+        // A form saved while the game problem type had its old id opens with the type it has now.
+        w.Click($"{Form}/Close");
+        w.Host.Step();
+        PlayerPrefs.SetString(ReportMgr.SaveKey(PlayerData.Instance.UserId), "{\"type\":11090,\"info\":\"old draft\"}");
+        w.Click("Panel/Right/Contact");
+        w.Host.Step();
+        Assert.Equal((T(ReportMgr.GameProblem), "old draft"), (form.txtProblemType!.text, form.inpReport!.text));
     }
 
     [Fact]
@@ -192,7 +200,7 @@ public class ReportFormTests(LoopbackServerFixture server)
         using var w = new SettingsWorld(server);
         var form = OpenForm(w);
         w.Click($"{Form}/Type");
-        w.Click($"{Form}/Types/List/Type11090");
+        w.Click($"{Form}/Types/List/Type11087");
         Type(w, form, "The lamp flickers.");
         AddPhoto(w, 0, Picture(100));
         var names = Names(form);
@@ -203,7 +211,7 @@ public class ReportFormTests(LoopbackServerFixture server)
 
         Assert.Equal(T(ReportMgr.NotSentHint), w.Host.TextOf("MainCanvas/MainPanel/Guide/Hint/Text"));
         Assert.True(form.gameObject.activeSelf, why);
-        Assert.Equal((T(11090), "The lamp flickers.", true), (form.txtProblemType!.text, form.inpReport!.text, form.SubmitEnabled));
+        Assert.Equal((T(ReportMgr.GameProblem), "The lamp flickers.", true), (form.txtProblemType!.text, form.inpReport!.text, form.SubmitEnabled));
         Assert.Equal(names, Names(form));
         Assert.False(form.loadGo!.activeSelf);
 
@@ -211,7 +219,7 @@ public class ReportFormTests(LoopbackServerFixture server)
         w.Click($"{Form}/Close");
         w.Host.Step();
         var stored = WireJson.Deserialize<ReportBean>(PlayerPrefs.GetString(ReportMgr.SaveKey(PlayerData.Instance.UserId), ""))!;
-        Assert.Equal((11090, "The lamp flickers."), (stored.type, stored.info));
+        Assert.Equal((ReportMgr.GameProblem, "The lamp flickers."), (stored.type, stored.info));
         Assert.Equal(names[..1], stored.imagefiles);
 
         // Sent again once the server takes it (and the toast, which sits over the submit button, has gone): the form empties and closes.

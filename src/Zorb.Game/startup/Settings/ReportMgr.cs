@@ -50,6 +50,9 @@ public sealed class ReportMgr : MonoBehaviour
 
     // The controls the template wires.
     public Button? btnType, btnCloseType, btnSubmit, btnClose, btnExample, btnCloseExample, btnUrl;
+    /// <summary>The game problem type's text id, and the id it had before.</summary>
+    public const int GameProblem = 11087, OldGameProblem = 11090;
+
     /// <summary>The problem type entries; each button's label carries the type's text id.</summary>
     public List<Button> typeButtons = new();
 
@@ -109,6 +112,8 @@ public sealed class ReportMgr : MonoBehaviour
         if (stored.Length > 0 && !WireJson.TryDeserialize(stored, out bean))
             Debug.LogWarning("support form: the stored form is damaged; an empty form opens");
         reportId = bean?.type ?? 0;
+        // The game problem type had the id that now means "Reply to"; a form saved before reads as the moved type.
+        if (reportId == OldGameProblem) reportId = GameProblem;
         ShowTypeLabel(reportId == 0 ? NoTypeText : reportId);
         var info = GlobalTools.FilterEmoji(bean?.info ?? "");
         inpReport?.SetTextWithoutNotify(info);

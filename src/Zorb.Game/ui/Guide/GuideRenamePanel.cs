@@ -8,7 +8,7 @@ public sealed class GuideRenamePanel : MonoBehaviour
     public Button? confirm;
 
     public const int MaxNameLength = 20;
-    public const int EmptyToast = 14002, ColonToast = 14015, LongToast = 14009, FailedToast = 14016;
+    public const int EmptyToast = 14002, ColonToast = 14015, LongToast = 14009, FailedToast = 14087;
 
     protected override void Awake() => confirm?.onClick.AddListener(OnClickConfirm);
 
