@@ -32,7 +32,9 @@ public sealed class ShopWindowTests
         Assert.Contains("shop: new arrivals ready", app.Output);
 
         // The limited furniture behind the top bar's third button, and back.
-        HomeRoad.ClickUntil(app, LimitedX, TopBarY, s => HomeRoad.Ink(s, 260, 190, 1100, 240) > 150, "the limited furniture button");
+        // The limited view covers the tabs: until tab 1's mark is gone the press was lost (a second lands on the view's
+        // bare title). Only then is the back pressed, which lies where the shop's own close does.
+        HomeRoad.ClickUntil(app, LimitedX, TopBarY, s => !s.Is(600, 230, Accent, 20) && HomeRoad.Ink(s, 260, 190, 1100, 240) > 150, "the limited furniture button");
         HomeRoad.Settled(app);
         Save(app, "limited");
         HomeRoad.ClickUntil(app, BackX, TopBarY, s => s.Is(600, 230, Accent, 20), "the limited furniture's back button");
