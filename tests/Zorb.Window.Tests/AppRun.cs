@@ -141,6 +141,12 @@ public sealed class AppRun : IDisposable
     public string Failure(string waitedFor) =>
         $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {KeptShot() ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
 
+    /// <summary>Fails with <see cref="Failure"/> unless <paramref name="ok"/>: the screenshot is kept only for a failure.</summary>
+    public void Expect(bool ok, string waitedFor)
+    {
+        if (!ok) Assert.Fail(Failure(waitedFor));
+    }
+
     // The data folder goes with the run: a failure's screenshot is kept beside the tests instead.
     string? KeptShot()
     {
@@ -158,14 +164,13 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits until the window has drawn its first frame.</summary>
     public void WaitForWindow()
     {
-        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
+        Expect(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the window's first frame");
 
     }
 
     /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
     public void WaitForOutput(string text, int seconds = 15) =>
-        Assert.True(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)),
-            Failure($"the line \"{text}\""));
+        Expect(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)), $"the line \"{text}\"");
 
     /// <summary>Waits until the app's output, read on each line it writes, satisfies <paramref name="done"/>; false at the time-out.</summary>
     public bool WaitForLine(Func<string, bool> done, TimeSpan timeout)
@@ -191,7 +196,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
     public int WaitForExit(int seconds = 30)
     {
-        Assert.True(process.WaitForExit(Math.Max(seconds, 30) * 2000), Failure("the app's exit"));
+        Expect(process.WaitForExit(Math.Max(seconds, 30) * 2000), "the app's exit");
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -297,15 +302,15 @@ public sealed class AppRun : IDisposable
         {
             var rest = HomeRoad.Settled(this, r => r.Look(), "the screen to come to rest before the run ends");
             RequestClose();
-            Assert.True(process.WaitForExit(120_000), Failure("the app's exit on the close request"));
+            Expect(process.WaitForExit(120_000), "the app's exit on the close request");
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
             return rest;
         }
-        Assert.True(process.WaitForExit(120_000), Failure("the app's exit after its frames"));
+        Expect(process.WaitForExit(120_000), "the app's exit after its frames");
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
-        Assert.True(File.Exists(ScreenshotPath), Failure("the screenshot " + ScreenshotPath));
+        Expect(File.Exists(ScreenshotPath), "the screenshot " + ScreenshotPath);
         LastShot = ScreenshotPath;
         return new Screenshot(ScreenshotPath);
     }

@@ -21,7 +21,7 @@ public sealed class InputFieldWindowTests
             // End shows the caret at once (it restarts the blink); F12 then writes the screenshot.
             int before = HomeRoad.Count(app.Output, "screenshot written: ");
             app.Xdotool("key", "--delay", "60", "End", "F12");
-            Assert.True(app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(60)), app.Failure("the screenshot F12 asks for"));
+            app.Expect(app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(60)), "the screenshot F12 asks for");
             app.RequestClose();
             Assert.Equal(0, app.WaitForExit());
             var shot = new Screenshot(shotPath);

@@ -64,7 +64,7 @@ public sealed class SampleScreenTests
         {
             app.Xdotool("key", "Escape");
             if (app.WaitForLine(o => Edits(o) > ended, TimeSpan.FromSeconds(15))) break;
-            Assert.True(attempt < 3, app.Failure("the name field's edit to end on Escape"));
+            app.Expect(attempt < 3, "the name field's edit to end on Escape");
         }
         app.Xdotool("type", "--delay", "40", "q");
         app.Finish();
@@ -132,7 +132,7 @@ public sealed class SampleScreenTests
             var shown = Name(app.Output);
             var text = shown ?? "";
             if (text == target && shown is not null) return;
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), app.Failure($"the name field to read '{target}'"));
+            app.Expect(clock.Elapsed < TimeSpan.FromSeconds(120), $"the name field to read '{target}'");
             int echoes = HomeRoad.Count(app.Output, NameLine);
             if (target.StartsWith(text, StringComparison.Ordinal) && text.Length < target.Length)
             {

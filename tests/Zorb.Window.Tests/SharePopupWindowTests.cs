@@ -70,7 +70,7 @@ public sealed class SharePopupWindowTests
             app.Xdotool("type", "--delay", "40", "Sunny loft");
             typed = HomeRoad.Settled(app);
             if (!Checks(typed)[1]) break;
-            Assert.True(attempt < 3, app.Failure("the typed description to switch the presets off"));
+            app.Expect(attempt < 3, "the typed description to switch the presets off");
         }
         Save(app, "popup-typed");
         Assert.Equal([false, false, false], Checks(typed));
