@@ -275,14 +275,37 @@ public sealed class AppRun : IDisposable
         return [.. held];
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.5 s (a long press takes 1 s) so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
+    /// <summary>
+    /// A click at window pixel (x, y) that no slow frame can swallow: the pointer's move, its press and its release
+    /// each go with an F12, and the next is sent only once the game says it wrote that screenshot. The frame that
+    /// took F12 (from the window's key queue, which loses no key) had taken what came before it, so the press and
+    /// the release are never seen in one poll (a press lost) nor the release with the next move (a press that ends
+    /// elsewhere), however long the machine's frames are.
+    /// </summary>
     public void Click(int x, int y, int times = 1)
     {
-        // The pointer rests on the control a moment first, as a hand does: a move and a press in one slow
-        // frame would press where the pointer was before.
-        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.25" };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.12"]);
-        Xdotool([.. args]);
+        ThenFrame("mousemove", "--window", "%1", x.ToString(), y.ToString());
+        for (int i = 0; i < times; i++)
+        {
+            ThenFrame("mousedown", "1");
+            ThenFrame("mouseup", "1");
+        }
+    }
+
+    const string ScreenshotWritten = "screenshot written: ";
+
+    /// <summary>Runs xdotool with <paramref name="args"/>, then F12, and waits until a frame has taken them: the game writes the screenshot.</summary>
+    void ThenFrame(params string[] args)
+    {
+        int before = HomeRoad.Count(Output, ScreenshotWritten);
+        // The keyboard follows the pointer onto the window; focusing it outright would outlast an unmapping of it.
+        Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
+        // F12 is lost only when the window did not have the keyboard: then F12 alone again, never the input before it.
+        for (int attempt = 0; !WaitForLine(o => HomeRoad.Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20)); attempt++)
+        {
+            Expect(attempt < 4, $"the frame that takes xdotool {string.Join(' ', args)}");
+            Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.05", "keyup", "F12");
+        }
     }
 
     /// <summary>
