@@ -234,7 +234,7 @@ public sealed class AppRun : IDisposable
             atRest = true;
             HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
         }
-        args = HeldKeys(args);
+        args = Focused(HeldKeys(args));
         Note("xdotool " + string.Join(' ', args));
         // A window found by its name can be gone by the next call (replaced while the game starts): xdotool then
         // fails with BadWindow at the first command that uses it, and a new search finds the live one.
@@ -257,6 +257,18 @@ public sealed class AppRun : IDisposable
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(15000), "xdotool hung");
         return (p.ExitCode, err.Result);
+    }
+
+    /// <summary>
+    /// Keys go to the window focused first. xdotool sends keys to a window without the focus as synthetic events
+    /// stamped 0, to the focused one through the server with its time; the window library drops a key press not
+    /// later than the last one of that key, so once one key came through the server the same key sent synthetic
+    /// was lost for the rest of the run (an F12 after the window was hidden and shown again, a letter typed twice).
+    /// </summary>
+    static string[] Focused(string[] args)
+    {
+        bool keys = args.Any(a => a is "key" or "keydown" or "keyup" or "type");
+        return keys && !args.Contains("windowfocus") ? ["windowfocus", "--sync", "%1", .. args] : args;
     }
 
     /// <summary>
