@@ -234,7 +234,25 @@ public sealed class AppRun : IDisposable
             atRest = true;
             HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
         }
-        args = Focused(HeldKeys(args));
+        if (Chords(args) is { } keys)
+        {
+            // A chord's modifier is read as held in the poll that sees its key: a slow frame that polls once across
+            // the whole chord sees the letter alone (ctrl+v typed a "v"). Each chord is held until a frame has seen
+            // it down, as the screenshot its F12 asks for says; plain keys ride the key queue, which loses none.
+            foreach (var k in keys)
+                if (!k.Contains('+')) Send(Focused(HeldKeys(["key", k])));
+                else
+                {
+                    ThenFrame("keydown", k);
+                    Send(Focused(["keyup", k]));
+                }
+            return;
+        }
+        Send(Focused(HeldKeys(args)));
+    }
+
+    void Send(string[] args)
+    {
         Note("xdotool " + string.Join(' ', args));
         // A window found by its name can be gone by the next call (replaced while the game starts): xdotool then
         // fails with BadWindow at the first command that uses it, and a new search finds the live one.
@@ -257,6 +275,16 @@ public sealed class AppRun : IDisposable
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(15000), "xdotool hung");
         return (p.ExitCode, err.Result);
+    }
+
+    /// <summary>The keys of "key [--delay ms] k1 k2 ..." when one of them is a chord (ctrl+a); else null.</summary>
+    static string[]? Chords(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "key") return null;
+        var rest = args.Skip(1).ToList();
+        if (rest.Count >= 2 && rest[0] == "--delay") rest.RemoveRange(0, 2);
+        if (rest.Any(a => a.StartsWith("--", StringComparison.Ordinal)) || !rest.Any(a => a.Contains('+'))) return null;
+        return [.. rest];
     }
 
     /// <summary>
@@ -310,7 +338,6 @@ public sealed class AppRun : IDisposable
     void ThenFrame(params string[] args)
     {
         int before = HomeRoad.Count(Output, ScreenshotWritten);
-        // The keyboard follows the pointer onto the window; focusing it outright would outlast an unmapping of it.
         Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
         // F12 is lost only when the window did not have the keyboard: then F12 alone again, never the input before it.
         for (int attempt = 0; !WaitForLine(o => HomeRoad.Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20)); attempt++)
