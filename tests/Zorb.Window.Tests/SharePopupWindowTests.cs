@@ -60,7 +60,7 @@ public sealed class SharePopupWindowTests
         Assert.Equal([false, true, false], Checks(second));
 
         // Typing switches the presets off. Still on after typing: the press on the input was lost in a slow frame
-        // and nothing reached the field, which is pressed and typed into again.
+        // and nothing reached the field, which is pressed and typed into again (the letters add on).
         Screenshot typed;
         for (int attempt = 0; ; attempt++)
         {
@@ -69,7 +69,8 @@ public sealed class SharePopupWindowTests
             HomeRoad.Settled(app, r => r.Look(), "the name field taking the keyboard");
             app.Xdotool("type", "--delay", "40", "Sunny loft");
             typed = HomeRoad.Settled(app);
-            if (!Checks(typed)[1]) break;
+            // Letters a slow frame took before the field had the keyboard leave it short: typed on.
+            if (!Checks(typed)[1] && HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150) break;
             app.Expect(attempt < 3, "the typed description to switch the presets off");
         }
         Save(app, "popup-typed");
