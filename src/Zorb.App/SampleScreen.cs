@@ -52,6 +52,7 @@ public static class SampleScreen
                 title.text = value.Length == 0 ? "Zorb <b>sample</b>" : "Hello " + value;
                 Debug.Log($"sample: name '{value}'");
             });
+        name?.onEndEdit.AddListener(value => Debug.Log($"sample: name edit ended at '{value}'"));
 
         if (root.Find("Card/PopupButton")?.GetComponent<Button>() is { } popupButton
             && root.Find("PopupAnswer")?.GetComponent<Text>() is { } answer)

@@ -141,6 +141,12 @@ public sealed class AppRun : IDisposable
     public string Failure(string waitedFor) =>
         $"waited in vain for {waitedFor} (display {display}, data folder {DataDir})\nlast screenshot: {KeptShot() ?? "none taken"}\nthe app's last 40 lines:\n{Tail()}";
 
+    /// <summary>Fails with <see cref="Failure"/> unless <paramref name="ok"/>: the screenshot is kept only for a failure.</summary>
+    public void Expect(bool ok, string waitedFor)
+    {
+        if (!ok) Assert.Fail(Failure(waitedFor));
+    }
+
     // The data folder goes with the run: a failure's screenshot is kept beside the tests instead.
     string? KeptShot()
     {
@@ -158,14 +164,13 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits until the window has drawn its first frame.</summary>
     public void WaitForWindow()
     {
-        Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), Failure("the window's first frame"));
+        Expect(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the window's first frame");
 
     }
 
     /// <summary>Waits until the app has written a line holding <paramref name="text"/>; the time-out only matters when it never does.</summary>
     public void WaitForOutput(string text, int seconds = 15) =>
-        Assert.True(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)),
-            Failure($"the line \"{text}\""));
+        Expect(WaitForLine(o => o.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(Math.Max(seconds, 30) * 2)), $"the line \"{text}\"");
 
     /// <summary>Waits until the app's output, read on each line it writes, satisfies <paramref name="done"/>; false at the time-out.</summary>
     public bool WaitForLine(Func<string, bool> done, TimeSpan timeout)
@@ -191,7 +196,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
     public int WaitForExit(int seconds = 30)
     {
-        Assert.True(process.WaitForExit(Math.Max(seconds, 30) * 2000), Failure("the app's exit"));
+        Expect(process.WaitForExit(Math.Max(seconds, 30) * 2000), "the app's exit");
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -229,7 +234,25 @@ public sealed class AppRun : IDisposable
             atRest = true;
             HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
         }
-        args = HeldKeys(args);
+        if (Chords(args) is { } keys)
+        {
+            // A chord's modifier is read as held in the poll that sees its key: a slow frame that polls once across
+            // the whole chord sees the letter alone (ctrl+v typed a "v"). Each chord is held until a frame has seen
+            // it down, as the screenshot its F12 asks for says; plain keys ride the key queue, which loses none.
+            foreach (var k in keys)
+                if (!k.Contains('+')) Send(Focused(HeldKeys(["key", k])));
+                else
+                {
+                    ThenFrame("keydown", k);
+                    Send(Focused(["keyup", k]));
+                }
+            return;
+        }
+        Send(Focused(HeldKeys(args)));
+    }
+
+    void Send(string[] args)
+    {
         Note("xdotool " + string.Join(' ', args));
         // A window found by its name can be gone by the next call (replaced while the game starts): xdotool then
         // fails with BadWindow at the first command that uses it, and a new search finds the live one.
@@ -254,6 +277,28 @@ public sealed class AppRun : IDisposable
         return (p.ExitCode, err.Result);
     }
 
+    /// <summary>The keys of "key [--delay ms] k1 k2 ..." when one of them is a chord (ctrl+a); else null.</summary>
+    static string[]? Chords(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "key") return null;
+        var rest = args.Skip(1).ToList();
+        if (rest.Count >= 2 && rest[0] == "--delay") rest.RemoveRange(0, 2);
+        if (rest.Any(a => a.StartsWith("--", StringComparison.Ordinal)) || !rest.Any(a => a.Contains('+'))) return null;
+        return [.. rest];
+    }
+
+    /// <summary>
+    /// Keys go to the window focused first. xdotool sends keys to a window without the focus as synthetic events
+    /// stamped 0, to the focused one through the server with its time; the window library drops a key press not
+    /// later than the last one of that key, so once one key came through the server the same key sent synthetic
+    /// was lost for the rest of the run (an F12 after the window was hidden and shown again, a letter typed twice).
+    /// </summary>
+    static string[] Focused(string[] args)
+    {
+        bool keys = args.Any(a => a is "key" or "keydown" or "keyup" or "type");
+        return keys && !args.Contains("windowfocus") ? ["windowfocus", "--sync", "%1", .. args] : args;
+    }
+
     /// <summary>
     /// "key [--delay ms] k1 k2 ..." as a hand presses keys: each held 0.15 s, so that a slow frame cannot see
     /// a key go down and up between two of its polls (xdotool's own key is a tap of no length).
@@ -270,14 +315,36 @@ public sealed class AppRun : IDisposable
         return [.. held];
     }
 
-    /// <summary>A click at window pixel (x, y), held 0.5 s (a long press takes 1 s) so that a slow frame of a loaded machine (software GL, four runs at once) cannot swallow it.</summary>
+    /// <summary>
+    /// A click at window pixel (x, y) that no slow frame can swallow: the pointer's move, its press and its release
+    /// each go with an F12, and the next is sent only once the game says it wrote that screenshot. The frame that
+    /// took F12 (from the window's key queue, which loses no key) had taken what came before it, so the press and
+    /// the release are never seen in one poll (a press lost) nor the release with the next move (a press that ends
+    /// elsewhere), however long the machine's frames are.
+    /// </summary>
     public void Click(int x, int y, int times = 1)
     {
-        // The pointer rests on the control a moment first, as a hand does: a move and a press in one slow
-        // frame would press where the pointer was before.
-        var args = new List<string> { "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.25" };
-        for (int i = 0; i < times; i++) args.AddRange(["mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.12"]);
-        Xdotool([.. args]);
+        ThenFrame("mousemove", "--window", "%1", x.ToString(), y.ToString());
+        for (int i = 0; i < times; i++)
+        {
+            ThenFrame("mousedown", "1");
+            ThenFrame("mouseup", "1");
+        }
+    }
+
+    const string ScreenshotWritten = "screenshot written: ";
+
+    /// <summary>Runs xdotool with <paramref name="args"/>, then F12, and waits until a frame has taken them: the game writes the screenshot.</summary>
+    void ThenFrame(params string[] args)
+    {
+        int before = HomeRoad.Count(Output, ScreenshotWritten);
+        Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
+        // F12 is lost only when the window did not have the keyboard: then F12 alone again, never the input before it.
+        for (int attempt = 0; !WaitForLine(o => HomeRoad.Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20)); attempt++)
+        {
+            Expect(attempt < 4, $"the frame that takes xdotool {string.Join(' ', args)}");
+            Xdotool("windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.05", "keyup", "F12");
+        }
     }
 
     /// <summary>
@@ -297,15 +364,15 @@ public sealed class AppRun : IDisposable
         {
             var rest = HomeRoad.Settled(this, r => r.Look(), "the screen to come to rest before the run ends");
             RequestClose();
-            Assert.True(process.WaitForExit(120_000), Failure("the app's exit on the close request"));
+            Expect(process.WaitForExit(120_000), "the app's exit on the close request");
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
             return rest;
         }
-        Assert.True(process.WaitForExit(120_000), Failure("the app's exit after its frames"));
+        Expect(process.WaitForExit(120_000), "the app's exit after its frames");
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"the app exited with {process.ExitCode}:\n{Output}");
-        Assert.True(File.Exists(ScreenshotPath), Failure("the screenshot " + ScreenshotPath));
+        Expect(File.Exists(ScreenshotPath), "the screenshot " + ScreenshotPath);
         LastShot = ScreenshotPath;
         return new Screenshot(ScreenshotPath);
     }

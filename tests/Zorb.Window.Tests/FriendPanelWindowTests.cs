@@ -58,9 +58,11 @@ public sealed class FriendPanelWindowTests
         HomeRoad.ClickUntilLine(app, RecommendedTabX, TabY, "friends: history shows 1 cards", "the recommended tab");
         HomeRoad.Settled(app, "the recommendations with the history");
         for (int i = 0; i < 30; i++) app.Xdotool("mousemove", "--window", "%1", "1200", "700", "click", "5");
-        var history = HomeRoad.Settled(app, "the history at the end of the list");
+        // Slow frames take the wheel's turns in bulk and the elastic list springs back from past its end: watched
+        // until it rests with its cards in view.
+        var history = HomeRoad.ShotUntil(app, s => HomeRoad.Ink(s, 500, 150, 1900, 1050) > 1000, "the list's cards at rest after the wheel", steady: true);
         Save(app, "friends-history");
-        Assert.True(HomeRoad.Ink(history, 500, 150, 1900, 1050) > 1000, "the list after the wheel");
+        app.Expect(HomeRoad.Ink(history, 500, 150, 1900, 1050) > 1000, "the list after the wheel");
 
         store = new ServerStore(Path.Combine(dataDir, "server"));
         Assert.Equal(0, store.Query("SELECT count(*) FROM follows WHERE user_id = $u", r => r.GetInt32(0), ("$u", userId)).Single());

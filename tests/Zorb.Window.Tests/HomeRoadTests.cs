@@ -50,7 +50,7 @@ static class HomeRoad
 
     /// <summary>Waits until the app has written <paramref name="line"/> at least <paramref name="times"/> times.</summary>
     public static void WaitFor(AppRun app, string line, int times) =>
-        Assert.True(app.WaitForLine(o => Count(o, line) >= times, TimeSpan.FromSeconds(60)), app.Failure($"the line \"{line}\" written {times} times"));
+        app.Expect(app.WaitForLine(o => Count(o, line) >= times, TimeSpan.FromSeconds(60)), $"the line \"{line}\" written {times} times");
 
     /// <summary>How often <paramref name="line"/> occurs in <paramref name="text"/>.</summary>
     public static int Count(string text, string line)
@@ -66,7 +66,7 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
+            app.Expect(clock.Elapsed.TotalSeconds < seconds * 2, what);
             app.WaitForLine(_ => false, TimeSpan.FromMilliseconds(100));
         }
     }
@@ -101,7 +101,7 @@ static class HomeRoad
             }
             else run = 0;
             last = run > 0 ? shot : null;
-            Assert.True(clock.Elapsed.TotalSeconds < seconds * 2, app.Failure(what));
+            app.Expect(clock.Elapsed.TotalSeconds < seconds * 2, what);
         }
     }
 
@@ -125,7 +125,7 @@ static class HomeRoad
             int before = Count(app.Output, ScreenshotWritten);
             press();
             if (app.WaitForLine(o => Count(o, ScreenshotWritten) > before, TimeSpan.FromSeconds(20))) break;
-            Assert.True(attempt < presses, app.Failure("the screenshot F12 asks for"));
+            app.Expect(attempt < presses, "the screenshot F12 asks for");
         }
         app.LastShot = path;
         return new Screenshot(path);
@@ -142,7 +142,7 @@ static class HomeRoad
         {
             app.Click(NoticeX, NoticeY);
             if (app.WaitForLine(o => Count(o, NoticeClosed) >= nth, TimeSpan.FromSeconds(4))) return;
-            Assert.True(attempt < 12, app.Failure("the notice to close on its button"));
+            app.Expect(attempt < 12, "the notice to close on its button");
         }
     }
 
@@ -161,7 +161,7 @@ static class HomeRoad
                 var shot = Shot(app);
                 if (taken(shot)) return shot;
             }
-            Assert.True(attempt < 3, app.Failure($"the press to be taken: {what}"));
+            app.Expect(attempt < 3, $"the press to be taken: {what}");
         }
     }
 
@@ -176,7 +176,7 @@ static class HomeRoad
         {
             app.Click(x, y);
             if (app.WaitForLine(o => Count(o, line) > before, TimeSpan.FromSeconds(10))) return;
-            Assert.True(attempt < 5, app.Failure(what));
+            app.Expect(attempt < 5, what);
         }
     }
 
@@ -185,7 +185,7 @@ static class HomeRoad
     {
         int before = Count(app.Output, Furnished);
         app.Click(x, y);
-        Assert.True(app.WaitForLine(o => Count(o, Furnished) > before, TimeSpan.FromSeconds(60)), app.Failure("the chosen piece to stand in the room"));
+        app.Expect(app.WaitForLine(o => Count(o, Furnished) > before, TimeSpan.FromSeconds(60)), "the chosen piece to stand in the room");
         Settled(app, "the room at rest with the piece");
     }
 
@@ -197,7 +197,7 @@ static class HomeRoad
 
     /// <summary>Waits until <paramref name="count"/> popups have been <paramref name="what"/> in this run.</summary>
     public static void WaitForPopups(AppRun app, string what, int count) =>
-        Assert.True(app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(60)), app.Failure($"popup number {count} {what}"));
+        app.Expect(app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(60)), $"popup number {count} {what}");
 
     /// <summary>Clicks a popup's button until the game says the popup count reached <paramref name="count"/>: a lost press leaves the popup where it was.</summary>
     public static void ClickUntilPopups(AppRun app, int x, int y, string what, int count, string button)
@@ -206,7 +206,7 @@ static class HomeRoad
         {
             app.Click(x, y);
             if (app.WaitForLine(o => Popups(o, what) >= count, TimeSpan.FromSeconds(8))) return;
-            Assert.True(attempt < 5, app.Failure($"{button} to be taken"));
+            app.Expect(attempt < 5, $"{button} to be taken");
         }
     }
 

@@ -18,13 +18,19 @@ public sealed class InputFieldWindowTests
             app.WaitForWindow();
             app.Click(NameX, NameY);
             app.Xdotool("type", "--delay", "30", "Wide Words Past The End");
-            // End shows the caret at once (it restarts the blink); F12 then writes the screenshot.
-            int before = HomeRoad.Count(app.Output, "screenshot written: ");
-            app.Xdotool("key", "--delay", "60", "End", "F12");
-            Assert.True(app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(60)), app.Failure("the screenshot F12 asks for"));
+            // End shows the caret at once (it restarts the blink); F12 then writes the screenshot. Slow frames between
+            // the two can reach the blink's off half: End again, until the picture shows the caret or a few tries.
+            Screenshot shot;
+            for (int attempt = 0; ; attempt++)
+            {
+                int before = HomeRoad.Count(app.Output, "screenshot written: ");
+                app.Xdotool("key", "--delay", "60", "End", "F12");
+                app.Expect(app.WaitForLine(o => HomeRoad.Count(o, "screenshot written: ") > before, TimeSpan.FromSeconds(60)), "the screenshot F12 asks for");
+                shot = new Screenshot(shotPath);
+                if (Caret(shot) >= 24 || attempt >= 4) break;
+            }
             app.RequestClose();
             Assert.Equal(0, app.WaitForExit());
-            var shot = new Screenshot(shotPath);
 
             // Text inside the field, none of it wrapped below it or run past its right border.
             int inside = 0, below = 0, past = 0;
@@ -41,23 +47,29 @@ public sealed class InputFieldWindowTests
             Assert.Equal(0, below);
             Assert.Equal(0, past);
 
-            // The caret: a dark column near the end of the text area, taller than any glyph stroke.
-            int tallest = 0;
-            for (int x = FieldRight - 40; x < FieldRight - 4; x++)
-            {
-                int run = 0;
-                for (int y = FieldTop; y < FieldBottom; y++)
-                {
-                    run = Dark(shot[x, y]) ? run + 1 : 0;
-                    tallest = Math.Max(tallest, run);
-                }
-            }
+            int tallest = Caret(shot);
             Assert.True(tallest >= 24, $"no caret at the end of the text (tallest dark column {tallest} px)");
         }
         finally
         {
             File.Delete(shotPath);
         }
+    }
+
+    /// <summary>The caret: the tallest dark column near the end of the text area, taller than any glyph stroke.</summary>
+    static int Caret(Screenshot shot)
+    {
+        int tallest = 0;
+        for (int x = FieldRight - 40; x < FieldRight - 4; x++)
+        {
+            int run = 0;
+            for (int y = FieldTop; y < FieldBottom; y++)
+            {
+                run = Dark(shot[x, y]) ? run + 1 : 0;
+                tallest = Math.Max(tallest, run);
+            }
+        }
+        return tallest;
     }
 
     [WindowFact(needsInput: true)]

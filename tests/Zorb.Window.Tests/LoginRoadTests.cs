@@ -13,10 +13,9 @@ public sealed class LoginRoadTests
     internal static Screenshot Shot(AppRun app, string path)
     {
         File.Delete(path);
-        // A click on the bare corner gives the window the keyboard; F12 then writes the screenshot.
-        app.Click(1900, 1060);
-        // A key held through a slow frame still counts; a loaded machine may still lose one, so try again.
-        return HomeRoad.ShotBy(app, path, () => app.Xdotool("keydown", "F12", "sleep", "0.08", "keyup", "F12"));
+        // The pointer goes to the bare corner, off every control it would light; keys go to the window focused
+        // first (AppRun.Xdotool), so F12 then writes the screenshot. A loaded machine may still lose one: again.
+        return HomeRoad.ShotBy(app, path, () => app.Xdotool("mousemove", "--window", "%1", "1900", "1060", "keydown", "F12", "sleep", "0.08", "keyup", "F12"));
     }
 
     static int DarkInBand(Screenshot s)

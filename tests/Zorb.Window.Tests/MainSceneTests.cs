@@ -29,8 +29,12 @@ public sealed class MainSceneTests
         using var app = HomeRoad.Start();
         // A press lost in a slow frame says nothing; the entry says it is still to come when it is taken.
         HomeRoad.ClickUntilLine(app, HomeRoad.NewsX, HomeRoad.NewsY, " is not part of this build yet", "the news entry");
-        // The toast goes again by itself: seen while it stands.
-        var shot = HomeRoad.ShotUntil(app, s => s.Is(600, 930, Toast, 10), "the toast");
+        // The toast goes again by itself: seen while it stands, on the picture of the frame that took the release
+        // (a click waits on one) or, when it came a frame later, on the next ones, looked at with F12 alone (no
+        // press on the corner first) so that they come quickly.
+        var taken = Path.Combine(app.DataDir, "shot.png");
+        var shot = File.Exists(taken) && new Screenshot(taken) is var released && released.Is(600, 930, Toast, 10)
+            ? released : HomeRoad.ShotUntil(app, r => r.Look(), s => s.Is(600, 930, Toast, 10), "the toast");
 
         shot.AssertColor(600, 930, Toast, "toast pill", tolerance: 10);
         shot.AssertColor(HomeRoad.FloorX, HomeRoad.FloorY, Cream, "home without a veil");

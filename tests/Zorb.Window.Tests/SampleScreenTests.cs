@@ -56,8 +56,16 @@ public sealed class SampleScreenTests
         using var app = new AppRun(frames: 0);
         app.WaitForWindow();
         app.Click(NameX, NameY);
-        app.Xdotool("type", "--delay", "40", "Adaz");
-        app.Xdotool("key", "--delay", "40", "BackSpace", "Escape");
+        TypeUntil(app, "Adaz");
+        TypeUntil(app, "Ada");
+        // Escape pressed again only while the field has not said its edit ended: a second one would reach the screen.
+        int ended = Edits(app.Output);
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Xdotool("key", "Escape");
+            if (app.WaitForLine(o => Edits(o) > ended, TimeSpan.FromSeconds(15))) break;
+            app.Expect(attempt < 3, "the name field's edit to end on Escape");
+        }
         app.Xdotool("type", "--delay", "40", "q");
         app.Finish();
 
@@ -97,6 +105,44 @@ public sealed class SampleScreenTests
         shot.AssertColor(990, 500, Cream, "right edge of the canvas");
         shot.AssertColor(500, 219 + (int)(340 * 0.78125), White, "card");
         shot.AssertColor(440, 219 + (int)(540 * 0.78125), Accent, "button");
+    }
+
+    const string NameLine = "sample: name '";
+
+    static int Edits(string output) => HomeRoad.Count(output, "sample: name edit ended at ");
+
+    /// <summary>What the name field last echoed; null before its first change.</summary>
+    static string? Name(string output)
+    {
+        int at = output.LastIndexOf(NameLine, StringComparison.Ordinal);
+        if (at < 0) return null;
+        at += NameLine.Length;
+        return output[at..output.IndexOf('\'', at)];
+    }
+
+    /// <summary>
+    /// Brings the name field to <paramref name="target"/> a key at a time, each key waited on until the field echoes
+    /// it: a key a slow frame lost is pressed again, and a wrong text (a key taken after its time-out) is mended.
+    /// </summary>
+    static void TypeUntil(AppRun app, string target)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int attempt = 0; ; attempt++)
+        {
+            var shown = Name(app.Output);
+            var text = shown ?? "";
+            if (text == target && shown is not null) return;
+            app.Expect(clock.Elapsed < TimeSpan.FromSeconds(120), $"the name field to read '{target}'");
+            int echoes = HomeRoad.Count(app.Output, NameLine);
+            if (target.StartsWith(text, StringComparison.Ordinal) && text.Length < target.Length)
+            {
+                // Nothing echoed yet after a key: the click that gives the field the keyboard was lost.
+                if (shown is null && attempt > 0) app.Click(NameX, NameY);
+                app.Xdotool("type", target[text.Length].ToString());
+            }
+            else app.Xdotool("key", "BackSpace");
+            app.WaitForLine(o => HomeRoad.Count(o, NameLine) > echoes, TimeSpan.FromSeconds(10));
+        }
     }
 
     static int CountNear(Screenshot s, int x0, int y0, int x1, int y1, int rgb)

@@ -25,7 +25,7 @@ public sealed class SettingsWindowTests
             for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + 1, StringComparison.Ordinal)) n++;
             return n;
         }
-        Assert.True(app.WaitForLine(o => Count(o, line) >= 2, TimeSpan.FromSeconds(60)), app.Failure($"a second \"{line}\""));
+        app.Expect(app.WaitForLine(o => Count(o, line) >= 2, TimeSpan.FromSeconds(60)), $"a second \"{line}\"");
     }
 
     static void Keep(Screenshot shot, AppRun app, string name)

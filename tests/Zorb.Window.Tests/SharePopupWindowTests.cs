@@ -59,11 +59,20 @@ public sealed class SharePopupWindowTests
         Save(app, "popup-preset");
         Assert.Equal([false, true, false], Checks(second));
 
-        app.Click(InputX, InputY);
-        // Looked at without a click, which would end the edit.
-        HomeRoad.Settled(app, r => r.Look(), "the name field taking the keyboard");
-        app.Xdotool("type", "--delay", "40", "Sunny loft");
-        var typed = HomeRoad.Settled(app);
+        // Typing switches the presets off. Still on after typing: the press on the input was lost in a slow frame
+        // and nothing reached the field, which is pressed and typed into again (the letters add on).
+        Screenshot typed;
+        for (int attempt = 0; ; attempt++)
+        {
+            app.Click(InputX, InputY);
+            // Looked at without a click, which would end the edit.
+            HomeRoad.Settled(app, r => r.Look(), "the name field taking the keyboard");
+            app.Xdotool("type", "--delay", "40", "Sunny loft");
+            typed = HomeRoad.Settled(app);
+            // Letters a slow frame took before the field had the keyboard leave it short: typed on.
+            if (!Checks(typed)[1] && HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150) break;
+            app.Expect(attempt < 3, "the typed description to switch the presets off");
+        }
         Save(app, "popup-typed");
         Assert.Equal([false, false, false], Checks(typed));
         Assert.True(HomeRoad.Ink(typed, 990, 690, 1300, 740) > 150, "the typed description");

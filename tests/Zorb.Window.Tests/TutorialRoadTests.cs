@@ -107,7 +107,7 @@ public sealed class TutorialRoadTests
         var clock = Stopwatch.StartNew();
         while (!app.Output.Contains(line, StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < Long, app.Failure($"the line \"{line}\""));
+            app.Expect(clock.Elapsed < Long, $"the line \"{line}\"");
             app.Click(ButtonX, ButtonY);
             app.WaitForLine(o => o.Contains(line, StringComparison.Ordinal), TimeSpan.FromSeconds(2));
         }

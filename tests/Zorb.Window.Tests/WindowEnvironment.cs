@@ -110,10 +110,14 @@ public static class WindowEnvironment
 
     // A display whose lock names a live process is taken. One left by a server that was killed
     // (its process gone) is cleaned here, its lock and socket removed, and passed over this time.
-    static bool DisplayInUse(int n)
+    // A server that listens on the display's abstract socket is taken too, whatever lies in /tmp: one
+    // started by hand whose files were removed, or whose /tmp is not ours, still answers clients there
+    // first, and a test would draw on it.
+    internal static bool DisplayInUse(int n)
     {
         var lockFile = $"/tmp/.X{n}-lock";
         var socket = $"/tmp/.X11-unix/X{n}";
+        if (ListensAbstract(n)) return true;
         if (!File.Exists(lockFile)) return File.Exists(socket);
         try
         {
@@ -123,6 +127,18 @@ public static class WindowEnvironment
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    static bool ListensAbstract(int n)
+    {
+        try
+        {
+            var name = $" @/tmp/.X11-unix/X{n}";
+            foreach (var line in File.ReadLines("/proc/net/unix"))
+                if (line.EndsWith(name, StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return false;
     }
 
     static bool OwnsLock(int n, int pid)

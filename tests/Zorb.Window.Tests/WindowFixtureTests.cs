@@ -76,6 +76,33 @@ public sealed partial class WindowFixtureTests
     }
 
     [WindowFact]
+    public void A_display_whose_server_listens_is_taken_though_its_lock_and_socket_file_are_gone()
+    {
+        var n = Enumerable.Range(600, 200).First(d => !WindowEnvironment.DisplayInUse(d));
+        using var xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(WindowEnvironment.FindOnPath("Xvfb")!)
+            { ArgumentList = { $":{n}", "-nolisten", "tcp", "-noreset" }, UseShellExecute = false, RedirectStandardError = true })!;
+        TestRun.Own(xvfb.Id);
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !xvfb.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
+                xvfb.WaitForExit(20);
+            Assert.False(xvfb.HasExited, "Xvfb did not start");
+            Assert.True(WindowEnvironment.DisplayInUse(n), "a display with its lock was taken for free");
+            // As a server started by hand whose files were cleared away, or that keeps its /tmp apart, leaves it.
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            Assert.True(WindowEnvironment.DisplayInUse(n), "a display whose server still listens was taken for free");
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+        Assert.False(WindowEnvironment.DisplayInUse(n), "the display stayed taken after its server ended");
+    }
+
+    [WindowFact]
     public void A_wait_in_vain_names_what_it_waited_for_the_last_screenshot_and_the_games_last_lines()
     {
         using var app = new AppRun(frames: 0);
