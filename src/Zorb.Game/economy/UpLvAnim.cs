@@ -85,8 +85,7 @@ public sealed class UpLvAnim : MonoBehaviour
         PlayStartAnim();
 
         var config = ConfigMeta.Global;
-        if (newLv == config.AvatarUnlock)
-            Debug.LogOnce("uplv.avatar", $"level-up: level {newLv} unlocks the avatar; the home screen has no avatar button yet", LogLevel.Info);
+        if (newLv == config.AvatarUnlock) AvatarButton.Instance?.Init();
     }
 
     /// <summary>E(L), the experience threshold of level L.</summary>
