@@ -102,6 +102,7 @@ public sealed class AvatarPanelMgr : MonoBehaviour
         togHair?.SetIsOnWithoutNotify(false);
         togFace?.SetIsOnWithoutNotify(false);
         togSex?.SetIsOnWithoutNotify(false);
+        TabLabels();
         CashChangeEvent();
 
         msg = ParseMsg(infoBack.msg);
@@ -248,6 +249,16 @@ public sealed class AvatarPanelMgr : MonoBehaviour
     {
         MusicTool.Instance?.PlaySound();
         ChangeTitleTxt(title);
+        TabLabels();
+    }
+
+    static readonly Color TabInk = new(0.227f, 0.2f, 0.188f, 1), TabOn = new(1, 1, 1, 1);
+
+    /// <summary>The tabs' captions read on their own backgrounds: white on the chosen one.</summary>
+    void TabLabels()
+    {
+        foreach (var tog in new[] { togFirst, togHair, togFace, togSex })
+            if (tog != null && tog.transform.Find("Label")?.GetComponent<Text>() is { } label) label.color = tog.isOn ? TabOn : TabInk;
     }
 
     void ShowTabs(bool cloth, bool hair, bool face, bool sex)

@@ -14,6 +14,8 @@ public abstract class AvatarTypeList : CoreUILoop<AvatarClothesMeta>
     public Button? backBtn, btnOwned, btnShop;
     public RectTransform? ownedRt, shopRt, clothParentRt;
     public ScrollSwitchLabel? switchLabel;
+    /// <summary>The owned and shop label buttons the switcher drives.</summary>
+    public GameObject? labelsGo;
     public LayoutElement? shopLayout, noShopLayout;
     public List<AvatarClothesMeta> cellList = new();
     public int typeOwnedCount;

@@ -24,7 +24,7 @@ public sealed class ClothTypeUI : AvatarTypeList
         view ??= panel.viewCore;
         typeParentRt?.gameObject.SetActive(true);
         clothListPanel?.SetActive(false);
-        switchLabel?.gameObject.SetActive(false);
+        labelsGo?.SetActive(false);
         backBtn?.gameObject.SetActive(false);
         if (!built) BuildTypeGrid();
     }
@@ -58,7 +58,7 @@ public sealed class ClothTypeUI : AvatarTypeList
         panelMgr?.ChangeTitleTxt(iconMeta.TextID);
         typeParentRt?.gameObject.SetActive(false);
         clothListPanel?.SetActive(true);
-        switchLabel?.gameObject.SetActive(true);
+        labelsGo?.SetActive(true);
         view?.SelectSlot(iconMeta.SelectType);
         CleanCell();
         view?.NewOwnedList.Clear();
@@ -71,7 +71,7 @@ public sealed class ClothTypeUI : AvatarTypeList
         MusicTool.Instance?.PlaySound();
         panelMgr?.ChangeTitleTxt(AvatarPanelMgr.ClothTitle);
         backBtn?.gameObject.SetActive(false);
-        switchLabel?.gameObject.SetActive(false);
+        labelsGo?.SetActive(false);
         clothListPanel?.SetActive(false);
         typeParentRt?.gameObject.SetActive(true);
     }
@@ -105,7 +105,7 @@ public sealed class HairTypeUI : AvatarTypeList
     {
         IsColorPanelShow(false);
         clothPanel?.SetActive(true);
-        switchLabel?.gameObject.SetActive(true);
+        labelsGo?.SetActive(true);
         view?.SelectSlot(iconMeta.SelectType);
         CleanCell();
         view?.NewOwnedList.Clear();
@@ -173,7 +173,7 @@ public sealed class HairTypeUI : AvatarTypeList
     public void IsHairPanelShow(bool isShow)
     {
         clothPanel?.SetActive(true);
-        switchLabel?.gameObject.SetActive(isShow);
+        labelsGo?.SetActive(isShow);
     }
 
     public override void OnClickback()
@@ -181,7 +181,7 @@ public sealed class HairTypeUI : AvatarTypeList
         MusicTool.Instance?.PlaySound();
         panelMgr?.ChangeTitleTxt(AvatarPanelMgr.HairTitle);
         IsColorPanelShow(false);
-        switchLabel?.gameObject.SetActive(true);
+        labelsGo?.SetActive(true);
     }
 }
 
@@ -212,7 +212,7 @@ public sealed class FaceTypeUI : AvatarTypeList
         typePanel?.SetActive(true);
         scrollPanel?.SetActive(false);
         backBtn?.gameObject.SetActive(false);
-        switchLabel?.gameObject.SetActive(false);
+        labelsGo?.SetActive(false);
         colorLabel?.SetActive(false);
         colorCelllist = AvatarColorMeta.GetAll().Where(r => r.Type == 2).ToList();
     }
@@ -232,7 +232,7 @@ public sealed class FaceTypeUI : AvatarTypeList
         backBtn?.gameObject.SetActive(true);
         scrollPanel?.SetActive(true);
         ownedRt?.gameObject.SetActive(true);
-        switchLabel?.gameObject.SetActive(true);
+        labelsGo?.SetActive(true);
         shopRt?.gameObject.SetActive(true);
         shopLabel?.SetActive(true);
         ownedColorRt?.gameObject.SetActive(false);
@@ -258,7 +258,7 @@ public sealed class FaceTypeUI : AvatarTypeList
         ownedColorRt?.gameObject.SetActive(true);
         colorLabel?.SetActive(true);
         ownedRt?.gameObject.SetActive(false);
-        switchLabel?.gameObject.SetActive(false);
+        labelsGo?.SetActive(false);
         shopRt?.gameObject.SetActive(false);
         shopLabel?.SetActive(false);
         noOwendGo?.SetActive(false);
@@ -307,7 +307,7 @@ public sealed class FaceTypeUI : AvatarTypeList
         typePanel?.SetActive(true);
         scrollPanel?.SetActive(false);
         backBtn?.gameObject.SetActive(false);
-        switchLabel?.gameObject.SetActive(false);
+        labelsGo?.SetActive(false);
         colorLabel?.SetActive(false);
     }
 }
