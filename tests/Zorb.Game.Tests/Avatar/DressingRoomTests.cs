@@ -13,6 +13,7 @@ public class DressingRoomTests(LoopbackServerFixture server)
     public const string Full = MainSceneWorld.Panel + "/FullPanelRoot/AvatarPanel(Clone)";
     public const string Button = MainSceneWorld.Panel + "/FirstUI/RightPanel/BtnAvatar";
     public const string Cloth = Full + "/Panel/TypePanel/ClothTypeUI";
+    public const string Guide = MainSceneWorld.Panel + "/Guide/";
 
     static void Tables()
     {
@@ -58,5 +59,72 @@ public class DressingRoomTests(LoopbackServerFixture server)
         Assert.Equal(T(11644), w.Host.TextOf(tile));
     }
 
+    [Fact]
+    public void A_new_player_is_led_to_the_guide_trousers_saves_them_and_gets_the_reward()
+    {
+        using var w = World(guide: true);
+        var p = PlayerData.Instance;
+        p.guideDate1 = new string('2', 22) + "0" + new string('2', 13) + "0" + "22" + "0" + new string('2', 6);
+        var panel = Open(w);
+        Assert.Equal('1', p.guideDate1[22]);
+        Assert.Equal('2', p.guideDate1[36]);
+
+        // The close button waits for the guide.
+        w.Host.Click(Full + "/Panel/leftPanel/BackBtn");
+        w.Seconds(1);
+        Assert.True(panel.gameObject.activeInHierarchy);
+
+        var trousers = w.Host.Node(Cloth + "/TypeParent")!.transform.GetChild(4).gameObject;
+        w.Host.Click(trousers);
+        w.Seconds(0.5);
+        Assert.Equal(T(11644), panel.titleTxt!.text);
+        var view = panel.viewCore!;
+        Assert.Equal(AvatarRules.GuidePants, view.OwendList[0]);
+        var first = Cells(w, "Owned")[0];
+        Assert.Equal(AvatarRules.GuidePants, first.meta!.ClothID);
+        w.Host.Click(first.transform.GetChild(0).gameObject);
+        w.Until(() => view.avatarViewModel is { } m && !m.IsLoading() && view.slotClothDic.GetValueOrDefault(105) == AvatarRules.GuidePants, "the guide trousers went on");
+        w.Seconds(0.5);
+        Assert.True(first.selectGo!.activeSelf);
+
+        // The guide asks for a look around the avatar first.
+        Assert.True(w.Host.IsVisible(Guide + "Space31/Mask"));
+        var hole = w.Host.Node(Guide + "Space31/Hole/Frame")!;
+        w.Host.Click(hole);
+        w.Seconds(0.5);
+        Assert.False(w.Host.IsVisible(Guide + "Space31/Mask"), "space 31 still shows");
+        int cash = p.Cash;
+        var hit = w.Host.Click(Full + "/Panel/leftPanel/SaveBtn");
+        var save = view.avatarViewSave!;
+        w.Until(() => p.guideDate1[39] == '1', $"the outfit was saved: hit {hit?.name}, interactable {save.saveBtn!.interactable}, loading {view.avatarViewModel!.IsLoading()}");
+        w.Idle();
+        w.Seconds(0.5);
+        // Space 32 over the save button hands out the reward.
+        w.Host.Click(Guide + "Space32/Hole/Frame");
+        w.Seconds(1);
+        Assert.NotNull(w.Open<AvatarAwardPopup>());
+
+        // The guide is done: the close button leaves, the outfit being the saved one.
+        w.Host.Click(BuyWorld.Popups + "AvatarAwardPopup(Clone)/Card/Receive");
+        w.Seconds(1);
+        w.Host.Click(Full + "/Panel/leftPanel/BackBtn");
+        w.Seconds(1.5);
+        Assert.Null(w.World.UI.GetFullPanel<AvatarPanelMgr>());
+        Assert.True(AvatarButton.Instance!.enterBtn!.interactable);
+        var stored = w.Stored;
+        Assert.Contains(stored.avatarStockBeans, s => s.id == AvatarRules.GuidePants);
+        Assert.True(p.IsHaveAvatar(AvatarRules.GuidePants));
+        Assert.True(p.Cash >= cash);
+    }
+
     static string T(int id) => TextContentMeta.GetText(id);
+
+    /// <summary>The shown cells of a section, in order.</summary>
+    static List<ClothCell> Cells(BuyWorld w, string section, string list = Cloth)
+    {
+        var cells = new List<ClothCell>();
+        foreach (var child in w.Host.Node(list + "/Viewport/Content/" + section)!.transform)
+            if (child.gameObject.activeSelf && child.GetComponent<ClothCell>() is { } c) cells.Add(c);
+        return cells;
+    }
 }
