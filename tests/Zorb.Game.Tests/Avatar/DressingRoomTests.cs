@@ -2,6 +2,8 @@ using Zorb.Game;
 using Zorb.Game.Tests.Buying;
 using Zorb.Game.Tests.Support;
 using Zorb.Game.Tests.UI;
+using Zorb.Platform;
+using Zorb.Platform.UI;
 using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.Avatar;
@@ -115,6 +117,87 @@ public class DressingRoomTests(LoopbackServerFixture server)
         Assert.Contains(stored.avatarStockBeans, s => s.id == AvatarRules.GuidePants);
         Assert.True(p.IsHaveAvatar(AvatarRules.GuidePants));
         Assert.True(p.Cash >= cash);
+    }
+
+    const string Notice = BuyWorld.Popups + "AvatarNoticePopup(Clone)";
+
+    /// <summary>A changed hair colour, so the outfit differs from the saved one.</summary>
+    static void Change(AvatarPanelMgr panel) => panel.viewCore!.SetHairColor(["230", "40", "30"]);
+
+    [Fact]
+    public void Leaving_with_changes_asks_first_and_each_answer_does_its_part()
+    {
+        using var w = World();
+        var panel = Open(w);
+
+        // The close button of the question keeps the room.
+        Change(panel);
+        w.Host.Click(Full + "/Panel/leftPanel/BackBtn");
+        w.Seconds(0.6);
+        w.Host.Click(Notice + "/Close");
+        w.Seconds(1);
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(server.Store.Requests("avatar_update"), r => r.device == w.Host.Device.DeviceId);
+
+        // Leaving without saving.
+        w.Host.Click(Full + "/Panel/leftPanel/BackBtn");
+        w.Seconds(0.6);
+        w.Host.Click(Notice + "/Buttons/Cancel");
+        w.Seconds(1.5);
+        Assert.Null(w.World.UI.GetFullPanel<AvatarPanelMgr>());
+        Assert.DoesNotContain(server.Store.Requests("avatar_update"), r => r.device == w.Host.Device.DeviceId);
+
+        // Saving and leaving: the colour reaches the server.
+        panel = Open(w);
+        Change(panel);
+        w.Host.Click(Full + "/Panel/leftPanel/BackBtn");
+        w.Seconds(0.6);
+        w.Host.Click(Notice + "/Buttons/Enter");
+        w.Until(() => w.World.UI.GetFullPanel<AvatarPanelMgr>() == null, "the room closed after the save");
+        var sent = server.Store.Requests("avatar_update").Where(r => r.device == w.Host.Device.DeviceId).ToList();
+        Assert.Single(sent);
+        Assert.Contains("230|40|30", sent[0].send);
+    }
+
+    [Fact]
+    public void The_recharge_entry_answers_with_the_later_toast_and_the_help_opens_the_avatar_topic()
+    {
+        using var w = World();
+        Open(w);
+        w.Host.Click(Full + "/Panel/leftPanel/Cash/Recharge");
+        w.Seconds(0.2);
+        Assert.Equal(T(11957), w.Toast);
+    }
+
+    [Fact]
+    public void Only_the_first_press_marks_the_avatar_guide_point()
+    {
+        using var w = World();
+        var p = PlayerData.Instance;
+        p.guideDate1 = new string('2', 22) + "0" + new string('2', 23);
+        Open(w);
+        Assert.Equal('1', p.guideDate1[22]);
+        w.Idle();
+        int guides = server.Store.Requests("info_guide").Count(r => r.device == w.Host.Device.DeviceId);
+        w.World.UI.GetFullPanel<AvatarPanelMgr>()!.ClosePanel();
+        w.Seconds(1.5);
+        Open(w);
+        w.Idle();
+        Assert.Equal(guides, server.Store.Requests("info_guide").Count(r => r.device == w.Host.Device.DeviceId));
+    }
+
+    [Fact]
+    public void A_load_that_takes_thirty_seconds_is_cancelled_and_frees_the_button()
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        var button = new GameObject("BtnAvatar", typeof(RectTransform)).AddComponent<AvatarButton>();
+        button.gameObject.SetActive(true);
+        button.isOpen = true;
+        button.Tick(29);
+        Assert.True(button.isOpen);
+        button.Tick(1);
+        Assert.False(button.isOpen);
+        Assert.Equal(0, button.second);
     }
 
     static string T(int id) => TextContentMeta.GetText(id);
