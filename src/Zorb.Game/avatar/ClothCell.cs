@@ -10,13 +10,13 @@ public sealed class ClothCell : MonoBehaviour
 
     public RawImage? rawPhoto, rawPass;
     public Text? nameTxt, priceTxt;
-    public GameObject? limitGo, newGo, passGo, loadingGo, inUseGo, owendGo, buyGo, nullGo, selectGo;
+    public GameObject? limitGo, newGo, passGo, loadingGo, inUseGo, owendGo, buyGo, nullGo, selectGo, priceGo;
     public Button? buyBtn, wearBtn, removeBtn, detailBtn;
     public AvatarViewCore? view;
     public AvatarClothesMeta? meta;
     public Action<AvatarClothesMeta>? callback;
     public bool isOwned, isOwnedLabel, isSelect;
-    bool wired;
+    bool wired, forSale;
 
     static PlayerData P => PlayerData.Instance;
 
@@ -44,6 +44,9 @@ public sealed class ClothCell : MonoBehaviour
         if (meta.ClothID == 0)
         {
             Show(nullGo, true);
+            Show(priceGo, false);
+            detailBtn?.gameObject.SetActive(false);
+            wearBtn?.gameObject.SetActive(false);
             foreach (var g in new[] { limitGo, newGo, passGo, loadingGo, inUseGo, owendGo, buyGo, selectGo }) Show(g, false);
             if (rawPhoto) rawPhoto!.enabled = false;
             if (nameTxt) nameTxt!.text = "";
@@ -51,6 +54,10 @@ public sealed class ClothCell : MonoBehaviour
             return;
         }
         Show(nullGo, false);
+        detailBtn?.gameObject.SetActive(true);
+        wearBtn?.gameObject.SetActive(true);
+        // The price is for what is still to buy; owned items show their mark instead.
+        forSale = !isOwned && !isOwnedLabel && meta.Limit == 101;
         var (isNew, limited, pass) = AvatarBuyItemPopup.TagsFor(meta, NetWork.SystemTime);
         Show(limitGo, limited);
         Show(newGo, isNew);
@@ -95,6 +102,8 @@ public sealed class ClothCell : MonoBehaviour
         var m = Marks(meta, isSelect, view, P.IsHaveAvatar(meta.ClothID), isOwnedLabel);
         Show(selectGo, m.select);
         Show(buyGo, m.buy);
+        // The buy button takes the price's place while the item is tried on.
+        Show(priceGo, forSale && !m.buy && !isOwnedLabel);
         Show(owendGo, m.owned);
         Show(inUseGo, m.inUse);
     }
@@ -154,6 +163,7 @@ public sealed class ClothCell : MonoBehaviour
     void Bought(AvatarClothesMeta row)
     {
         view?.AddOwend(row.ClothID);
+        Show(priceGo, false);
         Show(buyGo, false);
         Show(owendGo, true);
         isOwnedLabel = true;
