@@ -200,6 +200,24 @@ public class DressingRoomTests(LoopbackServerFixture server)
         Assert.Equal(0, button.second);
     }
 
+    [Fact]
+    public void The_details_panel_lists_the_worn_clothes_skipping_ids_without_a_row_and_opens_their_item_popup()
+    {
+        using var w = World();
+        var panel = w.World.UI.ShowPanel<AvatarDetailsPanel>()!;
+        panel.Init(new AccountBean { name = "Mira", head = "none", frameId = 0 }, [2001, 999_999, 2011]);
+        w.Seconds(0.6);
+        const string Page = MainSceneWorld.Panel + "/PanelRoot/AvatarDetailspanel(Clone)";
+        var cells = panel.parentRt!.GetComponentsInChildren<AvaActivityCell>();
+        Assert.Equal([2001, 2011], cells.Select(c => c.meta!.ClothID));
+        Assert.Equal("Mira", panel.nameTxt!.text);
+        Assert.False(panel.rawFrame!.gameObject.activeSelf);
+        w.Host.Click(cells[0].gameObject);
+        w.Seconds(0.6);
+        Assert.NotNull(w.Open<AvatarBuyItemPopup>());
+        Assert.True(w.Host.IsVisible(Page + "/Panel/Close"));
+    }
+
     static string T(int id) => TextContentMeta.GetText(id);
 
     /// <summary>The shown cells of a section, in order.</summary>
