@@ -12,7 +12,7 @@ namespace Zorb.Window.Tests;
 public sealed class DressingRoomWindowTests
 {
     // Window pixels at 1920x1080: the home's avatar button.
-    const int AvatarX = 1510, AvatarY = 570;
+    const int AvatarX = 1608, AvatarY = 575;
     // In the dressing room: the trousers tile, the first owned cell, the avatar, the save button, the reward's hotspot, back.
     const int TrousersX = 1526, TrousersY = 520, FirstCellX = 1350, FirstCellY = 398, TurnX = 700, TurnY = 800;
     const int SaveX = 410, SaveY = 978, RewardX = 388, RewardY = 937, CloseX = 80, CloseY = 70;

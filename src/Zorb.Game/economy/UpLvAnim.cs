@@ -85,7 +85,11 @@ public sealed class UpLvAnim : MonoBehaviour
         PlayStartAnim();
 
         var config = ConfigMeta.Global;
-        if (newLv == config.AvatarUnlock) AvatarButton.Instance?.Init();
+        if (newLv == config.AvatarUnlock)
+        {
+            AvatarButton.Instance?.Init();
+            Debug.LogOnce("uplv.avatar", $"level-up: level {newLv} unlocks the avatar; the home's avatar button shows", LogLevel.Info);
+        }
     }
 
     /// <summary>E(L), the experience threshold of level L.</summary>

@@ -27,6 +27,8 @@ public class SharedIdTests
         [$"{nameof(ShopPanelMgr)}.{nameof(ShopPanelMgr.HelpFaq)}"] = "furniture shop",
         [$"{nameof(CollectionMgr)}.{nameof(CollectionMgr.HelpFaq)}"] = "career book",
         [$"{nameof(FriendSystemMgr)}.{nameof(FriendSystemMgr.HelpFaq)}"] = "friends",
+        [$"{nameof(AvatarPanelMgr)}.{nameof(AvatarPanelMgr.HelpFaq)}"] = "avatar cash",
+        [$"{nameof(AvatarDetailsPanel)}.{nameof(AvatarDetailsPanel.HelpFaq)}"] = "player pages",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>
