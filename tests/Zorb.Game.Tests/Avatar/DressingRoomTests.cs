@@ -218,6 +218,44 @@ public class DressingRoomTests(LoopbackServerFixture server)
         Assert.True(w.Host.IsVisible(Page + "/Panel/Close"));
     }
 
+    [Fact]
+    public void The_hair_tab_opens_the_colour_panel_of_the_worn_hair_and_the_skin_cells_are_made_once()
+    {
+        using var w = World();
+        var panel = Open(w);
+        const string Tabs = Full + "/Panel/TypePanel/Tabs/";
+        w.Host.Click(Tabs + "TogHair");
+        w.Seconds(0.5);
+        Assert.Equal(T(11649), panel.titleTxt!.text);
+        var hair = panel.hairTypeUI!;
+        // A hair put on opens the colour panel of that hair.
+        const string HairList = Full + "/Panel/TypePanel/HairTypeUI";
+        var worn = Cells(w, "Owned", HairList).Concat(Cells(w, "Shop", HairList)).First(c => c.meta!.ClothID != AvatarRules.DefaultHair);
+        w.Host.Click(worn.wearBtn!.gameObject);
+        w.Until(() => hair.colorPanel!.activeSelf, "the colour panel opened with the new hair");
+        Assert.Equal(T(11650), panel.titleTxt.text);
+        Assert.Equal(AvatarColorMeta.GetAll().Count(r => r.Type == 1), hair.cellGoList.Count);
+        Assert.Equal(worn.meta!.ClothID, panel.viewCore!.slotClothDic[111]);
+        var pick = hair.cellGoList[1];
+        w.Host.Click(pick.setBtn!.gameObject);
+        w.Seconds(0.2);
+        Assert.Equal(string.Join('|', pick.meta!.ColorValue), panel.viewCore.saveSlotDic[111].msg);
+        Assert.Equal([false, true], hair.cellGoList.Take(2).Select(c => c.selectGo!.activeSelf));
+
+        w.Host.Click(Tabs + "TogFace");
+        w.Seconds(0.5);
+        var face = panel.faceTypeUI!;
+        w.Host.Click(face.skinBtn!.gameObject);
+        w.Seconds(0.3);
+        int made = face.cellGoList.Count;
+        Assert.Equal(AvatarColorMeta.GetAll().Count(r => r.Type == 2), made);
+        w.Host.Click(face.backBtn!.gameObject);
+        w.Host.Click(face.skinBtn.gameObject);
+        w.Seconds(0.3);
+        Assert.Equal(made, face.cellGoList.Count);
+        Assert.Equal(T(12134), panel.titleTxt.text);
+    }
+
     static string T(int id) => TextContentMeta.GetText(id);
 
     /// <summary>The shown cells of a section, in order.</summary>
