@@ -48,10 +48,13 @@ public sealed class AvatarViewSave : MonoBehaviour
     void Grey(bool unchanged)
     {
         if (saveBtn) saveBtn!.interactable = !unchanged;
-        var colour = new Color(1, 1, 1, unchanged ? GreyAlpha : 1f);
-        if (saveBtnImg) saveBtnImg!.color = colour;
-        if (saveTxt) saveTxt!.color = colour;
+        // The template's own tint stays; only its strength greys the button.
+        float alpha = unchanged ? GreyAlpha : 1f;
+        if (saveBtnImg) saveBtnImg!.color = WithAlpha(saveBtnImg.color, alpha);
+        if (saveTxt) saveTxt!.color = WithAlpha(saveTxt.color, alpha);
     }
+
+    static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 
     public void OnClickSave()
     {

@@ -86,7 +86,10 @@ public sealed class UpLvAnim : MonoBehaviour
 
         var config = ConfigMeta.Global;
         if (newLv == config.AvatarUnlock)
-            Debug.LogOnce("uplv.avatar", $"level-up: level {newLv} unlocks the avatar; the home screen has no avatar button yet", LogLevel.Info);
+        {
+            AvatarButton.Instance?.Init();
+            Debug.LogOnce("uplv.avatar", $"level-up: level {newLv} unlocks the avatar; the home's avatar button shows", LogLevel.Info);
+        }
     }
 
     /// <summary>E(L), the experience threshold of level L.</summary>

@@ -4,7 +4,7 @@ namespace Zorb.Game.Tests.Content;
 public class SharedTextTests
 {
     /// <summary>OK, Cancel, Close, Help, Try again, Update, Claim, Go, Claim all, Later.</summary>
-    static readonly int[] Shared = [12001, 12002, 12003, 12004, 12005, 12009, 12011, 12106, 12107, 12132, 12134, 12135, 12047];
+    static readonly int[] Shared = [12001, 12002, 12003, 12004, 12005, 12009, 12011, 12106, 12107, 12132, 12101, 12135, 12047];
 
     /// <summary>Languages that say it as English does.</summary>
     static readonly HashSet<(int id, string language)> SameWord =

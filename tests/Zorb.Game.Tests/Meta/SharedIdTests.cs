@@ -30,6 +30,8 @@ public class SharedIdTests
         [$"{nameof(PassPanelMgr)}.{nameof(PassPanelMgr.Faq)}"] = "season pass",
         [$"{nameof(StorySelectMgr)}.{nameof(StorySelectMgr.HelpFaq)}"] = "stories",
         [$"{nameof(CommentMgr)}.{nameof(CommentMgr.HelpFaq)}"] = "comments",
+        [$"{nameof(AvatarPanelMgr)}.{nameof(AvatarPanelMgr.HelpFaq)}"] = "avatar cash",
+        [$"{nameof(AvatarDetailsPanel)}.{nameof(AvatarDetailsPanel.HelpFaq)}"] = "player pages",
     };
 
     /// <summary>The help ids the game's screens keep: their constants named for the FAQ.</summary>

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.Protocol;
+
+namespace Zorb.Window.Tests;
+
+/// <summary>
+/// A level-6 player who has not dressed yet: the home's avatar button opens the dressing room, the
+/// guide leads to the trousers, the guide trousers go on, the save brings the reward, and the room
+/// closes back to the home, all with real clicks.
+/// </summary>
+public sealed class DressingRoomWindowTests
+{
+    // Window pixels at 1920x1080: the home's avatar button.
+    const int AvatarX = 1608, AvatarY = 575;
+    // In the dressing room: the trousers tile, the first owned cell, the avatar, the save button, the reward's hotspot, back.
+    const int TrousersX = 1526, TrousersY = 520, FirstCellX = 1350, FirstCellY = 398, TurnX = 700, TurnY = 800;
+    const int SaveX = 410, SaveY = 978, RewardX = 388, RewardY = 937, CloseX = 80, CloseY = 70;
+
+    /// <summary>The guide's dimming covers the wardrobe.</summary>
+    static bool Dark(Screenshot s) => s[1700, 950] is var c && c.R < 120 && c.G < 120;
+
+    static bool Green((int R, int G, int B) c) => c.G > c.R + 20 && c.G > c.B + 10;
+    static bool Green(Screenshot s, int x, int y) => Green(s[x, y]);
+
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_DRESSING_SHOTS");
+
+    [WindowFact(needsInput: true)]
+    public void The_avatar_button_opens_the_dressing_room_and_the_guide_outfit_is_saved()
+    {
+        var dataDir = MissionRoadTests.SeededPlayer("zorb-dressing-");
+        LevelSix(dataDir);
+        using var app = MissionRoadTests.Start(dataDir);
+        HomeRoad.Settled(app);
+        Save(app, "home");
+
+        HomeRoad.ClickUntilLine(app, AvatarX, AvatarY, "avatar: the dressing room is ready", "the avatar button");
+        HomeRoad.WaitFor(app, "guide: space 28 shown");
+        HomeRoad.Settled(app, "the dressing room at rest");
+        Save(app, "room");
+
+        // The guide's first words close on a tap; the trousers tile opens the trousers.
+        HomeRoad.ClickUntil(app, 700, 300, shot => !Dark(shot), "the guide's first words");
+        HomeRoad.ClickUntilLine(app, TrousersX, TrousersY, "guide: space 30", "the trousers tile");
+        HomeRoad.Settled(app, "the trousers list");
+        HomeRoad.ClickUntilLine(app, FirstCellX, FirstCellY, "guide: space 31 shown", "the guide trousers");
+        HomeRoad.WaitFor(app, "guide: space 31 over its control");
+        HomeRoad.ClickUntil(app, TurnX, TurnY, shot => !Dark(shot), "the look around");
+        var dressed = HomeRoad.Settled(app, "the guide trousers on");
+        Save(app, "dressed");
+        // The guide trousers are green; the face shows its skin.
+        Assert.True(Green(dressed, 752, 760) || Green(dressed, 830, 760), $"the trousers: {dressed[752, 760]} {dressed[830, 760]}");
+        var skin = dressed[785, 215];
+        Assert.True(skin.R > 200 && skin.G > 150 && skin.B > 120, $"the skin: {skin}");
+
+        HomeRoad.ClickUntilLine(app, SaveX, SaveY, "guide: space 32 shown", "the save button");
+        if (HomeRoad.Count(app.Output, "popup: AvatarAwardPopup") == 0)
+            HomeRoad.ClickUntilLine(app, RewardX, RewardY, "popup: AvatarAwardPopup", "the reward hotspot");
+        HomeRoad.Settled(app, "the reward");
+        Save(app, "reward");
+        HomeRoad.ClickUntilLine(app, 960, 811, "popup: AvatarAwardPopup(Clone) closed", "the reward's receive");
+        HomeRoad.ClickUntilLine(app, CloseX, CloseY, "avatar: the dressing room closed", "the room's back button");
+        var home = HomeRoad.Settled(app, "the home again");
+        Save(app, "home-after");
+        Assert.True(home.Is(AvatarX, AvatarY, 0xE8825A, 16), $"the avatar button's figure is back: {home[AvatarX, AvatarY]}");
+
+        Assert.DoesNotContain("[Error]", app.Output);
+        app.RequestClose();
+        Assert.Equal(0, app.WaitForExit());
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The seeded player at level 6.</summary>
+    static void LevelSix(string dataDir)
+    {
+        var store = new ServerStore(Path.Combine(dataDir, "server"));
+        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
+        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
+        var level = DesignTables.Current.Levels.First(l => l.Levels >= 6);
+        reply.account!.exp = Math.Max(reply.account.exp, level.Exp);
+        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        store.Close();
+    }
+
+    static void Save(AppRun app, string name)
+    {
+        if (ShotsFolder is null) return;
+        Directory.CreateDirectory(ShotsFolder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+        File.WriteAllText(Path.Combine(ShotsFolder, "output.txt"), app.Output);
+    }
+}
