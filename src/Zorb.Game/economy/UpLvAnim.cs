@@ -85,7 +85,9 @@ public sealed class UpLvAnim : MonoBehaviour
         PlayStartAnim();
 
         var config = ConfigMeta.Global;
-        if (newLv == config.AvatarUnlock)
+        // Reached or passed in this level-up: a jump over the unlock level (a first design can give ten levels)
+        // must show the button too, or the home's avatar hand points at a hidden button until the next login.
+        if (oldLv < config.AvatarUnlock && newLv >= config.AvatarUnlock)
         {
             AvatarButton.Instance?.Init();
             Debug.LogOnce("uplv.avatar", $"level-up: level {newLv} unlocks the avatar; the home's avatar button shows", LogLevel.Info);

@@ -148,7 +148,9 @@ public class LevelUpTests
 
     [Theory]
     [InlineData(14, 15, true)]
+    [InlineData(2, 20, true)]
     [InlineData(15, 16, false)]
+    [InlineData(2, 14, false)]
     public void Reaching_the_avatar_unlock_level_is_noticed(int oldLv, int newLv, bool noticed)
     {
         using var w = new ResultWorld(5);
