@@ -91,7 +91,7 @@ public sealed class ArticleItem : MonoBehaviour
         var shown = feed;
         RemoteTextureManager.Instance?.AddArticlesPicTask(feed!.worksId.ToString(CultureInfo.InvariantCulture), rimIcon, tex =>
         {
-            if (this == null || !ReferenceEquals(feed, shown)) return;
+            if (!this || !ReferenceEquals(feed, shown)) return;
             if (rimIcon != null)
             {
                 rimIcon.texture = tex;
@@ -157,7 +157,7 @@ public sealed class ArticleItem : MonoBehaviour
         var account = this.account;
         NetWork.Instance?.NetWortRequest("article_edit", WireJson.Serialize(new NormalInfoSend { value = 0 }), back =>
         {
-            if (this == null) return;
+            if (!this) return;
             ClickEnable(false);
             if (back is not null && WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply) && MainUI.Instance is { } ui)
                 ui.PassUpgrade = string.IsNullOrEmpty(reply.showView) ? ui.PassUpgrade : reply.showView;
@@ -169,7 +169,7 @@ public sealed class ArticleItem : MonoBehaviour
             }
             fallback = StartCoroutine(GiveUp(reader));
             reader.Init(f, account, ReaderShown);
-        }, _ => { if (this != null) opening = false; });
+        }, _ => { if (this) opening = false; });
     }
 
     void ReaderShown()
@@ -187,7 +187,7 @@ public sealed class ArticleItem : MonoBehaviour
     {
         yield return new WaitForSecondsRealtime(ReaderWait);
         fallback = null;
-        if (loading != null && !loading.IsShown)
+        if (loading && !loading.IsShown)
         {
             GlobalTools.DebugLog("article: the reader did not open in time", 1);
             loading.Abandon();
@@ -216,7 +216,7 @@ public sealed class ArticleItem : MonoBehaviour
             bool wasLiked = f.liked == 1;
             ReplyEdit.ApplyLike(reply.state, ref f.liked, ref f.like);
             if (reply.state != 0 && !wasLiked) P.TaskAddNum(6, 1);
-            if (this == null || !ReferenceEquals(feed, f)) return;
+            if (!this || !ReferenceEquals(feed, f)) return;
             ShowLike();
             WriteCounters();
         }, () => { if (ReferenceEquals(feed, f)) liking = false; });
@@ -235,7 +235,7 @@ public sealed class ArticleItem : MonoBehaviour
     {
         if (reply is null) return;
         f.share += (int)reply.state;
-        if (this != null && ReferenceEquals(feed, f)) WriteCounters();
+        if (this && ReferenceEquals(feed, f)) WriteCounters();
     });
 
     /// <summary>The written picture has counted the share already.</summary>
@@ -269,13 +269,13 @@ public sealed class ArticleItem : MonoBehaviour
     {
         Click();
         if (feed is not { } f || IsEntrance) return;
-        MainUI.Instance?.ShowPanel<CommentMgr>()?.Init(f, account, () => { if (this != null && ReferenceEquals(feed, f)) WriteCounters(); }, true);
+        MainUI.Instance?.ShowPanel<CommentMgr>()?.Init(f, account, () => { if (this && ReferenceEquals(feed, f)) WriteCounters(); }, true);
     }
 
     void Raise(Feed1Bean f, int loaded, ref int count)
     {
         if (loaded <= count) return;
         count = loaded;
-        if (this != null && ReferenceEquals(feed, f)) WriteCounters();
+        if (this && ReferenceEquals(feed, f)) WriteCounters();
     }
 }

@@ -101,7 +101,7 @@ public sealed class ArticlePopupMgr : MonoBehaviour
             string name = string.Create(CultureInfo.InvariantCulture, $"{feed.worksId}_{k}");
             RemoteTextureManager.Instance?.AddArticlesInfoPicTask(name, holder, tex =>
             {
-                if (this == null || !ReferenceEquals(feed, shown)) return;
+                if (!this || !ReferenceEquals(feed, shown)) return;
                 Place(holder, tex);
                 answered++;
                 if (answered == expected) LoadArticleFinish();
@@ -216,7 +216,7 @@ public sealed class ArticlePopupMgr : MonoBehaviour
         if (account is not { } a) return;
         FriendEdit.FollowUser(a, false, _ =>
         {
-            if (this == null) return;
+            if (!this) return;
             followGo?.gameObject.SetActive(false);
             unFollowGo?.gameObject.SetActive(true);
         });
@@ -228,7 +228,7 @@ public sealed class ArticlePopupMgr : MonoBehaviour
         if (account is not { } a) return;
         FriendEdit.UnfollowUser(a, () =>
         {
-            if (this == null) return;
+            if (!this) return;
             followGo?.gameObject.SetActive(true);
             unFollowGo?.gameObject.SetActive(false);
         }, null);

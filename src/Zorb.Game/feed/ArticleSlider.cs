@@ -17,7 +17,7 @@ public sealed class ArticleSlider : SliderControl<Feed1Bean>
         var ask = new NormalInfoSend { value = 2, msg = "0:0:0" };
         NetWork.Instance?.NetWortRequest("info_feed", WireJson.Serialize(ask), back =>
         {
-            if (this == null || back is null || !WireJson.TryDeserialize<FeedListBack>(back.back, out var list) || list is null) return;
+            if (!this || back is null || !WireJson.TryDeserialize<FeedListBack>(back.back, out var list) || list is null) return;
             var entries = Entries(list, LevelPrizeMeta.GetLv(PlayerData.Instance.Exp) < ConfigMeta.Global.ArticleUnlock, submitId);
             InitSlider(entries, entries.Count);
         });

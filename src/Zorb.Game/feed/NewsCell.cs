@@ -122,7 +122,7 @@ public sealed class NewsCell : MonoBehaviour
         var shown = feed;
         RemoteTextureManager.Instance?.AddWorksPicTask(VoteMgr.WorksPicName(w), rawWorks, tex =>
         {
-            if (this == null || !ReferenceEquals(this.feed, shown)) return;
+            if (!this || !ReferenceEquals(this.feed, shown)) return;
             loadingGo?.SetActive(false);
             if (rawWorks != null)
             {
@@ -190,7 +190,7 @@ public sealed class NewsCell : MonoBehaviour
         WorkGrade.Show(shown, (star, text) =>
         {
             // A late "info_works" still settles the work it asked about; a card showing another entry stays as it is.
-            if (this == null || !ReferenceEquals(feed, shown)) return;
+            if (!this || !ReferenceEquals(feed, shown)) return;
             if (imgGrade != null) imgGrade.sprite = star ? sprStar : sprAwait;
             if (txtAwait != null) txtAwait.text = text;
         });
@@ -248,7 +248,7 @@ public sealed class NewsCell : MonoBehaviour
             bool wasLiked = f.liked == 1;
             ReplyEdit.ApplyLike(reply.state, ref f.liked, ref f.like);
             if (reply.state != 0 && !wasLiked) P.TaskAddNum(6, 1);
-            if (this == null || !ReferenceEquals(feed, f)) return;
+            if (!this || !ReferenceEquals(feed, f)) return;
             ShowLike();
             WriteCounters();
         }, () => { if (ReferenceEquals(feed, f)) liking = false; });
@@ -274,7 +274,7 @@ public sealed class NewsCell : MonoBehaviour
     {
         if (reply is null) return;
         f.share += (int)reply.state;
-        if (this != null && ReferenceEquals(feed, f)) WriteCounters();
+        if (this && ReferenceEquals(feed, f)) WriteCounters();
     });
 
     /// <summary>The written picture has counted the share already.</summary>
@@ -344,7 +344,7 @@ public sealed class NewsCell : MonoBehaviour
 
     void OpenComments(Feed1Bean f)
     {
-        MainUI.Instance?.ShowPanel<CommentMgr>()?.Init(f, account, () => { if (this != null && ReferenceEquals(feed, f)) WriteCounters(); }, false);
+        MainUI.Instance?.ShowPanel<CommentMgr>()?.Init(f, account, () => { if (this && ReferenceEquals(feed, f)) WriteCounters(); }, false);
         AfterOpen();
     }
 
@@ -353,6 +353,6 @@ public sealed class NewsCell : MonoBehaviour
     {
         if (loaded <= count) return;
         count = loaded;
-        if (this != null && ReferenceEquals(feed, f)) WriteCounters();
+        if (this && ReferenceEquals(feed, f)) WriteCounters();
     }
 }

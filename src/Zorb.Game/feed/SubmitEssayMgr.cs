@@ -134,14 +134,14 @@ public sealed class SubmitEssayMgr : MonoBehaviour
     {
         Click();
         if (GlobalTools.IsBanned()) return;
-        KeyboardPlugin.Instance?.OpenKeyboard(t => { if (this != null) SetTitle(Limit(GlobalTools.FilterEmoji(t), MaxTitle)); }, title, false, MaxTitle);
+        KeyboardPlugin.Instance?.OpenKeyboard(t => { if (this) SetTitle(Limit(GlobalTools.FilterEmoji(t), MaxTitle)); }, title, false, MaxTitle);
     }
 
     public void OnClickInfo()
     {
         Click();
         if (GlobalTools.IsBanned()) return;
-        KeyboardPlugin.Instance?.OpenKeyboard(t => { if (this != null) SetContent(Limit(GlobalTools.FilterEmoji(t), MaxContent)); }, content, true, MaxContent);
+        KeyboardPlugin.Instance?.OpenKeyboard(t => { if (this) SetContent(Limit(GlobalTools.FilterEmoji(t), MaxContent)); }, content, true, MaxContent);
     }
 
     static string Limit(string text, int max) => text.Length > max ? text[..max] : text;
@@ -199,7 +199,7 @@ public sealed class SubmitEssayMgr : MonoBehaviour
         var slot = photoItems[uploadIndex]!;
         StartCoroutine(PhotoSlots.Upload(ResourceURL.Instance.ArticleUploadUrl, slot.photoName, slot.PhotoTex, UploadChecks, (ok, why) =>
         {
-            if (this == null) return;
+            if (!this) return;
             if (ok)
             {
                 uploadIndex++;
@@ -232,7 +232,7 @@ public sealed class SubmitEssayMgr : MonoBehaviour
     /// <summary>The same photo again, under the same name.</summary>
     public void RetrySubmit()
     {
-        if (this == null) return;
+        if (!this) return;
         loadGo?.SetActive(true);
         SubmitPhoto();
     }
@@ -247,12 +247,12 @@ public sealed class SubmitEssayMgr : MonoBehaviour
             sending = false;
             return;
         }
-        net.NetWortRequest("article_send", WireJson.Serialize(send), ArticleBack, _ => { if (this != null) NotSent(); });
+        net.NetWortRequest("article_send", WireJson.Serialize(send), ArticleBack, _ => { if (this) NotSent(); });
     }
 
     void ArticleBack(BackBean? back)
     {
-        if (this == null) return;
+        if (!this) return;
         if (back is null || !WireJson.TryDeserialize<ArticleInfoBack>(back.back, out var reply) || reply is not { articleId: > 0 })
         {
             NotSent();
@@ -305,7 +305,7 @@ public sealed class SubmitEssayMgr : MonoBehaviour
                 P.SetGuideDigits(4, SaveHintGuide, "1");
                 CommonPopupMgr.Instance?.ShowPopup(AskTitle, SavedHint, OkButton, () =>
                 {
-                    if (this == null) return;
+                    if (!this) return;
                     SaveRecord();
                     ClearTexture();
                 });

@@ -49,8 +49,8 @@ public class FeedCardTests(LoopbackServerFixture server)
 
         public NewsCell Card()
         {
-            var canvas = GameObject.Find("MainCanvas")!;
-            var go = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsCell")!, canvas.transform);
+            var panels = GameObject.Find("MainCanvas/MainPanel/PanelRoot")!;
+            var go = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsCell")!, panels.transform);
             return go.GetComponent<NewsCell>()!;
         }
 
