@@ -21,6 +21,8 @@ public sealed class ArticleItem : MonoBehaviour
     public Sprite? likeIcon, likePreIcon;
     public Text? txtName, txtLike, txtComment, txtShare;
     public GameObject? userInfoGo, btnsGo, shadowGo, loadGo, load2Go;
+    /// <summary>The dark band under the author and buttons; the entrance's cover shows whole.</summary>
+    public GameObject? barGo;
     public Button? btnIcon, btnUser, btnLike, btnComment, btnShare, btnLikeCount, btnCommentCount, btnShareCount;
     public EventSystem? curEvent;
     public Feed1Bean? feed;
@@ -69,11 +71,13 @@ public sealed class ArticleItem : MonoBehaviour
         {
             userInfoGo?.SetActive(false);
             btnsGo?.SetActive(false);
+            barGo?.SetActive(false);
             shadowGo?.SetActive(false);
             InitIcon();
             return;
         }
         btnsGo?.SetActive(true);
+        barGo?.SetActive(true);
         shadowGo?.SetActive(shadowWhiteList.Contains(feed.worksId));
         InitIcon();
         InitUserInfo();

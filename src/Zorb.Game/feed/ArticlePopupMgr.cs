@@ -122,14 +122,17 @@ public sealed class ArticlePopupMgr : MonoBehaviour
         var (width, height) = PictureSize(tex.width, tex.height, RateAdaptation.Instance?.Rate ?? 0, RateAdaptation.Instance?.GameWidth ?? RateAdaptation.ReferenceWidth);
         if (le != null)
         {
-            if (width > 0) le.preferredWidth = width;
+            le.preferredWidth = width;
             le.preferredHeight = height;
         }
     }
 
-    /// <summary>The laid-out size of a body picture: the design width on wide screens (width given), else 1920 wide.</summary>
-    public static (float width, float height) PictureSize(int pixelsWide, int pixelsHigh, int rate, int gameWidth) =>
-        rate == 1 ? (gameWidth, pixelsHigh / (float)pixelsWide * gameWidth) : (0, pixelsHigh / (float)pixelsWide * RateAdaptation.ReferenceWidth);
+    /// <summary>The laid-out size of a body picture: the design width on wide screens, else 1920 wide.</summary>
+    public static (float width, float height) PictureSize(int pixelsWide, int pixelsHigh, int rate, int gameWidth)
+    {
+        float width = rate == 1 ? gameWidth : RateAdaptation.ReferenceWidth;
+        return (width, pixelsHigh / (float)pixelsWide * width);
+    }
 
     void LoadArticleFinish()
     {

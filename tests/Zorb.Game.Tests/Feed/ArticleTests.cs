@@ -54,7 +54,7 @@ public class ArticleTests(LoopbackServerFixture server)
     public void Body_pictures_take_the_screen_width_keeping_their_shape()
     {
         Assert.Equal((2160f, 6480f), ArticlePopupMgr.PictureSize(1000, 3000, 1, 2160));
-        Assert.Equal((0f, 5760f), ArticlePopupMgr.PictureSize(1000, 3000, 0, 1920));
+        Assert.Equal((1920f, 5760f), ArticlePopupMgr.PictureSize(1000, 3000, 0, 1920));
     }
 
     [Theory]
