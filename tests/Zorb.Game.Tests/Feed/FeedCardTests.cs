@@ -176,6 +176,25 @@ public class FeedCardTests(LoopbackServerFixture server)
         Assert.Null(w.Buy.World.UI.GetPanel<UserCenterMgr>() is { } u && u.gameObject.activeInHierarchy ? u : null);
     }
 
+    [Fact]
+    public void A_late_score_settles_the_work_it_asked_for_and_leaves_a_recycled_card_alone()
+    {
+        using var w = new CardWorld(server);
+        // Tutorial works vote for 24 hours: these are over and not settled yet, so the card asks for the score.
+        var asked = w.Work(26 * 3_600_000L, missionId: 19997, score: 90);
+        asked.isClearing = false;
+        var shown = w.Work(27 * 3_600_000L, missionId: 19997, score: 100);
+        var card = w.Card();
+        card.Init(asked, CardWorld.Account, true, null);
+        card.Init(shown, CardWorld.Account, true, null);
+        w.Buy.Idle();
+        w.Buy.Host.Step(2);
+        Assert.True(asked.isClearing);
+        Assert.Equal(90, asked.works.score);
+        Assert.Same(shown, card.feed);
+        Assert.Equal(WorkScore.FormatScore(100), card.txtAwait!.text);
+    }
+
     static int FullSceneMission() => MissionMeta.GetAll().First(m => m.Scene is { Length: > 0 } s && s[0] >= VoteMgr.FullSceneId).MissionId;
 
     [Theory]
