@@ -195,6 +195,34 @@ public class FeedCardTests(LoopbackServerFixture server)
         Assert.Equal(WorkScore.FormatScore(100), card.txtAwait!.text);
     }
 
+    [Fact]
+    public void A_share_that_writes_no_picture_counts_nothing_and_a_failed_share_reports_930_and_tells_the_player()
+    {
+        using var w = new CardWorld(server);
+        var feed = w.Work(3_600_000, share: 2);
+        var card = w.Card();
+        card.Init(feed, CardWorld.Account, true, null);
+        // Tapped before the room picture came: the share picture writes nothing, so nothing is counted.
+        card.worksTex = null;
+        int sent = w.Asks(ReplyEdit.Face);
+        card.OnClickShare();
+        w.Buy.Seconds(1);
+        w.Buy.Idle();
+        Assert.Equal(sent, w.Asks(ReplyEdit.Face));
+        Assert.Equal(2, feed.share);
+
+        // The bridge's word on a share: success sends nothing more, failure reports and shows the popup.
+        card.ShareSucceed("");
+        w.Buy.Idle();
+        Assert.Equal(sent, w.Asks(ReplyEdit.Face));
+        card.ShareFail("no network");
+        w.Buy.Idle();
+        w.Buy.Seconds(0.5);
+        Assert.Equal(BuyWorld.T(MailDesignCard.ShareFailTitle), PopupTitle);
+        Assert.Contains(server.Store.Requests("launch_log").Where(r => r.device == w.Buy.Host.Device.DeviceId),
+            r => WireJson.Deserialize<NormalInfoSend>(r.send)!.value == MailDesignCard.ShareFailReport);
+    }
+
     static int FullSceneMission() => MissionMeta.GetAll().First(m => m.Scene is { Length: > 0 } s && s[0] >= VoteMgr.FullSceneId).MissionId;
 
     [Theory]
