@@ -95,6 +95,7 @@ public sealed class LocalServer : IAsyncDisposable
             SampleWorks.SeedIfEmpty(store, seedNow);
             SamplePlayers.SeedIfEmpty(store, seedNow);
             SampleThreads.SeedIfEmpty(store, seedNow);
+            SampleArticles.SeedIfEmpty(store, seedNow);
         }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -122,6 +123,7 @@ public sealed class LocalServer : IAsyncDisposable
         UploadForms.MapPhoto(app, options.DataDir, store, log);
         DesignUpload.Map(app, options.DataDir, store, log);
         ReportUpload.Map(app, store, log);
+        ArticleUpload.Map(app, store, log);
         PaidOrders.Map(app, store, log);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

@@ -23,6 +23,13 @@ void Write(string path, byte[] bytes)
     File.WriteAllBytes(path, bytes);
     total += bytes.Length;
 }
+// "articles": only the featured articles' covers and bodies.
+if (args.Length > 1 && args[1] == "articles")
+{
+    ArticlePictures.Write(cdn, Write);
+    Console.WriteLine($"article pictures: {total / 1024.0:F1} KB");
+    return 0;
+}
 
 // Furniture pictures are rendered from the models: tools/SceneBuilder --furniture-pictures.
 
@@ -72,5 +79,6 @@ foreach (var back in Names("AutoActivityTheme", "theme", 10))
 CataloguePictures.Write(content, Names, Write);
 MailPictures.Write(cdn, Write);
 PassPictures.Write(content, Names, Write);
+ArticlePictures.Write(cdn, Write);
 Console.WriteLine($"wrote {total / 1024.0:F1} KB of sample pictures");
 return 0;

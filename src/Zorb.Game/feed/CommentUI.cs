@@ -591,7 +591,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     {
         Click();
         if (feed is not { } f || (!isArticle && !ReplyEdit.CheckOpen(f.works.time))) return;
-        MainUI.Instance?.ShowPanel<LikePanelMgr>()?.Init(f.worksId, f.like, 1, n => { if (n > f.like) f.like = n; }, 0, false);
+        MainUI.Instance?.ShowPanel<LikePanelMgr>()?.Init(f.worksId, f.like, 1, n => { if (n > f.like) f.like = n; }, 0, isArticle);
         SavePanelDate();
     }
 
@@ -599,7 +599,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     {
         Click();
         if (feed is not { } f || (!isArticle && !ReplyEdit.CheckOpen(f.works.time))) return;
-        MainUI.Instance?.ShowPanel<SharePanelMgr>()?.Init(f.worksId, f.share, n => { if (n > f.share) f.share = n; }, false);
+        MainUI.Instance?.ShowPanel<SharePanelMgr>()?.Init(f.worksId, f.share, n => { if (n > f.share) f.share = n; }, isArticle);
         SavePanelDate();
     }
 

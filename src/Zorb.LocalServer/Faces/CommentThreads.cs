@@ -55,9 +55,13 @@ public static class CommentThreads
 
     static long Post(PlayerTx tx, FaceContext context, long user, ReplyInfoSend ask)
     {
-        if (tx.Scalar("SELECT time FROM feed_works WHERE works_id = $w", ("$w", ask.worksId)) is not long worksTime)
-            return Refuse(context, $"works {ask.worksId} is unknown");
-        if (context.Now - worksTime >= ClosedAge) return Refuse(context, $"works {ask.worksId} is closed to comments");
+        // Articles take comments at any age; works close at 30 days.
+        if (!Articles.Exists(tx, ask.worksId))
+        {
+            if (tx.Scalar("SELECT time FROM feed_works WHERE works_id = $w", ("$w", ask.worksId)) is not long worksTime)
+                return Refuse(context, $"works {ask.worksId} is unknown");
+            if (context.Now - worksTime >= ClosedAge) return Refuse(context, $"works {ask.worksId} is closed to comments");
+        }
         if (!ValidText(ask.text)) return Refuse(context, "the text is not Base64 of 1 to 2000 bytes of UTF-8");
         long parent = 0, answered = 0;
         if (ask.type is ReplyInfoSend.Reply or ReplyInfoSend.ReplyToReply)

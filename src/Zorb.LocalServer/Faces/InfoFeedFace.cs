@@ -17,6 +17,8 @@ public sealed class InfoFeedFace : Face
     /// <summary>Entries per page; above 20 so that a long run of new works reaches the client as one page.</summary>
     public const int PageSize = 30;
     const int RecommendedCount = 4;
+    /// <summary>The value that asks for the featured-article strip instead of a designer's works.</summary>
+    public const int FeaturedArticles = 2;
 
     public override string Name => "info_feed";
 
@@ -51,6 +53,7 @@ public sealed class InfoFeedFace : Face
         }
 
         var store = context.Store;
+        if (ask.value == FeaturedArticles) return FaceContext.Reply(Articles.Featured(store, context.Request.userId));
         if (ask.value is 0 or 5)
         {
             if (head == 0)

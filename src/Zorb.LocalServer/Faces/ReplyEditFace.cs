@@ -43,7 +43,7 @@ public sealed class ReplyEditFace : Face
                 if (FirstToday(tx, user, context.Now, ShareAct, 0)) DailyRecord.Count(tx, user, context.Now, "share");
             });
         }
-        else if (VoteWorksFace.HasWorks(store))
+        else if (VoteWorksFace.HasWorks(store) || Articles.Exists(store, ask.worksId))
         {
             switch (ask.type)
             {
@@ -77,7 +77,7 @@ public sealed class ReplyEditFace : Face
     /// <summary>A share of a known work, the first of the player's day: the work's count and the daily task move.</summary>
     static bool Share(PlayerTx tx, long user, long worksId, long now)
     {
-        if (tx.Scalar("SELECT 1 FROM feed_works WHERE works_id = $w", ("$w", worksId)) is null || !FirstToday(tx, user, now, ShareAct, worksId)) return false;
+        if (!Known(tx, worksId) || !FirstToday(tx, user, now, ShareAct, worksId)) return false;
         tx.Execute("UPDATE feed_works SET shares = shares + 1 WHERE works_id = $w", ("$w", worksId));
         DailyRecord.Count(tx, user, now, "share");
         return true;
@@ -86,7 +86,7 @@ public sealed class ReplyEditFace : Face
     /// <summary>Switches the player's like of a known work; the first like of the day counts for the daily task.</summary>
     static bool ToggleLike(PlayerTx tx, long user, long worksId, long now)
     {
-        if (tx.Scalar("SELECT 1 FROM feed_works WHERE works_id = $w", ("$w", worksId)) is null) return false;
+        if (!Known(tx, worksId)) return false;
         bool liked = tx.Execute("INSERT OR IGNORE INTO work_likes (user_id, works_id) VALUES ($u, $w)", ("$u", user), ("$w", worksId)) == 1;
         if (liked)
         {
@@ -100,6 +100,10 @@ public sealed class ReplyEditFace : Face
         }
         return true;
     }
+
+    /// <summary>A work of the feed or a published article (whose counters are counted from these rows).</summary>
+    static bool Known(PlayerTx tx, long worksId) =>
+        tx.Scalar("SELECT 1 FROM feed_works WHERE works_id = $w", ("$w", worksId)) is not null || Articles.Exists(tx, worksId);
 
     static void InTransaction(ServerStore store, Action<PlayerTx> act) => InTransaction(store, tx => { act(tx); return 0; });
 

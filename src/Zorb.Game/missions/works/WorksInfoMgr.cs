@@ -175,14 +175,14 @@ public sealed class WorksInfoMgr : MonoBehaviour, IPanelUIBase
 
     /// <summary>
     /// While voting runs, no score; after it, the full-score mark at five stars (with the top-design caption for a
-    /// recommended entry), else the stars as "0.00".
+    /// recommended entry, and with <paramref name="captionTopDesign"/> for a top design too), else the stars as "0.00".
     /// </summary>
-    public static Marks ShareMarks(Feed1Bean feed, long now)
+    public static Marks ShareMarks(Feed1Bean feed, long now, bool captionTopDesign = false)
     {
         var w = feed.works;
         if (WorkScore.VoteTimeRemaining(w, now) is > 0) return new Marks(false, false, null, null);
         if (!WorkScore.IsFullScore(w.score)) return new Marks(true, false, WorkScore.FormatScore(w.score), null);
-        return new Marks(true, true, null, feed.isSystem ? GlobalTools.InitTopText(w.type) : null);
+        return new Marks(true, true, null, feed.isSystem || (captionTopDesign && w.badge == 1) ? GlobalTools.InitTopText(w.type) : null);
     }
 
     // ---- stacked panel ----

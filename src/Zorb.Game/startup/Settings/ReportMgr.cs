@@ -130,17 +130,7 @@ public sealed class ReportMgr : MonoBehaviour
     /// <summary>Fills the slots from stored names; a name whose cached picture is gone or unreadable is dropped.</summary>
     void InitPhotos(IReadOnlyList<string> names)
     {
-        var kept = new List<(string name, Texture2D tex)>();
-        foreach (var name in names)
-        {
-            if (kept.Count == SlotCount) break;
-            if (string.IsNullOrEmpty(name) || SubmitPhotoItem.LoadCached(name) is not { } tex)
-            {
-                Debug.LogWarning($"support form: stored photo {SafePath.Quote(name)} is no longer in the cache; dropped");
-                continue;
-            }
-            kept.Add((name, tex));
-        }
+        var kept = PhotoSlots.Restore(names, SlotCount, "support form");
         saveCount = curCount = kept.Count;
         addTextGo?.SetActive(curCount == 0);
         for (int i = 0; i < photoItems.Length; i++)
@@ -168,32 +158,14 @@ public sealed class ReportMgr : MonoBehaviour
 
     public void DelPhotoEvent(int num)
     {
-        if (num < SlotCount - 1 && num + 1 < curCount)
-            for (int k = num; k <= curCount - 2; k++)
-                photoItems[k].SetPhoto(photoItems[k + 1].photoName, photoItems[k + 1].PhotoTex);
-        if (curCount == SlotCount) curCount = SlotCount - 1;
-        else if (curCount > 0)
-        {
-            photoItems[curCount].gameObject.SetActive(false);
-            curCount--;
-        }
+        PhotoSlots.Delete(photoItems, ref curCount, num);
         addTextGo?.SetActive(curCount == 0);
-        var empty = photoItems[curCount];
-        empty.SetPhoto("", null);
-        empty.SetState(false);
-        empty.gameObject.SetActive(true);
     }
 
     // ---- text and type ----
 
     /// <summary>Empty or only spaces, line feeds, carriage returns and tabs.</summary>
-    public static bool IsBlank(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return true;
-        foreach (char c in text)
-            if (c is not (' ' or '\n' or '\r' or '\t')) return false;
-        return true;
-    }
+    public static bool IsBlank(string? text) => PhotoSlots.IsBlank(text);
 
     public void OnInputValueChanged(string str)
     {
@@ -289,21 +261,17 @@ public sealed class ReportMgr : MonoBehaviour
     IEnumerator SubmitPhoto()
     {
         var slot = photoItems[uploadIndex];
-        var tex = slot.PhotoTex;
-        HttpTransfer? transfer = null;
-        if (tex is not null && UploadForm.Jpeg(tex) is { } jpeg)
-        {
-            // A transfer that fails on the wire ends at once; the time-out bounds one that never ends.
-            transfer = UploadForm.Post(ResourceURL.Instance.ReportUploadUrl, slot.photoName + ".jpg", jpeg, TimeSpan.FromSeconds(UploadSeconds));
-            yield return transfer;
-        }
-        if (transfer is not null && Accepted(transfer))
+        bool taken = false;
+        string why = "";
+        yield return PhotoSlots.Upload(ResourceURL.Instance.ReportUploadUrl, slot.photoName, slot.PhotoTex, (int)UploadSeconds, (ok, reason) => (taken, why) = (ok, reason));
+        if (!this) yield break;
+        if (taken)
         {
             uploadIndex++;
             SubmitReport();
             yield break;
         }
-        if (transfer is not null) Debug.LogWarning($"support form: photo {uploadIndex + 1} not taken ({transfer.error ?? "reply " + SafePath.Quote(transfer.text)})");
+        Debug.LogWarning($"support form: photo {uploadIndex + 1} not taken ({why})");
         UploadFailed();
     }
 
@@ -399,17 +367,7 @@ public sealed class ReportMgr : MonoBehaviour
     /// <summary>Stores the form: each photo as a JPEG in the submit cache (unless there already), then the record under the form's key.</summary>
     public void SaveRecord()
     {
-        var names = new List<string>();
-        var folder = ResourceURL.Instance.SubmitCache;
-        foreach (var slot in photoItems)
-        {
-            if (slot?.PhotoTex is not { pixels: { } px } tex || string.IsNullOrEmpty(slot.photoName)) continue;
-            if (SubmitPhotoItem.CachePath(slot.photoName) is { } path && !File.Exists(path))
-                GlobalTools.SaveCache(folder + slot.photoName + ".jpg", ImageCodec.EncodeJpeg(px, tex.width, tex.height));
-            names.Add(slot.photoName);
-            slot.SetPhoto("", null);
-            slot.SetState(false);
-        }
+        var names = PhotoSlots.Save(photoItems);
         var bean = new ReportBean { type = reportId, name = PlayerData.Instance.UserName, info = inpReport?.text ?? "", imagefiles = names };
         PlayerPrefs.SetString(SaveKey(PlayerData.Instance.UserId), WireJson.Serialize(bean));
         PlayerPrefs.Save();
