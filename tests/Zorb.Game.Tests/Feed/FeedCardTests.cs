@@ -219,8 +219,9 @@ public class FeedCardTests(LoopbackServerFixture server)
         w.Buy.Idle();
         w.Buy.Seconds(0.5);
         Assert.Equal(BuyWorld.T(MailDesignCard.ShareFailTitle), PopupTitle);
-        Assert.Contains(server.Store.Requests("launch_log").Where(r => r.device == w.Buy.Host.Device.DeviceId),
-            r => WireJson.Deserialize<NormalInfoSend>(r.send)!.value == MailDesignCard.ShareFailReport);
+        // The report goes outside the queue, on its own transfer: wait for the server to have it.
+        w.Buy.Until(() => server.Store.Requests("launch_log").Any(r => r.device == w.Buy.Host.Device.DeviceId
+            && WireJson.Deserialize<NormalInfoSend>(r.send)!.value == MailDesignCard.ShareFailReport), "the share failure's report");
     }
 
     static int FullSceneMission() => MissionMeta.GetAll().First(m => m.Scene is { Length: > 0 } s && s[0] >= VoteMgr.FullSceneId).MissionId;
