@@ -238,13 +238,15 @@ public sealed class AppRun : IDisposable
         {
             // A chord's modifier is read as held in the poll that sees its key: a slow frame that polls once across
             // the whole chord sees the letter alone (ctrl+v typed a "v"). Each chord is held until a frame has seen
-            // it down, as the screenshot its F12 asks for says; plain keys ride the key queue, which loses none.
+            // it down, as the screenshot its F12 asks for says, and the next is pressed once a frame has seen it up:
+            // a poll across one chord's release and the next one's press sees the key held on (a second ctrl+v
+            // lost). Plain keys ride the key queue, which loses none.
             foreach (var k in keys)
                 if (!k.Contains('+')) Send(Focused(HeldKeys(["key", k])));
                 else
                 {
                     ThenFrame("keydown", k);
-                    Send(Focused(["keyup", k]));
+                    ThenFrame("keyup", k);
                 }
             return;
         }
@@ -335,7 +337,7 @@ public sealed class AppRun : IDisposable
     const string ScreenshotWritten = "screenshot written: ";
 
     /// <summary>Runs xdotool with <paramref name="args"/>, then F12, and waits until a frame has taken them: the game writes the screenshot.</summary>
-    void ThenFrame(params string[] args)
+    public void ThenFrame(params string[] args)
     {
         int before = HomeRoad.Count(Output, ScreenshotWritten);
         Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
