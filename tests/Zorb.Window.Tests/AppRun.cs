@@ -227,13 +227,7 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)
     {
-        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
-        // its input begins once its screen has come to rest.
-        if (frames == 0 && sample && !atRest)
-        {
-            atRest = true;
-            HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
-        }
+        SampleAtRest();
         if (Chords(args) is { } keys)
         {
             // A chord's modifier is read as held in the poll that sees its key: a slow frame that polls once across
@@ -251,6 +245,17 @@ public sealed class AppRun : IDisposable
             return;
         }
         Send(Focused(HeldKeys(args)));
+    }
+
+    /// <summary>
+    /// The sample's first frames are slow on a loaded machine, and a press in one of them is lost: its input
+    /// begins once its screen has come to rest.
+    /// </summary>
+    void SampleAtRest()
+    {
+        if (frames != 0 || !sample || atRest) return;
+        atRest = true;
+        HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
     }
 
     void Send(string[] args)
@@ -339,6 +344,8 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool with <paramref name="args"/>, then F12, and waits until a frame has taken them: the game writes the screenshot.</summary>
     public void ThenFrame(params string[] args)
     {
+        // Its screenshots first: counted after this one's, they would answer for the frame this input waits on.
+        SampleAtRest();
         int before = HomeRoad.Count(Output, ScreenshotWritten);
         Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
         // F12 is lost only when the window did not have the keyboard: then F12 alone again, never the input before it.
