@@ -43,7 +43,7 @@ public sealed class LevelUpLookTests
         Shoot(renderer, "revealed");
         // The session check, failing on its own real-time clock with no server, can raise its popup in any
         // frame, over the button about to be clicked.
-        ClickThrough(host, up.btnList!.gameObject);
+        MainSceneShot.ClickThrough(host, up.btnList!.gameObject);
         host.StepSeconds(1);
         var list = Shoot(renderer, "list");
         // The list's shadow dims the level-up card beside the list, and the list's own white panel is bright.
@@ -51,19 +51,6 @@ public sealed class LevelUpLookTests
         Assert.True(r < 160 && g < 160 && b < 160, $"the level-up card is not under the list's shadow: #{r:X2}{g:X2}{b:X2}");
         list.AssertColor(960, 1000, 0xFFFFFF, "the list's panel", tolerance: 10);
         var close = LevelPrizePanelMgr.Instance!.btnClose!.gameObject;
-        ClickThrough(host, close);
-    }
-
-    /// <summary>Clicks a button, again when the popup came up over it in the click's own frames.</summary>
-    static void ClickThrough(HeadlessHost host, GameObject button)
-    {
-        GameObject? hit = null;
-        for (int tries = 0; tries < 3 && hit != button; tries++)
-        {
-            CommonPopupMgr.Instance?.Hide();
-            MainUI.Instance?.loadingGo?.SetActive(false);
-            hit = host.Click(button);
-        }
-        Assert.Same(button, hit);
+        MainSceneShot.ClickThrough(host, close);
     }
 }
