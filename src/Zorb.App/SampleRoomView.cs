@@ -50,6 +50,8 @@ public sealed class SampleRoomView : MonoBehaviour
 
     protected override void OnEnable()
     {
+        // Tests press the room button until the view says it opened.
+        Debug.Log("sample: room view shown");
         if (room != null) { Show(); return; }
         if (request != null) return;
         var file = Path.Combine(EngineServices.Files.ContentPath, "Bundles", BundleName);

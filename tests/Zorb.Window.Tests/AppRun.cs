@@ -227,28 +227,35 @@ public sealed class AppRun : IDisposable
     /// <summary>Runs xdotool against the app's window ("%1" in the arguments is the window found by its title).</summary>
     public void Xdotool(params string[] args)
     {
-        // The sample's first frames are slow on a loaded machine, and a press in one of them is lost:
-        // its input begins once its screen has come to rest.
-        if (frames == 0 && sample && !atRest)
-        {
-            atRest = true;
-            HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
-        }
+        SampleAtRest();
         if (Chords(args) is { } keys)
         {
             // A chord's modifier is read as held in the poll that sees its key: a slow frame that polls once across
             // the whole chord sees the letter alone (ctrl+v typed a "v"). Each chord is held until a frame has seen
-            // it down, as the screenshot its F12 asks for says; plain keys ride the key queue, which loses none.
+            // it down, as the screenshot its F12 asks for says, and the next is pressed once a frame has seen it up:
+            // a poll across one chord's release and the next one's press sees the key held on (a second ctrl+v
+            // lost). Plain keys ride the key queue, which loses none.
             foreach (var k in keys)
                 if (!k.Contains('+')) Send(Focused(HeldKeys(["key", k])));
                 else
                 {
                     ThenFrame("keydown", k);
-                    Send(Focused(["keyup", k]));
+                    ThenFrame("keyup", k);
                 }
             return;
         }
         Send(Focused(HeldKeys(args)));
+    }
+
+    /// <summary>
+    /// The sample's first frames are slow on a loaded machine, and a press in one of them is lost: its input
+    /// begins once its screen has come to rest.
+    /// </summary>
+    void SampleAtRest()
+    {
+        if (frames != 0 || !sample || atRest) return;
+        atRest = true;
+        HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
     }
 
     void Send(string[] args)
@@ -335,8 +342,10 @@ public sealed class AppRun : IDisposable
     const string ScreenshotWritten = "screenshot written: ";
 
     /// <summary>Runs xdotool with <paramref name="args"/>, then F12, and waits until a frame has taken them: the game writes the screenshot.</summary>
-    void ThenFrame(params string[] args)
+    public void ThenFrame(params string[] args)
     {
+        // Its screenshots first: counted after this one's, they would answer for the frame this input waits on.
+        SampleAtRest();
         int before = HomeRoad.Count(Output, ScreenshotWritten);
         Xdotool([.. args, "keydown", "F12", "sleep", "0.05", "keyup", "F12"]);
         // F12 is lost only when the window did not have the keyboard: then F12 alone again, never the input before it.

@@ -68,7 +68,7 @@ public sealed class AvatarBuyItemLookTests
         Assert.True(Count(shot, 1000, 740, 1300, 800, (r, g, b) => Math.Abs(r - 0xC9) < 14 && Math.Abs(g - 0xC2) < 14 && Math.Abs(b - 0xBA) < 14) > 3000, "no not-for-sale button");
 
         // Its close button takes it away; the unpurchased popup offers a worn item not owned, with its price.
-        host.Click(popup.closeBtn!.gameObject);
+        MainSceneShot.ClickThrough(host, popup.closeBtn!.gameObject);
         host.StepSeconds(1);
         Assert.Null(MainUI.Instance!.GetPopupNull<AvatarBuyItemPopup>());
         var core = new GameObject("Core").AddComponent<AvatarViewCore>();

@@ -41,7 +41,9 @@ public sealed class LevelUpLookTests
         Shoot(renderer, "open");
         host.StepSeconds(5);
         Shoot(renderer, "revealed");
-        host.Click(up.btnList!.gameObject);
+        // The session check, failing on its own real-time clock with no server, can raise its popup in any
+        // frame, over the button about to be clicked.
+        MainSceneShot.ClickThrough(host, up.btnList!.gameObject);
         host.StepSeconds(1);
         var list = Shoot(renderer, "list");
         // The list's shadow dims the level-up card beside the list, and the list's own white panel is bright.
@@ -49,6 +51,6 @@ public sealed class LevelUpLookTests
         Assert.True(r < 160 && g < 160 && b < 160, $"the level-up card is not under the list's shadow: #{r:X2}{g:X2}{b:X2}");
         list.AssertColor(960, 1000, 0xFFFFFF, "the list's panel", tolerance: 10);
         var close = LevelPrizePanelMgr.Instance!.btnClose!.gameObject;
-        Assert.Same(close, host.Click(close));
+        MainSceneShot.ClickThrough(host, close);
     }
 }

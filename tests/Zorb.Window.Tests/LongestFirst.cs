@@ -6,8 +6,9 @@ namespace Zorb.Window.Tests;
 /// Starts the test classes that take longest first, so that the collections running side by side end
 /// together instead of one long road starting last and running on alone. The seconds are a class's
 /// measured time in a run of the whole assembly (the trx durations; eight collections, load 16 to 44; the classes
-/// added later at their medians of four runs, scaled by how those runs measured the classes listed before them); a
-/// class not listed takes a few seconds and follows the listed ones, in the order of its name.
+/// added later from later runs, scaled by how those runs measured the classes listed before them); a class not
+/// listed takes a few seconds and follows the listed ones, in the order of its name. The in-process looks share
+/// one collection, listed by its name.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
@@ -19,6 +20,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["TutorialRoadTests"] = 74,
         ["SharePopupWindowTests"] = 68,
         ["IdleWindowTests"] = 66,
+        ["StoryWindowTests"] = 66,
         ["CatalogueWindowTests"] = 54,
         ["StandaloneServerWindowTests"] = 52,
         ["SubmissionRoadTests"] = 50,
@@ -27,19 +29,24 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["EmptyVisitLayoutWindowTests"] = 39,
         ["RoomLayoutWindowTests"] = 39,
         ["ShopWindowTests"] = 37,
+        ["ContestMailWindowTests"] = 37,
         ["FlowerWindowTests"] = 36,
         ["PurseRecordWindowTests"] = 35,
         ["SettingsWindowTests"] = 34,
         ["MissionRoadTests"] = 34,
         ["RoomNeedsWindowTests"] = 33,
         ["GuideWindowTests"] = 30,
+        ["FriendPanelWindowTests"] = 29,
         ["DesignRoomWindowTests"] = 28,
         ["LoginRoadTests"] = 28,
+        ["CollectionWindowTests"] = 28,
+        ["ScoreMailWindowTests"] = 26,
         ["InputFieldWindowTests"] = 25,
         ["ReturningRoomWindowTests"] = 25,
         ["AppLifecycleTests"] = 24,
         ["AwardsPopupWindowTests"] = 21,
         [InProcessWindow.Name] = 20,
+        ["PassWindowTests"] = 20,
         ["RechargeWindowTests"] = 19,
         ["InventoryWindowTests"] = 19,
         ["PhotoViewerWindowTests"] = 18,

@@ -1,5 +1,7 @@
 using Zorb.Game;
+using Zorb.Platform;
 using Zorb.Platform.Desktop.Rendering;
+using Zorb.Platform.Hosting;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Zorb.Window.Tests;
@@ -35,5 +37,21 @@ static class MainSceneShot
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>
+    /// Clicks a button, again when the session check's popup came up over it in the click's own frames: with no
+    /// server the check fails on its own real-time clock, in any frame.
+    /// </summary>
+    public static void ClickThrough(HeadlessHost host, GameObject button)
+    {
+        GameObject? hit = null;
+        for (int tries = 0; tries < 3 && hit != button; tries++)
+        {
+            CommonPopupMgr.Instance?.Hide();
+            MainUI.Instance?.loadingGo?.SetActive(false);
+            hit = host.Click(button);
+        }
+        Assert.Same(button, hit);
     }
 }

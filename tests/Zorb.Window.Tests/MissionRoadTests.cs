@@ -74,20 +74,19 @@ public sealed class MissionRoadTests
     /// A finger laid on the room picture, dragged across it and lifted. The game starts a drag in the first
     /// frame that sees the finger moved, from where it then is, and moves the cards with it frame by frame;
     /// the card it lands on follows from how far the cards moved (past half a card) or how fast (a fling, as
-    /// fast as a frame measured it). So that neither hangs on how long a loaded machine's frames take, the
-    /// finger rests after a short first move (the drag has begun there), rests again at the far end (the
-    /// cards have followed it) and is lifted there: the cards move more than half a card, whatever the frame rate.
+    /// fast as a frame measured it). Each step (the pointer on the picture, the press, a short first move that
+    /// begins the drag, the moves across, the lift) is sent once a frame has taken the one before, so that no
+    /// slow frame sees two of them at once: the cards follow the finger more than half a card and are let go
+    /// at rest, whatever the frame rate.
     /// </summary>
     internal static void Swipe(AppRun app, int fromX, int toX)
     {
         int firstX = fromX + Math.Sign(toX - fromX) * 50;
-        // The pointer rests where the finger lands first: a move and a press in one slow frame would press
-        // where the pointer was before (the bare corner of the last screenshot, off the cards).
-        var args = new List<string> { "mousemove", "--window", "%1", fromX.ToString(), "600", "sleep", "0.25", "mousedown", "1", "sleep", "0.1",
-            "mousemove", "--window", "%1", firstX.ToString(), "600", "sleep", "0.25" };
-        for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", "--window", "%1", (firstX + (toX - firstX) * i / 6).ToString(), "600", "sleep", "0.016"]);
-        args.AddRange(["sleep", "0.25", "mouseup", "1"]);
-        app.Xdotool([.. args]);
+        app.ThenFrame("mousemove", "--window", "%1", fromX.ToString(), "600");
+        app.ThenFrame("mousedown", "1");
+        app.ThenFrame("mousemove", "--window", "%1", firstX.ToString(), "600");
+        for (int i = 1; i <= 3; i++) app.ThenFrame("mousemove", "--window", "%1", (firstX + (toX - firstX) * i / 3).ToString(), "600");
+        app.ThenFrame("mouseup", "1");
         // Looked at without a click, which would stop the carousel where it is.
         HomeRoad.Settled(app, r => r.Look(), "the carousel to come to rest after the swipe");
     }

@@ -15,11 +15,12 @@ public sealed class SampleListTests
         app.WaitForWindow();
         app.Xdotool("mousemove", "--window", "%1", ListX.ToString(), ListY.ToString(), "click", "--repeat", "40", "--delay", "150", "5");
 
-        // A slow drag of 180 pixels to the left, the button held throughout.
-        var drag = new List<string> { "mousemove", "--window", "%1", SliderX.ToString(), SliderY.ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };
-        for (int i = 1; i <= 12; i++) drag.AddRange(["mousemove", "--window", "%1", (SliderX - 15 * i).ToString(), SliderY.ToString(), "sleep", "0.03"]);
-        drag.AddRange(["sleep", "0.05", "mouseup", "1"]);
-        app.Xdotool([.. drag]);
+        // A drag of 180 pixels to the left, the button held throughout. Each step is sent once a frame took the
+        // one before: in one run of xdotool a slow frame began the drag late, near its end, and it turned back.
+        app.ThenFrame("mousemove", "--window", "%1", SliderX.ToString(), SliderY.ToString());
+        app.ThenFrame("mousedown", "1");
+        for (int x = SliderX - 15; x >= SliderX - 180; x -= 55) app.ThenFrame("mousemove", "--window", "%1", x.ToString(), SliderY.ToString());
+        app.ThenFrame("mouseup", "1");
         var shot = app.Finish();
 
         Assert.Contains("sample: rows 10000", app.Output);

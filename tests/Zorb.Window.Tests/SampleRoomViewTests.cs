@@ -11,8 +11,9 @@ public sealed class SampleRoomViewTests
     {
         using var app = new AppRun(frames: 0);
         app.WaitForWindow();
-        app.Click(OpenX, OpenY);
-        app.WaitForOutput("sample: room loaded");
+        // A press the screen did not take leaves the view shut; pressed again on an open view, the button changes nothing.
+        HomeRoad.ClickUntilLine(app, OpenX, OpenY, "sample: room view shown", "the room button");
+        app.WaitForOutput("sample: room loaded", 60);
         // The room's first frames are slow: a lost press does not turn it, so press until it turns.
         HomeRoad.ClickUntilLine(app, TurnX, TurnY, "sample: room turned", "the turn button");
         var shot = app.Finish();

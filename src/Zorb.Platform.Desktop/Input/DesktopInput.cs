@@ -36,6 +36,8 @@ public sealed class DesktopInput
 
     readonly bool[] buttonDown = new bool[Buttons.Length];
     readonly bool[] keyDown = new bool[Keys.Length];
+    // The keys this poll saw go down: their first entry in the key queue is that same press.
+    readonly bool[] wentDown = new bool[Keys.Length];
     Vector2 lastPosition = new(float.NaN, float.NaN);
     Vector2 wheel;
     ViewTransform view;
@@ -84,6 +86,7 @@ public sealed class DesktopInput
         {
             var (windowKey, engineKey) = Keys[k];
             bool now = Raylib.IsKeyDown(windowKey);
+            wentDown[k] = now && !keyDown[k];
             if (now != keyDown[k])
             {
                 keyDown[k] = now;
@@ -101,14 +104,29 @@ public sealed class DesktopInput
             }
         }
         // Held state comes from IsKeyDown above. The key queue still tells a key pressed and released
-        // within one poll (a fast tap, a synthetic key), which IsKeyDown never saw down.
+        // within one poll (a fast tap, a synthetic key), which IsKeyDown never saw down, and a key held
+        // that was let go and pressed again within one poll (a second tap in a slow frame), which
+        // IsKeyDown saw held throughout.
         for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             int k = Array.FindIndex(Keys, e => (int)e.window == pressed);
-            if (k < 0 || keyDown[k]) continue;
+            if (k < 0) continue;
+            if (wentDown[k])
+            {
+                wentDown[k] = false;
+                continue;
+            }
             var engineKey = Keys[k].engine;
-            Zorb.Platform.Input.QueueKeyDown(engineKey);
-            Zorb.Platform.Input.QueueKeyUp(engineKey);
+            if (keyDown[k])
+            {
+                Zorb.Platform.Input.QueueKeyUp(engineKey);
+                Zorb.Platform.Input.QueueKeyDown(engineKey);
+            }
+            else
+            {
+                Zorb.Platform.Input.QueueKeyDown(engineKey);
+                Zorb.Platform.Input.QueueKeyUp(engineKey);
+            }
             activity = true;
             if (engineKey == KeyCode.F12) ScreenshotRequested = true;
             if (engineKey == KeyCode.F9) RedrawToggleRequested = true;

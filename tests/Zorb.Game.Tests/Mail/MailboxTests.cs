@@ -171,11 +171,16 @@ public class MailboxTests(LoopbackServerFixture server)
         box.DeleteBtn();
         box.CloseButton();
         w.Host.Scroll(box.mailListScr!.gameObject, new System.Numerics.Vector2(0, -400));
+        // The question would open at once. Looked for here, before the wait: on a loaded machine the first
+        // mail's held request can run into the client's real-time limit during the wait and raise the
+        // network popup, which is not the question.
+        Assert.False(CommonPopupMgr.Instance!.popupGo is { activeInHierarchy: true }, "the delete question came up");
         Assert.True(w.Host.StepUntil(() => Time.time - began >= 9.9f, 30));
         Assert.Equal(-1, MailListScr.isPopup);
         Assert.Equal(1, second.saveBean!.state);
         Assert.Same(box, MailSystemMgr.Instance);
-        Assert.False(CommonPopupMgr.Instance!.popupGo is { activeInHierarchy: true }, "the delete question came up");
+        Assert.False(CommonPopupMgr.Instance!.popupGo is { activeInHierarchy: true }
+            && CommonPopupMgr.Instance.popupUI?.txtTitle?.text == TextContentMeta.GetText(MailSystemMgr.DeleteTitle), "the delete question came up");
         Assert.True(w.Host.StepUntil(() => MailListScr.isPopup == 0, 30));
         Assert.True(Time.time - began > 10f && Time.time - began < 10.2f, $"opened at {Time.time - began} s");
         Assert.Equal(0, second.saveBean.state);

@@ -150,7 +150,8 @@ public class InventoryTests(LoopbackServerFixture server)
         w.Open(other);
         w.Tab("Inventory");
         Assert.True(w.Host.StepUntil(() => w.StockAsks() == 1), "the request arrived");
-        w.Host.StepSeconds(2);
+        // The server counts the ask before its reply is back: the reply is in once its popup shows.
+        Assert.True(w.Host.StepUntil(() => CommonPopupMgr.Instance?.popupGo is { activeInHierarchy: true }), "the session's popup did not come up");
         Assert.Null(w.Inv.stockList);
         Assert.Empty(w.Shown());
         // The session's popup holds the queue; the next showing has queued its own request behind it.
