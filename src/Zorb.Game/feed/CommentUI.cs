@@ -432,12 +432,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     public void OnClickInput()
     {
         Click();
-        if (inpPost == null) return;
-        // A banned player's line takes no typing; the popup says how long the ban lasts.
-        bool banned = GlobalTools.IsBanned();
-        inpPost.readOnly = banned;
-        if (banned) inpPost.DeactivateInputField();
-        else inpPost.ActivateInputField();
+        ThreadLook.OpenInput(inpPost);
     }
 
     public void InputChange(string text)

@@ -7,6 +7,19 @@ public static class ThreadLook
 {
     public static readonly Color LikedColor = new(2 / 255f, 190 / 255f, 196 / 255f, 1), PlainColor = new(124 / 255f, 124 / 255f, 124 / 255f, 1);
 
+    /// <summary>
+    /// The thread pages' input line on a tap: a banned player's line takes no typing (the ban check's popup says
+    /// how long it lasts), anyone else's takes the focus.
+    /// </summary>
+    public static void OpenInput(InputField? input)
+    {
+        if (input == null) return;
+        bool banned = GlobalTools.IsBanned();
+        input.readOnly = banned;
+        if (banned) input.DeactivateInputField();
+        else input.ActivateInputField();
+    }
+
     /// <summary>A liked item's like caption is coloured and bold, else grey and regular.</summary>
     public static void Like(Text? caption, int liked)
     {
