@@ -13,15 +13,17 @@ public static partial class Icons
         Circle(new(28, 30), 14), Circle(new(-28, 0), 14), Circle(new(28, -30), 14),
         Segment(new(-28, 0), new(28, 30), 5), Segment(new(-28, 0), new(28, -30), 5));
 
+    static Shape Scaled(Shape s, float by) => p => s(p / by) * by;
+
     static IEnumerable<Icon> MessagePictures()
     {
-        var glyphs = new (string name, Shape shape)[] { ("comment", Bubble()), ("like", Grow(Heart(), -4)), ("share", ShareGraph()) };
+        var glyphs = new (string name, Shape shape)[] { ("comment", Bubble()), ("like", Scaled(Heart(), 0.92f)), ("share", ShareGraph()) };
         foreach (var (look, colour, disc) in new[] { ("unread", MailTeal, Hex(0xE2F6F7)), ("read", MailGrey, Hex(0xEDEDED)) })
             foreach (var (name, shape) in glyphs)
-                yield return new Icon($"{name}_{look}", [new(Circle(Vector2.Zero, 62), disc), new(p => shape(p / 0.72f) * 0.72f, colour)]);
+                yield return new Icon($"{name}_{look}", [new(Circle(Vector2.Zero, 62), disc), new(Scaled(shape, 0.72f), colour)]);
         // No notices yet: a speech bubble with three dots on a soft disc.
         yield return new Icon("empty", [new(Circle(Vector2.Zero, 62), Hex(0xE2F6F7)),
-            new(p => Bubble()(p / 0.8f) * 0.8f, MailTeal),
+            new(Scaled(Bubble(), 0.8f), MailTeal),
             new(Union(Circle(new(-18, 8), 6), Circle(new(0, 8), 6), Circle(new(18, 8), 6)), White)]);
     }
 

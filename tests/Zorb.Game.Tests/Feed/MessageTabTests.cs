@@ -144,8 +144,8 @@ public class MessageTabTests(LoopbackServerFixture server)
         using var _ = w;
         long now = NetWork.Timestamp;
         long threeLikes = Work(w, 3_600_000), sevenLikes = Work(w, 7_200_000);
-        foreach (var p in Others.Skip(3).Take(7)) NoticeSeed.Like(server.Store, p, sevenLikes, now - 2 * 86_400_000);
-        foreach (var p in Others.Take(3)) NoticeSeed.Like(server.Store, p, threeLikes, now - 90 * 60_000);
+        foreach (var o in Others.Skip(3).Take(7)) NoticeSeed.Like(server.Store, o, sevenLikes, now - 2 * 86_400_000);
+        foreach (var o in Others.Take(3)) NoticeSeed.Like(server.Store, o, threeLikes, now - 90 * 60_000);
         long comment = NoticeSeed.Comment(server.Store, Others[4], threeLikes, "lovely", now - 30_000);
         long reply = NoticeSeed.Reply(server.Store, Others[5], threeLikes, comment, "agreed", now);
         tab.Init();
@@ -166,9 +166,17 @@ public class MessageTabTests(LoopbackServerFixture server)
         Assert.Equal(rows[2].sprLike, rows[2].imgType!.sprite);
         Assert.Contains(rows[0].msg!.sign, PlayerPrefs.GetString(DataCache.ReadMsgKey(w.UserId)));
 
+        // The home's news badge: on for a notice newer than every one recorded here, off once it is recorded.
+        var p = PlayerData.Instance;
+        p.OldNewsTime = p.NewsTime;
+        p.MsgTime = rows[0].msg!.time + 1;
+        Assert.True(FirstUIMgr.Instance!.msgRed!.activeSelf);
+        p.MsgTime = rows[0].msg!.time;
+        Assert.False(FirstUIMgr.Instance.msgRed.activeSelf);
+
         // The comment notice: read here and on the server, redrawn, the comment page with the comment.
         int raised = 0;
-        PlayerData.Instance.OnMsgTimeChange += () => raised++;
+        p.OnMsgTimeChange += () => raised++;
         Assert.NotNull(w.Host.Click(rows[1].gameObject));
         Assert.Equal((1, FontStyle.Normal, rows[1].messageGray), (rows[1].msg!.state, rows[1].txtMsg!.fontStyle, rows[1].sprMessage!.sprite));
         Assert.Equal(1, raised);
