@@ -49,7 +49,7 @@ public static class MessageLook
         {
             // Unknown or malformed: the first format of a comment on a work, with at most two names.
             string names = string.Join(", ", ids.Take(2).Select(n => Name(n, read)));
-            return Fill(TextContentMeta.GetText(Kinds[5].formats[0]), names);
+            return Fill(TextContentMeta.GetText(Kinds[5].formats[0]), names).Trim();
         }
         int n = ids.Count;
         string format = TextContentMeta.GetText(kind.formats[n == 3 && msg.count > 3 ? 3 : n - 1]);

@@ -40,7 +40,7 @@ public class MessageLookTests : IDisposable
         { "reply to a reply", Msg(11, 1, "Ann"), false, $"{U("Ann")} replied to you." },
         { "unknown kind: a comment, two names at most", Msg(99, 5, "Ann", "Bo", "Cy"), false, $"{U("Ann")}, {U("Bo")} commented on your design." },
         { "four names", Msg(10, 9, "Ann", "Bo", "Cy", "Di"), false, $"{U("Ann")}, {U("Bo")} commented on your design." },
-        { "no names", Msg(7, 0), false, " commented on your design." },
+        { "no names", Msg(7, 0), false, "commented on your design." },
         { "a name with markup stays text", Msg(9, 1, "<b>Eve</b>&"), true, $"{R("&lt;b&gt;Eve&lt;/b&gt;&amp;")} liked your comment." },
     };
 
