@@ -74,7 +74,16 @@ public sealed class MessageCell : MonoBehaviour
                 _ => read ? sprCommentGray : sprComment,
             };
         txtDetail = MessageLook.Detail(m);
-        if (txtMsg != null) txtMsg.text = MessageLook.Message(m, DataCache.Instance.GetReadState(m));
+        if (txtMsg != null) txtMsg.text = MessageLook.Message(m, DataCache.Instance.GetReadState(m), FitName);
+    }
+
+    /// <summary>A name cut to the row's name width by the message font's advances.</summary>
+    string FitName(string name)
+    {
+        var text = txtMsg!;
+        var font = text.fontAsset;
+        return font is null ? name : NameFitting.Fit(name, MessageLook.NameWidth,
+            c => font.GetCharacterInfo(c, out var info, text.fontSize, text.fontStyle) ? info.advance : 0f);
     }
 
     public void OnClickLictener()

@@ -36,15 +36,22 @@ public static class MessageLook
 
     static bool Wellformed(MsgNewBean msg) => msg.ids is { Count: >= 1 and <= 3 };
 
+    /// <summary>How wide a name may be in a row's message, in the message's font units.</summary>
+    public const float NameWidth = 360;
+
     /// <summary>A name as shown: escaped, then coloured grey when the notice is read, else accent and bold.</summary>
     public static string Name(string? name, bool read) => read
         ? "<color=#4a4a4aff>" + RichText.Escape(name) + "</color>"
         : "<color=#02bec4ff><b>" + RichText.Escape(name) + "</b></color>";
 
-    /// <summary>The row's message: the kind's format by the number of names, filled with the shown names, the others' count and the author.</summary>
-    public static string Message(MsgNewBean msg, bool read)
+    /// <summary>
+    /// The row's message: the kind's format by the number of names, filled with the shown names, the others' count and the
+    /// author; <paramref name="fit"/> cuts each name to the row's name width before it is escaped.
+    /// </summary>
+    public static string Message(MsgNewBean msg, bool read, Func<string, string>? fit = null)
     {
-        var ids = msg.ids ?? [];
+        fit ??= n => n;
+        var ids = (msg.ids ?? []).Select(n => fit(n ?? "")).ToList();
         if (!Kinds.TryGetValue(msg.type, out var kind) || !Wellformed(msg))
         {
             // Unknown or malformed: the first format of a comment on a work, with at most two names.
@@ -58,7 +65,7 @@ public static class MessageLook
         if (n >= 2) args.Add(Name(ids[1], read));
         // The third name is counted, not shown; a count below the names shown still reads one other.
         if (n == 3) args.Add(Math.Max(1, msg.count - 2).ToString(CultureInfo.InvariantCulture));
-        if (kind.withAuthor) args.Add(Name(msg.authorName, read));
+        if (kind.withAuthor) args.Add(Name(fit(msg.authorName ?? ""), read));
         return Fill(format, [.. args]);
     }
 

@@ -50,6 +50,15 @@ public class MessageLookTests : IDisposable
         Assert.True(expected == MessageLook.Message(msg, read), $"{why}: {MessageLook.Message(msg, read)}");
 
     [Fact]
+    public void Long_names_are_cut_to_the_rows_width_before_they_are_escaped()
+    {
+        string Fit(string n) => NameFitting.Fit(n, 50, _ => 10);
+        var msg = Msg(12, 2, "Alexandra", "<<<<<<<");
+        msg.authorName = "Bartholomew";
+        Assert.Equal($"{U("Alex...")} and {U("&lt;&lt;&lt;&lt;...")} replied to {U("Bart...")}'s comment on your design.", MessageLook.Message(msg, false, Fit));
+    }
+
+    [Fact]
     public void Kinds_choose_their_page_and_header_and_a_malformed_notice_opens_the_comment_page()
     {
         var author = Msg(6, 1, "Ann");
