@@ -124,6 +124,15 @@ public class FeedNoticeFaceTests
         foreach (long p in Others.Skip(3).Take(5)) NoticeSeed.Like(rig.Store, p, OwnWorks, rig.Now);
         var likes = (await Notices(rig)).list.msgs.Single(m => m.type == FeedNotices.LikeWorks);
         Assert.Equal((7, 3, Name(rig, Others[7])), (likes.count, likes.ids.Count, likes.ids[0]));
+
+        // Articles: comments, likes and shares reach their author as no notice.
+        SampleArticles.SeedIfEmpty(rig.Store, rig.Now);
+        var (article, author) = (SampleArticles.Samples[0].id, SampleArticles.Samples[0].author);
+        long onArticle = NoticeSeed.Comment(rig.Store, A, article, "nice read", rig.Now);
+        Assert.True(onArticle > 0 && NoticeSeed.Like(rig.Store, A, article, rig.Now));
+        Assert.True(LikeRow(rig, Others[5], article, onArticle, comment: true) == 1);
+        Assert.Empty(FeedNotices.List(rig.Store, author, 0).msgs);
+        Assert.Empty(FeedNotices.List(rig.Store, A, 0).msgs);
     }
 
     [Fact]
