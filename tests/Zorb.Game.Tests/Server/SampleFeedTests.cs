@@ -140,6 +140,29 @@ public class SampleFeedTests
     }
 
     [Fact]
+    public void The_top_designs_read_on_the_clients_tables_as_settled_works_with_a_caption_one_of_each_card_layout()
+    {
+        using var host = new Platform.Hosting.HeadlessHost();
+        Platform.PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
+        MetaManager.Instance.Init(false);
+        long saved = NetWork.Timestamp;
+        try
+        {
+            foreach (var at in new[] { new DateTime(2026, 12, 28), new DateTime(2027, 1, 4), new DateTime(2027, 6, 1) })
+            {
+                NetWork.Timestamp = new DateTimeOffset(at, TimeSpan.Zero).ToUnixTimeMilliseconds();
+                Assert.All(Recommended, w => Assert.True(MissionMeta.Get(w.missionId)!.GetVoteTimeRemaining(w.missionId) <= 0, $"{w.missionId} still votes at {at:d}"));
+            }
+            Assert.All(Recommended, w => Assert.NotEqual("", GlobalTools.InitTopText(w.type)));
+            Assert.Single(Recommended, w => MissionMeta.Get(w.missionId)!.Scene[0] >= 30000);
+        }
+        finally
+        {
+            NetWork.Timestamp = saved;
+        }
+    }
+
+    [Fact]
     public async Task A_designers_list_holds_their_works_newest_first_and_their_summary_counts_them()
     {
         await using var rig = await Rig.Start();
