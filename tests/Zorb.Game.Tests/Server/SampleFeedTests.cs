@@ -140,7 +140,7 @@ public class SampleFeedTests
     }
 
     [Fact]
-    public void The_top_designs_read_on_the_clients_tables_as_settled_works_with_a_caption_one_of_each_card_layout()
+    public void The_top_designs_read_on_the_clients_tables_as_settled_works_captioned_with_their_room_one_of_each_card_layout()
     {
         using var host = new Platform.Hosting.HeadlessHost();
         Platform.PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
@@ -153,7 +153,10 @@ public class SampleFeedTests
                 NetWork.Timestamp = new DateTimeOffset(at, TimeSpan.Zero).ToUnixTimeMilliseconds();
                 Assert.All(Recommended, w => Assert.True(MissionMeta.Get(w.missionId)!.GetVoteTimeRemaining(w.missionId) <= 0, $"{w.missionId} still votes at {at:d}"));
             }
-            Assert.All(Recommended, w => Assert.NotEqual("", GlobalTools.InitTopText(w.type)));
+            // Each work is stored with its room's type, and a top design's caption names that room.
+            Assert.All(SampleWorks.Works, w => Assert.Equal(DesignScore.RoomType(w.room), w.type));
+            Assert.All(Recommended, w => Assert.Contains(TextContentMeta.GetText(MissionItem.RoomType(w.room)!.Value.text).ToLowerInvariant(),
+                GlobalTools.InitTopText(w.type).ToLowerInvariant()));
             Assert.Single(Recommended, w => MissionMeta.Get(w.missionId)!.Scene[0] >= 30000);
         }
         finally
