@@ -140,6 +140,29 @@ public class SampleFeedTests
     }
 
     [Fact]
+    public async Task Another_players_like_and_comment_seeded_through_the_face_land_on_the_players_own_work_as_rows()
+    {
+        await using var rig = await Rig.Start();
+        long me = rig.Client.UserId, fan = SamplePlayers.FirstId, works = 7_000_001;
+        WorksSeed.AddWork(rig.Store, new SeedWork(works, me, Now - 3_600_000L, 20003, "Mine", type: 4));
+        var like = new ReplyInfoSend { worksId = works, type = ReplyInfoSend.LikeWork, authorId = me, text = "0" };
+        string text = Convert.ToBase64String(Encoding.UTF8.GetBytes("Lovely!"));
+        Assert.Equal(1, WorksSeed.ReplyAs(rig.Store, fan, like, Now));
+        Assert.True(WorksSeed.ReplyAs(rig.Store, fan, new ReplyInfoSend { worksId = works, type = ReplyInfoSend.Comment, authorId = me, text = text }, Now) > 0);
+        // A work the server does not know, or a text that is not Base64, is refused as from a client.
+        Assert.Equal(0, WorksSeed.ReplyAs(rig.Store, fan, new ReplyInfoSend { worksId = works + 1, type = ReplyInfoSend.Comment, authorId = me, text = text }, Now));
+        Assert.Equal(0, WorksSeed.ReplyAs(rig.Store, fan, new ReplyInfoSend { worksId = works, type = ReplyInfoSend.Comment, authorId = me, text = "not base64!" }, Now));
+
+        var own = Assert.Single((await rig.Feed(1, $"{me}:0:0")).feeds);
+        Assert.Equal((1, 0, 1, 1, 0), (own.like, own.share, own.reply, own.all, own.liked));
+        Assert.Equal(Rows(rig, works), (own.like, own.share, own.reply, own.all));
+        Assert.Equal(fan, rig.Store.Query("SELECT user_id FROM comments WHERE works_id = $w", r => r.GetInt64(0), ("$w", works)).Single());
+        // The like is a toggle, as from a client.
+        Assert.Equal(1, WorksSeed.ReplyAs(rig.Store, fan, like, Now));
+        Assert.Equal(0, Assert.Single((await rig.Feed(1, $"{me}:0:0")).feeds).like);
+    }
+
+    [Fact]
     public void The_top_designs_read_on_the_clients_tables_as_settled_works_captioned_with_their_room_one_of_each_card_layout()
     {
         using var host = new Platform.Hosting.HeadlessHost();
