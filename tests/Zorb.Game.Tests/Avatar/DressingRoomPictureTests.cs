@@ -46,12 +46,20 @@ public class DressingRoomPictureTests(LoopbackServerFixture server)
         var hair = panel.hairTypeUI!;
         var hairs = HairCells(w).Where(c => c.meta!.ClothID != AvatarRules.DefaultHair).Take(2).ToList();
         Assert.Equal(2, hairs.Count);
+        var list = w.Host.Node(Full + "/Panel/TypePanel/HairTypeUI/Viewport")!.GetComponent<RectTransform>()!;
+        float bottom = list.offsetMin.Y;
         foreach (var worn in hairs)
         {
             w.Host.Click(worn.wearBtn!.gameObject);
             w.Until(() => hair.colorPanel!.activeSelf && panel.viewCore!.slotClothDic[111] == worn.meta!.ClothID, "the colour panel of " + worn.meta!.File);
             Shown(w, hair.cellGoList, c => $"{worn.meta!.File}-{c.meta!.NameId}.jpg");
+            // The list ends above the colour panel, so its last row can be scrolled into view.
+            Assert.Equal(bottom + hair.colorPanel!.GetComponent<RectTransform>()!.rect.height, list.offsetMin.Y, 0.5f);
         }
+        w.Host.Click(hair.backBtn!.gameObject);
+        w.Seconds(0.2);
+        Assert.False(hair.colorPanel!.activeSelf);
+        Assert.Equal(bottom, list.offsetMin.Y, 0.5f);
 
         w.Host.Click(Tabs + "TogFace");
         w.Seconds(0.5);
