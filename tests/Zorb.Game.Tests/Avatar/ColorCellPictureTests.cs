@@ -13,6 +13,27 @@ public class ColorCellPictureTests
 
     public enum Stage { Queued, InFlight, Shown }
 
+    [Fact]
+    public void Every_hair_in_every_colour_and_every_skin_colour_has_its_small_and_large_picture()
+    {
+        using var host = new HeadlessHost();
+        AvatarClothesMeta.Reload("Meta/AvatarClothes.txt");
+        AvatarColorMeta.Reload("Meta/AvatarColor.txt");
+        var colours = AvatarColorMeta.GetAll();
+        var names = AvatarClothesMeta.GetAll().Where(r => r.Slot == AvatarRules.Hair).SelectMany(h => colours.Where(c => c.Type == 1).Select(c => $"{h.File}-{c.NameId}"))
+            .Concat(colours.Where(c => c.Type == 2).Select(c => $"skincolor-{c.NameId}")).ToList();
+        Assert.True(names.Count >= 12);
+        var cdn = Path.Combine(host.ContentPath, "ServerFiles", "cdn", "avatar");
+        var missing = new List<string>();
+        foreach (var name in names)
+            foreach (var (folder, size) in new[] { ("small", 128), ("pictures", 256) })
+            {
+                var file = Path.Combine(cdn, folder, name + ".jpg");
+                if (!File.Exists(file) || ImageCodec.Decode(File.ReadAllBytes(file)).Width != size) missing.Add($"{folder}/{name}");
+            }
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData(Stage.Queued)]
     [InlineData(Stage.InFlight)]
