@@ -88,8 +88,8 @@ public static class AvatarColourPictures
                 avatar.RebuildAvatar();
                 avatar.ApplyColours();
                 foreach (var a in avatar.GetComponents<Zorb.Platform.Motion.Animator>()) a.enabled = false;
-                // Framed on the hair, or on the top fifth of the figure: the head and shoulders.
-                var (centre, reach) = shot.HeadAndShoulders ? HeadAndShoulders(avatar) : OnLastPart(avatar);
+                // Framed on the top of the figure: the hair on the head, or the head and shoulders.
+                var (centre, reach) = OnTop(avatar, shot.HeadAndShoulders ? 0.16f : 0.09f);
                 camGo.transform.position = centre + new Vector3(0, 0, reach / MathF.Tan(15 * MathF.PI / 180));
                 camGo.transform.eulerAngles = new Vector3(0, 180, 0);
                 cam.Render();
@@ -113,13 +113,8 @@ public static class AvatarColourPictures
         return 0;
     }
 
-    static (Vector3 centre, float reach) OnLastPart(AvatarCharacter avatar)
-    {
-        var part = avatar.Parts.Last().GetComponent<SkinnedMeshRenderer>()!.bounds;
-        return (part.center, MathF.Max(part.extents.Y, part.extents.X) * 1.25f + 0.05f);
-    }
-
-    static (Vector3 centre, float reach) HeadAndShoulders(AvatarCharacter avatar)
+    /// <summary>A square on the figure's top: half its side <paramref name="share"/> of the figure's height.</summary>
+    static (Vector3 centre, float reach) OnTop(AvatarCharacter avatar, float share)
     {
         float top = float.MinValue, bottom = float.MaxValue, x = 0;
         foreach (var p in avatar.Parts)
@@ -129,7 +124,7 @@ public static class AvatarColourPictures
             bottom = MathF.Min(bottom, b.min.Y);
             x = b.center.X;
         }
-        float height = top - bottom, reach = height * 0.16f;
+        float reach = (top - bottom) * share;
         return (new Vector3(x, top - reach * 0.95f, 0), reach);
     }
 
