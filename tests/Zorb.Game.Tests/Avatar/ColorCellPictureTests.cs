@@ -40,59 +40,101 @@ public class ColorCellPictureTests
     [InlineData(Stage.Shown)]
     public void A_recycled_cell_shows_only_the_picture_it_was_last_given(Stage stage)
     {
-        using var host = new HeadlessHost();
-        var dir = Path.Combine(host.DataPath, GlobalTools.UpdateFolder);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "url-android.json"), """
-            { "CdnBaseUrl": "http://cdn.test/", "AvatarSmallUrl": "avatar/small/", "AvatarSmallCache": "AvatarSmall/", "TemporaryTextureCache": "Temp/" }
-            """);
-        var http = new FakePictureHttp { AutoAnswer = false };
-        http.Files[Bob + "-2.jpg"] = PictureWorld.Png(16, 16, 10);
-        http.Files[Long + "-2.jpg"] = PictureWorld.Png(16, 16, 20);
-        EngineServices.Http = http;
-        var pool = new ManualPool();
-        var loader = new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>();
-        loader.pool = pool;
-        loader.startPauseMs = 0;
-        loader.maxDownloads = 2;
-        host.Step();
-        void Settle()
-        {
-            for (int i = 0; i < 20; i++)
-            {
-                pool.RunAll();
-                while (http.PendingCount > 0) http.Answer();
-                host.Step();
-            }
-        }
-
-        var cell = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/ColorCell")!).GetComponent<ColorCell>()!;
-        var core = new GameObject("core").AddComponent<AvatarViewCore>();
-        var caramel = new AvatarColorMeta { ID = 2, Type = 1, NameId = 2, ColorValue = ["176", "120", "64"], Name = "Caramel" };
+        using var w = new World();
+        var cell = w.Cell();
         if (stage == Stage.Shown)
         {
-            loader.AddAvatarSmallPicTask(Bob + "-2", null, null);
-            Settle();
+            w.Loader.AddAvatarSmallPicTask(Bob + "-2", null, null);
+            w.Settle();
         }
-        cell.Init(core, caramel, Bob, null, ColorCell.HairType);
+        cell.Init(w.Core, World.Caramel, Bob, null, ColorCell.HairType);
         if (stage == Stage.Shown) Assert.Equal(Bob + "-2.jpg", cell.rawPhoto!.texture?.name);
         if (stage == Stage.InFlight)
         {
-            host.Step();
-            pool.RunAll();
-            Assert.Equal(1, http.PendingCount);
+            w.Host.Step();
+            w.Pool.RunAll();
+            Assert.Equal(1, w.Http.PendingCount);
         }
 
-        cell.RefreshPhoto(caramel, Long);
+        cell.RefreshPhoto(World.Caramel, Long);
         // Until the new picture comes, the cell shows the loading mark, never the old picture.
         Assert.Null(cell.rawPhoto!.texture);
         Assert.True(cell.loadingGo!.activeSelf);
-        Settle();
+        w.Settle();
 
         Assert.Equal(Long + "-2", cell.photoPath);
         Assert.Equal(Long + "-2.jpg", cell.rawPhoto.texture?.name);
         Assert.Equal(20, PictureColours.FirstRed((Texture2D)cell.rawPhoto.texture!));
         Assert.True(cell.rawPhoto.enabled);
         Assert.False(cell.loadingGo.activeSelf);
+    }
+
+    [Fact]
+    public void A_cell_hidden_before_its_picture_came_asks_for_it_again_when_shown()
+    {
+        using var w = new World();
+        var section = new GameObject("section");
+        var cell = w.Cell();
+        cell.transform.SetParent(section.transform);
+        cell.Init(w.Core, World.Caramel, Bob, null, ColorCell.SkinType);
+        // The section closes at once: the hidden cell lets its request go, and is shown again as it was.
+        section.SetActive(false);
+        w.Settle();
+        Assert.Null(cell.rawPhoto!.texture);
+        section.SetActive(true);
+        w.Settle();
+        Assert.Equal(Bob + "-2.jpg", cell.rawPhoto.texture?.name);
+        Assert.False(cell.loadingGo!.activeSelf);
+        int asked = w.Http.Requests.Count;
+
+        // A cell whose picture came asks nothing more when shown again.
+        section.SetActive(false);
+        section.SetActive(true);
+        w.Settle();
+        Assert.Equal(asked, w.Http.Requests.Count);
+        Assert.Equal(Bob + "-2.jpg", cell.rawPhoto.texture?.name);
+    }
+
+    /// <summary>A picture loader on a manual pool and an in-memory content server with two hairs' pictures.</summary>
+    sealed class World : IDisposable
+    {
+        public static readonly AvatarColorMeta Caramel = new() { ID = 2, Type = 1, NameId = 2, ColorValue = ["176", "120", "64"], Name = "Caramel" };
+        public readonly HeadlessHost Host = new();
+        public readonly FakePictureHttp Http = new() { AutoAnswer = false };
+        public readonly ManualPool Pool = new();
+        public readonly RemoteTextureManager Loader;
+        public readonly AvatarViewCore Core;
+
+        public World()
+        {
+            var dir = Path.Combine(Host.DataPath, GlobalTools.UpdateFolder);
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "url-android.json"), """
+                { "CdnBaseUrl": "http://cdn.test/", "AvatarSmallUrl": "avatar/small/", "AvatarSmallCache": "AvatarSmall/", "TemporaryTextureCache": "Temp/" }
+                """);
+            Http.Files[Bob + "-2.jpg"] = PictureWorld.Png(16, 16, 10);
+            Http.Files[Long + "-2.jpg"] = PictureWorld.Png(16, 16, 20);
+            EngineServices.Http = Http;
+            Loader = new GameObject("RemoteTextureManager").AddComponent<RemoteTextureManager>();
+            Loader.pool = Pool;
+            Loader.startPauseMs = 0;
+            Loader.maxDownloads = 2;
+            Core = new GameObject("core").AddComponent<AvatarViewCore>();
+            Host.Step();
+        }
+
+        public ColorCell Cell() => EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/ColorCell")!).GetComponent<ColorCell>()!;
+
+        public void Settle()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Pool.RunAll();
+                while (Http.PendingCount > 0) Http.Answer();
+                Host.Step();
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
     }
 }
