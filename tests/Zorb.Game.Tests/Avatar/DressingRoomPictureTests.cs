@@ -2,6 +2,7 @@ using Zorb.Game;
 using Zorb.Game.Tests.Buying;
 using Zorb.Game.Tests.Support;
 using Zorb.Platform;
+using Zorb.Platform.UI;
 
 namespace Zorb.Game.Tests.Avatar;
 
@@ -41,8 +42,11 @@ public class DressingRoomPictureTests(LoopbackServerFixture server)
         }
 
         // The colour panel of a hair put on: each cell that hair in its colour; another hair swaps them all.
+        // The tabs' icons follow the chosen tab: white on it, ink on the others.
+        Assert.Equal([true, false], TabIconsWhite(w, "TogCloth", "TogHair"));
         w.Host.Click(Tabs + "TogHair");
         w.Seconds(0.5);
+        Assert.Equal([false, true], TabIconsWhite(w, "TogCloth", "TogHair"));
         var hair = panel.hairTypeUI!;
         var hairs = HairCells(w).Where(c => c.meta!.ClothID != AvatarRules.DefaultHair).Take(2).ToList();
         Assert.Equal(2, hairs.Count);
@@ -76,6 +80,9 @@ public class DressingRoomPictureTests(LoopbackServerFixture server)
         w.Until(() => cells.All(c => c.rawPhoto!.enabled && c.rawPhoto.texture?.name == picture(c) && !c.loadingGo!.activeSelf),
             "the pictures " + string.Join(", ", cells.Select(picture)) + "; shown " + string.Join(", ", cells.Select(c => c.rawPhoto!.texture?.name ?? "none")));
     }
+
+    static bool[] TabIconsWhite(BuyWorld w, params string[] tabs) =>
+        tabs.Select(t => w.Host.Node(Tabs + t + "/Icon")!.GetComponent<Image>()!.color is var c && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f).ToArray();
 
     static List<ClothCell> HairCells(BuyWorld w)
     {
