@@ -22,7 +22,7 @@ public static class AvatarColourPictures
     const int HairSlot = 111, SkinType = 2, HairType = 1;
     const string DefaultHair = "Hair111-00-Bob", DefaultTop = "Top102-00-Tee";
 
-    /// <summary>A picture to make: its name, the items worn (the framed one last) and the two colours.</summary>
+    /// <summary>A picture to make: its name, the items worn, the two colours and how much of the figure it frames.</summary>
     public sealed record Shot(string Name, string[] Items, string[] Hair, string[] Skin, bool HeadAndShoulders);
 
     /// <summary>The pictures the colour tables and the hair rows call for.</summary>
