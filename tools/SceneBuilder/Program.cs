@@ -13,6 +13,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--backgrounds") return MissionBackgrounds.Render(i + 1 < args.Length ? args[i + 1] : null);
     else if (args[i] is "--furniture-pictures" or "--flower-pictures") continue;
     else if (args[i] == "--avatar-pictures") return AvatarPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null, i + 3 < args.Length ? args[i + 3] : null);
+    else if (args[i] == "--avatar-colour-pictures") return AvatarColourPictures.Render(i + 1 < args.Length ? args[i + 1] : null);
     else if (args[i] == "--works") return SampleWorkPictures.Render(i + 1 < args.Length ? args[i + 1] : null, i + 2 < args.Length ? args[i + 2] : null);
     else if (args[i] is "--help" or "-h")
     {

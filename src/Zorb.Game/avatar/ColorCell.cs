@@ -14,7 +14,7 @@ public sealed class ColorCell : MonoBehaviour
     public string photoPath = "";
     public Action<string[]>? callback;
     public int type;
-    bool wired;
+    bool wired, arrived;
 
     protected override void Awake() => Wire();
 
@@ -48,6 +48,7 @@ public sealed class ColorCell : MonoBehaviour
     void Photo(string path)
     {
         photoPath = path;
+        arrived = false;
         Show(loadingGo, true);
         if (rawPhoto == null) return;
         rawPhoto.texture = null;
@@ -59,6 +60,7 @@ public sealed class ColorCell : MonoBehaviour
             if (rawPhoto == null || photoPath != path) return;
             rawPhoto.texture = texture;
             rawPhoto.enabled = true;
+            arrived = true;
             Show(loadingGo, false);
         });
     }
@@ -105,6 +107,13 @@ public sealed class ColorCell : MonoBehaviour
         if (meta == null) return;
         MusicTool.Instance?.PlaySound();
         MainUI.Instance?.ShowPopup<AvatarBuyItemPopup>()?.Init(meta, photoPath);
+    }
+
+    // A cell hidden before its picture came let the request go; the skin section shows its cells
+    // again without asking, so the cell asks for it itself.
+    protected override void OnEnable()
+    {
+        if (meta != null && !arrived && photoPath.Length > 0) Photo(photoPath);
     }
 
     protected override void OnDisable()
