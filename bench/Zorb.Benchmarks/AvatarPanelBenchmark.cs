@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorb.Game;
 using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
 using Zorb.Platform;
 using Zorb.Platform.Hosting;
 using Zorb.Platform.UI;
@@ -67,10 +68,22 @@ public class AvatarPanelBenchmark
             """);
         PlayerPrefs.SetString(GameGlobal.LanguageKey, "English");
         MetaManager.Instance.Init(false);
+        // A signed-in player of the loopback server, so the main scene's own requests are answered.
+        long now = new DateTimeOffset(2026, 6, 15, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        ZorbConfig.Current = new ZorbConfig
+        {
+            payloadKey = Convert.ToBase64String(new byte[16]), serverUrl = ZorbConfig.DefaultServerUrl, loopbackPort = server.Port,
+            serverHost = Zorb.LocalServer.LocalServer.Host, testHost = Zorb.LocalServer.LocalServer.Host,
+        };
+        NetWork.Create();
+        var p = PlayerData.Instance;
+        p.Clean();
+        p.UserId = Players.Create(server.Store, "dresser", 0, 0, now).UserId;
+        NetWork.Instance!.session = Sessions.Issue(server.Store, p.UserId, now);
         host.LoadScene("MainScene");
         host.Step();
-        NetWork.Timestamp = new DateTimeOffset(2026, 6, 15, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        var p = PlayerData.Instance;
+        host.StepUntil(() => NetWork.Instance.CurrentMsg is null && NetWork.Instance.QueueCount == 0);
+        NetWork.Timestamp = now;
         p.ConnetGuideData(new string('2', 46), 1);
         GenerateTops();
         var stock = new List<AvatarStockBean>();
