@@ -73,23 +73,35 @@ public static partial class Program
         if (stages != null)
         {
             Console.WriteLine("  " + FrameStages.Cover(view.Scale));
-            // Beside it, each part alone: the UI without the 3D pass, the 3D pass without the UI, clear and swap.
-            foreach (var (name, with3D, withUi) in new[] { ("UI alone", false, true), ("3D alone", true, false), ("clear and swap", false, false) })
+            Console.WriteLine("  cameras drawing to the window: " + string.Join(", ", cameras.Select(c => $"{c.name} (depth {c.depth}, target {(c.targetTexture is { } t && t ? t.width + "x" + t.height : "screen")})")));
+            // Beside it, each part alone, in blocks alternated with the whole frame so the machine's load falls on all alike:
+            // the UI without the 3D pass, the 3D pass without the UI (with and without the sun's shadows), clear and swap.
+            var suns = Light.Live.Where(l => l.shadows).ToList();
+            var parts = new (string name, bool with3D, bool withUi, bool shadows)[]
             {
-                var part = new List<double>();
-                for (int i = 0; i < 100; i++)
+                ("whole frame", true, true, true), ("UI alone", false, true, true), ("3D alone", true, false, true),
+                ("3D alone without shadows", true, false, false), ("clear and swap", false, false, true),
+            };
+            var blocks = parts.Select(_ => new List<double>()).ToArray();
+            for (int round = 0; round < 6; round++)
+                for (int k = 0; k < parts.Length; k++)
                 {
-                    sw.Restart();
-                    room.FlungFrame();
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
-                    if (with3D) graphics.RenderScreenCameras(cameras, screen);
-                    if (withUi) renderer.Draw(view);
-                    Raylib.EndDrawing();
-                    part.Add(sw.Elapsed.TotalMilliseconds);
+                    var (_, with3D, withUi, shadows) = parts[k];
+                    foreach (var sun in suns) sun.shadows = shadows;
+                    var block = Stopwatch.StartNew();
+                    for (int i = 0; i < 20; i++)
+                    {
+                        room.FlungFrame();
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+                        if (with3D) graphics.RenderScreenCameras(cameras, screen);
+                        if (withUi) renderer.Draw(view);
+                        Raylib.EndDrawing();
+                    }
+                    blocks[k].Add(block.Elapsed.TotalMilliseconds / 20);
                 }
-                Console.WriteLine($"  {name}: median {Median(part):F1} ms, worst {part.Max():F1} ms");
-            }
+            foreach (var sun in suns) sun.shadows = true;
+            Console.WriteLine("  alternated blocks, median of the block means: " + string.Join(", ", parts.Select((q, k) => $"{q.name} {Median(blocks[k]):F1} ms")));
         }
         if (stages != null)
             foreach (int i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(8))
