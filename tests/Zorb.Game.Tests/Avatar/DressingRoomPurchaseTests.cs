@@ -21,22 +21,14 @@ public class DressingRoomPurchaseTests(LoopbackServerFixture server)
     public void Two_items_tried_on_are_bought_through_the_unpaid_popup_and_the_outfit_is_saved()
     {
         using var w = new BuyWorld(server);
-        AvatarClothesMeta.Reload("Meta/AvatarClothes.txt");
-        AvatarTabMeta.Reload("Meta/AvatarTab.txt");
-        AvatarColorMeta.Reload("Meta/AvatarColor.txt");
+        DressingRoomWorld.Player();
         var p = PlayerData.Instance;
-        p.Exp = LevelPrizeMeta.GetMeta(6)?.Exp ?? 10_000;
-        p.guideDate1 = new string('2', 46);
         w.Edit(r => r.user!.cash = 1000);
         p.Cash = 1000;
         // A player who saved before: the defaults in their colours.
         AvatarSeed.Outfit(server.Store, w.UserId,
             [new() { slot = 102, id = 1009 }, new() { slot = 105, id = 1016 }, new() { slot = 110, msg = "241|204|178" }, new() { slot = 111, id = 1026, msg = "52|36|28" }]);
-        AvatarButton.Instance!.Init();
-        w.Host.Click(DressingRoomTests.Button);
-        w.Until(() => w.World.UI.GetFullPanel<AvatarPanelMgr>() is { } open && open.gameObject.activeSelf && AvatarButton.Instance!.cover == null, "the dressing room opened");
-        w.Seconds(1);
-        var panel = w.World.UI.GetFullPanel<AvatarPanelMgr>()!;
+        var panel = DressingRoomWorld.Open(w);
         var view = panel.viewCore!;
         Assert.False(w.Host.Node(Save)!.GetComponent<Button>()!.interactable);
 

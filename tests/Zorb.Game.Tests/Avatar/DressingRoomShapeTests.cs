@@ -20,17 +20,8 @@ public class DressingRoomShapeTests(LoopbackServerFixture server)
     public void The_room_is_whole_and_the_guide_frames_the_drag_area_and_the_save_button(int width, int height)
     {
         using var w = new BuyWorld(server, width: width, height: height);
-        AvatarClothesMeta.Reload("Meta/AvatarClothes.txt");
-        AvatarTabMeta.Reload("Meta/AvatarTab.txt");
-        AvatarColorMeta.Reload("Meta/AvatarColor.txt");
-        var p = PlayerData.Instance;
-        p.Exp = LevelPrizeMeta.GetMeta(6)?.Exp ?? 10_000;
-        p.guideDate1 = new string('2', 46);
-        AvatarButton.Instance!.Init();
-        w.Host.Click(DressingRoomTests.Button);
-        w.Until(() => w.World.UI.GetFullPanel<AvatarPanelMgr>() is { } open && open.gameObject.activeSelf && AvatarButton.Instance!.cover == null, "the dressing room opened");
-        w.Seconds(1);
-        var panel = w.World.UI.GetFullPanel<AvatarPanelMgr>()!;
+        DressingRoomWorld.Player();
+        var panel = DressingRoomWorld.Open(w);
         var screen = new Rect(0, 0, width, height);
         var wardrobe = w.Host.VisibleRect(Full + "/Panel/TypePanel");
 
