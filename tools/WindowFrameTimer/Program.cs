@@ -18,11 +18,12 @@ namespace Zorb.Tools.WindowFrameTimer;
 ///           frame timed: the worst against the median, and the atlas memory;
 ///   shop:   the furniture shop's two tabs (<see cref="ShopBenchmark"/>: about 730 day groups, then
 ///           1,000 pieces of one type) flung end to end and back at 1920x1080 with their pictures
-///           arriving, every frame timed: the median and the worst.
+///           arriving, every frame timed: the median and the worst;
+///   avatar: the dressing room at 1920x1080, the avatar drawn, its tops list flung (AvatarPanelMode.cs).
 /// Run under Xvfb:
-/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk|shop] [--frames N] [--rounds N] [--shot FILE.png]
+/// xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project tools/WindowFrameTimer -- [screen|list|cjk|shop|slide|avatar] [--frames N] [--rounds N] [--shot FILE.png]
 /// </summary>
-public static class Program
+public static partial class Program
 {
     const int WindowWidth = 1280, WindowHeight = 720;
 
@@ -39,10 +40,10 @@ public static class Program
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
             else if (args[i] == "--trace") trace = true;
             else if (int.TryParse(args[i], out var n) && n > 0) frames = n; // the older form: a frame count alone
-            else if (args[i] is "screen" or "list" or "cjk" or "shop" or "slide") only.Add(args[i]);
+            else if (args[i] is "screen" or "list" or "cjk" or "shop" or "slide" or "avatar") only.Add(args[i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, shop, slide, --frames N, --rounds N, --shot FILE.png");
+                Console.Error.WriteLine($"unknown argument '{args[i]}': use screen, list, cjk, shop, slide, avatar, --frames N, --rounds N, --shot FILE.png");
                 return 2;
             }
         }
@@ -63,6 +64,7 @@ public static class Program
             if (Runs("cjk")) CjkScrolledEndToEnd(shot);
             if (Runs("shop")) ShopFlungEndToEnd(frames * 10, shot, trace);
             if (Runs("slide")) HomeSlideAtFullHd(frames);
+            if (Runs("avatar")) AvatarPanelFlung(frames * 10, shot, trace);
         }
         finally
         {

@@ -408,14 +408,32 @@ public sealed class AvatarPanelMgr : MonoBehaviour
                 }
                 break;
             case 1:
-                Place(backBtnRt, 40, 0);
-                Place(rechargeBtnRt, 328, -30);
+                // The header row keeps its places: this template anchors it to the top left, where the
+                // original offsets would push the back button off the screen. The drag area and the
+                // loading mark follow the avatar (FollowAvatar).
                 Place(activityRt, 110, 40);
                 Place(saveBtn, 90, 32);
-                Place(rotationImg, 90, 139);
-                Place(loadingRect, 90, 0);
-                Place(rotationpanelRect, 90, 140);
                 break;
+        }
+    }
+
+    protected override void Update() => FollowAvatar();
+
+    /// <summary>
+    /// The drag area and the loading mark stand under the avatar wherever its camera shows it: the
+    /// camera's placement differs by screen shape and the template's area is laid out for 16:9.
+    /// </summary>
+    public void FollowAvatar()
+    {
+        if (avatarGo == null || CameraSetting.Instance?.avatarCamera is not { enabled: true } cam) return;
+        var screen = cam.WorldToScreenPoint(avatarGo.transform.position);
+        if (screen.Z <= 0) return;
+        foreach (var rt in new[] { rotationpanelRect, loadingRect })
+        {
+            if (rt?.parent is not RectTransform parent) continue;
+            float x = parent.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0)).X - parent.rect.xMin;
+            var p = rt.anchoredPosition;
+            if (MathF.Abs(p.X - x) > 0.5f) rt.anchoredPosition = new Vector2(x, p.Y);
         }
     }
 
