@@ -1,27 +1,257 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Zorb.Game;
 
-/// <summary>The design works page of the user centre. Its works grid comes with the news hub; until then it shows its empty-list label.</summary>
-public sealed class DesignWorkUI : MonoBehaviour
+/// <summary>
+/// The designer works grid: the second tab of the player page. One designer's works as picture cells,
+/// newest first, each with its vote countdown or star score; the grid shows whole rows until the server
+/// has no older works, then the last incomplete row. While it is shown the avatar beside the page is hidden.
+/// </summary>
+public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
 {
-    public GameObject? nullGo;
-    public ScrollRect? scroll;
-    public AccountBean? account;
-    public int mode;
-    public int worksType = 1;
+    /// <summary>A scroll back to the top from further than this jumps here first.</summary>
+    public const float JumpPos = 1500;
 
-    public void Init(AccountBean? account, int mode)
+    public RectTransform? workRt;
+    public GameObject? workGo;
+    public GameObject? loadingGo;
+    public Text? loadingText;
+    public GameObject? nullGo;
+    public Text? nullText;
+    public UserCenterMgr? userCenterMgr;
+    public AccountBean? account;
+    public List<Feed1Bean> worksList = new();
+    public int worksType;
+    public bool isRefreshWorks;
+
+    bool wired;
+    string? loadingTemplate, nullTemplate;
+    // Every load carries the serial of its grid; one landing after the grid was cleaned is dropped.
+    int serial;
+    // Whose works the grid holds.
+    long heldOwner;
+    Action? saveHook;
+
+    static PlayerData P => PlayerData.Instance;
+
+    bool IsOwn => DesignWorks.IsOwn(account);
+
+    int PageType => userCenterMgr?.type ?? (IsOwn ? UserCenterMgr.AllWorks : 0);
+
+    protected override void Awake() => Wire();
+
+    void Wire()
     {
+        if (wired) return;
+        wired = true;
+        loadingTemplate = loadingText?.text;
+        nullTemplate = nullText?.text;
+        userCenterMgr ??= GetComponentInParent<UserCenterMgr>();
+    }
+
+    protected override void Update() => BaseUpdate();
+
+    /// <summary>Opens the tab for the page's owner; <paramref name="mode"/> set when the screen manager restores it.</summary>
+    public void Init(AccountBean? account, bool mode)
+    {
+        Wire();
         this.account = account;
-        this.mode = mode;
-        nullGo?.SetActive(true);
+        if (mode)
+        {
+            userCenterMgr?.ShowRestored(this, account, userCenterMgr.type);
+            MainUI.loadFlag = false;
+            if (isActiveAndEnabled) StartCoroutine(ReadyLater());
+            else MainUI.loadFlag = true;
+        }
+        FitRows();
+        // A grid left holding another designer's works never shows them on this one's page.
+        if (worksList.Count > 0 && heldOwner != DesignWorks.OwnerId(account)) Clean();
+        if (worksList.Count > 0)
+        {
+            if (worksType != 0 && worksType != PageType)
+            {
+                Clean();
+                worksType = PageType;
+                Load(false);
+            }
+        }
+        else
+        {
+            worksType = PageType;
+            ShowLoading();
+            nullGo?.SetActive(false);
+            Load(false);
+        }
+        if (AvatarNotice.ViewOn(P)) AvatarInNewsShowPanel(false);
+    }
+
+    IEnumerator ReadyLater()
+    {
+        yield return null;
+        MainUI.loadFlag = true;
+    }
+
+    /// <summary>The shared avatar view slides in or out.</summary>
+    partial void AvatarInNewsShowPanel(bool show);
+
+    /// <summary>
+    /// The list measures a row by its cell's preferred height, so that height carries the grid's row
+    /// spacing: the spacers then move by whole rows.
+    /// </summary>
+    void FitRows()
+    {
+        if (workRt?.GetComponent<GridLayoutGroup>() is { } grid && workGo?.GetComponent<LayoutElement>() is { } element)
+            element.preferredHeight = grid.cellSize.Y + grid.spacing.Y;
+    }
+
+    void Load(bool userCentre)
+    {
+        int ticket = ++serial;
+        var owner = account;
+        heldOwner = DesignWorks.OwnerId(owner);
+        DataCache.Instance.LoadWorkList(DesignWorks.OwnerId(owner), works =>
+        {
+            if (!this || ticket != serial) return;
+            InitWorksList(works);
+        }, DesignWorks.SentType(owner, worksType), userCentre);
+    }
+
+    void ShowLoading()
+    {
+        loadingGo?.SetActive(true);
+        DesignWorks.Show(loadingText, DesignWorks.LoadingText(worksType), loadingTemplate);
+    }
+
+    /// <summary>The first part of the works: kept, five-star ones filtered to finished votes, newest first, in whole rows.</summary>
+    public void InitWorksList(List<Feed1Bean>? works)
+    {
+        if (works != null) worksList = new List<Feed1Bean>(works);
+        if (worksList.Count > 0)
+        {
+            if (worksType == UserCenterMgr.FiveStarWorks) worksList.RemoveAll(f => !DesignWorks.VotingOver(f));
+            DesignWorks.NewestFirst(worksList);
+        }
+        if (worksList.Count > 0)
+        {
+            nullGo?.SetActive(false);
+            CleanCell();
+            InitUILoop(FirstShown(worksList, RowNum, ColumnNum));
+        }
+        else
+        {
+            nullGo?.SetActive(true);
+            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTemplate);
+        }
+        loadingGo?.SetActive(false);
+        string whose = IsOwn ? "own works" : "works of user " + DesignWorks.OwnerId(account).ToString(CultureInfo.InvariantCulture);
+        GlobalTools.DebugLog($"grid: {whose} shown, {worksList.Count} works, type {worksType.ToString(CultureInfo.InvariantCulture)}", 1);
+    }
+
+    /// <summary>More works than one screen holds are shown in whole rows only; fewer are shown all.</summary>
+    public static List<Feed1Bean> FirstShown(List<Feed1Bean> works, int rows, int columns)
+    {
+        int columnCount = Math.Max(1, columns);
+        int count = works.Count > rows * columnCount ? works.Count / columnCount * columnCount : works.Count;
+        return works.GetRange(0, count);
+    }
+
+    /// <summary>
+    /// The works of <paramref name="works"/> that follow the <paramref name="shown"/> ones: whole rows
+    /// while the server may have more, every one left once it has none.
+    /// </summary>
+    public static List<Feed1Bean> NextShown(List<Feed1Bean> works, int shown, int columns, bool serverHasMore)
+    {
+        int left = Math.Max(0, works.Count - shown);
+        int take = serverHasMore ? left / Math.Max(1, columns) * Math.Max(1, columns) : left;
+        return works.GetRange(Math.Min(shown, works.Count), take);
+    }
+
+    /// <summary>Near the end of the grid: the next older works, then the rows that follow what is shown.</summary>
+    protected override void AddCellFunc(List<Feed1Bean> CellList)
+    {
+        int ticket = serial;
+        var owner = account;
+        DataCache.Instance.NextWorkList(DesignWorks.OwnerId(owner), works =>
+        {
+            if (!this || ticket != serial) return;
+            if (works.Count > 0)
+            {
+                var more = new List<Feed1Bean>(works);
+                DesignWorks.NewestFirst(more);
+                worksList.AddRange(more);
+            }
+            CellList.AddRange(NextShown(worksList, CellList.Count, ColumnNum, works.Count > 0));
+        }, DesignWorks.SentType(owner, worksType));
+    }
+
+    public void ChangeWorkType(int type)
+    {
+        Wire();
+        Clean();
+        worksType = type;
+        ShowLoading();
+        nullGo?.SetActive(false);
+        ContentRtAnchoredPos = 0;
+        isRefreshWorks = true;
+        Load(isRefreshWorks);
     }
 
     public void ToTop()
     {
-        if (scroll != null) scroll.verticalNormalizedPosition = 1;
+        if (isActiveAndEnabled) StartCoroutine(ToTopRoutine());
     }
 
-    public void Clean() { }
+    IEnumerator ToTopRoutine()
+    {
+        if (ContentRtAnchoredPos >= JumpPos) ContentRtAnchoredPos = JumpPos;
+        yield return null;
+        SpeedinessStart(0);
+    }
 
-    public void ChangeWorkType(int type) => worksType = type;
+    /// <summary>Empties the grid; a load still on its way lands nowhere.</summary>
+    public void Clean()
+    {
+        serial++;
+        worksList = new List<Feed1Bean>();
+        CleanCell();
+        ContentRtAnchoredPos = 0;
+    }
+
+    protected override RectTransform CreateCellFunc(Feed1Bean CellData, RectTransform ParentRt, RectTransform? LowCellRt)
+    {
+        var parent = workRt ?? ParentRt;
+        GameObject go;
+        if (LowCellRt == null)
+        {
+            go = workGo != null ? Instantiate(workGo, parent) : GameObject.CreateChild("DesignWorkCell", parent);
+            go.SetActive(true);
+        }
+        else
+        {
+            go = LowCellRt.gameObject;
+            if (go.transform.parent != parent) go.transform.SetParent(parent, false);
+        }
+        go.GetComponent<DesignWorkCell>()?.Init(CellData, account, saveHook ??= SavePanelDate);
+        return (RectTransform)go.transform;
+    }
+
+    protected override void CleanCellFunc(RectTransform ParentRt)
+    {
+        var parent = workRt ?? ParentRt;
+        for (int i = parent.childCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i).gameObject;
+            child.SetActive(false);
+            child.transform.SetParent(null, false);
+            Destroy(child);
+        }
+    }
+
+    /// <summary>Records whose grid this is before a cell leads away; the works are asked for again on return.</summary>
+    public void SavePanelDate()
+    {
+        var date = new BlogWorksDate { account = account is null ? null : GlobalTools.DeepCopy(account) };
+        MainUI.Instance?.RecordPanelDate(typeof(DesignWorkUI), ContentRt?.anchoredPosition ?? Vector2.Zero, date);
+    }
 }
