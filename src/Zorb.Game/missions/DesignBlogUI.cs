@@ -38,6 +38,8 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
     public GameObject? infoPanel;
     public Button? btnSetting, btnFrame, btnResume;
     public GameObject? settingLabel;
+    /// <summary>The band behind the own page's works filter once the cards scroll under it.</summary>
+    public GameObject? stickyGo;
     /// <summary>Another player's name in the header, until that player's card comes.</summary>
     public Text? txtOwner;
 
@@ -80,7 +82,12 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         userCenterMgr ??= GetComponentInParent<UserCenterMgr>();
     }
 
-    protected override void Update() => BaseUpdate();
+    protected override void Update()
+    {
+        BaseUpdate();
+        bool sticky = IsOwn && ContentRtAnchoredPos > 1;
+        if (stickyGo != null && stickyGo.activeSelf != sticky) stickyGo.SetActive(sticky);
+    }
 
     // ---- opening ----
 
@@ -387,7 +394,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         float scale = MathF.Min(1, (width - 2 * CardMargin) / CardWidth);
         float height = card?.newCellLay?.preferredHeight ?? NewsCell.NormalHeight;
         if (card != null) card.transform.localScale = new Vector3(scale, scale, 1);
-        if (holder.transform is RectTransform rt) rt.sizeDelta = new Vector2(CardWidth * scale, height * scale);
+        if (holder.transform is RectTransform rt) rt.sizeDelta = new Vector2(CardWidth * scale, height * scale + CardGap);
         if (holder.GetComponent<LayoutElement>() is { } element)
         {
             element.preferredWidth = CardWidth * scale;
