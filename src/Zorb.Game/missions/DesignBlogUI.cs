@@ -31,6 +31,8 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
     public Text? loadingText;
     public GameObject? nullGo;
     public Text? nullText;
+    /// <summary>The notices' texts for the types that name none of their own.</summary>
+    public int loadingTextId = DesignWorks.LoadingAll, nullTextId;
     public UserCenterMgr? userCenterMgr;
     public GameObject? resumeObj, resumeUp, resumeDown, resumeLoadingGo;
     public GameObject? changeFrameGo;
@@ -54,7 +56,6 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
     public int type2;
 
     bool wired;
-    string? loadingTemplate, nullTemplate;
     float baseTopHeight;
     // Every load and resume request carries the serial of its page; one landing after the page moved on is dropped.
     int serial;
@@ -76,8 +77,6 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         btnSetting?.onClick.AddListener(OnClickSetting);
         btnFrame?.onClick.AddListener(OpenFrame);
         btnResume?.onClick.AddListener(OnClickResume);
-        loadingTemplate = loadingText?.text;
-        nullTemplate = nullText?.text;
         baseTopHeight = TopHeight;
         userCenterMgr ??= GetComponentInParent<UserCenterMgr>();
     }
@@ -164,7 +163,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         if (feedList.Count == 0)
         {
             nullGo?.SetActive(true);
-            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTemplate);
+            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTextId);
         }
         if (!isChangeType) InitAvatar(false);
         ShowLoading(false);
@@ -203,7 +202,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
     void ShowLoading(bool on)
     {
         loadingGo?.SetActive(on);
-        if (on) DesignWorks.Show(loadingText, worksType is 0 or UserCenterMgr.AllWorks ? DesignWorks.LoadingAll : DesignWorks.LoadingText(worksType), loadingTemplate);
+        if (on) DesignWorks.Show(loadingText, worksType is 0 or UserCenterMgr.AllWorks ? DesignWorks.LoadingAll : DesignWorks.LoadingText(worksType), loadingTextId);
     }
 
     /// <summary>The own page keeps the settings button; another player's page shows whose it is.</summary>
@@ -472,7 +471,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         if (feedList.Count == 0)
         {
             nullGo?.SetActive(true);
-            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTemplate);
+            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTextId);
         }
         else InitUILoop(feedList);
         InitAvatar(false);

@@ -19,6 +19,8 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
     public Text? loadingText;
     public GameObject? nullGo;
     public Text? nullText;
+    /// <summary>The notices' texts for the types that name none of their own.</summary>
+    public int loadingTextId = DesignWorks.LoadingAll, nullTextId;
     public UserCenterMgr? userCenterMgr;
     public AccountBean? account;
     public List<Feed1Bean> worksList = new();
@@ -26,7 +28,6 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
     public bool isRefreshWorks;
 
     bool wired;
-    string? loadingTemplate, nullTemplate;
     // Every load carries the serial of its grid; one landing after the grid was cleaned is dropped.
     int serial;
     // Whose works the grid holds.
@@ -45,8 +46,6 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
     {
         if (wired) return;
         wired = true;
-        loadingTemplate = loadingText?.text;
-        nullTemplate = nullText?.text;
         userCenterMgr ??= GetComponentInParent<UserCenterMgr>();
     }
 
@@ -120,7 +119,7 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
     void ShowLoading()
     {
         loadingGo?.SetActive(true);
-        DesignWorks.Show(loadingText, DesignWorks.LoadingText(worksType), loadingTemplate);
+        DesignWorks.Show(loadingText, DesignWorks.LoadingText(worksType), loadingTextId);
     }
 
     /// <summary>The first part of the works: kept, five-star ones filtered to finished votes, newest first, in whole rows.</summary>
@@ -141,7 +140,7 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
         else
         {
             nullGo?.SetActive(true);
-            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTemplate);
+            DesignWorks.Show(nullText, DesignWorks.EmptyText(worksType), nullTextId);
         }
         loadingGo?.SetActive(false);
         string whose = IsOwn ? "own works" : "works of user " + DesignWorks.OwnerId(account).ToString(CultureInfo.InvariantCulture);

@@ -48,14 +48,14 @@ public static class DesignWorks
     };
 
     /// <summary>
-    /// Writes text <paramref name="id"/> into <paramref name="label"/>, or the template's text
-    /// <paramref name="template"/> for none, so one type's wording never stays on for another.
+    /// Writes text <paramref name="id"/> into <paramref name="label"/>, or the page's own
+    /// <paramref name="fallback"/> for none, so one type's wording never stays on for another.
     /// </summary>
-    public static void Show(Text? label, int? id, string? template)
+    public static void Show(Text? label, int? id, int fallback)
     {
         if (label == null) return;
-        if (id is { } i) label.text = TextContentMeta.GetText(i);
-        else if (template != null) label.text = template;
+        int shown = id ?? fallback;
+        label.text = shown > 0 ? TextContentMeta.GetText(shown) : "";
     }
 
     /// <summary>The work's voting is over; a work whose mission has no row counts as over.</summary>
