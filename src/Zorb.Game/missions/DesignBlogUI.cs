@@ -150,7 +150,8 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         }, DesignWorks.SentType(owner, worksType), userCentre);
     }
 
-    void InitFeedList(List<Feed1Bean> works)
+    /// <summary>The first part of the works: added, five-star ones filtered to finished votes, newest first.</summary>
+    public void InitFeedList(List<Feed1Bean> works)
     {
         feedList.AddRange(works);
         if (feedList.Count > 0)

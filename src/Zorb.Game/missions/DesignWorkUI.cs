@@ -96,12 +96,22 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
 
     /// <summary>
     /// The list measures a row by its cell's preferred height, so that height carries the grid's row
-    /// spacing: the spacers then move by whole rows.
+    /// spacing: the spacers then move by whole rows. Columns that would run past the view are centred
+    /// in it with narrower margins.
     /// </summary>
     void FitRows()
     {
-        if (workRt?.GetComponent<GridLayoutGroup>() is { } grid && workGo?.GetComponent<LayoutElement>() is { } element)
-            element.preferredHeight = grid.cellSize.Y + grid.spacing.Y;
+        if (workRt?.GetComponent<GridLayoutGroup>() is not { } grid || workGo == null) return;
+        if (workGo.GetComponent<LayoutElement>() is { } element) element.preferredHeight = grid.cellSize.Y + grid.spacing.Y;
+        float view = ContentRt != null ? ContentRt.rect.width : workRt.rect.width;
+        int columns = Math.Max(1, ColumnNum);
+        float cells = (columns - 1) * (grid.cellSize.X + grid.spacing.X) + grid.cellSize.X * workGo.transform.localScale.X;
+        if (view <= 0 || grid.padding.left + grid.padding.right + cells <= view) return;
+        // The grid centres its cells by their unscaled width; a cell scaled up reaches past it on the right.
+        float overhang = MathF.Max(0, grid.cellSize.X * (workGo.transform.localScale.X - 1));
+        int side = (int)MathF.Max(0, MathF.Floor((view - cells) / 2));
+        grid.padding.left = side;
+        grid.padding.right = side + (int)MathF.Ceiling(overhang);
     }
 
     void Load(bool userCentre)

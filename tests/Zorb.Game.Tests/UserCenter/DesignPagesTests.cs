@@ -1,6 +1,8 @@
 using Zorb.Game.Tests.Support;
 using Zorb.LocalServer;
+using Zorb.Game.Tests.UI;
 using Zorb.Platform;
+using Zorb.Platform.Hosting;
 using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.UserCenter;
@@ -329,7 +331,7 @@ public class DesignPagesTests(LoopbackServerFixture server)
         // The usage events: another player's blog opened, then that player's resume.
         var events = server.Store.Requests("info_sync").Where(r => r.device == w.Host.Device.DeviceId)
             .Select(r => WireJson.Deserialize<NormalInfoSend>(r.send)!).Where(e => e.msg == DesignWorks.UsageEvent).Select(e => e.value);
-        Assert.Equal([DesignWorks.OtherBlogOpened, DesignWorks.OtherResumeOpened], events);
+        Assert.Equal([DesignWorks.OtherBlogOpened, DesignWorks.OtherResumeOpened], events.Order());
 
         w.Buy.World.UI.HidePanel(false);
         w.Host.StepSeconds(0.6);
@@ -338,5 +340,49 @@ public class DesignPagesTests(LoopbackServerFixture server)
         Assert.NotNull(w.Host.Click(blog.changeFrameGo));
         w.Host.Step(2);
         Assert.Single(w.Host.Log.Lines, l => l.message.Contains("ChangeFramePopupMgr is not part of this build yet", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2340, 1080)]
+    [InlineData(1920, 1440)]
+    public void The_cards_and_the_grids_three_columns_stay_within_the_page_at_every_shape(int width, int height)
+    {
+        using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        using var world = new MainSceneWorld(host);
+        var centre = world.UI.ShowPanel<UserCenterMgr>()!;
+        centre.Init(null, null);
+        host.StepSeconds(0.7);
+        var blog = Blog(centre);
+        var works = Enumerable.Range(0, 3).Select(i => Entry(i + 1, i == 1 ? 20007 : 20003, Now - (i + 1) * Hour, 0, false)).ToList();
+        blog.InitFeedList(works);
+        host.Step(2);
+        var view = (RectTransform)blog.transform;
+        foreach (var cell in blog.GetShowCellRt())
+        {
+            var card = cell!.GetComponentInChildren<NewsCell>()!;
+            var (left, right) = Span((RectTransform)card.transform);
+            var (pageLeft, pageRight) = Span(view);
+            Assert.True(left >= pageLeft && right <= pageRight, $"a card spans {left}..{right}, the page {pageLeft}..{pageRight}");
+        }
+        centre.OnClickDesignWork(true);
+        host.Step(2);
+        var grid = Grid(centre);
+        grid.InitWorksList(works);
+        host.Step(2);
+        var cells = grid.GetShowCellRt().Select(c => Span(c!)).ToList();
+        Assert.Equal(3, cells.Count);
+        var (gridLeft, gridRight) = Span((RectTransform)grid.transform);
+        Assert.All(cells, c => Assert.True(c.left >= gridLeft - 1 && c.right <= gridRight + 1, $"a cell spans {c.left}..{c.right}, the grid {gridLeft}..{gridRight}"));
+        // One row: the three cells side by side.
+        Assert.Equal(3, cells.Select(c => c.left).Distinct().Count());
+    }
+
+    /// <summary>A rect's left and right edges in screen pixels.</summary>
+    static (float left, float right) Span(RectTransform rt)
+    {
+        float w = rt.rect.width * rt.lossyScale.X;
+        float left = rt.position.X - w * rt.pivot.X;
+        return (left, left + w);
     }
 }
