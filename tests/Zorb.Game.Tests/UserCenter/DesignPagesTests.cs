@@ -173,6 +173,33 @@ public class DesignPagesTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_nested_page_gives_way_on_return_to_the_saved_grid_asked_for_again_for_its_owner()
+    {
+        using var w = new CentreWorld(server);
+        PlayerPrefs.SetInt(AvatarNotice.ShownKey, 1);
+        long id = NextId();
+        Seed(w.UserId, (id, 20003, Hour, 80, 0), (id + 1, 20003, 2 * Hour, 80, 0));
+        var centre = Open(w);
+        w.Tab("Works");
+        w.Idle();
+        var grid = Grid(centre);
+        Assert.Equal([id, id + 1], Ids(grid.worksList));
+        grid.SavePanelDate();
+
+        var nested = w.Other([]);
+        Open(w, nested);
+        Assert.Equal((true, false), (centre.isOnBlog, grid.gameObject.activeSelf));
+        w.Buy.World.UI.HidePanel(false);
+        w.Host.Step(3);
+        w.Idle();
+        Assert.Equal((false, true, true), (centre.isOnBlog, centre.isOnWork, grid.gameObject.activeSelf));
+        Assert.Null(centre.account);
+        // The list is not saved: the grid takes its owner's works again, here from memory.
+        Assert.Equal([id, id + 1], Ids(grid.worksList));
+        Assert.True(MainUI.loadFlag);
+    }
+
+    [Fact]
     public void Fourteen_works_on_a_three_by_four_grid_show_in_whole_rows_until_the_server_has_no_more()
     {
         using var w = new CentreWorld(server);
