@@ -9,7 +9,7 @@ namespace Zorb.Game;
 /// (on the player's own page the settings button, the portrait-frame button and the type filter) and
 /// the resume toggle. Before a card or the header leads away it saves a snapshot, restored on return.
 /// </summary>
-public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
+public sealed partial class DesignBlogUI : DesignWorksList
 {
     public const int SettingGuide = 27;
     public const string ResumeFace = "info_resume";
@@ -346,17 +346,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
 
     // ---- the list ----
 
-    public void ToTop()
-    {
-        if (isActiveAndEnabled) StartCoroutine(ToTopRoutine());
-    }
-
-    IEnumerator ToTopRoutine()
-    {
-        if (ContentRtAnchoredPos >= JumpPos) ContentRtAnchoredPos = JumpPos;
-        yield return null;
-        SpeedinessStart(0);
-    }
+    public void ToTop() => ToTopFrom(JumpPos);
 
     /// <summary>Empties the list and destroys the cards; a load still on its way lands nowhere.</summary>
     public void Clean()
@@ -370,17 +360,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
     protected override RectTransform CreateCellFunc(Feed1Bean CellData, RectTransform ParentRt, RectTransform? LowCellRt)
     {
         var parent = parentRt ?? ParentRt;
-        GameObject go;
-        if (LowCellRt == null)
-        {
-            go = cellGo != null ? Instantiate(cellGo, parent) : GameObject.CreateChild("BlogCard", parent);
-            go.SetActive(true);
-        }
-        else
-        {
-            go = LowCellRt.gameObject;
-            if (go.transform.parent != parent) go.transform.SetParent(parent, false);
-        }
+        var go = TakeCell(cellGo, parent, LowCellRt, "BlogCard");
         var card = go.GetComponentInChildren<NewsCell>(true);
         card?.Init(CellData, account, false, saveHook ??= SavePanelDate);
         Fit(go, card);
@@ -402,17 +382,7 @@ public sealed partial class DesignBlogUI : UILoopPlus<Feed1Bean>
         }
     }
 
-    protected override void CleanCellFunc(RectTransform ParentRt)
-    {
-        var parent = parentRt ?? ParentRt;
-        for (int i = parent.childCount - 1; i >= 0; i--)
-        {
-            var child = parent.GetChild(i).gameObject;
-            child.SetActive(false);
-            child.transform.SetParent(null, false);
-            Destroy(child);
-        }
-    }
+    protected override void CleanCellFunc(RectTransform ParentRt) => DestroyChildren(parentRt ?? ParentRt);
 
     // ---- back navigation ----
 

@@ -8,7 +8,7 @@ namespace Zorb.Game;
 /// newest first, each with its vote countdown or star score; the grid shows whole rows until the server
 /// has no older works, then the last incomplete row. While it is shown the avatar beside the page is hidden.
 /// </summary>
-public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
+public sealed partial class DesignWorkUI : DesignWorksList
 {
     /// <summary>A scroll back to the top from further than this jumps here first.</summary>
     public const float JumpPos = 1500;
@@ -206,17 +206,7 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
         Load(isRefreshWorks);
     }
 
-    public void ToTop()
-    {
-        if (isActiveAndEnabled) StartCoroutine(ToTopRoutine());
-    }
-
-    IEnumerator ToTopRoutine()
-    {
-        if (ContentRtAnchoredPos >= JumpPos) ContentRtAnchoredPos = JumpPos;
-        yield return null;
-        SpeedinessStart(0);
-    }
+    public void ToTop() => ToTopFrom(JumpPos);
 
     /// <summary>Empties the grid; a load still on its way lands nowhere.</summary>
     public void Clean()
@@ -230,32 +220,12 @@ public sealed partial class DesignWorkUI : UILoopPlus<Feed1Bean>
     protected override RectTransform CreateCellFunc(Feed1Bean CellData, RectTransform ParentRt, RectTransform? LowCellRt)
     {
         var parent = workRt ?? ParentRt;
-        GameObject go;
-        if (LowCellRt == null)
-        {
-            go = workGo != null ? Instantiate(workGo, parent) : GameObject.CreateChild("DesignWorkCell", parent);
-            go.SetActive(true);
-        }
-        else
-        {
-            go = LowCellRt.gameObject;
-            if (go.transform.parent != parent) go.transform.SetParent(parent, false);
-        }
+        var go = TakeCell(workGo, parent, LowCellRt, "DesignWorkCell");
         go.GetComponent<DesignWorkCell>()?.Init(CellData, account, saveHook ??= SavePanelDate);
         return (RectTransform)go.transform;
     }
 
-    protected override void CleanCellFunc(RectTransform ParentRt)
-    {
-        var parent = workRt ?? ParentRt;
-        for (int i = parent.childCount - 1; i >= 0; i--)
-        {
-            var child = parent.GetChild(i).gameObject;
-            child.SetActive(false);
-            child.transform.SetParent(null, false);
-            Destroy(child);
-        }
-    }
+    protected override void CleanCellFunc(RectTransform ParentRt) => DestroyChildren(workRt ?? ParentRt);
 
     /// <summary>Records whose grid this is before a cell leads away; the works are asked for again on return.</summary>
     public void SavePanelDate()

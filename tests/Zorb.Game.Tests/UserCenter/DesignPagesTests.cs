@@ -356,9 +356,11 @@ public class DesignPagesTests(LoopbackServerFixture server)
         Assert.NotNull(blog.resumeBean);
         Assert.False(blog.resumeLoadingGo!.activeSelf);
         // The usage events: another player's blog opened, then that player's resume.
-        var events = server.Store.Requests("info_sync").Where(r => r.device == w.Host.Device.DeviceId)
-            .Select(r => WireJson.Deserialize<NormalInfoSend>(r.send)!).Where(e => e.msg == DesignWorks.UsageEvent).Select(e => e.value);
-        Assert.Equal([DesignWorks.OtherBlogOpened, DesignWorks.OtherResumeOpened], events.Order());
+        List<int> Events() => server.Store.Requests("info_sync").Where(r => r.device == w.Host.Device.DeviceId)
+            .Select(r => WireJson.Deserialize<NormalInfoSend>(r.send)!).Where(e => e.msg == DesignWorks.UsageEvent).Select(e => e.value).Order().ToList();
+        // They travel outside the request queue, each in its own time.
+        w.Buy.Until(() => Events().Count >= 2, "the two usage events");
+        Assert.Equal([DesignWorks.OtherBlogOpened, DesignWorks.OtherResumeOpened], Events());
 
         w.Buy.World.UI.HidePanel(false);
         w.Host.StepSeconds(0.6);
