@@ -279,7 +279,6 @@ public sealed partial class DesignBlogUI : DesignWorksList
     {
         MusicTool.Instance?.PlaySound();
         Debug.Log("user centre: settings opened");
-        SavePanelDate();
         MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init();
     }
 
