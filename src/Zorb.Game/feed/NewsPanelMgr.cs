@@ -145,7 +145,7 @@ public sealed partial class NewsPanelMgr : MonoBehaviour, IPanelUIBase
             if (t == null) continue;
             bool isOn = ReferenceEquals(t, on);
             t.SetIsOnWithoutNotify(isOn);
-            if (t.GetComponentInChildren<Text>() is { } label) label.color = isOn ? TabOn : TabOff;
+            if (t.GetComponentInChildren<Text>(true) is { } label) label.color = isOn ? TabOn : TabOff;
         }
     }
 
