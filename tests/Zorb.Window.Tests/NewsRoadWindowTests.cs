@@ -3,11 +3,16 @@ namespace Zorb.Window.Tests;
 /// <summary>
 /// The news hub on its real road from a seeded player past the guide: the home's news button shows the
 /// article strip and the feed's cards, a pull refreshes the feed, a card's comment button opens the comment
-/// page where a typed comment is posted, and back.
+/// page where a typed comment is posted, and back to the hub.
 /// </summary>
 public sealed class NewsRoadWindowTests
 {
     static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("ZORB_NEWS_SHOTS");
+    // Window pixels at 1920x1080: the hub's feed tab label, a spot on the feed, the card's comment icon column.
+    const int TabX = 754, TabY = 96, FeedX = 1200, CommentIconX = 1543;
+    // The comment page's input line, its post button and the back button left of the panel.
+    const int InputX = 1086, InputY = 1018, PostX = 1795, BackX = 392, BackY = 76;
+    const int Accent = 0xE8825A, Ink = 0x3A3430, PanelCream = 0xF6EFE4;
 
     [WindowFact(needsInput: true)]
     public void The_news_button_shows_the_feed_a_pull_refreshes_it_and_a_card_opens_its_comments()
@@ -16,21 +21,57 @@ public sealed class NewsRoadWindowTests
         using var app = MissionRoadTests.Start(dataDir);
         HomeRoad.Settled(app);
         HomeRoad.ClickUntilLine(app, HomeRoad.NewsX, HomeRoad.NewsY, "entries shown", "the news button");
-        HomeRoad.Settled(app, "the hub with its feed");
+        var feed = HomeRoad.Settled(app, "the hub with its feed");
         Save(app, "news-feed");
-        for (int i = 0; i < 6; i++) app.Xdotool("mousemove", "--window", "%1", "1200", "950", "click", "5");
-        HomeRoad.Settled(app, r => r.Look(), "the feed scrolled");
-        Save(app, "news-scrolled");
-        Drag(app, 1200, 950, 1200, 250);
-        Save(app, "news-scrolled2");
-        Drag(app, 1200, 250, 1200, 1000);
-        Drag(app, 1200, 250, 1200, 1000);
+        app.Expect(feed.Is(TabX, TabY, 0xFFFFFF, 8) && HomeRoad.Ink(feed, 660, 70, 860, 125) > 100, "the feed tab, on and labelled");
+        app.Expect(HomeRoad.Ink(feed, 540, 640, 1880, 720) > 200, "the article strip's author bar");
+        app.Expect(HomeRoad.Ink(feed, 1360, 860, 1880, 960) > 100, "the first card's author");
+
+        // A pull past the top: the feed asks again and is rebuilt.
+        Drag(app, FeedX, 300, FeedX, 1000);
+        HomeRoad.WaitFor(app, "entries shown", 2);
+        HomeRoad.Settled(app, r => r.Look(), "the feed after its refresh");
         Save(app, "news-pulled");
+
+        // Up the list until a card's comment icon is in view, then onto it.
+        Drag(app, FeedX, 950, FeedX, 350);
+        var moved = HomeRoad.Settled(app, r => r.Look(), "the list at rest");
+        Save(app, "news-scrolled");
+        int iconY = AccentRow(moved, CommentIconX, 150, 1060);
+        app.Expect(iconY > 0, "a card's comment icon in view");
+        HomeRoad.ClickUntilLine(app, CommentIconX, iconY, "comments: ", "the card's comment button");
+        HomeRoad.Settled(app, "the comment page");
+        Save(app, "comment-page");
+
+        app.Click(InputX, InputY);
+        app.Xdotool("type", "--delay", "40", "Lovely light");
+        HomeRoad.ClickUntilLine(app, PostX, InputY, "comments: posted", "the post button");
+        var posted = HomeRoad.Settled(app, "the posted comment");
+        Save(app, "comment-posted");
+        app.Expect(HomeRoad.Ink(posted, 500, 150, 1900, 950) > 500, "the comment page's rows");
+
+        HomeRoad.ClickUntilLine(app, BackX, BackY, "news hub: shown again", "the comment page's back button");
+        var back = HomeRoad.Settled(app, "the hub again");
+        Save(app, "news-back");
+        app.Expect(back.Is(TabX, TabY, 0xFFFFFF, 8), "the hub's feed tab again");
 
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();
         Assert.Equal(0, app.WaitForExit());
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The middle of the first run of accent pixels down a column, or -1.</summary>
+    static int AccentRow(Screenshot s, int x, int top, int bottom)
+    {
+        int start = -1;
+        for (int y = top; y < bottom; y++)
+        {
+            bool accent = s.Is(x, y, Accent, 30);
+            if (accent && start < 0) start = y;
+            else if (!accent && start >= 0) return y - start >= 8 ? (start + y) / 2 : -1;
+        }
+        return -1;
     }
 
     /// <summary>A finger laid on the list, moved in steps a frame apart and lifted.</summary>
@@ -41,7 +82,6 @@ public sealed class NewsRoadWindowTests
         for (int i = 1; i <= 6; i++)
             app.ThenFrame("mousemove", "--window", "%1", (fromX + (toX - fromX) * i / 6).ToString(), (fromY + (toY - fromY) * i / 6).ToString());
         app.ThenFrame("mouseup", "1");
-        HomeRoad.Settled(app, r => r.Look(), "the list at rest after the drag");
     }
 
     static void Save(AppRun app, string name)

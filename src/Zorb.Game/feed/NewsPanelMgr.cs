@@ -220,6 +220,7 @@ public sealed partial class NewsPanelMgr : MonoBehaviour, IPanelUIBase
 
     public void BackShow(bool isBack)
     {
+        GlobalTools.DebugLog("news hub: shown again", 1);
         RefreshPhoto();
         Subscribe(true);
         Buttons(isBack);

@@ -36,6 +36,12 @@ public sealed partial class NewsUI : UILoopPlus<Feed1Bean>
 
     static PlayerData P => PlayerData.Instance;
 
+    protected override void Awake()
+    {
+        // Vertical drags on the article strip move the feed.
+        if (articleSlider != null && articleSlider.GetComponent<ArticleScrollCtrl>() is { outsideSr: null } ctrl) ctrl.outsideSr = scrollRect ?? ScrollRt;
+    }
+
     /// <summary>The feed tab is shown; asks for the first page unless the list already holds entries.</summary>
     public void Init(bool isGuide)
     {
@@ -132,6 +138,7 @@ public sealed partial class NewsUI : UILoopPlus<Feed1Bean>
     {
         if (ContentRtAnchoredPos < PullDistance && !refreshOnWay)
         {
+            Debug.Log("feed: pulled past the top, refreshing");
             loadGo?.SetActive(true);
             ListParts.InertiaOff(scrollRect ?? ScrollRt);
             Refresh();
