@@ -353,4 +353,85 @@ public class NewsHubTests(LoopbackServerFixture server)
         Assert.Same(DataCache.Instance.GetWorks(cards[1].feed!.worksId), cards[1].feed);
         Assert.Equal(AuthorB, cards[2].account!.userId);
     }
+
+    static string? PopupTitle => CommonPopupMgr.Instance?.popupGo is { activeSelf: true } ? CommonPopupMgr.Instance.popupUI?.txtTitle?.text : null;
+
+    /// <summary>A player whose avatar is unlocked and shown: past its level and its guide step, the settings switch on.</summary>
+    static void AvatarOn(bool isLow = false)
+    {
+        PlayerData.Instance.Exp = LevelPrizeMeta.GetAll().Max(r => r.Exp);
+        PlayerPrefs.SetInt("Avatar", 1);
+        if (RemoteTextureManager.Instance is { } pictures) pictures.isLow = isLow;
+    }
+
+    [Fact]
+    public void The_card_resting_across_the_centre_line_chooses_whose_avatar_shows_after_a_fifth_of_a_second()
+    {
+        using var w = new HubWorld(server, works: 8);
+        AvatarOn();
+        PlayerPrefs.SetInt(AvatarNotice.ShownKey, 1);
+        w.Open();
+        var feed = w.Feed;
+        // The first avatar is the first entry's author, at once.
+        Assert.Equal(AuthorA, feed.userId);
+        Assert.True(feed.isCanUpdate, "the detection runs while the avatar is unlocked");
+
+        // A card of the other author laid across the centre line: taken only once the list has rested 0.2 s.
+        var card = w.Cards().First(c => c.userId == AuthorB);
+        float scale = ListParts.CanvasScale(feed.transform);
+        feed.ContentRtAnchoredPos += (card.transform.position.Y - feed.centerPos) / scale * -1 + 100;
+        w.Host.Step();
+        Assert.Equal(AuthorA, feed.userId);
+        w.Buy.Seconds(0.1);
+        Assert.Equal(AuthorA, feed.userId);
+        w.Buy.Seconds(0.2);
+        Assert.Equal(AuthorB, feed.userId);
+
+        // Moving within the same author's card chooses nobody new; the detection stops with the feed hidden.
+        feed.ContentRtAnchoredPos += 50;
+        w.Buy.Seconds(0.5);
+        Assert.Equal(AuthorB, feed.userId);
+        feed.gameObject.SetActive(false);
+        Assert.False(feed.isCanUpdate);
+    }
+
+    [Fact]
+    public void The_avatar_notice_shows_once_and_on_a_low_memory_device_after_three_then_six_counted_falls_then_never()
+    {
+        using var w = new HubWorld(server);
+        AvatarOn(isLow: true);
+        PlayerPrefs.SetInt(AvatarNotice.ShownKey, 0);
+        PlayerPrefs.SetInt(AvatarNotice.MaxFallKey, 3);
+        PlayerPrefs.SetInt(AvatarNotice.CurFallKey, 3);
+        string title = BuyWorld.T(AvatarNotice.TitleId);
+
+        // cur, max stored before the opening; whether the notice shows; max, cur after it
+        (int cur, int max, bool shows, int maxAfter, int curAfter)[] openings =
+        [
+            (3, 3, true, 6, 0),
+            (5, 6, false, 6, 5),
+            (6, 6, true, AvatarNotice.Never, 0),
+            (50, AvatarNotice.Never, false, AvatarNotice.Never, 50),
+        ];
+        foreach (var (cur, max, shows, maxAfter, curAfter) in openings)
+        {
+            PlayerPrefs.SetInt(AvatarNotice.MaxFallKey, max);
+            PlayerPrefs.SetInt(AvatarNotice.CurFallKey, cur);
+            var hub = w.Open();
+            Assert.Equal(shows ? title : null, PopupTitle);
+            Assert.Equal((maxAfter, curAfter), (PlayerPrefs.GetInt(AvatarNotice.MaxFallKey, 3), PlayerPrefs.GetInt(AvatarNotice.CurFallKey, 0)));
+            Assert.Equal(1, PlayerPrefs.GetInt(AvatarNotice.ShownKey, 0));
+            if (shows) w.Host.Click(CommonPopupMgr.Instance!.popupUI!.btnEnter!.gameObject);
+            w.Host.Click(hub.btnClose!.gameObject);
+            w.Buy.Seconds(1);
+        }
+
+        // With the avatar switched off in the settings nothing is due.
+        PlayerPrefs.SetInt("Avatar", 0);
+        PlayerPrefs.SetInt(AvatarNotice.MaxFallKey, 3);
+        PlayerPrefs.SetInt(AvatarNotice.CurFallKey, 3);
+        w.Open();
+        Assert.Null(PopupTitle);
+        Assert.Equal(0, w.Feed.userId);
+    }
 }
