@@ -52,7 +52,11 @@ public sealed partial class NewsUI : UILoopPlus<Feed1Bean>
             isInit = true;
             isFirstAvatar = true;
             firstPageOnWay = true;
-            articleSlider?.Init();
+            if (articleSlider != null)
+            {
+                if (StripWidth() is > 0 and var width) articleSlider.sliderDistance = width;
+                articleSlider.Init();
+            }
             DataCache.Instance.RefresAllWorkList(list =>
             {
                 if (!this) return;
@@ -61,6 +65,18 @@ public sealed partial class NewsUI : UILoopPlus<Feed1Bean>
             }, FirstPageFailed);
         }
         InitPositon();
+    }
+
+    /// <summary>
+    /// A page of the strip is as wide as the strip the screen's shape leaves it: its preferred width within the
+    /// feed column. Read from the rects, so it holds before the hub is first laid out.
+    /// </summary>
+    float StripWidth()
+    {
+        if (articleSlider?.transform.parent is not RectTransform strip || ContentRt is null) return 0;
+        float column = ContentRt.rect.width;
+        if (ContentRt.gameObject.GetComponent<VerticalLayoutGroup>() is { } column2) column -= column2.padding.left + column2.padding.right;
+        return strip.gameObject.GetComponent<LayoutElement>() is { preferredWidth: > 0 } le ? MathF.Min(le.preferredWidth, column) : column;
     }
 
     void FirstPageFailed(RequestFailure why)

@@ -16,7 +16,7 @@ public sealed class BuyWorld : IDisposable
 {
     public static readonly DateTime Christmas = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
 
-    public readonly HeadlessHost Host = new(screenWidth: 1920, screenHeight: 1080);
+    public readonly HeadlessHost Host;
     public readonly MainSceneWorld World;
     public readonly long UserId;
     readonly LoopbackServerFixture server;
@@ -24,8 +24,9 @@ public sealed class BuyWorld : IDisposable
     public const string Popups = MainSceneWorld.Panel + "/PopupRoot/";
     public const string Panel = Popups + "BuyItemPanel(Clone)";
 
-    public BuyWorld(LoopbackServerFixture server, DateTime? at = null)
+    public BuyWorld(LoopbackServerFixture server, DateTime? at = null, int width = 1920, int height = 1080)
     {
+        Host = new(screenWidth: width, screenHeight: height);
         this.server = server;
         server.Reset();
         // Frozen before the scene's first requests, so no reply brings the wall clock back.

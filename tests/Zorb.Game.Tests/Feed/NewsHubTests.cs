@@ -3,6 +3,7 @@ using Zorb.Game.Tests.Support;
 using Zorb.LocalServer;
 using Zorb.Platform;
 using Zorb.Platform.Hosting;
+using Zorb.Platform.UI;
 using Zorb.Protocol;
 using System.Numerics;
 
@@ -24,10 +25,10 @@ public class NewsHubTests(LoopbackServerFixture server)
         readonly LoopbackServerFixture server;
         long nextId = 940_000;
 
-        public HubWorld(LoopbackServerFixture server, int works = 3, string? guide = null)
+        public HubWorld(LoopbackServerFixture server, int works = 3, string? guide = null, int width = 1920, int height = 1080)
         {
             this.server = server;
-            Buy = new BuyWorld(server);
+            Buy = new BuyWorld(server, width: width, height: height);
             // The feed shows only this test's works; the others' come back when it ends.
             server.Store.Execute("CREATE TABLE IF NOT EXISTS feed_works_aside AS SELECT * FROM feed_works WHERE 0; "
                 + "DELETE FROM feed_works_aside; INSERT INTO feed_works_aside SELECT * FROM feed_works; DELETE FROM feed_works;");
@@ -433,5 +434,44 @@ public class NewsHubTests(LoopbackServerFixture server)
         w.Open();
         Assert.Null(PopupTitle);
         Assert.Equal(0, w.Feed.userId);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2340, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(1280, 1024)]
+    public void The_hub_its_tabs_strip_and_cards_stay_whole_at_every_screen_shape(int width, int height)
+    {
+        using var w = new HubWorld(server, works: 4, width: width, height: height);
+        var hub = w.Open();
+        w.Buy.Seconds(1);
+        var panel = ((RectTransform)hub.transform.Find("Panel")!).WorldRect();
+        Assert.True(panel.xMin >= -1 && panel.xMax <= width + 1 && panel.height >= height - 1, $"the panel {panel} on the screen");
+        bool wide = RateAdaptation.Instance!.Rate == 1;
+        float scale = ListParts.CanvasScale(hub.transform);
+        Assert.Equal((wide ? 1532 : 1438) * scale, panel.width, 1f);
+
+        static void Inside(Rect outer, RectTransform rt, string what)
+        {
+            var r = rt.WorldRect();
+            Assert.True(r.xMin >= outer.xMin - 1 && r.xMax <= outer.xMax + 1, $"{what} {r} inside {outer}");
+        }
+        foreach (var tab in new[] { hub.togFirst!, hub.togRank!, hub.msgRank! }) Inside(panel, (RectTransform)tab.transform, tab.name);
+        var view = ((RectTransform)w.Feed.ContentRt!.parent!).WorldRect();
+        Inside(panel, (RectTransform)w.Feed.ContentRt.parent!, "the feed's viewport");
+        var strip = (RectTransform)w.Feed.articleSlider!.transform;
+        Inside(view, strip, "the article strip");
+        Assert.Equal(strip.rect.width, w.Feed.articleSlider.sliderDistance, 1f);
+        var cards = w.Cards();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards.Take(2))
+        {
+            var cardRect = ((RectTransform)card.transform).WorldRect();
+            Inside(view, (RectTransform)card.transform, "a card");
+            // Every text and picture the card shows lies within it, whatever its width.
+            foreach (var g in card.gameObject.GetComponentsInChildren<Graphic>(false))
+                if (g.transform is RectTransform rt && g.enabled && rt != card.transform) Inside(cardRect, rt, g.gameObject.name);
+        }
     }
 }

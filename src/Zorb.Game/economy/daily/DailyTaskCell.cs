@@ -111,7 +111,7 @@ public sealed class DailyTaskCell : MonoBehaviour
 
     /// <summary>
     /// Opens where a task's Go leads and answers true; a type without a screen only closes the panel.
-    /// A type whose screen is not in this build says so and answers false: the panel stays open.
+    /// A type whose screen is not in this build would say so and answer false: the panel stays open.
     /// </summary>
     static bool Goto(int type)
     {
