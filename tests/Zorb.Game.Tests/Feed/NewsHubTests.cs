@@ -95,6 +95,8 @@ public class NewsHubTests(LoopbackServerFixture server)
         Assert.Equal([AuthorA, AuthorB, AuthorA], w.Cards().Select(c => c.feed!.works.userId));
         Assert.Equal("Mara Quist", w.Cards()[0].txtName!.text);
         Assert.Equal(p.NewsTime, p.OldNewsTime);
+        // The usage event goes beside the request queue: waited for until it has landed.
+        w.Buy.Until(() => w.Buy.UsageEventsOf(NewsPanelMgr.UsageEvent).Count > 0, "the feed's usage event");
         Assert.Equal([0], w.Buy.UsageEventsOf(NewsPanelMgr.UsageEvent));
         Assert.Equal((true, false, false), (hub.isOnNews, hub.isOnRank, hub.isOnMsg));
         Assert.True(hub.btnClose!.gameObject.activeSelf);
