@@ -429,13 +429,21 @@ public class NewsHubTests(LoopbackServerFixture server)
             w.Buy.Seconds(1);
         }
 
-        // With the avatar switched off in the settings nothing is due.
-        PlayerPrefs.SetInt("Avatar", 0);
-        PlayerPrefs.SetInt(AvatarNotice.MaxFallKey, 3);
-        PlayerPrefs.SetInt(AvatarNotice.CurFallKey, 3);
-        w.Open();
-        Assert.Null(PopupTitle);
-        Assert.Equal(0, w.Feed.userId);
+        // With the avatar switched off in the settings, or its guide step not yet reached, nothing is due and no avatar is chosen.
+        var p = PlayerData.Instance;
+        foreach (var (avatar, guide39) in new[] { (0, '2'), (1, '0') })
+        {
+            PlayerPrefs.SetInt("Avatar", avatar);
+            p.ConnetGuideData(p.guideDate1.Remove(39, 1).Insert(39, guide39.ToString()), 1);
+            PlayerPrefs.SetInt(AvatarNotice.MaxFallKey, 3);
+            PlayerPrefs.SetInt(AvatarNotice.CurFallKey, 3);
+            var hub = w.Open();
+            Assert.Null(PopupTitle);
+            Assert.Equal(0, w.Feed.userId);
+            Assert.Equal(guide39 != '0', w.Feed.isCanUpdate);
+            w.Host.Click(hub.btnClose!.gameObject);
+            w.Buy.Seconds(1);
+        }
     }
 
     [Theory]
