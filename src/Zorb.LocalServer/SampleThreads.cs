@@ -4,8 +4,8 @@ namespace Zorb.LocalServer;
 
 /// <summary>
 /// Comment threads by the sample players on the sample works: comments with replies, a reply to a reply carrying the
-/// addressed name's markup as a client sends it, likes on both, and one work with more comments than a page. Seeded
-/// when no sample work has a comment, so an existing database gains them.
+/// addressed name's markup as a client sends it, likes on both, and one work with more comments than a page. A sample
+/// work gets its thread when it has no comment, so an existing database gains them.
 /// </summary>
 public static class SampleThreads
 {
@@ -30,8 +30,6 @@ public static class SampleThreads
     public static void SeedIfEmpty(ServerStore store, long now)
     {
         long first = SampleWorks.FirstWorksId, last = first + SampleWorks.Works.Length;
-        if (store.Query("SELECT count(*) FROM comments WHERE works_id >= $f AND works_id < $l", r => r.GetInt64(0), ("$f", first), ("$l", last)).First() > 0)
-            return;
         var works = store.Query("SELECT works_id, user_id, time FROM feed_works WHERE works_id >= $f AND works_id < $l ORDER BY works_id",
             r => (id: r.GetInt64(0), author: r.GetInt64(1), time: r.GetInt64(2)), ("$f", first), ("$l", last));
         var players = SamplePlayers.AllIds;
@@ -43,8 +41,9 @@ public static class SampleThreads
         for (int w = 0; w < works.Count; w++)
         {
             var work = works[w];
-            // The newest sample work carries the long thread; the others two to four comments.
-            int count = w == 0 ? LongThread : 2 + w % 3;
+            if (t.Scalar("SELECT 1 FROM comments WHERE works_id = $w LIMIT 1", ("$w", work.id)) is not null) continue;
+            // The newest sample work carries the long thread, the recommended ones six comments, the others two to four.
+            int count = w == 0 ? LongThread : SampleWorks.Works[work.id - first].recommended ? 6 : 2 + w % 3;
             long time = work.time + 600_000;
             for (int i = 0; i < count; i++)
             {

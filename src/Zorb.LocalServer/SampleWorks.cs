@@ -3,8 +3,12 @@ namespace Zorb.LocalServer;
 /// <summary>One furniture item placed in a sample work: the slot it fills and the furniture id.</summary>
 public sealed record SamplePiece(int slot, int furnitureId);
 
-/// <summary>A sample work: its author, mission, room, description, design score and furniture.</summary>
-public sealed record SampleWork(long userId, int missionId, string room, string text, int score, int type, SamplePiece[] pieces)
+/// <summary>
+/// A sample work: its author, mission, room, description, design score, room type and furniture; a recommended one is a
+/// top design that the feed shows above the others, with its likes and shares.
+/// </summary>
+public sealed record SampleWork(long userId, int missionId, string room, string text, int score, int type, SamplePiece[] pieces,
+    bool recommended = false, int likes = 0, int shares = 0)
 {
     /// <summary>The picture's name on the content server, "{userId}_{missionId}".</summary>
     public string PictureName => $"{userId}_{missionId}";
@@ -12,8 +16,9 @@ public sealed record SampleWork(long userId, int missionId, string room, string 
 
 /// <summary>
 /// The works a new server database starts with: four sample players, three works each across the sample
-/// missions, so the voting screen and the feed have something to show. Their pictures are rendered from the
-/// same furnished rooms by the scene builder into content/ServerFiles/cdn/works.
+/// missions, so the voting screen and the feed have something to show, and two recommended top designs of
+/// missions whose voting is over, which the feed puts on top. Their pictures are rendered from the same
+/// furnished rooms by the scene builder into content/ServerFiles/cdn/works.
 /// </summary>
 public static class SampleWorks
 {
@@ -52,27 +57,62 @@ public static class SampleWorks
             [new(101, 100002), new(102, 100007), new(103, 100044), new(104, 100043), new(105, 100039), new(201, 100045)]),
         new(900_004, 20007, "r12-3012", "Cosy and simple.", 62, 6,
             [new(101, 100001), new(102, 100007), new(201, 100018)]),
+        // The recommended ones: missions 20014 (dining room) and 20015 (lounge, full screen), settled at five stars.
+        new(900_003, 20014, "r02-0102", "Honey oak and sage for a slow Sunday table.", 100, 4,
+            [new(101, 100042), new(102, 100032), new(105, 100032), new(103, 100043), new(104, 100016), new(201, 100036)],
+            recommended: true, likes: 16, shares: 5),
+        new(900_001, 20015, "r12-3012", "Cream and slate, lit for long evenings.", 100, 6,
+            [new(101, 100002), new(102, 100009), new(103, 100044), new(104, 100043), new(105, 100039), new(201, 100016)],
+            recommended: true, likes: 12, shares: 4),
     ];
 
     /// <summary>First works id of the samples; each gets the next.</summary>
     public const long FirstWorksId = 800_001;
 
-    /// <summary>Fills an empty works table with the samples, submitted over the last days before <paramref name="now"/>; a table with works is left alone.</summary>
+    /// <summary>
+    /// Fills an empty works table with the samples, submitted over the last days before <paramref name="now"/>; true when it did.
+    /// A table with works is left alone, except that one holding the older samples without the recommended ones gains those.
+    /// </summary>
     public static bool SeedIfEmpty(ServerStore store, long now)
     {
-        if (store.Query("SELECT count(*) FROM feed_works", r => r.GetInt64(0)).First() > 0) return false;
+        if (store.Query("SELECT count(*) FROM feed_works", r => r.GetInt64(0)).First() > 0)
+        {
+            if (Stored(store, FirstWorksId)) AddMissing(store, now);
+            return false;
+        }
         foreach (var (userId, name, head, exp, score) in Players) WorksSeed.AddAuthor(store, userId, name, exp, score, head);
+        AddMissing(store, now);
+        return true;
+    }
+
+    static bool Stored(ServerStore store, long worksId) =>
+        store.Query("SELECT 1 FROM feed_works WHERE works_id = $w", r => r.GetInt32(0), ("$w", worksId)).Count > 0;
+
+    static void AddMissing(ServerStore store, long now)
+    {
+        int regular = Works.Count(w => !w.recommended), recommended = 0;
         for (int i = 0; i < Works.Length; i++)
         {
             var w = Works[i];
             long id = FirstWorksId + i;
-            // Two hours apart from a day ago back, each player's three rooms in turn, so the newest works
-            // mix the rooms and every sample is still being voted on.
-            int rank = i % Players.Length * 3 + i / Players.Length;
-            long time = now - (Works.Length - rank) * 7_200_000L - 86_400_000L;
-            WorksSeed.AddWork(store, new SeedWork(id, w.userId, time, w.missionId, w.text, w.score, w.type, like: 3 + i % 5, share: i % 3));
+            long time;
+            if (w.recommended)
+            {
+                // Older than the others, a day apart: the feed shows them on top whatever their age.
+                time = now - (3 + recommended++) * 86_400_000L;
+            }
+            else
+            {
+                // Two hours apart from a day ago back, each player's three rooms in turn, so the newest works
+                // mix the rooms and every sample is still being voted on.
+                int rank = i % Players.Length * 3 + i / Players.Length;
+                time = now - (regular - rank) * 7_200_000L - 86_400_000L;
+            }
+            if (Stored(store, id)) continue;
+            WorksSeed.AddWork(store, new SeedWork(id, w.userId, time, w.missionId, w.text, w.score, w.type,
+                badge: w.recommended ? 1 : 0, recommended: w.recommended,
+                like: w.recommended ? w.likes : 3 + i % 5, share: w.recommended ? w.shares : i % 3));
             WorksSeed.AddStocks(store, id, w.pieces.GroupBy(p => p.furnitureId).Select(g => (g.Key, g.Count())));
         }
-        return true;
     }
 }

@@ -1,3 +1,5 @@
+using Zorb.Protocol;
+
 namespace Zorb.LocalServer;
 
 /// <summary>One work as the seed helper stores it; <see cref="text"/> is plain text, Base64'd on the wire.</summary>
@@ -32,6 +34,17 @@ public static class WorksSeed
     {
         foreach (var (id, count) in stocks)
             store.Execute("INSERT OR REPLACE INTO work_stocks (works_id, id, count) VALUES ($w, $i, $c)", ("$w", worksId), ("$i", id), ("$c", count));
+    }
+
+    /// <summary>
+    /// Another player's like, share, comment or reply as "reply_edit" takes it from that player's client, judged and
+    /// stored with everything the face writes beside it; the reply's state (0 refused).
+    /// </summary>
+    public static long ReplyAs(ServerStore store, long userId, ReplyInfoSend ask, long now)
+    {
+        var request = new SendBean { userId = userId, face = "reply_edit", send = WireJson.Serialize(ask) };
+        var back = new Faces.ReplyEditFace().Handle(new FaceContext(request, null, now, store, new ServerLog(false)));
+        return WireJson.Deserialize<NormalInfoBack>(back.back)?.state ?? 0;
     }
 
     /// <summary>Forgets every work and author, with their votes, likes, furniture, comment threads and the record of their score mails.</summary>

@@ -72,6 +72,7 @@ public sealed class InfoFeedFace : Face
         }
         reply.index = index + reply.feeds.Count;
         reply.accounts = Authors(store, reply.feeds.Concat(reply.recs), context.Request.userId);
+        MarkLiked(store, reply.feeds.Concat(reply.recs), context.Request.userId);
         return FaceContext.Reply(reply);
     }
 
@@ -104,4 +105,14 @@ public sealed class InfoFeedFace : Face
     /// <summary>The summaries of these authors in order, each once; one without a stored summary gets one with only the id.</summary>
     internal static List<AccountBean> Authors(ServerStore store, IEnumerable<long> authors, long asker = 0) =>
         authors.Distinct().Select(id => Follows.Summary(store, id, asker) ?? new AccountBean { userId = id }).ToList();
+
+    /// <summary>Sets <c>liked</c> on the entries the asker likes, so a new login shows the like the player gave.</summary>
+    static void MarkLiked(ServerStore store, IEnumerable<FeedBean> feeds, long asker)
+    {
+        var byId = feeds.ToLookup(f => f.worksId);
+        if (byId.Count == 0) return;
+        string ids = string.Join(',', byId.Select(g => g.Key.ToString(CultureInfo.InvariantCulture)));
+        foreach (long id in store.Query($"SELECT works_id FROM work_likes WHERE user_id = $u AND works_id IN ({ids})", r => r.GetInt64(0), ("$u", asker)))
+            foreach (var f in byId[id]) f.liked = 1;
+    }
 }

@@ -60,7 +60,7 @@ public class FollowFaceTests
             new NormalListSend { ids = [S(extra), "42", "x", S(author)] })).back)!.users;
         Assert.Equal([extra, author], users.Select(u => u.userId));
         Assert.Equal((1, 0), (users[0].following, users[1].following));
-        Assert.Equal(3, users[1].works);
+        Assert.Equal(SampleWorks.Works.Count(w => w.userId == author), users[1].works);
         Assert.Equal(rig.Store.Query("SELECT count(*) FROM follows WHERE followed_id = $u", r => r.GetInt32(0), ("$u", author))[0], users[1].fans);
         Assert.Equal("Aiko Tan", users[1].name);
     }
