@@ -68,11 +68,13 @@ public static class Sessions
         return FaceContext.Reply(new NormalInfoBack { state = WrongSession }, WrongSession);
     }
 
-    /// <summary>Puts the newest notice time and the user's unread mail count, after any mail come due, on a reply envelope.</summary>
+    /// <summary>Puts the newest notice time, the newest feed work's and feed notice's times and the user's unread mail count, after any mail come due, on a reply envelope.</summary>
     public static void Stamp(ServerStore store, Face? face, SendBean send, BackBean reply, long now)
     {
         if (face is { IsProbe: true }) return;
         reply.post = SystemPostFace.NewestTime(store);
+        reply.feed = FeedNotices.NewestWork(store);
+        if (send.userId != 0) reply.notice = FeedNotices.NewestNotice(store, send.userId);
         if (send.userId != 0) Mail.MailStore.RunDue(store, send.userId, now, throttled: true);
         // A login names its user only in its reply, whose count the login face set.
         if (send.userId != 0) reply.mail = UnreadMail(store, send.userId, now);

@@ -29,6 +29,7 @@ public static class Program
     {
         if (args is ["career", ..]) return CareerPictures.Write(args.Length > 1 ? args[1] : "content");
         if (args is ["story", ..]) return Icons.WriteStory(args.Length > 1 ? args[1] : Path.Combine("content", "Sprites"));
+        if (args is ["message", ..]) return Icons.WriteMessages(args.Length > 1 ? args[1] : Path.Combine("content", "Sprites"));
         var sprites = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites");
         var dir = Path.Combine(sprites, "ui");
         Directory.CreateDirectory(dir);

@@ -172,7 +172,7 @@ public sealed partial class FirstUIMgr
     public void MsgRedEvent()
     {
         var p = P;
-        msgRed?.SetActive(DataCache.Instance.isMessage || (p.NewsTime != 0 && p.NewsTime != p.OldNewsTime));
+        msgRed?.SetActive(DataCache.Instance.GetMsgRed() || (p.NewsTime != 0 && p.NewsTime != p.OldNewsTime));
     }
 
     public void GiftRedEvent()

@@ -83,6 +83,7 @@ public static class CommentThreads
         long id = (long)tx.Scalar("SELECT last_insert_rowid()")!;
         tx.Execute("UPDATE feed_works SET comments = comments + 1 WHERE works_id = $w", ("$w", ask.worksId));
         DailyRecord.Count(tx, user, context.Now, "reply");
+        FeedNotices.OnPost(tx, user, ask.worksId, parent, answered, id, time);
         return id;
     }
 
@@ -122,6 +123,7 @@ public static class CommentThreads
             if (tx.Execute("INSERT OR IGNORE INTO player_acts (user_id, day, act, works_id) VALUES ($u, $d, $a, $c)",
                     ("$u", user), ("$d", DailyRecord.UsDate(now)), ("$a", LikeAct), ("$c", id)) == 1)
                 DailyRecord.Count(tx, user, now, "like");
+            FeedNotices.OnLike(tx, user, worksId, id, comment, now);
         }
         else
         {

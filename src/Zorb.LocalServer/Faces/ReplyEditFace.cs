@@ -80,6 +80,7 @@ public sealed class ReplyEditFace : Face
         if (!Known(tx, worksId) || !FirstToday(tx, user, now, ShareAct, worksId)) return false;
         tx.Execute("UPDATE feed_works SET shares = shares + 1 WHERE works_id = $w", ("$w", worksId));
         DailyRecord.Count(tx, user, now, "share");
+        FeedNotices.OnWorks(tx, user, worksId, FeedNotices.ShareWorks, 0, now);
         return true;
     }
 
@@ -92,6 +93,7 @@ public sealed class ReplyEditFace : Face
         {
             tx.Execute("UPDATE feed_works SET likes = likes + 1 WHERE works_id = $w", ("$w", worksId));
             if (FirstToday(tx, user, now, LikeAct, worksId)) DailyRecord.Count(tx, user, now, "like");
+            FeedNotices.OnWorks(tx, user, worksId, FeedNotices.LikeWorks, 0, now);
         }
         else
         {

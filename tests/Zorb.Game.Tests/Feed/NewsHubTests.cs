@@ -189,7 +189,8 @@ public class NewsHubTests(LoopbackServerFixture server)
         Assert.False(hub.msgRedGo.activeSelf);
         Assert.Equal(NewsPanelMgr.HelpFeed, hub.helpId);
 
-        // Back to the feed: its entries are kept, nothing is asked.
+        // Back to the feed once the notices have come: its entries are kept, nothing is asked.
+        w.Buy.Idle();
         asks = w.FeedAsks;
         w.Host.Click(hub.togFirst.gameObject);
         w.Host.Step();
@@ -199,9 +200,11 @@ public class NewsHubTests(LoopbackServerFixture server)
         Assert.Equal(asks, w.FeedAsks);
         Assert.False(hub.msgRedGo.activeSelf, "still off while the hub is open");
 
-        // Closing lets the dot come back.
+        // Closing lets the dot come back for a newer notice.
         w.Host.Click(hub.btnClose!.gameObject);
         w.Buy.Seconds(1);
+        w.Buy.Idle();
+        p.MsgTime = NetWork.Timestamp + 5000;
         Assert.False(DataCache.Instance.isMessage);
         Assert.True(DataCache.Instance.GetMsgRed());
     }
