@@ -76,7 +76,7 @@ public sealed class UserCenterMgr : MonoBehaviour, IPanelUIBase
 
     public void OnClickDesignBlog(bool isOn) => Tab(togFirst, ref isOnBlog, isOn, designBlogUI, () => designBlogUI?.Init(account), () => designBlogUI?.ToTop());
 
-    public void OnClickDesignWork(bool isOn) => Tab(togWork, ref isOnWork, isOn, designWorkUI, () => designWorkUI?.Init(account, 0), () => designWorkUI?.ToTop());
+    public void OnClickDesignWork(bool isOn) => Tab(togWork, ref isOnWork, isOn, designWorkUI, () => designWorkUI?.Init(account, false), () => designWorkUI?.ToTop());
 
     public void OnClickInventory(bool isOn) => Tab(togInventory, ref isOnInventory, isOn, inventoryUI, () => inventoryUI?.Init(account), () => inventoryUI?.ToTop());
 
@@ -152,6 +152,28 @@ public sealed class UserCenterMgr : MonoBehaviour, IPanelUIBase
         this.account = account;
         changeBtnGo?.SetActive(true);
         ShowMark(index);
+    }
+
+    /// <summary>
+    /// A designer page restored on the way back: the player page is that page's owner's again, with
+    /// its tab on and, on the own page, its works filter.
+    /// </summary>
+    public void ShowRestored(Component page, AccountBean? account, int type)
+    {
+        Wire();
+        if (InventoryUI.IsOwn(account)) RefreshTypeGo(type <= 0 ? AllWorks : type, account);
+        else
+        {
+            this.account = account;
+            this.type = 0;
+            changeBtnGo?.SetActive(false);
+        }
+        SetTabs(ReferenceEquals(page, designWorkUI) ? togWork : togFirst);
+        isOnBlog = ReferenceEquals(page, designBlogUI);
+        isOnWork = ReferenceEquals(page, designWorkUI);
+        isOnInventory = false;
+        foreach (var other in new Component?[] { designBlogUI, designWorkUI, inventoryUI })
+            if (other != null) other.gameObject.SetActive(ReferenceEquals(other, page));
     }
 
     public void CleanData()

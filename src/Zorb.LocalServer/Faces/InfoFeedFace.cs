@@ -10,7 +10,8 @@ namespace Zorb.LocalServer.Faces;
 /// global feed ("0:{newest held}:0" for what is as new or newer, so works sharing the newest time are
 /// never missed; "1:{oldest held}:{cursor}" for the next older
 /// page, recommended works beside a refresh); any other value is a works type and asks for one
-/// designer's works ("{user}:{oldest held}:{cursor}", 0 for the first page).
+/// designer's works ("{user}:{oldest held}:{cursor}", 0 for the first page): 3 only the five-star
+/// ones, 4 only the top designs, every other type all of them.
 /// </summary>
 public sealed class InfoFeedFace : Face
 {
@@ -19,6 +20,8 @@ public sealed class InfoFeedFace : Face
     const int RecommendedCount = 4;
     /// <summary>The value that asks for the featured-article strip instead of a designer's works.</summary>
     public const int FeaturedArticles = 2;
+    /// <summary>The designer list types that narrow the works: five-star scores, top designs.</summary>
+    public const int FiveStarWorks = 3, TopWorks = 4;
 
     public override string Name => "info_feed";
 
@@ -67,7 +70,7 @@ public sealed class InfoFeedFace : Face
         {
             string older = time > 0 ? " AND time < $t" : "";
             reply.feeds = store.Query(
-                $"SELECT {Columns} FROM feed_works WHERE user_id = $u{older} ORDER BY time DESC, works_id DESC LIMIT {PageSize}",
+                $"SELECT {Columns} FROM feed_works WHERE user_id = $u{older}{WorksFilter(ask.value)} ORDER BY time DESC, works_id DESC LIMIT {PageSize}",
                 Read, ("$u", head), ("$t", time));
         }
         reply.index = index + reply.feeds.Count;
@@ -75,6 +78,17 @@ public sealed class InfoFeedFace : Face
         MarkLiked(store, reply.feeds.Concat(reply.recs), context.Request.userId);
         return FaceContext.Reply(reply);
     }
+
+    /// <summary>
+    /// The condition a designer list's type adds. Five stars: a score of 100 on the percentage scale, or
+    /// 500 and more in hundredths of a star.
+    /// </summary>
+    static string WorksFilter(int type) => type switch
+    {
+        FiveStarWorks => " AND (score = 100 OR score >= 500)",
+        TopWorks => " AND badge = 1",
+        _ => "",
+    };
 
     static List<FeedBean> Page(ServerStore store, string where, long time) => store.Query(
         $"SELECT {Columns} FROM feed_works WHERE {where} ORDER BY time DESC, works_id DESC LIMIT {PageSize}", Read, ("$t", time));

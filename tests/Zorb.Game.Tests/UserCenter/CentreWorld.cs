@@ -59,6 +59,8 @@ sealed class CentreWorld : IDisposable
         var centre = Buy.World.UI.ShowPanel<UserCenterMgr>()!;
         centre.Init(account, callback);
         Buy.Seconds(0.7);
+        // The blog asks for its works first; taps wait behind the request's shade.
+        Buy.Idle();
         return centre;
     }
 

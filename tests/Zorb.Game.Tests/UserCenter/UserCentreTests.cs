@@ -123,6 +123,8 @@ public class UserCentreTests(LoopbackServerFixture server)
         // 100016 is the prize of level 5.
         const int Prize = 100016;
         w.Own(CentreWorld.Stocks((Prize, 1, 1)));
+        // At level 5 the avatar is unlocked: its notice on the blog was seen before.
+        PlayerPrefs.SetInt(AvatarNotice.ShownKey, 1);
         foreach (var (exp, state) in new[] { (0, FurnitureSale.Locked), (LevelPrizeMeta.GetAll().First(l => l.Levels == 5).Exp, FurnitureSale.Buyable) })
         {
             PlayerData.Instance.Exp = exp;
