@@ -279,7 +279,6 @@ public sealed partial class DesignBlogUI : DesignWorksList
     {
         MusicTool.Instance?.PlaySound();
         Debug.Log("user centre: settings opened");
-        SavePanelDate();
         MainUI.Instance?.ShowPanel<SettingMgr>(null)?.Init();
     }
 
@@ -373,7 +372,12 @@ public sealed partial class DesignBlogUI : DesignWorksList
         float width = ContentRt != null && ContentRt.rect.width > 0 ? ContentRt.rect.width : CardWidth;
         float scale = MathF.Min(1, (width - 2 * CardMargin) / CardWidth);
         float height = card?.newCellLay?.preferredHeight ?? NewsCell.NormalHeight;
-        if (card != null) card.transform.localScale = new Vector3(scale, scale, 1);
+        if (card != null)
+        {
+            card.transform.localScale = new Vector3(scale, scale, 1);
+            // A feed lays the card out at its preferred height; here the holder does, so the card takes it itself.
+            if (card.transform is RectTransform cardRt) cardRt.sizeDelta = new Vector2(cardRt.sizeDelta.X, height);
+        }
         if (holder.transform is RectTransform rt) rt.sizeDelta = new Vector2(CardWidth * scale, height * scale + CardGap);
         if (holder.GetComponent<LayoutElement>() is { } element)
         {

@@ -12,6 +12,8 @@ public sealed partial class DesignWorkUI : DesignWorksList
 {
     /// <summary>A scroll back to the top from further than this jumps here first.</summary>
     public const float JumpPos = 1500;
+    /// <summary>The grid's top below the page's: under the own page's works filter, or right under the tabs.</summary>
+    public const float OwnTop = -230, OtherTop = -140;
 
     public RectTransform? workRt;
     public GameObject? workGo;
@@ -64,6 +66,7 @@ public sealed partial class DesignWorkUI : DesignWorksList
             else MainUI.loadFlag = true;
         }
         FitRows();
+        if (transform is RectTransform rt) rt.offsetMax = new Vector2(rt.offsetMax.X, IsOwn ? OwnTop : OtherTop);
         // A grid left holding another designer's works never shows them on this one's page.
         if (worksList.Count > 0 && heldOwner != DesignWorks.OwnerId(account)) Clean();
         if (worksList.Count > 0)

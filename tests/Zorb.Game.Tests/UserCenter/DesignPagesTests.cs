@@ -3,6 +3,7 @@ using Zorb.LocalServer;
 using Zorb.Game.Tests.UI;
 using Zorb.Platform;
 using Zorb.Platform.Hosting;
+using Zorb.Platform.UI;
 using Zorb.Protocol;
 
 namespace Zorb.Game.Tests.UserCenter;
@@ -386,6 +387,7 @@ public class DesignPagesTests(LoopbackServerFixture server)
         var works = Enumerable.Range(0, 3).Select(i => Entry(i + 1, i == 1 ? 20007 : 20003, Now - (i + 1) * Hour, 0, false)).ToList();
         blog.InitFeedList(works);
         host.Step(2);
+        Assert.Contains(blog.GetShowCellRt(), c => c!.GetComponentInChildren<NewsCell>()!.isFullScene);
         var view = (RectTransform)blog.transform;
         foreach (var cell in blog.GetShowCellRt())
         {
@@ -393,6 +395,10 @@ public class DesignPagesTests(LoopbackServerFixture server)
             var (left, right) = Span((RectTransform)card.transform);
             var (pageLeft, pageRight) = Span(view);
             Assert.True(left >= pageLeft && right <= pageRight, $"a card spans {left}..{right}, the page {pageLeft}..{pageRight}");
+            // A full-scene card is shorter: it is drawn, and its place held, at its own height.
+            float tall = card.newCellLay!.preferredHeight;
+            Assert.Equal(tall, ((RectTransform)card.transform).rect.height);
+            Assert.Equal(tall * card.transform.localScale.Y + DesignBlogUI.CardGap, cell.GetComponent<LayoutElement>()!.preferredHeight, 2);
         }
         centre.OnClickDesignWork(true);
         host.Step(2);
