@@ -28,7 +28,8 @@ public sealed class MainSceneTests
     {
         using var app = HomeRoad.Start();
         // A press lost in a slow frame says nothing; the entry says it is still to come when it is taken.
-        HomeRoad.ClickUntilLine(app, HomeRoad.NewsX, HomeRoad.NewsY, " is not part of this build yet", "the news entry");
+        // The theme entry's popup is still to come (the news entry it used to be opens the news hub now).
+        HomeRoad.ClickUntilLine(app, 310, 923, " is not part of this build yet", "the theme entry");
         // The toast goes again by itself: seen while it stands, on the picture of the frame that took the release
         // (a click waits on one) or, when it came a frame later, on the next ones, looked at with F12 alone (no
         // press on the corner first) so that they come quickly.

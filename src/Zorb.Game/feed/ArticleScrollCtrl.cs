@@ -39,6 +39,11 @@ public sealed class ArticleScrollCtrl : ScrollDirectionCtrl
     public override void OnEndDrag(PointerEventData eventData)
     {
         isInit = false;
+        bool outer = isOut;
         base.OnEndDrag(eventData);
+        // The feed around the strip hears the end of a drag it had, so a pull that began on the strip refreshes it.
+        if (outer && outsideSr != null)
+            foreach (var c in outsideSr.gameObject.GetComponents<Component>())
+                if (c is IEndDragHandler h && c is not ScrollRect && c is not Behaviour { isActiveAndEnabled: false }) h.OnEndDrag(eventData);
     }
 }

@@ -55,7 +55,14 @@ public sealed partial class FirstUIMgr
         MainUI.Instance?.ShowPopup<NoticeMgr>()?.Init(null);
     }
 
-    public void OpenNews() => Unbuilt("NewsPanelMgr");
+    /// <summary>The news hub: after the first visit it is shown once its first page has come; the first visit shows it at once.</summary>
+    public void OpenNews()
+    {
+        var ui = MainUI.Instance;
+        var hub = Digit(P.guideDate1, NewsPanelMgr.GuideChar) == '2' ? ui?.GetPanel<NewsPanelMgr>() : ui?.ShowPanel<NewsPanelMgr>();
+        hub?.Init();
+    }
+
     public void OpenStory()
     {
         Click();

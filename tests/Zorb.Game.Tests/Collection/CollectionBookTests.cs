@@ -49,6 +49,24 @@ public class CollectionBookTests(LoopbackServerFixture server)
     static Transform Page(CollectionMgr book, int pageObject) => book.scrollRect!.content!.GetChild(pageObject);
 
     [Fact]
+    public void An_items_go_to_the_news_opens_the_hub_and_the_book_goes_0_8_s_later()
+    {
+        using var w = new BookWorld(server);
+        CareerRecords.Seed(server.Store, w.UserId, CareerRecords.Completing(1) with { Votes = 0 });
+        var book = w.Open();
+        w.Home.Until(() => book.unlockAnimationIndex.Count == 0 && book.canClick, "the unlocks did not end");
+        int votes = Array.IndexOf(CareerMeta.Get(2)!.Goto, CareerLadder.Votes);
+        w.Home.Host.Click(Page(book, 0).Find(votes + "/Button")!.gameObject);
+        w.Home.Until(() => book.popup is { } p && p.transform.localScale.X >= 0.999f, "the progress popup did not show");
+        book.gotoType = 3;
+        book.popup!.GetComponentInChildren<CollectionPopup>(true)!.Goto();
+        w.Home.Host.StepSeconds(0.5);
+        Assert.NotNull(CollectionMgr.instance);
+        w.Home.Until(() => CollectionMgr.instance == null, "the book stayed");
+        w.Home.Until(() => MainUI.Instance!.panelStack.Count > 0 && MainUI.Instance.panelStack.Peek().GetComponent<NewsPanelMgr>() is not null, "the news hub did not open");
+    }
+
+    [Fact]
     public void The_book_opens_on_its_title_with_the_reached_items_unlocked_and_the_popups_of_an_item()
     {
         using var w = new BookWorld(server);

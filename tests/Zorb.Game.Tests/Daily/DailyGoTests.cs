@@ -12,13 +12,13 @@ public class DailyGoTests(LoopbackServerFixture server)
 
     public static TheoryData<int, string?> Gos => new()
     {
-        // task id (the sample's rows), the full panel its Go opens; none: its screen is not built yet
+        // task id (the sample's rows), the screen its Go opens; none: its screen is not built yet
         { 1, nameof(GameLevelMgr) },
         { 4, nameof(GameLevelMgr) },
-        { 5, nameof(VoteMgr) },
+        { 5, nameof(NewsPanelMgr) },
         { 6, nameof(VoteMgr) },
-        { 7, null },
-        { 8, null },
+        { 7, nameof(NewsPanelMgr) },
+        { 8, nameof(NewsPanelMgr) },
     };
 
     [Theory]
@@ -47,7 +47,14 @@ public class DailyGoTests(LoopbackServerFixture server)
         else
         {
             Assert.False(panel && panel.gameObject.activeInHierarchy, "the panel closes");
-            Component? shown = screen == nameof(VoteMgr) ? w.World.UI.GetFullPanel<VoteMgr>() : w.World.UI.GetFullPanel<GameLevelMgr>();
+            // The news hub is stacked once its first page has come.
+            if (screen == nameof(NewsPanelMgr)) Assert.True(w.Host.StepUntil(() => w.World.UI.panelStack.Count > 0), "the news hub is stacked");
+            Component? shown = screen switch
+            {
+                nameof(VoteMgr) => w.World.UI.GetFullPanel<VoteMgr>(),
+                nameof(NewsPanelMgr) => w.World.UI.panelStack.Peek().GetComponent<NewsPanelMgr>(),
+                _ => w.World.UI.GetFullPanel<GameLevelMgr>(),
+            };
             Assert.True(shown && shown!.gameObject.activeInHierarchy, $"{screen} opens");
         }
     }

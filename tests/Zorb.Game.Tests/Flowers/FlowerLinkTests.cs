@@ -13,7 +13,7 @@ public class FlowerLinkTests(LoopbackServerFixture server)
     [Theory]
     [InlineData(1, 0, "wall, leaves")]
     [InlineData(2, 0, "voting, leaves")]
-    [InlineData(3, 0, "toast")]
+    [InlineData(3, 0, "news, leaves")]
     [InlineData(4, 0, "tasks, gone")]
     [InlineData(5, 0, "shop, leaves")]
     [InlineData(6, 0, "detail closes")]
@@ -53,10 +53,9 @@ public class FlowerLinkTests(LoopbackServerFixture server)
                     w.Until(() => MainUI.Instance!.GetFullPanel<PassPanelMgr>() is not null, "the pass hub did not open");
                     w.Until(() => FlowersPanel.instance == null, "the collection did not close after the pass opened");
                     break;
-                case "toast":
-                    w.Until(() => w.Home.Toast == FlowerWorld.Text(FirstUIMgr.UnbuiltTextId), "no toast");
-                    w.Seconds(1);
-                    Assert.NotNull(FlowersPanel.instance);
+                case "news, leaves":
+                    w.Until(() => MainUI.Instance!.panelStack.Count > 0 && MainUI.Instance.panelStack.Peek().GetComponent<NewsPanelMgr>() is not null, "the news hub did not open");
+                    w.Until(() => FlowersPanel.instance == null, "the collection did not close after the news opened");
                     break;
                 case "detail closes":
                     w.Until(() => panel.popup == null, "the detail stayed");

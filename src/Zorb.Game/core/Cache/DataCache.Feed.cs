@@ -148,14 +148,21 @@ public sealed partial class DataCache
 
     int FeedValue => IsAvatarOpen() ? 5 : 0;
 
-    /// <summary>Answers with the global feed after fetching what is newer than the newest entry held.</summary>
-    public void RefresAllWorkList(Action<List<Feed1Bean>>? callback)
+    /// <summary>
+    /// Answers with the global feed after fetching what is newer than the newest entry held;
+    /// <paramref name="failed"/> hears when that answer will never come.
+    /// </summary>
+    public void RefresAllWorkList(Action<List<Feed1Bean>>? callback) => RefresAllWorkList(callback, null);
+
+    public void RefresAllWorkList(Action<List<Feed1Bean>>? callback, Action<RequestFailure>? failed)
     {
         callbackAllWorkList = callback;
         int generation = feedGeneration;
         SendFeed(FeedValue, Msg("0:{0}:0", CurrentSegment?.maxTime ?? 0), back =>
         {
             var page = TakeIn(back, avatars: true);
+            // An unreadable page is as good as none: the caller lets go of what it waits with.
+            if (page is null) failed?.Invoke(RequestFailure.Refused);
             if (page is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
             var recs = page.Value.recs;
@@ -193,7 +200,7 @@ public sealed partial class DataCache
                 deliver = new List<Feed1Bean>(merged);
             }
             callbackAllWorkList?.Invoke(WithRecommended(deliver, recs));
-        });
+        }, failed);
     }
 
     static WorkList NewSegment(int index, List<Feed1Bean> feeds) => new()
@@ -221,12 +228,14 @@ public sealed partial class DataCache
     }
 
     /// <summary>Answers with the next older page of the global feed; before any segment exists it refreshes.</summary>
-    public void LoadAllWorkList(Action<List<Feed1Bean>>? callback)
+    public void LoadAllWorkList(Action<List<Feed1Bean>>? callback) => LoadAllWorkList(callback, null);
+
+    public void LoadAllWorkList(Action<List<Feed1Bean>>? callback, Action<RequestFailure>? failed)
     {
         var start = CurrentSegment;
         if (start is null)
         {
-            RefresAllWorkList(callback);
+            RefresAllWorkList(callback, failed);
             return;
         }
         callbackAllWorkList = callback;
@@ -234,6 +243,7 @@ public sealed partial class DataCache
         SendFeed(FeedValue, Msg("1:{0}:{1}", start.minTime, start.index), back =>
         {
             var page = TakeIn(back, avatars: true);
+            if (page is null) failed?.Invoke(RequestFailure.Refused);
             var current = CurrentSegment;
             if (page is null || current is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
@@ -255,7 +265,7 @@ public sealed partial class DataCache
                 allWorkListIndex--;
             }
             callbackAllWorkList?.Invoke(result);
-        });
+        }, failed);
     }
 
     /// <summary>Forgets the global feed segments.</summary>
@@ -309,15 +319,16 @@ public sealed partial class DataCache
         return list;
     }
 
-    static void SendFeed(int value, string msg, Action<BackBean?> onReply)
+    static void SendFeed(int value, string msg, Action<BackBean?> onReply, Action<RequestFailure>? failed = null)
     {
         var net = NetWork.Instance;
         if (net is null)
         {
             Debug.LogWarning("cache: no server client to ask for the feed");
+            failed?.Invoke(RequestFailure.NoReply);
             return;
         }
-        net.NetWortRequest(FeedFace, WireJson.Serialize(new NormalInfoSend { value = value, msg = msg }), onReply);
+        net.NetWortRequest(FeedFace, WireJson.Serialize(new NormalInfoSend { value = value, msg = msg }), onReply, failed);
     }
 
     static string Msg(string format, long a, long b, long c) => string.Format(CultureInfo.InvariantCulture, format, a, b, c);

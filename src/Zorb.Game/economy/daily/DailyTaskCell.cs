@@ -111,7 +111,7 @@ public sealed class DailyTaskCell : MonoBehaviour
 
     /// <summary>
     /// Opens where a task's Go leads and answers true; a type without a screen only closes the panel.
-    /// A type whose screen is not in this build says so and answers false: the panel stays open.
+    /// A type whose screen is not in this build would say so and answer false: the panel stays open.
     /// </summary>
     static bool Goto(int type)
     {
@@ -121,14 +121,12 @@ public sealed class DailyTaskCell : MonoBehaviour
                 MainUI.Instance?.ShowFullPanel<GameLevelMgr>(true, true)?.Init(null);
                 if (ScrewImageCtrl.instance is { } host) host.lastPage = ScrewImageCtrl.FROM_DAILY_QUEST;
                 return true;
-            // Until the news feed is built, shares are made on the voting screen, whose every work has a Share button.
-            case 4 or 5:
+            case 4:
                 MainUI.Instance?.ShowFullPanel<VoteMgr>(true, true)?.Init(0, null);
                 return true;
-            // The news feed, where these are done, is not in this build.
-            case 3 or 6:
-                FirstUIMgr.Unbuilt("NewsPanelMgr");
-                return false;
+            case 3 or 5 or 6:
+                FirstUIMgr.Instance?.OpenNews();
+                return true;
             default:
                 return true;
         }

@@ -27,7 +27,7 @@ public sealed class CollectionPopup : MonoBehaviour
         collectionMgr?.guideClick(step);
     }
 
-    /// <summary>Where an item short of its target is earned; the book goes 0.8 s later. The news and the shop are not in this build: a toast, the book stays.</summary>
+    /// <summary>Where an item short of its target is earned; the book goes 0.8 s later. The shop is not in this build: a toast, the book stays.</summary>
     public void Goto()
     {
         var book = collectionMgr;
@@ -43,6 +43,8 @@ public sealed class CollectionPopup : MonoBehaviour
                 home?.OpenComment();
                 break;
             case 3:
+                home?.OpenNews();
+                break;
             case 5:
                 MusicTool.Instance?.PlaySound();
                 GuideMgr.Instance?.LightHint(NotOpenText);

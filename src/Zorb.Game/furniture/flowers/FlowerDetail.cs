@@ -325,6 +325,7 @@ public sealed class FlowerDetail : MonoBehaviour
             case 3:
                 Click();
                 home?.OpenNews();
+                LeaveLater(panel);
                 break;
             case 4:
                 home?.OpenMission();
