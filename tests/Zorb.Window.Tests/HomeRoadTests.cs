@@ -210,7 +210,10 @@ static class HomeRoad
         }
     }
 
-    /// <summary>Gives the window the keyboard with a press on the bare corner, holds F12 and reads the screenshot it writes.</summary>
+    /// <summary>
+    /// Gives the window the keyboard with a press on the bare corner, holds F12 and reads the screenshot it writes;
+    /// right after another screenshot, with nothing sent between, F12 alone (the press would find what the last one left).
+    /// </summary>
     public static Screenshot Shot(AppRun app)
     {
         var path = Path.Combine(app.DataDir, "shot.png");
@@ -219,8 +222,14 @@ static class HomeRoad
         // briefly (a slow frame that misses it loses nothing), and what it sets off has ended before the
         // picture; F12 is held for a few frames, as a person presses it, since the window reads keys once a
         // frame; a press a slow frame missed is pressed again.
-        return ShotBy(app, path, () => app.Xdotool(CornerThenF12));
+        var keys = app.CornerPressed ? F12Alone : CornerThenF12;
+        var shot = ShotBy(app, path, () => app.Xdotool(keys));
+        app.CornerPressed = true;
+        return shot;
     }
+
+    // A screenshot right after another, nothing sent between: the window has the keyboard, the pointer rests on the corner.
+    static readonly string[] F12Alone = ["windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.05", "keyup", "F12"];
 
     static readonly string[] CornerThenF12 =
         ["mousemove", "--window", "%1", "1900", "1060", "sleep", "0.05", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2",
