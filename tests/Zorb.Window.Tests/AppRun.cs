@@ -258,8 +258,19 @@ public sealed class AppRun : IDisposable
         HomeRoad.Settled(this, r => r.Look(), "the sample screen to come to rest");
     }
 
+    /// <summary>
+    /// A screenshot's press left the pointer on the bare corner and nothing but F12 was sent since: nothing
+    /// new can be under it, hovered or selected, so the next screenshot needs no press of its own.
+    /// </summary>
+    internal bool CornerPressed { get; set; }
+
+    // What a screenshot's F12 sends beside the key itself: none of it moves, presses or types.
+    static readonly HashSet<string> ScreenshotKeyWords = ["windowfocus", "--sync", "--window", "%1", "keydown", "keyup", "F12", "sleep"];
+
     void Send(string[] args)
     {
+        if (!args.All(a => ScreenshotKeyWords.Contains(a) || double.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            CornerPressed = false;
         Note("xdotool " + string.Join(' ', args));
         // A window found by its name can be gone by the next call (replaced while the game starts): xdotool then
         // fails with BadWindow at the first command that uses it, and a new search finds the live one.
@@ -323,18 +334,19 @@ public sealed class AppRun : IDisposable
     }
 
     /// <summary>
-    /// A click at window pixel (x, y) that no slow frame can swallow: the pointer's move, its press and its release
-    /// each go with an F12, and the next is sent only once the game says it wrote that screenshot. The frame that
-    /// took F12 (from the window's key queue, which loses no key) had taken what came before it, so the press and
-    /// the release are never seen in one poll (a press lost) nor the release with the next move (a press that ends
-    /// elsewhere), however long the machine's frames are.
+    /// A click at window pixel (x, y) that no slow frame can swallow: the pointer's move with its press, and its
+    /// release, each go with an F12, and the next is sent only once the game says it wrote that screenshot. The
+    /// frame that took F12 (from the window's key queue, which loses no key) had taken what came before it, so the
+    /// press and the release are never seen in one poll (a press lost) nor the release with the next move (a press
+    /// that ends elsewhere), however long the machine's frames are. A move and the press after it may share a poll:
+    /// the press carries its own position, and the game moves the pointer there before it presses.
     /// </summary>
     public void Click(int x, int y, int times = 1)
     {
-        ThenFrame("mousemove", "--window", "%1", x.ToString(), y.ToString());
         for (int i = 0; i < times; i++)
         {
-            ThenFrame("mousedown", "1");
+            if (i == 0) ThenFrame("mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+            else ThenFrame("mousedown", "1");
             ThenFrame("mouseup", "1");
         }
     }

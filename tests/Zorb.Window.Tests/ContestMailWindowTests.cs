@@ -52,7 +52,8 @@ public sealed class ContestMailWindowTests
         HomeRoad.ClickUntilLine(app, CloseX, CloseY, "popup: WeekMail(Clone) closed", "the weekly view's close");
 
         HomeRoad.ClickUntilLine(app, FrameX + 400, RowY(0), "mail: reward of mail", "the compensation mail's row");
-        HomeRoad.WaitFor(app, "popup: AwardsPopup(Clone) shown");
+        // The second reward popup of the run: the first one's line was written long ago.
+        HomeRoad.WaitFor(app, "popup: AwardsPopup(Clone) shown", 2);
         Save(app, "compensation-reward");
         HomeRoad.ClickUntilLine(app, AwardsX, AwardsY, "popup: AwardsPopup(Clone) closed", "the reward popup's button");
         var compensation = HomeRoad.ShotUntil(app, s => s.Is(CloseX, CloseY + 38, Card, 8) && s.Is(880, 480, 0xE8825A, 40), "the compensation mail's gift", steady: true);

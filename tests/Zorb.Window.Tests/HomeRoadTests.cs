@@ -73,8 +73,9 @@ static class HomeRoad
 
     /// <summary>
     /// Takes screenshots until one shows what is asked and returns it; a loaded machine makes each take a while.
-    /// Steady, the screen must also have come to rest: the same picture twice running, or what is asked
-    /// seen three times running over <see cref="MovingRest"/> where something on it never stops moving.
+    /// Steady, the screen must also have come to rest: the same picture in every screenshot over <see cref="Rest"/>
+    /// (a pause of the game's, a picture asked for after half a second, ends sooner), or what is asked seen three
+    /// times running over <see cref="MovingRest"/> where something on it never stops moving.
     /// </summary>
     public static Screenshot ShotUntil(AppRun app, Func<Screenshot, bool> shows, string what, double seconds = 60, bool steady = false) =>
         ShotUntil(app, Shot, shows, what, seconds, steady);
@@ -85,25 +86,31 @@ static class HomeRoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Screenshot? last = null;
         int run = 0;
-        var since = TimeSpan.Zero;
+        TimeSpan since = TimeSpan.Zero, unchangedSince = TimeSpan.Zero;
         while (true)
         {
             var shot = take(app);
+            var at = clock.Elapsed;
             bool seen = shows(shot);
             app.Note($"looked for {what}: {(seen ? "seen" : "not yet")}");
             if (seen)
             {
-                if (run++ == 0) since = clock.Elapsed;
+                if (run++ == 0) since = at;
                 // A screen that keeps moving is taken as at rest only once its moves have had their time: a
                 // run of screenshots spans that much however quickly they come.
-                bool restless = run >= 3 && clock.Elapsed - since >= MovingRest;
-                if (!steady || restless || (last is not null && shot.SameAs(last))) return shot;
+                bool restless = run >= 3 && at - since >= MovingRest;
+                bool unchanged = last is not null && shot.SameAs(last);
+                if (!unchanged) unchangedSince = at;
+                if (!steady || restless || (unchanged && at - unchangedSince >= Rest)) return shot;
             }
             else run = 0;
             last = run > 0 ? shot : null;
             app.Expect(clock.Elapsed.TotalSeconds < seconds * 2, what);
         }
     }
+
+    /// <summary>How long a screen must show the same picture to be at rest: about what two screenshots with a corner press each spanned.</summary>
+    public static readonly TimeSpan Rest = TimeSpan.FromSeconds(0.75);
 
     /// <summary>How long a screen that never stops moving is watched before it is taken as at rest.</summary>
     public static readonly TimeSpan MovingRest = TimeSpan.FromSeconds(2.6);
@@ -210,7 +217,10 @@ static class HomeRoad
         }
     }
 
-    /// <summary>Gives the window the keyboard with a press on the bare corner, holds F12 and reads the screenshot it writes.</summary>
+    /// <summary>
+    /// Gives the window the keyboard with a press on the bare corner, holds F12 and reads the screenshot it writes;
+    /// right after another screenshot, with nothing sent between, F12 alone (the press would find what the last one left).
+    /// </summary>
     public static Screenshot Shot(AppRun app)
     {
         var path = Path.Combine(app.DataDir, "shot.png");
@@ -219,8 +229,14 @@ static class HomeRoad
         // briefly (a slow frame that misses it loses nothing), and what it sets off has ended before the
         // picture; F12 is held for a few frames, as a person presses it, since the window reads keys once a
         // frame; a press a slow frame missed is pressed again.
-        return ShotBy(app, path, () => app.Xdotool(CornerThenF12));
+        var keys = app.CornerPressed ? F12Alone : CornerThenF12;
+        var shot = ShotBy(app, path, () => app.Xdotool(keys));
+        app.CornerPressed = true;
+        return shot;
     }
+
+    // A screenshot right after another, nothing sent between: the window has the keyboard, the pointer rests on the corner.
+    static readonly string[] F12Alone = ["windowfocus", "--sync", "%1", "keydown", "F12", "sleep", "0.05", "keyup", "F12"];
 
     static readonly string[] CornerThenF12 =
         ["mousemove", "--window", "%1", "1900", "1060", "sleep", "0.05", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2",

@@ -58,12 +58,14 @@ public sealed class SampleShowcaseTests
         Assert.Equal(0, CountInk(shot, 752, AnswerY0, 800, AnswerY1, Cream));
     }
 
-    [WindowFact]
-    public void The_downloaded_furniture_picture_replaces_the_placeholder_within_a_few_frames()
+    [WindowFact(needsInput: true)]
+    public void The_downloaded_furniture_picture_replaces_the_placeholder_once_it_has_come()
     {
-        using var app = new AppRun(frames: 15);
+        // Waited for on the game's line, not counted in frames: fifteen frames are a quarter of a second, less
+        // than a loaded machine may take to fetch and decode the picture.
+        using var app = new AppRun(frames: 0);
+        app.WaitForOutput("sample: picture 'sofa-2d-harbour_sofa.jpg' 256x256");
         var shot = app.Finish();
-        Assert.Contains("sample: picture 'sofa-2d-harbour_sofa.jpg' 256x256", app.Output);
 
         var source = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory,
             "content", "ServerFiles", "cdn", "furniture", "pictures", "sofa-2d-harbour_sofa.jpg")), ColorComponents.RedGreenBlueAlpha);

@@ -27,7 +27,9 @@ public sealed class TestConfigurationTests
         Assert.Contains("ZORB_TEST_* variables are ignored outside a test configuration", run.Output);
         var checking = Stamp(run.Output, Zorb.Game.UpdateUICtrl.CheckLine);
         var handedOver = Stamp(run.Output, "update screen: content current, handing over");
-        Assert.True(handedOver - checking >= TimeSpan.FromSeconds(4.9), $"the checking bar took {(handedOver - checking).TotalSeconds:F1} s");
+        // The bar runs five seconds of frames: its first frame's time counts from that frame's start, which a loaded
+        // machine can put a few hundred milliseconds before the line; the test's 0.2 s would end far sooner.
+        Assert.True(handedOver - checking >= TimeSpan.FromSeconds(4.5), $"the checking bar took {(handedOver - checking).TotalSeconds:F2} s");
         run.RequestClose();
         Assert.Equal(0, run.WaitForExit());
         Directory.Delete(app, true);

@@ -176,6 +176,8 @@ public sealed class TutorialRoadTests
             Assert.Contains("guide: space 2 over its control", app.Output);
             Assert.True(Dark(home[DesignX - 200, DesignY + 300]), "the cover beside the Design entry");
             ClickUntil(app, DesignX, DesignY, "the Design step", s => !Dark(s[960, 540]) && Near(s[LevelTileX, LevelTileY], 0xEF9464, 30), 20);
+            // The wall takes its level's press once it has come in: a press while it still moves is lost.
+            HomeRoad.Settled(app, r => Shot(r, "wall"), "the level wall at rest");
 
             // The level wall's next level opens the mission card under its step: the room picture dimmed, the
             // card's Design button lit in the hole, the finger beside it.
