@@ -277,23 +277,28 @@ public class SharePopupTests(LoopbackServerFixture server)
         using var w = new RoomWorld(server);
         var (room, popup) = Finished(w, heart: 1);
         w.Host.Click(popup.enterSubimtBtn!.gameObject);
+        Assert.True(w.Host.StepUntil(() => Popup<EnoughPopup>(w) is { toDailyBtn: not null }), "the shortage popup never came");
         w.Host.StepSeconds(0.5);
         w.Host.Click(Popup<EnoughPopup>(w)!.toDailyBtn!.gameObject);
+        DailyTaskCell? row = null;
+        Assert.True(w.Host.StepUntil(() => (row = Popup<DailyTaskMgr>(w)?.GetComponentsInChildren<DailyTaskCell>(false).FirstOrDefault(c => c.task?.Type == kind)) is not null),
+            "the tasks screen never listed the task");
         w.Host.StepSeconds(1);
-        var rows = Popup<DailyTaskMgr>(w)!.GetComponentsInChildren<DailyTaskCell>(false);
-        var row = rows.First(c => c.task?.Type == kind);
-        for (int i = 0; i < 30 && !w.Host.IsVisible(row.gotoGo!); i++)
+        var cell = row!;
+        for (int i = 0; i < 30 && !w.Host.IsVisible(cell.gotoGo!); i++)
         {
-            w.Host.Scroll(row.GetComponentInParent<ScrollRect>()!.gameObject, new Vector2(0, -60));
+            w.Host.Scroll(cell.GetComponentInParent<ScrollRect>()!.gameObject, new Vector2(0, -60));
             w.Host.Step(3);
         }
 
-        w.Host.Click(row.gotoGo!);
+        w.Host.Click(cell.gotoGo!);
         w.Host.StepSeconds(1.5);
+        List<MonoBehaviour> Shown() => w.UI.fullPanelRoot!.GetComponentsInChildren<MonoBehaviour>(false).Where(c => c.GetType().Name == screen).ToList();
+        w.Host.StepUntil(() => Popup<DailyTaskMgr>(w) is null && Shown().Count == 1 && !w.World.ShadeOn);
         Assert.Null(Popup<PopupShareMgr>(w));
         Assert.Null(Popup<DailyTaskMgr>(w));
         Assert.False(room.gameObject.activeSelf);
-        var shown = w.UI.fullPanelRoot!.GetComponentsInChildren<MonoBehaviour>(false).Where(c => c.GetType().Name == screen).ToList();
+        var shown = Shown();
         Assert.True(shown.Count == 1 && w.Host.IsVisible(shown[0].gameObject), $"{screen} is not shown");
         // Nothing left holding the screen's touches.
         Assert.False(w.World.ShadeOn);
