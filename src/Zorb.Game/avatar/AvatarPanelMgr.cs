@@ -161,6 +161,7 @@ public sealed class AvatarPanelMgr : MonoBehaviour
             return;
         }
         GuideMgr.Instance?.InitSpace(SpaceEnter);
+        AvatarGuide.Hold(SpaceEnter, AvatarGuide.Tile(clothTypeUI, Pants));
         if (P.guideDate1.Length > 36 && P.guideDate1[36] == '0')
         {
             NetWork.Instance?.SendMsg("avatar_guide", 1);

@@ -142,7 +142,9 @@ public sealed class AvatarViewSave : MonoBehaviour
             if (GuideMgr.Instance is { } guide)
             {
                 guide.avatarBean = reward;
-                guide.InitSpace(GuideDone);
+                // A frame later: the tap that saved must not also pass the reward's words.
+                guide.InitSpace(GuideDone, -1);
+                AvatarGuide.Hold(GuideDone, viewCore.mgr?.rotationImg);
             }
         }
         viewCore.oldSlotList = new List<AvatarSlotBean>(sent);
