@@ -77,17 +77,21 @@ public static partial class Program
             // Beside it, each part alone, in blocks alternated with the whole frame so the machine's load falls on all alike:
             // the UI without the 3D pass, the 3D pass without the UI (with and without the sun's shadows), clear and swap.
             var suns = Light.Live.Where(l => l.shadows).ToList();
-            var parts = new (string name, bool with3D, bool withUi, bool shadows)[]
+            // "every surface shadowed" draws the 3D pass as it was before renderers could decline the sun's shadow (the backdrop does).
+            var parts = new (string name, bool with3D, bool withUi, bool shadows, bool allReceive)[]
             {
-                ("whole frame", true, true, true), ("UI alone", false, true, true), ("3D alone", true, false, true),
-                ("3D alone without shadows", true, false, false), ("clear and swap", false, false, true),
+                ("whole frame", true, true, true, false), ("UI alone", false, true, true, false), ("3D alone", true, false, true, false),
+                ("3D alone, every surface shadowed", true, false, true, true),
+                ("3D alone without shadows", true, false, false, false), ("clear and swap", false, false, true, false),
             };
+            var declining = MeshRenderer.Live.Where(r => !r.receiveShadows).ToList();
             var blocks = parts.Select(_ => new List<double>()).ToArray();
             for (int round = 0; round < 6; round++)
                 for (int k = 0; k < parts.Length; k++)
                 {
-                    var (_, with3D, withUi, shadows) = parts[k];
+                    var (_, with3D, withUi, shadows, allReceive) = parts[k];
                     foreach (var sun in suns) sun.shadows = shadows;
+                    foreach (var r in declining) r.receiveShadows = allReceive;
                     var block = Stopwatch.StartNew();
                     for (int i = 0; i < 20; i++)
                     {
@@ -101,6 +105,7 @@ public static partial class Program
                     blocks[k].Add(block.Elapsed.TotalMilliseconds / 20);
                 }
             foreach (var sun in suns) sun.shadows = true;
+            foreach (var r in declining) r.receiveShadows = false;
             Console.WriteLine("  alternated blocks, median of the block means: " + string.Join(", ", parts.Select((q, k) => $"{q.name} {Median(blocks[k]):F1} ms")));
         }
         if (stages != null)

@@ -1,3 +1,5 @@
+using Zorb.Platform.UI;
+
 namespace Zorb.Platform;
 
 /// <summary>
@@ -33,6 +35,29 @@ public sealed class Camera : Behaviour
     {
         get => targetTextureV;
         set { if (ReferenceEquals(targetTextureV, value)) return; targetTextureV = value; World.TreeChanged(); }
+    }
+
+    /// <summary>
+    /// An opaque UI rectangle over this screen camera's picture (a panel the view sits under): the
+    /// window pass neither clears nor lights the pixels it hides. It counts only while it shows whole:
+    /// active, its graphic enabled and opaque, no group above it see-through.
+    /// </summary>
+    public RectTransform? coveredBy { get; set; }
+    /// <summary>How far in from the cover's edges (its own units) it is opaque, past rounded corners.</summary>
+    public float coverInset { get; set; }
+
+    /// <summary>The screen rectangle (origin bottom left) the cover hides now, or null.</summary>
+    public Rect? CoveredRect()
+    {
+        var c = coveredBy;
+        if (c is null || !c || !c.gameObject.activeInHierarchy) return null;
+        if (c.GetComponent<Graphic>() is not { } g || !g.enabled || g.color.a < 1f) return null;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.GetComponent<CanvasGroup>() is { } group && group.enabled && group.alpha < 1f) return null;
+        var r = c.WorldRect();
+        float inset = coverInset * MathF.Abs(c.lossyScale.X);
+        if (r.width <= 2 * inset || r.height <= 2 * inset) return null;
+        return Rect.MinMax(r.xMin + inset, r.yMin + inset, r.xMax - inset, r.yMax - inset);
     }
 
     internal static readonly List<Camera> live = new();
