@@ -159,7 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = windowRect!.Value;
             Rlgl.Viewport(r.x, r.y, r.w, r.h);
             Rlgl.EnableScissorTest();
-            pieceCount = Uncovered(r, cam.CoveredRect(), (float)r.w / cam.pixelWidth, pieces);
+            pieceCount = Camera.Uncovered(r, cam.CoveredRect(), (float)r.w / cam.pixelWidth, pieces);
         }
         var bg = cam.backgroundColor;
         Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), B(bg.a));
@@ -224,36 +224,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly (int x, int y, int w, int h)[] pieces = new (int, int, int, int)[4];
-
-    /// <summary>
-    /// The parts of window rectangle <paramref name="r"/> (GL pixels from the bottom left) outside the
-    /// covered screen rectangle (screen units, <paramref name="scale"/> window pixels each): up to four,
-    /// the left and right columns whole and the strips above and below the cover between them. The
-    /// cover is rounded inwards, so no pixel it only partly hides is left undrawn.
-    /// </summary>
-    internal static int Uncovered((int x, int y, int w, int h) r, Rect? covered, float scale, (int x, int y, int w, int h)[] into)
-    {
-        if (covered is not { } c)
-        {
-            into[0] = r;
-            return 1;
-        }
-        int x0 = Math.Clamp(r.x + (int)MathF.Ceiling(c.xMin * scale), r.x, r.x + r.w);
-        int x1 = Math.Clamp(r.x + (int)MathF.Floor(c.xMax * scale), r.x, r.x + r.w);
-        int y0 = Math.Clamp(r.y + (int)MathF.Ceiling(c.yMin * scale), r.y, r.y + r.h);
-        int y1 = Math.Clamp(r.y + (int)MathF.Floor(c.yMax * scale), r.y, r.y + r.h);
-        if (x1 <= x0 || y1 <= y0)
-        {
-            into[0] = r;
-            return 1;
-        }
-        int n = 0;
-        if (x0 > r.x) into[n++] = (r.x, r.y, x0 - r.x, r.h);
-        if (r.x + r.w > x1) into[n++] = (x1, r.y, r.x + r.w - x1, r.h);
-        if (y0 > r.y) into[n++] = (x0, r.y, x1 - x0, y0 - r.y);
-        if (r.y + r.h > y1) into[n++] = (x0, y1, x1 - x0, r.y + r.h - y1);
-        return n;
-    }
 
     /// <summary>Puts back the 2D state the UI pass expects inside BeginDrawing.</summary>
     static void RestoreWindow()
