@@ -3,9 +3,10 @@ using System.Collections;
 namespace Zorb.Game;
 
 /// <summary>
-/// Points the dressing room's guide spaces at their controls. The type tiles, the owned cells and
-/// the save bar are laid out by the panel at any window shape, so each space's hole is laid over the
-/// control itself, size and all, rather than at a fixed offset from a neighbour.
+/// Points the dressing room's first guide spaces at their controls. The type tiles and the owned
+/// cells are laid out by the panel at any window shape, so those holes are laid over the control
+/// itself, size and all, rather than at a fixed offset from a neighbour (the save button's and the
+/// drag area's spaces find theirs by path).
 /// </summary>
 public static class AvatarGuide
 {

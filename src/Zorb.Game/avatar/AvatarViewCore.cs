@@ -300,7 +300,6 @@ public sealed partial class AvatarViewCore : MonoBehaviour
         {
             NetWork.Instance?.SendMsg("avatar_guide", 2);
             GuideMgr.Instance?.InitSpace(AvatarGuide.SpaceSave);
-            AvatarGuide.Hold(AvatarGuide.SpaceSave, mgr?.saveBtn);
         }
         if (id != lastID)
         {

@@ -144,7 +144,6 @@ public sealed class AvatarViewSave : MonoBehaviour
                 guide.avatarBean = reward;
                 // A frame later: the tap that saved must not also pass the reward's words.
                 guide.InitSpace(GuideDone, -1);
-                AvatarGuide.Hold(GuideDone, viewCore.mgr?.rotationImg);
             }
         }
         viewCore.oldSlotList = new List<AvatarSlotBean>(sent);
