@@ -35,18 +35,20 @@ public static class AvatarGuide
     }
 
     /// <summary>
-    /// Holds the space over the control <paramref name="find"/> gives once it exists (a list binds its
-    /// cells as it fills), for as long as the space shows.
+    /// Holds the space over the control <paramref name="find"/> gives, from when it exists (a list
+    /// binds its cells as it fills) for as long as the space shows, size and all: the layout may
+    /// still size the control, and a new window shape sizes it again.
     /// </summary>
-    public static IEnumerator HoldWhenFound(int space, Func<RectTransform?> find)
+    public static IEnumerator Follow(int space, Func<RectTransform?> find)
     {
-        for (int frames = 0; frames < 600; frames++)
+        yield return null;                                   // the space shows from the next frame
+        bool found = false;
+        for (int frames = 0; Showing(space); frames++)
         {
-            if (!Showing(space)) yield break;
-            if (Hold(space, find())) yield break;
+            if (Hold(space, find())) found = true;
+            else if (!found && frames == 600) GlobalTools.DebugLog($"guide: space {space} finds no control to hold", 1);
             yield return null;
         }
-        GlobalTools.DebugLog($"guide: space {space} found no control to hold", 1);
     }
 
     /// <summary>The type tile whose slots include <paramref name="slot"/>.</summary>

@@ -163,6 +163,7 @@ public sealed class AvatarPanelMgr : MonoBehaviour
         }
         GuideMgr.Instance?.InitSpace(SpaceEnter);
         AvatarGuide.Hold(SpaceEnter, AvatarGuide.Tile(clothTypeUI, Pants));
+        StartCoroutine(AvatarGuide.Follow(SpaceEnter, () => AvatarGuide.Tile(clothTypeUI, Pants)));
         if (P.guideDate1.Length > 36 && P.guideDate1[36] == '0')
         {
             NetWork.Instance?.SendMsg("avatar_guide", 1);

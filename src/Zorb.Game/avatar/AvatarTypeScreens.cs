@@ -68,7 +68,7 @@ public sealed class ClothTypeUI : AvatarTypeList
             // The tile's step is done however the list was reached.
             guide.CloseGuide(AvatarGuide.SpaceTrousersTile - 1);
             guide.InitSpace(SpaceTrousers);
-            StartCoroutine(AvatarGuide.HoldWhenFound(SpaceTrousers, AvatarGuide.FirstOwnedCell));
+            StartCoroutine(AvatarGuide.Follow(SpaceTrousers, AvatarGuide.FirstOwnedCell));
         }
     }
 
