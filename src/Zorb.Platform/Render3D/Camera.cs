@@ -42,9 +42,11 @@ public sealed class Camera : Behaviour
     /// window pass neither clears nor lights the pixels it hides. It counts only while it shows whole:
     /// active, its graphic enabled and opaque, no group above it see-through.
     /// </summary>
-    public RectTransform? coveredBy { get; set; }
+    public RectTransform? coveredBy { get => coveredByV; set => Redraw.Set(ref coveredByV, value); }
+    RectTransform? coveredByV;
     /// <summary>How far in from the cover's edges (its own units) it is opaque, past rounded corners.</summary>
-    public float coverInset { get; set; }
+    public float coverInset { get => coverInsetV; set => Redraw.Set(ref coverInsetV, value); }
+    float coverInsetV;
 
     /// <summary>The screen rectangle (origin bottom left) the cover hides now, or null.</summary>
     public Rect? CoveredRect()
