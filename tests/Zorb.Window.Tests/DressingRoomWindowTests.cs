@@ -14,11 +14,14 @@ public sealed class DressingRoomWindowTests
     // Window pixels at 1920x1080: the home's avatar button.
     const int AvatarX = 1608, AvatarY = 575;
     // In the dressing room: the trousers tile, the first owned cell, the avatar, the save button, the reward's hotspot, back.
-    const int TrousersX = 1526, TrousersY = 520, FirstCellX = 1350, FirstCellY = 398, TurnX = 700, TurnY = 800;
-    const int SaveX = 410, SaveY = 978, RewardX = 388, RewardY = 937, CloseX = 80, CloseY = 70;
+    const int TrousersX = 1526, TrousersY = 520, CoatsX = 1290, CoatsY = 300, FirstCellX = 1350, FirstCellY = 398, TurnX = 700, TurnY = 800;
+    const int SaveX = 410, SaveY = 978, CloseX = 80, CloseY = 70;
 
     /// <summary>The guide's dimming covers the wardrobe.</summary>
     static bool Dark(Screenshot s) => s[1700, 950] is var c && c.R < 120 && c.G < 120;
+
+    /// <summary>A light part of the wardrobe under the guide's dimming.</summary>
+    static bool Dim(Screenshot s, int x, int y) => s[x, y] is var c && c.R < 150;
 
     static bool Green((int R, int G, int B) c) => c.G > c.R + 20 && c.G > c.B + 10;
     static bool Green(Screenshot s, int x, int y) => Green(s[x, y]);
@@ -39,23 +42,32 @@ public sealed class DressingRoomWindowTests
         HomeRoad.Settled(app, "the dressing room at rest");
         Save(app, "room");
 
-        // The guide's first words close on a tap; the trousers tile opens the trousers.
-        HomeRoad.ClickUntil(app, 700, 300, shot => !Dark(shot), "the guide's first words");
-        HomeRoad.ClickUntilLine(app, TrousersX, TrousersY, "guide: space 30", "the trousers tile");
-        HomeRoad.Settled(app, "the trousers list");
+        // The guide frames the trousers tile and dims the rest of the wardrobe.
+        HomeRoad.WaitFor(app, "guide: space 28 over its control");
+        var tile = HomeRoad.Settled(app, "the trousers tile framed");
+        Save(app, "guide-tile");
+        Assert.True(Dark(tile) && Dim(tile, CoatsX, CoatsY) && !Dim(tile, TrousersX, TrousersY),
+            $"the trousers tile alone is lit: {tile[CoatsX, CoatsY]} {tile[TrousersX, TrousersY]}");
+        HomeRoad.ClickUntilLine(app, TrousersX, TrousersY, "guide: space 30 shown", "the trousers tile");
+        HomeRoad.WaitFor(app, "guide: space 30 over its control");
+        var list = HomeRoad.Settled(app, "the guide trousers framed");
+        Save(app, "guide-trousers");
+        Assert.True(Dark(list) && !Dim(list, FirstCellX, FirstCellY), $"the guide trousers are lit: {list[FirstCellX, FirstCellY]}");
         HomeRoad.ClickUntilLine(app, FirstCellX, FirstCellY, "guide: space 31 shown", "the guide trousers");
         HomeRoad.WaitFor(app, "guide: space 31 over its control");
-        HomeRoad.ClickUntil(app, TurnX, TurnY, shot => !Dark(shot), "the look around");
+        var save = HomeRoad.Settled(app, "the save button framed");
+        Save(app, "guide-save");
+        Assert.True(Dark(save) && !Dim(save, SaveX, SaveY), $"the save button is lit: {save[SaveX, SaveY]}");
+
+        HomeRoad.ClickUntilLine(app, SaveX, SaveY, "guide: space 32 shown", "the save button");
+        HomeRoad.WaitFor(app, "guide: space 32 over its control");
+        // The saved outfit in the light: the guide trousers are green, the face shows its skin.
         var dressed = HomeRoad.Settled(app, "the guide trousers on");
         Save(app, "dressed");
-        // The guide trousers are green; the face shows its skin.
         Assert.True(Green(dressed, 752, 760) || Green(dressed, 830, 760), $"the trousers: {dressed[752, 760]} {dressed[830, 760]}");
         var skin = dressed[785, 215];
         Assert.True(skin.R > 200 && skin.G > 150 && skin.B > 120, $"the skin: {skin}");
-
-        HomeRoad.ClickUntilLine(app, SaveX, SaveY, "guide: space 32 shown", "the save button");
-        if (HomeRoad.Count(app.Output, "popup: AvatarAwardPopup") == 0)
-            HomeRoad.ClickUntilLine(app, RewardX, RewardY, "popup: AvatarAwardPopup", "the reward hotspot");
+        HomeRoad.ClickUntilLine(app, TurnX, TurnY, "popup: AvatarAwardPopup", "the avatar under the reward's words");
         HomeRoad.Settled(app, "the reward");
         Save(app, "reward");
         HomeRoad.ClickUntilLine(app, 960, 811, "popup: AvatarAwardPopup(Clone) closed", "the reward's receive");

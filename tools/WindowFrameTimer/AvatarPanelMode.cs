@@ -77,17 +77,26 @@ public static partial class Program
             // Beside it, each part alone, in blocks alternated with the whole frame so the machine's load falls on all alike:
             // the UI without the 3D pass, the 3D pass without the UI (with and without the sun's shadows), clear and swap.
             var suns = Light.Live.Where(l => l.shadows).ToList();
-            var parts = new (string name, bool with3D, bool withUi, bool shadows)[]
+            // "every surface shadowed" draws as before renderers could decline the sun's shadow (the backdrop does), "uncovered"
+            // as before the wardrobe's cover kept the 3D pass from the pixels under it.
+            var parts = new (string name, bool with3D, bool withUi, bool shadows, bool allReceive, bool uncovered)[]
             {
-                ("whole frame", true, true, true), ("UI alone", false, true, true), ("3D alone", true, false, true),
-                ("3D alone without shadows", true, false, false), ("clear and swap", false, false, true),
+                ("whole frame", true, true, true, false, false), ("whole frame, uncovered and every surface shadowed", true, true, true, true, true),
+                ("UI alone", false, true, true, false, false), ("3D alone", true, false, true, false, false),
+                ("3D alone, every surface shadowed", true, false, true, true, false), ("3D alone, uncovered", true, false, true, false, true),
+                ("3D alone, uncovered and every surface shadowed", true, false, true, true, true),
+                ("3D alone without shadows", true, false, false, false, false), ("clear and swap", false, false, true, false, false),
             };
+            var declining = MeshRenderer.Live.Where(r => !r.receiveShadows).ToList();
+            var covers = Camera.allCameras.Where(c => c.coveredBy != null).Select(c => (c, c.coveredBy)).ToList();
             var blocks = parts.Select(_ => new List<double>()).ToArray();
             for (int round = 0; round < 6; round++)
                 for (int k = 0; k < parts.Length; k++)
                 {
-                    var (_, with3D, withUi, shadows) = parts[k];
+                    var (_, with3D, withUi, shadows, allReceive, uncovered) = parts[k];
                     foreach (var sun in suns) sun.shadows = shadows;
+                    foreach (var r in declining) r.receiveShadows = allReceive;
+                    foreach (var (c, cover) in covers) c.coveredBy = uncovered ? null : cover;
                     var block = Stopwatch.StartNew();
                     for (int i = 0; i < 20; i++)
                     {
@@ -101,6 +110,8 @@ public static partial class Program
                     blocks[k].Add(block.Elapsed.TotalMilliseconds / 20);
                 }
             foreach (var sun in suns) sun.shadows = true;
+            foreach (var r in declining) r.receiveShadows = false;
+            foreach (var (c, cover) in covers) c.coveredBy = cover;
             Console.WriteLine("  alternated blocks, median of the block means: " + string.Join(", ", parts.Select((q, k) => $"{q.name} {Median(blocks[k]):F1} ms")));
         }
         if (stages != null)

@@ -86,6 +86,7 @@ public sealed class AvatarPanelMgr : MonoBehaviour
 
         CameraSetting.Instance?.SetCameraEnable(true, false);
         CameraSetting.Instance?.SettingCameraLayer(-2);
+        Cover(true);
 
         bool low = RemoteTextureManager.Instance is { isLow: true };
         characterSystemGo = Make(low ? CharacterSystemLowPath : CharacterSystemPath);
@@ -161,6 +162,8 @@ public sealed class AvatarPanelMgr : MonoBehaviour
             return;
         }
         GuideMgr.Instance?.InitSpace(SpaceEnter);
+        AvatarGuide.Hold(SpaceEnter, AvatarGuide.Tile(clothTypeUI, Pants));
+        StartCoroutine(AvatarGuide.Follow(SpaceEnter, () => AvatarGuide.Tile(clothTypeUI, Pants)));
         if (P.guideDate1.Length > 36 && P.guideDate1[36] == '0')
         {
             NetWork.Instance?.SendMsg("avatar_guide", 1);
@@ -193,7 +196,19 @@ public sealed class AvatarPanelMgr : MonoBehaviour
             viewCore?.avatarViewModel?.CancleLoading();
         }
         viewCore?.Clean();
+        Cover(false);
         CameraSetting.Instance?.SetCameraEnable(false, false);
+    }
+
+    /// <summary>Canvas units in from the wardrobe's edges where its card is opaque, past its rounded corners.</summary>
+    public const float WardrobeCoverInset = 32;
+
+    /// <summary>The opaque wardrobe hides the avatar camera's picture under it: the 3D pass skips those pixels.</summary>
+    void Cover(bool on)
+    {
+        if (CameraSetting.Instance?.avatarCamera is not { } cam) return;
+        cam.coveredBy = on ? transform.Find("Panel/TypePanel") as RectTransform : null;
+        cam.coverInset = WardrobeCoverInset;
     }
 
     void DestroyScene()
@@ -239,6 +254,7 @@ public sealed class AvatarPanelMgr : MonoBehaviour
         viewCore?.Clean();
         if (MainUI.Instance is { } ui) ui.HideFullPanel(gameObject, typeof(AvatarPanelMgr), true, null);
         else Destroy(gameObject);
+        Cover(false);
         CameraSetting.Instance?.SetCameraEnable(false, false);
         GlobalTools.DebugLog("avatar: the dressing room closed", 1);
     }

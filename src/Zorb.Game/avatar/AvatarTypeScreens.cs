@@ -63,7 +63,13 @@ public sealed class ClothTypeUI : AvatarTypeList
         CleanCell();
         view?.NewOwnedList.Clear();
         FiltrateCloth(iconMeta.SelectType);
-        if (Array.IndexOf(iconMeta.SelectType, Pants) >= 0 && GuideRuns(PlayerData.Instance)) GuideMgr.Instance?.InitSpace(SpaceTrousers);
+        if (Array.IndexOf(iconMeta.SelectType, Pants) >= 0 && GuideRuns(PlayerData.Instance) && GuideMgr.Instance is { } guide)
+        {
+            // The tile's step is done however the list was reached.
+            guide.CloseGuide(AvatarGuide.SpaceTrousersTile - 1);
+            guide.InitSpace(SpaceTrousers);
+            StartCoroutine(AvatarGuide.Follow(SpaceTrousers, AvatarGuide.FirstOwnedCell));
+        }
     }
 
     public override void OnClickback()

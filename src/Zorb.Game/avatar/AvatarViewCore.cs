@@ -299,7 +299,7 @@ public sealed partial class AvatarViewCore : MonoBehaviour
         if (id == GuidePants && slot == Pants && GuideRuns(P))
         {
             NetWork.Instance?.SendMsg("avatar_guide", 2);
-            GuideMgr.Instance?.InitSpace(31);
+            GuideMgr.Instance?.InitSpace(AvatarGuide.SpaceSave);
         }
         if (id != lastID)
         {

@@ -142,7 +142,8 @@ public sealed class AvatarViewSave : MonoBehaviour
             if (GuideMgr.Instance is { } guide)
             {
                 guide.avatarBean = reward;
-                guide.InitSpace(GuideDone);
+                // A frame later: the tap that saved must not also pass the reward's words.
+                guide.InitSpace(GuideDone, -1);
             }
         }
         viewCore.oldSlotList = new List<AvatarSlotBean>(sent);

@@ -13,6 +13,8 @@ public static class AvatarOutfits
         CREATE TABLE IF NOT EXISTS avatar_outfits (user_id INTEGER PRIMARY KEY, slots TEXT NOT NULL, time INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS avatar_purchases (user_id INTEGER NOT NULL, cloth_id INTEGER NOT NULL, price INTEGER NOT NULL,
             time INTEGER NOT NULL, PRIMARY KEY (user_id, cloth_id));
+        CREATE TABLE IF NOT EXISTS avatar_guide_rewards (user_id INTEGER PRIMARY KEY, items TEXT NOT NULL, cash INTEGER NOT NULL,
+            time INTEGER NOT NULL);
         """;
 
     public const int FirstSlot = 101, Skin = 110, Hair = 111, LastSlot = 111;
@@ -57,6 +59,20 @@ public static class AvatarOutfits
             && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v <= 255);
     }
 
+    /// <summary>The digit of the guide string's first segment that turns from '0' when the avatar guide is done.</summary>
+    public const int GuideDoneDigit = 39;
+
+    /// <summary>
+    /// Whether the avatar guide still runs by the guide string the player last sent ("0" when none):
+    /// the client reads a digit its copy lacks as '0', as it lengthens older strings with zeros.
+    /// </summary>
+    public static bool GuideRuns(string? guide)
+    {
+        if (string.IsNullOrEmpty(guide) || guide == "0") return true;
+        var first = guide.Split(':')[0];
+        return first.Length <= GuideDoneDigit || first[GuideDoneDigit] == '0';
+    }
+
     /// <summary>The first save's avatar cash: enough for the cheapest released cash item.</summary>
     public static int GuideCash(SaleCatalogue sales, DateTime now)
     {
@@ -87,9 +103,11 @@ public sealed class AvatarInfoFace : Face
 }
 
 /// <summary>
-/// "avatar_update": stores the player's outfit when every record holds; the first stored outfit
-/// brings the guide's reward (its two items and the cash for a first purchase), once, in the same
-/// transaction as the outfit. State 0 is this face's success, 1 a refusal with nothing stored.
+/// "avatar_update": stores the player's outfit when every record holds. The first stored outfit
+/// brings the guide's reward (its two items and the cash for a first purchase) only while the
+/// player's guide string says the avatar guide runs, the one case the client applies it in; once,
+/// with its row in avatar_guide_rewards, in the same transaction as the outfit. State 0 is this
+/// face's success, 1 a refusal with nothing stored.
 /// </summary>
 public sealed class AvatarUpdateFace : Face
 {
@@ -110,8 +128,11 @@ public sealed class AvatarUpdateFace : Face
         var reward = PlayerPurse.UpdatePlayer(context.Store, userId, (player, tx) =>
         {
             bool first = tx.Scalar("SELECT 1 FROM avatar_outfits WHERE user_id = $u", ("$u", userId)) is null;
+            // The guide's pair is offered (and counts as owned) only while the guide runs.
+            bool guide = first && AvatarOutfits.GuideRuns(tx.Scalar("SELECT guide FROM guide WHERE user_id = $u", ("$u", userId)) as string)
+                && tx.Scalar("SELECT 1 FROM avatar_guide_rewards WHERE user_id = $u", ("$u", userId)) is null;
             var owned = (player.avatarStockBeans ??= []).Select(s => s?.id ?? 0).ToHashSet();
-            bool Owns(int id) => owned.Contains(id) || AvatarOutfits.Defaults.Contains(id) || (first && AvatarOutfits.GuideItems.Contains(id));
+            bool Owns(int id) => owned.Contains(id) || AvatarOutfits.Defaults.Contains(id) || (guide && AvatarOutfits.GuideItems.Contains(id));
             if (AvatarOutfits.Check(outfit, sales, Owns) is { } refused)
             {
                 why = refused;
@@ -120,7 +141,7 @@ public sealed class AvatarUpdateFace : Face
             tx.Execute("INSERT OR REPLACE INTO avatar_outfits (user_id, slots, time) VALUES ($u, $s, $t)",
                 ("$u", userId), ("$s", WireJson.Serialize(outfit)), ("$t", context.Now));
             var given = new RewardBean();
-            if (first)
+            if (guide)
             {
                 foreach (int id in AvatarOutfits.GuideItems)
                     if (owned.Add(id))
@@ -130,6 +151,9 @@ public sealed class AvatarUpdateFace : Face
                         given.avatarStocks.Add(stock);
                     }
                 given.cash = AvatarOutfits.GuideCash(sales, now);
+                // The grant's cause: one row a player, so the reward is never given twice.
+                tx.Execute("INSERT INTO avatar_guide_rewards (user_id, items, cash, time) VALUES ($u, $i, $c, $t)",
+                    ("$u", userId), ("$i", string.Join(',', given.avatarStocks.Select(a => a.id))), ("$c", given.cash), ("$t", context.Now));
                 (player.user ??= new UserBean()).cash += given.cash;
             }
             return (true, given);

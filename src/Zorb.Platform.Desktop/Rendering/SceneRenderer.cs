@@ -30,6 +30,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locPoints, locPointColors, locPointCount, locLightVP, locNormalOffset;
     Bounds visibleBounds;
     bool anyVisible;
+    // The sun's shadow this render, and the value the lit shader holds now (set only when a draw changes it).
+    bool frameShadows;
+    float shadowOn;
     readonly List<(Renderer r, int sub, EMaterial m, float key)> opaque = new(), blended = new();
     readonly SkinnedPass skinned;
     readonly Vector4[] pointPos = new Vector4[LitShader.MaxPoints];
@@ -150,18 +153,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (toTexture) Raylib.BeginTextureMode(target);
-        int vw = toTexture ? target.Texture.Width : windowRect!.Value.w, vh = toTexture ? target.Texture.Height : windowRect!.Value.h;
+        int pieceCount = 0;
         if (!toTexture)
         {
             var r = windowRect!.Value;
             Rlgl.Viewport(r.x, r.y, r.w, r.h);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(r.x, r.y, r.w, r.h);
+            pieceCount = Camera.Uncovered(r, cam.CoveredRect(), (float)r.w / cam.pixelWidth, pieces);
         }
         var bg = cam.backgroundColor;
         Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), B(bg.a));
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -172,7 +173,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        frameShadows = shadows;
+        shadowOn = shadows ? 1f : 0f;
+        Raylib.SetShaderValue(lit, locShadowOn, shadowOn, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowStrength, sun?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowTexel, shadows ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueV(lit, locPoints, pointPos, ShaderUniformDataType.Vec4, LitShader.MaxPoints);
@@ -185,12 +188,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             pointPos, pointCol, points, lightVP, texelWorld * 1.5f, shadows ? shadowMap : white);
 
         int draws = 0;
-        for (int i = 0; i < opaque.Count; i++) draws += Draw(opaque[i].r, opaque[i].sub, opaque[i].m);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < blended.Count; i++) draws += Draw(blended[i].r, blended[i].sub, blended[i].m);
-        Rlgl.EnableDepthMask();
-        Rlgl.DrawRenderBatchActive();
+        // A target is drawn whole; the window only where no opaque panel hides the picture, piece by piece.
+        int passes = toTexture ? 1 : pieceCount;
+        for (int p = 0; p < passes; p++)
+        {
+            if (!toTexture)
+            {
+                var q = pieces[p];
+                Rlgl.Scissor(q.x, q.y, q.w, q.h);
+            }
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthTest();
+            for (int i = 0; i < opaque.Count; i++) draws += Draw(opaque[i].r, opaque[i].sub, opaque[i].m);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < blended.Count; i++) draws += Draw(blended[i].r, blended[i].sub, blended[i].m);
+            Rlgl.EnableDepthMask();
+            Rlgl.DrawRenderBatchActive();
+        }
         LastDraws = draws;
 
         Rlgl.SetCullFace(1);
@@ -207,6 +222,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             RestoreWindow();
         }
     }
+
+    readonly (int x, int y, int w, int h)[] pieces = new (int, int, int, int)[4];
 
     /// <summary>Puts back the 2D state the UI pass expects inside BeginDrawing.</summary>
     static void RestoreWindow()
@@ -304,6 +321,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[0].Color = new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a));
         Raylib.SetShaderValue(lit, locUvRect, rect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, locCutoff, m.alphaMode == AlphaMode.Mask ? m.alphaCutoff : -1f, ShaderUniformDataType.Float);
+        // A renderer that takes no shadow skips the sun's depth taps.
+        float on = frameShadows && r.receiveShadows ? 1f : 0f;
+        if (on != shadowOn) Raylib.SetShaderValue(lit, locShadowOn, shadowOn = on, ShaderUniformDataType.Float);
         Raylib.DrawMesh(parts[sub], litMaterial, Matrix4x4.Transpose(model));
         return 1;
     }

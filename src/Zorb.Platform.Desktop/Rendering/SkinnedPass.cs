@@ -46,6 +46,9 @@ internal sealed unsafe class SkinnedPass : IDisposable
         palette = (Matrix4x4*)NativeMemory.AllocZeroed((nuint)(LitShader.MaxBones * sizeof(Matrix4x4)));
     }
 
+    bool frameShadows;
+    float shadowOn;
+
     /// <summary>The frame's lights and shadow, as the unskinned lit shader has them.</summary>
     public void SetFrame(Vector3 camPos, Vector3 ambient, Vector3 sunDir, Vector3 sunCol, bool shadows, float shadowStrength, float shadowTexel,
         Vector4[] pointPos, Vector3[] pointCol, int points, in Matrix4x4 lightVP, float normalOffset, RTexture shadowMap)
@@ -54,7 +57,9 @@ internal sealed unsafe class SkinnedPass : IDisposable
         Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        frameShadows = shadows;
+        shadowOn = shadows ? 1f : 0f;
+        Raylib.SetShaderValue(lit, locShadowOn, shadowOn, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowTexel, shadowTexel, ShaderUniformDataType.Float);
         Raylib.SetShaderValueV(lit, locPoints, pointPos, ShaderUniformDataType.Vec4, LitShader.MaxPoints);
@@ -94,6 +99,9 @@ internal sealed unsafe class SkinnedPass : IDisposable
         litMaterial.Maps[0].Color = new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a));
         Raylib.SetShaderValue(lit, locUvRect, rect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, locCutoff, m.alphaMode == AlphaMode.Mask ? m.alphaCutoff : -1f, ShaderUniformDataType.Float);
+        // A renderer that takes no shadow skips the sun's depth taps.
+        float on = frameShadows && r.receiveShadows ? 1f : 0f;
+        if (on != shadowOn) Raylib.SetShaderValue(lit, locShadowOn, shadowOn = on, ShaderUniformDataType.Float);
         part.BoneMatrices = palette;
         part.BoneCount = FillPalette(r);
         Raylib.DrawMesh(part, litMaterial, Matrix4x4.Identity);

@@ -1,3 +1,5 @@
+using Zorb.Platform.UI;
+
 namespace Zorb.Platform;
 
 /// <summary>
@@ -33,6 +35,61 @@ public sealed class Camera : Behaviour
     {
         get => targetTextureV;
         set { if (ReferenceEquals(targetTextureV, value)) return; targetTextureV = value; World.TreeChanged(); }
+    }
+
+    /// <summary>
+    /// An opaque UI rectangle over this screen camera's picture (a panel the view sits under): the
+    /// window pass neither clears nor lights the pixels it hides. It counts only while it shows whole:
+    /// active, its graphic enabled and opaque, no group above it see-through.
+    /// </summary>
+    public RectTransform? coveredBy { get => coveredByV; set => Redraw.Set(ref coveredByV, value); }
+    RectTransform? coveredByV;
+    /// <summary>How far in from the cover's edges (its own units) it is opaque, past rounded corners.</summary>
+    public float coverInset { get => coverInsetV; set => Redraw.Set(ref coverInsetV, value); }
+    float coverInsetV;
+
+    /// <summary>The screen rectangle (origin bottom left) the cover hides now, or null.</summary>
+    public Rect? CoveredRect()
+    {
+        var c = coveredBy;
+        if (c is null || !c || !c.gameObject.activeInHierarchy) return null;
+        if (c.GetComponent<Graphic>() is not { } g || !g.enabled || g.color.a < 1f) return null;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.GetComponent<CanvasGroup>() is { } group && group.enabled && group.alpha < 1f) return null;
+        var r = c.WorldRect();
+        float inset = coverInset * MathF.Abs(c.lossyScale.X);
+        if (r.width <= 2 * inset || r.height <= 2 * inset) return null;
+        return Rect.MinMax(r.xMin + inset, r.yMin + inset, r.xMax - inset, r.yMax - inset);
+    }
+
+    /// <summary>
+    /// The parts of window rectangle <paramref name="r"/> (GL pixels from the bottom left) outside the
+    /// covered screen rectangle (screen units, <paramref name="scale"/> window pixels each): up to four,
+    /// the left and right columns whole and the strips above and below the cover between them. The
+    /// cover is rounded inwards, so no pixel it only partly hides is left undrawn.
+    /// </summary>
+    public static int Uncovered((int x, int y, int w, int h) r, Rect? covered, float scale, (int x, int y, int w, int h)[] into)
+    {
+        if (covered is not { } c)
+        {
+            into[0] = r;
+            return 1;
+        }
+        int x0 = Math.Clamp(r.x + (int)MathF.Ceiling(c.xMin * scale), r.x, r.x + r.w);
+        int x1 = Math.Clamp(r.x + (int)MathF.Floor(c.xMax * scale), r.x, r.x + r.w);
+        int y0 = Math.Clamp(r.y + (int)MathF.Ceiling(c.yMin * scale), r.y, r.y + r.h);
+        int y1 = Math.Clamp(r.y + (int)MathF.Floor(c.yMax * scale), r.y, r.y + r.h);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            into[0] = r;
+            return 1;
+        }
+        int n = 0;
+        if (x0 > r.x) into[n++] = (r.x, r.y, x0 - r.x, r.h);
+        if (r.x + r.w > x1) into[n++] = (x1, r.y, r.x + r.w - x1, r.h);
+        if (y0 > r.y) into[n++] = (x0, r.y, x1 - x0, y0 - r.y);
+        if (r.y + r.h > y1) into[n++] = (x0, y1, x1 - x0, r.y + r.h - y1);
+        return n;
     }
 
     internal static readonly List<Camera> live = new();

@@ -45,19 +45,19 @@ public class DressingRoomShapeTests(LoopbackServerFixture server)
             Assert.True(area.Contains(new System.Numerics.Vector2(at.X, at.Y)), $"the avatar at {at} lies outside the drag area {area}");
         }
 
-        // The look-around step frames the avatar and the reward step the save button, each over its control.
+        // The save step frames the save button and the reward's look-around step the avatar, each over its control.
         var save = World(w, Left + "SaveBtn");
-        foreach (var (space, target) in new[] { (31, area), (32, save) })
+        foreach (var (space, target) in new[] { (32, area), (31, save) })
         {
             GuideMgr.Instance!.InitSpace(space);
             w.Seconds(0.5);
             var guide = w.Host.Node(Guide + $"Space{space}")!.GetComponent<GuidSpace>()!;
             Assert.False(guide.Waiting, $"space {space} waits for its control at {width}x{height}");
             var hole = World(w, Guide + $"Space{space}/Hole");
-            if (space == 32)
-                Assert.True(Near(hole, save, 2), $"space 32's hole {hole} is off the save button {save}");
+            if (space == 31)
+                Assert.True(Near(hole, save, 2), $"space 31's hole {hole} is off the save button {save}");
             else
-                Assert.True(hole.Contains(target.center) && Inside(screen, hole), $"space 31's hole {hole} is off the drag area {target}");
+                Assert.True(hole.Contains(target.center) && Inside(screen, hole), $"space 32's hole {hole} is off the drag area {target}");
             guide.gameObject.SetActive(false);
         }
     }
