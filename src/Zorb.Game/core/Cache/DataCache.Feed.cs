@@ -246,12 +246,14 @@ public sealed partial class DataCache
             var current = CurrentSegment;
             if (page is null || current is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
-            if (result.Count > 0)
+            if (!ReferenceEquals(start, current))
             {
-                current.index = page.Value.index;
-                current.minTime = result[^1].works.time;
-                current.feeds.AddRange(result);
+                // A refresh started a newer segment while this page was on its way: the page continues the
+                // segment it was asked for, and the list now shown (the newer segment) is not continued by it.
+                if (result.Count > 0 && allWorkList!.Contains(start)) Extend(start, page.Value.index, result);
+                return;
             }
+            if (result.Count > 0) Extend(current, page.Value.index, result);
             if (allWorkListIndex > 0 && allWorkList![allWorkListIndex - 1] is var older && older.maxTime >= current.minTime)
             {
                 int overlap = 0;
@@ -265,6 +267,13 @@ public sealed partial class DataCache
             }
             callback?.Invoke(result);
         }, failed);
+    }
+
+    static void Extend(WorkList segment, int index, List<Feed1Bean> older)
+    {
+        segment.index = index;
+        segment.minTime = older[^1].works.time;
+        segment.feeds.AddRange(older);
     }
 
     /// <summary>Forgets the global feed segments.</summary>
