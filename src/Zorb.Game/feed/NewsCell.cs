@@ -133,11 +133,8 @@ public sealed class NewsCell : MonoBehaviour
         });
 
         WriteCounters();
-        if (topBackRect != null && (RateAdaptation.Instance?.Rate ?? 0) == 1)
-        {
-            topBackRect.offsetMax = new Vector2(70, 0);
-            topBackRect.offsetMin = new Vector2(-20, 0);
-        }
+        // The recommended band stays the picture's width on every screen shape: the picture column does not
+        // widen on wide screens, so a wider band would cover the author's photo.
         Top();
         InitUserInfo();
         UserFrameEvent();

@@ -177,6 +177,23 @@ public class FeedCardTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void On_a_wide_screen_a_recommended_entrys_band_stays_over_the_picture_whole()
+    {
+        using var w = new CardWorld(server);
+        var card = w.Card();
+        var band = card.topBackRect!;
+        float height = band.rect.height, width = card.worksPhotoTf!.rect.width;
+        RateAdaptation.Instance!.Rate = 1;
+        var top = w.Work(60_000, badge: 1);
+        top.isSystem = true;
+
+        card.Init(top, CardWorld.Account, true, null);
+
+        Assert.True(height > 0);
+        Assert.Equal((width, height), (band.rect.width, band.rect.height));
+    }
+
+    [Fact]
     public void A_late_score_settles_the_work_it_asked_for_and_leaves_a_recycled_card_alone()
     {
         using var w = new CardWorld(server);

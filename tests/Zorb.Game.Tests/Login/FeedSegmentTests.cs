@@ -192,6 +192,46 @@ public class FeedSegmentTests(LoopbackServerFixture server)
     }
 
     [Fact]
+    public void A_refresh_and_an_older_page_in_flight_together_each_answer_the_one_that_asked()
+    {
+        using var f = new Feed(server);
+        WorksSeed.AddWorks(server.Store, Works(1, InfoFeedPage + 5));
+        f.Run(f.Cache.RefresAllWorkList);
+        WorksSeed.AddWorks(server.Store, Works(InfoFeedPage + 6, 2));
+        List<Feed1Bean>? fresh = null, older = null;
+
+        f.Cache.RefresAllWorkList(l => fresh = l);
+        f.Cache.LoadAllWorkList(l => older = l);
+        f.Session.Until(() => fresh != null && older != null, "both pages answered");
+
+        Assert.Equal(InfoFeedPage + 7, Times(fresh!)[0]);
+        Assert.Equal([5L, 4, 3, 2, 1], Times(older!));
+    }
+
+    [Fact]
+    public void An_older_page_landing_after_a_refresh_started_a_newer_segment_continues_its_own_segment_only()
+    {
+        using var f = new Feed(server);
+        WorksSeed.AddWorks(server.Store, Works(1, InfoFeedPage + 5));
+        f.Run(f.Cache.RefresAllWorkList);
+        var first = f.Cache.allWorkList![0];
+        WorksSeed.AddWorks(server.Store, Works(1000, 25));
+        List<Feed1Bean>? fresh = null, older = null;
+
+        f.Cache.RefresAllWorkList(l => fresh = l);      // answered first: a new segment
+        f.Cache.LoadAllWorkList(l => older = l);        // asked below the first segment
+        f.Session.Until(() => fresh != null, "the refresh answered");
+        f.Session.UntilIdle();
+
+        Assert.Null(older);
+        Assert.Equal(2, f.Cache.allWorkList!.Count);
+        Assert.DoesNotContain(f.Cache.allWorkList[1].feeds, e => e.works.time < first.maxTime);
+        Assert.Same(first, f.Cache.allWorkList[0]);
+        Assert.Equal(InfoFeedPage + 5, first.feeds.Count);
+        Assert.Equal(1L, first.minTime - T);
+    }
+
+    [Fact]
     public void A_feed_reply_that_arrives_after_the_next_login_lands_nowhere()
     {
         using var f = new Feed(server);

@@ -20,7 +20,6 @@ public sealed partial class DataCache
     public List<WorkList>? allWorkList;
     /// <summary>The current segment: the newest one.</summary>
     public int allWorkListIndex;
-    public Action<List<Feed1Bean>>? callbackAllWorkList;
 
     // Callbacks get lists of their own: a screen that keeps one never sees a later page grow it.
     // Each designer-list request is bound to its own user and type; only the latest one calls back, and
@@ -156,7 +155,8 @@ public sealed partial class DataCache
 
     public void RefresAllWorkList(Action<List<Feed1Bean>>? callback, Action<RequestFailure>? failed)
     {
-        callbackAllWorkList = callback;
+        // Each request answers its own caller: a refresh and an older page in flight together never
+        // hand one's page to the other.
         int generation = feedGeneration;
         SendFeed(FeedValue, Msg("0:{0}:0", CurrentSegment?.maxTime ?? 0), back =>
         {
@@ -199,7 +199,7 @@ public sealed partial class DataCache
                 current.minTime = merged[^1].works.time;
                 deliver = new List<Feed1Bean>(merged);
             }
-            callbackAllWorkList?.Invoke(WithRecommended(deliver, recs));
+            callback?.Invoke(WithRecommended(deliver, recs));
         }, failed);
     }
 
@@ -238,7 +238,6 @@ public sealed partial class DataCache
             RefresAllWorkList(callback, failed);
             return;
         }
-        callbackAllWorkList = callback;
         int generation = feedGeneration;
         SendFeed(FeedValue, Msg("1:{0}:{1}", start.minTime, start.index), back =>
         {
@@ -247,12 +246,14 @@ public sealed partial class DataCache
             var current = CurrentSegment;
             if (page is null || current is null || generation != feedGeneration) return;
             var result = page.Value.feeds;
-            if (result.Count > 0)
+            if (!ReferenceEquals(start, current))
             {
-                current.index = page.Value.index;
-                current.minTime = result[^1].works.time;
-                current.feeds.AddRange(result);
+                // A refresh started a newer segment while this page was on its way: the page continues the
+                // segment it was asked for, and the list now shown (the newer segment) is not continued by it.
+                if (result.Count > 0 && allWorkList!.Contains(start)) Extend(start, page.Value.index, result);
+                return;
             }
+            if (result.Count > 0) Extend(current, page.Value.index, result);
             if (allWorkListIndex > 0 && allWorkList![allWorkListIndex - 1] is var older && older.maxTime >= current.minTime)
             {
                 int overlap = 0;
@@ -264,8 +265,15 @@ public sealed partial class DataCache
                 allWorkList.RemoveAt(allWorkListIndex - 1);
                 allWorkListIndex--;
             }
-            callbackAllWorkList?.Invoke(result);
+            callback?.Invoke(result);
         }, failed);
+    }
+
+    static void Extend(WorkList segment, int index, List<Feed1Bean> older)
+    {
+        segment.index = index;
+        segment.minTime = older[^1].works.time;
+        segment.feeds.AddRange(older);
     }
 
     /// <summary>Forgets the global feed segments.</summary>
