@@ -206,5 +206,37 @@ public class ScrollRectTests
         Assert.Equal(listMoves, listContent.anchoredPosition != listStart);
         Assert.Equal(carouselMoves, cards.anchoredPosition != cardsStart);
     }
-}
 
+    [Theory]
+    [InlineData(true, false, 0f, -60f, true, false)]     // the wheel across a carousel: the list scrolls
+    [InlineData(true, false, -60f, 0f, false, true)]     // a sideways wheel: the carousel scrolls
+    [InlineData(true, true, 0f, -60f, false, true)]      // a view that scrolls both ways takes every wheel
+    public void A_wheel_goes_to_the_nearest_scroll_view_along_its_direction(bool innerH, bool innerV, float dx, float dy, bool listMoves, bool carouselMoves)
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (listContent, cards) = Nested(canvas, innerH, innerV);
+        host.Step();
+        var listStart = listContent.anchoredPosition;
+        var cardsStart = cards.anchoredPosition;
+
+        host.Scroll(cards.GetChild(0).gameObject, new Vector2(dx, dy));
+
+        Assert.Equal(listMoves, listContent.anchoredPosition != listStart);
+        Assert.Equal(carouselMoves, cards.anchoredPosition != cardsStart);
+    }
+
+    [Fact]
+    public void A_carousel_on_its_own_turns_a_vertical_wheel_into_its_pages()
+    {
+        using var host = UITest.Host();
+        var canvas = UITest.Canvas();
+        var (_, cards) = Nested(canvas, true, false);
+        var carousel = cards.parent!.gameObject;
+        carousel.transform.SetParent(canvas.transform, false);
+        host.Step();
+        var start = cards.anchoredPosition;
+        host.Scroll(cards.GetChild(0).gameObject, new Vector2(0, -60));
+        Assert.NotEqual(start.X, cards.anchoredPosition.X);
+    }
+}

@@ -77,6 +77,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (!isActiveAndEnabled || content is null) return;
         UpdateBounds();
         var delta = data.scrollDelta;
+        // Like a drag, a wheel across a one-way view goes to the nearest view around it that scrolls that way:
+        // the page scrolls over a carousel in one of its rows.
+        bool acrossVertical = MathF.Abs(delta.Y) > MathF.Abs(delta.X);
+        if ((horizontal && !vertical && acrossVertical) || (vertical && !horizontal && !acrossVertical && delta.X != 0))
+        {
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } outer && (acrossVertical ? outer.vertical : outer.horizontal))
+                {
+                    outer.OnScroll(data);
+                    return;
+                }
+        }
         // Wheel up (positive y) shows what is above: the content moves down.
         delta.Y *= -1;
         if (vertical && !horizontal)
