@@ -12,9 +12,9 @@ public static partial class Icons
     {
         // The hook: the top half of a ring and its lower right quarter, down into the stem.
         Vector2 hook = new(0, 42);
-        Shape curl = p => MathF.Max(Ring(hook, 10, 4.5f)(p), -MathF.Max(-p.X, p.Y - hook.Y));
-        Shape hanger = Union(curl, Circle(new(-10, hook.Y), 4.5f), Segment(new(0, 32), new(0, 28), 4.5f),
-            Segment(new(0, 28), new(-50, 4), 5), Segment(new(0, 28), new(50, 4), 5));
+        Shape curl = p => MathF.Max(Ring(hook, 11, 5.5f)(p), -MathF.Max(-p.X, p.Y - hook.Y));
+        Shape hanger = Union(curl, Circle(new(-11, hook.Y), 5.5f), Segment(new(0, 31), new(0, 28), 5.5f),
+            Segment(new(0, 28), new(-50, 4), 6.5f), Segment(new(0, 28), new(50, 4), 6.5f));
         // A sleeveless dress with a V neck, a narrow waist and a flared skirt.
         Shape dress = Polygon(new(-26, 12), new(-9, 12), new(0, -2), new(9, 12), new(26, 12), new(15, -14),
             new(48, -58), new(-48, -58), new(-15, -14));
