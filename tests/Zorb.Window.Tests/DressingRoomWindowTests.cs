@@ -11,8 +11,8 @@ namespace Zorb.Window.Tests;
 /// </summary>
 public sealed class DressingRoomWindowTests
 {
-    // Window pixels at 1920x1080: the home's avatar button.
-    const int AvatarX = 1608, AvatarY = 575;
+    // Window pixels at 1920x1080: the home's avatar button, and the skirt of the dress on its icon.
+    const int AvatarX = 1608, AvatarY = 575, SkirtY = 596;
     // In the dressing room: the trousers tile, the first owned cell, the avatar, the save button, the reward's hotspot, back.
     const int TrousersX = 1526, TrousersY = 520, CoatsX = 1290, CoatsY = 300, FirstCellX = 1350, FirstCellY = 398, TurnX = 700, TurnY = 800;
     const int SaveX = 410, SaveY = 978, CloseX = 80, CloseY = 70;
@@ -74,7 +74,7 @@ public sealed class DressingRoomWindowTests
         HomeRoad.ClickUntilLine(app, CloseX, CloseY, "avatar: the dressing room closed", "the room's back button");
         var home = HomeRoad.Settled(app, "the home again");
         Save(app, "home-after");
-        Assert.True(home.Is(AvatarX, AvatarY, 0xE8825A, 16), $"the avatar button's figure is back: {home[AvatarX, AvatarY]}");
+        Assert.True(home.Is(AvatarX, SkirtY, 0xE8825A, 16), $"the avatar button's dress is back: {home[AvatarX, SkirtY]}");
 
         Assert.DoesNotContain("[Error]", app.Output);
         app.RequestClose();

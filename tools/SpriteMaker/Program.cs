@@ -70,6 +70,7 @@ public static class Program
         WriteDigits(Path.Combine(sprites, "digits"));
         Icons.WriteTypeIcons(sprites);
         Icons.WriteAvatarIcons(sprites);
+        Icons.WriteAvatarButton(sprites);
         Swatches.Write(Path.Combine(sprites, "filter"));
         ShopSprites.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sprites))!, "Textures"));
         // The settings panel shows its account icon as a raw texture.
