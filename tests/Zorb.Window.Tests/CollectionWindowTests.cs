@@ -100,14 +100,7 @@ public sealed class CollectionWindowTests
     }
 
     /// <summary>Pixels near a colour inside a rectangle: the "not bought" mark's coin.</summary>
-    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb)
-    {
-        int n = 0;
-        for (int y = top; y < bottom; y++)
-            for (int x = left; x < right; x++)
-                if (s.Is(x, y, rgb, 30)) n++;
-        return n;
-    }
+    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb) => s.Count(left, top, right, bottom, rgb, 30);
 
     static void Save(AppRun app, string name)
     {

@@ -97,8 +97,7 @@ public sealed class DressingRoomWindowTests
     static void Save(AppRun app, string name)
     {
         if (ShotsFolder is null) return;
-        Directory.CreateDirectory(ShotsFolder);
-        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+        HomeRoad.Save(app, ShotsFolder, name);
         File.WriteAllText(Path.Combine(ShotsFolder, "output.txt"), app.Output);
     }
 }

@@ -244,6 +244,14 @@ static class HomeRoad
 
     const string ScreenshotWritten = "screenshot written: ";
 
+    /// <summary>Keeps a copy of the last screenshot as <paramref name="name"/> in <paramref name="folder"/>, when one is given.</summary>
+    public static void Save(AppRun app, string? folder, string name)
+    {
+        if (folder is null) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(folder, name + ".png"), true);
+    }
+
     /// <summary>Whether any pixel of the rectangle differs between two pictures: a press taken where the game writes nothing.</summary>
     public static bool Changed(Screenshot before, Screenshot after, int left, int top, int right, int bottom)
     {

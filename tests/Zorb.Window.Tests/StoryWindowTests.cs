@@ -96,10 +96,5 @@ public sealed class StoryWindowTests
     // A picture without the corner press the usual shot gives: the dialogue takes a tap anywhere.
     static Screenshot Look(AppRun app) => app.Look();
 
-    static void Save(AppRun app, string name)
-    {
-        if (ShotsFolder is null) return;
-        Directory.CreateDirectory(ShotsFolder);
-        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
-    }
+    static void Save(AppRun app, string name) => HomeRoad.Save(app, ShotsFolder, name);
 }
