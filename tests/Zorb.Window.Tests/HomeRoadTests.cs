@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
+using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
 
@@ -18,6 +21,18 @@ static class HomeRoad
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
             floats = new Dictionary<string, float>(),
         }));
+
+    /// <summary>Changes the stored record of the one player seeded into <paramref name="store"/>; its user id.</summary>
+    public static long ChangeSeededPlayer(ServerStore store, Action<LoginInfoBack> change)
+    {
+        long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
+        PlayerPurse.UpdatePlayer(store, userId, reply => { change(reply); return (true, 0); });
+        return userId;
+    }
+
+    /// <summary>Raises the record's experience to at least <paramref name="level"/>'s.</summary>
+    public static void AtLeastLevel(LoginInfoBack reply, int level) =>
+        reply.account!.exp = Math.Max(reply.account.exp, DesignTables.Current.Levels.First(l => l.Levels >= level).Exp);
 
     public static AppRun Start(int frames = 0, Action<string>? prepare = null)
     {
