@@ -46,10 +46,8 @@ public class CommentThreadBenchmark
         TextContentMeta.Reload("Meta/TextContent.txt");
         PlayerData.Instance.UserId = 1;
         NetWork.Timestamp = 500 * 100L + 1000;
-        var canvas = new GameObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        ((RectTransform)canvas.transform).sizeDelta = new Vector2(1920, 1080);
-        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/CommentPanel")!, canvas.transform);
+        var canvas = UiScreens.DesignCanvas();
+        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/CommentPanel")!, canvas);
         panel.SetActive(true);
         ui = panel.GetComponent<CommentMgr>()!.commentUI!;
         var feed = new Feed1Bean { worksId = 1, reply = 500, all = Rows, works = new WorksBean { worksId = 1, time = 0, missionId = 20003 } };

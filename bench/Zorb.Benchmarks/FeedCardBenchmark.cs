@@ -30,10 +30,8 @@ public class FeedCardBenchmark
         TextContentMeta.Reload("Meta/TextContent.txt");
         PlayerData.Instance.UserId = 1;
         NetWork.Timestamp = 1_800_000_000_000;
-        var canvas = new GameObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        ((RectTransform)canvas.transform).sizeDelta = new Vector2(1920, 1080);
-        card = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsCell")!, canvas.transform).GetComponent<NewsCell>()!;
+        var canvas = UiScreens.DesignCanvas();
+        card = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsCell")!, canvas).GetComponent<NewsCell>()!;
         // Settled works, so binding asks nothing of the server; pictures of unknown works queue and are cancelled by the next bind.
         entries = Enumerable.Range(0, 8).Select(i => new Feed1Bean
         {
@@ -43,7 +41,7 @@ public class FeedCardBenchmark
         author = new AccountBean { userId = 900_001, name = "Mira Holt", head = "0" };
         host.Step(2);
 
-        var strip = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/ArticleStrip")!, canvas.transform);
+        var strip = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/ArticleStrip")!, canvas);
         router = strip.GetComponentInChildren<ArticleScrollCtrl>()!;
         router.isInit = true;
         step = new PointerEventData { delta = new Vector2(12, 3) };

@@ -29,10 +29,8 @@ public class LikeListBenchmark
         host = new HeadlessHost(rethrow: false, contentDir: Path.Combine(AppContext.BaseDirectory, "content"));
         TextContentMeta.Reload("Meta/TextContent.txt");
         PlayerData.Instance.UserId = 1;
-        var canvas = new GameObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        ((RectTransform)canvas.transform).sizeDelta = new Vector2(1920, 1080);
-        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/LikePanel")!, canvas.transform);
+        var canvas = UiScreens.DesignCanvas();
+        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/LikePanel")!, canvas);
         panel.SetActive(true);
         list = panel.GetComponent<LikePanelMgr>()!.likeUI!;
         list.count = list.lastNum = Users;

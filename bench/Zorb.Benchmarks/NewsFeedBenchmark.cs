@@ -37,10 +37,8 @@ public class NewsFeedBenchmark
         p.Exp = LevelPrizeMeta.GetAll().Select(r => r.Exp).DefaultIfEmpty(0).Max();
         PlayerPrefs.SetInt("Avatar", 0);
         NetWork.Timestamp = 1_800_000_000_000;
-        var canvas = new GameObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        ((RectTransform)canvas.transform).sizeDelta = new Vector2(1920, 1080);
-        var hub = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsPanel")!, canvas.transform);
+        var canvas = UiScreens.DesignCanvas();
+        var hub = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/News/NewsPanel")!, canvas);
         hub.SetActive(true);
         feed = hub.GetComponentInChildren<NewsUI>(true)!;
 

@@ -17,6 +17,14 @@ public static class UiScreens
         return root.AddComponent<Canvas>();
     }
 
+    /// <summary>A canvas at the design size, 1920x1080, for a screen's own template to be placed in.</summary>
+    public static Transform DesignCanvas()
+    {
+        var canvas = NewCanvas();
+        ((RectTransform)canvas.transform).sizeDelta = new Vector2(1920, 1080);
+        return canvas.transform;
+    }
+
     /// <summary>About 500 nodes: ten laid-out columns of sixteen cards with a text and an icon, twenty icons tweening.</summary>
     public static List<Text> CardColumns(Canvas canvas)
     {

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Zorb.LocalServer;
-using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
 
@@ -65,11 +63,7 @@ public sealed class CollectionWindowTests
     static void Collector(string dataDir)
     {
         var store = new ServerStore(Path.Combine(dataDir, "server"));
-        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
-        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
-        var level = DesignTables.Current.Levels.First(l => l.Levels >= 6);
-        reply.account!.exp = Math.Max(reply.account.exp, level.Exp);
-        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        long userId = HomeRoad.ChangeSeededPlayer(store, reply => HomeRoad.AtLeastLevel(reply, 6));
         store.Execute("INSERT OR REPLACE INTO honor (user_id, honor_id, exhibit, updated) VALUES ($u, 4, '', 0)", ("$u", userId));
         store.Close();
     }
@@ -100,14 +94,7 @@ public sealed class CollectionWindowTests
     }
 
     /// <summary>Pixels near a colour inside a rectangle: the "not bought" mark's coin.</summary>
-    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb)
-    {
-        int n = 0;
-        for (int y = top; y < bottom; y++)
-            for (int x = left; x < right; x++)
-                if (s.Is(x, y, rgb, 30)) n++;
-        return n;
-    }
+    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb) => s.Count(left, top, right, bottom, rgb, 30);
 
     static void Save(AppRun app, string name)
     {

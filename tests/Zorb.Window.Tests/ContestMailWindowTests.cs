@@ -107,17 +107,9 @@ public sealed class ContestMailWindowTests
         return (userId, (u.gold, u.diamond));
     }
 
-    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb, int tolerance)
-    {
-        int n = 0;
-        for (int y = top; y < bottom; y++)
-            for (int x = left; x < right; x++)
-            {
-                var (r, g, b) = s[x, y];
-                if (Math.Abs(r - (rgb >> 16 & 255)) < tolerance && Math.Abs(g - (rgb >> 8 & 255)) < tolerance && Math.Abs(b - (rgb & 255)) < tolerance) n++;
-            }
-        return n;
-    }
+    // Strictly inside the tolerance.
+    static int Count(Screenshot s, int left, int top, int right, int bottom, int rgb, int tolerance) =>
+        s.Count(left, top, right, bottom, rgb, tolerance - 1);
 
     static void Save(AppRun app, string name)
     {

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Zorb.LocalServer;
-using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
 
@@ -86,19 +84,14 @@ public sealed class DressingRoomWindowTests
     static void LevelSix(string dataDir)
     {
         var store = new ServerStore(Path.Combine(dataDir, "server"));
-        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
-        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
-        var level = DesignTables.Current.Levels.First(l => l.Levels >= 6);
-        reply.account!.exp = Math.Max(reply.account.exp, level.Exp);
-        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        HomeRoad.ChangeSeededPlayer(store, reply => HomeRoad.AtLeastLevel(reply, 6));
         store.Close();
     }
 
     static void Save(AppRun app, string name)
     {
         if (ShotsFolder is null) return;
-        Directory.CreateDirectory(ShotsFolder);
-        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
+        HomeRoad.Save(app, ShotsFolder, name);
         File.WriteAllText(Path.Combine(ShotsFolder, "output.txt"), app.Output);
     }
 }

@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Zorb.LocalServer;
+using Zorb.LocalServer.Faces;
+using Zorb.Protocol;
 
 namespace Zorb.Window.Tests;
 
@@ -18,6 +21,18 @@ static class HomeRoad
             ints = new Dictionary<string, int> { ["UserAgreement"] = 1, ["SKIP_GUIDE"] = 0 },
             floats = new Dictionary<string, float>(),
         }));
+
+    /// <summary>Changes the stored record of the one player seeded into <paramref name="store"/>; its user id.</summary>
+    public static long ChangeSeededPlayer(ServerStore store, Action<LoginInfoBack> change)
+    {
+        long userId = store.Query("SELECT user_id FROM players", r => r.GetInt64(0)).Single();
+        PlayerPurse.UpdatePlayer(store, userId, reply => { change(reply); return (true, 0); });
+        return userId;
+    }
+
+    /// <summary>Raises the record's experience to at least <paramref name="level"/>'s.</summary>
+    public static void AtLeastLevel(LoginInfoBack reply, int level) =>
+        reply.account!.exp = Math.Max(reply.account.exp, DesignTables.Current.Levels.First(l => l.Levels >= level).Exp);
 
     public static AppRun Start(int frames = 0, Action<string>? prepare = null)
     {
@@ -243,6 +258,14 @@ static class HomeRoad
          "keydown", "F12", "sleep", "0.15", "keyup", "F12"];
 
     const string ScreenshotWritten = "screenshot written: ";
+
+    /// <summary>Keeps a copy of the last screenshot as <paramref name="name"/> in <paramref name="folder"/>, when one is given.</summary>
+    public static void Save(AppRun app, string? folder, string name)
+    {
+        if (folder is null) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(folder, name + ".png"), true);
+    }
 
     /// <summary>Whether any pixel of the rectangle differs between two pictures: a press taken where the game writes nothing.</summary>
     public static bool Changed(Screenshot before, Screenshot after, int left, int top, int right, int bottom)

@@ -70,10 +70,5 @@ public sealed class PassWindowTests
         return user;
     }
 
-    static void Save(AppRun app, string name)
-    {
-        if (ShotsFolder is null) return;
-        Directory.CreateDirectory(ShotsFolder);
-        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
-    }
+    static void Save(AppRun app, string name) => HomeRoad.Save(app, ShotsFolder, name);
 }

@@ -36,6 +36,16 @@ public sealed class Screenshot
         return Math.Abs(r - ((rgb >> 16) & 255)) <= tolerance && Math.Abs(g - ((rgb >> 8) & 255)) <= tolerance && Math.Abs(b - (rgb & 255)) <= tolerance;
     }
 
+    /// <summary>How many pixels of the rectangle are within <paramref name="tolerance"/> steps of the colour given as 0xRRGGBB.</summary>
+    public int Count(int left, int top, int right, int bottom, int rgb, int tolerance)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (Is(x, y, rgb, tolerance)) n++;
+        return n;
+    }
+
     /// <summary>Asserts the pixel is within a few steps of the colour given as 0xRRGGBB.</summary>
     public void AssertColor(int x, int y, int rgb, string what, int tolerance = 6)
     {

@@ -85,10 +85,7 @@ public sealed class StoryWindowTests
     static long Medals(string dataDir, int medals)
     {
         var store = new ServerStore(Path.Combine(dataDir, "server"));
-        var (userId, json) = store.Query("SELECT user_id, reply FROM players", r => (r.GetInt64(0), r.GetString(1))).Single();
-        var reply = JsonSerializer.Deserialize<LoginInfoBack>(json, WireJson.Options)!;
-        reply.user!.badage = medals;
-        store.Execute("UPDATE players SET reply = $r WHERE user_id = $u", ("$r", WireJson.Serialize(reply)), ("$u", userId));
+        long userId = HomeRoad.ChangeSeededPlayer(store, reply => reply.user!.badage = medals);
         store.Close();
         return userId;
     }
@@ -96,10 +93,5 @@ public sealed class StoryWindowTests
     // A picture without the corner press the usual shot gives: the dialogue takes a tap anywhere.
     static Screenshot Look(AppRun app) => app.Look();
 
-    static void Save(AppRun app, string name)
-    {
-        if (ShotsFolder is null) return;
-        Directory.CreateDirectory(ShotsFolder);
-        File.Copy(Path.Combine(app.DataDir, "shot.png"), Path.Combine(ShotsFolder, name + ".png"), true);
-    }
+    static void Save(AppRun app, string name) => HomeRoad.Save(app, ShotsFolder, name);
 }
