@@ -136,21 +136,8 @@ public sealed class AvatarViewModel : MonoBehaviour
 
     IEnumerator LoadModelCo(int slot, AvatarClothesMeta row, string file)
     {
-        bool retried = false;
-        while (true)
-        {
-            var watch = download.Watch();
-            while (watch.MoveNext()) yield return watch.Current;
-            // A broken copy of the device's own cache is deleted and fetched once more from the address.
-            if (download.request is { } r && !retried && ClothingModels.IsLocal(r) && ClothingModels.TakeAssets(r, out _) is null
-                && ClothingModels.DropCorruptCache(r, file))
-            {
-                retried = true;
-                download.Restart();
-                continue;
-            }
-            break;
-        }
+        var watch = download.WatchRetryingCache(file);
+        while (watch.MoveNext()) yield return watch.Current;
         modelLoader = null;
         if (view == null || view.cleaned) { StopDownload(); yield break; }
         var request = download.request;
