@@ -117,7 +117,7 @@ public sealed class AvatarViewModel : MonoBehaviour
             StopDownload();
             if (modelId <= 0) LoadNextModel();
         }
-        DestroyObjects(record);
+        record.DestroyObjects();
         record.clothGo = null;
     }
 
@@ -302,17 +302,10 @@ public sealed class AvatarViewModel : MonoBehaviour
         if (!view.slotDic.TryGetValue(slot, out var record)) return false;
         loadingTaskList.RemoveAll(t => t.slot == slot);
         if (stopDownload) StopDownload();
-        DestroyObjects(record);
+        record.DestroyObjects();
         record.clothGo = null;
         record.clothMeta = null;
         return true;
-    }
-
-    static void DestroyObjects(AvatarSlot record)
-    {
-        if (record.clothGo is null) return;
-        foreach (var o in record.clothGo)
-            if (o is GameObject go && go) Destroy(go);
     }
 
     // ---- cancelling and cleaning ----

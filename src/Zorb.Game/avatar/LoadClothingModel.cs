@@ -231,9 +231,7 @@ public sealed class LoadClothingModel : MonoBehaviour
 
     static void Empty(AvatarSlot record)
     {
-        if (record.clothGo != null)
-            foreach (var o in record.clothGo)
-                if (o is GameObject go && go) Destroy(go);
+        record.DestroyObjects();
         record.clothGo = null;
         record.clothMeta = null;
     }
