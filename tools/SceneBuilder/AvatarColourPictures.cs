@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Zorb.Game;
 using Zorb.Platform;
-using Zorb.Platform.Desktop.Rendering;
 using Zorb.Platform.Hosting;
 using Zorb.Platform.Services;
 
@@ -58,30 +57,14 @@ public static class AvatarColourPictures
             AvatarClothesMeta.Reload("Meta/AvatarClothes.txt");
             AvatarColorMeta.Reload("Meta/AvatarColor.txt");
             var recipes = AvatarItem.All().OfType<AvatarItem>().ToDictionary(i => i.Name);
-            var textures = new GpuTextures();
-            var graphics = new DesktopGraphics(textures);
-            EngineServices.Graphics = graphics;
-            EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/Environment_female001")!);
-            var system = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/CharacterSystem")!).GetComponent<CharacterSystem>()!;
-            var camGo = new GameObject("Camera");
-            var cam = camGo.AddComponent<Camera>();
-            cam.enabled = false;
-            cam.fieldOfView = 30;
-            cam.backgroundColor = new Zorb.Platform.Color(1, 1, 1, 1);
-            var rt = new RenderTexture(Large, Large);
-            cam.targetTexture = rt;
+            using var studio = new AvatarStudio(Large);
             foreach (var shot in Shots(AvatarClothesMeta.GetAll(), AvatarColorMeta.GetAll()))
             {
-                var avatar = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/AvatarPrefab")!).GetComponent<AvatarCharacter>()!;
+                var avatar = studio.NewAvatar();
                 foreach (var name in shot.Items)
                 {
                     if (!recipes.TryGetValue(name, out var item)) { Console.Error.WriteLine($"{shot.Name}: no item bundle '{name}'"); return 1; }
-                    var writer = new BundleWriter();
-                    item.Build(writer);
-                    var bundle = Bundle.LoadFromMemory(writer.Write(), item.Name);
-                    system.RegisterAll(bundle.LoadAllAssets(), avatar);
-                    bundle.Unload(false);
-                    avatar.PutOnRecipe(system.FindRecipe(name + "_Recipe") ?? system.FindRecipe(name + "-01_Recipe"));
+                    studio.Wear(avatar, item);
                 }
                 Colour(avatar, "Hair", shot.Hair);
                 Colour(avatar, "Skin", shot.Skin);
@@ -90,23 +73,13 @@ public static class AvatarColourPictures
                 foreach (var a in avatar.GetComponents<Zorb.Platform.Motion.Animator>()) a.enabled = false;
                 // Framed on the top of the figure: the hair on the head, or the head and shoulders.
                 var (centre, reach) = OnTop(avatar, shot.HeadAndShoulders ? 0.16f : 0.09f);
-                camGo.transform.position = centre + new Vector3(0, 0, reach / MathF.Tan(15 * MathF.PI / 180));
-                camGo.transform.eulerAngles = new Vector3(0, 180, 0);
-                cam.Render();
-                RenderTexture.active = rt;
-                var pic = new Zorb.Platform.Texture2D(Large, Large);
-                pic.ReadPixels(new Rect(0, 0, Large, Large), 0, 0);
-                RenderTexture.active = null;
-                var rgba = pic.pixels!;
+                var rgba = studio.Shoot(centre, reach);
                 File.WriteAllBytes(Path.Combine(large, shot.Name + ".jpg"), ImageCodec.EncodeJpeg(rgba, Large, Large, 88));
                 File.WriteAllBytes(Path.Combine(small, shot.Name + ".jpg"), ImageCodec.EncodeJpeg(Halve(rgba, Large, Large), Small, Small, 88));
                 Console.WriteLine($"{shot.Name}: {Large} and {Small}");
                 made++;
-                EngineObject.DestroyImmediate(pic);
                 EngineObject.DestroyImmediate(avatar.gameObject);
             }
-            graphics.Dispose();
-            textures.Dispose();
         }
         Raylib.CloseWindow();
         Console.WriteLine($"{made} colour pictures into {large} and {small}");

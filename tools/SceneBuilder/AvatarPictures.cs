@@ -1,7 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Zorb.Platform;
-using Zorb.Platform.Desktop.Rendering;
 using Zorb.Platform.Hosting;
 using Zorb.Platform.Services;
 
@@ -27,49 +25,23 @@ public static class AvatarPictures
         Directory.CreateDirectory(folder);
         using (var host = new HeadlessHost(contentDir: Path.GetFullPath("content"), rethrow: true))
         {
-            var textures = new GpuTextures();
-            var graphics = new DesktopGraphics(textures);
-            EngineServices.Graphics = graphics;
-            EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/Environment_female001")!);
-            var system = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/CharacterSystem")!).GetComponent<CharacterSystem>()!;
-            var camGo = new GameObject("Camera");
-            var cam = camGo.AddComponent<Camera>();
-            cam.enabled = false;
-            cam.fieldOfView = 30;
-            cam.backgroundColor = new Zorb.Platform.Color(1, 1, 1, 1);
-            var rt = new RenderTexture(size, size);
-            cam.targetTexture = rt;
+            using var studio = new AvatarStudio(size);
             foreach (var item in AvatarItem.All())
             {
-                var avatar = EngineObject.Instantiate(Resources.Load<GameObject>("Prefab/Avatar/AvatarPrefab")!).GetComponent<AvatarCharacter>()!;
-                var writer = new BundleWriter();
-                item.Build(writer);
-                var bundle = Bundle.LoadFromMemory(writer.Write(), item.Name);
-                system.RegisterAll(bundle.LoadAllAssets(), avatar);
-                bundle.Unload(false);
-                avatar.PutOnRecipe(system.FindRecipe(item.Name + "_Recipe") ?? system.FindRecipe(item.Name + "-01_Recipe"));
+                var avatar = studio.NewAvatar();
+                studio.Wear(avatar, item);
                 avatar.SetSharedColour("Hair", hairColour[0], hairColour[1], hairColour[2]);
                 avatar.RebuildAvatar();
                 foreach (var a in avatar.GetComponents<Zorb.Platform.Motion.Animator>()) a.enabled = false;
                 // Framed on the item: the head for hair, the feet for shoes, else the figure.
                 var part = avatar.Parts.Last().GetComponent<SkinnedMeshRenderer>()!.bounds;
                 float reach = MathF.Max(part.extents.Y, part.extents.X) * 1.25f + 0.05f;
-                float dist = reach / MathF.Tan(15 * MathF.PI / 180);
-                camGo.transform.position = part.center + new Vector3(0, 0, dist);
-                camGo.transform.eulerAngles = new Vector3(0, 180, 0);
-                cam.Render();
-                RenderTexture.active = rt;
-                var pic = new Zorb.Platform.Texture2D(size, size);
-                pic.ReadPixels(new Rect(0, 0, size, size), 0, 0);
-                RenderTexture.active = null;
+                var rgba = studio.Shoot(part.center, reach);
                 var file = Path.Combine(folder, item.Name + ".jpg");
-                File.WriteAllBytes(file, ImageCodec.EncodeJpeg(pic.pixels!, size, size, 88));
+                File.WriteAllBytes(file, ImageCodec.EncodeJpeg(rgba, size, size, 88));
                 Console.WriteLine($"{file}: {size}x{size}");
-                EngineObject.DestroyImmediate(pic);
                 EngineObject.DestroyImmediate(avatar.gameObject);
             }
-            graphics.Dispose();
-            textures.Dispose();
         }
         Raylib.CloseWindow();
         return 0;

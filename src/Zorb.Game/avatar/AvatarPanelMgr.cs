@@ -444,13 +444,16 @@ public sealed class AvatarPanelMgr : MonoBehaviour
         if (avatarGo == null || CameraSetting.Instance?.avatarCamera is not { enabled: true } cam) return;
         var screen = cam.WorldToScreenPoint(avatarGo.transform.position);
         if (screen.Z <= 0) return;
-        foreach (var rt in new[] { rotationpanelRect, loadingRect })
-        {
-            if (rt?.parent is not RectTransform parent) continue;
-            float x = parent.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0)).X - parent.rect.xMin;
-            var p = rt.anchoredPosition;
-            if (MathF.Abs(p.X - x) > 0.5f) rt.anchoredPosition = new Vector2(x, p.Y);
-        }
+        StandUnder(rotationpanelRect, screen);
+        StandUnder(loadingRect, screen);
+    }
+
+    static void StandUnder(RectTransform? rt, Vector3 screen)
+    {
+        if (rt?.parent is not RectTransform parent) return;
+        float x = parent.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0)).X - parent.rect.xMin;
+        var p = rt.anchoredPosition;
+        if (MathF.Abs(p.X - x) > 0.5f) rt.anchoredPosition = new Vector2(x, p.Y);
     }
 
     static void Place(RectTransform? rt, float x, float y)

@@ -11,6 +11,14 @@ public sealed class AvatarSlot
     public bool needPurchase;
 
     public AvatarSlot Copy() => new() { clothGo = clothGo, clothMeta = clothMeta, needPurchase = needPurchase };
+
+    /// <summary>Destroys the scene objects among the assets; the list itself stays.</summary>
+    public void DestroyObjects()
+    {
+        if (clothGo is null) return;
+        foreach (var o in clothGo)
+            if (o is GameObject go && go) EngineObject.Destroy(go);
+    }
 }
 
 /// <summary>What the avatar package received for one item: its overlay and the name hashes of its slot assets.</summary>

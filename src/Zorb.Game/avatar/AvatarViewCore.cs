@@ -582,10 +582,7 @@ public sealed partial class AvatarViewCore : MonoBehaviour
 
     public void CleanModel()
     {
-        foreach (var s in slotDic.Values)
-            if (s.clothGo != null)
-                foreach (var o in s.clothGo)
-                    if (o is GameObject go && go) Destroy(go);
+        foreach (var s in slotDic.Values) s.DestroyObjects();
     }
 
     public void CleanAll()

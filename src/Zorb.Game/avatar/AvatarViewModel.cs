@@ -117,7 +117,7 @@ public sealed class AvatarViewModel : MonoBehaviour
             StopDownload();
             if (modelId <= 0) LoadNextModel();
         }
-        DestroyObjects(record);
+        record.DestroyObjects();
         record.clothGo = null;
     }
 
@@ -136,21 +136,8 @@ public sealed class AvatarViewModel : MonoBehaviour
 
     IEnumerator LoadModelCo(int slot, AvatarClothesMeta row, string file)
     {
-        bool retried = false;
-        while (true)
-        {
-            var watch = download.Watch();
-            while (watch.MoveNext()) yield return watch.Current;
-            // A broken copy of the device's own cache is deleted and fetched once more from the address.
-            if (download.request is { } r && !retried && ClothingModels.IsLocal(r) && ClothingModels.TakeAssets(r, out _) is null
-                && ClothingModels.DropCorruptCache(r, file))
-            {
-                retried = true;
-                download.Restart();
-                continue;
-            }
-            break;
-        }
+        var watch = download.WatchRetryingCache(file);
+        while (watch.MoveNext()) yield return watch.Current;
         modelLoader = null;
         if (view == null || view.cleaned) { StopDownload(); yield break; }
         var request = download.request;
@@ -286,20 +273,7 @@ public sealed class AvatarViewModel : MonoBehaviour
     /// <summary>A queue download failed: the item comes off and the queue goes on.</summary>
     void CancelLoadModel(int slot, AvatarClothesMeta row)
     {
-        if (view == null) return;
-        view.LoadFailed(slot, row.ClothID);
-        if (Array.IndexOf(view.CurrentSlot, slot) >= 0)
-        {
-            SelectModel(slot, 0);
-            view.FirstShownList()?.RefreshModel(0, false);
-            return;
-        }
-        if (!view.slotDic.TryGetValue(slot, out var record)) return;
-        loadingTaskList.RemoveAll(t => t.slot == slot);
-        StopDownload();
-        DestroyObjects(record);
-        record.clothGo = null;
-        record.clothMeta = null;
+        if (view == null || !DropFailed(slot, row, stopDownload: true)) return;
         view.WearCloth(null, slot, 0, "");
         if (loadingTaskList.Count == 0) return;
         var next = loadingTaskList[0];
@@ -309,28 +283,29 @@ public sealed class AvatarViewModel : MonoBehaviour
     }
 
     /// <summary>A disk read failed: outside the selection the item stays recorded, not shown.</summary>
-    void CancelLoadModel2(int slot, AvatarClothesMeta row)
+    void CancelLoadModel2(int slot, AvatarClothesMeta row) => DropFailed(slot, row, stopDownload: false);
+
+    /// <summary>
+    /// What both failures do: a slot of the selection takes the item off; another slot loses its
+    /// queued tasks and its objects (true then).
+    /// </summary>
+    bool DropFailed(int slot, AvatarClothesMeta row, bool stopDownload)
     {
-        if (view == null) return;
+        if (view == null) return false;
         view.LoadFailed(slot, row.ClothID);
         if (Array.IndexOf(view.CurrentSlot, slot) >= 0)
         {
             SelectModel(slot, 0);
             view.FirstShownList()?.RefreshModel(0, false);
-            return;
+            return false;
         }
-        if (!view.slotDic.TryGetValue(slot, out var record)) return;
+        if (!view.slotDic.TryGetValue(slot, out var record)) return false;
         loadingTaskList.RemoveAll(t => t.slot == slot);
-        DestroyObjects(record);
+        if (stopDownload) StopDownload();
+        record.DestroyObjects();
         record.clothGo = null;
         record.clothMeta = null;
-    }
-
-    static void DestroyObjects(AvatarSlot record)
-    {
-        if (record.clothGo is null) return;
-        foreach (var o in record.clothGo)
-            if (o is GameObject go && go) Destroy(go);
+        return true;
     }
 
     // ---- cancelling and cleaning ----

@@ -131,6 +131,25 @@ public sealed class ClothingDownload
         }
     }
 
+    /// <summary>
+    /// <see cref="Watch"/>, where a broken copy of the device's own cache is deleted and fetched once
+    /// more from the address.
+    /// </summary>
+    public IEnumerator WatchRetryingCache(string file)
+    {
+        bool retried = false;
+        while (true)
+        {
+            var watch = Watch();
+            while (watch.MoveNext()) yield return watch.Current;
+            if (request is not { } r || retried || !ClothingModels.IsLocal(r) || ClothingModels.TakeAssets(r, out _) is not null
+                || !ClothingModels.DropCorruptCache(r, file))
+                yield break;
+            retried = true;
+            Restart();
+        }
+    }
+
     /// <summary>A failure now is within the hint's 8 s of the start.</summary>
     public bool HintDue => Time.unscaledTime - startTime < HintWindow;
 

@@ -118,20 +118,8 @@ public sealed class LoadClothingModel : MonoBehaviour
 
     IEnumerator LoadModelCo(AvatarClothesMeta row, string file)
     {
-        bool retried = false;
-        while (true)
-        {
-            var watch = download.Watch();
-            while (watch.MoveNext()) yield return watch.Current;
-            if (download.request is { } r && !retried && ClothingModels.IsLocal(r) && ClothingModels.TakeAssets(r, out _) is null
-                && ClothingModels.DropCorruptCache(r, file))
-            {
-                retried = true;
-                download.Restart();
-                continue;
-            }
-            break;
-        }
+        var watch = download.WatchRetryingCache(file);
+        while (watch.MoveNext()) yield return watch.Current;
         modelLoader = null;
         var request = download.request;
         var assets = request is null ? null : ClothingModels.TakeAssets(request, out _);
@@ -243,9 +231,7 @@ public sealed class LoadClothingModel : MonoBehaviour
 
     static void Empty(AvatarSlot record)
     {
-        if (record.clothGo != null)
-            foreach (var o in record.clothGo)
-                if (o is GameObject go && go) Destroy(go);
+        record.DestroyObjects();
         record.clothGo = null;
         record.clothMeta = null;
     }
