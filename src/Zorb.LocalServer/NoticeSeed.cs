@@ -1,4 +1,3 @@
-using Zorb.LocalServer.Faces;
 using Zorb.Protocol;
 
 namespace Zorb.LocalServer;
@@ -19,23 +18,23 @@ public static class NoticeSeed
     {
         bool liked = store.Query("SELECT 1 FROM work_likes WHERE user_id = $u AND works_id = $w", r => r.GetInt32(0),
             ("$u", actorId), ("$w", worksId)).Count > 0;
-        return liked || Act(store, actorId, now, new ReplyInfoSend { worksId = worksId, type = ReplyInfoSend.LikeWork, text = "0" }) == 1;
+        return liked || WorksSeed.ReplyAs(store, actorId, new ReplyInfoSend { worksId = worksId, type = ReplyInfoSend.LikeWork, text = "0" }, now) == 1;
     }
 
     /// <summary>A comment by <paramref name="actorId"/> on the work: its id, 0 when the server refused it.</summary>
     public static long Comment(ServerStore store, long actorId, long worksId, string text, long now) =>
-        Act(store, actorId, now, new ReplyInfoSend
+        WorksSeed.ReplyAs(store, actorId, new ReplyInfoSend
         {
             worksId = worksId, type = ReplyInfoSend.Comment, text = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)),
-        });
+        }, now);
 
     /// <summary>A reply by <paramref name="actorId"/> to a comment of the work: its id, 0 when refused.</summary>
     public static long Reply(ServerStore store, long actorId, long worksId, long commentId, string text, long now) =>
-        Act(store, actorId, now, new ReplyInfoSend
+        WorksSeed.ReplyAs(store, actorId, new ReplyInfoSend
         {
             worksId = worksId, replyId = commentId, type = ReplyInfoSend.Reply,
             text = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)),
-        });
+        }, now);
 
     /// <summary>
     /// A like and a comment by <paramref name="actorId"/> (a sample player when 0) on the owner's newest work, written as two
@@ -48,12 +47,5 @@ public static class NoticeSeed
         if (actorId == 0) actorId = SampleWorks.Players.Select(p => p.userId).First(id => id != ownerId);
         Like(store, actorId, works, now);
         return Comment(store, actorId, works, text, now + 1);
-    }
-
-    static long Act(ServerStore store, long actorId, long now, ReplyInfoSend ask)
-    {
-        var request = new SendBean { userId = actorId, face = "reply_edit", send = WireJson.Serialize(ask) };
-        var back = new ReplyEditFace().Handle(new FaceContext(request, null, now, store, new ServerLog(false)));
-        return WireJson.TryDeserialize<NormalInfoBack>(back.back, out var reply) ? reply.state : 0;
     }
 }

@@ -59,7 +59,7 @@ public sealed class MessageUI : UILoopPlus<MsgNewBean>
             noMessgaeIcon?.SetActive(false);
             // Recorded before the rows are drawn, so their names take the colour of the state just received.
             var all = msgList is null ? msgs : [.. msgList, .. msgs];
-            foreach (var m in all) DataCache.Instance.InitReadState(m);
+            DataCache.Instance.InitReadStates(all);
             if (msgList != null) msgList.AddRange(msgs);
             else
             {

@@ -64,7 +64,7 @@ public sealed partial class DesignBlogUI : DesignWorksList
 
     static PlayerData P => PlayerData.Instance;
 
-    bool IsOwn => DesignWorks.IsOwn(account);
+    bool IsOwn => InventoryUI.IsOwn(account);
 
     long Owner => DesignWorks.OwnerId(account);
 

@@ -38,7 +38,7 @@ public sealed partial class DesignWorkUI : DesignWorksList
 
     static PlayerData P => PlayerData.Instance;
 
-    bool IsOwn => DesignWorks.IsOwn(account);
+    bool IsOwn => InventoryUI.IsOwn(account);
 
     int PageType => userCenterMgr?.type ?? (IsOwn ? UserCenterMgr.AllWorks : 0);
 

@@ -14,16 +14,14 @@ public static class DesignWorks
 
     static PlayerData P => PlayerData.Instance;
 
-    /// <summary>No account, or the player's own: the player's own page.</summary>
-    public static bool IsOwn(AccountBean? account) => account is null || account.userId == P.UserId;
-
-    public static long OwnerId(AccountBean? account) => IsOwn(account) ? P.UserId : account!.userId;
+    /// <summary>Whose works the page shows: the player's own for no account or the player's own.</summary>
+    public static long OwnerId(AccountBean? account) => InventoryUI.IsOwn(account) ? P.UserId : account!.userId;
 
     /// <summary>
     /// The works type sent for a page of the player page's <paramref name="pageType"/>: another
     /// player's page always asks for all works.
     /// </summary>
-    public static int SentType(AccountBean? account, int pageType) => !IsOwn(account) ? SentAll : pageType switch
+    public static int SentType(AccountBean? account, int pageType) => !InventoryUI.IsOwn(account) ? SentAll : pageType switch
     {
         <= UserCenterMgr.AllWorks => SentAll,
         UserCenterMgr.FiveStarWorks => SentFiveStar,

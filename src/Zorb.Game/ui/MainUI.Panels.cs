@@ -154,7 +154,7 @@ public sealed partial class MainUI
             Shade(true);
             BackMainScene();
         });
-        if (panelStack.Count == 0 && IsAvatarUnlocked()) AvatarInNewsClean();
+        if (panelStack.Count == 0 && AvatarNotice.Unlocked(PlayerData.Instance)) AvatarInNewsClean();
         if (panelTypeStack.Count > 0) InitAvatarInPanel(panelTypeStack.Peek(), false);
     }
 
@@ -239,22 +239,12 @@ public sealed partial class MainUI
 
     // ---- the 3D avatar of panels ----
 
-    static bool AvatarSwitchOn => PlayerPrefs.GetInt("Avatar", 1) != 0;
-
-    static bool IsAvatarUnlocked()
-    {
-        var pd = PlayerData.Instance;
-        return LevelPrizeMeta.GetLv(pd.Exp) >= ConfigMeta.Global.AvatarUnlock && GuideChar(pd.guideDate1, 39) != '0';
-    }
-
     static char GuideChar(string? guide, int index) => guide is not null && guide.Length > index ? guide[index] : '0';
 
     /// <summary>Slides the shared 3D avatar in for the panels that show one, out for the others.</summary>
     public void InitAvatarInPanel(Type panelType, bool isOpen)
     {
-        var pd = PlayerData.Instance;
-        if (!AvatarSwitchOn || LevelPrizeMeta.GetLv(pd.Exp) < ConfigMeta.Global.AvatarUnlock || GuideChar(pd.guideDate1, 39) == '0')
-            return;
+        if (!AvatarNotice.ViewOn(PlayerData.Instance)) return;
         if (!IsIndexedType(panelType))
         {
             AvatarInNewsInit(true, false);

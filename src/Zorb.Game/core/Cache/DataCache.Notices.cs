@@ -42,9 +42,14 @@ public sealed partial class DataCache
     }
 
     /// <summary>Records a notice as the server sent it.</summary>
-    public void InitReadState(MsgNewBean bean)
+    public void InitReadState(MsgNewBean bean) => InitReadStates([bean]);
+
+    /// <summary>Records notices as the server sent them, stored once for the lot.</summary>
+    public void InitReadStates(IEnumerable<MsgNewBean> beans)
     {
-        ReadStates()[bean.sign ?? ""] = new ReadMsg { id = bean.sign ?? "", time = bean.time, isRead = bean.state == 1 };
+        var map = ReadStates();
+        foreach (var bean in beans)
+            map[bean.sign ?? ""] = new ReadMsg { id = bean.sign ?? "", time = bean.time, isRead = bean.state == 1 };
         SaveReadStates();
     }
 
