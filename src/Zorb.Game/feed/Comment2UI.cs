@@ -321,11 +321,7 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
         {
             liking = false;
             if (this == null || back is null || back.state == 0) return;
-            ReplyEdit.ApplyLike(back.state, ref c.liked, ref c.like);
-            ThreadLook.Like(txtLike, c.liked);
-            if (txtLikeCount != null) txtLikeCount.text = ThreadLook.Count(c.like, capped: true);
-            if (c.liked == 1) PlayerData.Instance.TaskAddNum(6, 1);
-            likeListGo?.gameObject.SetActive(c.like > 0);
+            ThreadLook.Liked(back.state, ref c.liked, ref c.like, txtLike, txtLikeCount, likeListGo, capped: true);
         }, () => liking = false);
     }
 
