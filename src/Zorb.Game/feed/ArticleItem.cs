@@ -217,9 +217,7 @@ public sealed class ArticleItem : MonoBehaviour
         {
             if (ReferenceEquals(feed, f)) liking = false;
             if (reply is null) return;
-            bool wasLiked = f.liked == 1;
-            ReplyEdit.ApplyLike(reply.state, ref f.liked, ref f.like);
-            if (reply.state != 0 && !wasLiked) P.TaskAddNum(6, 1);
+            FeedCard.ApplyWorkLike(f, reply.state);
             if (!this || !ReferenceEquals(feed, f)) return;
             ShowLike();
             WriteCounters();
@@ -247,11 +245,7 @@ public sealed class ArticleItem : MonoBehaviour
 
     public void ShareCancel(string str) { }
 
-    public void ShareFail(string str)
-    {
-        NetWork.Instance?.SendError(MailDesignCard.ShareFailReport, "", 1);
-        CommonPopupMgr.Instance?.ShowPopup(MailDesignCard.ShareFailTitle, MailDesignCard.ShareFailMessage, MailDesignCard.ShareFailButton);
-    }
+    public void ShareFail(string str) => FeedCard.ShareFailed();
 
     public void OnClickLikeCount()
     {

@@ -90,11 +90,7 @@ public sealed class Comment2Cell : MonoBehaviour
         {
             liking = false;
             if (this == null || back is null || back.state == 0) return;
-            ReplyEdit.ApplyLike(back.state, ref c.liked, ref c.like);
-            ThreadLook.Like(txtLikeBtn, c.liked);
-            if (txtLikeCount != null) txtLikeCount.text = ThreadLook.Count(c.like, capped: false);
-            if (c.liked == 1) PlayerData.Instance.TaskAddNum(6, 1);
-            likeListGo?.gameObject.SetActive(c.like > 0);
+            ThreadLook.Liked(back.state, ref c.liked, ref c.like, txtLikeBtn, txtLikeCount, likeListGo, capped: false);
         }, () => liking = false);
     }
 

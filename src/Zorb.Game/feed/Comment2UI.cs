@@ -16,7 +16,6 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
     public List<Comment1Bean> replyList = new();
     public long point;
     public int lastNum;
-    public ReplyBean? addReply;
     public bool init, isMessage;
     public List<float> commHeightList = new();
     public float distancePos;
@@ -24,18 +23,17 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
     public Vector2 position;
 
     public RawImage? rawPhoto, rawFrame;
-    public Text? txtName, txtTime, txtInfo, txtDetail, txtLike, txtLikeCount, txtMore, txtHint;
+    public Text? txtName, txtTime, txtInfo, txtDetail, txtLike, txtLikeCount, txtMore;
     public RectTransform? rectDetail, rectLabel, rectCommentItem;
-    public GameObject? moreGo, hintGo, nullGo, shadowGo;
-    public Button? btnInput, likeListGo, btnMore, btnPost, btnHint, btnReply, btnLike, btnCenter, btnWorks;
-    public InputField? inpPost;
+    public GameObject? moreGo, nullGo, shadowGo;
+    public Button? btnInput, likeListGo, btnMore, btnHint, btnReply, btnLike, btnCenter, btnWorks;
     public Comment2Cell? commentItem;
     public Texture2D? texPhoto;
 
     Action<ReplyBean>? addReplyHook;
     Action<ReplyBean, Comment2Cell>? deleteHook;
     Action? saveHook;
-    bool wired, posting, liking;
+    bool wired, liking;
     EngineObject? photoOwner;
 
     protected override void Awake() => Wire();
@@ -60,8 +58,6 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
         btnInput?.onClick.AddListener(OnClickInput);
         commentItem?.gameObject.SetActive(false);
     }
-
-    static void Click() => MusicTool.Instance?.PlaySound();
 
     /// <summary>The opening from a notice: the comment, the replies around the notice's one, and the header's format ({0} the comment's author).</summary>
     public void Init(Feed1Bean feed, Comment1Bean comment, AccountBean? worksAccount, List<Comment1Bean> comments, long replyId, int lastNum, string txt)
@@ -255,56 +251,15 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
 
     // ---- targets ----
 
-    public void AddReply(ReplyBean reply1)
-    {
-        addReply = reply1;
-        bool own = reply1.userId == PlayerData.Instance.UserId;
-        inpPost?.SetTextWithoutNotify((own ? PlayerData.Instance.UserName : reply1.name) + " ");
-        InputChange(inpPost?.text ?? "");
-        Hint(own ? TextContentMeta.GetText(CommentUI.ReplyToOwn) : RichText.Escape(reply1.name));
-    }
+    public void AddReply(ReplyBean reply1) => TargetReply(reply1);
 
     /// <summary>The comment's own reply button: the next post answers the comment.</summary>
     public void OnClickReply()
     {
         Click();
         addReply = null;
-        inpPost?.SetTextWithoutNotify("");
-        InputChange("");
+        SetInput("");
         Hint(TextContentMeta.GetText(CommentUI.ReplyToOwn));
-    }
-
-    void Hint(string who)
-    {
-        if (txtHint != null) txtHint.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(CommentUI.ReplyTo), who);
-        hintGo?.SetActive(true);
-        Raise(true);
-    }
-
-    public void OnClickHint()
-    {
-        Click();
-        DropTarget();
-    }
-
-    void DropTarget()
-    {
-        hintGo?.SetActive(false);
-        Raise(false);
-        addReply = null;
-        inpPost?.SetTextWithoutNotify("");
-        InputChange("");
-    }
-
-    public void OnClickInput()
-    {
-        Click();
-        ThreadLook.OpenInput(inpPost);
-    }
-
-    public void InputChange(string text)
-    {
-        if (btnPost != null) btnPost.interactable = !posting && !string.IsNullOrEmpty(text);
     }
 
     // ---- posting ----
@@ -347,20 +302,13 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
         comment.subs += 1;
         if (feed != null) feed.all += 1;
         Click();
-        DropTarget();
+        DropTarget("");
         p.TaskAddNum(6, 1);
         GuideMgr.Instance?.LightHint(CommentUI.Posted);
         GlobalTools.DebugLog($"replies: posted {bean.replyId} under {bean.parentId}", 1);
     }
 
-    void Failed(string why)
-    {
-        if (this == null) return;
-        posting = false;
-        InputChange(inpPost?.text ?? "");
-        GuideMgr.Instance?.LightHint(CommentUI.PostFailed);
-        GlobalTools.DebugLog($"replies: the post failed ({why}); the text stays in the input line", 1);
-    }
+    void Failed(string why) => FailPost("replies", why);
 
     // ---- the comment's like, likes, author, thread ----
 
@@ -373,11 +321,7 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
         {
             liking = false;
             if (this == null || back is null || back.state == 0) return;
-            ReplyEdit.ApplyLike(back.state, ref c.liked, ref c.like);
-            ThreadLook.Like(txtLike, c.liked);
-            if (txtLikeCount != null) txtLikeCount.text = ThreadLook.Count(c.like, capped: true);
-            if (c.liked == 1) PlayerData.Instance.TaskAddNum(6, 1);
-            likeListGo?.gameObject.SetActive(c.like > 0);
+            ThreadLook.Liked(back.state, ref c.liked, ref c.like, txtLike, txtLikeCount, likeListGo, capped: true);
         }, () => liking = false);
     }
 
@@ -435,12 +379,7 @@ public sealed class Comment2UI : ThreadList<Comment1Bean, Comment2Cell>
 
     void Clean(bool keepText)
     {
-        string kept = keepText ? inpPost?.text ?? "" : "";
-        inpPost?.SetTextWithoutNotify(kept);
-        InputChange(kept);
-        hintGo?.SetActive(false);
-        Raise(false);
-        addReply = null;
+        DropTarget(keepText ? inpPost?.text ?? "" : "");
         CleanCell();
     }
 

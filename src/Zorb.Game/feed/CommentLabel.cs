@@ -177,7 +177,7 @@ public sealed class CommentLabel : MonoBehaviour
         {
             liking = false;
             if (this == null || back is null || back.state == 0) return;
-            Liked(ref c.liked, ref c.like, txtLikeBtn2, txtLikeCount2, likeListGo2);
+            ThreadLook.Liked(1, ref c.liked, ref c.like, txtLikeBtn2, txtLikeCount2, likeListGo2, capped: true);
         }, () => liking = false);
     }
 
@@ -190,17 +190,8 @@ public sealed class CommentLabel : MonoBehaviour
         {
             liking = false;
             if (this == null || back is null || back.state == 0) return;
-            Liked(ref r.liked, ref r.like, txtLikeBtn3, txtLikeCount3, likeListGo3);
+            ThreadLook.Liked(1, ref r.liked, ref r.like, txtLikeBtn3, txtLikeCount3, likeListGo3, capped: true);
         }, () => liking = false);
-    }
-
-    static void Liked(ref int liked, ref int like, Text? caption, Text? count, Button? list)
-    {
-        ReplyEdit.ApplyLike(1, ref liked, ref like);
-        ThreadLook.Like(caption, liked);
-        if (count != null) count.text = ThreadLook.Count(like, capped: true);
-        if (liked == 1) PlayerData.Instance.TaskAddNum(6, 1);
-        list?.gameObject.SetActive(like > 0);
     }
 
     public void OnClickLikeList2()

@@ -35,7 +35,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     public int lastNum;
     public bool init;
     public long reply2ID;
-    public ReplyBean? addReply, replyParent;
+    public ReplyBean? replyParent;
     public Action<ReplyBean, ReplyBean, Comment1Bean>? addCallback;
     public CommentLabel? rect;
     public long clickID;
@@ -46,12 +46,11 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     public Vector2 position;
 
     public RawImage? rawPhoto, rawFrame, rawWorks, rawArticle;
-    public Text? txtName, txtTime, txtInfo, txtLikeLabel, txtShareLabel, txtMore, txtHint;
+    public Text? txtName, txtTime, txtInfo, txtLikeLabel, txtShareLabel, txtMore;
     public LayoutElement? worksLe;
     public RectTransform? rectWorks;
-    public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, hintGo, shadowGo;
-    public InputField? inpPost;
-    public Button? btnInput, btnPost, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
+    public GameObject? loadingGo, topGo, loading2Go, userGo, textGo, worksGo, articleGo, likeLabelGo, shareLabelGo, moreGo, shadowGo;
+    public Button? btnInput, btnMore, btnHint, btnWorks, btnLikeList, btnShareList, btnAuthor;
     public CommentLabel? commentCell;
     public RectTransform? rectCell2, rectCell3;
     public Texture2D? texPhoto;
@@ -61,7 +60,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     Action<ReplyBean, ReplyBean?, CommentLabel, long>? addReplyHook;
     Action<List<AllReplyDate>, CommentLabel>? addReply3Hook;
     Action? saveHook;
-    bool wired, posting, askingNewer;
+    bool wired, askingNewer;
     EngineObject? worksOwner, articleOwner, authorOwner;
 
     protected override void Awake() => Wire();
@@ -87,8 +86,6 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
         btnInput?.onClick.AddListener(OnClickInput);
         commentCell?.gameObject.SetActive(false);
     }
-
-    static void Click() => MusicTool.Instance?.PlaySound();
 
     long Now => NetWork.Timestamp;
 
@@ -397,47 +394,16 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     {
         replyParent = ReplyParent is null ? null : AllCommentDate.Instance.findData(ReplyParent.parentId)?.replyBean;
         this.rect = rect;
-        addReply = reply1;
         addCallback = AddFinish;
         clickID = ClickID;
-        bool own = reply1.userId == PlayerData.Instance.UserId;
-        string name = own ? PlayerData.Instance.UserName : reply1.name;
-        inpPost?.SetTextWithoutNotify(name + " ");
-        InputChange(inpPost?.text ?? "");
-        if (txtHint != null)
-            txtHint.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(ReplyTo),
-                own ? TextContentMeta.GetText(ReplyToOwn) : RichText.Escape(reply1.name));
-        hintGo?.SetActive(true);
-        Raise(true);
+        TargetReply(reply1);
     }
 
-    public void OnClickHint()
+    protected override void DropTarget(string text)
     {
-        Click();
-        DropTarget();
-    }
-
-    void DropTarget()
-    {
-        hintGo?.SetActive(false);
-        Raise(false);
-        addReply = null;
         replyParent = null;
         addCallback = null;
-        inpPost?.SetTextWithoutNotify("");
-        InputChange("");
-    }
-
-    /// <summary>The input line is for players who are not banned; a banned one is shown how long the ban lasts.</summary>
-    public void OnClickInput()
-    {
-        Click();
-        ThreadLook.OpenInput(inpPost);
-    }
-
-    public void InputChange(string text)
-    {
-        if (btnPost != null) btnPost.interactable = !posting && !string.IsNullOrEmpty(text);
+        base.DropTarget(text);
     }
 
     // ---- posting ----
@@ -512,20 +478,13 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
             feed.reply += 1;
         }
         Click();
-        DropTarget();
+        DropTarget("");
         p.TaskAddNum(6, 1);
         GuideMgr.Instance?.LightHint(Posted);
         GlobalTools.DebugLog($"comments: posted {bean.replyId} under {bean.parentId}", 1);
     }
 
-    void PostFailed_(string why)
-    {
-        if (this == null) return;
-        posting = false;
-        InputChange(inpPost?.text ?? "");
-        GuideMgr.Instance?.LightHint(PostFailed);
-        GlobalTools.DebugLog($"comments: the post failed ({why}); the text stays in the input line", 1);
-    }
+    void PostFailed_(string why) => FailPost("comments", why);
 
     // ---- insertions ----
 
@@ -633,14 +592,7 @@ public sealed class CommentUI : ThreadList<AllReplyDate, CommentLabel>
     {
         if (callback != null && MainUI.Instance?.IsFirstCenter == true) callback();
         feedId = 0;
-        string kept = keepText ? inpPost?.text ?? "" : "";
-        inpPost?.SetTextWithoutNotify(kept);
-        InputChange(kept);
-        hintGo?.SetActive(false);
-        Raise(false);
-        addReply = null;
-        replyParent = null;
-        addCallback = null;
+        DropTarget(keepText ? inpPost?.text ?? "" : "");
         cursors.Clear();
         CleanCell();
         AllCommentDate.Instance.Clean();

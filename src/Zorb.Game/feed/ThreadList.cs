@@ -1,8 +1,11 @@
+using System.Globalization;
+
 namespace Zorb.Game;
 
 /// <summary>
 /// What the comment and reply pages' lists share: the header that scrolls above the rows, rows made from the row
-/// template between the two spacers, the rows alone destroyed on cleaning, and the bottom edge raised for the hint bar.
+/// template between the two spacers, the rows alone destroyed on cleaning, the bottom edge raised for the hint bar, and the
+/// input line with the reply target it names.
 /// </summary>
 public abstract class ThreadList<T, TCell> : UILoopComment<T> where TCell : Component
 {
@@ -10,6 +13,13 @@ public abstract class ThreadList<T, TCell> : UILoopComment<T> where TCell : Comp
 
     public RectTransform? parentRt, header, pageRect;
     public GameObject? cellGo;
+    public GameObject? hintGo;
+    public Text? txtHint;
+    public InputField? inpPost;
+    public Button? btnPost;
+    public ReplyBean? addReply;
+
+    private protected bool posting;
 
     float pageBottom = float.NaN;
 
@@ -60,6 +70,66 @@ public abstract class ThreadList<T, TCell> : UILoopComment<T> where TCell : Comp
         if (pageRect == null) return;
         if (float.IsNaN(pageBottom)) pageBottom = pageRect.offsetMin.Y;
         pageRect.offsetMin = new Vector2(pageRect.offsetMin.X, pageBottom + (up ? CommentUI.HintRaise : 0));
+    }
+
+    protected static void Click() => MusicTool.Instance?.PlaySound();
+
+    public void OnClickInput()
+    {
+        Click();
+        ThreadLook.OpenInput(inpPost);
+    }
+
+    public void InputChange(string text)
+    {
+        if (btnPost != null) btnPost.interactable = !posting && !string.IsNullOrEmpty(text);
+    }
+
+    public void OnClickHint()
+    {
+        Click();
+        DropTarget("");
+    }
+
+    /// <summary>The next post answers <paramref name="reply"/>: its author's name starts the input line and the hint bar names them.</summary>
+    protected void TargetReply(ReplyBean reply)
+    {
+        addReply = reply;
+        bool own = reply.userId == PlayerData.Instance.UserId;
+        SetInput((own ? PlayerData.Instance.UserName : reply.name) + " ");
+        Hint(own ? TextContentMeta.GetText(CommentUI.ReplyToOwn) : RichText.Escape(reply.name));
+    }
+
+    protected void Hint(string who)
+    {
+        if (txtHint != null) txtHint.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TextContentMeta.GetText(CommentUI.ReplyTo), who);
+        hintGo?.SetActive(true);
+        Raise(true);
+    }
+
+    /// <summary>Drops the reply target and its hint bar; the input line is left holding <paramref name="text"/>.</summary>
+    protected virtual void DropTarget(string text)
+    {
+        hintGo?.SetActive(false);
+        Raise(false);
+        addReply = null;
+        SetInput(text);
+    }
+
+    protected void SetInput(string text)
+    {
+        inpPost?.SetTextWithoutNotify(text);
+        InputChange(inpPost?.text ?? "");
+    }
+
+    /// <summary>A post the server refused or never answered: the text stays in the input line to try again.</summary>
+    protected void FailPost(string page, string why)
+    {
+        if (this == null) return;
+        posting = false;
+        InputChange(inpPost?.text ?? "");
+        GuideMgr.Instance?.LightHint(CommentUI.PostFailed);
+        GlobalTools.DebugLog($"{page}: the post failed ({why}); the text stays in the input line", 1);
     }
 
     protected override void Update() => BaseUpdate();

@@ -28,6 +28,16 @@ public static class ThreadLook
         caption.fontStyle = liked == 1 ? FontStyle.Bold : FontStyle.Normal;
     }
 
+    /// <summary>A thread row's like answer applied: its state and count, the caption and counter, the likers' button, and a new like toward the daily task.</summary>
+    public static void Liked(long state, ref int liked, ref int like, Text? caption, Text? count, Button? list, bool capped)
+    {
+        ReplyEdit.ApplyLike(state, ref liked, ref like);
+        Like(caption, liked);
+        if (count != null) count.text = Count(like, capped);
+        if (liked == 1) PlayerData.Instance.TaskAddNum(6, 1);
+        list?.gameObject.SetActive(like > 0);
+    }
+
     /// <summary>A like count in decimal; with <paramref name="capped"/>, "999+" above 999.</summary>
     public static string Count(int n, bool capped) => capped && n > 999 ? "999+" : n.ToString(CultureInfo.InvariantCulture);
 
