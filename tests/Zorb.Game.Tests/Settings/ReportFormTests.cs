@@ -276,4 +276,17 @@ public class ReportFormTests(LoopbackServerFixture server)
     [InlineData("//elsewhere.example", null)]
     [InlineData("", null)]
     public void The_help_link_is_always_an_https_address(string text, string? url) => Assert.Equal(url, ReportMgr.HelpUrl(text));
+
+    [Fact]
+    public void Photos_named_within_one_hundredth_of_a_second_get_names_of_their_own()
+    {
+        using var host = new Zorb.Platform.Hosting.HeadlessHost();
+        var at = new DateTime(2026, 12, 28, 20, 0, 0, DateTimeKind.Utc);
+        // The clock may move on by less than the name's hundredth between two picks, or not at all.
+        var names = new[] { at, at.AddMilliseconds(5), at.AddMilliseconds(5), at.AddMilliseconds(30) }
+            .Select(t => SubmitPhotoItem.NewName(7, SubmitPhotoItem.NextNameTime(t))).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal("7_26122820000000", names[0]);
+    }
 }
+

@@ -130,7 +130,9 @@ public sealed class SubmitPhotoItem : MonoBehaviour
     /// </summary>
     public static DateTime NextNameTime(DateTime serverTime)
     {
-        var t = serverTime > lastNameTime ? serverTime : lastNameTime.AddMilliseconds(10);
+        // Compared in the name's own hundredths: a clock a few milliseconds on still writes the same name.
+        var hundredths = new DateTime(serverTime.Ticks - serverTime.Ticks % (TimeSpan.TicksPerMillisecond * 10), serverTime.Kind);
+        var t = hundredths > lastNameTime ? hundredths : lastNameTime.AddMilliseconds(10);
         lastNameTime = t;
         return t;
     }
