@@ -25,7 +25,11 @@ public class PassHubTests(LoopbackServerFixture server)
         var hub = w.HubMgr!;
         Assert.Equal((35, PassWorld.Season), (hub.passPoints, hub.SeasonId));
         Assert.Equal(0f, ((RectTransform)hub.transform).anchoredPosition.X);
-        Assert.Equal(1, server.Store.UsageEvents().Count(e => e.device == w.Host.Device.DeviceId && e.name == "pass" && e.count == 1));
+        int PassEvents() => server.Store.UsageEvents().Count(e => e.device == w.Host.Device.DeviceId && e.name == "pass" && e.count == 1);
+        // The usage event travels on its own request: wait for the server to have it, then count.
+        w.Host.StepUntil(() => PassEvents() > 0);
+        w.Idle();
+        Assert.Equal(1, PassEvents());
         var tab = w.Tab!;
         Assert.Equal(3, tab.Level);
         Assert.Equal((true, false), (tab.tierOneImg!.gameObject.activeSelf, tab.tierTwoImg!.gameObject.activeSelf));
